@@ -41,7 +41,7 @@ internal sealed class SettingsEntries
         return defaultValue;
     }
 
-    public bool Contains(string? key) => key is not null && m_values.ContainsKey(key);
+    public bool Contains(string? key) => IsUsableKey(key, "look up") && m_values.ContainsKey(key);
 
     public bool TryGetRaw(string key, out object? value)
     {
