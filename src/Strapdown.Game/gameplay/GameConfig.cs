@@ -26,7 +26,7 @@ public sealed class GameConfig
     public float RopeLengthAdd = 0.1f;
     public float PinRotateSpeed = 1f;
     /// <summary>Material fallen cargo gets: grippy and dead, so it stays where it landed.</summary>
-    public PhysicsMaterialSpec CargosOnGroundPhysicMaterial = new() { Friction = 0.9f, Bounciness = 0f };
+    public PhysicsMaterial CargosOnGroundPhysicMaterial = new("CargosOnGround", 0.9f, 0f);
     public float MoveLengthThreshold = 0.1f;
     public float PullAudioDura = 0.34f;
     /// <summary>Drive sound volume over the time since the drive started.</summary>
@@ -62,8 +62,10 @@ public sealed class GameConfig
         Set(ref config.PullAudioDura, a.PullAudioDura, nameof(PullAudioDura), min: 0f);
         Set(ref config.DriveDuration, a.DriveDuration, nameof(DriveDuration), min: 0.5f);
         Set(ref config.CountdownDuration, a.CountdownDuration, nameof(CountdownDuration), min: 0.5f);
-        if (a.CargosOnGroundFriction is { } f) Set(ref config.CargosOnGroundPhysicMaterial.Friction, f, "CargosOnGroundFriction", min: 0f);
-        if (a.CargosOnGroundBounciness is { } b) Set(ref config.CargosOnGroundPhysicMaterial.Bounciness, b, "CargosOnGroundBounciness", min: 0f);
+        float friction = config.CargosOnGroundPhysicMaterial.Friction, bounce = config.CargosOnGroundPhysicMaterial.Bounciness;
+        Set(ref friction, a.CargosOnGroundFriction, "CargosOnGroundFriction", min: 0f);
+        Set(ref bounce, a.CargosOnGroundBounciness, "CargosOnGroundBounciness", min: 0f);
+        config.CargosOnGroundPhysicMaterial = new PhysicsMaterial("CargosOnGround", friction, bounce);
         config.DriveCameraDampCurve = Curve(a.DriveCameraDampCurve, nameof(DriveCameraDampCurve)) ?? config.DriveCameraDampCurve;
         config.PullAudioVolumCurve = Curve(a.PullAudioVolumCurve, nameof(PullAudioVolumCurve)) ?? config.PullAudioVolumCurve;
         return config;
@@ -119,13 +121,6 @@ public sealed class GameConfig
     }
 }
 
-/// <summary>Friction and bounce of a physics material, as authored.</summary>
-public sealed class PhysicsMaterialSpec
-{
-    public float Friction;
-    public float Bounciness;
-}
-
 /// <summary>The physics layers gameplay uses.</summary>
 public static class GameLayers
 {
@@ -133,4 +128,12 @@ public static class GameLayers
     public const int Belt = 8;
     public const int Buckle = 9;
     public const int Cargo = 10;
+
+    /// <summary>Names the layers (the table is process-wide; defining again is harmless).</summary>
+    public static void Define()
+    {
+        LayerMask.Define(Belt, "Belt");
+        LayerMask.Define(Buckle, "Buckle");
+        LayerMask.Define(Cargo, "Cargo");
+    }
 }

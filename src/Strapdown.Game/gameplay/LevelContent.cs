@@ -66,6 +66,13 @@ public sealed class LevelContent
         var res = runtime.Resources;
         res.RegisterLoader(GameConfig.ResourcePath, LoadConfig);
         res.RegisterLoader(LevelTable_LevelDatas.ResourcePath, LoadTable);
+        GameLayers.Define();
+        res.AddProvider(path =>
+        {
+            if (!path.StartsWith("Level/", StringComparison.Ordinal)) return null;
+            var level = LoadLevel(path["Level/".Length..]);
+            return level == null ? null : LevelBuilder.Build(level);
+        });
     }
 
     // Names come from the table: keep them from walking out of the levels folder.

@@ -66,7 +66,7 @@ public sealed class LevelFile
         {
             if (!(c.W > 0.1f && c.H > 0.1f && c.D > 0.1f)) problems.Add($"cargo '{c.Id}' has a degenerate size");
             if (CargoKinds.Parse(c.Kind) == null) problems.Add($"cargo '{c.Id}' has an unknown kind '{c.Kind}'");
-            if (MathF.Abs(c.X) + c.W / 2 > BedGeometry.HalfWidth - 0.05f) problems.Add($"cargo '{c.Id}' overhangs the bed sides");
+            if (MathF.Abs(c.X) + c.W / 2 > BedGeometry.InnerHalfWidth) problems.Add($"cargo '{c.Id}' overhangs the bed sides");
             if (c.Z < BedGeometry.CargoRearZ - 1e-4f) problems.Add($"cargo '{c.Id}' stands behind the cargo line, too close to the straps");
             if (c.Z + c.D > BedGeometry.Length) problems.Add($"cargo '{c.Id}' sticks out of the front of the bed");
         }
@@ -80,7 +80,7 @@ public sealed class LevelFile
             .Concat(Buckles.Select(b => ($"buckle '{b.Id}'", b.X, b.Y))).ToList();
         foreach (var (what, x, y) in anchors)
         {
-            if (y < 0.05f || y > BedGeometry.PostHeight) problems.Add($"{what} is at height {y}, off the posts");
+            if (y < BedGeometry.SillY - 0.01f || y > BedGeometry.PostHeight) problems.Add($"{what} is at height {y}, off the posts and the sill");
             if (MathF.Abs(x) > BedGeometry.PostX + 0.45f) problems.Add($"{what} is out of reach at x {x}");
         }
         for (int i = 0; i < Buckles.Count; i++)
@@ -195,6 +195,10 @@ public static class CargoKinds
 public static class BedGeometry
 {
     public const float HalfWidth = 1.2f;
+    /// <summary>Inner face of the side walls, less a little play: cargo stays inside it.</summary>
+    public const float InnerHalfWidth = 1.13f;
+    /// <summary>Floor buckles sit on the rear sill, below the floor's top, so they never catch a sliding piece.</summary>
+    public const float SillY = -0.2f;
     public const float Length = 4.2f;
     /// <summary>Height of the bed floor's top above the road.</summary>
     public const float FloorHeight = 1.1f;
@@ -203,6 +207,8 @@ public static class BedGeometry
     public const float PostHeight = 2.3f;
     /// <summary>Depth (forward from the back) of the plane in which straps, handles and buckles lie.</summary>
     public const float StrapZ = 0.15f;
+    /// <summary>Where the bed floor's rear edge is: just ahead of the strap plane.</summary>
+    public const float FloorEdgeZ = 0.23f;
     /// <summary>No cargo rear face is closer to the back than this: it keeps cargo clear of buckles and handles.</summary>
     public const float CargoRearZ = 0.35f;
     /// <summary>Buckles closer than this to each other (or to a resting handle) could not be told apart by a release.</summary>
