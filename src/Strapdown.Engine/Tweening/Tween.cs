@@ -96,6 +96,7 @@ public abstract class Tween
         {
             m_complete = true;
             Invoke(m_onComplete, "completion");
+            Invoke(m_onKill, "kill");
         }
     }
 

@@ -186,7 +186,7 @@ public static class TweenSettings
     /// <summary>Called once when the tween reaches its end (not when killed without completing).</summary>
     public static T OnComplete<T>(this T t, Action callback) where T : Tween { t.m_onComplete += callback; return t; }
 
-    /// <summary>Called when the tween is killed, after completion when killed with completing.</summary>
+    /// <summary>Called once when the tween ends for good: after its completion, or when killed. Not when its target died.</summary>
     public static T OnKill<T>(this T t, Action callback) where T : Tween { t.m_onKill += callback; return t; }
 }
 
