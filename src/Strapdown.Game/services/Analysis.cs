@@ -28,7 +28,7 @@ public sealed class Analysis : Component
         list.Add(new FBWrapper());
         // A back end that fails leaves the flag false; the engine logs the error.
         foreach (var backEnd in list) backEnd.Init();
-        // PENDING-REGISTRY VIvid.Game.IsAnalysisInited = true;
+        VIvid.Game.IsAnalysisInited = true;
     }
 
     protected override void OnDestroy()

@@ -175,6 +175,7 @@ public sealed class AdsRemoteConfigTests
     [InlineData(" gb ", true, "GB")]
     [InlineData("USA", false, "DE")]
     [InlineData("1x", false, "DE")]
+    [InlineData("iv", false, "DE")] // the invariant culture's region is no country
     [InlineData("", true, "DE")]
     public void The_country_override_takes_two_letters_and_anything_else_keeps_the_device_country(string code, bool accepted, string expected)
     {

@@ -48,8 +48,8 @@ public sealed class AdWorld : IDisposable
         PlatformServices.SetCountryOverride("US");
     }
 
-    // The profile registry's flags (IsAnalysisInited) start from a fresh installation.
-    private static void ResetRegistry() { }
+    // The profile registry and its flags (IsAnalysisInited) start from a fresh installation.
+    private static void ResetRegistry() => VIvid.Game.ResetForTests();
 
     public void Tick(int frames = 1)
     {
