@@ -47,17 +47,19 @@ public sealed class DesktopFacebookClient : IFacebookClient
     public void SetAdvertiserTrackingEnabled(bool enabled) => AdvertiserTrackingEnabled = enabled;
 }
 
-/// <summary>The desktop's country: the region of the current culture.</summary>
+/// <summary>The desktop's country: the region of the current culture, read anew on every call.</summary>
 public sealed class DesktopDeviceCountry : IDeviceCountry
 {
     public string? GetCountryCode()
     {
+        // RegionInfo.CurrentRegion is cached for the process; the culture may change while the game runs.
+        var culture = CultureInfo.CurrentCulture;
+        if (string.IsNullOrEmpty(culture.Name) || culture.IsNeutralCulture) return null;
         try
         {
-            var region = RegionInfo.CurrentRegion;
-            return PlatformServices.NormaliseCountry(region.TwoLetterISORegionName);
+            return PlatformServices.NormaliseCountry(new RegionInfo(culture.Name).TwoLetterISORegionName);
         }
-        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        catch (ArgumentException)
         {
             return null;
         }

@@ -125,6 +125,7 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
             {
                 cmd.CommandText =
                     "PRAGMA journal_mode=WAL;" +
+                    "PRAGMA synchronous=NORMAL;" + // no disk flush per event on the main thread
                     "CREATE TABLE IF NOT EXISTS events (" +
                     " id INTEGER PRIMARY KEY AUTOINCREMENT," +
                     " time_utc TEXT NOT NULL," +

@@ -198,3 +198,26 @@ public sealed class AdsRemoteConfigTests
         Assert.Equal("unknown", AdsRemoteConfig.GetISOCode());
     }
 }
+
+[Collection(AdStatics.Name)]
+public sealed class DesktopCountryTests
+{
+    [Theory]
+    [InlineData("tr-TR", "TR")]
+    [InlineData("pt-BR", "BR")]
+    [InlineData("", null)] // the invariant culture names no country
+    [InlineData("en", null)] // nor does a language without a region
+    public void The_desktop_country_is_the_region_of_the_current_culture(string culture, string? expected)
+    {
+        var before = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo(culture);
+            Assert.Equal(expected, new Strapdown.Game.Platform.DesktopDeviceCountry().GetCountryCode());
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = before;
+        }
+    }
+}
