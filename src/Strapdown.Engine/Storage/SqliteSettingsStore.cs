@@ -305,7 +305,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         catch (SqliteException e) when (IsDamage(e))
         {
-            reason = $"is not a readable settings database: {e.Message}";
+            reason = $"is not a readable settings database: {e.Message.TrimEnd('.')}";
             return OpenOutcome.Damaged;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
