@@ -47,7 +47,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private SqliteSettingsStore() { }
 
-    /// <summary>The database file, or null when the store runs in memory only.</summary>
+    /// <summary>The database file, or null when the store fell back to memory.</summary>
     public string? FilePath { get; private set; }
 
     /// <summary>Whether writes reach a file; false after a fallback to memory or after Dispose.</summary>
@@ -121,7 +121,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public void SetString(string key, string value)
     {
         if (SettingsEntries.IsUsableKey(key, "write a string"))
-            Write(key, value ?? "");
+            Write(key, SettingsEntries.StorableString(key, value));
     }
 
     public bool HasKey(string key)
