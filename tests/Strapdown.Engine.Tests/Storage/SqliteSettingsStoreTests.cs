@@ -192,6 +192,93 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_take_writes_still_shows_the_saved_progress_and_is_left_alone()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("LevelNum", 12);
+            store.SetString("UserName", "ann");
+        }
+        var before = File.ReadAllBytes(m_folder.StoreFile);
+        using var readOnly = ReadOnlyFile.Make(m_folder.StoreFile);
+
+        using (var store = Open())
+        {
+            Assert.False(store.IsPersistent);
+            Assert.Equal(12, store.GetInt("LevelNum"));
+            Assert.Equal("ann", store.GetString("UserName"));
+            store.SetInt("LevelNum", 13);
+            Assert.Equal(13, store.GetInt("LevelNum"));
+        }
+
+        Assert.Equal(1, m_log.Count(LogLevel.Error, "cannot take writes"));
+        Assert.Equal(before, File.ReadAllBytes(m_folder.StoreFile));
+        Assert.Empty(Directory.GetFiles(m_folder.Path, "*corrupt*"));
+    }
+
+    /// <summary>
+    /// Makes a file read-only for this process: the read-only mode where that binds, or the immutable
+    /// flag for a superuser, whom modes do not stop. Undone on dispose.
+    /// </summary>
+    private sealed class ReadOnlyFile : IDisposable
+    {
+        private readonly string m_path;
+        private bool m_immutable;
+
+        private ReadOnlyFile(string path) => m_path = path;
+
+        public static ReadOnlyFile Make(string path)
+        {
+            var file = new ReadOnlyFile(path);
+            if (OperatingSystem.IsWindows())
+                File.SetAttributes(path, FileAttributes.ReadOnly);
+            else
+                File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            if (CanWrite(path) && !OperatingSystem.IsWindows())
+                file.m_immutable = Run("chattr", "+i", path);
+            Assert.False(CanWrite(path), "could not make the store file read-only for the test");
+            return file;
+        }
+
+        public void Dispose()
+        {
+            if (m_immutable)
+                Run("chattr", "-i", m_path);
+            if (OperatingSystem.IsWindows())
+                File.SetAttributes(m_path, FileAttributes.Normal);
+            else
+                File.SetUnixFileMode(m_path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+
+        private static bool CanWrite(string path)
+        {
+            try
+            {
+                using var _ = File.Open(path, FileMode.Open, FileAccess.ReadWrite);
+                return true;
+            }
+            catch (Exception e) when (e is UnauthorizedAccessException or IOException)
+            {
+                return false;
+            }
+        }
+
+        private static bool Run(string tool, params string[] args)
+        {
+            try
+            {
+                using var process = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo(tool, args) { RedirectStandardError = true })!;
+                process.WaitForExit();
+                return process.ExitCode == 0;
+            }
+            catch (System.ComponentModel.Win32Exception)
+            {
+                return false;
+            }
+        }
+    }
+
+    [Fact]
     public void Rows_a_program_cannot_hold_in_an_int_load_as_absent_and_the_rest_loads()
     {
         Open().Dispose();
