@@ -76,9 +76,9 @@ public sealed class SettingsStoreCrashTests : IDisposable
         {
             process.Kill();
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException)
         {
-            // Already gone.
+            // Already gone, or the test already finished with it.
         }
     }
 }
