@@ -4,12 +4,11 @@ namespace Strapdown.Engine.Tests;
 
 /// <summary>
 /// Tests of the engine packages touch static engine state (EngineRuntime.Current, the log), so they
-/// run in this one collection, one at a time.
+/// join the engine's non-parallel collection.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PackagesCollection
+public static class PackagesCollection
 {
-    public const string Name = "Engine packages";
+    public const string Name = "Engine";
 }
 
 /// <summary>
