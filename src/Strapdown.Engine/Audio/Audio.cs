@@ -80,6 +80,7 @@ public sealed class AudioSystem
     {
         m_runtime = runtime;
         runtime.AddSystem(FramePhase.Animation, Update, order: 50);
+        runtime.AddSystem(FramePhase.PreRender, Commit, order: 1000);
     }
 
     public static AudioSystem For(EngineRuntime runtime) => runtime.GetService(static rt => new AudioSystem(rt));
@@ -135,6 +136,13 @@ public sealed class AudioSystem
         float dt = m_runtime.Time.DeltaTime;
         long frame = m_runtime.Time.FrameCount;
         foreach (var s in m_playing.ToArray()) s.Advance(dt, frame);
+        Commit();
+    }
+
+    /// <summary>Starts the voices of sources that began playing since the last call.</summary>
+    private void Commit()
+    {
+        foreach (var s in m_playing.ToArray()) s.CommitVoice(this);
     }
 }
 
@@ -142,6 +150,9 @@ public sealed class AudioSystem
 /// A sound player on a node. Headless it "plays" for its clip's length of game time: IsPlaying turns
 /// false in the frame the clip ends (never, when looping, until stopped). Disabling it stops it; with
 /// <see cref="PlayOnAwake"/> it starts its clip whenever it is enabled.
+/// The device hears of a play at the engine's next audio step in the same frame (after Update and
+/// again after LateUpdate), with the clip, volume and loop flag the source has then: a source that is
+/// re-enabled (starting its old clip) and given a new clip in the same frame sends only the new one.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -150,6 +161,7 @@ public sealed class AudioSource : Component
     [NotCopied] private bool m_playing;
     [NotCopied] private double m_time;
     [NotCopied] private long m_playFrame;
+    [NotCopied] private bool m_voicePending;
     [NotCopied] private AudioSystem? m_system;
 
     public AudioClip? Clip { get; set; }
@@ -168,7 +180,7 @@ public sealed class AudioSource : Component
                 return;
             }
             m_volume = MathUtil.Clamp01(value);
-            if (m_playing) m_system?.Call(b => b.SetVolume(m_voice, m_volume), "change a volume");
+            if (m_playing && m_voice.IsValid) m_system?.Call(b => b.SetVolume(m_voice, m_volume), "change a volume");
         }
     }
 
@@ -192,19 +204,28 @@ public sealed class AudioSource : Component
         if (rt == null) return;
         if (m_playing) Stop();
         var system = AudioSystem.For(rt);
-        var clip = Clip;
         m_system = system;
         m_time = 0;
         m_playing = true;
+        m_voicePending = true;
         m_playFrame = system.Frame;
-        m_voice = system.Call(b => b.Play(clip, m_volume, Loop, Transform.Position), $"play '{clip.Name}'");
         system.Started(this);
+    }
+
+    internal void CommitVoice(AudioSystem system)
+    {
+        if (!m_playing || !m_voicePending) return;
+        m_voicePending = false;
+        var clip = Clip;
+        if (clip == null) return; // the clip was taken away after Play: nothing to hear
+        m_voice = system.Call(b => b.Play(clip, m_volume, Loop, Transform.Position), $"play '{clip.Name}'");
     }
 
     public void Stop()
     {
         if (!m_playing) return;
         m_playing = false;
+        m_voicePending = false;
         m_time = 0;
         var voice = m_voice;
         m_voice = default;

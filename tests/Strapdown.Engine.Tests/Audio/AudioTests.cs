@@ -121,8 +121,10 @@ public sealed class AudioTests : IDisposable
         Assert.All(pool.Sources, s => Assert.False(s.Enabled));
         Assert.Equal(3, pool.Transform.ChildCount - 1); // the base source is the other child
 
-        // The same clip on several voices at once, through the backend.
-        Assert.Equal(5, m_backend.Played.Count(p => p.clip == "CashCounter"));
+        // One voice per request (a reused source does not replay its old clip when re-enabled),
+        // and the same clip on several voices at once.
+        Assert.Equal(new[] { "Button_01", "Button_01" }.Concat(Enumerable.Repeat("CashCounter", 5)), m_backend.Played.Select(p => p.clip));
+        Assert.Empty(m_backend.Stopped);
     }
 
     [Fact]
@@ -195,6 +197,7 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(0.5f, source.Clip.Length);
         source.Volume = 0.8f;
         source.Play();
+        m_engine.Frames(1);
         source.Volume = 0.25f;
         AudioListener.Volume = 0f;
         AudioListener.Volume = float.PositiveInfinity;
