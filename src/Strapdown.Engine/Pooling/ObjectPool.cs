@@ -103,17 +103,17 @@ public sealed class ObjectPool
 }
 
 /// <summary>The pools of one engine, one per template.</summary>
-public sealed class PoolManager
+public sealed class ObjectPools
 {
     private readonly Dictionary<GameObject, ObjectPool> m_pools = new();
     private GameObject? m_holder;
 
-    private PoolManager() { }
+    private ObjectPools() { }
 
-    public static PoolManager For(EngineRuntime runtime) => runtime.GetService(static _ => new PoolManager());
+    public static ObjectPools For(EngineRuntime runtime) => runtime.GetService(static _ => new ObjectPools());
 
     /// <summary>The running engine's pools; null (with an error) when no engine runs.</summary>
-    public static PoolManager? Current
+    public static ObjectPools? Current
     {
         get
         {

@@ -8,7 +8,7 @@ public sealed class PooledEffect : Component, IParticleSystemStopped
 {
     public int Enables;
     protected internal override void OnEnable() => Enables++;
-    public void OnParticleSystemStopped() => PoolManager.Despawn(GameObject);
+    public void OnParticleSystemStopped() => ObjectPools.Despawn(GameObject);
 }
 
 [Collection(PackagesCollection.Name)]
@@ -37,21 +37,21 @@ public sealed class ObjectPoolTests : IDisposable
     {
         var template = Template();
         var level = new GameObject("Level").Transform;
-        var a = PoolManager.Spawn(template, level)!;
-        var b = PoolManager.Spawn(template, level)!;
+        var a = ObjectPools.Spawn(template, level)!;
+        var b = ObjectPools.Spawn(template, level)!;
         Assert.NotSame(a, b);
         Assert.Same(level, a.Transform.Parent);
 
         a.Transform.LocalPosition = new Vector3(5, 5, 5);
-        PoolManager.Despawn(a);
-        PoolManager.Despawn(a);
+        ObjectPools.Despawn(a);
+        ObjectPools.Despawn(a);
         Assert.False(a.ActiveSelf);
         Assert.NotSame(level, a.Transform.Parent);
-        var pool = PoolManager.For(m_engine.Runtime).GetPool(template);
+        var pool = ObjectPools.For(m_engine.Runtime).GetPool(template);
         Assert.Equal((1, 1), (pool.IdleCount, pool.SpawnedCount));
 
         var other = new GameObject("Other").Transform;
-        var again = PoolManager.Spawn(template, other)!;
+        var again = ObjectPools.Spawn(template, other)!;
         Assert.Same(a, again);
         Assert.True(again.IsLiveActive);
         Assert.Same(other, again.Transform.Parent);
@@ -65,32 +65,32 @@ public sealed class ObjectPoolTests : IDisposable
     {
         var template = Template();
         var level = new GameObject("Level").Transform;
-        var kept = PoolManager.Spawn(template, level)!;
-        var lost = PoolManager.Spawn(template, level)!;
-        PoolManager.Despawn(kept);
+        var kept = ObjectPools.Spawn(template, level)!;
+        var lost = ObjectPools.Spawn(template, level)!;
+        ObjectPools.Despawn(kept);
         EngineObject.Destroy(level.GameObject);
         m_engine.Frames(1);
 
         Assert.True(EngineObject.IsAlive(kept));
         Assert.False(EngineObject.IsAlive(lost));
-        var pool = PoolManager.For(m_engine.Runtime).GetPool(template);
+        var pool = ObjectPools.For(m_engine.Runtime).GetPool(template);
         Assert.Equal((1, 0), (pool.IdleCount, pool.SpawnedCount));
-        Assert.Same(kept, PoolManager.Spawn(template, null));
-        Assert.NotSame(lost, PoolManager.Spawn(template, null));
+        Assert.Same(kept, ObjectPools.Spawn(template, null));
+        Assert.NotSame(lost, ObjectPools.Spawn(template, null));
     }
 
     [Fact]
     public void An_effect_returns_itself_when_its_particles_stop()
     {
         var template = Template();
-        var fx = PoolManager.Spawn(template, null)!;
+        var fx = ObjectPools.Spawn(template, null)!;
         m_engine.Frames(1);
         Assert.Equal(4, fx.GetComponent<ParticleSystem>()!.ParticleCount);
         m_engine.Frames(20);
         Assert.False(fx.ActiveSelf);
-        Assert.False(PoolManager.For(m_engine.Runtime).IsSpawned(fx));
+        Assert.False(ObjectPools.For(m_engine.Runtime).IsSpawned(fx));
 
-        Assert.Same(fx, PoolManager.Spawn(template, null));
+        Assert.Same(fx, ObjectPools.Spawn(template, null));
         m_engine.Frames(1);
         Assert.Equal(4, fx.GetComponent<ParticleSystem>()!.ParticleCount);
     }
@@ -99,13 +99,13 @@ public sealed class ObjectPoolTests : IDisposable
     public void Foreign_objects_and_missing_templates_are_handled_with_a_log_line()
     {
         var stray = new GameObject("Stray");
-        PoolManager.Despawn(stray);
+        ObjectPools.Despawn(stray);
         Assert.False(stray.ActiveSelf);
         Assert.True(m_engine.Logs.Contains(LogLevel.Warning, "came from no pool"));
 
         var template = Template();
         EngineObject.DestroyImmediate(template);
-        Assert.Null(PoolManager.Spawn(template, null));
+        Assert.Null(ObjectPools.Spawn(template, null));
         Assert.True(m_engine.Logs.Contains(LogLevel.Error, "missing or destroyed template"));
     }
 }

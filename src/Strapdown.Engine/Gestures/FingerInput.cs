@@ -54,7 +54,7 @@ public sealed class FingerEvent
 /// update it, a release reports it (with its start and current positions) and ends it. A cancelled
 /// pointer ends without a release report.
 /// </summary>
-public sealed class FingerGestures
+public sealed class FingerInput
 {
     private readonly EngineRuntime m_runtime;
     private readonly Dictionary<int, Finger> m_fingers = new();
@@ -64,13 +64,13 @@ public sealed class FingerGestures
     public FingerEvent OnFingerUpdate { get; } = new();
     public FingerEvent OnFingerUp { get; } = new();
 
-    private FingerGestures(EngineRuntime runtime)
+    private FingerInput(EngineRuntime runtime)
     {
         m_runtime = runtime;
         runtime.AddSystem(FramePhase.Input, Update, order: -50);
     }
 
-    public static FingerGestures For(EngineRuntime runtime) => runtime.GetService(static rt => new FingerGestures(rt));
+    public static FingerInput For(EngineRuntime runtime) => runtime.GetService(static rt => new FingerInput(rt));
 
     /// <summary>The fingers down now, by pointer id.</summary>
     public IReadOnlyCollection<Finger> Fingers => m_fingers.Values;
@@ -125,13 +125,13 @@ public sealed class FingerEvents : Component
 {
     public FingerEvent OnFingerDown { get; private set; } = new();
     public FingerEvent OnFingerUp { get; private set; } = new();
-    [NotCopied] private FingerGestures? m_source;
+    [NotCopied] private FingerInput? m_source;
 
     protected internal override void OnEnable()
     {
         var rt = GameObject.Runtime ?? EngineRuntime.Current;
         if (rt == null) return;
-        m_source = FingerGestures.For(rt);
+        m_source = FingerInput.For(rt);
         m_source.OnFingerDown.AddListener(Down);
         m_source.OnFingerUp.AddListener(Up);
     }

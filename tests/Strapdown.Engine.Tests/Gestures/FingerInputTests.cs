@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Strapdown.Engine.Tests;
 
 [Collection(PackagesCollection.Name)]
-public sealed class FingerGestureTests : IDisposable
+public sealed class FingerInputTests : IDisposable
 {
     private readonly EngineScope m_engine = new();
     public void Dispose() => m_engine.Dispose();
@@ -24,14 +24,14 @@ public sealed class FingerGestureTests : IDisposable
         input.PointerMove(new Vector2(300, 120), 0);
         input.PointerMove(new Vector2(60, 60), 1);
         m_engine.Frames(1);
-        Assert.Equal(new Vector2(200, 20), FingerGestures.For(m_engine.Runtime).Fingers.First(f => f.Index == 0).ScreenDelta);
+        Assert.Equal(new Vector2(200, 20), FingerInput.For(m_engine.Runtime).Fingers.First(f => f.Index == 0).ScreenDelta);
         input.PointerUp(new Vector2(320, 130), 0);
         input.EnqueuePointer(new PointerEvent(PointerPhase.Cancel, new Vector2(70, 70), 1));
         m_engine.Frames(1);
 
         var up = Assert.Single(ups);
         Assert.Equal((0, new Vector2(100, 100), new Vector2(320, 130), false), up);
-        Assert.Empty(FingerGestures.For(m_engine.Runtime).Fingers);
+        Assert.Empty(FingerInput.For(m_engine.Runtime).Fingers);
         Assert.True(m_engine.Logs.Contains("listener failed"));
 
         shop.Enabled = false;
