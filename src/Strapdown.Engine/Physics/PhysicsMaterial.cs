@@ -1,15 +1,17 @@
 namespace Strapdown.Engine;
 
 /// <summary>
-/// Surface properties shared by colliders. Two touching colliders use the average of their
-/// frictions and of their bouncinesses; a collider without a material uses <see cref="Default"/>.
+/// Surface properties shared by colliders. Two touching colliders use the larger of their
+/// frictions and the larger of their bouncinesses (the solver's own rule, under which the bed
+/// friction alone decides how cargo without a material slides); a collider without a material
+/// uses <see cref="Default"/>.
 /// </summary>
 public sealed class PhysicsMaterial
 {
-    private float m_friction = 0.6f;
+    private float m_friction = 0.2f;
     private float m_bounciness;
 
-    /// <summary>Friction 0.6, no bounce.</summary>
+    /// <summary>Friction 0.2, no bounce.</summary>
     public static PhysicsMaterial Default { get; } = new("Default");
 
     public PhysicsMaterial(string name = "PhysicsMaterial") => Name = name ?? "";

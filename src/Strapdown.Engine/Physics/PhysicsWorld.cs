@@ -477,8 +477,8 @@ public sealed class PhysicsWorld : IDisposable
         if (!m_byShape.TryGetValue(data.Key.Key1, out var a) || !m_byShape.TryGetValue(data.Key.Key2, out var b)) return;
         var ma = a.EffectiveMaterial;
         var mb = b.EffectiveMaterial;
-        data.Friction = (ma.Friction + mb.Friction) * 0.5f;
-        data.Restitution = (ma.Bounciness + mb.Bounciness) * 0.5f;
+        data.Friction = MathF.Max(ma.Friction, mb.Friction);
+        data.Restitution = MathF.Max(ma.Bounciness, mb.Bounciness);
     }
 
     private void WriteBack()
