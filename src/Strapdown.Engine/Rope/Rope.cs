@@ -34,6 +34,8 @@ public sealed class Rope : Component
     [NotCopied] private Vector3[]? m_pos;
     [NotCopied] private Vector3[]? m_prev;
     [NotCopied] private List<ColliderShape>? m_shapes;
+    [NotCopied] private float[]? m_pushed;     // how far contacts pushed each particle this substep
+    [NotCopied] private Vector3[]? m_normal;   // and the last contact normal
 
     /// <summary>Rest length of the whole rope. 0 or less takes the distance between the ends when the rope is built.</summary>
     public float RestLength
@@ -83,6 +85,8 @@ public sealed class Rope : Component
         float span = EndNode != null ? dist : m_restLength;
         m_pos = new Vector3[n];
         m_prev = new Vector3[n];
+        m_pushed = new float[n];
+        m_normal = new Vector3[n];
         for (int i = 0; i < n; i++) m_pos[i] = m_prev[i] = a + dir * (span * i / (n - 1));
     }
 
@@ -123,6 +127,7 @@ public sealed class Rope : Component
             if (pinStart) { prev[0] = pos[0]; pos[0] = Vector3.Lerp(startFrom, startTo, f); }
             if (pinEnd) { prev[n - 1] = pos[n - 1]; pos[n - 1] = Vector3.Lerp(endFrom, endTo, f); }
 
+            Array.Clear(m_pushed!);
             int iterations = Math.Clamp(Iterations, 1, 64);
             for (int k = 0; k < iterations; k++)
             {
@@ -141,6 +146,31 @@ public sealed class Rope : Component
                 }
                 Collide(pinStart, pinEnd);
             }
+            ApplyFriction(pinStart, pinEnd, gravity.Length() * h * h);
+        }
+    }
+
+    /// <summary>
+    /// Coulomb friction on the particles that touched something this substep: sliding up to
+    /// friction × the push they got is cancelled (they stick), beyond it reduced by that much.
+    /// </summary>
+    private void ApplyFriction(bool pinStart, bool pinEnd, float weightPush)
+    {
+        var pos = m_pos!;
+        var prev = m_prev!;
+        var pushed = m_pushed!;
+        float mu = Math.Clamp(Friction, 0f, 1f);
+        if (mu <= 0f) return;
+        for (int i = 0; i < pos.Length; i++)
+        {
+            if (pushed[i] <= 0f || (i == 0 && pinStart) || (i == pos.Length - 1 && pinEnd)) continue;
+            var n = m_normal![i];
+            var motion = pos[i] - prev[i];
+            var along = motion - n * Vector3.Dot(motion, n);
+            float slide = along.Length();
+            if (slide < 1e-9f) continue;
+            float limit = mu * MathF.Max(pushed[i], weightPush);
+            pos[i] -= slide <= limit ? along : along * (limit / slide);
         }
     }
 
@@ -177,8 +207,6 @@ public sealed class Rope : Component
         var shapes = m_shapes!;
         if (shapes.Count == 0) return;
         var pos = m_pos!;
-        var prev = m_prev!;
-        float friction = Math.Clamp(Friction, 0f, 1f);
         for (int i = 0; i < pos.Length; i++)
         {
             if ((i == 0 && pinStart) || (i == pos.Length - 1 && pinEnd)) continue;
@@ -187,10 +215,8 @@ public sealed class Rope : Component
                 float d = shape.SignedDistance(pos[i], out var normal) - Radius;
                 if (d >= 0f) continue;
                 pos[i] -= normal * d;
-                // Friction: take away part of the sliding along the surface.
-                var motion = pos[i] - prev[i];
-                var along = motion - normal * Vector3.Dot(motion, normal);
-                prev[i] += along * friction;
+                m_pushed![i] += -d;
+                m_normal![i] = normal;
             }
         }
     }

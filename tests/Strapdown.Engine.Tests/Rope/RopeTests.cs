@@ -45,7 +45,7 @@ public class RopeTests
         // At rest: another second changes nothing to speak of.
         s.Seconds(1f);
         var later = rope.Points.ToArray();
-        Assert.True(pts.Zip(later).Max(q => Vector3.Distance(q.First, q.Second)) < 0.01f, "the rope has settled");
+        Assert.True(pts.Zip(later).Max(q => Vector3.Distance(q.First, q.Second)) < 0.005f, "the rope has settled");
         Assert.InRange(pts.Min(p => p.Y), 0f, 1f); // and the slack hangs down beside the box
     }
 
