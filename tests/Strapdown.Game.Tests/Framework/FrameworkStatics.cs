@@ -20,7 +20,7 @@ public sealed class FrameworkStatics
         var store = new MemorySettingsStore();
         SettingsStore.Current = store;
         VIvid.Game.ResetForTests();
-        VIvid.RandomTools.SetRandForTests(randomSeed is int seed ? new Random(seed) : null);
+        if (randomSeed is int seed) VIvid.RandomTools.SetRandForTests(new Random(seed));
         var log = CaptureLoggerProvider.Install();
         return (store, log);
     }
