@@ -44,6 +44,6 @@ public class Level : Component
         if (!m_startDrive || CM == null) return;
         var curve = GamePlay.Instance?.GameConfig.DriveCameraDampCurve;
         if (curve == null) return;
-        CM.SetFollowDampingZ(curve.Evaluate(Time.TimeSinceStart - m_startDriveTime));
+        CM.Body.ZDamping = curve.Evaluate(Time.TimeSinceStart - m_startDriveTime);
     }
 }
