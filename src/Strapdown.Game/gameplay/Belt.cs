@@ -57,6 +57,8 @@ public class Belt : Component
             RopeMeshRenderer.ThicknessScale = 8f;
             RopeMeshRenderer.Enabled = false;
         }
+        // A resting strap is hidden on its spool: no need to simulate it.
+        if (ObiRope != null) ObiRope.Enabled = false;
         if (RopeCollider != null) RopeCollider.GameObject.SetActive(false);
     }
 
@@ -78,6 +80,11 @@ public class Belt : Component
         }
         GameplayHooks.Vibrate();
         if (RopeMeshRenderer != null) RopeMeshRenderer.Enabled = true;
+        if (ObiRope != null && !ObiRope.Enabled)
+        {
+            ObiRope.Enabled = true;
+            ObiRope.Build();
+        }
         if (RopeCollider != null) RopeCollider.GameObject.SetActive(false);
         m_pull.Begin(UpdateRopeLength(true));
     }
@@ -189,6 +196,7 @@ public class Belt : Component
         }
         UpdateRopeLength(false);
         if (RopeMeshRenderer != null) RopeMeshRenderer.Enabled = false;
+        if (ObiRope != null) ObiRope.Enabled = false;
     }
 
     private void KillGoBack()

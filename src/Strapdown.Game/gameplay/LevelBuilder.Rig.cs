@@ -14,7 +14,10 @@ public static partial class LevelBuilder
         var rope = ropeGo.AddComponent<Rope>();
         rope.StartNode = pin;
         rope.EndNode = handle;
-        rope.ParticleCount = 20;
+        // A ratcheted strap is nearly taut: a few particles and iterations look the same and cost a quarter.
+        rope.ParticleCount = 12;
+        rope.Substeps = 2;
+        rope.Iterations = 4;
         // The strap drapes over cargo and truck, not over its own handle or the buckles.
         rope.CollisionMask = ~((1 << GameLayers.Belt) | (1 << GameLayers.Buckle));
         var cursor = ropeGo.AddComponent<RopeCursor>();

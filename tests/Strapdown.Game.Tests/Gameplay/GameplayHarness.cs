@@ -11,7 +11,7 @@ namespace Strapdown.Game.Tests.Gameplay;
 /// HUD notifications are recorded. This is the gameplay tests' one reset point: it clears the settings
 /// store, the log capture, the gameplay seams and the game controller instance.
 /// </summary>
-internal sealed class GameplayHarness : IDisposable
+public sealed class GameplayHarness : IDisposable
 {
     public const float Dt = 1f / 60f;
 
@@ -37,8 +37,9 @@ internal sealed class GameplayHarness : IDisposable
 
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         Camera = camGo.AddComponent<Camera>();
+        // The brain places the camera at the level's virtual camera; the lens matches the framing's.
+        camGo.AddComponent<CameraBrain>();
         Camera.FieldOfView = CameraFraming.FieldOfView;
-        camGo.Transform.SetPositionAndRotation(CameraFraming.Position((float)width / height), CameraFraming.Rotation);
 
         var gameGo = new GameObject("GamePlay");
         Game = gameGo.AddComponent<GamePlay>();
@@ -101,7 +102,7 @@ internal sealed class GameplayHarness : IDisposable
 }
 
 /// <summary>The HUD's part in a level: Start drives the truck and runs the countdown whose end wins.</summary>
-internal sealed class TestHud(GameplayHarness h) : IGameHud
+public sealed class TestHud(GameplayHarness h) : IGameHud
 {
     public int StartRuns, StartGuideHidden, Attached, Starts;
 
