@@ -32,14 +32,18 @@ public static class HostCommandLine
     {
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved data (settings database).", HelpName = "DIR" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit with code 0.", HelpName = "N" };
-        frames.Validators.Add(r =>
+        frames.CustomParser = r =>
         {
-            if (r.GetValueOrDefault<int?>() is < 0) r.AddError("--frames must be 0 or more.");
-        });
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(token, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 0)
+                return n;
+            r.AddError($"--frames must be a whole number, 0 or more (got '{token}').");
+            return null;
+        };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE.", HelpName = "FILE" };
         var headless = new Option<bool>("--headless") { Description = "Run the engine without a window (no display needed)." };
-        var width = new Option<int>("--width") { Description = $"Window width in pixels ({MinSize}..{MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultWidth };
-        var height = new Option<int>("--height") { Description = $"Window height in pixels ({MinSize}..{MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultHeight };
+        var width = new Option<int>("--width") { Description = $"Window width in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultWidth };
+        var height = new Option<int>("--height") { Description = $"Window height in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultHeight };
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
@@ -51,8 +55,8 @@ public static class HostCommandLine
             Frames = parse.GetValue(frames),
             Screenshot = string.IsNullOrWhiteSpace(parse.GetValue(screenshot)) ? null : parse.GetValue(screenshot),
             Headless = parse.GetValue(headless),
-            Width = ClampSize(parse.GetValue(width), "--width", HostOptions.DefaultWidth),
-            Height = ClampSize(parse.GetValue(height), "--height", HostOptions.DefaultHeight),
+            Width = ClampSize(parse.GetValue(width), "--width"),
+            Height = ClampSize(parse.GetValue(height), "--height"),
         }));
         return root;
     }
@@ -60,11 +64,11 @@ public static class HostCommandLine
     /// <summary>Parses and runs; errors in the arguments print with the usage and give exit code 1.</summary>
     public static int Run(string[] args, Func<HostOptions, int> run) => Build(run).Parse(args).Invoke();
 
-    private static int ClampSize(int value, string name, int fallback)
+    private static int ClampSize(int value, string name)
     {
         int clamped = Math.Clamp(value, HostOptions.MinSize, HostOptions.MaxSize);
         if (clamped != value)
             Log.Warning($"{name} {value} is outside {HostOptions.MinSize}..{HostOptions.MaxSize}; using {clamped}.");
-        return clamped == 0 ? fallback : clamped;
+        return clamped;
     }
 }
