@@ -22,7 +22,7 @@ public static class DemoScene
     public static void Build(Scene scene)
     {
         var rs = RenderSettings.For(scene.Runtime);
-        rs.AmbientColor = Color.FromHex("#7D879C");
+        rs.AmbientColor = Color.FromHex("#6A7388");
         rs.SkyTopColor = Color.FromHex("#4F97E0");
         rs.SkyBottomColor = Color.FromHex("#D6E6F3");
         rs.Fog = true;
@@ -41,7 +41,7 @@ public static class DemoScene
         sun.Transform.Rotation = MathUtil.LookRotation(Vector3.Normalize(new Vector3(0.55f, -1f, 0.65f)), Vector3.UnitY);
         var light = sun.AddComponent<Light>();
         light.Color = Color.FromHex("#FFF4E0");
-        light.Intensity = 1.05f;
+        light.Intensity = 0.8f;
 
         Shape("Ground", PrimitiveMesh.Plane, new Vector3(0, 0, 20), new Vector3(200, 1, 200), "#8DB36B");
         Shape("Road", PrimitiveMesh.Plane, new Vector3(0, 0.01f, 20), new Vector3(7, 1, 200), "#5E6672");
@@ -57,15 +57,16 @@ public static class DemoScene
         capsule.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
         capsule.Transform.LocalPosition = new Vector3(3.4f, 0.45f, 5.5f);
         Shape("Cone", PrimitiveMesh.Cone, new Vector3(-3.4f, 0.6f, 5f), new Vector3(1f, 1.2f, 1f), "#8E5BD9");
-        var lamp = Shape("Lamp", PrimitiveMesh.Sphere, new Vector3(-2.2f, 2.4f, 7f), new Vector3(0.35f), "#FFE9A8");
-        lamp.GetComponent<MeshRenderer>()!.Material.Emission = Color.FromHex("#FFD27A");
-        var glow = new GameObject("Lamp Light");
-        glow.Transform.Position = new Vector3(-2.2f, 2.2f, 6.6f);
+        // A warning beacon on the cylinder: emissive, with a short-range point light of its own.
+        var beacon = Shape("Beacon", PrimitiveMesh.Sphere, new Vector3(2.1f, 1.55f, 1.6f), new Vector3(0.32f), "#FFB347");
+        beacon.GetComponent<MeshRenderer>()!.Material.Emission = Color.FromHex("#B35A00");
+        var glow = new GameObject("Beacon Light");
+        glow.Transform.Position = new Vector3(2.1f, 1.9f, 1.3f);
         var point = glow.AddComponent<Light>();
         point.Type = LightType.Point;
-        point.Color = Color.FromHex("#FFC36B");
-        point.Intensity = 1.2f;
-        point.Range = 6f;
+        point.Color = Color.FromHex("#FFB347");
+        point.Intensity = 0.9f;
+        point.Range = 2.5f;
 
         BuildUi();
     }
@@ -88,7 +89,7 @@ public static class DemoScene
         var safe = UiNode("Safe", canvasGo, Vector2.Zero, Vector2.One, new Vector2(0.5f), Vector2.Zero, Vector2.Zero);
         safe.AddComponent<SafeArea>().Margin = 24f;
 
-        var panel = UiNode("Title Panel", safe, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(880, 250), new Vector2(0, 36));
+        var panel = UiNode("Title Panel", safe, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(880, 330), new Vector2(0, 12));
         var panelImage = panel.AddComponent<Image>();
         panelImage.CornerRadius = 24f;
         panelImage.Shadow = true;
@@ -110,23 +111,36 @@ public static class DemoScene
         var label = UiNode("Label", start, Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-150, 0), new Vector2(50, 0));
         Label(label, "Start", 56, bold: true, "#FFFFFF");
 
-        // A row of round icon buttons along the top-right edge shows the icon set.
-        string[] icons = { Icons.Gear, Icons.Cart, Icons.Speaker, Icons.PhoneWaves, Icons.CircularArrow, Icons.Arrow, Icons.Hand };
+        // Round corner buttons, as a HUD has them: settings bottom-left, shop bottom-right.
+        RoundButton(safe, Icons.Gear, new Vector2(0, 1), new Vector2(0, -48));
+        RoundButton(safe, Icons.Cart, new Vector2(1, 1), new Vector2(0, -48));
+
+        // The rest of the icon set in a row on the panel.
+        string[] icons = { Icons.Speaker, Icons.PhoneWaves, Icons.CircularArrow, Icons.Arrow, Icons.Hand, Icons.Coin, Icons.Check, Icons.Close };
         for (int i = 0; i < icons.Length; i++)
         {
-            var b = UiNode(icons[i], safe, new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(112, 112),
-                new Vector2(-(icons.Length - 1 - i) * 132, -70));
-            var img = b.AddComponent<Image>();
-            img.Color = new Color(1, 1, 1, 0.9f);
-            img.CornerRadius = 56f;
-            img.Shadow = true;
-            b.AddComponent<Button>();
-            var ic = UiNode("Icon", b, Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-36, -36), Vector2.Zero);
+            var ic = UiNode(icons[i], panel, new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(64, 64),
+                new Vector2((i - (icons.Length - 1) / 2f) * 92f, 236));
             var ii = ic.AddComponent<Image>();
             ii.Sprite = icons[i];
-            ii.Color = Color.FromHex("#2B3A55");
+            ii.Color = icons[i] == Icons.Coin ? Color.FromHex("#F2B705") : Color.FromHex("#2B3A55");
             ii.RaycastTarget = false;
         }
+    }
+
+    private static void RoundButton(GameObject parent, string icon, Vector2 corner, Vector2 offset)
+    {
+        var b = UiNode(icon, parent, corner, corner, corner, new Vector2(120, 120), offset);
+        var img = b.AddComponent<Image>();
+        img.Color = new Color(1, 1, 1, 0.9f);
+        img.CornerRadius = 60f;
+        img.Shadow = true;
+        b.AddComponent<Button>().OnClick.AddListener(() => Log.Info($"Demo: {icon} pressed."));
+        var ic = UiNode("Icon", b, Vector2.Zero, Vector2.One, new Vector2(0.5f), new Vector2(-40, -40), Vector2.Zero);
+        var ii = ic.AddComponent<Image>();
+        ii.Sprite = icon;
+        ii.Color = Color.FromHex("#2B3A55");
+        ii.RaycastTarget = false;
     }
 
     private static GameObject UiNode(string name, GameObject parent, Vector2 aMin, Vector2 aMax, Vector2 pivot, Vector2 size, Vector2 pos)

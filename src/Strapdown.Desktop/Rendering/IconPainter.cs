@@ -78,7 +78,7 @@ public static class IconPainter
         var tip = c + Dir(end) * r;
         var along = new Vector2(-MathF.Sin(end * MathUtil.Deg2Rad), MathF.Cos(end * MathUtil.Deg2Rad));
         var radial = Dir(end);
-        p.Triangle(tip + along * 0.16f, tip + radial * 0.14f, tip - radial * 0.14f);
+        p.Triangle(tip + along * 0.2f, tip + radial * 0.17f, tip - radial * 0.17f);
     }
 
     private static void Speaker(Pen p, bool waves)

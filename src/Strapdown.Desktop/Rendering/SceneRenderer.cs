@@ -154,7 +154,7 @@ public sealed class SceneRenderer : IDisposable
     }
 }
 
-/// <summary>The sky: a vertical gradient from the top colour to the horizon colour.</summary>
+/// <summary>The sky: a vertical gradient from the top colour down to the horizon colour at the camera's horizon line.</summary>
 public sealed class SkyPass : IDrawPass
 {
     public string Name => "sky";
@@ -163,9 +163,30 @@ public sealed class SkyPass : IDrawPass
 
     public void Draw(RenderContext ctx)
     {
-        if (ctx.Camera is not { ClearFlags: CameraClearFlags.Sky }) return;
-        Raylib.DrawRectangleGradientV(0, 0, ctx.Width, ctx.Height,
-            RaylibColors.From(ctx.Settings.SkyTopColor), RaylibColors.From(ctx.Settings.SkyBottomColor));
+        if (ctx.Camera is not { ClearFlags: CameraClearFlags.Sky } cam) return;
+        var top = ctx.Settings.SkyTopColor;
+        var bottom = ctx.Settings.SkyBottomColor;
+        float horizon = HorizonY(cam, ctx.Height);
+        if (horizon <= 0f)
+        {
+            Raylib.DrawRectangle(0, 0, ctx.Width, ctx.Height, RaylibColors.From(bottom));
+            return;
+        }
+        float end = MathF.Min(horizon, ctx.Height);
+        var endColor = Engine.Color.Lerp(top, bottom, end / horizon);
+        Raylib.DrawRectangleGradientV(0, 0, ctx.Width, (int)MathF.Ceiling(end), RaylibColors.From(top), RaylibColors.From(endColor));
+        if (end < ctx.Height)
+            Raylib.DrawRectangle(0, (int)end, ctx.Width, ctx.Height - (int)end + 1, RaylibColors.From(bottom));
+    }
+
+    /// <summary>Screen y of the horizon; the screen's height when the camera looks straight up or down.</summary>
+    private static float HorizonY(Engine.Camera cam, int height)
+    {
+        var f = cam.Transform.Forward;
+        var flat = new Vector3(f.X, 0f, f.Z);
+        if (flat.LengthSquared() < 1e-6f) return height;
+        var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 10000f);
+        return float.IsFinite(p.Y) ? p.Y : height;
     }
 }
 
