@@ -54,7 +54,29 @@ public sealed unsafe class LitShader : IDisposable
         uniform float fogStart;
         uniform float fogEnd;
         uniform float fogDensity;
+        uniform mat4 lightViewProjection;
+        uniform sampler2D shadowMap;
+        uniform int shadowOn;
         out vec4 finalColor;
+
+        float unpackDepth(vec4 c) { return dot(c.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+
+        // 1 in full sun, 0 in shadow; soft-edged by a 3x3 filter.
+        float sunShadow(vec3 n, vec3 toSun)
+        {
+            if (shadowOn == 0) return 1.0;
+            float slope = 1.0 - max(dot(n, toSun), 0.0);
+            vec3 p = fragPosition + n * (0.015 + 0.035 * slope);
+            vec4 ls = lightViewProjection * vec4(p, 1.0);
+            vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += (c.z - 0.0008 <= unpackDepth(texture(shadowMap, c.xy + vec2(x, y) * texel))) ? 1.0 : 0.0;
+            return lit / 9.0;
+        }
 
         void main()
         {
@@ -74,9 +96,10 @@ public sealed unsafe class LitShader : IDisposable
                 vec3 spec = vec3(0.0);
                 vec3 toSun = -normalize(sunDirection + vec3(0.0, 0.0, 1e-6));
                 float wrap = max((dot(n, toSun) + 0.15) / 1.15, 0.0);
-                light += sunColor * wrap;
+                float shade = sunShadow(n, toSun);
+                light += sunColor * wrap * mix(0.25, 1.0, shade);
                 vec3 h = normalize(toSun + toView);
-                spec += sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, dot(n, toSun));
+                spec += sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, dot(n, toSun)) * shade;
                 for (int i = 0; i < 4; i++)
                 {
                     if (i >= pointCount) break;
@@ -105,6 +128,7 @@ public sealed unsafe class LitShader : IDisposable
     private readonly int m_emission, m_unlit, m_viewPos, m_ambient, m_sunDir, m_sunColor;
     private readonly int m_pointCount, m_pointPos, m_pointColor, m_pointRange;
     private readonly int m_fogMode, m_fogColor, m_fogStart, m_fogEnd, m_fogDensity;
+    private readonly int m_lightVp, m_shadowOn;
     private Raylib_cs.Material m_material;
     private bool m_disposed;
 
@@ -121,6 +145,9 @@ public sealed unsafe class LitShader : IDisposable
         m_pointPos = Loc("pointPosition"); m_pointColor = Loc("pointColor"); m_pointRange = Loc("pointRange");
         m_fogMode = Loc("fogMode"); m_fogColor = Loc("fogColor"); m_fogStart = Loc("fogStart");
         m_fogEnd = Loc("fogEnd"); m_fogDensity = Loc("fogDensity");
+        m_lightVp = Loc("lightViewProjection"); m_shadowOn = Loc("shadowOn");
+        // Raylib binds a material's map textures to the shader's map locations: the shadow map rides on one.
+        if (IsValid) Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc("shadowMap");
         m_material = Raylib.LoadMaterialDefault();
         m_material.Shader = Shader;
     }
@@ -128,8 +155,12 @@ public sealed unsafe class LitShader : IDisposable
     private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
     /// <summary>Scene-wide values, once per frame before the world passes.</summary>
-    public void SetFrame(Vector3 viewPosition, RenderSettings settings, IReadOnlyList<Engine.Light> lights)
+    public void SetFrame(Vector3 viewPosition, RenderSettings settings, IReadOnlyList<Engine.Light> lights, ShadowMap shadows)
     {
+        bool shadowOn = shadows.Active;
+        Raylib.SetShaderValue(Shader, m_shadowOn, shadowOn ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueMatrix(Shader, m_lightVp, Matrix4x4.Transpose(shadows.LightViewProjection));
+        m_material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Target.Texture;
         SetVec3(m_viewPos, viewPosition);
         SetVec3(m_ambient, Rgb(settings.AmbientColor));
         var sun = lights.FirstOrDefault(l => l.Type == LightType.Directional);

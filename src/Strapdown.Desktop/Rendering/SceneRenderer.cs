@@ -5,7 +5,14 @@ using Strapdown.Engine;
 namespace Strapdown.Desktop.Rendering;
 
 /// <summary>Where a pass draws: behind the scene in screen pixels, in the 3D world, or over it in screen pixels.</summary>
-public enum DrawPassStage { Background, World, Overlay }
+public enum DrawPassStage
+{
+    /// <summary>Off-screen work before anything is drawn (shadow maps); the camera's matrices are not set.</summary>
+    Prepare,
+    Background,
+    World,
+    Overlay,
+}
 
 /// <summary>
 /// One step of drawing a frame. Passes run by stage, then by <see cref="Order"/> (lower first). World passes
@@ -23,9 +30,9 @@ public interface IDrawPass
 /// <summary>What a pass needs to draw one frame.</summary>
 public sealed class RenderContext
 {
-    internal RenderContext(LitShader lit, MeshCache meshes, FontLibrary fonts)
+    internal RenderContext(LitShader lit, MeshCache meshes, FontLibrary fonts, ShadowMap shadows)
     {
-        Lit = lit; Meshes = meshes; Fonts = fonts;
+        Lit = lit; Meshes = meshes; Fonts = fonts; Shadows = shadows;
     }
 
     public EngineRuntime Runtime { get; internal set; } = null!;
@@ -38,6 +45,7 @@ public sealed class RenderContext
     public LitShader Lit { get; }
     public MeshCache Meshes { get; }
     public FontLibrary Fonts { get; }
+    public ShadowMap Shadows { get; }
 
     /// <summary>Draws engine mesh data lit, at a world matrix (System.Numerics convention). World passes only.</summary>
     public void DrawMesh(MeshData mesh, Matrix4x4 world, Engine.Material material)
@@ -56,19 +64,22 @@ public sealed class SceneRenderer : IDisposable
     private readonly LitShader m_lit;
     private readonly MeshCache m_meshes;
     private readonly FontLibrary m_fonts;
+    private readonly ShadowMap m_shadows;
 
     private SceneRenderer()
     {
         m_lit = new LitShader();
         m_meshes = new MeshCache();
         m_fonts = FontLibrary.LoadSystemFonts();
-        m_context = new RenderContext(m_lit, m_meshes, m_fonts);
+        m_shadows = new ShadowMap();
+        m_context = new RenderContext(m_lit, m_meshes, m_fonts, m_shadows);
     }
 
     /// <summary>The renderer with the built-in passes. Needs an open window.</summary>
     public static SceneRenderer CreateDefault()
     {
         var r = new SceneRenderer();
+        r.Add(new ShadowPass());
         r.Add(new SkyPass());
         r.Add(new MeshPass());
         r.Add(new UiPass());
@@ -100,6 +111,7 @@ public sealed class SceneRenderer : IDisposable
         ctx.Lights = Engine.Light.ActiveLights();
         m_meshes.BeginFrame();
 
+        Run(DrawPassStage.Prepare, ctx);
         var clear = ctx.Camera?.ClearColor ?? ctx.Settings.FogColor;
         Raylib.ClearBackground(RaylibColors.From(clear));
         Run(DrawPassStage.Background, ctx);
@@ -108,7 +120,7 @@ public sealed class SceneRenderer : IDisposable
             Begin3D(ctx.Camera, (float)ctx.Width / ctx.Height);
             try
             {
-                m_lit.SetFrame(ctx.Camera.Transform.Position, ctx.Settings, ctx.Lights);
+                m_lit.SetFrame(ctx.Camera.Transform.Position, ctx.Settings, ctx.Lights, m_shadows);
                 Run(DrawPassStage.World, ctx);
             }
             finally { Raylib.EndMode3D(); }
@@ -150,6 +162,7 @@ public sealed class SceneRenderer : IDisposable
         m_passes.Clear();
         m_meshes.Dispose();
         m_lit.Dispose();
+        m_shadows.Dispose();
         m_fonts.Dispose();
     }
 }

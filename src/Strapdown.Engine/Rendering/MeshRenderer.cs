@@ -40,6 +40,9 @@ public sealed class MeshRenderer : Component
         set => m_material = value ?? new Material();
     }
 
+    /// <summary>Whether the renderer throws a shadow from the sun (it always receives them).</summary>
+    public bool CastShadows { get; set; } = true;
+
     /// <summary>Drawn instead of <see cref="Mesh"/> when set (in the node's local space).</summary>
     public MeshData? CustomMesh { get; set; }
 

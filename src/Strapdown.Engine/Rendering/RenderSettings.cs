@@ -42,6 +42,23 @@ public sealed class RenderSettings
         set => m_fogDensity = Sanitise(value, 0.02f, nameof(FogDensity));
     }
 
+    /// <summary>The first directional light casts shadows from renderers that cast them.</summary>
+    public bool Shadows { get; set; } = true;
+
+    private float m_shadowDistance = 14f;
+    /// <summary>Half the side of the square around the camera's view where shadows are drawn (world units).</summary>
+    public float ShadowDistance
+    {
+        get => m_shadowDistance;
+        set => m_shadowDistance = float.IsFinite(value) && value > 0.5f ? value : Fallback(value);
+    }
+
+    private static float Fallback(float value)
+    {
+        Log.Warning($"RenderSettings.ShadowDistance = {value} is not a usable distance; using 14.");
+        return 14f;
+    }
+
     public Color SkyTopColor { get; set; } = Color.FromHex("#5EA4E8");
     public Color SkyBottomColor { get; set; } = Color.FromHex("#DCE8F2");
 
