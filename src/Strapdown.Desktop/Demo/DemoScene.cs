@@ -68,7 +68,47 @@ public static class DemoScene
         point.Intensity = 0.9f;
         point.Range = 2.5f;
 
+        // A strap hanging between two posts, a guide line across the road, and sparks off the beacon.
+        var left = Shape("Post L", PrimitiveMesh.Cylinder, new Vector3(3.3f, 0.9f, 3.4f), new Vector3(0.16f, 1.8f, 0.16f), "#9AA4B2");
+        var right = Shape("Post R", PrimitiveMesh.Cylinder, new Vector3(-3.3f, 0.9f, 3.4f), new Vector3(0.16f, 1.8f, 0.16f), "#9AA4B2");
+        var strapGo = new GameObject("Strap");
+        var rope = strapGo.AddComponent<Rope>();
+        rope.StartNode = Anchor("Pin", left, new Vector3(3.3f, 1.75f, 3.4f));
+        rope.EndNode = Anchor("Buckle", right, new Vector3(-3.3f, 1.75f, 3.4f));
+        rope.RestLength = 7.2f;
+        rope.ParticleCount = 32;
+        var band = strapGo.AddComponent<RopeRenderer>();
+        band.Width = 0.14f;
+
+        var line = new GameObject("Guide").AddComponent<LineRenderer>();
+        line.SetPositions(new[] { new Vector3(3f, 0.05f, 7.5f), new Vector3(-3f, 0.05f, 7.5f) });
+        line.Width = 0.25f;
+        line.StartColor = new Color(1, 1, 1, 0.85f);
+        line.EndColor = new Color(1, 1, 1, 0.85f);
+
+        var sparks = new GameObject("Sparks");
+        sparks.Transform.Position = new Vector3(2.1f, 1.7f, 1.6f);
+        sparks.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        var ps = sparks.AddComponent<ParticleSystem>();
+        ps.StartLifetime = new MinMaxFloat(0.6f, 1.2f);
+        ps.StartSpeed = new MinMaxFloat(0.6f, 1.4f);
+        ps.StartSize = new MinMaxFloat(0.12f, 0.22f);
+        ps.StartColor = Color.FromHex("#FFC36B");
+        ps.RateOverTime = 14f;
+        ps.GravityModifier = -0.15f; // embers drift up
+        ps.ShapeRadius = 0.1f;
+        ps.RandomSeed = 7;
+        ps.UseAutoRandomSeed = false;
+        ps.ColorOverLifetime = ColorGradient.Between(Color.FromHex("#FFD27A"), Color.FromHex("#FF8A1F").WithAlpha(0f));
+
         BuildUi();
+    }
+
+    private static Transform Anchor(string name, GameObject parent, Vector3 world)
+    {
+        var go = new GameObject(name);
+        go.Transform.Position = world;
+        return go.Transform;
     }
 
     private static GameObject Shape(string name, PrimitiveMesh mesh, Vector3 position, Vector3 scale, string hex)

@@ -41,6 +41,7 @@ public sealed unsafe class LitShader : IDisposable
         uniform vec4 colDiffuse;
         uniform vec3 emission;
         uniform int unlit;
+        uniform int twoSided;        // thin bands: light the side that faces the viewer
         uniform vec3 viewPos;
         uniform vec3 ambient;
         uniform vec3 sunDirection;   // the way the light travels
@@ -89,8 +90,8 @@ public sealed unsafe class LitShader : IDisposable
             else
             {
                 vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
                 vec3 toView = normalize(viewPos - fragPosition);
+                if (twoSided == 1 && dot(n, toView) < 0.0) n = -n;
                 // Ambient: a little brighter on faces that look up at the sky.
                 vec3 light = ambient * (0.85 + 0.15 * n.y);
                 vec3 spec = vec3(0.0);
@@ -125,6 +126,7 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
+    private readonly int m_twoSided;
     private readonly int m_emission, m_unlit, m_viewPos, m_ambient, m_sunDir, m_sunColor;
     private readonly int m_pointCount, m_pointPos, m_pointColor, m_pointRange;
     private readonly int m_fogMode, m_fogColor, m_fogStart, m_fogEnd, m_fogDensity;
@@ -140,6 +142,7 @@ public sealed unsafe class LitShader : IDisposable
         Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         IsValid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!IsValid) Log.Error("The lit shader did not compile; the 3D scene is drawn with flat colours.");
+        m_twoSided = Loc("twoSided");
         m_emission = Loc("emission"); m_unlit = Loc("unlit"); m_viewPos = Loc("viewPos"); m_ambient = Loc("ambient");
         m_sunDir = Loc("sunDirection"); m_sunColor = Loc("sunColor"); m_pointCount = Loc("pointCount");
         m_pointPos = Loc("pointPosition"); m_pointColor = Loc("pointColor"); m_pointRange = Loc("pointRange");
@@ -188,8 +191,9 @@ public sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>Draws an uploaded mesh with a material at a world matrix (System.Numerics convention).</summary>
-    public void Draw(Mesh mesh, Matrix4x4 world, Engine.Material material)
+    public void Draw(Mesh mesh, Matrix4x4 world, Engine.Material material, bool twoSided = false)
     {
+        Raylib.SetShaderValue(Shader, m_twoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
         m_material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.From(material.Color);
         SetVec3(m_emission, Rgb(material.Emission));
         Raylib.SetShaderValue(Shader, m_unlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);

@@ -47,9 +47,10 @@ public sealed class RenderContext
     public FontLibrary Fonts { get; }
     public ShadowMap Shadows { get; }
 
-    /// <summary>Draws engine mesh data lit, at a world matrix (System.Numerics convention). World passes only.</summary>
-    public void DrawMesh(MeshData mesh, Matrix4x4 world, Engine.Material material)
-        => Lit.Draw(Meshes.Get(mesh), world, material);
+    /// <summary>Draws engine mesh data lit, at a world matrix (System.Numerics convention). World passes only.
+    /// Two-sided meshes (bands, quads) light the face the viewer sees; the caller turns culling off for them.</summary>
+    public void DrawMesh(MeshData mesh, Matrix4x4 world, Engine.Material material, bool twoSided = false)
+        => Lit.Draw(Meshes.Get(mesh), world, material, twoSided);
 }
 
 /// <summary>
@@ -82,6 +83,10 @@ public sealed class SceneRenderer : IDisposable
         r.Add(new ShadowPass());
         r.Add(new SkyPass());
         r.Add(new MeshPass());
+        r.Add(new RopePass());
+        r.Add(new LinePass());
+        r.Add(new SpritePass());
+        r.Add(new ParticlePass());
         r.Add(new UiPass());
         return r;
     }
