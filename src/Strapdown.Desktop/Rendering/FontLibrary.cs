@@ -63,7 +63,7 @@ public static class FontLocator
 public sealed class FontLibrary : IDisposable
 {
     /// <summary>Glyph size in the atlas; text is drawn scaled down from it.</summary>
-    public const int AtlasSize = 96;
+    public const int AtlasSize = 128;
 
     private readonly bool m_ownsRegular, m_ownsBold;
 

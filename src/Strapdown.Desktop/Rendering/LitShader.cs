@@ -97,7 +97,10 @@ public sealed unsafe class LitShader : IDisposable
                 vec3 spec = vec3(0.0);
                 vec3 toSun = -normalize(sunDirection + vec3(0.0, 0.0, 1e-6));
                 float wrap = max((dot(n, toSun) + 0.15) / 1.15, 0.0);
-                float shade = sunShadow(n, toSun);
+                // Faces turning away from the sun are in their own shadow: fading the map out there also
+                // hides the stripes it would show at grazing angles.
+                float ndl = dot(n, toSun);
+                float shade = ndl <= 0.0 ? 0.0 : sunShadow(n, toSun) * smoothstep(0.0, 0.2, ndl);
                 light += sunColor * wrap * mix(0.25, 1.0, shade);
                 vec3 h = normalize(toSun + toView);
                 spec += sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, dot(n, toSun)) * shade;

@@ -184,17 +184,29 @@ public sealed class SkyPass : IDrawPass
         if (ctx.Camera is not { ClearFlags: CameraClearFlags.Sky } cam) return;
         var top = ctx.Settings.SkyTopColor;
         var bottom = ctx.Settings.SkyBottomColor;
+        // With fog on, the far ground fades to the fog colour: the sky's last stretch above the horizon
+        // blends into it too, so a theme that changes only its fog leaves no seam.
+        var horizonColor = ctx.Settings.Fog ? ctx.Settings.FogColor : bottom;
         float horizon = HorizonY(cam, ctx.Height);
         if (horizon <= 0f)
         {
-            Raylib.DrawRectangle(0, 0, ctx.Width, ctx.Height, RaylibColors.From(bottom));
+            Raylib.DrawRectangle(0, 0, ctx.Width, ctx.Height, RaylibColors.From(horizonColor));
             return;
         }
-        float end = MathF.Min(horizon, ctx.Height);
-        var endColor = Engine.Color.Lerp(top, bottom, end / horizon);
-        Raylib.DrawRectangleGradientV(0, 0, ctx.Width, (int)MathF.Ceiling(end), RaylibColors.From(top), RaylibColors.From(endColor));
-        if (end < ctx.Height)
-            Raylib.DrawRectangle(0, (int)end, ctx.Width, ctx.Height - (int)end + 1, RaylibColors.From(bottom));
+        float blendFrom = horizon * 0.8f;
+        Gradient(ctx, 0f, blendFrom, top, bottom);
+        Gradient(ctx, blendFrom, horizon, bottom, horizonColor);
+        if (horizon < ctx.Height)
+            Raylib.DrawRectangle(0, (int)horizon, ctx.Width, ctx.Height - (int)horizon + 1, RaylibColors.From(horizonColor));
+    }
+
+    /// <summary>A vertical gradient from y0 to y1 (clipped to the screen), colours given for its whole span.</summary>
+    private static void Gradient(RenderContext ctx, float y0, float y1, Engine.Color from, Engine.Color to)
+    {
+        float end = MathF.Min(y1, ctx.Height);
+        if (end <= y0) return;
+        var endColor = Engine.Color.Lerp(from, to, (end - y0) / (y1 - y0));
+        Raylib.DrawRectangleGradientV(0, (int)y0, ctx.Width, (int)MathF.Ceiling(end - (int)y0), RaylibColors.From(from), RaylibColors.From(endColor));
     }
 
     /// <summary>Screen y of the horizon; the screen's height when the camera looks straight up or down.</summary>

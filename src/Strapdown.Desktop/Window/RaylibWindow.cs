@@ -49,13 +49,17 @@ internal sealed class RaylibWindow
 
     private int Loop(SceneRenderer renderer, EngineRuntime rt, HostOptions o)
     {
+        if (o.Frames is 0)
+        {
+            if (o.Screenshot != null) Log.Warning($"--frames 0 draws nothing; no screenshot is written to {o.Screenshot}.");
+            return 0;
+        }
         bool screenshotWritten = false;
         bool screenshotFailed = false;
         for (long frame = 0; ; frame++)
         {
             bool closing = Raylib.WindowShouldClose();
             bool last = closing || (o.Frames is { } n && frame >= n - 1);
-            if (o.Frames is 0) return 0;
 
             rt.Screen.Width = Raylib.GetScreenWidth();
             rt.Screen.Height = Raylib.GetScreenHeight();
