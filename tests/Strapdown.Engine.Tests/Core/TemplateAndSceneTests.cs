@@ -1,0 +1,181 @@
+using System.Numerics;
+
+namespace Strapdown.Engine.Tests;
+
+[Collection("Engine")]
+public sealed class TemplateAndSceneTests : IDisposable
+{
+    private readonly EngineRuntime m_rt = new();
+
+    public void Dispose() => m_rt.Dispose();
+
+    [Serializable]
+    public sealed class Slot
+    {
+        public Transform? Target;
+        public int Value;
+    }
+
+    public sealed class Screen : Component
+    {
+        public Transform? Panel;          // inside the tree
+        public GameObject? Outside;       // outside the tree
+        public List<Component> Parts = new();
+        public Slot[] Slots = Array.Empty<Slot>();
+        public Action? Handler;
+        public int Clicks;
+        [NotCopied] public object? Cache;
+        public int Awakened;
+
+        public void Click() => Clicks++;
+        protected internal override void Awake() => Awakened++;
+    }
+
+    public sealed class Part : Component { public Screen? Owner; }
+
+    private static (GameObject root, Screen screen, GameObject outside) MakeTemplate()
+    {
+        var outside = new GameObject("outside");
+        var root = GameObject.CreateTemplate("Screen");
+        var panel = new GameObject("Panel", root.Transform);
+        panel.Transform.LocalPosition = new Vector3(1, 2, 3);
+        var screen = root.AddComponent<Screen>();
+        var part = panel.AddComponent<Part>();
+        part.Owner = screen;
+        screen.Panel = panel.Transform;
+        screen.Outside = outside;
+        screen.Parts.Add(part);
+        screen.Slots = new[] { new Slot { Target = panel.Transform, Value = 7 } };
+        screen.Handler = screen.Click;
+        screen.Cache = new object();
+        return (root, screen, outside);
+    }
+
+    [Fact]
+    public void A_template_runs_no_hooks_and_a_copy_remaps_in_tree_references_only()
+    {
+        var (template, tScreen, outside) = MakeTemplate();
+        Assert.Equal(0, tScreen.Awakened);
+
+        var parent = new GameObject("ui");
+        var copy = EngineObject.Instantiate(template, parent.Transform);
+        var screen = copy.GetComponent<Screen>()!;
+        var panel = copy.Transform.Find("Panel")!;
+
+        Assert.Equal(1, screen.Awakened);
+        Assert.Equal(0, tScreen.Awakened);
+        Assert.Same(panel, screen.Panel);
+        Assert.NotSame(tScreen.Panel, screen.Panel);
+        Assert.Same(outside, screen.Outside);
+        Assert.Same(panel.GameObject.GetComponent<Part>(), screen.Parts[0]);
+        Assert.Same(screen, ((Part)screen.Parts[0]).Owner);
+        Assert.NotSame(tScreen.Slots[0], screen.Slots[0]);
+        Assert.Same(panel, screen.Slots[0].Target);
+        Assert.Equal(7, screen.Slots[0].Value);
+        Assert.Null(screen.Cache);
+        Assert.Equal(new Vector3(1, 2, 3), panel.LocalPosition);
+        Assert.Same(parent.Transform, copy.Transform.Parent);
+
+        screen.Handler!();
+        Assert.Equal(1, screen.Clicks);
+        Assert.Equal(0, tScreen.Clicks);
+
+        // The copy's list is its own.
+        screen.Parts.Clear();
+        Assert.Single(tScreen.Parts);
+    }
+
+    [Fact]
+    public void Copying_a_component_returns_the_matching_component_of_the_copy()
+    {
+        var (template, tScreen, _) = MakeTemplate();
+        var part = (Part)tScreen.Parts[0];
+        var copy = EngineObject.Instantiate(part);
+        // The component's own object is copied, as a new root; what it points at above it stays shared.
+        Assert.NotSame(part, copy);
+        Assert.Equal("Panel", copy.GameObject.Name);
+        Assert.Null(copy.Transform.Parent);
+        Assert.Same(tScreen, copy.Owner);
+        Assert.Single(template.Transform.Children);
+    }
+
+    [Fact]
+    public void An_inactive_template_child_stays_inactive_in_the_copy()
+    {
+        var (template, _, _) = MakeTemplate();
+        template.Transform.Find("Panel")!.GameObject.SetActive(false);
+        var copy = EngineObject.Instantiate(template);
+        Assert.False(copy.Transform.Find("Panel")!.GameObject.ActiveSelf);
+        Assert.True(copy.IsLiveActive);
+    }
+
+    [Fact]
+    public void Replacing_load_destroys_open_scenes_but_keeps_survivors_and_additive_load_keeps_both()
+    {
+        var destroyed = new List<string>();
+        GameObject? survivor = null;
+        m_rt.Scenes.Register("Start", _ =>
+        {
+            var keep = new GameObject("keep");
+            keep.AddComponent<Watch>().OnGone = destroyed.Add;
+            EngineObject.DontDestroyOnLoad(keep);
+            survivor = keep;
+            new GameObject("launch").AddComponent<Watch>().OnGone = destroyed.Add;
+        });
+        m_rt.Scenes.Register("Main", _ => new GameObject("main").AddComponent<Watch>().OnGone = destroyed.Add);
+        m_rt.Scenes.Register("Reward", _ => new GameObject("reward").AddComponent<Watch>().OnGone = destroyed.Add);
+
+        m_rt.Scenes.LoadSceneNow("Start");
+        m_rt.Scenes.LoadScene("Main");
+        Assert.NotNull(GameObject.Find("launch")); // loads wait for the end of the frame
+        m_rt.Tick(0.016f);
+        Assert.Equal(new[] { "launch" }, destroyed);
+        Assert.NotNull(GameObject.Find("keep"));
+        Assert.True(survivor!.IsLiveActive);
+
+        m_rt.Scenes.LoadScene("Reward", LoadSceneMode.Additive);
+        m_rt.Tick(0.016f);
+        Assert.NotNull(GameObject.Find("main"));
+        Assert.NotNull(GameObject.Find("reward"));
+        Assert.Equal("Main", m_rt.Scenes.ActiveScene.Name);
+
+        m_rt.Scenes.UnloadScene("Reward");
+        m_rt.Tick(0.016f);
+        Assert.Null(GameObject.Find("reward"));
+        Assert.Equal(new[] { "launch", "reward" }, destroyed);
+    }
+
+    [Fact]
+    public void Loading_an_unknown_scene_logs_an_error_and_changes_nothing()
+    {
+        var capture = CaptureLoggerProvider.Install();
+        _ = new GameObject("here");
+        m_rt.Scenes.LoadScene("Nope");
+        m_rt.Tick(0.016f);
+        Assert.NotNull(GameObject.Find("here"));
+        Assert.True(capture.Contains("Nope"));
+    }
+
+    public sealed class Watch : Component
+    {
+        public Action<string>? OnGone;
+        protected internal override void OnDestroy() => OnGone?.Invoke(GameObject.Name);
+    }
+
+    [Fact]
+    public void Resources_load_registered_and_lazy_assets_and_warn_on_missing_or_wrong_type()
+    {
+        var capture = CaptureLoggerProvider.Install();
+        int loads = 0;
+        m_rt.Resources.Register("Theme/1", "forest");
+        m_rt.Resources.RegisterLoader("Level/L001", () => { loads++; return new List<int> { 1 }; });
+        Assert.Equal("forest", Resources.Load<string>("Theme/1"));
+        Assert.NotNull(Resources.Load<List<int>>("Level/L001"));
+        Assert.NotNull(Resources.Load<List<int>>("/Level/L001"));
+        Assert.Equal(1, loads);
+        Assert.Null(Resources.Load<string>("Level/L999"));
+        Assert.Null(Resources.Load<string>("Level/L001"));
+        Assert.True(capture.Contains("Level/L999"));
+        Assert.True(capture.Contains("not a String"));
+    }
+}
