@@ -93,8 +93,10 @@ public sealed class Rope : Component
     protected internal override void FixedUpdate()
     {
         if (m_pos == null) Build();
-        var world = PhysicsWorld.For(GameObject.Runtime ?? EngineRuntime.Current!);
-        Simulate(Time.DeltaTime, UseGravity ? world.Gravity : Vector3.Zero, world);
+        var rt = GameObject.Runtime ?? EngineRuntime.Current;
+        if (rt == null) return;
+        var world = PhysicsWorld.For(rt);
+        Simulate(rt.Time.DeltaTime, UseGravity ? world.Gravity : Vector3.Zero, world);
     }
 
     private void Simulate(float dt, Vector3 gravity, PhysicsWorld world)

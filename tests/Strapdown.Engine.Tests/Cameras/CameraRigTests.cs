@@ -3,6 +3,7 @@ using Strapdown.Engine;
 
 namespace Strapdown.Engine.Tests.Cameras;
 
+[Collection(PackagesCollection.Name)]
 public class CameraRigTests
 {
     private sealed class Rig : IDisposable

@@ -4,6 +4,7 @@ using Strapdown.Engine.Tests.Physics;
 
 namespace Strapdown.Engine.Tests.Rope;
 
+[Collection(PackagesCollection.Name)]
 public class RopeTests
 {
     /// <summary>A rope between two free-standing posts 2 m apart at height 1.2, with some slack.</summary>

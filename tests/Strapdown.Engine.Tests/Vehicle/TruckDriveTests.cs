@@ -3,6 +3,7 @@ using Strapdown.Engine;
 
 namespace Strapdown.Engine.Tests.Vehicle;
 
+[Collection(PackagesCollection.Name)]
 public class TruckDriveTests
 {
     [Fact]
@@ -139,7 +140,7 @@ public class TruckDriveTests
     }
 }
 
-[Collection(Physics.StaticStateCollection.Name)]
+[Collection(PackagesCollection.Name)]
 public class VehicleInputTests
 {
     [Fact]
