@@ -16,7 +16,7 @@ public sealed class CameraBrain : Component
     [NotCopied] private VirtualCamera? m_live;
     [NotCopied] private Vector3 m_blendFromPos;
     [NotCopied] private Quaternion m_blendFromRot;
-    [NotCopied] private float m_blendElapsed = float.PositiveInfinity;
+    private float m_blendElapsed = float.PositiveInfinity;
     [NotCopied] private CameraRig? m_rig;
 
     public VirtualCamera? ActiveVirtualCamera => m_live;

@@ -501,8 +501,13 @@ public sealed class PhysicsWorld : IDisposable
             rb.m_prevRot = rb.m_curRot;
             rb.m_curPos = pos;
             rb.m_curRot = rot;
+            rb.Transform.SetPositionAndRotation(pos, rot);
+        }
+        // Read back after every write: a body under another body's node moved with its parent, and
+        // that is not the game moving it.
+        foreach (var rb in m_bodies)
+        {
             var t = rb.Transform;
-            t.SetPositionAndRotation(pos, rot);
             rb.m_lastPos = t.Position;
             rb.m_lastRot = t.Rotation;
         }
