@@ -96,9 +96,8 @@ public class TruckDriveTests
         var tall = rig.Scene.Body("Tall", new Vector3(0, TruckRig.BedTop + 0.8f, -3f + 0.2f + 0.1f + 0.3f), new Vector3(0.6f, 1.6f, 0.6f));
         tall.Constraints = (RigidbodyConstraints)58;
         var contacts = tall.GameObject.AddComponent<Physics.ContactRecorder>();
-        BoxCollider? strap = null;
         if (strapHeight > 0f)
-            strap = rig.Scene.StaticBox("Strap", new Vector3(0, TruckRig.BedTop + strapHeight, -3f + 0.2f - 0.05f), new Vector3(2.4f, 0.1f, 0.1f), rig.Truck.Transform);
+            rig.Scene.StaticBox("Strap", new Vector3(0, TruckRig.BedTop + strapHeight, -3f + 0.2f - 0.05f), new Vector3(2.4f, 0.1f, 0.1f), rig.Truck.Transform);
         rig.Scene.Seconds(1f);
         rig.StartDrive();
         tall.Constraints = RigidbodyConstraints.None;
