@@ -42,9 +42,6 @@ public sealed class LevelPlayer : IDisposable
         if (m_outcome == LevelOutcome.Undecided) m_outcome = won ? LevelOutcome.Won : LevelOutcome.Lost;
     }
 
-    /// <summary>The recorded solution of a level file.</summary>
-    public static IReadOnlyDictionary<string, string> Solution(LevelFile file) => file.Solution;
-
     /// <summary>The whole play as a timed sequence; start it on any live component (the game controller).</summary>
     public IEnumerator Play(IReadOnlyDictionary<string, string> assignment)
     {
