@@ -1,6 +1,14 @@
 using BenchmarkDotNet.Running;
+using Strapdown.Bench;
 
-// dotnet run -c Release --project bench/Strapdown.Bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// Whole-run figures:  dotnet run -c Release --project bench/Strapdown.Bench -- headless | soak | window | startup | alloc | all
+// Micro benchmarks:   dotnet run -c Release --project bench/Strapdown.Bench -- --filter '*'
+return WholeRun.TryRun(args, out int exit) ? exit : RunBenchmarks(args);
+
+static int RunBenchmarks(string[] args)
+{
+    BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    return 0;
+}
 
 public partial class Program;

@@ -45,9 +45,15 @@ public sealed class DesktopHost : IDisposable
     {
         if (Options.Screenshot != null)
             Log.Warning($"--screenshot {Options.Screenshot} is ignored: a headless run draws nothing.");
+        using var stats = FrameStats.Open(Options.Stats);
         if (Options.Frames is { } frames)
         {
-            for (int i = 0; i < frames && !cancel.IsCancellationRequested; i++) Runtime.Tick(1f / 60f);
+            for (int i = 0; i < frames && !cancel.IsCancellationRequested; i++)
+            {
+                stats?.BeginFrame();
+                Runtime.Tick(1f / 60f);
+                stats?.EndFrame(Runtime);
+            }
             Log.Info($"Headless run finished after {Runtime.Time.FrameCount} frames.");
             return 0;
         }
@@ -63,7 +69,9 @@ public sealed class DesktopHost : IDisposable
             while (!stop.IsCancellationRequested)
             {
                 double now = clock.Elapsed.TotalSeconds;
+                stats?.BeginFrame();
                 Runtime.Tick((float)(now - last));
+                stats?.EndFrame(Runtime);
                 last = now;
                 stop.Token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(16));
             }

@@ -19,6 +19,10 @@ public sealed record HostOptions
     public bool Headless { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>CSV file for per-frame timings (measurements); null for none.</summary>
+    public string? Stats { get; init; }
+    /// <summary>Draw as fast as the machine goes instead of following the display.</summary>
+    public bool NoVsync { get; init; }
 
     /// <summary>Scripted runs (a frame count) step a fixed 1/60 s per frame so their pictures repeat.</summary>
     public bool FixedStep => Frames != null;
@@ -45,9 +49,13 @@ public static class HostCommandLine
         var width = new Option<int>("--width") { Description = $"Window width in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultWidth };
         var height = new Option<int>("--height") { Description = $"Window height in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultHeight };
 
+        var stats = new Option<string?>("--stats") { Description = "Write per-frame timings (CSV) to FILE.", HelpName = "FILE" };
+        var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames." };
+
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height,
+            stats, noVsync,
         };
         root.SetAction(parse => run(new HostOptions
         {
@@ -57,6 +65,8 @@ public static class HostCommandLine
             Headless = parse.GetValue(headless),
             Width = ClampSize(parse.GetValue(width), "--width"),
             Height = ClampSize(parse.GetValue(height), "--height"),
+            Stats = string.IsNullOrWhiteSpace(parse.GetValue(stats)) ? null : parse.GetValue(stats),
+            NoVsync = parse.GetValue(noVsync),
         }));
         return root;
     }

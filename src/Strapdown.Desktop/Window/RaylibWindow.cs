@@ -26,7 +26,7 @@ internal sealed class RaylibWindow
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (o.FixedStep ? 0 : ConfigFlags.VSyncHint));
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (o.FixedStep || o.NoVsync ? 0 : ConfigFlags.VSyncHint));
         Raylib.InitWindow(o.Width, o.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -39,7 +39,7 @@ internal sealed class RaylibWindow
             Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize * 9 / 16);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / pause)
             // Scripted runs go as fast as the machine draws; played runs follow the display.
-            Raylib.SetTargetFPS(o.FixedStep ? 0 : 60);
+            Raylib.SetTargetFPS(o.FixedStep || o.NoVsync ? 0 : 60);
             using var renderer = SceneRenderer.CreateDefault();
             exit = Loop(renderer, rt, o);
         }
@@ -54,12 +54,13 @@ internal sealed class RaylibWindow
             if (o.Screenshot != null) Log.Warning($"--frames 0 draws nothing; no screenshot is written to {o.Screenshot}.");
             return 0;
         }
-        bool screenshotWritten = false;
-        bool screenshotFailed = false;
-        for (long frame = 0; ; frame++)
+        using var stats = FrameStats.Open(o.Stats);
+        var frame = new FrameDraw(renderer, rt, o.Screenshot, stats);
+        for (long i = 0; ; i++)
         {
+            stats?.BeginFrame();
             bool closing = Raylib.WindowShouldClose();
-            bool last = closing || (o.Frames is { } n && frame >= n - 1);
+            frame.Last = closing || (o.Frames is { } n && i >= n - 1);
 
             rt.Screen.Width = Raylib.GetScreenWidth();
             rt.Screen.Height = Raylib.GetScreenHeight();
@@ -67,26 +68,52 @@ internal sealed class RaylibWindow
             if (rt.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
             float dt = o.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
 
-            rt.RunFrame(dt, () =>
-            {
-                Raylib.BeginDrawing();
-                try
-                {
-                    if (rt.Screen.Width > 0 && rt.Screen.Height > 0) renderer.Draw(rt);
-                    if (last && o.Screenshot != null)
-                    {
-                        screenshotWritten = WriteScreenshot(o.Screenshot);
-                        screenshotFailed = !screenshotWritten;
-                    }
-                }
-                finally { Raylib.EndDrawing(); }
-            });
+            rt.RunFrame(dt, frame.Draw);
+            stats?.EndFrame(rt);
 
-            if (last) break;
+            if (frame.Last) break;
         }
+        bool screenshotWritten = frame.ScreenshotWritten, screenshotFailed = frame.ScreenshotFailed;
         if (o.Screenshot != null && !screenshotWritten && !screenshotFailed)
             Log.Error($"Screenshot {o.Screenshot} was not written (the last frame was not drawn).");
         return o.Screenshot != null && !screenshotWritten ? 1 : 0;
+    }
+
+    /// <summary>The drawing of one frame, made once so the frame loop hands the engine the same delegate every frame.</summary>
+    private sealed class FrameDraw
+    {
+        private readonly SceneRenderer m_renderer;
+        private readonly EngineRuntime m_rt;
+        private readonly string? m_screenshot;
+        private readonly FrameStats? m_stats;
+        public readonly Action Draw;
+        public bool Last, ScreenshotWritten, ScreenshotFailed;
+
+        public FrameDraw(SceneRenderer renderer, EngineRuntime rt, string? screenshot, FrameStats? stats)
+        {
+            m_renderer = renderer; m_rt = rt; m_screenshot = screenshot; m_stats = stats;
+            Draw = DrawNow;
+        }
+
+        private void DrawNow()
+        {
+            m_stats?.BeginDraw();
+            Raylib.BeginDrawing();
+            try
+            {
+                if (m_rt.Screen.Width > 0 && m_rt.Screen.Height > 0) m_renderer.Draw(m_rt);
+                if (Last && m_screenshot != null)
+                {
+                    ScreenshotWritten = WriteScreenshot(m_screenshot);
+                    ScreenshotFailed = !ScreenshotWritten;
+                }
+            }
+            finally
+            {
+                Raylib.EndDrawing();
+                m_stats?.EndDraw();
+            }
+        }
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>

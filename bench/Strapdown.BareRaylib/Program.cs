@@ -1,0 +1,269 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+// The floor for the window figure: Raylib alone drawing what a game frame draws, with the same kinds of
+// calls (a 2048 shadow map of casters, a sky gradient, lit meshes with per-mesh uniforms, camera-facing
+// bands rebuilt each frame, rounded UI panels with layered soft shadows, text), and no engine at all.
+// Writes one line per frame: frame,frame_ms,draw_ms,alloc_bytes.
+
+var o = BareOptions.Parse(args);
+if (o == null) return 1;
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+Raylib.InitWindow(o.Width, o.Height, "Bare Raylib reference");
+if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 1; }
+Raylib.SetTargetFPS(0);
+var scene = new BareScene(o);
+var stats = new StreamWriter(o.Stats);
+stats.WriteLine("frame,frame_ms,draw_ms,alloc_bytes");
+for (int frame = 0; frame < o.Frames && !Raylib.WindowShouldClose(); frame++)
+{
+    long a0 = GC.GetAllocatedBytesForCurrentThread();
+    long t0 = Stopwatch.GetTimestamp();
+    Raylib.BeginDrawing();
+    scene.Draw(frame / 60f);
+    Raylib.EndDrawing();
+    long t1 = Stopwatch.GetTimestamp();
+    long a1 = GC.GetAllocatedBytesForCurrentThread();
+    double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
+    stats.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame},{ms:0.0000},{ms:0.0000},{a1 - a0}"));
+}
+stats.Dispose();
+scene.Dispose(); // GPU objects go before the context does
+Raylib.CloseWindow();
+return 0;
+
+sealed record BareOptions(int Width, int Height, int Frames, int Meshes, int Casters, int Bands, int Panels, int Shadowed, int Texts, string Stats)
+{
+    public static BareOptions? Parse(string[] args)
+    {
+        var d = new Dictionary<string, string>();
+        for (int i = 0; i + 1 < args.Length; i += 2) d[args[i]] = args[i + 1];
+        int Get(string k, int def)
+        {
+            if (!d.TryGetValue(k, out var s)) return def;
+            if (int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) && v >= 0) return v;
+            Console.Error.WriteLine($"bad value for {k}: '{s}', using {def}");
+            return def;
+        }
+        if (!d.TryGetValue("--stats", out var stats)) { Console.Error.WriteLine("usage: --stats FILE [--frames N --meshes N --casters N --bands N --panels N --shadowed N --texts N --width W --height H]"); return null; }
+        return new BareOptions(Get("--width", 1280), Get("--height", 720), Get("--frames", 1200), Get("--meshes", 60), Get("--casters", 50),
+            Get("--bands", 2), Get("--panels", 20), Get("--shadowed", 4), Get("--texts", 10), stats);
+    }
+}
+
+sealed unsafe class BareScene : IDisposable
+{
+    private const string LitVs = """
+        #version 330
+        in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor;
+        uniform mat4 mvp; uniform mat4 matModel; uniform mat4 matNormal;
+        out vec3 wp; out vec3 wn; out vec4 vc;
+        void main() { wp = vec3(matModel * vec4(vertexPosition, 1.0)); wn = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+                      vc = vertexColor; gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+    // Sun with wrap, 3x3 filtered shadow lookup, ambient, specular, linear fog: the same per-pixel work as a game frame.
+    private const string LitFs = """
+        #version 330
+        in vec3 wp; in vec3 wn; in vec4 vc;
+        uniform vec4 colDiffuse; uniform vec3 emission; uniform int unlit; uniform int twoSided;
+        uniform vec3 viewPos; uniform vec3 sunDir; uniform mat4 lightVp; uniform sampler2D shadowMap;
+        out vec4 finalColor;
+        float unpack(vec4 c) { return dot(c.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+        void main() {
+            vec4 base = colDiffuse * vc; vec3 n = normalize(wn); vec3 v = normalize(viewPos - wp);
+            if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
+            vec3 l = -normalize(sunDir); float ndl = dot(n, l);
+            vec4 ls = lightVp * vec4(wp + n * 0.03, 1.0); vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
+            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0)); float lit = 0.0;
+            for (int x = -1; x <= 1; x++) for (int y = -1; y <= 1; y++)
+                lit += (c.z - 0.0008 <= unpack(texture(shadowMap, c.xy + vec2(x, y) * texel))) ? 1.0 : 0.0;
+            float shade = ndl <= 0.0 ? 0.0 : lit / 9.0 * smoothstep(0.0, 0.2, ndl);
+            vec3 light = vec3(0.45) * (0.85 + 0.15 * n.y) + vec3(1.0) * max((ndl + 0.15) / 1.15, 0.0) * mix(0.25, 1.0, shade);
+            vec3 h = normalize(l + v); vec3 spec = vec3(pow(max(dot(n, h), 0.0), 32.0) * 0.12 * shade);
+            vec3 col = unlit == 1 ? base.rgb : base.rgb * light + spec; col += emission;
+            float f = clamp((length(viewPos - wp) - 30.0) / 90.0, 0.0, 1.0);
+            finalColor = vec4(mix(col, vec3(0.75, 0.82, 0.9), f), base.a);
+        }
+        """;
+    private const string DepthVs = """
+        #version 330
+        in vec3 vertexPosition; uniform mat4 matModel; uniform mat4 lightVp;
+        void main() { gl_Position = lightVp * matModel * vec4(vertexPosition, 1.0); }
+        """;
+    private const string DepthFs = """
+        #version 330
+        out vec4 finalColor;
+        void main() { vec3 e = fract(gl_FragCoord.z * vec3(1.0, 255.0, 65025.0)); e -= e.yzz * vec3(1.0 / 255.0, 1.0 / 255.0, 0.0); finalColor = vec4(e, 1.0); }
+        """;
+
+    private readonly BareOptions m_o;
+    private readonly Shader m_lit, m_depth;
+    private Material m_litMat, m_depthMat;
+    private readonly RenderTexture2D m_shadow;
+    private readonly Mesh m_box, m_road;
+    private Mesh[] m_bands;
+    private readonly Matrix4x4[] m_world;
+    private readonly Color[] m_colors;
+    private readonly float[] m_bandVerts;
+    private readonly int m_twoSided, m_emission, m_unlit, m_viewPos, m_sunDir, m_lightVpLit, m_lightVpDepth;
+    private readonly Font m_font;
+    private const int BandPoints = 24;
+
+    public BareScene(BareOptions o)
+    {
+        m_o = o;
+        m_lit = Raylib.LoadShaderFromMemory(LitVs, LitFs);
+        m_depth = Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
+        m_litMat = Raylib.LoadMaterialDefault(); m_litMat.Shader = m_lit;
+        m_depthMat = Raylib.LoadMaterialDefault(); m_depthMat.Shader = m_depth;
+        m_shadow = Raylib.LoadRenderTexture(2048, 2048);
+        m_lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(m_lit, "shadowMap");
+        m_litMat.Maps[(int)MaterialMapIndex.Metalness].Texture = m_shadow.Texture;
+        m_twoSided = Raylib.GetShaderLocation(m_lit, "twoSided");
+        m_emission = Raylib.GetShaderLocation(m_lit, "emission");
+        m_unlit = Raylib.GetShaderLocation(m_lit, "unlit");
+        m_viewPos = Raylib.GetShaderLocation(m_lit, "viewPos");
+        m_sunDir = Raylib.GetShaderLocation(m_lit, "sunDir");
+        m_lightVpLit = Raylib.GetShaderLocation(m_lit, "lightVp");
+        m_lightVpDepth = Raylib.GetShaderLocation(m_depth, "lightVp");
+        m_box = Raylib.GenMeshCube(1, 1, 1);
+        m_road = Raylib.GenMeshPlane(400, 400, 1, 1);
+
+        // A truck-sized cluster of boxes behind which the camera sits, like the play view.
+        m_world = new Matrix4x4[o.Meshes];
+        m_colors = new Color[o.Meshes];
+        var rng = new Random(7);
+        for (int i = 0; i < o.Meshes; i++)
+        {
+            var size = new Vector3(0.2f + (float)rng.NextDouble() * 1.2f, 0.1f + (float)rng.NextDouble() * 0.9f, 0.2f + (float)rng.NextDouble() * 2f);
+            var pos = new Vector3(-1.2f + (float)rng.NextDouble() * 2.4f, 0.3f + (float)rng.NextDouble() * 2f, -2f + (float)rng.NextDouble() * 7f);
+            m_world[i] = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos);
+            m_colors[i] = new Color((byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)255);
+        }
+        m_bandVerts = new float[BandPoints * 2 * 3];
+        m_bands = new Mesh[o.Bands];
+        for (int b = 0; b < o.Bands; b++) m_bands[b] = MakeBand();
+        m_font = LoadFont();
+    }
+
+    // A system face at a large size with mipmaps, as a game would ship its labels; the built-in font if there is none.
+    private static Font LoadFont()
+    {
+        foreach (var path in new[] { "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf", "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf" })
+        {
+            if (!File.Exists(path)) continue;
+            var font = Raylib.LoadFontEx(path, 128, null, 0);
+            var tex = font.Texture;
+            Raylib.GenTextureMipmaps(ref tex);
+            font.Texture = tex;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+            return font;
+        }
+        return Raylib.GetFontDefault();
+    }
+
+    private static Mesh MakeBand()
+    {
+        var mesh = new Mesh { VertexCount = BandPoints * 2, TriangleCount = (BandPoints - 1) * 2 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(mesh.VertexCount * 3 * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(mesh.TriangleCount * 3 * sizeof(ushort)));
+        for (int i = 0; i < mesh.VertexCount * 3; i++) { mesh.Vertices[i] = 0; mesh.Normals[i] = i % 3 == 2 ? -1 : 0; }
+        for (int k = 0, w = 0; k < BandPoints - 1; k++)
+        {
+            int a = 2 * k;
+            mesh.Indices[w++] = (ushort)a; mesh.Indices[w++] = (ushort)(a + 1); mesh.Indices[w++] = (ushort)(a + 3);
+            mesh.Indices[w++] = (ushort)a; mesh.Indices[w++] = (ushort)(a + 3); mesh.Indices[w++] = (ushort)(a + 2);
+        }
+        Raylib.UploadMesh(ref mesh, true);
+        return mesh;
+    }
+
+    public void Draw(float t)
+    {
+        int w = m_o.Width, h = m_o.Height;
+        var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+        var eye = new Vector3(0, 4.5f, -9f);
+        var target = new Vector3(0, 1f, 1f);
+        var lightView = Matrix4x4.CreateLookAt(target - sun * 20f, target, Vector3.UnitY);
+        var lightVp = lightView * Matrix4x4.CreateOrthographic(24, 24, 0.1f, 40f) * new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
+
+        // The bands sway a little, so they are rebuilt and re-sent every frame like strap geometry.
+        for (int b = 0; b < m_bands.Length; b++)
+        {
+            for (int k = 0; k < BandPoints; k++)
+            {
+                float s = k / (float)(BandPoints - 1);
+                float x = -1.3f + 2.6f * s, y = 0.6f + b * 0.4f + 0.05f * MathF.Sin(t * 3 + s * 6), z = -2.2f;
+                m_bandVerts[k * 6 + 0] = x; m_bandVerts[k * 6 + 1] = y - 0.04f; m_bandVerts[k * 6 + 2] = z;
+                m_bandVerts[k * 6 + 3] = x; m_bandVerts[k * 6 + 4] = y + 0.04f; m_bandVerts[k * 6 + 5] = z;
+            }
+            fixed (float* p = m_bandVerts) Raylib.UpdateMeshBuffer(m_bands[b], 0, p, m_bandVerts.Length * sizeof(float), 0);
+        }
+
+        Raylib.BeginTextureMode(m_shadow);
+        Raylib.ClearBackground(Color.White);
+        Raylib.SetShaderValueMatrix(m_depth, m_lightVpDepth, Matrix4x4.Transpose(lightVp));
+        Rlgl.EnableDepthTest();
+        for (int i = 0; i < Math.Min(m_o.Casters, m_world.Length); i++) Raylib.DrawMesh(m_box, m_depthMat, Matrix4x4.Transpose(m_world[i]));
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+
+        Raylib.ClearBackground(new Color(190, 210, 230, 255));
+        Raylib.DrawRectangleGradientV(0, 0, w, h / 3, new Color(90, 150, 220, 255), new Color(170, 200, 230, 255));
+        Raylib.DrawRectangleGradientV(0, h / 3, w, h / 12, new Color(170, 200, 230, 255), new Color(190, 210, 230, 255));
+        Raylib.DrawRectangle(0, h / 3 + h / 12, w, h, new Color(190, 210, 230, 255));
+
+        Raylib.BeginMode3D(new Camera3D(eye, target, Vector3.UnitY, 40f, CameraProjection.Perspective));
+        Raylib.SetShaderValueMatrix(m_lit, m_lightVpLit, Matrix4x4.Transpose(lightVp));
+        Raylib.SetShaderValue(m_lit, m_viewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_lit, m_sunDir, sun, ShaderUniformDataType.Vec3);
+        DrawLit(m_road, Matrix4x4.Identity, new Color(74, 80, 90, 255), false);
+        for (int i = 0; i < m_world.Length; i++) DrawLit(m_box, m_world[i], m_colors[i], false);
+        Rlgl.DisableBackfaceCulling();
+        foreach (var band in m_bands) DrawLit(band, Matrix4x4.Identity, new Color(242, 183, 5, 255), true);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+
+        // UI: panels (some with a six-layer soft shadow) and text labels.
+        for (int i = 0; i < m_o.Panels; i++)
+        {
+            var r = new Rectangle(40 + i % 8 * 150, 30 + i / 8 * 90, 130, 70);
+            if (i < m_o.Shadowed)
+                for (int s = 5; s >= 0; s--)
+                {
+                    float g = 14f * (s + 1) / 6 - 7f;
+                    Raylib.DrawRectangleRounded(new Rectangle(r.X - g, r.Y - g + 8, r.Width + 2 * g, r.Height + 2 * g), 0.4f, 12, new Color(11, 16, 32, 10));
+                }
+            Raylib.DrawRectangleRounded(r, 0.35f, 12, new Color(255, 255, 255, 230));
+        }
+        for (int i = 0; i < m_o.Texts; i++)
+        {
+            string label = i == 0 ? "LEVEL 10" : "Label";
+            var size = Raylib.MeasureTextEx(m_font, label, 32, 1);
+            Raylib.DrawTextEx(m_font, label, new Vector2(105 + i % 8 * 150 - size.X / 2, 50 + i / 8 * 90), 32, 1, new Color(30, 40, 60, 255));
+        }
+    }
+
+    private void DrawLit(Mesh mesh, Matrix4x4 world, Color color, bool twoSided)
+    {
+        Raylib.SetShaderValue(m_lit, m_twoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(m_lit, m_emission, Vector3.Zero, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_lit, m_unlit, 0, ShaderUniformDataType.Int);
+        m_litMat.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Raylib.DrawMesh(mesh, m_litMat, Matrix4x4.Transpose(world));
+    }
+
+    public void Dispose()
+    {
+        Raylib.UnloadMesh(m_box);
+        Raylib.UnloadMesh(m_road);
+        foreach (var b in m_bands) Raylib.UnloadMesh(b);
+        Raylib.UnloadRenderTexture(m_shadow);
+        Raylib.UnloadShader(m_lit);
+        Raylib.UnloadShader(m_depth);
+    }
+}

@@ -1,0 +1,156 @@
+using System.Diagnostics.Tracing;
+using Strapdown.Engine;
+
+namespace Strapdown.Bench;
+
+/// <summary>
+/// Where the steady frame loop allocates: bytes per drive frame by stretch of the frame (probes at both ends
+/// of every engine phase), and the types behind the runtime's allocation samples (one event per ~100 KB).
+/// </summary>
+public static class AllocationProfile
+{
+    private static readonly string[] Segments =
+    [
+        "clocks, posted work, FixedUpdate hooks (ropes), interpolation",
+        "FixedStep systems (physics step, contacts)",
+        "Input systems (finger input, UI routing)",
+        "Start, Update, coroutines, delayed calls",
+        "Animation systems (tweens, animators, audio)",
+        "LateUpdate hooks",
+        "PreRender systems (camera brain, audio commit)",
+        "end of frame (end-of-frame coroutines, destroys, loads)",
+    ];
+
+    public static int Run(int levelNumber, int drives, int warmup)
+    {
+        using var stage = new PlayStage();
+        string name = stage.NameOf(levelNumber);
+        for (int i = 0; i < warmup; i++) HeadlessRuns.PlayOnce(stage, name);
+
+        var bytes = new long[Segments.Length];
+        long mark = 0;
+        bool on = false;
+        void Cut(int segment)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (on) bytes[segment] += now - mark;
+            mark = now;
+        }
+        var rt = stage.Runtime;
+        // Probes at both ends of each phase; made once, so they allocate nothing per frame.
+        var probes = new List<IDisposable>
+        {
+            rt.AddSystem(FramePhase.FixedStep, () => Cut(0), int.MinValue),
+            rt.AddSystem(FramePhase.FixedStep, () => Cut(1), int.MaxValue),
+            rt.AddSystem(FramePhase.Input, () => Cut(0), int.MinValue),
+            rt.AddSystem(FramePhase.Input, () => Cut(2), int.MaxValue),
+            rt.AddSystem(FramePhase.Animation, () => Cut(3), int.MinValue),
+            rt.AddSystem(FramePhase.Animation, () => Cut(4), int.MaxValue),
+            rt.AddSystem(FramePhase.PreRender, () => Cut(5), int.MinValue),
+            rt.AddSystem(FramePhase.PreRender, () => Cut(6), int.MaxValue),
+        };
+
+        // Pass 1: the stretches, with nothing else listening. Pass 2: the same plays with the type sampler on;
+        // its events arrive on another thread a little later, so they are kept by time stamp, not by a flag.
+        long frames = 0;
+        for (int d = 0; d < drives; d++) frames += PlayDrive(stage, name, v => on = v, () => { mark = GC.GetAllocatedBytesForCurrentThread(); }, () => Cut(7), null);
+        foreach (var p in probes) p.Dispose();
+        using var sampler = new AllocationSampler();
+        for (int d = 0; d < drives; d++) PlayDrive(stage, name, _ => { }, () => { }, () => { }, sampler);
+        System.Threading.Thread.Sleep(1500); // let the last events arrive (a tool run, not a test)
+        Figures.Header($"Allocation profile of the drive frames, level {levelNumber} ({name})");
+        Console.WriteLine($"   method: {warmup} warm-up plays, {drives} measured plays, {frames} drive frames; GC.GetAllocatedBytesForCurrentThread read");
+        Console.WriteLine($"           at probes placed first and last in every engine phase; types from the runtime's GCAllocationTick samples.");
+        long total = bytes.Sum();
+        Console.WriteLine($"   {"stretch of the frame",-58} {"B/frame",10}");
+        for (int i = 0; i < Segments.Length; i++)
+            Console.WriteLine($"   {Segments[i],-58} {bytes[i] / (double)Math.Max(1, frames),10:0}");
+        Console.WriteLine($"   {"total",-58} {total / (double)Math.Max(1, frames),10:0}");
+        var top = sampler.TopTypes(12);
+        if (top.Count == 0) Console.WriteLine("   allocation samples: none (less than one sampling interval allocated)");
+        else
+        {
+            Console.WriteLine("   allocation samples by type (share of sampled bytes):");
+            double sum = sampler.TotalSampled;
+            foreach (var (type, amount) in top) Console.WriteLine($"     {amount * 100 / sum,5:0.0} %  {type}");
+        }
+        return 0;
+    }
+
+    private static long PlayDrive(PlayStage stage, string name, Action<bool> setOn, Action begin, Action end, AllocationSampler? sampler)
+    {
+        var rt = stage.Runtime;
+        var file = stage.Load(name);
+        using var player = new Strapdown.Game.LevelPlayer(rt);
+        stage.Game.StartCoroutine(player.Play(file.Solution));
+        long frames = 0;
+        int guard = 7200;
+        bool driving = false;
+        while (!player.IsDone && guard-- > 0)
+        {
+            bool now = stage.Level!.IsDriveStarted;
+            if (now != driving) { driving = now; sampler?.Mark(now); }
+            setOn(now);
+            begin();
+            rt.Tick(PlayStage.Dt);
+            end();
+            if (now) frames++;
+        }
+        if (driving) sampler?.Mark(false);
+        setOn(false);
+        return frames;
+    }
+
+    /// <summary>Listens to the runtime's own allocation sampling event (GC keyword, verbose) in-process.</summary>
+    private sealed class AllocationSampler : EventListener
+    {
+        private readonly Dictionary<string, double> m_byType = new();
+        private readonly List<(DateTime from, DateTime to)> m_windows = new();
+        private DateTime m_openedAt;
+        private bool m_open;
+        public double TotalSampled;
+
+        /// <summary>Opens (true) or closes (false) a stretch of time whose samples count.</summary>
+        public void Mark(bool open)
+        {
+            lock (m_windows)
+            {
+                if (open) m_openedAt = DateTime.UtcNow;
+                else if (m_open) m_windows.Add((m_openedAt, DateTime.UtcNow));
+                m_open = open;
+            }
+        }
+
+        private bool Counts(DateTime t)
+        {
+            lock (m_windows) return (m_open && t >= m_openedAt) || m_windows.Any(w => t >= w.from && t <= w.to);
+        }
+
+        protected override void OnEventSourceCreated(EventSource source)
+        {
+            if (source.Name == "Microsoft-Windows-DotNETRuntime")
+                EnableEvents(source, EventLevel.Verbose, (EventKeywords)0x1);
+        }
+
+        protected override void OnEventWritten(EventWrittenEventArgs e)
+        {
+            if (e.EventName == null || !e.EventName.StartsWith("GCAllocationTick", StringComparison.Ordinal) || e.Payload == null) return;
+            int ti = e.PayloadNames!.IndexOf("TypeName");
+            int ai = e.PayloadNames.IndexOf("AllocationAmount64");
+            if (ai < 0) ai = e.PayloadNames.IndexOf("AllocationAmount");
+            if (!Counts(e.TimeStamp.ToUniversalTime())) return;
+            string type = ti >= 0 ? e.Payload[ti] as string ?? "?" : "?";
+            double amount = ai >= 0 ? Convert.ToDouble(e.Payload[ai], Figures.Inv) : 0;
+            lock (m_byType)
+            {
+                m_byType[type] = m_byType.GetValueOrDefault(type) + amount;
+                TotalSampled += amount;
+            }
+        }
+
+        public List<(string type, double amount)> TopTypes(int n)
+        {
+            lock (m_byType) return m_byType.OrderByDescending(kv => kv.Value).Take(n).Select(kv => (kv.Key, kv.Value)).ToList();
+        }
+    }
+}

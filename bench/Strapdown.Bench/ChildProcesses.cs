@@ -1,0 +1,87 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Strapdown.Bench;
+
+/// <summary>Finds the built game and reference programs and reads the per-frame CSV they write.</summary>
+public static class ChildProcesses
+{
+    public static string Config =>
+#if DEBUG
+        "Debug";
+#else
+        "Release";
+#endif
+
+    public static string? RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Strapdown.sln"))) return dir.FullName;
+        return null;
+    }
+
+    /// <summary>The entry dll of a built project in the same configuration as this bench; null (with the reason) when missing.</summary>
+    public static string? Built(string projectFolder, string assembly)
+    {
+        var root = RepoRoot();
+        if (root == null)
+        {
+            Console.Error.WriteLine("Cannot find the repository (Strapdown.sln) above " + AppContext.BaseDirectory);
+            return null;
+        }
+        var path = Path.Combine(root, projectFolder, "bin", Config, "net10.0", assembly + ".dll");
+        if (File.Exists(path)) return path;
+        Console.Error.WriteLine($"{path} is not built; run: dotnet build -c {Config} Strapdown.sln");
+        return null;
+    }
+
+    public static ProcessStartInfo Dotnet(string dll, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
+    /// <summary>Runs to the end, keeping the output for when it fails.</summary>
+    public static (int exit, string output) RunToEnd(ProcessStartInfo psi, TimeSpan limit)
+    {
+        using var p = Process.Start(psi)!;
+        var output = new System.Text.StringBuilder();
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        if (!p.WaitForExit(limit))
+        {
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+            return (-1, output + $"\n(stopped after {limit.TotalSeconds:0} s)");
+        }
+        p.WaitForExit();
+        return (p.ExitCode, output.ToString());
+    }
+
+    /// <summary>The rows of a frame CSV as column name -> text.</summary>
+    public static List<Dictionary<string, string>> ReadCsv(string path)
+    {
+        var rows = new List<Dictionary<string, string>>();
+        if (!File.Exists(path)) return rows;
+        string[]? header = null;
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        using var reader = new StreamReader(fs);
+        while (reader.ReadLine() is { } line)
+        {
+            var cells = line.Split(',');
+            if (header == null) { header = cells; continue; }
+            if (cells.Length != header.Length) continue; // a line being written
+            var row = new Dictionary<string, string>(header.Length);
+            for (int i = 0; i < header.Length; i++) row[header[i]] = cells[i];
+            rows.Add(row);
+        }
+        return rows;
+    }
+
+    public static double Num(this Dictionary<string, string> row, string column)
+        => double.Parse(row[column], NumberStyles.Float, CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,75 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Strapdown.Bench;
+
+/// <summary>
+/// Figure 4: process start to the first interactive frame (the level on stage taking input, the HUD up),
+/// played as a player starts it (real-time pacing, a fresh data folder), in the window and headless.
+/// </summary>
+public static class StartupRun
+{
+    public const int Runs = 5;
+
+    public static int Run(WholeRun.Options o)
+    {
+        var game = ChildProcesses.Built("src/Strapdown.Desktop", "Strapdown");
+        if (game == null) return 2;
+        bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        Figures.Header($"Process start to first interactive frame, level {o.Level}");
+        Console.WriteLine($"   method: {Runs} launches per mode of `dotnet Strapdown.dll --level {o.Level} --stats FILE --data-dir <fresh>` (played pacing,");
+        Console.WriteLine("           so the start-up scene's own waits are in); clock from just before Process.Start to the end of the first");
+        Console.WriteLine("           frame whose state is ready (stage takes input, HUD up), read from the frame CSV; then the process is stopped.");
+        int worst = 0;
+        foreach (var headless in window ? new[] { false, true } : new[] { true })
+        {
+            var first = new List<double>();
+            var ready = new List<double>();
+            for (int i = 0; i < Runs; i++)
+            {
+                var r = Once(game, o.Level, headless);
+                if (r == null) { worst = 1; break; }
+                first.Add(r.Value.first);
+                ready.Add(r.Value.ready);
+            }
+            if (ready.Count == 0) continue;
+            string mode = headless ? "headless" : "window (Xvfb, no vsync)";
+            Console.WriteLine($"   {mode,-26} first frame p50 {Figures.Ms(Figures.Percentile(first, 50))}; interactive p50 {Figures.Ms(Figures.Percentile(ready, 50))}, " +
+                              $"min {Figures.Ms(ready.Min())}, max {Figures.Ms(ready.Max())}");
+        }
+        if (!window) Console.WriteLine("   window: skipped, no DISPLAY");
+        return worst;
+    }
+
+    private static (double first, double ready)? Once(string game, int level, bool headless)
+    {
+        var work = Directory.CreateTempSubdirectory("strapdown-start-");
+        var stats = Path.Combine(work.FullName, "frames.csv");
+        var args = new List<string> { "--level", level.ToString(CultureInfo.InvariantCulture), "--stats", stats, "--data-dir", Path.Combine(work.FullName, "data"), "--no-vsync" };
+        if (headless) args.Add("--headless");
+        var psi = ChildProcesses.Dotnet(game, args);
+        psi.RedirectStandardOutput = false;
+        psi.RedirectStandardError = false;
+        psi.Environment["Logging__LogLevel__Default"] = "Warning";
+        double t0 = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+        using var p = Process.Start(psi)!;
+        try
+        {
+            var limit = Stopwatch.StartNew();
+            while (limit.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                if (p.WaitForExit(20)) break;
+                var rows = ChildProcesses.ReadCsv(stats);
+                var hit = rows.FirstOrDefault(r => r["state"] is "ready" or "drive");
+                if (hit != null) return (rows[0].Num("utc_ms") - t0, hit.Num("utc_ms") - t0);
+            }
+            Console.Error.WriteLine($"   start-up: no interactive frame within 60 s (exit {(p.HasExited ? p.ExitCode.ToString(CultureInfo.InvariantCulture) : "none")})");
+            return null;
+        }
+        finally
+        {
+            if (!p.HasExited) { p.Kill(entireProcessTree: true); p.WaitForExit(); }
+            try { work.Delete(recursive: true); } catch (IOException) { }
+        }
+    }
+}

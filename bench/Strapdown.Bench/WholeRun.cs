@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Strapdown.Bench;
+
+/// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
+public static class WholeRun
+{
+    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "all"];
+
+    public static bool TryRun(string[] args, out int exit)
+    {
+        exit = 0;
+        if (args.Length == 0 || !Modes.Contains(args[0])) return false;
+        var o = new Options(args.Skip(1).ToArray());
+        if (o.Error != null)
+        {
+            Console.Error.WriteLine(o.Error);
+            Console.Error.WriteLine("usage: <mode> [--level N] [--drives N] [--warmup N] [--seconds S] [--frames N]; modes: " + string.Join(", ", Modes));
+            exit = 1;
+            return true;
+        }
+        exit = args[0] switch
+        {
+            "headless" => HeadlessRuns.Drive(o.Level, o.Drives, o.Warmup),
+            "soak" => HeadlessRuns.Soak(o.Seconds),
+            "alloc" => AllocationProfile.Run(o.Level, o.Drives, o.Warmup),
+            "window" => WindowRun.Run(o),
+            "startup" => StartupRun.Run(o),
+            _ => All(args.Skip(1).ToArray()),
+        };
+        return true;
+    }
+
+    /// <summary>Every mode, each in a fresh process so that memory and JIT figures do not leak between them.</summary>
+    private static int All(string[] rest)
+    {
+        int worst = 0;
+        foreach (var mode in new[] { "headless", "soak", "alloc", "startup", "window" })
+        {
+            var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
+            var entry = typeof(WholeRun).Assembly.Location;
+            if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals(Path.GetFileNameWithoutExtension(entry), StringComparison.OrdinalIgnoreCase))
+                psi.ArgumentList.Add(entry); // run through the dotnet host
+            psi.ArgumentList.Add(mode);
+            foreach (var a in rest) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            p.WaitForExit();
+            worst = Math.Max(worst, p.ExitCode);
+        }
+        return worst;
+    }
+
+    public sealed class Options
+    {
+        public int Level = 10, Drives = 20, Warmup = 3, Frames = 1200;
+        public float Seconds = 300f;
+        public string? Error;
+
+        public Options(string[] args)
+        {
+            for (int i = 0; i < args.Length; i++)
+            {
+                string name = args[i];
+                string? value = i + 1 < args.Length ? args[++i] : null;
+                bool ok = name switch
+                {
+                    "--level" => TryInt(value, 1, 1000, ref Level),
+                    "--drives" => TryInt(value, 1, 100000, ref Drives),
+                    "--warmup" => TryInt(value, 0, 1000, ref Warmup),
+                    "--frames" => TryInt(value, 60, 1000000, ref Frames),
+                    "--seconds" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out Seconds) && Seconds > 0 && Seconds < 1e6,
+                    _ => false,
+                };
+                if (!ok)
+                {
+                    Error = $"bad option {name} {value}";
+                    return;
+                }
+            }
+        }
+
+        private static bool TryInt(string? s, int min, int max, ref int into)
+        {
+            if (!int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) || v < min || v > max) return false;
+            into = v;
+            return true;
+        }
+    }
+}
