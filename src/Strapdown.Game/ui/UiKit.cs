@@ -1,0 +1,172 @@
+using System.Numerics;
+using Strapdown.Engine;
+
+namespace Strapdown.Game;
+
+/// <summary>The game's colours, in one place so every screen looks of a piece.</summary>
+public static class Palette
+{
+    public static readonly Color Primary = Color.FromHex("#FF8A1F");
+    public static readonly Color PrimaryPressed = Color.FromHex("#E06F00");
+    public static readonly Color Secondary = Color.FromHex("#FFFFFF").WithAlpha(0.9f);
+    public static readonly Color Reward = Color.FromHex("#2EC27E");
+    public static readonly Color Danger = Color.FromHex("#E5484D");
+    public static readonly Color TextDark = Color.FromHex("#2B3A55");
+    public static readonly Color TextLight = Color.White;
+    public static readonly Color PanelColor = Color.White;
+    public static readonly Color Dim = Color.FromHex("#0B1020").WithAlpha(0.55f);
+    public static readonly Color Muted = Color.FromHex("#8A94A6");
+    public static readonly Color Locked = Color.FromHex("#C3C9D4");
+    public static readonly Color Strap = Color.FromHex("#F2B705");
+}
+
+/// <summary>Picture names the host draws as vector icons.</summary>
+public static class Icons
+{
+    public const string Gear = "gear";
+    public const string Cart = "cart";
+    public const string Arrow = "arrow";
+    public const string Back = "arrow-left";
+    public const string Restart = "circular-arrow";
+    public const string Speaker = "speaker";
+    public const string SpeakerOff = "speaker-off";
+    public const string Phone = "phone-waves";
+    public const string PhoneOff = "phone-off";
+    public const string Play = "play";
+    public const string Hand = "hand";
+    public const string Lock = "lock";
+    public const string Check = "check";
+    public const string Close = "close";
+    public const string Ring = "ring";
+    public const string Star = "star";
+    public const string FaceSad = "face-sad";
+    public const string FaceDizzy = "face-dizzy";
+    public const string FaceOops = "face-oops";
+}
+
+public enum ButtonStyle { Primary, Secondary, Reward, Danger, Round }
+
+/// <summary>
+/// Small layout helper for screens built in code: nodes anchored to an edge or the centre, rounded
+/// panels, labels, icons and buttons. Units are canvas units at a 1080-unit reference height.
+/// </summary>
+public static class UiKit
+{
+    public const float TitleSize = 96, ButtonSize = 56, BodySize = 44, SmallSize = 32;
+    public const float Radius = 24, Margin = 24;
+
+    public static readonly Vector2 Center = new(0.5f, 0.5f);
+    public static readonly Vector2 Top = new(0.5f, 0f);
+    public static readonly Vector2 Bottom = new(0.5f, 1f);
+    public static readonly Vector2 TopLeft = new(0f, 0f);
+    public static readonly Vector2 TopRight = new(1f, 0f);
+    public static readonly Vector2 BottomLeft = new(0f, 1f);
+    public static readonly Vector2 BottomRight = new(1f, 1f);
+
+    /// <summary>A UI node anchored at one point of its parent; <paramref name="pos"/> offsets it (y down).</summary>
+    public static GameObject Node(string name, Transform? parent, Vector2 anchor, Vector2 size, Vector2 pos = default, Vector2? pivot = null)
+    {
+        var go = parent == null ? GameObject.CreateTemplate(name, isUi: true) : GameObject.CreateUi(name, parent);
+        var rt = go.RectTransform;
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? anchor;
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = pos;
+        return go;
+    }
+
+    /// <summary>A node that fills its parent, less an inset on every side.</summary>
+    public static GameObject Fill(string name, Transform? parent, float inset = 0)
+    {
+        var go = parent == null ? GameObject.CreateTemplate(name, isUi: true) : GameObject.CreateUi(name, parent);
+        var rt = go.RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.Pivot = Center;
+        rt.SizeDelta = new Vector2(-2 * inset, -2 * inset);
+        rt.AnchoredPosition = Vector2.Zero;
+        return go;
+    }
+
+    public static Image Panel(GameObject go, Color color, float radius = Radius, bool shadow = true)
+    {
+        var img = go.AddComponent<Image>();
+        img.Color = color;
+        img.CornerRadius = radius;
+        img.Shadow = shadow;
+        return img;
+    }
+
+    /// <summary>A full-screen dim that also swallows presses behind a popup.</summary>
+    public static Image Dim(Transform parent, string name = "Dim")
+    {
+        var img = Fill(name, parent).AddComponent<Image>();
+        img.Color = Palette.Dim;
+        return img;
+    }
+
+    public static Text Label(Transform parent, string name, string text, float size, Color color, Vector2 anchor, Vector2 boxSize, Vector2 pos = default, bool bold = false, TextAlign align = TextAlign.Center)
+    {
+        var t = Node(name, parent, anchor, boxSize, pos).AddComponent<Text>();
+        t.Value = text;
+        t.FontSize = size;
+        t.Color = color;
+        t.Bold = bold;
+        t.Alignment = align;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    public static Image Icon(Transform parent, string name, string sprite, Color color, float size, Vector2 anchor, Vector2 pos = default)
+    {
+        var img = Node(name, parent, anchor, new Vector2(size, size), pos).AddComponent<Image>();
+        img.Sprite = sprite;
+        img.Color = color;
+        img.RaycastTarget = false;
+        return img;
+    }
+
+    public static (Color fill, Color text) ColorsOf(ButtonStyle style) => style switch
+    {
+        ButtonStyle.Primary => (Palette.Primary, Palette.TextLight),
+        ButtonStyle.Reward => (Palette.Reward, Palette.TextLight),
+        ButtonStyle.Danger => (Palette.Danger, Palette.TextLight),
+        _ => (Palette.Secondary, Palette.TextDark),
+    };
+
+    /// <summary>
+    /// A rounded button with an optional icon left of its label (or alone, centred). The button is the
+    /// node's own <see cref="Button"/>; its background is the node's <see cref="Image"/>.
+    /// </summary>
+    public static Button Button(Transform parent, string name, string? label, string? icon, ButtonStyle style, Vector2 size, Vector2 anchor, Vector2 pos = default, float? fontSize = null)
+    {
+        var go = Node(name, parent, anchor, size, pos);
+        var (fill, textColor) = ColorsOf(style);
+        var bg = go.AddComponent<Image>();
+        bg.Color = fill;
+        bg.CornerRadius = style == ButtonStyle.Round ? size.Y / 2 : MathF.Min(Radius * 1.5f, size.Y / 2);
+        bg.Shadow = true;
+        var button = go.AddComponent<Button>();
+        float iconSize = MathF.Min(size.Y * 0.55f, 64);
+        bool hasLabel = !string.IsNullOrEmpty(label);
+        if (icon != null)
+        {
+            var at = hasLabel ? new Vector2(0f, 0.5f) : Center;
+            var offset = hasLabel ? new Vector2(size.Y * 0.3f, 0) : Vector2.Zero;
+            var ic = Icon(go.Transform, "Icon", icon, textColor, iconSize, at, offset);
+            if (hasLabel) ic.GameObject.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        }
+        if (hasLabel)
+        {
+            float left = icon != null ? size.Y * 0.3f + iconSize + 12 : 0;
+            var lbl = Label(go.Transform, "Label", label!, fontSize ?? ButtonSize, textColor, Center, new Vector2(size.X - left - 24, size.Y), new Vector2(left / 2, 0), bold: true);
+            _ = lbl;
+        }
+        return button;
+    }
+
+    /// <summary>A round icon button (settings, shop, back, reset).</summary>
+    public static Button IconButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size = 112, ButtonStyle style = ButtonStyle.Round)
+        => Button(parent, name, null, icon, style, new Vector2(size, size), anchor, pos);
+}
