@@ -28,14 +28,52 @@ public static class SettingsStore
 /// <summary>A store that lives in memory, for tests and headless runs without a data folder.</summary>
 public sealed class MemorySettingsStore : ISettingsStore
 {
-    private readonly Dictionary<string, object> m_values = new(StringComparer.Ordinal);
-    public int GetInt(string key, int defaultValue = 0) => m_values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    public void SetInt(string key, int value) { m_values[key] = value; WriteCount++; }
-    public string GetString(string key, string defaultValue = "") => m_values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
-    public void SetString(string key, string value) { m_values[key] = value ?? ""; WriteCount++; }
-    public bool HasKey(string key) => m_values.ContainsKey(key);
-    public void DeleteKey(string key) => m_values.Remove(key);
-    public IReadOnlyCollection<string> Keys => m_values.Keys;
+    private readonly object m_lock = new();
+    private readonly SettingsEntries m_entries = new();
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (m_lock) return m_entries.GetInt(key, defaultValue);
+    }
+
+    public void SetInt(string key, int value) => Write(key, value, "write an int");
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (m_lock) return m_entries.GetString(key, defaultValue);
+    }
+
+    public void SetString(string key, string value) => Write(key, value ?? "", "write a string");
+
+    public bool HasKey(string key)
+    {
+        lock (m_lock) return m_entries.Contains(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (!SettingsEntries.IsUsableKey(key, "delete"))
+            return;
+        lock (m_lock) m_entries.Remove(key);
+    }
+
+    /// <summary>A snapshot of the keys held now.</summary>
+    public IReadOnlyCollection<string> Keys
+    {
+        get { lock (m_lock) return m_entries.Keys; }
+    }
+
     /// <summary>How many writes reached the store; tests use it to see write-through.</summary>
     public int WriteCount { get; private set; }
+
+    private void Write(string key, object value, string operation)
+    {
+        if (!SettingsEntries.IsUsableKey(key, operation))
+            return;
+        lock (m_lock)
+        {
+            m_entries.Set(key, value);
+            WriteCount++;
+        }
+    }
 }

@@ -12,13 +12,14 @@ public sealed class FrameworkStatics
     public const string Name = "Framework statics";
 
     /// <summary>
-    /// The one reset point: a fresh memory store and a fresh log capture. Call it at the
+    /// The one reset point: a fresh memory store, an empty registry, a fresh log capture. Call it at the
     /// start of every test in the collection.
     /// </summary>
     public static (MemorySettingsStore store, CaptureLoggerProvider log) Reset()
     {
         var store = new MemorySettingsStore();
         SettingsStore.Current = store;
+        VIvid.Game.ResetForTests();
         var log = CaptureLoggerProvider.Install();
         return (store, log);
     }

@@ -1,0 +1,453 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Strapdown.Engine;
+
+/// <summary>
+/// The settings store on disk: one SQLite file (<see cref="FileName"/>) in the data folder, WAL journal,
+/// one table of key -> int or string. Reads come from a copy loaded at open; every write goes to the
+/// file before it returns (synchronous=FULL), so a returned write survives a crash of the process.
+/// A damaged file is moved aside and replaced by an empty store; a folder that cannot be used leaves
+/// the store in memory for the run. Neither stops the game.
+/// </summary>
+public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
+{
+    public const string FileName = "settings.db";
+
+    /// <summary>The table layout this build writes, kept in the file's user_version.</summary>
+    internal const int SchemaVersion = 1;
+
+    private const string CreateSchemaSql = """
+        CREATE TABLE settings (
+            key TEXT PRIMARY KEY NOT NULL,
+            int_value INTEGER,
+            string_value TEXT,
+            CHECK ((int_value IS NULL) <> (string_value IS NULL))
+        ) STRICT, WITHOUT ROWID;
+        PRAGMA user_version = 1;
+        """;
+
+    private static readonly string[] s_columns = ["key", "int_value", "string_value"];
+
+    // Files SQLite keeps next to the database; they belong to it and move with it.
+    private static readonly string[] s_companions = ["-wal", "-shm", "-journal"];
+
+    private readonly object m_lock = new();
+    private readonly SettingsEntries m_entries = new();
+
+    // Writes that have not reached the file yet, by key (null = delete). Normally empty: a write that
+    // fails (disk full, file locked) stays here and is retried with the next write and at Dispose.
+    private readonly Dictionary<string, object?> m_pending = new(StringComparer.Ordinal);
+
+    private SqliteConnection? m_connection;
+    private SqliteCommand? m_upsert;
+    private SqliteCommand? m_delete;
+    private bool m_disposed;
+    private bool m_reportedWriteAfterDispose;
+
+    private SqliteSettingsStore() { }
+
+    /// <summary>The database file, or null when the store runs in memory only.</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>Whether writes reach a file; false after a fallback to memory or after Dispose.</summary>
+    public bool IsPersistent
+    {
+        get { lock (m_lock) return m_connection is not null; }
+    }
+
+    /// <summary>A snapshot of the keys held now.</summary>
+    public IReadOnlyCollection<string> Keys
+    {
+        get { lock (m_lock) return m_entries.Keys; }
+    }
+
+    /// <summary>Writes that failed to reach the file and wait for a retry.</summary>
+    public int PendingWriteCount
+    {
+        get { lock (m_lock) return m_pending.Count; }
+    }
+
+    /// <summary>The open connection, for tests that inject faults.</summary>
+    internal SqliteConnection? Connection => m_connection;
+
+    /// <summary>
+    /// Opens (or creates) the store in <paramref name="dataFolder"/>, creating the folder if needed.
+    /// Never throws: a damaged file is moved aside with a ".corrupt-&lt;UTC time&gt;" suffix and a fresh
+    /// store is made; an unusable folder gives a store that lives in memory for this run.
+    /// </summary>
+    public static SqliteSettingsStore Open(string? dataFolder, IWallClock? clock = null)
+    {
+        var store = new SqliteSettingsStore();
+        if (string.IsNullOrWhiteSpace(dataFolder))
+        {
+            Log.Error("Settings store: no data folder given; progress is kept in memory only for this run.");
+            return store;
+        }
+
+        string path;
+        try
+        {
+            var folder = Path.GetFullPath(dataFolder);
+            Directory.CreateDirectory(folder);
+            path = Path.Combine(folder, FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Settings store: cannot use the data folder {dataFolder} ({e.Message}); progress is kept in memory only for this run.");
+            return store;
+        }
+
+        store.Attach(path, clock ?? SystemWallClock.Instance);
+        return store;
+    }
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (m_lock) return m_entries.GetInt(key, defaultValue);
+    }
+
+    public void SetInt(string key, int value)
+    {
+        if (SettingsEntries.IsUsableKey(key, "write an int"))
+            Write(key, value);
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (m_lock) return m_entries.GetString(key, defaultValue);
+    }
+
+    public void SetString(string key, string value)
+    {
+        if (SettingsEntries.IsUsableKey(key, "write a string"))
+            Write(key, value ?? "");
+    }
+
+    public bool HasKey(string key)
+    {
+        lock (m_lock) return m_entries.Contains(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        if (SettingsEntries.IsUsableKey(key, "delete"))
+            Write(key, null);
+    }
+
+    /// <summary>Retries any failed writes, then closes the file. Reads keep working from memory.</summary>
+    public void Dispose()
+    {
+        lock (m_lock)
+        {
+            if (m_disposed)
+                return;
+            m_disposed = true;
+            if (m_connection is null)
+                return;
+            if (!Flush())
+                Log.Error($"Settings store: closing {FilePath} with unsaved keys {string.Join(", ", m_pending.Keys)}.");
+            Detach();
+        }
+    }
+
+    private void Write(string key, object? value)
+    {
+        lock (m_lock)
+        {
+            var changed = value is null ? m_entries.Remove(key) : m_entries.Set(key, value);
+            // The file already holds this exact value: skip the disk write (start-up writes back
+            // every loaded value unchanged).
+            if (!changed && !m_pending.ContainsKey(key))
+                return;
+            if (m_connection is null)
+            {
+                if (m_disposed && !m_reportedWriteAfterDispose)
+                {
+                    m_reportedWriteAfterDispose = true;
+                    Log.Error($"Settings store: key \"{key}\" written after the store was closed; kept in memory only.");
+                }
+                return;
+            }
+            m_pending[key] = value;
+            Flush();
+        }
+    }
+
+    /// <summary>Writes every pending entry in one transaction; on failure they stay pending.</summary>
+    private bool Flush()
+    {
+        if (m_connection is null || m_upsert is null || m_delete is null || m_pending.Count == 0)
+            return true;
+        try
+        {
+            using var tx = m_connection.BeginTransaction();
+            m_upsert.Transaction = tx;
+            m_delete.Transaction = tx;
+            foreach (var (key, value) in m_pending)
+            {
+                if (value is null)
+                {
+                    m_delete.Parameters["$key"].Value = key;
+                    m_delete.ExecuteNonQuery();
+                    continue;
+                }
+                m_upsert.Parameters["$key"].Value = key;
+                m_upsert.Parameters["$int"].Value = value is int i ? i : DBNull.Value;
+                m_upsert.Parameters["$string"].Value = value is string s ? s : DBNull.Value;
+                m_upsert.ExecuteNonQuery();
+            }
+            tx.Commit();
+            m_pending.Clear();
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+        {
+            Log.Error($"Settings store: could not save {string.Join(", ", m_pending.Keys.Select(k => $"\"{k}\""))} to {FilePath} ({e.Message}); kept in memory, retried with the next write.");
+            return false;
+        }
+        finally
+        {
+            m_upsert.Transaction = null;
+            m_delete.Transaction = null;
+        }
+    }
+
+    private void Attach(string path, IWallClock clock)
+    {
+        var outcome = TryAttach(path, out var reason);
+        if (outcome == OpenOutcome.Damaged)
+        {
+            if (!MoveAside(path, clock, reason))
+                return;
+            outcome = TryAttach(path, out reason);
+        }
+        if (outcome is OpenOutcome.Damaged or OpenOutcome.Failed)
+            Log.Error($"Settings store: cannot open {path} ({reason}); progress is kept in memory only for this run.");
+    }
+
+    private enum OpenOutcome { Ready, Damaged, Failed }
+
+    private OpenOutcome TryAttach(string path, out string reason)
+    {
+        var connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // One long-lived connection; a pooled one would keep the file open after Dispose and
+            // block moving a damaged file aside.
+            Pooling = false,
+            // Seconds to wait for another process's lock before a write fails (and is retried).
+            DefaultTimeout = 5,
+        }.ToString();
+
+        var connection = new SqliteConnection(connectionString);
+        var attached = false;
+        try
+        {
+            connection.Open();
+
+            var problem = IntegrityProblem(connection);
+            if (problem is not null)
+            {
+                reason = $"failed its integrity check: {problem}";
+                return OpenOutcome.Damaged;
+            }
+
+            var layout = EnsureSchema(connection);
+            if (layout is not null)
+            {
+                reason = $"has an unknown layout: {layout}";
+                return OpenOutcome.Damaged;
+            }
+
+            var loaded = LoadRows(connection, path);
+
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                // Show the saved progress, but nothing written this run can be kept.
+                foreach (var (key, value) in loaded)
+                    m_entries.Set(key, value);
+                reason = "the file is read-only";
+                Log.Error($"Settings store: {path} is read-only; loaded {loaded.Count} saved keys, changes are kept in memory only for this run.");
+                return OpenOutcome.Ready;
+            }
+
+            using (var pragma = connection.CreateCommand())
+            {
+                pragma.CommandText = "PRAGMA journal_mode = WAL;";
+                var mode = Convert.ToString(pragma.ExecuteScalar(), CultureInfo.InvariantCulture);
+                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                    Log.Warning($"Settings store: {path} could not use the WAL journal (got \"{mode}\"); writes stay durable but slower.");
+                pragma.CommandText = "PRAGMA synchronous = FULL;";
+                pragma.ExecuteNonQuery();
+            }
+
+            m_upsert = connection.CreateCommand();
+            m_upsert.CommandText = """
+                INSERT INTO settings (key, int_value, string_value) VALUES ($key, $int, $string)
+                ON CONFLICT (key) DO UPDATE SET int_value = excluded.int_value, string_value = excluded.string_value;
+                """;
+            m_upsert.Parameters.Add("$key", SqliteType.Text);
+            m_upsert.Parameters.Add("$int", SqliteType.Integer);
+            m_upsert.Parameters.Add("$string", SqliteType.Text);
+            m_delete = connection.CreateCommand();
+            m_delete.CommandText = "DELETE FROM settings WHERE key = $key;";
+            m_delete.Parameters.Add("$key", SqliteType.Text);
+
+            foreach (var (key, value) in loaded)
+                m_entries.Set(key, value);
+            m_connection = connection;
+            FilePath = path;
+            attached = true;
+            reason = "";
+            return OpenOutcome.Ready;
+        }
+        catch (SqliteException e) when (IsDamage(e))
+        {
+            reason = $"is not a readable settings database: {e.Message}";
+            return OpenOutcome.Damaged;
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            reason = e.Message;
+            return OpenOutcome.Failed;
+        }
+        finally
+        {
+            if (!attached)
+            {
+                m_upsert?.Dispose();
+                m_delete?.Dispose();
+                m_upsert = m_delete = null;
+                connection.Dispose();
+            }
+        }
+    }
+
+    private void Detach()
+    {
+        m_upsert?.Dispose();
+        m_delete?.Dispose();
+        m_connection?.Dispose();
+        m_upsert = m_delete = null;
+        m_connection = null;
+    }
+
+    private static bool IsDamage(SqliteException e)
+    {
+        const int SqliteCorrupt = 11, SqliteNotADatabase = 26;
+        var code = e.SqliteErrorCode & 0xFF;
+        return code is SqliteCorrupt or SqliteNotADatabase;
+    }
+
+    /// <summary>Null when the file is sound, else the first findings. The store is small, so the full check is cheap.</summary>
+    private static string? IntegrityProblem(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA integrity_check(3);";
+        using var reader = command.ExecuteReader();
+        var findings = new List<string>();
+        while (reader.Read())
+            findings.Add(reader.IsDBNull(0) ? "" : reader.GetString(0));
+        return findings is ["ok"] ? null : string.Join("; ", findings);
+    }
+
+    /// <summary>Creates the table in an empty file; null when the layout is ours, else what was found.</summary>
+    private static string? EnsureSchema(SqliteConnection connection)
+    {
+        long version;
+        var tables = new List<string>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "PRAGMA user_version;";
+            version = Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+            command.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' AND name NOT LIKE 'sqlite_%' ORDER BY name;";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                tables.Add(reader.GetString(0));
+        }
+
+        if (tables.Count == 0 && version == 0)
+        {
+            using var tx = connection.BeginTransaction();
+            using var create = connection.CreateCommand();
+            create.Transaction = tx;
+            create.CommandText = CreateSchemaSql;
+            create.ExecuteNonQuery();
+            tx.Commit();
+            return null;
+        }
+
+        var columns = new List<string>();
+        if (tables.Contains("settings"))
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT name FROM pragma_table_info('settings') ORDER BY cid;";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                columns.Add(reader.GetString(0));
+        }
+
+        if (version == SchemaVersion && columns.SequenceEqual(s_columns))
+            return null;
+        return $"version {version}, tables [{string.Join(", ", tables)}], settings columns [{string.Join(", ", columns)}]";
+    }
+
+    private static List<KeyValuePair<string, object>> LoadRows(SqliteConnection connection, string path)
+    {
+        var rows = new List<KeyValuePair<string, object>>();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, int_value, string_value FROM settings;";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = reader.GetString(0);
+            if (!reader.IsDBNull(1))
+            {
+                var number = reader.GetInt64(1);
+                if (number is >= int.MinValue and <= int.MaxValue)
+                {
+                    rows.Add(new(key, (int)number));
+                    continue;
+                }
+                Log.Warning($"Settings store: key \"{key}\" in {path} holds an integer outside the int range; treated as absent.");
+                continue;
+            }
+            if (!reader.IsDBNull(2))
+            {
+                rows.Add(new(key, reader.GetString(2)));
+                continue;
+            }
+            Log.Warning($"Settings store: key \"{key}\" in {path} holds no value; treated as absent.");
+        }
+        return rows;
+    }
+
+    private static bool MoveAside(string path, IWallClock clock, string reason)
+    {
+        var stamp = clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = $"{path}.corrupt-{stamp}";
+        for (var n = 1; File.Exists(aside) || s_companions.Any(c => File.Exists(aside + c)); n++)
+            aside = $"{path}.corrupt-{stamp}-{n}";
+
+        try
+        {
+            File.Move(path, aside);
+            // A stale WAL left next to the fresh file would be replayed into it, so it goes too.
+            foreach (var companion in s_companions)
+            {
+                if (File.Exists(path + companion))
+                    File.Move(path + companion, aside + companion);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"Settings store: {path} {reason}, and moving it aside failed ({e.Message}); progress is kept in memory only for this run.");
+            return false;
+        }
+
+        Log.Warning($"Settings store: {path} {reason}; moved it aside to {aside} and started an empty store.");
+        return true;
+    }
+}
