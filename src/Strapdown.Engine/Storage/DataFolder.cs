@@ -25,18 +25,18 @@ public static class DataFolder
     /// </summary>
     public static string? Prepare(string? overridePath = null)
     {
-        string folder;
+        var wanted = string.IsNullOrWhiteSpace(overridePath) ? Default : overridePath;
         try
         {
-            folder = Path.GetFullPath(string.IsNullOrWhiteSpace(overridePath) ? Default : overridePath);
+            var folder = Path.GetFullPath(wanted);
             Directory.CreateDirectory(folder);
+            return folder;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Data folder: cannot create {overridePath ?? "the default data folder"} ({e.Message}).");
+            Log.Error($"Data folder: cannot create {wanted} ({e.Message}).");
             return null;
         }
-        return folder;
     }
 
     internal static DataFolderPlatform CurrentPlatform =>
@@ -47,39 +47,34 @@ public static class DataFolder
     /// <summary>The data folder for a platform, given its environment and the user's home folder.</summary>
     internal static string DefaultFor(DataFolderPlatform platform, Func<string, string?> environment, string? home)
     {
-        switch (platform)
+        var name = platform == DataFolderPlatform.Linux ? LinuxName : ProductName;
+        var preferred = platform switch
         {
-            case DataFolderPlatform.Windows:
-            {
-                var appData = environment("APPDATA");
-                if (IsAbsolute(appData))
-                    return Path.Combine(appData!, ProductName);
-                return Path.Combine(HomeOrTemp(home), "AppData", "Roaming", ProductName);
-            }
-            case DataFolderPlatform.MacOS:
-                return Path.Combine(HomeOrTemp(home), "Library", "Application Support", ProductName);
-            default:
-            {
-                // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
-                var xdg = environment("XDG_DATA_HOME");
-                if (IsAbsolute(xdg))
-                    return Path.Combine(xdg!, LinuxName);
-                return Path.Combine(HomeOrTemp(home), ".local", "share", LinuxName);
-            }
+            DataFolderPlatform.Windows => environment("APPDATA"),
+            // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
+            DataFolderPlatform.Linux => environment("XDG_DATA_HOME"),
+            _ => null,
+        };
+        if (IsAbsolute(preferred))
+            return Path.Combine(preferred!, name);
+
+        if (!IsAbsolute(home))
+        {
+            // No home folder (a bare service account): keep the data somewhere writable rather than fail.
+            var fallback = Path.Combine(Path.GetTempPath(), name);
+            Log.Warning($"Data folder: no home folder is known; using {fallback}.");
+            return fallback;
         }
+
+        return platform switch
+        {
+            DataFolderPlatform.Windows => Path.Combine(home!, "AppData", "Roaming", name),
+            DataFolderPlatform.MacOS => Path.Combine(home!, "Library", "Application Support", name),
+            _ => Path.Combine(home!, ".local", "share", name),
+        };
     }
 
     private static bool IsAbsolute(string? path) => !string.IsNullOrWhiteSpace(path) && Path.IsPathFullyQualified(path);
-
-    private static string HomeOrTemp(string? home)
-    {
-        if (IsAbsolute(home))
-            return home!;
-        // No home folder (a bare service account): keep the data somewhere writable rather than fail.
-        var fallback = Path.GetTempPath();
-        Log.Warning($"Data folder: no home folder is known; using {fallback}.");
-        return fallback;
-    }
 
     private static string? HomeFolder()
     {

@@ -43,7 +43,7 @@ public sealed class MemorySettingsStore : ISettingsStore
         lock (m_lock) return m_entries.GetString(key, defaultValue);
     }
 
-    public void SetString(string key, string value) => Write(key, value ?? "", "write a string");
+    public void SetString(string key, string value) => Write(key, SettingsEntries.StorableString(key, value), "write a string");
 
     public bool HasKey(string key)
     {

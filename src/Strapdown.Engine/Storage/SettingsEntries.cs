@@ -66,6 +66,23 @@ internal sealed class SettingsEntries
         return m_values.Remove(key);
     }
 
+    /// <summary>
+    /// The string as a store keeps it: null becomes empty, and broken UTF-16 (a lone surrogate, which
+    /// the file's UTF-8 cannot hold) becomes U+FFFD here already, so a read before and after a restart
+    /// gives the same text.
+    /// </summary>
+    public static string StorableString(string key, string? value)
+    {
+        if (value is null)
+            return "";
+        if (!value.Any(char.IsSurrogate))
+            return value;
+        var repaired = System.Text.Encoding.UTF8.GetString(System.Text.Encoding.UTF8.GetBytes(value));
+        if (repaired != value)
+            Log.Warning($"Settings store: the string for key \"{key}\" held a broken character; stored it as U+FFFD.");
+        return repaired;
+    }
+
     /// <summary>Checks a key handed in by a caller; a null key is bad input, logged and ignored.</summary>
     public static bool IsUsableKey([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? key, string operation)
     {

@@ -47,7 +47,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private SqliteSettingsStore() { }
 
-    /// <summary>The database file, or null when the store runs in memory only.</summary>
+    /// <summary>The database file, or null when the store fell back to memory.</summary>
     public string? FilePath { get; private set; }
 
     /// <summary>Whether writes reach a file; false after a fallback to memory or after Dispose.</summary>
@@ -121,7 +121,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public void SetString(string key, string value)
     {
         if (SettingsEntries.IsUsableKey(key, "write a string"))
-            Write(key, value ?? "");
+            Write(key, SettingsEntries.StorableString(key, value));
     }
 
     public bool HasKey(string key)
@@ -263,37 +263,24 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
             var loaded = LoadRows(connection, path);
 
+            // From here on the saved values are known: if the file cannot take writes, the run still
+            // starts from the player's progress, and the file is left as it is.
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
             {
-                // Show the saved progress, but nothing written this run can be kept.
-                foreach (var (key, value) in loaded)
-                    m_entries.Set(key, value);
-                reason = "the file is read-only";
-                Log.Error($"Settings store: {path} is read-only; loaded {loaded.Count} saved keys, changes are kept in memory only for this run.");
+                KeepInMemory(loaded, path, "the file is read-only");
+                reason = "";
                 return OpenOutcome.Ready;
             }
-
-            using (var pragma = connection.CreateCommand())
+            try
             {
-                pragma.CommandText = "PRAGMA journal_mode = WAL;";
-                var mode = Convert.ToString(pragma.ExecuteScalar(), CultureInfo.InvariantCulture);
-                if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
-                    Log.Warning($"Settings store: {path} could not use the WAL journal (got \"{mode}\"); writes stay durable but slower.");
-                pragma.CommandText = "PRAGMA synchronous = FULL;";
-                pragma.ExecuteNonQuery();
+                PrepareForWrites(connection, path);
             }
-
-            m_upsert = connection.CreateCommand();
-            m_upsert.CommandText = """
-                INSERT INTO settings (key, int_value, string_value) VALUES ($key, $int, $string)
-                ON CONFLICT (key) DO UPDATE SET int_value = excluded.int_value, string_value = excluded.string_value;
-                """;
-            m_upsert.Parameters.Add("$key", SqliteType.Text);
-            m_upsert.Parameters.Add("$int", SqliteType.Integer);
-            m_upsert.Parameters.Add("$string", SqliteType.Text);
-            m_delete = connection.CreateCommand();
-            m_delete.CommandText = "DELETE FROM settings WHERE key = $key;";
-            m_delete.Parameters.Add("$key", SqliteType.Text);
+            catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                KeepInMemory(loaded, path, e.Message);
+                reason = "";
+                return OpenOutcome.Ready;
+            }
 
             foreach (var (key, value) in loaded)
                 m_entries.Set(key, value);
@@ -303,9 +290,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             reason = "";
             return OpenOutcome.Ready;
         }
-        catch (SqliteException e) when (IsDamage(e))
+        catch (Exception e) when (e is SqliteException se && IsDamage(se) || e is InvalidCastException or FormatException)
         {
-            reason = $"is not a readable settings database: {e.Message}";
+            reason = $"is not a readable settings database: {e.Message.TrimEnd('.')}";
             return OpenOutcome.Damaged;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
@@ -323,6 +310,40 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 connection.Dispose();
             }
         }
+    }
+
+    private void KeepInMemory(List<KeyValuePair<string, object>> loaded, string path, string why)
+    {
+        foreach (var (key, value) in loaded)
+            m_entries.Set(key, value);
+        Log.Error($"Settings store: {path} cannot take writes ({why.TrimEnd('.')}); loaded {loaded.Count} saved keys, changes are kept in memory only for this run.");
+    }
+
+    private void PrepareForWrites(SqliteConnection connection, string path)
+    {
+        using (var pragma = connection.CreateCommand())
+        {
+            pragma.CommandText = "PRAGMA journal_mode = WAL;";
+            var mode = Convert.ToString(pragma.ExecuteScalar(), CultureInfo.InvariantCulture);
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+                Log.Warning($"Settings store: {path} could not use the WAL journal (got \"{mode}\"); writes stay durable but slower.");
+            // FULL: a commit reaches the disk before the write returns, so a returned write is kept
+            // even if the machine, not only the game, goes down.
+            pragma.CommandText = "PRAGMA synchronous = FULL;";
+            pragma.ExecuteNonQuery();
+        }
+
+        m_upsert = connection.CreateCommand();
+        m_upsert.CommandText = """
+            INSERT INTO settings (key, int_value, string_value) VALUES ($key, $int, $string)
+            ON CONFLICT (key) DO UPDATE SET int_value = excluded.int_value, string_value = excluded.string_value;
+            """;
+        m_upsert.Parameters.Add("$key", SqliteType.Text);
+        m_upsert.Parameters.Add("$int", SqliteType.Integer);
+        m_upsert.Parameters.Add("$string", SqliteType.Text);
+        m_delete = connection.CreateCommand();
+        m_delete.CommandText = "DELETE FROM settings WHERE key = $key;";
+        m_delete.Parameters.Add("$key", SqliteType.Text);
     }
 
     private void Detach()

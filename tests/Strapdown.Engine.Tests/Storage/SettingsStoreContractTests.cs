@@ -1,3 +1,4 @@
+using FsCheck.Xunit;
 using Microsoft.Extensions.Logging;
 
 namespace Strapdown.Engine.Tests.Storage;
@@ -10,6 +11,7 @@ public abstract class SettingsStoreContract : IDisposable
 {
     private readonly LogCapture m_log = new();
 
+    /// <summary>A new, empty store.</summary>
     protected abstract ISettingsStore Create();
 
     /// <summary>Closes and reopens a store that persists; a memory store comes back as it is.</summary>
@@ -60,6 +62,8 @@ public abstract class SettingsStoreContract : IDisposable
             [("LevelNum", 2), ("Name", "b")]),
         ["a string replaces an int under the same key"] = ([new SetI("k", 5), new SetS("k", "five")], [("k", "five")]),
         ["an int replaces a string under the same key"] = ([new SetS("k", "five"), new SetI("k", 5)], [("k", 5)]),
+        ["an int and a string of the same digits are different values"] = (
+            [new SetI("i", 5), new SetS("i", "5"), new SetS("s", "7"), new SetI("s", 7)], [("i", "5"), ("s", 7)]),
         ["a deleted key is absent; deleting an absent key is harmless"] = (
             [new SetI("k", 1), new SetS("s", "x"), new Del("k"), new Del("s"), new Del("never")],
             [("k", null), ("s", null), ("never", null)]),
@@ -70,6 +74,7 @@ public abstract class SettingsStoreContract : IDisposable
             [new SetI("Coins", 1), new SetI("coins", 2), new SetI(" Coins", 3), new SetI("", 4), new SetS("ключ/🚚", "v"), new SetI("a'b\"c", 5)],
             [("Coins", 1), ("coins", 2), (" Coins", 3), ("", 4), ("ключ/🚚", "v"), ("a'b\"c", 5), ("COINS", null)]),
         ["a null string is stored as an empty one"] = ([new SetS("s", null!)], [("s", "")]),
+        ["a broken character in a string is stored as U+FFFD"] = ([new SetS("s", "a\uD800b")], [("s", "a\uFFFDb")]),
     };
 
     public static TheoryData<string> CaseNames => new(s_cases.Keys);
@@ -98,6 +103,47 @@ public abstract class SettingsStoreContract : IDisposable
             Assert.True((value is int i ? i : -424242) == store.GetInt(key, -424242), $"GetInt of {what}");
             Assert.True((value is string s ? s : "<default>") == store.GetString(key, "<default>"), $"GetString of {what}");
         }
+    }
+
+    private static readonly string[] s_propertyKeys = ["a", "b", "", "A"];
+
+    /// <summary>
+    /// Any sequence of writes, deletes and reads agrees with a plain dictionary, before and after a
+    /// reopen. Kind picks the operation (0 int write, 1 string write, 2 delete, 3 read back).
+    /// </summary>
+    [Property(MaxTest = 40)]
+    public void Any_sequence_of_operations_agrees_with_a_dictionary((byte Kind, byte Key, int Int, string? Text)[] steps)
+    {
+        var model = new Dictionary<string, object>(StringComparer.Ordinal);
+        var store = Create();
+        foreach (var (kind, keyIndex, number, text) in steps)
+        {
+            var key = s_propertyKeys[keyIndex % s_propertyKeys.Length];
+            switch (kind % 4)
+            {
+                case 0:
+                    store.SetInt(key, number);
+                    model[key] = number;
+                    break;
+                case 1:
+                    store.SetString(key, text!);
+                    model[key] = SettingsEntries.StorableString(key, text);
+                    break;
+                case 2:
+                    store.DeleteKey(key);
+                    model.Remove(key);
+                    break;
+                default:
+                    AssertHolds(store, [(key, model.GetValueOrDefault(key))], "mid-sequence");
+                    break;
+            }
+        }
+
+        var expected = s_propertyKeys.Select(k => (k, model.GetValueOrDefault(k))).ToArray();
+        AssertHolds(store, expected, "at the end");
+        store = Reopen(store);
+        AssertHolds(store, expected, "after reopening");
+        (store as IDisposable)?.Dispose();
     }
 
     [Theory]
@@ -178,17 +224,20 @@ public sealed class SqliteSettingsStoreContractTests : SettingsStoreContract
 {
     private readonly TempFolder m_folder = new();
 
-    protected override ISettingsStore Create()
-    {
-        var store = SqliteSettingsStore.Open(m_folder.Path);
-        Assert.True(store.IsPersistent);
-        return store;
-    }
+    protected override ISettingsStore Create() => OpenIn(m_folder.File(Guid.NewGuid().ToString("N")));
 
     protected override ISettingsStore Reopen(ISettingsStore store)
     {
-        ((SqliteSettingsStore)store).Dispose();
-        return Create();
+        var sqlite = (SqliteSettingsStore)store;
+        sqlite.Dispose();
+        return OpenIn(Path.GetDirectoryName(sqlite.FilePath)!);
+    }
+
+    private static SqliteSettingsStore OpenIn(string folder)
+    {
+        var store = SqliteSettingsStore.Open(folder);
+        Assert.True(store.IsPersistent);
+        return store;
     }
 
     public override void Dispose()

@@ -1,0 +1,170 @@
+using System.Globalization;
+using Strapdown.Engine;
+
+namespace Strapdown.Game.Platform;
+
+/// <summary>
+/// The desktop Facebook client: nothing leaves the machine; initialisation and app activations are
+/// logged and kept in the local event log. Without an app id the initialisation fails, as it would online.
+/// </summary>
+public sealed class DesktopFacebookClient : IFacebookClient
+{
+    private readonly FacebookOptions m_options;
+    private readonly Action<string>? m_eventSink;
+
+    public DesktopFacebookClient(FacebookOptions? options = null, Action<string>? eventSink = null)
+    {
+        m_options = options ?? new FacebookOptions();
+        m_eventSink = eventSink;
+    }
+
+    public bool IsInitialized { get; private set; }
+    public bool AdvertiserTrackingEnabled { get; private set; }
+    public int ActivationCount { get; private set; }
+    public string AppId => m_options.AppId;
+
+    public void Init(Action onInitComplete, Action<bool> onHideGame)
+    {
+        IsInitialized = !string.IsNullOrWhiteSpace(m_options.AppId);
+        Log.Info(IsInitialized ? $"Facebook: initialised for app {m_options.AppId}" : "Facebook: no app id is configured");
+        var rt = EngineRuntime.Current;
+        if (rt != null) rt.MainThread.Post(onInitComplete);
+        else onInitComplete();
+    }
+
+    public void ActivateApp()
+    {
+        if (!IsInitialized)
+        {
+            Log.Warning("Facebook: app activation before initialisation is ignored.");
+            return;
+        }
+        ActivationCount++;
+        Log.Info("Facebook: app activated");
+        m_eventSink?.Invoke("activate app");
+    }
+
+    public void SetAdvertiserTrackingEnabled(bool enabled) => AdvertiserTrackingEnabled = enabled;
+}
+
+/// <summary>The desktop's country: the region of the current culture, read anew on every call.</summary>
+public sealed class DesktopDeviceCountry : IDeviceCountry
+{
+    public string? GetCountryCode()
+    {
+        // RegionInfo.CurrentRegion is cached for the process; the culture may change while the game runs.
+        var culture = CultureInfo.CurrentCulture;
+        if (string.IsNullOrEmpty(culture.Name) || culture.IsNeutralCulture) return null;
+        try
+        {
+            return PlatformServices.NormaliseCountry(new RegionInfo(culture.Name).TwoLetterISORegionName);
+        }
+        catch (ArgumentException)
+        {
+            return null;
+        }
+    }
+}
+
+/// <summary>The outside services the game reaches; the host installs its implementations at start.</summary>
+public static class PlatformServices
+{
+    private static IAnalyticsClient s_analytics = new MemoryAnalyticsClient();
+    private static IFacebookClient s_facebook = new DesktopFacebookClient();
+    private static IRemoteConfigClient s_remoteConfig = new MemoryRemoteConfigClient();
+    private static IDeviceCountry s_country = new DesktopDeviceCountry();
+    private static string? s_countryOverride;
+
+    public static IAnalyticsClient Analytics { get => s_analytics; set => s_analytics = value ?? new MemoryAnalyticsClient(); }
+    public static IFacebookClient Facebook { get => s_facebook; set => s_facebook = value ?? new DesktopFacebookClient(); }
+    public static IRemoteConfigClient RemoteConfig { get => s_remoteConfig; set => s_remoteConfig = value ?? new MemoryRemoteConfigClient(); }
+    public static IDeviceCountry Country { get => s_country; set => s_country = value ?? new DesktopDeviceCountry(); }
+
+    /// <summary>The country set on the command line, if any.</summary>
+    public static string? CountryOverride => s_countryOverride;
+
+    /// <summary>
+    /// Makes the game act as if the device were in <paramref name="code"/> (two letters, such as "TR");
+    /// null or empty removes the override. Anything else is refused with a warning.
+    /// </summary>
+    public static bool SetCountryOverride(string? code)
+    {
+        if (string.IsNullOrWhiteSpace(code))
+        {
+            s_countryOverride = null;
+            return true;
+        }
+        var normal = NormaliseCountry(code.Trim());
+        if (normal == null)
+        {
+            Log.Warning($"Country '{code}' is not a two-letter country code; the device's country is used.");
+            return false;
+        }
+        s_countryOverride = normal;
+        return true;
+    }
+
+    /// <summary>The override, else the device's country; none when unknown.</summary>
+    public static string? GetCountryCode()
+    {
+        if (s_countryOverride != null) return s_countryOverride;
+        try { return s_country.GetCountryCode(); }
+        catch (Exception e)
+        {
+            Log.Warning($"The device's country could not be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Two ASCII letters in upper case, or none. "IV" is the invariant culture's region, not a country.</summary>
+    internal static string? NormaliseCountry(string? code)
+    {
+        if (code is not { Length: 2 } || !char.IsAsciiLetter(code[0]) || !char.IsAsciiLetter(code[1])) return null;
+        var upper = code.ToUpperInvariant();
+        return upper == "IV" ? null : upper;
+    }
+
+    /// <summary>Back to the in-memory services and no override.</summary>
+    internal static void Reset()
+    {
+        s_analytics = new MemoryAnalyticsClient();
+        s_facebook = new DesktopFacebookClient();
+        s_remoteConfig = new MemoryRemoteConfigClient();
+        s_country = new DesktopDeviceCountry();
+        s_countryOverride = null;
+    }
+}
+
+/// <summary>Wires the desktop implementations for a data folder; dispose it when the game closes.</summary>
+public sealed class DesktopPlatform : IDisposable
+{
+    private readonly IDisposable? m_poll;
+
+    public LocalAnalyticsRecorder Analytics { get; }
+    public FileRemoteConfigClient RemoteConfig { get; }
+    public DesktopFacebookClient Facebook { get; }
+
+    private DesktopPlatform(EngineRuntime? runtime, string dataFolder, ServiceOptions options)
+    {
+        Analytics = new LocalAnalyticsRecorder(dataFolder, options.Analytics);
+        RemoteConfig = new FileRemoteConfigClient(dataFolder, name => Analytics.RecordAppEvent("remote config", name));
+        Facebook = new DesktopFacebookClient(options.Facebook, name => Analytics.RecordAppEvent("facebook", name));
+        m_poll = runtime?.AddSystem(FramePhase.Input, Analytics.Poll);
+    }
+
+    /// <summary>Installs the desktop services into <see cref="PlatformServices"/>.</summary>
+    public static DesktopPlatform Install(EngineRuntime? runtime, string dataFolder, ServiceOptions? options = null)
+    {
+        var p = new DesktopPlatform(runtime, dataFolder, options ?? new ServiceOptions());
+        PlatformServices.Analytics = p.Analytics;
+        PlatformServices.RemoteConfig = p.RemoteConfig;
+        PlatformServices.Facebook = p.Facebook;
+        return p;
+    }
+
+    public void Dispose()
+    {
+        m_poll?.Dispose();
+        Analytics.Dispose();
+    }
+}

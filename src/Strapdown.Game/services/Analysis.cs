@@ -1,0 +1,84 @@
+using Strapdown.Engine;
+using Strapdown.Game.Platform;
+
+namespace Strapdown.Game;
+
+/// <summary>An analytics back end started by <see cref="Analysis"/>.</summary>
+public interface IAnalysis
+{
+    void Init();
+}
+
+/// <summary>Starts the analytics back ends (Facebook app events) and marks analytics ready in the registry.</summary>
+public sealed class Analysis : Component
+{
+    public static Analysis? Instance;
+
+    public readonly List<IAnalysis> list = new();
+
+    protected override void Awake()
+    {
+        if (Instance != null && !ReferenceEquals(Instance, this))
+        {
+            Destroy(GameObject);
+            return;
+        }
+        DontDestroyOnLoad(GameObject);
+        Instance = this;
+        list.Add(new FBWrapper());
+        // A back end that fails leaves the flag false; the engine logs the error.
+        foreach (var backEnd in list) backEnd.Init();
+        VIvid.Game.IsAnalysisInited = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(Instance, this)) Instance = null;
+    }
+
+    internal static void ResetStatics() => Instance = null;
+}
+
+/// <summary>The Facebook app-events back end: initialise, then activate the app.</summary>
+public sealed class FBWrapper : IAnalysis
+{
+    private static IFacebookClient Client => PlatformServices.Facebook;
+
+    public void Init()
+    {
+        try
+        {
+            var client = Client;
+            if (client.IsInitialized)
+            {
+                client.ActivateApp();
+                client.SetAdvertiserTrackingEnabled(true);
+            }
+            else
+            {
+                client.Init(FB_InitCallback, FB_OnHideGame);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"Facebook start-up failed: {e.Message}");
+        }
+    }
+
+    public void FB_InitCallback()
+    {
+        var client = Client;
+        if (client.IsInitialized)
+        {
+            client.ActivateApp();
+            Log.Info($"Facebook app events are on: see the analytics dashboard of app {client.AppId}");
+        }
+        else
+        {
+            Log.Warning("Failed to Initialize the Facebook SDK");
+        }
+        client.SetAdvertiserTrackingEnabled(true);
+    }
+
+    public void FB_OnHideGame(bool isGameShown) => Client.SetAdvertiserTrackingEnabled(true);
+}

@@ -1,0 +1,63 @@
+using Microsoft.Extensions.Logging;
+
+namespace Strapdown.Engine.Tests.Storage;
+
+[Collection(StorageLogCollection.Name)]
+public sealed class DataFolderTests : IDisposable
+{
+    private readonly LogCapture m_log = new();
+    private readonly TempFolder m_folder = new();
+
+    public void Dispose()
+    {
+        m_log.Dispose();
+        m_folder.Dispose();
+    }
+
+    // Paths are written the host's way (this suite runs on Unix-like hosts); the choice of folder is
+    // what is under test.
+    [Theory]
+    [InlineData(DataFolderPlatform.Linux, "XDG_DATA_HOME=/xdg", "/home/ann", "/xdg/strapdown")]
+    [InlineData(DataFolderPlatform.Linux, "", "/home/ann", "/home/ann/.local/share/strapdown")]
+    [InlineData(DataFolderPlatform.Linux, "XDG_DATA_HOME=", "/home/ann", "/home/ann/.local/share/strapdown")]
+    [InlineData(DataFolderPlatform.Linux, "XDG_DATA_HOME=relative/data", "/home/ann", "/home/ann/.local/share/strapdown")]
+    [InlineData(DataFolderPlatform.MacOS, "XDG_DATA_HOME=/xdg", "/Users/ann", "/Users/ann/Library/Application Support/Strapdown")]
+    [InlineData(DataFolderPlatform.Windows, "APPDATA=/roaming", "/users/ann", "/roaming/Strapdown")]
+    [InlineData(DataFolderPlatform.Windows, "", "/users/ann", "/users/ann/AppData/Roaming/Strapdown")]
+    public void The_default_folder_follows_the_platform(DataFolderPlatform platform, string variable, string home, string expected)
+    {
+        var parts = variable.Split('=', 2);
+        string? Environment(string name) => parts.Length == 2 && parts[0] == name ? parts[1] : null;
+
+        Assert.Equal(expected, DataFolder.DefaultFor(platform, Environment, home));
+    }
+
+    [Fact]
+    public void Without_a_home_folder_the_default_is_under_the_temp_folder_with_a_warning()
+    {
+        var folder = DataFolder.DefaultFor(DataFolderPlatform.Linux, _ => null, "");
+
+        Assert.Equal(Path.Combine(Path.GetTempPath(), "strapdown"), folder);
+        Assert.Equal(1, m_log.Count(LogLevel.Warning, "no home folder"));
+    }
+
+    [Fact]
+    public void Prepare_creates_the_override_folder_and_returns_its_full_path()
+    {
+        var wanted = Path.Combine(m_folder.Path, "a", "b", "..", "data");
+
+        var folder = DataFolder.Prepare(wanted);
+
+        Assert.Equal(Path.Combine(m_folder.Path, "a", "data"), folder);
+        Assert.True(Directory.Exists(folder));
+    }
+
+    [Fact]
+    public void Prepare_returns_null_with_an_error_when_the_folder_cannot_be_made()
+    {
+        File.WriteAllText(m_folder.File("plain"), "x");
+
+        Assert.Null(DataFolder.Prepare(Path.Combine(m_folder.File("plain"), "data")));
+        Assert.Equal(1, m_log.Count(LogLevel.Error, "cannot create"));
+    }
+}
