@@ -53,6 +53,7 @@ public sealed class EngineRuntime : IDisposable
     private readonly List<DelayedCall> m_delayed = new();
     private readonly List<DelayedCall> m_delayedBuffer = new();
     private readonly List<(FramePhase phase, int order, Action action)> m_systems = new();
+    private (FramePhase phase, int order, Action action)[]? m_systemSnapshot;
     private readonly Dictionary<Type, object> m_services = new();
     private double m_fixedAccumulator;
     private bool m_disposed;
@@ -76,9 +77,12 @@ public sealed class EngineRuntime : IDisposable
     public IDisposable AddSystem(FramePhase phase, Action action, int order = 0)
     {
         var entry = (phase, order, action);
-        m_systems.Add(entry);
-        m_systems.Sort((a, b) => a.phase != b.phase ? a.phase.CompareTo(b.phase) : a.order.CompareTo(b.order));
-        return new Removal(() => m_systems.Remove(entry));
+        // Stable: systems of equal phase and order keep the order they were added in.
+        int i = m_systems.Count;
+        while (i > 0 && (m_systems[i - 1].phase > phase || (m_systems[i - 1].phase == phase && m_systems[i - 1].order > order))) i--;
+        m_systems.Insert(i, entry);
+        m_systemSnapshot = null;
+        return new Removal(() => { m_systems.Remove(entry); m_systemSnapshot = null; });
     }
 
     /// <summary>Engine-wide services (physics world, UI system) by type, created on first request.</summary>
@@ -177,9 +181,12 @@ public sealed class EngineRuntime : IDisposable
 
     private void RunSystems(FramePhase phase)
     {
-        for (int i = 0; i < m_systems.Count; i++)
+        // A snapshot: a system added while a phase runs (a first tween made by an animation event)
+        // neither shifts the others nor runs twice; it joins from the next phase run.
+        var systems = m_systemSnapshot ??= m_systems.ToArray();
+        for (int i = 0; i < systems.Length; i++)
         {
-            var s = m_systems[i];
+            var s = systems[i];
             if (s.phase != phase) continue;
             try { s.action(); }
             catch (Exception e) { Log.Error($"{phase} system threw: {e}"); }

@@ -96,6 +96,7 @@ public abstract class Tween
         {
             m_complete = true;
             Invoke(m_onComplete, "completion");
+            Invoke(m_onKill, "kill");
         }
     }
 
@@ -154,7 +155,7 @@ public abstract class Tween
 }
 
 /// <summary>A tween of one value through a getter and a setter; the start value is read when the delay has passed.</summary>
-public sealed class Tweener<T> : Tween
+public sealed class ValueTween<T> : Tween
 {
     private readonly Func<T> m_getter;
     private readonly Action<T> m_setter;
@@ -165,7 +166,7 @@ public sealed class Tweener<T> : Tween
     public T EndValue { get; }
     public T StartValue => m_start;
 
-    internal Tweener(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
+    internal ValueTween(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
     {
         m_getter = getter;
         m_setter = setter;

@@ -49,7 +49,9 @@ public sealed class TweenRunner
         {
             if (!t.IsActive || t.m_sequence != null || t.m_paused) continue;
             if (t.m_createdFrame >= time.FrameCount) continue; // made during this frame: starts next frame
-            t.Advance(t.m_ignoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime);
+            float dt = t.m_ignoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime;
+            if (dt <= 0f) continue; // stopped time: even a zero-length game-time tween waits for it
+            t.Advance(dt);
         }
         m_tweens.RemoveAll(static t => !t.IsActive || t.m_sequence != null);
     }

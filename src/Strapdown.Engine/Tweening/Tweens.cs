@@ -11,45 +11,45 @@ public static class Tweens
     /// <summary>The easing a tween gets unless told otherwise.</summary>
     public const Ease DefaultEase = Ease.OutQuad;
 
-    public static Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration)
+    public static ValueTween<float> To(Func<float> getter, Action<float> setter, float end, float duration)
         => Make(getter, setter, end, duration, MathUtil.LerpUnclamped);
 
-    public static Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
+    public static ValueTween<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration)
         => Make(getter, setter, end, duration, Vector2.Lerp);
 
-    public static Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
+    public static ValueTween<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration)
         => Make(getter, setter, end, duration, Vector3.Lerp);
 
-    public static Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration)
+    public static ValueTween<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration)
         => Make(getter, setter, end, duration, LerpColor);
 
     /// <summary>World position of a node.</summary>
-    public static Tweener<Vector3> Move(Transform node, Vector3 end, float duration)
+    public static ValueTween<Vector3> Move(Transform node, Vector3 end, float duration)
         => On(node, () => To(() => node.Position, v => node.Position = v, end, duration));
 
-    public static Tweener<Vector3> LocalMove(Transform node, Vector3 end, float duration)
+    public static ValueTween<Vector3> LocalMove(Transform node, Vector3 end, float duration)
         => On(node, () => To(() => node.LocalPosition, v => node.LocalPosition = v, end, duration));
 
-    public static Tweener<Vector3> Scale(Transform node, Vector3 end, float duration)
+    public static ValueTween<Vector3> Scale(Transform node, Vector3 end, float duration)
         => On(node, () => To(() => node.LocalScale, v => node.LocalScale = v, end, duration));
 
     /// <summary>An image's or label's colour alpha; red, green and blue are kept as they are at each step.</summary>
-    public static Tweener<float> Fade(Graphic graphic, float alpha, float duration)
+    public static ValueTween<float> Fade(Graphic graphic, float alpha, float duration)
         => On(graphic, () => To(() => graphic.Color.A, a => graphic.Color = graphic.Color.WithAlpha(a), alpha, duration));
 
-    public static Tweener<float> Fade(SpriteRenderer sprite, float alpha, float duration)
+    public static ValueTween<float> Fade(SpriteRenderer sprite, float alpha, float duration)
         => On(sprite, () => To(() => sprite.Color.A, a => sprite.Color = sprite.Color.WithAlpha(a), alpha, duration));
 
-    public static Tweener<float> Fade(CanvasGroup group, float alpha, float duration)
+    public static ValueTween<float> Fade(CanvasGroup group, float alpha, float duration)
         => On(group, () => To(() => group.Alpha, a => group.Alpha = a, alpha, duration));
 
-    public static Tweener<Color> ColorTo(Graphic graphic, Color end, float duration)
+    public static ValueTween<Color> ColorTo(Graphic graphic, Color end, float duration)
         => On(graphic, () => To(() => graphic.Color, c => graphic.Color = c, end, duration));
 
-    public static Tweener<Color> ColorTo(SpriteRenderer sprite, Color end, float duration)
+    public static ValueTween<Color> ColorTo(SpriteRenderer sprite, Color end, float duration)
         => On(sprite, () => To(() => sprite.Color, c => sprite.Color = c, end, duration));
 
-    public static Tweener<float> Fill(Image image, float amount, float duration)
+    public static ValueTween<float> Fill(Image image, float amount, float duration)
         => On(image, () => To(() => image.FillAmount, f => image.FillAmount = f, amount, duration));
 
     /// <summary>An empty sequence that plays once something is appended (and the frame is over).</summary>
@@ -105,24 +105,24 @@ public static class Tweens
         return rt == null ? null : TweenRunner.For(rt);
     }
 
-    private static Tweener<T> Make<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
+    private static ValueTween<T> Make<T>(Func<T> getter, Action<T> setter, T end, float duration, Func<T, T, float, T> lerp)
     {
         if (getter == null || setter == null)
         {
             Log.Warning("Tween without a getter or setter; it does nothing.");
-            var dead = new Tweener<T>(() => end, _ => { }, end, 0f, lerp);
+            var dead = new ValueTween<T>(() => end, _ => { }, end, 0f, lerp);
             dead.StopQuietly();
             return dead;
         }
-        return Register(new Tweener<T>(getter, setter, end, ValidDuration(duration, "duration"), lerp));
+        return Register(new ValueTween<T>(getter, setter, end, ValidDuration(duration, "duration"), lerp));
     }
 
-    private static Tweener<T> On<T>(EngineObject? target, Func<Tweener<T>> make)
+    private static ValueTween<T> On<T>(EngineObject? target, Func<ValueTween<T>> make)
     {
         if (!EngineObject.IsAlive(target))
         {
             Log.Warning("Tween of a missing or destroyed object; it does nothing.");
-            var dead = new Tweener<T>(() => default!, _ => { }, default!, 0f, static (a, _, _) => a);
+            var dead = new ValueTween<T>(() => default!, _ => { }, default!, 0f, static (a, _, _) => a);
             dead.StopQuietly();
             return dead;
         }
@@ -186,20 +186,20 @@ public static class TweenSettings
     /// <summary>Called once when the tween reaches its end (not when killed without completing).</summary>
     public static T OnComplete<T>(this T t, Action callback) where T : Tween { t.m_onComplete += callback; return t; }
 
-    /// <summary>Called when the tween is killed, after completion when killed with completing.</summary>
+    /// <summary>Called once when the tween ends for good: after its completion, or when killed. Not when its target died.</summary>
     public static T OnKill<T>(this T t, Action callback) where T : Tween { t.m_onKill += callback; return t; }
 }
 
 /// <summary>Shorthands on the objects that are tweened.</summary>
 public static class TweenExtensions
 {
-    public static Tweener<Vector3> TweenMove(this Transform node, Vector3 end, float duration) => Tweens.Move(node, end, duration);
-    public static Tweener<Vector3> TweenLocalMove(this Transform node, Vector3 end, float duration) => Tweens.LocalMove(node, end, duration);
-    public static Tweener<Vector3> TweenScale(this Transform node, Vector3 end, float duration) => Tweens.Scale(node, end, duration);
-    public static Tweener<float> TweenFade(this Graphic graphic, float alpha, float duration) => Tweens.Fade(graphic, alpha, duration);
-    public static Tweener<float> TweenFade(this SpriteRenderer sprite, float alpha, float duration) => Tweens.Fade(sprite, alpha, duration);
-    public static Tweener<float> TweenFade(this CanvasGroup group, float alpha, float duration) => Tweens.Fade(group, alpha, duration);
-    public static Tweener<Color> TweenColor(this Graphic graphic, Color end, float duration) => Tweens.ColorTo(graphic, end, duration);
-    public static Tweener<Color> TweenColor(this SpriteRenderer sprite, Color end, float duration) => Tweens.ColorTo(sprite, end, duration);
-    public static Tweener<float> TweenFill(this Image image, float amount, float duration) => Tweens.Fill(image, amount, duration);
+    public static ValueTween<Vector3> TweenMove(this Transform node, Vector3 end, float duration) => Tweens.Move(node, end, duration);
+    public static ValueTween<Vector3> TweenLocalMove(this Transform node, Vector3 end, float duration) => Tweens.LocalMove(node, end, duration);
+    public static ValueTween<Vector3> TweenScale(this Transform node, Vector3 end, float duration) => Tweens.Scale(node, end, duration);
+    public static ValueTween<float> TweenFade(this Graphic graphic, float alpha, float duration) => Tweens.Fade(graphic, alpha, duration);
+    public static ValueTween<float> TweenFade(this SpriteRenderer sprite, float alpha, float duration) => Tweens.Fade(sprite, alpha, duration);
+    public static ValueTween<float> TweenFade(this CanvasGroup group, float alpha, float duration) => Tweens.Fade(group, alpha, duration);
+    public static ValueTween<Color> TweenColor(this Graphic graphic, Color end, float duration) => Tweens.ColorTo(graphic, end, duration);
+    public static ValueTween<Color> TweenColor(this SpriteRenderer sprite, Color end, float duration) => Tweens.ColorTo(sprite, end, duration);
+    public static ValueTween<float> TweenFill(this Image image, float amount, float duration) => Tweens.Fill(image, amount, duration);
 }

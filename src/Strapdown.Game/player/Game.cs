@@ -28,7 +28,8 @@ public static class Game
     }
 
     /// <summary>
-    /// Forgets every cached service and clears the flags, so a test starts from a fresh installation.
+    /// Forgets every cached service, the event listeners and the shared random generator, and clears the
+    /// flags, so a test starts from a fresh installation.
     /// The one place tests reset the registry; the game itself never calls it.
     /// </summary>
     internal static void ResetForTests()
@@ -42,6 +43,7 @@ public static class Game
         Singleton<EventManager>.Destroy();
         Singleton<LevelManager1>.Destroy();
         EventManager.listeners.Clear();
+        RandomTools.SetRandForTests(null);
         IsAnalysisInited = false;
         IsAdsInited = false;
     }

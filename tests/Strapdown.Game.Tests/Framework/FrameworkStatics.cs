@@ -12,14 +12,15 @@ public sealed class FrameworkStatics
     public const string Name = "Framework statics";
 
     /// <summary>
-    /// The one reset point: a fresh memory store, an empty registry, a fresh log capture. Call it at the
-    /// start of every test in the collection.
+    /// The one reset point: a fresh memory store, an empty registry, a fresh shared random generator and
+    /// a fresh log capture. Every test in the collection calls it first.
     /// </summary>
-    public static (MemorySettingsStore store, CaptureLoggerProvider log) Reset()
+    public static (MemorySettingsStore store, CaptureLoggerProvider log) Reset(int? randomSeed = null)
     {
         var store = new MemorySettingsStore();
         SettingsStore.Current = store;
         VIvid.Game.ResetForTests();
+        if (randomSeed is int seed) VIvid.RandomTools.SetRandForTests(new Random(seed));
         var log = CaptureLoggerProvider.Install();
         return (store, log);
     }

@@ -1,0 +1,713 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Strapdown.Engine;
+
+/// <summary>Where a collider sits in the simulation.</summary>
+internal sealed class ColliderState
+{
+    public Rigidbody? Owner;          // null: static, on its own static body
+    public JRigidBody Body = null!;   // the owner's body or our own static body
+    public RigidBodyShape Shape = null!;
+    public ColliderShape Geometry;
+    public Vector3 RelPos;
+    public Quaternion RelRot;
+    public PhysicsMaterial Material = null!;
+    public int MaterialVersion;
+}
+
+/// <summary>
+/// The physics service of one engine: a Jitter2 world stepped once per fixed step (after
+/// FixedUpdate), with node/body sync, collision layers, triggers, ignored pairs and contact events.
+/// Each step: sync nodes to bodies -> simulate -> write dynamic poses to nodes -> contact and
+/// trigger events to the objects' components.
+/// </summary>
+public sealed class PhysicsWorld : IDisposable
+{
+    /// <summary>Jitter advises steps of 1/60 s or less; a longer fixed step is split.</summary>
+    private const float MaxJitterStep = 1f / 60f;
+
+    private readonly EngineRuntime m_runtime;
+    private readonly World m_world;
+    private readonly List<Rigidbody> m_bodies = new();
+    private readonly List<Collider> m_colliders = new();
+    private readonly Dictionary<ulong, Collider> m_byShape = new();
+    private readonly HashSet<Pair> m_ignored = new();
+    private readonly Dictionary<Pair, (ulong a, ulong b)> m_touching = new();
+    private HashSet<Pair> m_triggerNow = new(), m_triggerPrev = new();
+    private readonly List<PendingEvent> m_events = new();
+    private readonly List<Pair> m_scratchPairs = new();
+    private readonly HashSet<Rigidbody> m_massDirty = new();
+    private readonly Action<Arbiter> m_onBegin;
+    private readonly IDisposable m_stepSystem, m_interpolateSystem;
+    private bool m_stepping;
+    private bool m_disposed;
+
+    public static PhysicsWorld For(EngineRuntime runtime) => runtime.GetService(static rt => new PhysicsWorld(rt));
+
+    private PhysicsWorld(EngineRuntime runtime)
+    {
+        m_runtime = runtime;
+        m_world = new World
+        {
+            Gravity = new JVector(0f, -9.81f, 0f),
+            // Two substeps with (8, 4) iterations at 60 Hz keep stacks and strapped loads calm.
+            SubstepCount = 2,
+            SolverIterations = (8, 4),
+        };
+        m_world.NarrowPhaseFilter = new ContactFilter(this);
+        m_onBegin = OnBeginCollide;
+        m_stepSystem = runtime.AddSystem(FramePhase.FixedStep, Step);
+        // First thing after the fixed steps, so game code sees smoothed poses for the frame.
+        m_interpolateSystem = runtime.AddSystem(FramePhase.Input, ApplyInterpolation, int.MinValue);
+    }
+
+    public Vector3 Gravity
+    {
+        get => m_world.Gravity.ToN();
+        set
+        {
+            if (!Rigidbody.IsFinite(value)) { Log.Warning($"Gravity {value} is not finite; ignored."); return; }
+            m_world.Gravity = value.ToJ();
+        }
+    }
+
+    /// <summary>Resting bodies fall asleep and cost nothing until something touches them (on by default).</summary>
+    public bool AllowSleeping
+    {
+        get => m_world.AllowDeactivation;
+        set
+        {
+            m_world.AllowDeactivation = value;
+            if (!value) foreach (var rb in m_bodies) rb.m_body?.SetActivationState(true);
+        }
+    }
+
+    public int SubstepCount
+    {
+        get => m_world.SubstepCount;
+        set => m_world.SubstepCount = Math.Max(1, value);
+    }
+
+    public (int solver, int relaxation) SolverIterations
+    {
+        get => m_world.SolverIterations;
+        set => m_world.SolverIterations = (Math.Max(1, value.solver), Math.Max(0, value.relaxation));
+    }
+
+    /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
+    public bool QueriesHitTriggers { get; set; } = true;
+
+    /// <summary>Physics steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    internal IReadOnlyList<Collider> Colliders => m_colliders;
+
+    // ---- registration (component hooks) ----
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.m_body != null) return;
+        var t = rb.Transform;
+        var body = m_world.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = t.Position.ToJ();
+        body.Orientation = t.Rotation.ToJ();
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = rb.UseGravity;
+        body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
+        body.BeginCollide += m_onBegin;
+        rb.m_body = body;
+        body.Velocity = rb.Velocity.ToJ();
+        body.AngularVelocity = rb.AngularVelocity.ToJ();
+        rb.m_lastPos = rb.m_prevPos = rb.m_curPos = t.Position;
+        rb.m_lastRot = rb.m_prevRot = rb.m_curRot = t.Rotation;
+        rb.m_massDirty = true;
+        rb.m_nodeDriven = false;
+        m_bodies.Add(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var body = rb.m_body;
+        if (body == null) return;
+        foreach (var c in m_colliders)
+            if (c.m_state is { } s && ReferenceEquals(s.Owner, rb)) Detach(c);
+        body.BeginCollide -= m_onBegin;
+        if (!m_disposed) m_world.Remove(body);
+        rb.m_body = null;
+        m_bodies.Remove(rb);
+        m_massDirty.Remove(rb);
+    }
+
+    internal void AddCollider(Collider c)
+    {
+        if (!m_colliders.Contains(c)) m_colliders.Add(c);
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        Detach(c);
+        m_colliders.Remove(c);
+    }
+
+    internal void ForgetCollider(Collider c)
+    {
+        RemoveCollider(c);
+        m_ignored.RemoveWhere(p => ReferenceEquals(p.A, c) || ReferenceEquals(p.B, c));
+    }
+
+    // ---- ignoring pairs ----
+
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        if (!EngineObject.IsAlive(a) || !EngineObject.IsAlive(b) || ReferenceEquals(a, b))
+        {
+            Log.Warning("IgnoreCollision needs two different live colliders; ignored.");
+            return;
+        }
+        var pair = new Pair(a, b);
+        if (!ignore) { m_ignored.Remove(pair); return; }
+        if (!m_ignored.Add(pair)) return;
+        // Drop a live contact at once, or its cached points would keep pushing.
+        if (a.m_state is { } sa && b.m_state is { } sb)
+        {
+            ulong x = Math.Min(sa.Shape.ShapeId, sb.Shape.ShapeId), y = Math.Max(sa.Shape.ShapeId, sb.Shape.ShapeId);
+            if (m_world.GetArbiter(x, y, out var arbiter)) m_world.Remove(arbiter);
+            sa.Body.SetActivationState(true);
+            sb.Body.SetActivationState(true);
+        }
+        m_touching.Remove(pair);
+        m_triggerPrev.Remove(pair);
+    }
+
+    public bool GetIgnoreCollision(Collider a, Collider b) => a is not null && b is not null && m_ignored.Contains(new Pair(a, b));
+
+    // ---- queries ----
+
+    /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/> whose layer is in the mask.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        hit = default;
+        if (!Physics.TryNormalize(ray, maxDistance, out var dir)) return false;
+        bool hitTriggers = HitsTriggers(triggers);
+        float best = float.PositiveInfinity;
+        bool found = false;
+        foreach (var c in m_colliders)
+        {
+            if (!Accepts(c, layerMask, hitTriggers)) continue;
+            var shape = c.ComputeShape();
+            if (!shape.Raycast(ray.Origin, dir, maxDistance, out float d, out var n) || d >= best) continue;
+            best = d;
+            hit = new RaycastHit(c, ray.Origin + dir * d, n, d);
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Every collider on the ray, nearest first.</summary>
+    public RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers,
+        QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)
+    {
+        if (!Physics.TryNormalize(ray, maxDistance, out var dir)) return [];
+        bool hitTriggers = HitsTriggers(triggers);
+        var hits = new List<RaycastHit>();
+        foreach (var c in m_colliders)
+        {
+            if (!Accepts(c, layerMask, hitTriggers)) continue;
+            if (c.ComputeShape().Raycast(ray.Origin, dir, maxDistance, out float d, out var n))
+                hits.Add(new RaycastHit(c, ray.Origin + dir * d, n, d));
+        }
+        hits.Sort(static (x, y) => x.Distance.CompareTo(y.Distance));
+        return hits.ToArray();
+    }
+
+    private bool HitsTriggers(QueryTriggerInteraction q) => q switch
+    {
+        QueryTriggerInteraction.Ignore => false,
+        QueryTriggerInteraction.Collide => true,
+        _ => QueriesHitTriggers,
+    };
+
+    private static bool Accepts(Collider c, int layerMask, bool hitTriggers)
+    {
+        if (c.IsTrigger && !hitTriggers) return false;
+        int layer = c.GameObject.Layer;
+        return layer is >= 0 and < LayerMask.LayerCount && (layerMask & (1 << layer)) != 0;
+    }
+
+    // ---- the step ----
+
+    private void Step()
+    {
+        if (m_disposed) return;
+        float dt = m_runtime.Time.FixedDeltaTime;
+        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxJitterStep - 1e-4f));
+        float sub = dt / n;
+
+        SyncBodies(dt);
+        SyncColliders();
+        m_stepping = true;
+        try
+        {
+            for (int i = 0; i < n; i++) m_world.Step(sub, false);
+        }
+        finally { m_stepping = false; }
+        StepCount++;
+        WriteBack();
+        CollectEnded();
+        CollectTriggers();
+        Dispatch();
+    }
+
+    private void SyncBodies(float dt)
+    {
+        foreach (var rb in m_bodies)
+        {
+            var body = rb.m_body!;
+            var t = rb.Transform;
+            var pos = t.Position;
+            var rot = t.Rotation;
+            bool moved = pos != rb.m_lastPos || rot != rb.m_lastRot;
+            rb.m_nodeDriven = false;
+            if (rb.IsKinematic)
+            {
+                if (moved)
+                {
+                    // Sweep to the node's pose during this step so contacts see the motion.
+                    rb.m_nodeDriven = true;
+                    body.Velocity = ((pos - body.Position.ToN()) / dt).ToJ();
+                    body.AngularVelocity = AngularVelocityBetween(body.Orientation.ToN(), rot, dt).ToJ();
+                    body.SetActivationState(true);
+                }
+                else
+                {
+                    body.Velocity = rb.Velocity.ToJ();
+                    body.AngularVelocity = rb.AngularVelocity.ToJ();
+                }
+            }
+            else
+            {
+                if (moved)
+                {
+                    body.Position = pos.ToJ();
+                    body.Orientation = rot.ToJ();
+                    rb.m_prevPos = rb.m_curPos = pos;
+                    rb.m_prevRot = rb.m_curRot = rot;
+                    body.SetActivationState(true);
+                }
+                if (rb.m_pendingDv != Vector3.Zero)
+                {
+                    body.Velocity = (body.Velocity.ToN() + rb.m_pendingDv).ToJ();
+                    rb.m_pendingDv = Vector3.Zero;
+                    body.SetActivationState(true);
+                }
+            }
+            rb.m_lastPos = pos;
+            rb.m_lastRot = rot;
+            if (rb.m_massDirty) m_massDirty.Add(rb);
+        }
+    }
+
+    private static Vector3 AngularVelocityBetween(Quaternion from, Quaternion to, float dt)
+    {
+        var dq = Quaternion.Normalize(to * Quaternion.Conjugate(from));
+        if (dq.W < 0f) dq = -dq; // shortest way round
+        var v = new Vector3(dq.X, dq.Y, dq.Z);
+        float s = v.Length();
+        if (s < 1e-7f) return Vector3.Zero;
+        float angle = 2f * MathF.Atan2(s, dq.W);
+        return v / s * (angle / dt);
+    }
+
+    private void SyncColliders()
+    {
+        foreach (var c in m_colliders)
+        {
+            var owner = Rigidbody.FindOwner(c.Transform);
+            var geo = c.ComputeShape();
+            var s = c.m_state;
+            if (s == null || !ReferenceEquals(s.Owner, owner) || s.Geometry.Kind != geo.Kind || s.Geometry.Dims != geo.Dims)
+            {
+                Attach(c, owner, geo);
+            }
+            else if (owner == null)
+            {
+                if (s.Geometry.Position != geo.Position || s.Geometry.Rotation != geo.Rotation)
+                {
+                    // Moving a static body wakes what rests on it.
+                    s.Body.Position = geo.Position.ToJ();
+                    s.Body.Orientation = geo.Rotation.ToJ();
+                    s.Geometry = geo;
+                }
+            }
+            else
+            {
+                var (relPos, relRot) = Relative(owner, geo);
+                if (!Near(relPos, s.RelPos) || !Near(relRot, s.RelRot)) Attach(c, owner, geo);
+            }
+            var st = c.m_state!;
+            var mat = c.EffectiveMaterial;
+            if (!ReferenceEquals(mat, st.Material) || mat.Version != st.MaterialVersion)
+            {
+                st.Material = mat;
+                st.MaterialVersion = mat.Version;
+                RefreshContactMaterials(st);
+            }
+        }
+        foreach (var rb in m_massDirty)
+        {
+            rb.m_massDirty = false;
+            var body = rb.m_body;
+            if (body == null || rb.IsKinematic) continue;
+            try { body.SetMassInertia(rb.Mass); }
+            catch (Exception e)
+            {
+                Log.Warning($"Rigidbody on '{rb.GameObject.Name}': its colliders give no usable inertia ({e.Message}); using a unit sphere's.");
+                var inertia = JSymmetricMatrix.Identity;
+                body.SetMassInertia(inertia * (0.4f * rb.Mass * 0.25f), rb.Mass, false);
+            }
+        }
+        m_massDirty.Clear();
+    }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
+    private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) > 1f - 1e-6f;
+
+    private static (Vector3 pos, Quaternion rot) Relative(Rigidbody owner, in ColliderShape geo)
+    {
+        var t = owner.Transform;
+        var inv = Quaternion.Conjugate(t.Rotation);
+        return (Vector3.Transform(geo.Position - t.Position, inv), Quaternion.Normalize(inv * geo.Rotation));
+    }
+
+    private void Attach(Collider c, Rigidbody? owner, in ColliderShape geo)
+    {
+        Detach(c);
+        var state = new ColliderState { Owner = owner, Geometry = geo, Material = c.EffectiveMaterial, MaterialVersion = c.EffectiveMaterial.Version };
+        var raw = Collider.CreateJitterShape(geo);
+        if (owner != null)
+        {
+            var (relPos, relRot) = Relative(owner, geo);
+            state.RelPos = relPos;
+            state.RelRot = relRot;
+            state.Shape = new TransformedShape(raw, relPos.ToJ(), relRot.ToJMatrix());
+            state.Body = owner.m_body!;
+            state.Body.AddShape(state.Shape, MassInertiaUpdateMode.Preserve);
+            owner.m_massDirty = true;
+            m_massDirty.Add(owner);
+            state.Body.SetActivationState(true);
+        }
+        else
+        {
+            var body = m_world.CreateRigidBody();
+            body.Tag = c;
+            body.MotionType = MotionType.Static;
+            body.AddShape(raw, MassInertiaUpdateMode.Preserve);
+            body.Position = geo.Position.ToJ();
+            body.Orientation = geo.Rotation.ToJ();
+            body.BeginCollide += m_onBegin;
+            state.Shape = raw;
+            state.Body = body;
+        }
+        ApplyBodyMaterial(state);
+        c.m_state = state;
+        m_byShape[state.Shape.ShapeId] = c;
+    }
+
+    private void Detach(Collider c)
+    {
+        var s = c.m_state;
+        if (s == null) return;
+        c.m_state = null;
+        m_byShape.Remove(s.Shape.ShapeId);
+        if (!m_disposed)
+        {
+            if (s.Owner == null)
+            {
+                s.Body.BeginCollide -= m_onBegin;
+                m_world.Remove(s.Body);
+            }
+            else if (s.Owner.m_body != null && ReferenceEquals(s.Shape.RigidBody, s.Owner.m_body))
+            {
+                s.Owner.m_body.RemoveShape(s.Shape, MassInertiaUpdateMode.Preserve);
+                s.Owner.m_body.SetActivationState(true);
+                s.Owner.m_massDirty = true;
+                m_massDirty.Add(s.Owner);
+            }
+        }
+        // The shape is gone, and so are its contacts: forget them without events.
+        m_scratchPairs.Clear();
+        foreach (var p in m_touching.Keys) if (p.Has(c)) m_scratchPairs.Add(p);
+        foreach (var p in m_scratchPairs) m_touching.Remove(p);
+        m_triggerPrev.RemoveWhere(p => p.Has(c));
+        m_triggerNow.RemoveWhere(p => p.Has(c));
+    }
+
+    /// <summary>Jitter keeps one friction per body as a fallback; contacts get the pair's own values when they start.</summary>
+    private static void ApplyBodyMaterial(ColliderState s)
+    {
+        if (s.Owner != null && s.Body.Shapes.Count > 1) return; // the first collider sets a compound's fallback
+        s.Body.Friction = s.Material.Friction;
+        s.Body.Restitution = s.Material.Bounciness;
+    }
+
+    private void RefreshContactMaterials(ColliderState s)
+    {
+        ApplyBodyMaterial(s);
+        ulong id = s.Shape.ShapeId;
+        foreach (var arbiter in s.Body.Contacts)
+        {
+            ref var data = ref arbiter.Handle.Data;
+            if (data.Key.Key1 != id && data.Key.Key2 != id) continue;
+            CombineMaterials(ref data);
+        }
+    }
+
+    private void CombineMaterials(ref ContactData data)
+    {
+        if (!m_byShape.TryGetValue(data.Key.Key1, out var a) || !m_byShape.TryGetValue(data.Key.Key2, out var b)) return;
+        var ma = a.EffectiveMaterial;
+        var mb = b.EffectiveMaterial;
+        data.Friction = MathF.Max(ma.Friction, mb.Friction);
+        data.Restitution = MathF.Max(ma.Bounciness, mb.Bounciness);
+    }
+
+    private void WriteBack()
+    {
+        foreach (var rb in m_bodies)
+        {
+            var body = rb.m_body!;
+            if (rb.m_nodeDriven)
+            {
+                // Arrived at the node's pose; carry on with the velocity the game set (usually none).
+                body.Velocity = rb.Velocity.ToJ();
+                body.AngularVelocity = rb.AngularVelocity.ToJ();
+                rb.m_nodeDriven = false;
+                continue;
+            }
+            if (!body.IsActive) continue;
+            var pos = body.Position.ToN();
+            var rot = Quaternion.Normalize(body.Orientation.ToN());
+            rb.m_prevPos = rb.m_curPos;
+            rb.m_prevRot = rb.m_curRot;
+            rb.m_curPos = pos;
+            rb.m_curRot = rot;
+            var t = rb.Transform;
+            t.SetPositionAndRotation(pos, rot);
+            rb.m_lastPos = t.Position;
+            rb.m_lastRot = t.Rotation;
+        }
+    }
+
+    private void ApplyInterpolation()
+    {
+        float fdt = m_runtime.Time.FixedDeltaTime;
+        if (!(fdt > 0f)) return;
+        float alpha = Math.Clamp((float)(m_runtime.FixedAccumulator / fdt), 0f, 1f);
+        foreach (var rb in m_bodies)
+        {
+            if (!rb.Interpolate || rb.IsKinematic || rb.m_body is not { IsActive: true }) continue;
+            var t = rb.Transform;
+            if (t.Position != rb.m_lastPos || t.Rotation != rb.m_lastRot) continue; // moved by game code: leave it
+            t.SetPositionAndRotation(Vector3.Lerp(rb.m_prevPos, rb.m_curPos, alpha), Quaternion.Slerp(rb.m_prevRot, rb.m_curRot, alpha));
+            rb.m_lastPos = t.Position;
+            rb.m_lastRot = t.Rotation;
+        }
+    }
+
+    // ---- contacts and triggers ----
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        ulong k1 = data.Key.Key1, k2 = data.Key.Key2;
+        if (!m_byShape.TryGetValue(k1, out var c1) || !m_byShape.TryGetValue(k2, out var c2)) return;
+        var pair = new Pair(c1, c2);
+        if (m_touching.ContainsKey(pair)) return;
+        m_touching[pair] = (k1, k2);
+        CombineMaterials(ref data);
+
+        // Shape 1 belongs to Body1 unless Jitter ordered the bodies the other way.
+        var b1 = arbiter.Body1;
+        var b2 = arbiter.Body2;
+        if (!ReferenceEquals(c1.m_state!.Body, b1)) (b1, b2) = (b2, b1);
+        Vector3 point = b1.Position.ToN();
+        Vector3 normal = Vector3.UnitY;
+        if ((data.UsageMask & ContactData.MaskContact0) != 0)
+        {
+            point = (arbiter.Body1.Position + data.Contact0.RelativePosition1).ToN();
+            // Jitter's normal pushes Body2 away from Body1; ours pushes collider 1 away from collider 2.
+            normal = data.Contact0.Normal.ToN();
+            if (ReferenceEquals(arbiter.Body1, b1)) normal = -normal;
+        }
+        m_events.Add(new PendingEvent(EventKind.CollisionEnter, c1, c2, point, normal, b1.Velocity.ToN() - b2.Velocity.ToN()));
+    }
+
+    private void CollectEnded()
+    {
+        if (m_touching.Count == 0) return;
+        m_scratchPairs.Clear();
+        foreach (var (pair, (a, b)) in m_touching)
+            if (!m_world.GetArbiter(a, b, out _)) m_scratchPairs.Add(pair);
+        foreach (var pair in m_scratchPairs)
+        {
+            m_touching.Remove(pair);
+            var va = pair.A.AttachedRigidbody?.Velocity ?? Vector3.Zero;
+            var vb = pair.B.AttachedRigidbody?.Velocity ?? Vector3.Zero;
+            var dir = pair.B.Transform.Position - pair.A.Transform.Position;
+            var n = dir.LengthSquared() > 1e-12f ? -Vector3.Normalize(dir) : Vector3.UnitY;
+            m_events.Add(new PendingEvent(EventKind.CollisionExit, pair.A, pair.B, pair.A.Transform.Position, n, va - vb));
+        }
+    }
+
+    /// <summary>Called by Jitter for each detected contact: drops ignored pairs and records trigger overlaps.</summary>
+    private bool FilterContact(RigidBodyShape shapeA, RigidBodyShape shapeB, float penetration)
+    {
+        if (!m_byShape.TryGetValue(shapeA.ShapeId, out var a) || !m_byShape.TryGetValue(shapeB.ShapeId, out var b)) return true;
+        var pair = new Pair(a, b);
+        if (m_ignored.Contains(pair)) return false;
+        if (a.IsTrigger || b.IsTrigger)
+        {
+            if (penetration >= 0f) m_triggerNow.Add(pair);
+            return false;
+        }
+        return true;
+    }
+
+    private void CollectTriggers()
+    {
+        foreach (var p in m_triggerNow)
+            if (!m_triggerPrev.Contains(p)) m_events.Add(new PendingEvent(EventKind.TriggerEnter, p.A, p.B, default, default, default));
+        foreach (var p in m_triggerPrev)
+        {
+            if (m_triggerNow.Contains(p)) continue;
+            // Jitter does not test resting pairs; an overlap between two sleeping or static sides still holds.
+            if (p.A.m_state is { } sa && p.B.m_state is { } sb && !sa.Body.IsActive && !sb.Body.IsActive)
+            {
+                m_triggerNow.Add(p);
+                continue;
+            }
+            m_events.Add(new PendingEvent(EventKind.TriggerExit, p.A, p.B, default, default, default));
+        }
+        (m_triggerPrev, m_triggerNow) = (m_triggerNow, m_triggerPrev);
+        m_triggerNow.Clear();
+    }
+
+    private void Dispatch()
+    {
+        if (m_events.Count == 0) return;
+        var events = m_events.ToArray();
+        m_events.Clear();
+        foreach (var e in events)
+        {
+            if (!EngineObject.IsAlive(e.A) || !EngineObject.IsAlive(e.B)) continue;
+            bool exit = e.Kind is EventKind.CollisionExit or EventKind.TriggerExit;
+            // An enter whose collider left the world in an earlier handler is void.
+            if (!exit && (e.A.m_state == null || e.B.m_state == null)) continue;
+            switch (e.Kind)
+            {
+                case EventKind.CollisionEnter:
+                case EventKind.CollisionExit:
+                    var onA = new Collision(e.A, e.B, e.B.AttachedRigidbody, e.Point, e.Normal, e.RelVel);
+                    var onB = new Collision(e.B, e.A, e.A.AttachedRigidbody, e.Point, -e.Normal, -e.RelVel);
+                    Deliver(e.A, onA, e.Kind);
+                    Deliver(e.B, onB, e.Kind);
+                    break;
+                default:
+                    DeliverTrigger(e.A, e.B, e.Kind);
+                    DeliverTrigger(e.B, e.A, e.Kind);
+                    break;
+            }
+        }
+    }
+
+    private static void Deliver(Collider self, Collision c, EventKind kind)
+    {
+        foreach (var go in Targets(self))
+            foreach (var comp in go.m_components.ToArray())
+            {
+                if (!comp.m_running || comp.m_destroyed) continue;
+                try
+                {
+                    if (kind == EventKind.CollisionEnter && comp is ICollisionEnterHandler enter) enter.OnCollisionEnter(c);
+                    else if (kind == EventKind.CollisionExit && comp is ICollisionExitHandler leave) leave.OnCollisionExit(c);
+                }
+                catch (Exception ex) { Log.Error($"{comp.GetType().Name}.{kind} on '{go.Name}' threw: {ex}"); }
+            }
+    }
+
+    private static void DeliverTrigger(Collider self, Collider other, EventKind kind)
+    {
+        foreach (var go in Targets(self))
+            foreach (var comp in go.m_components.ToArray())
+            {
+                if (!comp.m_running || comp.m_destroyed) continue;
+                try
+                {
+                    if (kind == EventKind.TriggerEnter && comp is ITriggerEnterHandler enter) enter.OnTriggerEnter(other);
+                    else if (kind == EventKind.TriggerExit && comp is ITriggerExitHandler leave) leave.OnTriggerExit(other);
+                }
+                catch (Exception ex) { Log.Error($"{comp.GetType().Name}.{kind} on '{go.Name}' threw: {ex}"); }
+            }
+    }
+
+    /// <summary>The body's object first, then the collider's own object when it differs.</summary>
+    private static IEnumerable<GameObject> Targets(Collider c)
+    {
+        var owner = c.AttachedRigidbody;
+        if (owner != null)
+        {
+            yield return owner.GameObject;
+            if (!ReferenceEquals(owner.GameObject, c.GameObject)) yield return c.GameObject;
+        }
+        else yield return c.GameObject;
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_stepSystem.Dispose();
+        m_interpolateSystem.Dispose();
+        m_disposed = true;
+        foreach (var c in m_colliders) c.m_state = null;
+        foreach (var rb in m_bodies) rb.m_body = null;
+        m_colliders.Clear();
+        m_bodies.Clear();
+        m_world.Dispose();
+    }
+
+    internal bool IsStepping => m_stepping;
+
+    private enum EventKind { CollisionEnter, CollisionExit, TriggerEnter, TriggerExit }
+
+    private readonly record struct PendingEvent(EventKind Kind, Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 RelVel);
+
+    /// <summary>An unordered pair of colliders.</summary>
+    private readonly struct Pair : IEquatable<Pair>
+    {
+        public readonly Collider A, B;
+        public Pair(Collider a, Collider b)
+        {
+            if (a.Id <= b.Id) { A = a; B = b; } else { A = b; B = a; }
+        }
+        public bool Has(Collider c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);
+        public bool Equals(Pair o) => ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B);
+        public override bool Equals(object? obj) => obj is Pair p && Equals(p);
+        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(A), RuntimeHelpers.GetHashCode(B));
+    }
+
+    private sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter
+    {
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+            => owner.FilterContact(shapeA, shapeB, penetration);
+    }
+}

@@ -1,0 +1,246 @@
+using System.Numerics;
+
+namespace Strapdown.Engine;
+
+/// <summary>
+/// A strap or cord between two nodes: a fixed number of particles moved by Verlet integration under
+/// gravity, held at the rest length by distance constraints, and kept out of the colliders it meets
+/// (it drapes over boxes and the truck). The ends follow <see cref="StartNode"/> and
+/// <see cref="EndNode"/>; an end without a node hangs free. It steps with the physics (once per
+/// fixed step) and does not push bodies.
+/// </summary>
+public sealed class Rope : Component
+{
+    public const int MinParticles = 3, MaxParticles = 256;
+    public const float MinLength = 0.01f;
+
+    public Transform? StartNode;
+    public Transform? EndNode;
+    /// <summary>Read once when the rope is built (first enable).</summary>
+    public int ParticleCount = 24;
+    /// <summary>Collision thickness: particles keep this far from collider surfaces.</summary>
+    public float Radius = 0.02f;
+    public int Substeps = 4;
+    public int Iterations = 8;
+    /// <summary>Fraction of velocity lost per substep.</summary>
+    public float Damping = 0.02f;
+    /// <summary>0 slides freely on surfaces, 1 sticks.</summary>
+    public float Friction = 0.5f;
+    /// <summary>Layers whose colliders the rope rests on. Triggers and the colliders on the end nodes are never in the way.</summary>
+    public int CollisionMask = Physics.AllLayers;
+    public bool UseGravity = true;
+
+    private float m_restLength;
+    [NotCopied] private Vector3[]? m_pos;
+    [NotCopied] private Vector3[]? m_prev;
+    [NotCopied] private List<ColliderShape>? m_shapes;
+    [NotCopied] private float[]? m_pushed;     // how far contacts pushed each particle this substep
+    [NotCopied] private Vector3[]? m_normal;   // and the last contact normal
+
+    /// <summary>Rest length of the whole rope. 0 or less takes the distance between the ends when the rope is built.</summary>
+    public float RestLength
+    {
+        get => m_restLength;
+        set
+        {
+            if (!float.IsFinite(value))
+            {
+                Log.Warning($"Rope on '{GameObject.Name}': length {value} is not a number; keeping {m_restLength}.");
+                return;
+            }
+            m_restLength = MathF.Max(MinLength, value);
+        }
+    }
+
+    /// <summary>The particle positions, start to end (empty until the rope is built).</summary>
+    public ReadOnlySpan<Vector3> Points => m_pos;
+
+    public int Count => m_pos?.Length ?? 0;
+
+    /// <summary>Length along the particles now (more than the rest length when stretched).</summary>
+    public float CurrentLength
+    {
+        get
+        {
+            if (m_pos == null) return 0f;
+            float len = 0f;
+            for (int i = 1; i < m_pos.Length; i++) len += Vector3.Distance(m_pos[i - 1], m_pos[i]);
+            return len;
+        }
+    }
+
+    /// <summary>
+    /// Lays the particles in a straight line from the start node towards the end node. Runs by
+    /// itself at the first step after the rope is enabled (so its ends can be set up first).
+    /// </summary>
+    public void Build()
+    {
+        int n = Math.Clamp(ParticleCount, MinParticles, MaxParticles);
+        if (n != ParticleCount) Log.Warning($"Rope on '{GameObject.Name}': {ParticleCount} particles is out of range; using {n}.");
+        var a = StartNode != null ? StartNode.Position : Transform.Position;
+        var b = EndNode != null ? EndNode.Position : a - Vector3.UnitY * MathF.Max(m_restLength, 1f);
+        float dist = Vector3.Distance(a, b);
+        if (m_restLength <= 0f) m_restLength = MathF.Max(MinLength, dist);
+        var dir = dist > 1e-6f ? (b - a) / dist : -Vector3.UnitY;
+        float span = EndNode != null ? dist : m_restLength;
+        m_pos = new Vector3[n];
+        m_prev = new Vector3[n];
+        m_pushed = new float[n];
+        m_normal = new Vector3[n];
+        for (int i = 0; i < n; i++) m_pos[i] = m_prev[i] = a + dir * (span * i / (n - 1));
+    }
+
+    protected internal override void FixedUpdate()
+    {
+        if (m_pos == null) Build();
+        var world = PhysicsWorld.For(GameObject.Runtime ?? EngineRuntime.Current!);
+        Simulate(Time.DeltaTime, UseGravity ? world.Gravity : Vector3.Zero, world);
+    }
+
+    private void Simulate(float dt, Vector3 gravity, PhysicsWorld world)
+    {
+        var pos = m_pos!;
+        var prev = m_prev!;
+        int n = pos.Length;
+        int substeps = Math.Clamp(Substeps, 1, 32);
+        float h = dt / substeps;
+        float seg = m_restLength / (n - 1);
+        float keep = 1f - Math.Clamp(Damping, 0f, 1f);
+        bool pinStart = StartNode != null, pinEnd = EndNode != null;
+        var startTo = pinStart ? StartNode!.Position : pos[0];
+        var endTo = pinEnd ? EndNode!.Position : pos[n - 1];
+        var startFrom = pos[0];
+        var endFrom = pos[n - 1];
+        GatherColliders(world, startTo, endTo);
+
+        for (int s = 1; s <= substeps; s++)
+        {
+            float f = (float)s / substeps;
+            for (int i = 0; i < n; i++)
+            {
+                if ((i == 0 && pinStart) || (i == n - 1 && pinEnd)) continue;
+                var v = (pos[i] - prev[i]) * keep;
+                prev[i] = pos[i];
+                pos[i] += v + gravity * (h * h);
+            }
+            // Pinned ends move with their nodes across the substeps.
+            if (pinStart) { prev[0] = pos[0]; pos[0] = Vector3.Lerp(startFrom, startTo, f); }
+            if (pinEnd) { prev[n - 1] = pos[n - 1]; pos[n - 1] = Vector3.Lerp(endFrom, endTo, f); }
+
+            Array.Clear(m_pushed!);
+            int iterations = Math.Clamp(Iterations, 1, 64);
+            for (int k = 0; k < iterations; k++)
+            {
+                for (int i = 0; i < n - 1; i++)
+                {
+                    float wa = (i == 0 && pinStart) ? 0f : 1f;
+                    float wb = (i + 1 == n - 1 && pinEnd) ? 0f : 1f;
+                    float w = wa + wb;
+                    if (w == 0f) continue;
+                    var d = pos[i + 1] - pos[i];
+                    float len = d.Length();
+                    if (len < 1e-7f) continue;
+                    var corr = d * ((len - seg) / (len * w));
+                    pos[i] += corr * wa;
+                    pos[i + 1] -= corr * wb;
+                }
+                Collide(pinStart, pinEnd);
+            }
+            ApplyFriction(pinStart, pinEnd, gravity.Length() * h * h);
+        }
+    }
+
+    /// <summary>
+    /// Coulomb friction on the particles that touched something this substep: sliding up to
+    /// friction × the push they got is cancelled (they stick), beyond it reduced by that much.
+    /// </summary>
+    private void ApplyFriction(bool pinStart, bool pinEnd, float weightPush)
+    {
+        var pos = m_pos!;
+        var prev = m_prev!;
+        var pushed = m_pushed!;
+        float mu = Math.Clamp(Friction, 0f, 1f);
+        if (mu <= 0f) return;
+        for (int i = 0; i < pos.Length; i++)
+        {
+            if (pushed[i] <= 0f || (i == 0 && pinStart) || (i == pos.Length - 1 && pinEnd)) continue;
+            var n = m_normal![i];
+            var motion = pos[i] - prev[i];
+            var along = motion - n * Vector3.Dot(motion, n);
+            float slide = along.Length();
+            if (slide < 1e-9f) continue;
+            float limit = mu * MathF.Max(pushed[i], weightPush);
+            pos[i] -= slide <= limit ? along : along * (limit / slide);
+        }
+    }
+
+    private void GatherColliders(PhysicsWorld world, Vector3 a, Vector3 b)
+    {
+        var shapes = m_shapes ??= new List<ColliderShape>();
+        shapes.Clear();
+        var pos = m_pos!;
+        var min = Vector3.Min(a, b);
+        var max = Vector3.Max(a, b);
+        foreach (var p in pos) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
+        // Room for this step's motion.
+        var box = new Aabb(min, max).Expanded(Radius + 0.25f);
+        foreach (var c in world.Colliders)
+        {
+            if (c.IsTrigger) continue;
+            int layer = c.GameObject.Layer;
+            if (layer is < 0 or >= LayerMask.LayerCount || (CollisionMask & (1 << layer)) == 0) continue;
+            if (IsEndCollider(c)) continue;
+            var shape = c.ComputeShape();
+            var (smin, smax) = shape.Bounds();
+            if (box.Intersects(new Aabb(smin, smax))) shapes.Add(shape);
+        }
+    }
+
+    private bool IsEndCollider(Collider c)
+    {
+        var t = c.Transform;
+        return (StartNode != null && t.IsChildOf(StartNode)) || (EndNode != null && t.IsChildOf(EndNode));
+    }
+
+    private void Collide(bool pinStart, bool pinEnd)
+    {
+        var shapes = m_shapes!;
+        if (shapes.Count == 0) return;
+        var pos = m_pos!;
+        for (int i = 0; i < pos.Length; i++)
+        {
+            if ((i == 0 && pinStart) || (i == pos.Length - 1 && pinEnd)) continue;
+            foreach (var shape in shapes)
+            {
+                float d = shape.SignedDistance(pos[i], out var normal) - Radius;
+                if (d >= 0f) continue;
+                pos[i] -= normal * d;
+                m_pushed![i] += -d;
+                m_normal![i] = normal;
+            }
+        }
+    }
+}
+
+/// <summary>Changes a rope's rest length, as a length cursor does; the rope takes it up or pays it out over the next steps.</summary>
+public sealed class RopeCursor : Component
+{
+    public Rope? Rope;
+
+    protected internal override void Awake()
+    {
+        Rope ??= GetComponent<Rope>();
+    }
+
+    /// <summary>Sets the rope's rest length (at least <see cref="Rope.MinLength"/>).</summary>
+    public void ChangeLength(float newLength)
+    {
+        var rope = Rope ?? GetComponent<Rope>();
+        if (rope == null)
+        {
+            Log.Warning($"RopeCursor on '{GameObject.Name}' has no rope; length {newLength} not applied.");
+            return;
+        }
+        rope.RestLength = newLength;
+    }
+}

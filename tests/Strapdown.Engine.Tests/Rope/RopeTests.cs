@@ -1,0 +1,117 @@
+using System.Numerics;
+using Strapdown.Engine;
+using Strapdown.Engine.Tests.Physics;
+
+namespace Strapdown.Engine.Tests.Rope;
+
+public class RopeTests
+{
+    /// <summary>A rope between two free-standing posts 2 m apart at height 1.2, with some slack.</summary>
+    private static (PhysicsScene s, Strapdown.Engine.Rope rope, RopeCursor cursor) Strap(float restLength, bool boxBelow)
+    {
+        var s = new PhysicsScene();
+        if (boxBelow) s.StaticBox("crate", new Vector3(0, 0.5f, 0), new Vector3(1, 1, 1)); // top face at 1.0
+        var a = new GameObject("pin");
+        a.Transform.Position = new Vector3(-1f, 1.2f, 0);
+        var b = new GameObject("handle");
+        b.Transform.Position = new Vector3(1f, 1.2f, 0);
+        var go = new GameObject("strap");
+        var rope = go.AddComponent<Strapdown.Engine.Rope>();
+        rope.StartNode = a.Transform;
+        rope.EndNode = b.Transform;
+        rope.RestLength = restLength;
+        var cursor = go.AddComponent<RopeCursor>();
+        return (s, rope, cursor);
+    }
+
+    [Fact]
+    public void Rope_laid_over_a_box_rests_on_top_of_it()
+    {
+        var (s, rope, _) = Strap(3f, boxBelow: true);
+        using var _s = s;
+        s.Seconds(3f);
+        var pts = rope.Points.ToArray();
+        var onTop = pts.Where(p => MathF.Abs(p.X) < 0.3f).ToArray();
+        Assert.NotEmpty(onTop);
+        foreach (var p in pts)
+        {
+            // Nothing inside the box.
+            bool inside = MathF.Abs(p.X) < 0.5f && p.Y < 1f && p.Y > 0f && MathF.Abs(p.Z) < 0.5f;
+            Assert.False(inside, $"particle {p} is inside the box");
+        }
+        // Lying on the top face (a small ruck may stay where friction holds it), not spanning above it.
+        Assert.All(onTop, p => Assert.InRange(p.Y, 1f + rope.Radius - 0.002f, 1.1f));
+        Assert.True(onTop.Count(p => p.Y < 1f + rope.Radius + 0.005f) >= onTop.Length * 3 / 4, "most of it touches the top");
+        // At rest: another second changes nothing to speak of.
+        s.Seconds(1f);
+        var later = rope.Points.ToArray();
+        Assert.True(pts.Zip(later).Max(q => Vector3.Distance(q.First, q.Second)) < 0.005f, "the rope has settled");
+        Assert.InRange(pts.Min(p => p.Y), 0f, 1f); // and the slack hangs down beside the box
+    }
+
+    [Fact]
+    public void Without_the_box_the_same_rope_sags_below_where_the_box_top_was()
+    {
+        var (s, rope, _) = Strap(3f, boxBelow: false);
+        using var _s = s;
+        s.Seconds(3f);
+        var mid = rope.Points[rope.Count / 2];
+        Assert.True(mid.Y < 0.6f, $"mid point at {mid.Y}");
+        Assert.Equal(3f, rope.CurrentLength, 0.05f);
+    }
+
+    [Theory]
+    [InlineData(2.5f, 2.5f)]
+    [InlineData(4f, 4f)]
+    [InlineData(0f, Strapdown.Engine.Rope.MinLength)] // too short: the smallest length
+    public void Rest_length_follows_the_cursor_and_the_rope_takes_it_up(float asked, float expected)
+    {
+        var (s, rope, cursor) = Strap(3f, boxBelow: false);
+        using var _s = s;
+        s.Seconds(1f);
+        cursor.ChangeLength(asked);
+        Assert.Equal(expected, rope.RestLength);
+        s.Seconds(3f);
+        // Slack ropes lie at their rest length; a rope shorter than the gap stretches between the ends.
+        float gap = 2f;
+        Assert.Equal(MathF.Max(expected, gap), rope.CurrentLength, 0.05f);
+    }
+
+    [Fact]
+    public void Band_vertices_are_the_thickness_scale_times_the_width_apart_and_face_the_camera()
+    {
+        var (s, rope, _) = Strap(2.5f, boxBelow: false);
+        using var _s = s;
+        var r = rope.GameObject.AddComponent<RopeRenderer>();
+        r.Width = 0.05f;
+        r.ThicknessScale = 8f;
+        s.Seconds(1f);
+        Assert.Equal(rope.Count * 2, r.Vertices.Length);
+        for (int i = 0; i < rope.Count; i++)
+        {
+            var left = r.Vertices[2 * i];
+            var right = r.Vertices[2 * i + 1];
+            Assert.Equal(0.4f, Vector3.Distance(left, right), 4);
+            Assert.True(Vector3.Distance(rope.Points[i], (left + right) / 2f) < 1e-5f);
+            Assert.True(r.Normals[2 * i].Z < -0.99f, "the band faces the camera (-z)");
+        }
+        Assert.Equal(rope.CurrentLength, r.Uvs[^1].Y, 3);
+    }
+
+    [Fact]
+    public void Rope_rides_a_moving_end_and_bad_lengths_are_refused()
+    {
+        var log = CaptureLoggerProvider.Install();
+        var (s, rope, cursor) = Strap(3f, boxBelow: false);
+        using var _s = s;
+        s.Seconds(1f);
+        cursor.ChangeLength(float.NaN);
+        Assert.Equal(3f, rope.RestLength);
+        Assert.True(log.Contains("is not a number; keeping 3"));
+        rope.EndNode!.Position = new Vector3(5f, 1.2f, 0);
+        s.Seconds(1f);
+        Assert.Equal(new Vector3(5f, 1.2f, 0), rope.Points[^1]);
+        Assert.Equal(new Vector3(-1f, 1.2f, 0), rope.Points[0]);
+        Assert.All(rope.Points.ToArray(), p => Assert.True(Rigidbody.IsFinite(p)));
+    }
+}
