@@ -119,4 +119,32 @@ public sealed class LifetimeTests : IDisposable
         ev.OnAnimFinishedMsg("x");
         Assert.Equal(new[] { "end", "id 3", "msg x" }, heard);
     }
+
+    [Fact]
+    public void A_pooled_item_reads_despawned_until_the_pool_spawns_it_again_and_returns_when_its_particles_stop()
+    {
+        var template = GameObject.CreateTemplate("spark");
+        template.AddComponent<PooledItem>();
+        var ps = template.AddComponent<ParticleSystem>();
+        ps.PlayOnAwake = false;
+        ps.Looping = false;
+        ps.Duration = 0.1f;
+        ps.StartLifetime = 0.1f;
+        ps.StopAction = ParticleStopAction.Callback;
+        var pools = ObjectPools.For(m_rt);
+
+        var copy = pools.SpawnCopy(template)!;
+        var item = copy.GetComponent<PooledItem>()!;
+        Assert.False(item.IsDespawned);
+        item.Despawn();
+        Assert.True(item.IsDespawned);
+        Assert.False(copy.ActiveSelf);
+        Assert.Same(copy, pools.SpawnCopy(template));
+        Assert.False(item.IsDespawned);
+
+        copy.GetComponent<ParticleSystem>()!.Play();
+        m_rt.Advance(0.5f);
+        Assert.True(item.IsDespawned);
+        Assert.Equal(1, pools.GetPool(template).IdleCount);
+    }
 }
