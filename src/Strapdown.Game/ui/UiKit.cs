@@ -20,30 +20,6 @@ public static class Palette
     public static readonly Color Strap = Color.FromHex("#F2B705");
 }
 
-/// <summary>Picture names the host draws as vector icons.</summary>
-public static class Icons
-{
-    public const string Gear = "gear";
-    public const string Cart = "cart";
-    public const string Arrow = "arrow";
-    public const string Back = "arrow-left";
-    public const string Restart = "circular-arrow";
-    public const string Speaker = "speaker";
-    public const string SpeakerOff = "speaker-off";
-    public const string Phone = "phone-waves";
-    public const string PhoneOff = "phone-off";
-    public const string Play = "play";
-    public const string Hand = "hand";
-    public const string Lock = "lock";
-    public const string Check = "check";
-    public const string Close = "close";
-    public const string Ring = "ring";
-    public const string Star = "star";
-    public const string FaceSad = "face-sad";
-    public const string FaceDizzy = "face-dizzy";
-    public const string FaceOops = "face-oops";
-}
-
 public enum ButtonStyle { Primary, Secondary, Reward, Danger, Round }
 
 /// <summary>
