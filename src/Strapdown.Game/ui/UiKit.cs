@@ -126,21 +126,24 @@ public static class UiKit
         var button = go.AddComponent<Button>();
         float iconSize = MathF.Min(size.Y * 0.55f, 64);
         bool hasLabel = !string.IsNullOrEmpty(label);
-        if (icon != null)
+        float font = fontSize ?? ButtonSize;
+        if (!hasLabel)
         {
-            var at = hasLabel ? new Vector2(0f, 0.5f) : Center;
-            var offset = hasLabel ? new Vector2(size.Y * 0.3f, 0) : Vector2.Zero;
-            var ic = Icon(go.Transform, "Icon", icon, textColor, iconSize, at, offset);
-            if (hasLabel) ic.GameObject.RectTransform.Pivot = new Vector2(0f, 0.5f);
+            if (icon != null) Icon(go.Transform, "Icon", icon, textColor, iconSize, Center);
+            return button;
         }
-        if (hasLabel)
-        {
-            float left = icon != null ? size.Y * 0.3f + iconSize + 12 : 0;
-            var lbl = Label(go.Transform, "Label", label!, fontSize ?? ButtonSize, textColor, Center, new Vector2(size.X - left - 24, size.Y), new Vector2(left / 2, 0), bold: true);
-            _ = lbl;
-        }
+        // Label and icon are centred as one group; the label's width is estimated from its length.
+        float textW = MathF.Min(size.X - 48, EstimateWidth(label!, font, bold: true));
+        float gap = icon != null ? 18 : 0;
+        float groupW = textW + (icon != null ? iconSize + gap : 0);
+        float left = -groupW / 2;
+        Label(go.Transform, "Label", label!, font, textColor, Center, new Vector2(textW + 8, size.Y), new Vector2(left + textW / 2, 0), bold: true);
+        if (icon != null) Icon(go.Transform, "Icon", icon, textColor, iconSize, Center, new Vector2(left + textW + gap + iconSize / 2, 0));
         return button;
     }
+
+    /// <summary>Rough width of a line of text in the UI font (average glyph 0.56 em, bold 0.6 em).</summary>
+    public static float EstimateWidth(string text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.6f : 0.56f);
 
     /// <summary>A round icon button (settings, shop, back, reset).</summary>
     public static Button IconButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size = 112, ButtonStyle style = ButtonStyle.Round)
