@@ -46,7 +46,6 @@ public sealed class PhysicsWorld : IDisposable
     private readonly HashSet<Rigidbody> m_massDirty = new();
     private readonly Action<Arbiter> m_onBegin;
     private readonly IDisposable m_stepSystem, m_interpolateSystem;
-    private bool m_stepping;
     private bool m_disposed;
 
     public static PhysicsWorld For(EngineRuntime runtime) => runtime.GetService(static rt => new PhysicsWorld(rt));
@@ -255,12 +254,7 @@ public sealed class PhysicsWorld : IDisposable
 
         SyncBodies(dt);
         SyncColliders();
-        m_stepping = true;
-        try
-        {
-            for (int i = 0; i < n; i++) m_world.Step(sub, false);
-        }
-        finally { m_stepping = false; }
+        for (int i = 0; i < n; i++) m_world.Step(sub, false);
         StepCount++;
         WriteBack();
         CollectEnded();
@@ -501,8 +495,13 @@ public sealed class PhysicsWorld : IDisposable
             rb.m_prevRot = rb.m_curRot;
             rb.m_curPos = pos;
             rb.m_curRot = rot;
+            rb.Transform.SetPositionAndRotation(pos, rot);
+        }
+        // Read back after every write: a body under another body's node moved with its parent, and
+        // that is not the game moving it.
+        foreach (var rb in m_bodies)
+        {
             var t = rb.Transform;
-            t.SetPositionAndRotation(pos, rot);
             rb.m_lastPos = t.Position;
             rb.m_lastRot = t.Rotation;
         }
@@ -684,8 +683,6 @@ public sealed class PhysicsWorld : IDisposable
         m_bodies.Clear();
         m_world.Dispose();
     }
-
-    internal bool IsStepping => m_stepping;
 
     private enum EventKind { CollisionEnter, CollisionExit, TriggerEnter, TriggerExit }
 

@@ -34,6 +34,7 @@ public sealed class Rope : Component
     [NotCopied] private Vector3[]? m_pos;
     [NotCopied] private Vector3[]? m_prev;
     [NotCopied] private List<ColliderShape>? m_shapes;
+    [NotCopied] private List<Aabb>? m_bounds;
     [NotCopied] private float[]? m_pushed;     // how far contacts pushed each particle this substep
     [NotCopied] private Vector3[]? m_normal;   // and the last contact normal
 
@@ -93,8 +94,10 @@ public sealed class Rope : Component
     protected internal override void FixedUpdate()
     {
         if (m_pos == null) Build();
-        var world = PhysicsWorld.For(GameObject.Runtime ?? EngineRuntime.Current!);
-        Simulate(Time.DeltaTime, UseGravity ? world.Gravity : Vector3.Zero, world);
+        var rt = GameObject.Runtime ?? EngineRuntime.Current;
+        if (rt == null) return;
+        var world = PhysicsWorld.For(rt);
+        Simulate(rt.Time.DeltaTime, UseGravity ? world.Gravity : Vector3.Zero, world);
     }
 
     private void Simulate(float dt, Vector3 gravity, PhysicsWorld world)
@@ -144,7 +147,8 @@ public sealed class Rope : Component
                     pos[i] += corr * wa;
                     pos[i + 1] -= corr * wb;
                 }
-                Collide(pinStart, pinEnd);
+                // Contacts halfway and at the end of the constraint passes: enough to keep it out, at a quarter of the cost.
+                if (k == iterations / 2 || k == iterations - 1) Collide(pinStart, pinEnd);
             }
             ApplyFriction(pinStart, pinEnd, gravity.Length() * h * h);
         }
@@ -177,7 +181,9 @@ public sealed class Rope : Component
     private void GatherColliders(PhysicsWorld world, Vector3 a, Vector3 b)
     {
         var shapes = m_shapes ??= new List<ColliderShape>();
+        var bounds_ = m_bounds ??= new List<Aabb>();
         shapes.Clear();
+        bounds_.Clear();
         var pos = m_pos!;
         var min = Vector3.Min(a, b);
         var max = Vector3.Max(a, b);
@@ -192,7 +198,8 @@ public sealed class Rope : Component
             if (IsEndCollider(c)) continue;
             var shape = c.ComputeShape();
             var (smin, smax) = shape.Bounds();
-            if (box.Intersects(new Aabb(smin, smax))) shapes.Add(shape);
+            var bounds = new Aabb(smin, smax);
+            if (box.Intersects(bounds)) { shapes.Add(shape); bounds_.Add(bounds.Expanded(Radius + 1e-3f)); }
         }
     }
 
@@ -205,14 +212,16 @@ public sealed class Rope : Component
     private void Collide(bool pinStart, bool pinEnd)
     {
         var shapes = m_shapes!;
+        var bounds = m_bounds!;
         if (shapes.Count == 0) return;
         var pos = m_pos!;
         for (int i = 0; i < pos.Length; i++)
         {
             if ((i == 0 && pinStart) || (i == pos.Length - 1 && pinEnd)) continue;
-            foreach (var shape in shapes)
+            for (int k = 0; k < shapes.Count; k++)
             {
-                float d = shape.SignedDistance(pos[i], out var normal) - Radius;
+                if (!bounds[k].Contains(pos[i])) continue;
+                float d = shapes[k].SignedDistance(pos[i], out var normal) - Radius;
                 if (d >= 0f) continue;
                 pos[i] -= normal * d;
                 m_pushed![i] += -d;

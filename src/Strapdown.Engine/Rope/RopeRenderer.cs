@@ -17,9 +17,10 @@ public sealed class RopeRenderer : Component
     public Vector3 Facing = -Vector3.UnitZ;
     public Color Color = Color.FromHex("#F2B705");
 
-    [NotCopied] private Vector3[] m_vertices = [];
-    [NotCopied] private Vector3[] m_normals = [];
-    [NotCopied] private Vector2[] m_uvs = [];
+    private Vector3[] m_points = [];
+    private Vector3[] m_vertices = [];
+    private Vector3[] m_normals = [];
+    private Vector2[] m_uvs = [];
     [NotCopied] private int m_count;
 
     public float BandWidth => MathF.Max(0f, Width * ThicknessScale);
@@ -41,8 +42,14 @@ public sealed class RopeRenderer : Component
     {
         var rope = Rope;
         if (rope == null || rope.Count < 2) { m_count = 0; return; }
-        var pts = rope.Points;
-        int n = pts.Length;
+        var sim = rope.Points;
+        int n = sim.Length;
+        if (m_points.Length < n) m_points = new Vector3[n];
+        sim.CopyTo(m_points);
+        // The ends sit on their nodes as they stand this frame (the simulation moved them at the last step).
+        if (rope.StartNode != null) m_points[0] = rope.StartNode.Position;
+        if (rope.EndNode != null) m_points[n - 1] = rope.EndNode.Position;
+        var pts = m_points.AsSpan(0, n);
         if (m_vertices.Length < n * 2)
         {
             m_vertices = new Vector3[n * 2];

@@ -65,24 +65,61 @@ public sealed class UIEvent
     }
 }
 
-/// <summary>A clickable element; listeners run on release over it.</summary>
-public class Button : Component
+/// <summary>
+/// A clickable element: listeners run when a press that began on it is released over it. It takes no
+/// presses while it, or a canvas group above it, is not interactable.
+/// </summary>
+public class Button : Component, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
+    private float m_pressedScale = 0.95f;
     public UIEvent OnClick { get; private set; } = new();
     public bool Interactable { get; set; } = true;
-    /// <summary>Held down by a pointer right now (the host draws it pressed).</summary>
+    /// <summary>Held down by a pointer right now (drawn shrunk to <see cref="PressedScale"/>).</summary>
     public bool IsPressed { get; internal set; }
+
+    /// <summary>How large the button is drawn while held.</summary>
+    public float PressedScale
+    {
+        get => m_pressedScale;
+        set => m_pressedScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 1.5f) : 0.95f;
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (UISystem.IsInteractable(this)) IsPressed = true;
+    }
+
+    public void OnPointerUp(PointerEventData eventData) => IsPressed = false;
+
+    public void OnPointerClick(PointerEventData eventData)
+    {
+        if (UISystem.IsInteractable(this)) OnClick.Invoke();
+    }
+
+    protected internal override void OnDisable() => IsPressed = false;
 
     protected internal override void OnCopied(Component source)
     {
         // Listeners are wired by the owning screen when it wakes; a copy starts with none.
         OnClick = new UIEvent();
+        IsPressed = false;
     }
 }
 
 /// <summary>The root of a UI tree: canvas units scale to the window from a reference height.</summary>
 public class Canvas : Component
 {
+    /// <summary>Higher sort orders draw over lower ones and get the pointer first.</summary>
     public int SortOrder { get; set; }
+    /// <summary>The canvas size at the reference scale; its short side maps to the window's short side.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
+
+    protected internal override void Awake()
+    {
+        // Pointer routing exists as soon as there is UI to route to.
+        if (GameObject.Runtime is { } rt) UISystem.For(rt);
+    }
+
+    /// <summary>Canvas units to pixels on the current screen.</summary>
+    public float ScaleFactor => GameObject.Runtime is { } rt ? UISystem.For(rt).CanvasScale(this) : 1f;
 }

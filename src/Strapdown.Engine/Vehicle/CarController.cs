@@ -129,7 +129,7 @@ public sealed class CarController : Component
             m_warnedBody = true;
             Log.Warning($"CarController on '{GameObject.Name}' drives a body that is not kinematic; contacts will fight it.");
         }
-        float dt = Time.DeltaTime;
+        float dt = (GameObject.Runtime ?? EngineRuntime.Current)?.Time.DeltaTime ?? 0f;
         var input = CurrentInputs;
         Drive(input, dt);
         var t = body.Transform;

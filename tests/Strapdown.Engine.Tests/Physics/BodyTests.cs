@@ -3,6 +3,7 @@ using Strapdown.Engine;
 
 namespace Strapdown.Engine.Tests.Physics;
 
+[Collection(PackagesCollection.Name)]
 public class BodyTests
 {
     [Theory]
@@ -147,7 +148,7 @@ public class BodyTests
     }
 }
 
-[Collection(StaticStateCollection.Name)]
+[Collection(PackagesCollection.Name)]
 public class BodyInputTests
 {
     [Fact]

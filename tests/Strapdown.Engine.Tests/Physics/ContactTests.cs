@@ -3,6 +3,7 @@ using Strapdown.Engine;
 
 namespace Strapdown.Engine.Tests.Physics;
 
+[Collection(PackagesCollection.Name)]
 public class ContactTests
 {
     [Fact]

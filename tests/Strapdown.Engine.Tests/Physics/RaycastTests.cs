@@ -3,6 +3,7 @@ using Strapdown.Engine;
 
 namespace Strapdown.Engine.Tests.Physics;
 
+[Collection(PackagesCollection.Name)]
 public class RaycastTests
 {
     private const int LayerA = 8, LayerB = 9;
@@ -107,7 +108,7 @@ public class RaycastTests
     }
 }
 
-[Collection(StaticStateCollection.Name)]
+[Collection(PackagesCollection.Name)]
 public class LayerAndFacadeTests : IDisposable
 {
     public void Dispose() => StaticState.Reset();

@@ -4,6 +4,7 @@ using Strapdown.Engine.Tests.Physics;
 
 namespace Strapdown.Engine.Tests.Rope;
 
+[Collection(PackagesCollection.Name)]
 public class RopeTests
 {
     /// <summary>A rope between two free-standing posts 2 m apart at height 1.2, with some slack.</summary>
@@ -113,5 +114,35 @@ public class RopeTests
         Assert.Equal(new Vector3(5f, 1.2f, 0), rope.Points[^1]);
         Assert.Equal(new Vector3(-1f, 1.2f, 0), rope.Points[0]);
         Assert.All(rope.Points.ToArray(), p => Assert.True(Rigidbody.IsFinite(p)));
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_strap_builds_its_own_rope_and_band()
+    {
+        var log = CaptureLoggerProvider.Install();
+        var s = new PhysicsScene();
+        using var _s = s;
+        var parent = new GameObject("belt");
+        var pin = new GameObject("pin", parent.Transform);
+        pin.Transform.LocalPosition = new Vector3(-1, 1, 0);
+        var handle = new GameObject("handle", parent.Transform);
+        handle.Transform.LocalPosition = new Vector3(1, 1, 0);
+        var rope = new GameObject("rope", parent.Transform).AddComponent<Strapdown.Engine.Rope>();
+        rope.StartNode = pin.Transform;
+        rope.EndNode = handle.Transform;
+        rope.RestLength = 2.5f;
+        var band = rope.GameObject.AddComponent<RopeRenderer>();
+        s.Seconds(0.5f);
+        var copy = EngineObject.Instantiate(parent);
+        copy.Transform.Position = new Vector3(0, 0, 5);
+        s.Seconds(0.5f);
+        var copyRope = copy.GetComponentInChildren<Strapdown.Engine.Rope>()!;
+        Assert.NotSame(rope, copyRope);
+        Assert.Equal(5f, copyRope.Points[0].Z, 3);          // its ends are the copied nodes
+        Assert.Equal(0f, rope.Points[0].Z, 3);
+        Assert.Equal(copyRope.Count * 2, copy.GetComponentInChildren<RopeRenderer>()!.Vertices.Length);
+        Assert.Equal(5f, copy.GetComponentInChildren<RopeRenderer>()!.Vertices[0].Z, 3);
+        Assert.Equal(0f, band.Vertices[0].Z, 3);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
     }
 }

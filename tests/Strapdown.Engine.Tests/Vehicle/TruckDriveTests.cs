@@ -3,6 +3,7 @@ using Strapdown.Engine;
 
 namespace Strapdown.Engine.Tests.Vehicle;
 
+[Collection(PackagesCollection.Name)]
 public class TruckDriveTests
 {
     [Fact]
@@ -82,6 +83,32 @@ public class TruckDriveTests
         Assert.Equal(0f, rig.Car.Speed);
     }
 
+    [Theory]
+    // strap height above the bed (0: none), whether the tall piece stays on board
+    [InlineData(0f, false)]
+    [InlineData(0.35f, false)] // tips back over a low strap
+    [InlineData(0.7f, true)]
+    [InlineData(1.3f, true)]
+    public void Tall_piece_free_to_rotate_needs_a_high_enough_strap(float strapHeight, bool staysOn)
+    {
+        using var rig = new TruckRig();
+        // 0.6 x 1.6 x 0.6, standing 0.1 m in front of where the strap crosses.
+        var tall = rig.Scene.Body("Tall", new Vector3(0, TruckRig.BedTop + 0.8f, -3f + 0.2f + 0.1f + 0.3f), new Vector3(0.6f, 1.6f, 0.6f));
+        tall.Constraints = (RigidbodyConstraints)58;
+        var contacts = tall.GameObject.AddComponent<Physics.ContactRecorder>();
+        if (strapHeight > 0f)
+            rig.Scene.StaticBox("Strap", new Vector3(0, TruckRig.BedTop + strapHeight, -3f + 0.2f - 0.05f), new Vector3(2.4f, 0.1f, 0.1f), rig.Truck.Transform);
+        rig.Scene.Seconds(1f);
+        rig.StartDrive();
+        tall.Constraints = RigidbodyConstraints.None;
+        for (int i = 0; i < 8 * 60; i++)
+        {
+            if (i == 5 * 60) rig.Brake();
+            rig.Scene.Steps(1);
+        }
+        Assert.Equal(!staysOn, contacts.EntersWith(rig.Road) > 0);
+    }
+
     [Fact]
     public void Only_the_active_player_vehicle_reads_the_shared_record()
     {
@@ -139,7 +166,7 @@ public class TruckDriveTests
     }
 }
 
-[Collection(Physics.StaticStateCollection.Name)]
+[Collection(PackagesCollection.Name)]
 public class VehicleInputTests
 {
     [Fact]

@@ -491,3 +491,80 @@ public sealed class SceneHelperTests : IDisposable
         Assert.InRange(node.LocalPosition.X, 1.5f, 2.5f);
     }
 }
+
+/// <summary>Helpers over engine pieces with their own systems: particle effects and 3D bodies.</summary>
+[Collection(FrameworkStatics.Name)]
+public sealed class EffectAndBodyHelperTests : IDisposable
+{
+    private readonly EngineRuntime m_rt;
+
+    public EffectAndBodyHelperTests()
+    {
+        FrameworkStatics.Reset();
+        m_rt = new EngineRuntime();
+        m_rt.Scenes.Register("Test", _ => { });
+        m_rt.Scenes.LoadSceneNow("Test");
+    }
+
+    public void Dispose() => m_rt.Dispose();
+
+    private static ParticleSystem Effect(string name, Transform? parent)
+    {
+        var go = parent == null ? new GameObject(name) : new GameObject(name, parent);
+        var ps = go.AddComponent<ParticleSystem>();
+        ps.Stop(withChildren: false, ParticleStopBehavior.StopEmittingAndClear); // it played on awake
+        return ps;
+    }
+
+    [Fact]
+    public void Particles_play_and_stop_on_direct_children_only()
+    {
+        var own = Effect("root", null);
+        var child = Effect("child", own.Transform);
+        var grandchild = Effect("grand", child.Transform);
+        new GameObject("plain", own.Transform);
+
+        own.Transform.PlayParticle();
+        Assert.Equal((false, true, false), (own.IsPlaying, child.IsPlaying, grandchild.IsPlaying));
+
+        own.Play();
+        own.Transform.StopParticle();
+        Assert.Equal((true, false, true), (own.IsPlaying, child.IsPlaying, grandchild.IsPlaying));
+    }
+
+    [Fact]
+    public void Particle_scaling_reaches_every_effect_in_the_subtree_and_nothing_else()
+    {
+        var root = Effect("root", null);
+        var plain = new GameObject("plain", root.Transform);
+        plain.Transform.LocalScale = new Vector3(3f, 3f, 3f);
+        var deep = Effect("deep", plain.Transform);
+        var sibling = Effect("sibling", root.Transform);
+        sibling.Transform.LocalScale = new Vector3(1f, 2f, 1f);
+
+        root.Transform.ScaleParticle(0.5f);
+
+        Assert.Equal(new Vector3(0.5f), root.Transform.LocalScale);
+        Assert.Equal(new Vector3(3f), plain.Transform.LocalScale);
+        Assert.Equal(new Vector3(0.5f), deep.Transform.LocalScale);
+        Assert.Equal(new Vector3(0.5f, 1f, 0.5f), sibling.Transform.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(2f, 4f, true)]    // inside the radius: pushed away along +x
+    [InlineData(5f, 4f, false)]   // beyond it: untouched
+    public void A_3d_body_takes_the_engines_explosion_with_the_given_settings(float x, float radius, bool pushed)
+    {
+        var go = new GameObject("crate");
+        go.Transform.Position = new Vector3(x, 0f, 0f);
+        go.AddComponent<BoxCollider>().Size = Vector3.One;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.UseGravity = false;
+
+        rb.AddExplosionForce(Vector3.Zero, new ExplosionForce { explosionForce = 60f, explosionRadius = radius });
+        m_rt.Tick(1f / 60f);
+
+        if (pushed) Assert.True(rb.Velocity.X > 0.1f && MathF.Abs(rb.Velocity.Y) < 1e-3f, rb.Velocity.ToString());
+        else Assert.Equal(Vector3.Zero, rb.Velocity);
+    }
+}

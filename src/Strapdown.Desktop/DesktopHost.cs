@@ -1,0 +1,83 @@
+using System.Diagnostics;
+using Strapdown.Desktop.Demo;
+using Strapdown.Engine;
+
+namespace Strapdown.Desktop;
+
+/// <summary>
+/// Owns one engine for the life of the process: the settings store in the data folder, the scene the
+/// player starts in, and the loop that ticks it (in a window, or headless with no Raylib at all).
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly SqliteSettingsStore m_store;
+    private bool m_disposed;
+
+    public HostOptions Options { get; }
+    public EngineRuntime Runtime { get; }
+
+    /// <param name="startup">Builds the first scene; the demo scene until the game provides its own start-up.</param>
+    public DesktopHost(HostOptions options, Action<EngineRuntime>? startup = null)
+    {
+        Options = options;
+        Runtime = new EngineRuntime();
+        Runtime.Screen.Width = options.Width;
+        Runtime.Screen.Height = options.Height;
+
+        var folder = DataFolder.Prepare(options.DataDir);
+        m_store = SqliteSettingsStore.Open(folder);
+        SettingsStore.Current = m_store;
+        if (folder != null) Log.Info($"Data folder: {folder}");
+
+        UISystem.For(Runtime);
+        (startup ?? DemoScene.Load)(Runtime);
+    }
+
+    /// <summary>Runs until the frame count is reached or the window closes; returns the exit code.</summary>
+    public int Run() => Options.Headless ? RunHeadless(CancellationToken.None) : RunWindow();
+
+    // Kept out of line so that a headless run never loads the window code (nor Raylib's native library).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private int RunWindow() => new Window.RaylibWindow(this).Run();
+
+    /// <summary>Ticks the engine with no window: a fixed 1/60 s per frame for a frame count, else paced in real time until cancelled.</summary>
+    public int RunHeadless(CancellationToken cancel)
+    {
+        if (Options.Screenshot != null)
+            Log.Warning($"--screenshot {Options.Screenshot} is ignored: a headless run draws nothing.");
+        if (Options.Frames is { } frames)
+        {
+            for (int i = 0; i < frames && !cancel.IsCancellationRequested; i++) Runtime.Tick(1f / 60f);
+            Log.Info($"Headless run finished after {Runtime.Time.FrameCount} frames.");
+            return 0;
+        }
+
+        Log.Info("Headless run without --frames: ticking in real time until stopped (Ctrl+C).");
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; stop.Cancel(); };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            var clock = Stopwatch.StartNew();
+            double last = 0;
+            while (!stop.IsCancellationRequested)
+            {
+                double now = clock.Elapsed.TotalSeconds;
+                Runtime.Tick((float)(now - last));
+                last = now;
+                stop.Token.WaitHandle.WaitOne(TimeSpan.FromMilliseconds(16));
+            }
+        }
+        finally { Console.CancelKeyPress -= onCancel; }
+        return 0;
+    }
+
+    public void Dispose()
+    {
+        if (m_disposed) return;
+        m_disposed = true;
+        Runtime.Dispose();
+        if (ReferenceEquals(SettingsStore.Current, m_store)) SettingsStore.Current = new MemorySettingsStore();
+        m_store.Dispose();
+    }
+}

@@ -1,0 +1,74 @@
+using System.CommandLine;
+using Strapdown.Engine;
+
+namespace Strapdown.Desktop;
+
+/// <summary>What the command line asked the host to do.</summary>
+public sealed record HostOptions
+{
+    public const int DefaultWidth = 1280, DefaultHeight = 720;
+    public const int MinSize = 320, MaxSize = 8192;
+
+    /// <summary>The data folder (saved settings); null for the default folder.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>Frames to run before exiting with 0; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+    /// <summary>PNG file for the last frame drawn.</summary>
+    public string? Screenshot { get; init; }
+    /// <summary>Tick the engine with no window (and no Raylib at all).</summary>
+    public bool Headless { get; init; }
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+
+    /// <summary>Scripted runs (a frame count) step a fixed 1/60 s per frame so their pictures repeat.</summary>
+    public bool FixedStep => Frames != null;
+}
+
+/// <summary>The command line: parses the options and hands them to the host.</summary>
+public static class HostCommandLine
+{
+    /// <summary>Builds the root command; <paramref name="run"/> gets the parsed options and returns the exit code.</summary>
+    public static RootCommand Build(Func<HostOptions, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved data (settings database).", HelpName = "DIR" };
+        var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit with code 0.", HelpName = "N" };
+        frames.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(token, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 0)
+                return n;
+            r.AddError($"--frames must be a whole number, 0 or more (got '{token}').");
+            return null;
+        };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE.", HelpName = "FILE" };
+        var headless = new Option<bool>("--headless") { Description = "Run the engine without a window (no display needed)." };
+        var width = new Option<int>("--width") { Description = $"Window width in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultWidth };
+        var height = new Option<int>("--height") { Description = $"Window height in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultHeight };
+
+        var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
+        {
+            dataDir, frames, screenshot, headless, width, height,
+        };
+        root.SetAction(parse => run(new HostOptions
+        {
+            DataDir = string.IsNullOrWhiteSpace(parse.GetValue(dataDir)) ? null : parse.GetValue(dataDir),
+            Frames = parse.GetValue(frames),
+            Screenshot = string.IsNullOrWhiteSpace(parse.GetValue(screenshot)) ? null : parse.GetValue(screenshot),
+            Headless = parse.GetValue(headless),
+            Width = ClampSize(parse.GetValue(width), "--width"),
+            Height = ClampSize(parse.GetValue(height), "--height"),
+        }));
+        return root;
+    }
+
+    /// <summary>Parses and runs; errors in the arguments print with the usage and give exit code 1.</summary>
+    public static int Run(string[] args, Func<HostOptions, int> run) => Build(run).Parse(args).Invoke();
+
+    private static int ClampSize(int value, string name)
+    {
+        int clamped = Math.Clamp(value, HostOptions.MinSize, HostOptions.MaxSize);
+        if (clamped != value)
+            Log.Warning($"{name} {value} is outside {HostOptions.MinSize}..{HostOptions.MaxSize}; using {clamped}.");
+        return clamped;
+    }
+}

@@ -1,0 +1,23 @@
+using Microsoft.Extensions.Logging;
+using Strapdown.Desktop;
+using Strapdown.Engine;
+
+using var logging = LoggerFactory.Create(b => b
+    .SetMinimumLevel(LogLevel.Information)
+    .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }));
+Log.Configure(logging);
+
+return HostCommandLine.Run(args, options =>
+{
+    try
+    {
+        using var host = new DesktopHost(options);
+        return host.Run();
+    }
+    catch (Exception e)
+    {
+        // Last resort: whatever escaped the host is reported, not thrown at the player.
+        Log.Error($"The host stopped on an unexpected error: {e}");
+        return 70;
+    }
+});

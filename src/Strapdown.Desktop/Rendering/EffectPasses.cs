@@ -1,0 +1,241 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Raylib_cs;
+using Strapdown.Engine;
+using EColor = Strapdown.Engine.Color;
+using EMaterial = Strapdown.Engine.Material;
+
+namespace Strapdown.Desktop.Rendering;
+
+/// <summary>Geometry rebuilt every frame for bands, quads and dots, kept per component so the GPU copy is reused.</summary>
+internal sealed class DynamicMeshes
+{
+    private readonly ConditionalWeakTable<Component, MeshData> m_meshes = new();
+
+    public MeshData For(Component owner, List<Vector3> v, List<Vector3> n, List<int> i, List<EColor>? c)
+    {
+        if (m_meshes.TryGetValue(owner, out var mesh))
+        {
+            mesh.SetData(v.ToArray(), n.ToArray(), i.ToArray(), c?.ToArray());
+            return mesh;
+        }
+        mesh = new MeshData(v.ToArray(), n.ToArray(), i.ToArray(), c?.ToArray());
+        m_meshes.Add(owner, mesh);
+        return mesh;
+    }
+}
+
+/// <summary>Builds the camera-facing shapes of the effect passes; plain maths, no drawing.</summary>
+public static class EffectGeometry
+{
+    /// <summary>
+    /// A band of per-point width along a polyline, turned to face the viewer: two vertices per point.
+    /// </summary>
+    public static void Band(IReadOnlyList<Vector3> points, Func<float, float> width, Func<float, EColor> color, Vector3 viewer,
+        List<Vector3> v, List<Vector3> n, List<int> i, List<EColor> c)
+    {
+        int count = points.Count;
+        if (count < 2) return;
+        float total = 0f;
+        for (int k = 1; k < count; k++) total += Vector3.Distance(points[k - 1], points[k]);
+        float along = 0f;
+        var lastSide = Vector3.UnitX;
+        int start = v.Count;
+        for (int k = 0; k < count; k++)
+        {
+            var p = points[k];
+            if (k > 0) along += Vector3.Distance(points[k - 1], p);
+            var tangent = k == 0 ? points[1] - p : k == count - 1 ? p - points[k - 1] : points[k + 1] - points[k - 1];
+            var toViewer = viewer - p;
+            var side = Vector3.Cross(tangent, toViewer);
+            side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : lastSide;
+            lastSide = side;
+            float t = total > 0f ? along / total : 0f;
+            float half = MathF.Max(0f, width(t)) * 0.5f;
+            var normal = toViewer.LengthSquared() > 1e-12f ? Vector3.Normalize(toViewer) : Vector3.UnitY;
+            v.Add(p - side * half); v.Add(p + side * half);
+            n.Add(normal); n.Add(normal);
+            var col = color(t);
+            c.Add(col); c.Add(col);
+        }
+        for (int k = 0; k < count - 1; k++)
+        {
+            int a = start + 2 * k;
+            i.Add(a); i.Add(a + 1); i.Add(a + 3);
+            i.Add(a); i.Add(a + 3); i.Add(a + 2);
+        }
+    }
+
+    /// <summary>A round dot facing the viewer, opaque in the middle and fading to clear at its rim.</summary>
+    public static void Dot(Vector3 centre, float diameter, EColor color, Vector3 right, Vector3 up,
+        List<Vector3> v, List<Vector3> n, List<int> i, List<EColor> c, int sides = 10)
+    {
+        var normal = Vector3.Normalize(Vector3.Cross(right, up));
+        int mid = v.Count;
+        v.Add(centre); n.Add(normal); c.Add(color);
+        float r = diameter * 0.5f;
+        for (int s = 0; s < sides; s++)
+        {
+            float a = 2f * MathF.PI * s / sides;
+            v.Add(centre + (right * MathF.Cos(a) + up * MathF.Sin(a)) * r);
+            n.Add(normal);
+            c.Add(color.WithAlpha(0f));
+        }
+        for (int s = 0; s < sides; s++)
+        {
+            i.Add(mid); i.Add(mid + 1 + s); i.Add(mid + 1 + (s + 1) % sides);
+        }
+    }
+
+    /// <summary>A quad of <paramref name="size"/> in a node's local x-y plane, placed by its matrix.</summary>
+    public static void Quad(Matrix4x4 world, Vector2 size, bool flipX, bool flipY, EColor color,
+        List<Vector3> v, List<Vector3> n, List<int> i, List<EColor> c)
+    {
+        _ = flipX; _ = flipY; // a plain quad looks the same flipped; pictures would use it
+        int s = v.Count;
+        var h = size / 2f;
+        var normal = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, world));
+        foreach (var (x, y) in new[] { (-h.X, -h.Y), (h.X, -h.Y), (h.X, h.Y), (-h.X, h.Y) })
+        {
+            v.Add(Vector3.Transform(new Vector3(x, y, 0f), world));
+            n.Add(normal);
+            c.Add(color);
+        }
+        i.Add(s); i.Add(s + 1); i.Add(s + 2); i.Add(s); i.Add(s + 2); i.Add(s + 3);
+    }
+}
+
+/// <summary>Shared drawing of the effect passes: both faces, vertex colours, see-through without writing depth.</summary>
+public abstract class EffectPass : IDrawPass
+{
+    private readonly DynamicMeshes m_meshes = new();
+    protected readonly List<Vector3> V = new();
+    protected readonly List<Vector3> N = new();
+    protected readonly List<int> I = new();
+    protected readonly List<EColor> C = new();
+    private readonly EMaterial m_unlit = new() { Unlit = true };
+
+    public abstract string Name { get; }
+    public DrawPassStage Stage => DrawPassStage.World;
+    public abstract int Order { get; }
+    public abstract void Draw(RenderContext ctx);
+
+    protected void Clear() { V.Clear(); N.Clear(); I.Clear(); C.Clear(); }
+
+    /// <summary>Draws what was built for <paramref name="owner"/>; lit or flat in the vertex colours.</summary>
+    protected void Flush(RenderContext ctx, Component owner, EMaterial? lit = null, bool transparent = false)
+    {
+        if (I.Count == 0 || V.Count > MeshData.MaxVertices) { Clear(); return; }
+        var mesh = m_meshes.For(owner, V, N, I, C);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        if (transparent) Rlgl.DisableDepthMask();
+        try { ctx.DrawMesh(mesh, Matrix4x4.Identity, lit ?? m_unlit, twoSided: true); }
+        finally
+        {
+            if (transparent) Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Clear();
+        }
+    }
+}
+
+/// <summary>Ropes and straps: their bands, lit, in the rope's colour.</summary>
+public sealed class RopePass : EffectPass
+{
+    private readonly EMaterial m_material = new();
+    public override string Name => "ropes";
+    public override int Order => 200;
+
+    public override void Draw(RenderContext ctx)
+    {
+        foreach (var r in GameObject.FindObjectsOfType<RopeRenderer>())
+        {
+            if (!r.Enabled || !r.GameObject.IsLiveActive) continue;
+            var verts = r.Vertices;
+            var norms = r.Normals;
+            if (verts.Length < 4) continue;
+            for (int k = 0; k < verts.Length; k++) { V.Add(verts[k]); N.Add(norms[k]); C.Add(EColor.White); }
+            for (int k = 0; k + 3 < verts.Length; k += 2)
+            {
+                I.Add(k); I.Add(k + 1); I.Add(k + 3);
+                I.Add(k); I.Add(k + 3); I.Add(k + 2);
+            }
+            m_material.Color = r.Color;
+            Flush(ctx, r, m_material);
+        }
+    }
+}
+
+/// <summary>Line renderers: camera-facing bands coloured from start to end.</summary>
+public sealed class LinePass : EffectPass
+{
+    private readonly List<Vector3> m_points = new();
+    public override string Name => "lines";
+    public override int Order => 300;
+
+    public override void Draw(RenderContext ctx)
+    {
+        var eye = ctx.Camera!.Transform.Position;
+        foreach (var line in GameObject.FindObjectsOfType<LineRenderer>())
+        {
+            if (!line.IsVisible) continue;
+            m_points.Clear();
+            for (int k = 0; k < line.PositionCount; k++) m_points.Add(line.GetWorldPosition(k));
+            if (line.Loop && m_points.Count > 2) m_points.Add(m_points[0]);
+            EffectGeometry.Band(m_points, line.WidthAt, line.ColorAt, eye, V, N, I, C);
+            bool see = line.StartColor.A * line.MaterialColor.A < 0.999f || line.EndColor.A * line.MaterialColor.A < 0.999f;
+            Flush(ctx, line, transparent: see);
+        }
+    }
+}
+
+/// <summary>World sprites: flat quads in their node's plane, by sorting order then far to near.</summary>
+public sealed class SpritePass : EffectPass
+{
+    private readonly HashSet<string> m_reported = new();
+    public override string Name => "sprites";
+    public override int Order => 400;
+
+    public override void Draw(RenderContext ctx)
+    {
+        var eye = ctx.Camera!.Transform.Position;
+        var sprites = GameObject.FindObjectsOfType<SpriteRenderer>().Where(s => s.IsVisible)
+            .OrderBy(s => s.SortingOrder).ThenByDescending(s => Vector3.DistanceSquared(eye, s.Transform.Position)).ToList();
+        foreach (var s in sprites)
+        {
+            if (s.Sprite is { } name && m_reported.Add(name))
+                Log.Warning($"Sprite '{name}' has no picture in the world; drawn as a plain quad.");
+            EffectGeometry.Quad(s.Transform.LocalToWorldMatrix, s.Size, s.FlipX, s.FlipY, s.Color, V, N, I, C);
+            Flush(ctx, s, transparent: s.Color.A < 0.999f);
+        }
+    }
+}
+
+/// <summary>Particles: soft round dots facing the camera, drawn last among the world passes.</summary>
+public sealed class ParticlePass : EffectPass
+{
+    public override string Name => "particles";
+    public override int Order => 500;
+
+    public override void Draw(RenderContext ctx)
+    {
+        var cam = ctx.Camera!.Transform;
+        var right = -cam.Right; // the screen's right (the world is right-handed)
+        var up = cam.Up;
+        foreach (var ps in GameObject.FindObjectsOfType<ParticleSystem>().OrderBy(p => p.Renderer?.SortingOrder ?? 0))
+        {
+            if (!ps.Enabled || !ps.GameObject.IsLiveActive || ps.ParticleCount == 0) continue;
+            var renderer = ps.Renderer;
+            if (renderer is { Enabled: false }) continue;
+            foreach (ref readonly var p in ps.Particles)
+            {
+                if (V.Count + 11 > MeshData.MaxVertices) break;
+                var col = renderer?.DrawColor(p) ?? p.Color;
+                if (col.A <= 0f || p.Size <= 0f) continue;
+                EffectGeometry.Dot(p.Position, p.Size, col, right, up, V, N, I, C);
+            }
+            Flush(ctx, ps, transparent: true);
+        }
+    }
+}

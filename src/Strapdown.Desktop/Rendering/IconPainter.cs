@@ -1,0 +1,200 @@
+using System.Numerics;
+using Raylib_cs;
+using Strapdown.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Strapdown.Desktop.Rendering;
+
+/// <summary>
+/// The UI's vector icons, drawn in a unit square (y down) fitted into the image's rectangle, all with
+/// one stroke width and round ends.
+/// </summary>
+public static class IconPainter
+{
+    /// <summary>Stroke width as a share of the icon's size.</summary>
+    public const float Stroke = 0.09f;
+
+    private static readonly HashSet<string> s_known = new(Icons.All, StringComparer.Ordinal);
+
+    public static bool IsKnown(string sprite) => s_known.Contains(sprite);
+
+    public static void Draw(string sprite, Rect r, RColor color)
+    {
+        if (color.A == 0) return;
+        float s = MathF.Min(r.Width, r.Height);
+        var pen = new Pen(new Vector2(r.X + (r.Width - s) / 2f, r.Y + (r.Height - s) / 2f), s, color);
+        switch (sprite)
+        {
+            case Icons.Gear: Gear(pen); break;
+            case Icons.Cart: Cart(pen); break;
+            case Icons.Arrow: Arrow(pen, 0f); break;
+            case Icons.ArrowDown: Arrow(pen, 90f); break;
+            case Icons.ArrowLeft: Arrow(pen, 180f); break;
+            case Icons.ArrowUp: Arrow(pen, 270f); break;
+            case Icons.CircularArrow: CircularArrow(pen); break;
+            case Icons.Speaker: Speaker(pen, waves: true); break;
+            case Icons.SpeakerOff: Speaker(pen, waves: false); pen.Line(new(0.64f, 0.38f), new(0.86f, 0.62f)); pen.Line(new(0.86f, 0.38f), new(0.64f, 0.62f)); break;
+            case Icons.PhoneWaves: Phone(pen, waves: true); break;
+            case Icons.PhoneOff: Phone(pen, waves: false); pen.Line(new(0.2f, 0.2f), new(0.8f, 0.8f)); break;
+            case Icons.Play: pen.Triangle(new(0.32f, 0.2f), new(0.32f, 0.8f), new(0.82f, 0.5f)); break;
+            case Icons.Hand: Hand(pen); break;
+            case Icons.Coin: Coin(pen); break;
+            case Icons.Close: pen.Line(new(0.26f, 0.26f), new(0.74f, 0.74f)); pen.Line(new(0.74f, 0.26f), new(0.26f, 0.74f)); break;
+            case Icons.Check: pen.Polyline(new(0.2f, 0.52f), new(0.42f, 0.72f), new(0.8f, 0.3f)); break;
+        }
+    }
+
+    private static void Gear(Pen p)
+    {
+        var c = new Vector2(0.5f, 0.5f);
+        p.Ring(c, 0.12f, 0.31f);
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * 45f;
+            var at = c + Dir(a) * 0.35f;
+            p.RotatedBox(at, new Vector2(0.17f, 0.15f), a);
+        }
+    }
+
+    private static void Cart(Pen p)
+    {
+        p.Polyline(new(0.08f, 0.22f), new(0.2f, 0.22f), new(0.31f, 0.62f), new(0.78f, 0.62f), new(0.88f, 0.32f), new(0.25f, 0.32f));
+        p.Disc(new(0.37f, 0.81f), 0.075f);
+        p.Disc(new(0.72f, 0.81f), 0.075f);
+    }
+
+    private static void Arrow(Pen p, float degrees)
+    {
+        Vector2 R(Vector2 v) => Rotate(v, degrees);
+        p.Line(R(new(0.18f, 0.5f)), R(new(0.8f, 0.5f)));
+        p.Polyline(R(new(0.56f, 0.25f)), R(new(0.81f, 0.5f)), R(new(0.56f, 0.75f)));
+    }
+
+    private static void CircularArrow(Pen p)
+    {
+        var c = new Vector2(0.5f, 0.52f);
+        const float r = 0.3f, end = 225f;
+        p.Arc(c, r, -40f, end);
+        var tip = c + Dir(end) * r;
+        var along = new Vector2(-MathF.Sin(end * MathUtil.Deg2Rad), MathF.Cos(end * MathUtil.Deg2Rad));
+        var radial = Dir(end);
+        p.Triangle(tip + along * 0.2f, tip + radial * 0.17f, tip - radial * 0.17f);
+    }
+
+    private static void Speaker(Pen p, bool waves)
+    {
+        p.Convex(new(0.12f, 0.38f), new(0.3f, 0.38f), new(0.3f, 0.62f), new(0.12f, 0.62f));
+        p.Convex(new(0.28f, 0.38f), new(0.5f, 0.18f), new(0.5f, 0.82f), new(0.28f, 0.62f));
+        if (!waves) return;
+        var c = new Vector2(0.5f, 0.5f);
+        p.Arc(c, 0.17f, -42f, 42f);
+        p.Arc(c, 0.32f, -42f, 42f);
+    }
+
+    private static void Phone(Pen p, bool waves)
+    {
+        p.RoundedOutline(new Vector2(0.35f, 0.14f), new Vector2(0.3f, 0.72f), 0.08f);
+        p.Disc(new(0.5f, 0.74f), 0.04f);
+        if (!waves) return;
+        var c = new Vector2(0.5f, 0.5f);
+        p.Arc(c, 0.28f, -28f, 28f);
+        p.Arc(c, 0.28f, 152f, 208f);
+        p.Arc(c, 0.41f, -22f, 22f);
+        p.Arc(c, 0.41f, 158f, 202f);
+    }
+
+    private static void Hand(Pen p)
+    {
+        p.RoundedBox(new Vector2(0.4f, 0.06f), new Vector2(0.15f, 0.52f), 0.075f);     // pointing finger
+        p.RoundedBox(new Vector2(0.3f, 0.42f), new Vector2(0.48f, 0.46f), 0.14f);      // palm
+        p.Line(new(0.34f, 0.62f), new(0.18f, 0.47f));                                  // thumb
+        p.Disc(new(0.6f, 0.45f), 0.07f);                                                // folded fingers
+        p.Disc(new(0.7f, 0.5f), 0.065f);
+    }
+
+    private static void Coin(Pen p)
+    {
+        var c = new Vector2(0.5f, 0.5f);
+        p.Disc(c, 0.4f);
+        var inner = p.Color;
+        p.Color = new RColor((byte)(inner.R * 0.75f), (byte)(inner.G * 0.75f), (byte)(inner.B * 0.75f), inner.A);
+        p.Ring(c, 0.26f - Stroke / 2f, 0.26f + Stroke / 2f);
+        p.Color = inner;
+    }
+
+    private static Vector2 Dir(float degrees) => new(MathF.Cos(degrees * MathUtil.Deg2Rad), MathF.Sin(degrees * MathUtil.Deg2Rad));
+
+    private static Vector2 Rotate(Vector2 v, float degrees)
+    {
+        var d = v - new Vector2(0.5f);
+        float c = MathF.Cos(degrees * MathUtil.Deg2Rad), s = MathF.Sin(degrees * MathUtil.Deg2Rad);
+        return new Vector2(0.5f) + new Vector2(d.X * c - d.Y * s, d.X * s + d.Y * c);
+    }
+
+    /// <summary>Draws in the unit square mapped onto the icon's pixels.</summary>
+    private sealed class Pen(Vector2 origin, float size, RColor color)
+    {
+        public RColor Color = color;
+        private float W => Stroke * size;
+
+        private Vector2 P(Vector2 u) => origin + u * size;
+
+        public void Line(Vector2 a, Vector2 b)
+        {
+            Raylib.DrawLineEx(P(a), P(b), W, Color);
+            Raylib.DrawCircleV(P(a), W / 2f, Color);
+            Raylib.DrawCircleV(P(b), W / 2f, Color);
+        }
+
+        public void Polyline(params Vector2[] points)
+        {
+            for (int i = 0; i < points.Length - 1; i++) Raylib.DrawLineEx(P(points[i]), P(points[i + 1]), W, Color);
+            foreach (var pt in points) Raylib.DrawCircleV(P(pt), W / 2f, Color);
+        }
+
+        public void Arc(Vector2 c, float r, float startDeg, float endDeg)
+        {
+            Raylib.DrawRing(P(c), (r - Stroke / 2f) * size, (r + Stroke / 2f) * size, startDeg, endDeg, 36, Color);
+            Raylib.DrawCircleV(P(c + Dir(startDeg) * r), W / 2f, Color);
+            Raylib.DrawCircleV(P(c + Dir(endDeg) * r), W / 2f, Color);
+        }
+
+        public void Ring(Vector2 c, float inner, float outer) => Raylib.DrawRing(P(c), inner * size, outer * size, 0f, 360f, 48, Color);
+
+        public void Disc(Vector2 c, float r) => Raylib.DrawCircleV(P(c), r * size, Color);
+
+        public void Triangle(Vector2 a, Vector2 b, Vector2 c)
+        {
+            var (pa, pb, pc) = (P(a), P(b), P(c));
+            // Raylib fills counter-clockwise triangles only (as seen with y down): fix the winding here.
+            float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
+            if (cross > 0f) (pb, pc) = (pc, pb);
+            Raylib.DrawTriangle(pa, pb, pc, Color);
+        }
+
+        public void Convex(params Vector2[] points)
+        {
+            for (int i = 1; i < points.Length - 1; i++) Triangle(points[0], points[i], points[i + 1]);
+        }
+
+        public void RotatedBox(Vector2 centre, Vector2 boxSize, float degrees)
+        {
+            var px = boxSize * size;
+            var at = P(centre);
+            Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, degrees, Color);
+        }
+
+        public void RoundedBox(Vector2 topLeft, Vector2 boxSize, float radius)
+            => Painter.RoundedRect(new Rect(P(topLeft).X, P(topLeft).Y, boxSize.X * size, boxSize.Y * size), radius * size, Color);
+
+        public void RoundedOutline(Vector2 topLeft, Vector2 boxSize, float radius)
+        {
+            var a = P(topLeft);
+            var px = boxSize * size;
+            float roundness = MathUtil.Clamp01(2f * radius / MathF.Min(boxSize.X, boxSize.Y));
+            // The outline is drawn outside the rectangle: pull it in by half a stroke to centre it on the edge.
+            var rec = new Rectangle(a.X + W / 2f, a.Y + W / 2f, px.X - W, px.Y - W);
+            Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 12, W, Color);
+        }
+    }
+}

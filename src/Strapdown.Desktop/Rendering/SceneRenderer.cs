@@ -1,0 +1,257 @@
+using System.Numerics;
+using Raylib_cs;
+using Strapdown.Engine;
+
+namespace Strapdown.Desktop.Rendering;
+
+/// <summary>Where a pass draws: behind the scene in screen pixels, in the 3D world, or over it in screen pixels.</summary>
+public enum DrawPassStage
+{
+    /// <summary>Off-screen work before anything is drawn (shadow maps); the camera's matrices are not set.</summary>
+    Prepare,
+    Background,
+    World,
+    Overlay,
+}
+
+/// <summary>
+/// One step of drawing a frame. Passes run by stage, then by <see cref="Order"/> (lower first). World passes
+/// run with the camera's matrices set, depth testing on and the lit shader's frame values current.
+/// A pass that owns GPU resources implements IDisposable; the renderer disposes it.
+/// </summary>
+public interface IDrawPass
+{
+    string Name { get; }
+    DrawPassStage Stage { get; }
+    int Order { get; }
+    void Draw(RenderContext context);
+}
+
+/// <summary>What a pass needs to draw one frame.</summary>
+public sealed class RenderContext
+{
+    internal RenderContext(LitShader lit, MeshCache meshes, FontLibrary fonts, ShadowMap shadows)
+    {
+        Lit = lit; Meshes = meshes; Fonts = fonts; Shadows = shadows;
+    }
+
+    public EngineRuntime Runtime { get; internal set; } = null!;
+    /// <summary>The camera this frame is drawn from; null when the scene has none (world passes are skipped).</summary>
+    public Engine.Camera? Camera { get; internal set; }
+    public RenderSettings Settings { get; internal set; } = null!;
+    public int Width { get; internal set; }
+    public int Height { get; internal set; }
+    public IReadOnlyList<Engine.Light> Lights { get; internal set; } = Array.Empty<Engine.Light>();
+    public LitShader Lit { get; }
+    public MeshCache Meshes { get; }
+    public FontLibrary Fonts { get; }
+    public ShadowMap Shadows { get; }
+
+    /// <summary>Draws engine mesh data lit, at a world matrix (System.Numerics convention). World passes only.
+    /// Two-sided meshes (bands, quads) light the face the viewer sees; the caller turns culling off for them.</summary>
+    public void DrawMesh(MeshData mesh, Matrix4x4 world, Engine.Material material, bool twoSided = false)
+        => Lit.Draw(Meshes.Get(mesh), world, material, twoSided);
+}
+
+/// <summary>
+/// Draws a frame of the engine's scene as a list of passes: sky, meshes, then the UI. Later features
+/// (ropes, particles, sprites, lines) add their own passes with <see cref="Add"/>.
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly List<IDrawPass> m_passes = new();
+    private readonly HashSet<string> m_reportedFailures = new();
+    private readonly RenderContext m_context;
+    private readonly LitShader m_lit;
+    private readonly MeshCache m_meshes;
+    private readonly FontLibrary m_fonts;
+    private readonly ShadowMap m_shadows;
+
+    private SceneRenderer()
+    {
+        m_lit = new LitShader();
+        m_meshes = new MeshCache();
+        m_fonts = FontLibrary.LoadSystemFonts();
+        m_shadows = new ShadowMap();
+        m_context = new RenderContext(m_lit, m_meshes, m_fonts, m_shadows);
+    }
+
+    /// <summary>The renderer with the built-in passes. Needs an open window.</summary>
+    public static SceneRenderer CreateDefault()
+    {
+        var r = new SceneRenderer();
+        r.Add(new ShadowPass());
+        r.Add(new SkyPass());
+        r.Add(new MeshPass());
+        r.Add(new RopePass());
+        r.Add(new LinePass());
+        r.Add(new SpritePass());
+        r.Add(new ParticlePass());
+        r.Add(new UiPass());
+        return r;
+    }
+
+    public IReadOnlyList<IDrawPass> Passes => m_passes;
+
+    public void Add(IDrawPass pass)
+    {
+        m_passes.Add(pass);
+        // Stable: passes with equal stage and order keep the order they were added in.
+        var sorted = m_passes.Select((p, i) => (p, i)).OrderBy(x => x.p.Stage).ThenBy(x => x.p.Order).ThenBy(x => x.i).Select(x => x.p).ToList();
+        m_passes.Clear();
+        m_passes.AddRange(sorted);
+    }
+
+    public bool Remove(IDrawPass pass) => m_passes.Remove(pass);
+
+    /// <summary>Draws everything; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(EngineRuntime runtime)
+    {
+        var ctx = m_context;
+        ctx.Runtime = runtime;
+        ctx.Width = Math.Max(1, runtime.Screen.Width);
+        ctx.Height = Math.Max(1, runtime.Screen.Height);
+        ctx.Settings = RenderSettings.For(runtime);
+        ctx.Camera = Engine.Camera.Main;
+        ctx.Lights = Engine.Light.ActiveLights();
+        m_meshes.BeginFrame();
+
+        Run(DrawPassStage.Prepare, ctx);
+        var clear = ctx.Camera?.ClearColor ?? ctx.Settings.FogColor;
+        Raylib.ClearBackground(RaylibColors.From(clear));
+        Run(DrawPassStage.Background, ctx);
+        if (ctx.Camera != null)
+        {
+            Begin3D(ctx.Camera, (float)ctx.Width / ctx.Height);
+            try
+            {
+                m_lit.SetFrame(ctx.Camera.Transform.Position, ctx.Settings, ctx.Lights, m_shadows);
+                Run(DrawPassStage.World, ctx);
+            }
+            finally { Raylib.EndMode3D(); }
+        }
+        Run(DrawPassStage.Overlay, ctx);
+    }
+
+    private void Run(DrawPassStage stage, RenderContext ctx)
+    {
+        foreach (var pass in m_passes)
+        {
+            if (pass.Stage != stage) continue;
+            try { pass.Draw(ctx); }
+            catch (Exception e)
+            {
+                // A broken pass must not take the frame down; say so once, not sixty times a second.
+                if (m_reportedFailures.Add(pass.Name)) Log.Error($"Draw pass '{pass.Name}' failed: {e}");
+            }
+        }
+    }
+
+    /// <summary>Sets raylib's matrices from the engine camera, so what is drawn matches the camera's own maths.</summary>
+    private static void Begin3D(Engine.Camera cam, float aspect)
+    {
+        var t = cam.Transform;
+        var pos = t.Position;
+        Raylib.BeginMode3D(new Camera3D(pos, pos + t.Forward, t.Up, cam.FieldOfView, CameraProjection.Perspective));
+        // BeginMode3D uses fixed clip distances; use the camera's.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        double top = cam.Near * Math.Tan(cam.FieldOfView * Math.PI / 360.0);
+        Rlgl.Frustum(-top * aspect, top * aspect, -top, top, cam.Near, cam.Far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+    }
+
+    public void Dispose()
+    {
+        foreach (var p in m_passes) (p as IDisposable)?.Dispose();
+        m_passes.Clear();
+        m_meshes.Dispose();
+        m_lit.Dispose();
+        m_shadows.Dispose();
+        m_fonts.Dispose();
+    }
+}
+
+/// <summary>The sky: a vertical gradient from the top colour down to the horizon colour at the camera's horizon line.</summary>
+public sealed class SkyPass : IDrawPass
+{
+    public string Name => "sky";
+    public DrawPassStage Stage => DrawPassStage.Background;
+    public int Order => 0;
+
+    public void Draw(RenderContext ctx)
+    {
+        if (ctx.Camera is not { ClearFlags: CameraClearFlags.Sky } cam) return;
+        var top = ctx.Settings.SkyTopColor;
+        var bottom = ctx.Settings.SkyBottomColor;
+        // With fog on, the far ground fades to the fog colour: the sky's last stretch above the horizon
+        // blends into it too, so a theme that changes only its fog leaves no seam.
+        var horizonColor = ctx.Settings.Fog ? ctx.Settings.FogColor : bottom;
+        float horizon = HorizonY(cam, ctx.Height);
+        if (horizon <= 0f)
+        {
+            Raylib.DrawRectangle(0, 0, ctx.Width, ctx.Height, RaylibColors.From(horizonColor));
+            return;
+        }
+        float blendFrom = horizon * 0.8f;
+        Gradient(ctx, 0f, blendFrom, top, bottom);
+        Gradient(ctx, blendFrom, horizon, bottom, horizonColor);
+        if (horizon < ctx.Height)
+            Raylib.DrawRectangle(0, (int)horizon, ctx.Width, ctx.Height - (int)horizon + 1, RaylibColors.From(horizonColor));
+    }
+
+    /// <summary>A vertical gradient from y0 to y1 (clipped to the screen), colours given for its whole span.</summary>
+    private static void Gradient(RenderContext ctx, float y0, float y1, Engine.Color from, Engine.Color to)
+    {
+        float end = MathF.Min(y1, ctx.Height);
+        if (end <= y0) return;
+        var endColor = Engine.Color.Lerp(from, to, (end - y0) / (y1 - y0));
+        Raylib.DrawRectangleGradientV(0, (int)y0, ctx.Width, (int)MathF.Ceiling(end - (int)y0), RaylibColors.From(from), RaylibColors.From(endColor));
+    }
+
+    /// <summary>Screen y of the horizon; the screen's height when the camera looks straight up or down.</summary>
+    private static float HorizonY(Engine.Camera cam, int height)
+    {
+        var f = cam.Transform.Forward;
+        var flat = new Vector3(f.X, 0f, f.Z);
+        if (flat.LengthSquared() < 1e-6f) return height;
+        var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 10000f);
+        return float.IsFinite(p.Y) ? p.Y : height;
+    }
+}
+
+/// <summary>Every live mesh renderer: opaque ones first, then see-through ones from far to near.</summary>
+public sealed class MeshPass : IDrawPass
+{
+    private readonly List<(MeshRenderer r, Matrix4x4 m, MeshData mesh, float depth)> m_clear = new();
+
+    public string Name => "meshes";
+    public DrawPassStage Stage => DrawPassStage.World;
+    public int Order => 100;
+
+    public void Draw(RenderContext ctx)
+    {
+        m_clear.Clear();
+        var camPos = ctx.Camera!.Transform.Position;
+        foreach (var r in MeshRenderer.ActiveRenderers())
+        {
+            var m = r.GetDrawMatrix(out var roundedSize);
+            var mesh = r.CustomMesh ?? (roundedSize is { } size ? ctx.Meshes.RoundedBox(size, r.CornerRadius) : PrimitiveMeshes.Get(r.Mesh));
+            if (mesh.Indices.Length == 0) continue;
+            if (r.Material.Color.A < 0.999f)
+            {
+                m_clear.Add((r, m, mesh, Vector3.DistanceSquared(camPos, m.Translation)));
+                continue;
+            }
+            ctx.DrawMesh(mesh, m, r.Material);
+        }
+        if (m_clear.Count == 0) return;
+        m_clear.Sort((a, b) => b.depth.CompareTo(a.depth));
+        Rlgl.DisableDepthMask();
+        try
+        {
+            foreach (var (r, m, mesh, _) in m_clear) ctx.DrawMesh(mesh, m, r.Material);
+        }
+        finally { Rlgl.EnableDepthMask(); }
+    }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using Raylib_cs;
+using Strapdown.Engine;
+using EColor = Strapdown.Engine.Color;
+using RColor = Raylib_cs.Color;
+using Image = Strapdown.Engine.Image;
+
+namespace Strapdown.Desktop.Rendering;
+
+/// <summary>The UI on top of the scene: every canvas's images and texts in draw order.</summary>
+public sealed class UiPass : IDrawPass
+{
+    private static readonly EColor s_shadow = EColor.FromHex("#0B1020");
+    private readonly HashSet<string> m_unknownSprites = new();
+    private Rect? m_scissor;
+
+    public string Name => "ui";
+    public DrawPassStage Stage => DrawPassStage.Overlay;
+    public int Order => 1000;
+
+    public void Draw(RenderContext ctx)
+    {
+        m_scissor = null;
+        try
+        {
+            foreach (var item in UISystem.For(ctx.Runtime).BuildDrawList())
+            {
+                SetClip(item.Clip);
+                float alpha = item.Alpha * (item.Dimmed ? 0.5f : 1f);
+                switch (item.Graphic)
+                {
+                    case Image image: DrawImage(image, item.ScreenRect, alpha, item.PixelsPerUnit); break;
+                    case Text text: DrawText(ctx.Fonts, text, item.ScreenRect, alpha, item.PixelsPerUnit); break;
+                }
+            }
+        }
+        finally { SetClip(null); }
+    }
+
+    private void SetClip(Rect? clip)
+    {
+        if (clip == m_scissor) return;
+        if (m_scissor != null) Raylib.EndScissorMode();
+        m_scissor = clip;
+        if (clip is { } c)
+            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+    }
+
+    private void DrawImage(Image image, Rect r, float alpha, float ppu)
+    {
+        if (r.Width <= 0f || r.Height <= 0f) return;
+        float radius = MathF.Min(image.CornerRadius * ppu, MathF.Min(r.Width, r.Height) / 2f);
+        if (image.Shadow) Painter.SoftShadow(r, radius, s_shadow, alpha * image.Color.A, ppu);
+        if (image.Sprite is { Length: > 0 } sprite)
+        {
+            if (IconPainter.IsKnown(sprite))
+            {
+                IconPainter.Draw(sprite, r, RaylibColors.From(image.Color, alpha));
+                return;
+            }
+            if (m_unknownSprites.Add(sprite)) Log.Warning($"UI: sprite '{sprite}' is not a known picture; drawing a plain panel.");
+        }
+        var color = RaylibColors.From(image.Color, alpha);
+        switch (image.FillMethod)
+        {
+            case ImageFillMethod.Horizontal:
+                Painter.RoundedRect(new Rect(r.X, r.Y, r.Width * image.FillAmount, r.Height), radius, color);
+                break;
+            case ImageFillMethod.Vertical:
+                float h = r.Height * image.FillAmount;
+                Painter.RoundedRect(new Rect(r.X, r.YMax - h, r.Width, h), radius, color);
+                break;
+            case ImageFillMethod.Radial360:
+                if (image.FillAmount > 0f)
+                    Raylib.DrawCircleSector(r.Center, MathF.Min(r.Width, r.Height) / 2f, -90f, -90f + 360f * image.FillAmount, 48, color);
+                break;
+            default:
+                Painter.RoundedRect(r, radius, color);
+                break;
+        }
+    }
+
+    private static void DrawText(FontLibrary fonts, Text text, Rect r, float alpha, float ppu)
+    {
+        if (string.IsNullOrEmpty(text.Value)) return;
+        var font = fonts.For(text.Bold);
+        float size = MathF.Max(1f, text.FontSize * ppu);
+        float spacing = size * 0.01f;
+        var lines = Wrap(font, text.Value, size, spacing, r.Width);
+        float lineHeight = size * 1.15f;
+        float y = r.Y + (r.Height - lineHeight * lines.Count) / 2f + (lineHeight - size) / 2f;
+        var color = RaylibColors.From(text.Color, alpha);
+        foreach (var line in lines)
+        {
+            float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float x = text.Alignment switch
+            {
+                TextAlign.Left => r.X,
+                TextAlign.Right => r.XMax - w,
+                _ => r.X + (r.Width - w) / 2f,
+            };
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            y += lineHeight;
+        }
+    }
+
+    /// <summary>Breaks text at newlines and between words so each line fits the width (a single long word overflows).</summary>
+    private static List<string> Wrap(Font font, string value, float size, float spacing, float width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in value.Replace("\r", "").Split('\n'))
+        {
+            var words = paragraph.Split(' ');
+            var line = "";
+            foreach (var word in words)
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, candidate, size, spacing).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else line = candidate;
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+}
+
+/// <summary>Small drawing helpers for UI shapes.</summary>
+public static class Painter
+{
+    public static void RoundedRect(Rect r, float radius, RColor color)
+    {
+        if (r.Width <= 0f || r.Height <= 0f || color.A == 0) return;
+        var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
+        if (radius < 0.75f)
+        {
+            Raylib.DrawRectangleRec(rec, color);
+            return;
+        }
+        float roundness = MathUtil.Clamp01(2f * radius / MathF.Min(r.Width, r.Height));
+        int segments = Math.Clamp((int)(radius / 2f), 6, 24);
+        Raylib.DrawRectangleRounded(rec, roundness, segments, color);
+    }
+
+    /// <summary>A shadow under a panel: layered copies, offset down, fading out over a soft edge; about a quarter dark at its core.</summary>
+    public static void SoftShadow(Rect r, float radius, EColor shadow, float alpha, float ppu)
+    {
+        const int layers = 6;
+        float spread = 14f * ppu, offset = 8f * ppu;
+        float each = 0.25f * alpha / layers;
+        for (int i = layers - 1; i >= 0; i--)
+        {
+            float grow = spread * (i + 1) / layers - spread * 0.5f;
+            var s = new Rect(r.X - grow, r.Y - grow + offset, r.Width + 2 * grow, r.Height + 2 * grow);
+            RoundedRect(s, MathF.Max(0f, radius + grow), RaylibColors.From(shadow, each));
+        }
+    }
+}

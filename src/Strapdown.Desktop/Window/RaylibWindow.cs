@@ -1,0 +1,125 @@
+using Raylib_cs;
+using Strapdown.Desktop.Rendering;
+using Strapdown.Engine;
+
+namespace Strapdown.Desktop.Window;
+
+/// <summary>The game's window: opens it, feeds input, ticks the engine, draws each frame, and writes the screenshot.</summary>
+internal sealed class RaylibWindow
+{
+    public const string Title = "Strapdown";
+
+    private readonly DesktopHost m_host;
+    private readonly RaylibInput m_input = new();
+
+    public RaylibWindow(DesktopHost host) => m_host = host;
+
+    public int Run()
+    {
+        var o = m_host.Options;
+        var rt = m_host.Runtime;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Log.Error("No display to open a window on (DISPLAY is not set). Use --headless to run without a window.");
+            return 1;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (o.FixedStep ? 0 : ConfigFlags.VSyncHint));
+        Raylib.InitWindow(o.Width, o.Height, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened.");
+            return 1;
+        }
+        int exit = 0;
+        try
+        {
+            Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize * 9 / 16);
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / pause)
+            // Scripted runs go as fast as the machine draws; played runs follow the display.
+            Raylib.SetTargetFPS(o.FixedStep ? 0 : 60);
+            using var renderer = SceneRenderer.CreateDefault();
+            exit = Loop(renderer, rt, o);
+        }
+        finally { Raylib.CloseWindow(); }
+        return exit;
+    }
+
+    private int Loop(SceneRenderer renderer, EngineRuntime rt, HostOptions o)
+    {
+        if (o.Frames is 0)
+        {
+            if (o.Screenshot != null) Log.Warning($"--frames 0 draws nothing; no screenshot is written to {o.Screenshot}.");
+            return 0;
+        }
+        bool screenshotWritten = false;
+        bool screenshotFailed = false;
+        for (long frame = 0; ; frame++)
+        {
+            bool closing = Raylib.WindowShouldClose();
+            bool last = closing || (o.Frames is { } n && frame >= n - 1);
+
+            rt.Screen.Width = Raylib.GetScreenWidth();
+            rt.Screen.Height = Raylib.GetScreenHeight();
+            m_input.Poll(rt.Input);
+            if (rt.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
+            float dt = o.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
+
+            rt.RunFrame(dt, () =>
+            {
+                Raylib.BeginDrawing();
+                try
+                {
+                    if (rt.Screen.Width > 0 && rt.Screen.Height > 0) renderer.Draw(rt);
+                    if (last && o.Screenshot != null)
+                    {
+                        screenshotWritten = WriteScreenshot(o.Screenshot);
+                        screenshotFailed = !screenshotWritten;
+                    }
+                }
+                finally { Raylib.EndDrawing(); }
+            });
+
+            if (last) break;
+        }
+        if (o.Screenshot != null && !screenshotWritten && !screenshotFailed)
+            Log.Error($"Screenshot {o.Screenshot} was not written (the last frame was not drawn).");
+        return o.Screenshot != null && !screenshotWritten ? 1 : 0;
+    }
+
+    /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>
+    private static bool WriteScreenshot(string path)
+    {
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!full.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                Log.Warning($"Screenshot {path} is written as PNG whatever its extension says.");
+            Rlgl.DrawRenderBatchActive();
+            var image = Raylib.LoadImageFromScreen();
+            try
+            {
+                // Raylib picks the format from the extension, so write a .png and move it into place.
+                var temp = full + ".tmp.png";
+                if (!Raylib.ExportImage(image, temp))
+                {
+                    Log.Error($"Screenshot {path} could not be written.");
+                    return false;
+                }
+                File.Move(temp, full, overwrite: true);
+            }
+            finally { Raylib.UnloadImage(image); }
+            Log.Info($"Screenshot written: {full}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"Screenshot {path} could not be written ({e.Message}).");
+            return false;
+        }
+    }
+}

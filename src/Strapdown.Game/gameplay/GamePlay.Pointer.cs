@@ -1,0 +1,166 @@
+using System.Numerics;
+using Strapdown.Engine;
+
+namespace Strapdown.Game;
+
+// The pointer handling of the game controller: grabbing a belt, dragging its handle, fastening it.
+public partial class GamePlay
+{
+    /// <summary>Pixels a press must travel before it counts as a drag (hides the drag hint).</summary>
+    public const float DragHintDistance = 20f;
+    public const int NoTouch = -1000;
+
+    /// <summary>The belt under the pointer, held while pressed.</summary>
+    [NotCopied] public Belt? CurrentBelt;
+    [NotCopied] private bool m_isPressed;
+    [NotCopied] private int m_touchId = NoTouch;
+    [NotCopied] private bool m_startRun;
+    [NotCopied] private bool m_hasMovedBuckle;
+    [NotCopied] private bool m_isInBuckle;
+    [NotCopied] private bool m_dragged;
+    [NotCopied] private Vector2 m_startScreenPos;
+
+    public bool IsPressed => m_isPressed;
+    public bool IsInBuckle => m_isInBuckle;
+    public bool HasMovedBuckle => m_hasMovedBuckle;
+
+    /// <summary>Clears the pointer state; the reset of the game controller calls it.</summary>
+    public void ResetPointer()
+    {
+        m_isPressed = false;
+        m_touchId = NoTouch;
+        m_startRun = false;
+        m_hasMovedBuckle = false;
+        m_isInBuckle = false;
+        m_dragged = false;
+        CurrentBelt = null;
+    }
+
+    public void OnPointerDown(PointerEventData eventData)
+    {
+        if (m_isPressed) return; // one belt at a time: a second finger is ignored
+        m_hasMovedBuckle = false;
+        m_isPressed = false;
+        m_dragged = false;
+        m_isInBuckle = false;
+        if (!IsStageReady || GameState != GameState.Gaming || !CanDrag) return;
+
+        m_startScreenPos = eventData.Position;
+        if (!m_startRun)
+        {
+            m_startRun = true;
+            GameplayHooks.Notify(h => h.OnStartRun());
+        }
+
+        CurrentBelt = null;
+        var cam = GameCamera;
+        if (cam == null)
+        {
+            Log.Warning("GamePlay has no game camera; a press cannot find a belt.");
+            return;
+        }
+        var ray = cam.ScreenPointToRay(eventData.Position);
+        if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, GameConfig.BeltLayerMask, QueryTriggerInteraction.Collide))
+        {
+            var belt = hit.Collider.GetComponentInParent<Belt>();
+            // A fastened belt is picked up by its handle only.
+            if (belt != null && (belt.Buckle == null || hit.Collider.GetComponent<DragHandler>() != null))
+                CurrentBelt = belt;
+        }
+        else if (Physics.Raycast(ray, out var bhit, float.PositiveInfinity, GameConfig.BuckleLayerMask, QueryTriggerInteraction.Collide))
+        {
+            // Touching an occupied buckle picks up its belt.
+            var buckle = bhit.Collider.GetComponent<Buckle>();
+            if (buckle?.Belt != null) CurrentBelt = buckle.Belt;
+        }
+
+        if (CurrentBelt == null) return;
+        CurrentBelt.OnPress(WorldPointUnderPointer(CurrentBelt));
+        m_isPressed = true;
+        m_touchId = eventData.PointerId;
+    }
+
+    /// <summary>The per-frame drag; the controller's Update calls it.</summary>
+    public void UpdateDrag()
+    {
+        var belt = CurrentBelt;
+        if (!m_isPressed || belt == null) return;
+        belt.OnMove(WorldPointUnderPointer(belt));
+        var handle = belt.Handle;
+        if (handle == null) return;
+        var cfg = GameConfig;
+        if (belt.LastBuckle != null && BeltRules.PlanarDistance(handle.Position, belt.LastBuckle.Transform.Position) > cfg.BuckleMoveOutDist)
+            m_hasMovedBuckle = true;
+
+        bool found = false;
+        if (Level != null)
+            foreach (var b in Level.Buckles)
+                if (b != null && BeltRules.PlanarDistance(handle.Position, b.Transform.Position) < cfg.BuckleSnapDist)
+                {
+                    found = true;
+                    break;
+                }
+        if (found && !m_isInBuckle) GameplayHooks.Vibrate();
+        m_isInBuckle = found;
+    }
+
+    public void OnPointerUp(PointerEventData eventData)
+    {
+        if (m_isPressed && eventData.PointerId != m_touchId) return;
+        m_isPressed = false;
+        var belt = CurrentBelt;
+        if (belt == null) return;
+
+        Buckle? target = null;
+        bool rayHit = false;
+        if (GameCamera != null)
+        {
+            var ray = GameCamera.ScreenPointToRay(eventData.Position);
+            if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, GameConfig.BuckleLayerMask, QueryTriggerInteraction.Collide))
+            {
+                rayHit = true;
+                target = hit.Collider.GetComponent<Buckle>();
+            }
+        }
+        if (!rayHit) target = NearestBuckle(belt);
+
+        // Lifted and let go without leaving its buckle's reach: the belt comes undone.
+        if (!m_hasMovedBuckle && target != null && target == belt.LastBuckle) target = null;
+        belt.OnRelease(target);
+        CurrentBelt = null;
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (m_dragged || !IsStageReady || GameState != GameState.Gaming) return;
+        if (Vector2.Distance(eventData.Position, m_startScreenPos) <= DragHintDistance) return;
+        m_dragged = true;
+        GameplayHooks.Notify(h => h.HideStartGuide());
+    }
+
+    private Buckle? NearestBuckle(Belt belt)
+    {
+        var handle = belt.Handle;
+        if (Level == null || handle == null) return null;
+        Buckle? best = null;
+        float bestDist = GameConfig.BuckleSnapDist;
+        foreach (var b in Level.Buckles)
+        {
+            if (b == null) continue;
+            float d = BeltRules.PlanarDistance(handle.Position, b.Transform.Position);
+            if (d < bestDist) { best = b; bestDist = d; }
+        }
+        return best;
+    }
+
+    // The world point under the primary pointer at the held handle's depth, so the handle stays under it.
+    private Vector3 WorldPointUnderPointer(Belt belt)
+    {
+        var cam = GameCamera;
+        var handle = belt.Handle;
+        if (cam == null || handle == null) return handle?.Position ?? Vector3.Zero;
+        var pointer = EngineRuntime.Current?.Input.PointerPosition ?? Vector2.Zero;
+        float depth = Vector3.Dot(handle.Position - cam.Transform.Position, cam.Transform.Forward);
+        return cam.ScreenToWorldPoint(pointer, depth);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Strapdown.Engine;
+
+namespace Strapdown.Game;
+
+// The rope and camera rig of a level, kept apart from the furniture.
+public static partial class LevelBuilder
+{
+    /// <summary>Rope width before the belt's thickness scale (8): a strap about 8 cm wide.</summary>
+    public const float RopeWidth = 0.01f;
+
+    private static void AttachRope(GameObject ropeGo, Belt belt, Transform pin, Transform handle)
+    {
+        var rope = ropeGo.AddComponent<Rope>();
+        rope.StartNode = pin;
+        rope.EndNode = handle;
+        // A ratcheted strap is nearly taut: a few particles and iterations look the same and cost a quarter.
+        rope.ParticleCount = 12;
+        rope.Substeps = 2;
+        rope.Iterations = 4;
+        // The strap drapes over cargo and truck, not over its own handle or the buckles.
+        rope.CollisionMask = ~((1 << GameLayers.Belt) | (1 << GameLayers.Buckle));
+        var cursor = ropeGo.AddComponent<RopeCursor>();
+        cursor.Rope = rope;
+        var band = ropeGo.AddComponent<RopeRenderer>();
+        band.Rope = rope;
+        band.Width = RopeWidth;
+        band.Color = Strap;
+        belt.ObiRope = rope;
+        belt.ObiRopeCursor = cursor;
+        belt.RopeMeshRenderer = band;
+    }
+
+    private static VirtualCamera BuildCamera(Transform parent, Transform truck)
+    {
+        var go = new GameObject("CM", parent);
+        go.Transform.SetPositionAndRotation(CameraFraming.Position(16f / 9f), CameraFraming.Rotation);
+        var cm = go.AddComponent<VirtualCamera>();
+        cm.Follow = truck;
+        cm.FieldOfView = CameraFraming.FieldOfView;
+        cm.Body.Binding = FollowBinding.WorldSpace;
+        cm.Body.Damping = Vector3.Zero; // rigid until the drive; the level drives the z damping then
+        cm.Body.Offset = CameraFraming.Position(16f / 9f) - truck.LocalPosition;
+        go.AddComponent<BackViewFraming>().Camera = cm;
+        return cm;
+    }
+}
+
+/// <summary>Keeps the level camera's offset framing the whole back of the truck for the window's current shape.</summary>
+public class BackViewFraming : Component
+{
+    public VirtualCamera? Camera;
+    [NotCopied] private float m_aspect;
+    [NotCopied] private Vector3? m_followStart;
+
+    protected override void LateUpdate()
+    {
+        if (Camera?.Follow == null) return;
+        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
+        if (aspect == m_aspect) return;
+        m_aspect = aspect;
+        var levelRoot = Transform.Parent;
+        var local = CameraFraming.Position(aspect);
+        var world = levelRoot != null ? levelRoot.TransformPoint(local) : local;
+        m_followStart ??= Camera.Follow.Position;
+        var start = m_followStart.Value;
+        Camera.Body.Offset = world - start;
+        if (!(GetComponentInParent<Level>()?.IsDriveStarted ?? false)) Camera.Snap();
+    }
+}

@@ -1,0 +1,50 @@
+using GameTable;
+using Strapdown.Game;
+
+namespace Strapdown.Game.Tests.Content;
+
+/// <summary>The authored levels, judged on paper: sound files, distinct colours, and straps that do what the recorded solution claims.</summary>
+public class LevelContentTests
+{
+    private static readonly LevelContent Content = new();
+
+    public static TheoryData<int, string> TableLevels()
+    {
+        var data = new TheoryData<int, string>();
+        var table = Content.LoadTable();
+        for (int i = 0; i < table.LevelDatas.Count; i++) data.Add(i + 1, table.LevelDatas[i].Name);
+        return data;
+    }
+
+    [Fact]
+    public void The_table_lists_thirty_levels_each_with_a_template_and_a_skin()
+    {
+        var table = Content.LoadTable();
+        Assert.True(table.LevelDatas.Count >= 30, $"only {table.LevelDatas.Count} levels");
+        Assert.All(table.LevelDatas, r =>
+        {
+            Assert.True(File.Exists(Path.Combine(Content.LevelsFolder, r.Name + ".json")), $"no file for {r.Name}");
+            Assert.True(r.RewardCarSkin > 0, $"{r.Name} offers no skin");
+        });
+        Assert.Equal(table.LevelDatas.Count, table.LevelDatas.Select(r => r.Name).Distinct().Count());
+    }
+
+    [Theory]
+    [MemberData(nameof(TableLevels))]
+    public void Every_level_is_sound_and_its_recorded_solution_holds_on_paper(int number, string name)
+    {
+        var level = Content.LoadLevel(name);
+        Assert.NotNull(level);
+        Assert.Empty(level!.Validate());
+        Assert.Equal(level.Cargo.Count, level.Cargo.Select(c => c.Color).Distinct().Count());
+
+        var held = StrapGeometry.Judge(level, level.Solution);
+        Assert.All(held, kv => Assert.True(kv.Value == HoldVerdict.Held, $"{name}: solution leaves '{kv.Key}' {kv.Value}"));
+        Assert.All(level.Cargo, c => Assert.Equal(HoldVerdict.Falls, StrapGeometry.Judge(c, [])));
+        if (number >= 3)
+        {
+            Assert.NotNull(level.Wrong);
+            Assert.Equal(HoldVerdict.Falls, StrapGeometry.Outcome(level, level.Wrong!));
+        }
+    }
+}
