@@ -23,6 +23,12 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     /// <summary>Opens the sound device; null (with a warning) when there is none, and the game runs silent.</summary>
     public static RaylibAudioBackend? TryOpen()
     {
+        if (!MayHaveSoundDevice())
+        {
+            Log.Info("No sound device found; the game runs without sound.");
+            return null;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -30,6 +36,17 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
             return null;
         }
         return new RaylibAudioBackend();
+    }
+
+    // On Linux a machine with neither sound cards nor a sound server (a CI box, a container) has nothing
+    // to open, and asking anyway floods the console with the sound library's complaints.
+    private static bool MayHaveSoundDevice()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd")) return true;
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtimeDir)
+            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0")));
     }
 
     public int VoiceCount => m_voices.Count;

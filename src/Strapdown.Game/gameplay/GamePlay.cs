@@ -54,6 +54,11 @@ public partial class GamePlay : Component
     public ImpulseSource? CMImpulseSource;
     public List<PooledItem> PooledItems = new();
     public bool m_ShowSkinReward;
+    /// <summary>
+    /// The game opens straight into play of the player's level when the controller first becomes active.
+    /// Test stages that put a level on stage themselves switch this off before the first frame.
+    /// </summary>
+    public bool StartsPlayOnFirstActive = true;
 
     private LevelTable_LevelDatas? m_levelTable;
     private Coroutine? m_resetSequence;
@@ -100,6 +105,7 @@ public partial class GamePlay : Component
 
     protected override void Start()
     {
+        if (!StartsPlayOnFirstActive) return;
         CurrentLevel = VIvid.Game.User.LevelNum;
         var ui = UIManager.Instance;
         GameplayHooks.Hud = ui?.GameScreen;
