@@ -129,7 +129,7 @@ public static class ScreenTemplates
     {
         seconds = MathF.Max(3.5f, seconds);
         // Above the truck, so the load stays in view while it counts.
-        var node = UiKit.Node("Countdown", parent, UiKit.Top, V(600, 300), V(0, 150));
+        var node = UiKit.Node("Countdown", parent, UiKit.Top, V(600, 300), V(0, 180));
         var hold = UiKit.Node("Hold", node.Transform, UiKit.Top, V(560, 150));
         UiKit.Panel(hold, Color.FromHex("#0B1020").WithAlpha(0.5f), 40, shadow: false).RaycastTarget = false;
         UiKit.Label(hold.Transform, "Text", "HOLD ON!", 76, Palette.TextLight, UiKit.Top, V(540, 90), V(0, 10), bold: true);
@@ -242,17 +242,18 @@ public static class ScreenTemplates
         countAnim.Controller = Controller(("Scale", Pulse("Scale", "Seconds", 1.25f, 0.4f)));
         f.CountdownAnim = countAnim;
 
-        var revive = UiKit.Button(p, "Revive", "REVIVE", Icons.Play, ButtonStyle.Reward, V(560, 140), UiKit.Bottom, V(0, -150));
+        // The lit look carries the label; while no video is ready the waiting look replaces it.
+        var revive = UiKit.Button(p, "Revive", null, null, ButtonStyle.Reward, V(560, 140), UiKit.Bottom, V(0, -150));
         f.ReviveButton = revive;
         var video = revive.GameObject.AddComponent<VideoButton>();
         video.Placement = AdPlacement.Revive;
         video.Button = revive;
-        var shine = UiKit.Node("Shine", revive.Transform, UiKit.TopRight, V(44, 44), V(-14, 14));
-        UiKit.Panel(shine, Palette.Primary, 22, shadow: false).RaycastTarget = false;
+        var shine = UiKit.Fill("Shine", revive.Transform);
+        UiKit.Label(shine.Transform, "Label", "REVIVE", UiKit.ButtonSize, Palette.TextLight, UiKit.Center, V(280, 120), V(-36, 0), bold: true);
+        UiKit.Icon(shine.Transform, "Icon", Icons.Play, Palette.TextLight, 64, UiKit.Center, V(140, 0));
         video.Shine = shine;
         var loading = UiKit.Fill("Loading", revive.Transform);
-        UiKit.Panel(loading, Color.FromHex("#9AA4B2"), 42, shadow: false).RaycastTarget = false;
-        UiKit.Label(loading.Transform, "Text", "Video loading…", UiKit.SmallSize, Palette.TextLight, UiKit.Center, V(520, 120), bold: true);
+        UiKit.Label(loading.Transform, "Text", "Video loading…", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(520, 120), bold: true);
         video.Loading = loading;
         f.VideoButton = video;
 
