@@ -19,6 +19,14 @@ public sealed record HostOptions
     public bool Headless { get; init; }
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
+    /// <summary>Two-letter country the ad layer acts for (instead of the system's region).</summary>
+    public string? Country { get; init; }
+    /// <summary>Play by itself: "win" with each level's solution, "lose" with no straps.</summary>
+    public Strapdown.Game.AutoplayMode? Autoplay { get; init; }
+    /// <summary>Level to start at (it becomes the player's level).</summary>
+    public int? Level { get; init; }
+    /// <summary>Show the renderer's demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
     /// <summary>CSV file for per-frame timings (measurements); null for none.</summary>
     public string? Stats { get; init; }
     /// <summary>Draw as fast as the machine goes instead of following the display.</summary>
@@ -49,12 +57,26 @@ public static class HostCommandLine
         var width = new Option<int>("--width") { Description = $"Window width in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultWidth };
         var height = new Option<int>("--height") { Description = $"Window height in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultHeight };
 
+        var country = new Option<string?>("--country") { Description = "Act as if the device were in this country (two letters, e.g. TR).", HelpName = "CC" };
+        var autoplay = new Option<string?>("--autoplay") { Description = "Play by itself: win (each level's solution) or lose (no straps).", HelpName = "win|lose", Arity = ArgumentArity.ZeroOrOne };
+        autoplay.AcceptOnlyFromAmong("win", "lose");
+        var level = new Option<int?>("--level") { Description = "Start at this level (it becomes the player's level).", HelpName = "N" };
+        level.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(token, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1)
+                return n;
+            r.AddError($"--level must be a whole number, 1 or more (got '{token}').");
+            return null;
+        };
+        var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
+
         var stats = new Option<string?>("--stats") { Description = "Write per-frame timings (CSV) to FILE.", HelpName = "FILE" };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames." };
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
-            dataDir, frames, screenshot, headless, width, height,
+            dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo,
             stats, noVsync,
         };
         root.SetAction(parse => run(new HostOptions
@@ -65,6 +87,11 @@ public static class HostCommandLine
             Headless = parse.GetValue(headless),
             Width = ClampSize(parse.GetValue(width), "--width"),
             Height = ClampSize(parse.GetValue(height), "--height"),
+            Country = string.IsNullOrWhiteSpace(parse.GetValue(country)) ? null : parse.GetValue(country),
+            Autoplay = parse.GetResult(autoplay) == null ? null
+                : parse.GetValue(autoplay) == "lose" ? Strapdown.Game.AutoplayMode.Lose : Strapdown.Game.AutoplayMode.Win,
+            Level = parse.GetValue(level),
+            Demo = parse.GetValue(demo),
             Stats = string.IsNullOrWhiteSpace(parse.GetValue(stats)) ? null : parse.GetValue(stats),
             NoVsync = parse.GetValue(noVsync),
         }));

@@ -11,7 +11,8 @@ return HostCommandLine.Run(args, options =>
 {
     try
     {
-        using var host = new DesktopHost(options);
+        using var game = new Strapdown.Desktop.Boot.GameStartup(options);
+        using var host = new DesktopHost(options, options.Demo ? null : game.Boot);
         return host.Run();
     }
     catch (Exception e)

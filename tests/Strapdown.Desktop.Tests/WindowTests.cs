@@ -29,7 +29,7 @@ public sealed class WindowTests
     {
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "shots", "frame.png");
-        var run = HostProcess.Run(["--frames", "120", "--screenshot", shot, "--width", $"{W}", "--height", $"{H}", "--data-dir", dir.Path]);
+        var run = HostProcess.Run(["--demo", "--frames", "120", "--screenshot", shot, "--width", $"{W}", "--height", $"{H}", "--data-dir", dir.Path]);
         Assert.True(run.ExitCode == 0, run.Output);
         var png = PngImage.Load(shot);
         Assert.Equal((W, H), (png.Width, png.Height));

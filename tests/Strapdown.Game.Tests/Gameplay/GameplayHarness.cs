@@ -43,6 +43,7 @@ public sealed class GameplayHarness : IDisposable
 
         var gameGo = new GameObject("GamePlay");
         Game = gameGo.AddComponent<GamePlay>();
+        Game.StartsPlayOnFirstActive = false; // this stage places its own level
         if (config != null) Game.GameConfig = config;
         Game.GameCamera = Camera;
         new GameObject("TouchPad").AddComponent<TouchPad>();

@@ -1,0 +1,65 @@
+using Strapdown.Engine;
+using Strapdown.Game;
+using Strapdown.Game.Platform;
+
+namespace Strapdown.Desktop.Boot;
+
+/// <summary>
+/// Boots the real game on the host's engine: the desktop outside services in the data folder, sound
+/// through Raylib (with a window), the command line's country, starting level and autoplay, then the
+/// start-up scene.
+/// </summary>
+public sealed class GameStartup : IDisposable
+{
+    private readonly HostOptions m_options;
+    private DesktopPlatform? m_platform;
+    private RaylibAudioBackend? m_audio;
+    private IDisposable? m_audioTick;
+
+    public GameStartup(HostOptions options) => m_options = options;
+
+    public void Boot(EngineRuntime runtime)
+    {
+        var o = m_options;
+        var folder = DataFolder.Prepare(o.DataDir);
+        if (folder != null) m_platform = DesktopPlatform.Install(runtime, folder);
+        else Log.Warning("No data folder: analytics and remote settings stay in memory for this run.");
+
+        if (o.Country != null) PlatformServices.SetCountryOverride(o.Country);
+        if (o.Level is { } level)
+        {
+            // A chosen starting level is the player's level from now on, as if they had reached it.
+            SettingsStore.Current.SetInt(VIvid.User.LevelNumKey, level);
+            Log.Info($"Starting at level {level}.");
+        }
+        if (!o.Headless) OpenAudio(runtime);
+
+        GameBoot.Register(runtime);
+        GameBoot.Start(runtime);
+        if (o.Autoplay is { } mode) Autoplay.Attach(runtime, mode);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void OpenAudio(EngineRuntime runtime)
+    {
+        try
+        {
+            m_audio = RaylibAudioBackend.TryOpen();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or TypeInitializationException)
+        {
+            Log.Warning($"Sound is off: the audio library could not be loaded ({e.Message}).");
+            return;
+        }
+        if (m_audio == null) return;
+        AudioSystem.For(runtime).Backend = m_audio;
+        m_audioTick = runtime.AddSystem(FramePhase.PreRender, m_audio.Update);
+    }
+
+    public void Dispose()
+    {
+        m_audioTick?.Dispose();
+        m_audio?.Dispose();
+        m_platform?.Dispose();
+    }
+}

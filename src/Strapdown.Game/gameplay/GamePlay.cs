@@ -1,0 +1,496 @@
+using System.Collections;
+using System.Numerics;
+using Strapdown.Engine;
+using GameTable;
+using VIvid;
+
+namespace Strapdown.Game;
+
+/// <summary>The game's states. Numbers are part of the saved and reported vocabulary.</summary>
+public enum GameState
+{
+    Hall = 0,
+    Gaming = 1,
+    Result = 2,
+}
+
+/// <summary>
+/// The game controller: owns the state, picks and loads the level and its theme, starts play and runs
+/// the sequences after a won or lost level. Pointer handling for the belts lives in GamePlay.Pointer.cs.
+/// </summary>
+public partial class GamePlay : Component
+{
+    public const string LevelTablePath = "Table/LevelTable_LevelDatas_a";
+    public const string ThemePathFormat = "Theme/{0}";
+    public const int ThemeCount = 5;
+    public const int LevelsPerTheme = 5;
+
+    private static GamePlay? s_instance;
+    public static GamePlay? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
+
+    public GameState GameState = GameState.Hall;
+    public bool IsPlaying => (int)GameState < 2;
+    public bool IsGameState => GameState == GameState.Gaming;
+
+    public bool IsStageReady;
+    public int CurrentLevel;
+    private int m_score;
+    public float Progress;
+    public bool IsNewRecord;
+    public int ResetCount;
+    public int CoinCollected;
+    public bool IsSkipping;
+    public bool CanDrag = true;
+    public LevelData? LevelData;
+    public int realLevel;
+    public bool isRestart;
+    public int m_lastBgIndex;
+    public Transform? Theme;
+    public Level? Level;
+    public GameConfig GameConfig = new();
+    public Camera? GameCamera;
+    public ParticleSystem? ResultParticle;
+    public AudioSource? DriveAudioSource;
+    public ImpulseSource? CMImpulseSource;
+    public List<PooledItem> PooledItems = new();
+    public bool m_ShowSkinReward;
+    /// <summary>
+    /// The game opens straight into play of the player's level when the controller first becomes active.
+    /// Test stages that put a level on stage themselves switch this off before the first frame.
+    /// </summary>
+    public bool StartsPlayOnFirstActive = true;
+
+    private LevelTable_LevelDatas? m_levelTable;
+    private Coroutine? m_resetSequence;
+    private Coroutine? m_resultSequence;
+    // A level picked in the hall; kept for restarts of that level until the next won level.
+    private int m_pickedLevel;
+
+    public LevelTable_LevelDatas? LevelTable => m_levelTable;
+
+    /// <summary>Setting the score also shows it on the HUD.</summary>
+    public int Score
+    {
+        get => m_score;
+        set
+        {
+            m_score = value;
+            UIManager.Instance?.SetScore(value);
+        }
+    }
+
+    protected override void Awake()
+    {
+        if (Instance != null && Instance != this)
+        {
+            Destroy(GameObject);
+            return;
+        }
+        DontDestroyOnLoad(GameObject);
+        s_instance = this;
+        IsStageReady = false;
+        GameState = GameState.Hall;
+        // The shared generator seeds itself from the clock's milliseconds on first use.
+        _ = RandomTools.Rand;
+        GameplayHooks.PlaySound = (clip, volume) => AudioManager.Instance?.PlaySound(clip, volume);
+        GameplayHooks.VibratorMedium = Vibrator.VibratorMedium;
+        VIvid.Game.User.Init();
+        _ = VIvid.Game.LevelManager;
+        VIvid.Game.SkinManager.Init();
+        m_levelTable = Resources.Load<LevelTable_LevelDatas>(LevelTablePath);
+        if (m_levelTable == null || m_levelTable.LevelDatas.Count == 0)
+            Log.Error($"The level table '{LevelTablePath}' is missing or empty; no level can be loaded.");
+        AudioListener.Volume = VIvid.Game.User.SoundEnable.Value ? 1f : 0f;
+    }
+
+    protected override void Start()
+    {
+        if (!StartsPlayOnFirstActive) return;
+        CurrentLevel = VIvid.Game.User.LevelNum;
+        var ui = UIManager.Instance;
+        GameplayHooks.Hud = ui?.GameScreen;
+        if (ui != null)
+        {
+            // The settings overlay applies the stored sound setting when it is enabled.
+            ui.ShowSettingScreen();
+            ui.Top.DestroyChildren();
+        }
+        ResetGame(false);
+        EnterGameState();
+        GAWrapper.Instance?.DE_Enter();
+    }
+
+    protected override void Update() => UpdateDrag();
+
+    protected override void OnDestroy()
+    {
+        if (!ReferenceEquals(s_instance, this)) return;
+        s_instance = null;
+        GameplayHooks.Hud = null;
+        GameplayHooks.PlaySound = null;
+        GameplayHooks.VibratorMedium = null;
+    }
+
+    // ---- Reset and level loading ----
+
+    public void ResetGame(bool isHall)
+    {
+        _ = isHall;
+        Score = 0;
+        ResetPointer();
+        IsStageReady = false;
+        Time.TimeScale = 1f;
+        CoinCollected = 0;
+        CurrentLevel = m_pickedLevel > 0 ? m_pickedLevel : VIvid.Game.User.LevelNum;
+        IsSkipping = false;
+        Progress = 0f;
+        StopResultParticle();
+        PooledItems.Clear();
+        CanDrag = true;
+        CurrentBelt = null;
+        if (DriveAudioSource != null) DriveAudioSource.Stop();
+
+        // A reset while the previous one is still settling replaces it: the old one must not mark
+        // the new stage ready early or tell the HUD twice.
+        m_resetSequence?.Stop();
+        // A result sequence still running belongs to the level being replaced: it must not show its
+        // screen over the new level or move the player on.
+        m_resultSequence?.Stop();
+        m_resultSequence = null;
+        m_resetSequence = StartCoroutine(ResetSequence());
+    }
+
+    private IEnumerator ResetSequence()
+    {
+        ChangeTheme();
+        yield return LoadLevel();
+        yield return null;
+        var ui = UIManager.Instance;
+        if (ui != null)
+        {
+            ui.GameScreen?.OnGameStart();
+            if (ui.LoadingScreen != null) ui.LoadingScreen.SetActive(false);
+        }
+        yield return new WaitForSeconds(0.3f);
+        IsStageReady = true;
+        m_resetSequence = null;
+    }
+
+    private IEnumerator LoadLevel()
+    {
+        if (Level != null)
+        {
+            foreach (var item in Level.GetComponentsInChildren<PooledItem>(includeInactive: true))
+                if (!item.IsDespawned) item.Despawn();
+            Destroy(Level.GameObject);
+            Level = null;
+        }
+        int index = ChooseLevelIndex();
+        if (index >= 0 && m_levelTable != null)
+        {
+            realLevel = index;
+            LevelData = m_levelTable.LevelDatas[index];
+            var template = Resources.Load<GameObject>("Level/" + LevelData.Name);
+            if (template == null) Log.Error($"Level template 'Level/{LevelData.Name}' for level {CurrentLevel} is missing.");
+            else
+            {
+                var go = Instantiate(template);
+                Level = go.GetComponent<Level>();
+                if (Level == null) Log.Error($"Level template 'Level/{LevelData.Name}' has no Level component.");
+            }
+        }
+        isRestart = false;
+        yield return null;
+    }
+
+    /// <summary>The table index for <see cref="CurrentLevel"/>; -1 when there is no table.</summary>
+    public int ChooseLevelIndex()
+    {
+        int n = m_levelTable?.LevelDatas.Count ?? 0;
+        if (n == 0) return -1;
+        int level = Math.Max(1, CurrentLevel);
+        if (level <= n) return level - 1;
+        if (isRestart && realLevel >= 0 && realLevel < n) return realLevel;
+        // Beyond the table: any level but the first two. A short table has nothing else to draw from.
+        if (n < 3) return n - 1;
+        return RandomTools.Rand.Next(2, n);
+    }
+
+    /// <summary>Theme index for a level: changes every five levels, cycles every twenty-five.</summary>
+    public static int ThemeIndexFor(int level) => ((Math.Max(1, level) - 1) / LevelsPerTheme) % ThemeCount;
+
+    private void ChangeTheme()
+    {
+        int index = ThemeIndexFor(CurrentLevel);
+        if (index == m_lastBgIndex) return;
+        var template = Resources.Load<GameObject>(string.Format(ThemePathFormat, index + 1));
+        if (template == null)
+        {
+            Log.Error($"Theme '{string.Format(ThemePathFormat, index + 1)}' is missing; keeping the theme on stage.");
+            return;
+        }
+        m_lastBgIndex = index;
+        Transform? parent = null;
+        if (Theme != null)
+        {
+            parent = Theme.Parent;
+            Destroy(Theme.GameObject);
+        }
+        Theme = Instantiate(template, parent).Transform;
+        Theme.GetComponent<Env>()?.Apply();
+    }
+
+    private void StopResultParticle()
+    {
+        if (ResultParticle == null) return;
+        ResultParticle.Clear();
+        ResultParticle.Stop();
+    }
+
+    // ---- States ----
+
+    public void EnterGameState()
+    {
+        GameState = GameState.Gaming;
+        var ui = UIManager.Instance;
+        ui?.ShowGameUI();
+        ui?.ResetGameScreen(CurrentLevel, Progress, Score);
+        Time.TimeScale = 1f;
+        StopResultParticle();
+        var ga = GAWrapper.Instance;
+        ga?.OnProgressionStart(CurrentLevel);
+        ga?.PE_StartGameTimes(CurrentLevel);
+        var user = VIvid.Game.User;
+        if (CurrentLevel == user.LevelNum && CurrentLevel != user.LevelPlayNew.Value)
+        {
+            user.LevelPlayNew.Value = CurrentLevel;
+            ga?.PE_StartGamePeople(CurrentLevel);
+        }
+    }
+
+    public void EnterHallState()
+    {
+        var ui = UIManager.Instance;
+        ui?.ShowHallUI();
+        ui?.ResetGameScreen(CurrentLevel, Progress, Score);
+        GameState = GameState.Hall;
+        Time.TimeScale = 1f;
+    }
+
+    public void EnterResultState(bool isSucc)
+    {
+        _ = isSucc;
+        m_isPressed = false;
+    }
+
+    // ---- Win ----
+
+    public void GameSuccess()
+    {
+        if (GameState == GameState.Result) return;
+        GameState = GameState.Result;
+        Vibrator.VibratorMedium();
+        GAWrapper.Instance?.PE_CompleteGamePeople(CurrentLevel);
+        EnterResultState(true);
+        GameplayHooks.RaiseLevelDecided(true);
+        m_resultSequence = StartCoroutine(SuccessSequence());
+    }
+
+    private IEnumerator SuccessSequence()
+    {
+        yield return new WaitForSeconds(0.5f);
+        UIManager.Instance?.GameScreen?.Hide();
+        PlayResultParticle();
+        if (IsSkipping) PlaySound("level_complete");
+        else
+        {
+            yield return new WaitForSeconds(0.2f);
+            PlaySound("level_complete");
+            if (!IsSkipping) yield return new WaitForSeconds(1f);
+        }
+        while (m_ShowSkinReward) yield return null;
+
+        var ads = Ads.Instance;
+        if (GAWrapper.InterstitialBeforeResult && !IsSkipping && ads != null && ads.CanPlayInterstitial(CurrentLevel))
+        {
+            bool pending = true;
+            int level = CurrentLevel;
+            ads.ShowInterstitial((isReqSucc, _, _) =>
+            {
+                if (isReqSucc)
+                {
+                    Ads.Instance?.PlayedInterstitialAds(level);
+                    GAWrapper.Instance?.PE_SuccessPageInterstitialOnClickNext(level);
+                }
+                pending = false;
+            });
+            while (pending) yield return null;
+        }
+
+        PlaySound("Win");
+        UIManager.Instance?.ShowSuccScreen();
+        var user = VIvid.Game.User;
+        // A replay of an already passed level (picked in the hall) does not move the player on.
+        if (m_pickedLevel <= 0 || CurrentLevel >= user.LevelNum) user.LevelNum = user.LevelNum + 1;
+        m_pickedLevel = 0;
+        var ga = GAWrapper.Instance;
+        ga?.OnProgressionComplete(CurrentLevel);
+        ga?.PE_ResetClickCount(CurrentLevel, ResetCount);
+        ResetCount = 0;
+        Log.Info("Pass Level :" + CurrentLevel);
+    }
+
+    private void PlayResultParticle()
+    {
+        if (ResultParticle == null)
+        {
+            Log.Warning("No result particle effect is set; the win plays without it.");
+            return;
+        }
+        ResultParticle.GameObject.SetActive(true);
+        ResultParticle.Play();
+        foreach (var source in ResultParticle.GetComponentsInChildren<AudioSource>())
+            if (source.IsActiveAndEnabled) source.Play();
+    }
+
+    // ---- Loss ----
+
+    public void GameFail()
+    {
+        if (GameState == GameState.Result) return;
+        GameState = GameState.Result;
+        DeviceInfo.Vibrate();
+        var ga = GAWrapper.Instance;
+        ga?.PE_FailGameTimes(CurrentLevel);
+        var user = VIvid.Game.User;
+        if (CurrentLevel == user.LevelNum && CurrentLevel != user.LevelFailNew.Value)
+        {
+            user.LevelFailNew.Value = CurrentLevel;
+            ga?.PE_FailGamePeople(CurrentLevel);
+        }
+        UIManager.Instance?.GameScreen?.OnGameFinished();
+        EnterResultState(false);
+        GameplayHooks.RaiseLevelDecided(false);
+        m_resultSequence = StartCoroutine(FailSequence());
+        isRestart = true;
+    }
+
+    private IEnumerator FailSequence()
+    {
+        yield return null;
+        yield return new WaitForSeconds(0.3f);
+        PlaySound("Fail");
+        UIManager.Instance?.ShowFailUI();
+        GAWrapper.Instance?.OnProgressionFailScore(CurrentLevel);
+    }
+
+    // ---- Starters ----
+
+    public void Play()
+    {
+        ResetGame(false);
+        EnterGameState();
+    }
+
+    /// <summary>Plays a chosen level (from the hall's list); restarts keep it until it is won.</summary>
+    public void Play(int level)
+    {
+        CurrentLevel = level;
+        int profile = VIvid.Game.User.LevelNum;
+        m_pickedLevel = level >= 1 && level < profile ? level : 0;
+        ResetGame(false);
+        EnterGameState();
+    }
+
+    public void Restart()
+    {
+        ResetGame(false);
+        EnterGameState();
+    }
+
+    public void NextLevel()
+    {
+        m_pickedLevel = 0;
+        ResetGame(false);
+        EnterGameState();
+    }
+
+    public void Revive() => EnterGameState();
+
+    // ---- Reward scenes ----
+
+    public void ShowCoinReward()
+    {
+        OpenRewardScene("CoinReward");
+    }
+
+    public void CloseCoinReward()
+    {
+        CloseRewardScene("CoinReward");
+        ResetGame(false);
+        EnterGameState();
+    }
+
+    public void ShowSkinReward()
+    {
+        if (OpenRewardScene("SkinReward")) m_ShowSkinReward = true;
+    }
+
+    public void CloseSkinReward()
+    {
+        CloseRewardScene("SkinReward");
+        m_ShowSkinReward = false;
+    }
+
+    private bool OpenRewardScene(string scene)
+    {
+        var rt = EngineRuntime.Current;
+        if (rt == null || !rt.Scenes.IsRegistered(scene))
+        {
+            // Hiding the interface for a scene that never opens would leave the player stuck.
+            Log.Warning($"The reward scene '{scene}' is not available.");
+            return false;
+        }
+        rt.Scenes.LoadScene(scene, LoadSceneMode.Additive);
+        var ui = UIManager.Instance;
+        if (ui != null) ui.GameObject.SetActive(false);
+        return true;
+    }
+
+    private void CloseRewardScene(string scene)
+    {
+        var ui = UIManager.Instance;
+        if (ui != null) ui.GameObject.SetActive(true);
+        EngineRuntime.Current?.Scenes.UnloadScene(scene);
+    }
+
+    // ---- Pooled items and camera ----
+
+    public void DespawnAllPoolItems()
+    {
+        PooledItems.RemoveAll(p => p == null);
+        foreach (var p in PooledItems)
+            if (!p.IsDespawned) p.Despawn();
+        PooledItems.RemoveAll(p => p == null || p.IsDespawned);
+    }
+
+    public void Shake(Vector3 pos, Vector3 dir)
+    {
+        if (CMImpulseSource == null) return;
+        var v = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.Zero;
+        CMImpulseSource.GenerateImpulse(pos, v * GameConfig.ShakeForce);
+    }
+
+    public void PlaySound(string clip) => AudioManager.Instance?.PlaySound(clip, 1f);
+
+    // Entry points screens call; they have nothing to do in this game.
+    public void OnOpenSettingScreen() { }
+    public void OnCloseSettingScreen() { }
+    public void OnCarSkinChanged(int v) { _ = v; }
+    public void Shake() { }
+    public void ResetShake() { }
+    public void SetIdleCamera() { }
+    public void SetRunCamera() { }
+    public void SetShootCamera() { }
+    public void SetFinishCamera() { }
+}

@@ -1,0 +1,204 @@
+using Strapdown.Engine;
+
+namespace Strapdown.Game;
+
+/// <summary>
+/// The HUD of a level: idle overlay until the first touch, drag hint until the first drag, the level-1
+/// finger tutorial, the start button once a belt is buckled, and the drive countdown whose end wins.
+/// </summary>
+public class GameScreen : Component, IGameHud
+{
+    /// <summary>Length of the "Countdown" clip: the truck must keep its load this long to win.</summary>
+    public const float CountdownSeconds = 6f;
+
+    public Text? LevelText;
+    public GameObject? IdleScreen;
+    public Animator? BtnResset;
+    public GameObject? StartScreen;
+    public Animator? Countdown;
+    public GameObject? StartButton;
+    public Animator? FingerGuide;
+    public GameObject? StartGuide;
+
+    // Buttons of the layout; their clicks are wired when the HUD wakes.
+    public Button? ResetButton;
+    public Button? ShopButton;
+    public Button? SettingButton;
+    public Button? BackButton;
+    public Button? StartDriveButton;
+
+    [NotCopied] private AdCallback? m_skipCallback;
+
+    private static int Level => GamePlay.Instance?.CurrentLevel ?? 1;
+
+    protected override void Awake()
+    {
+        ResetButton?.OnClick.AddListener(OnClickReset);
+        ShopButton?.OnClick.AddListener(OnClickSkin);
+        SettingButton?.OnClick.AddListener(OnClickSetting);
+        BackButton?.OnClick.AddListener(OnClickBack);
+        StartDriveButton?.OnClick.AddListener(OnClickStart);
+        // The countdown clip's end event arrives on the countdown's own node.
+        var relay = Countdown?.GetComponent<AnimationEvent>();
+        if (relay != null)
+        {
+            relay.onAnimFinished = new UIEvent();
+            relay.onAnimFinished.AddListener(OnCountDownFinished);
+        }
+        SetLevel(1);
+    }
+
+    // ---- Notifications ----
+
+    public void OnGameStart()
+    {
+        SetActive(IdleScreen, true);
+        SetActive(StartScreen, true);
+        SetActive(StartGuide, true);
+        SetActive(Countdown, false);
+        SetActive(StartButton, false);
+        SetActive(BtnResset, true);
+        if (FingerGuide != null)
+        {
+            bool tutorial = Level == 1;
+            FingerGuide.GameObject.SetActive(tutorial);
+            if (tutorial) FingerGuide.Play("Slide", 0, 0f);
+        }
+        GetComponent<SkipButton>()?.Hide();
+    }
+
+    public void OnStartRun() => SetActive(IdleScreen, false);
+
+    public void HideStartGuide() => SetActive(StartGuide, false);
+
+    public void OnAttachBuckle()
+    {
+        if (FingerGuide != null)
+        {
+            bool tutorial = Level == 1;
+            FingerGuide.GameObject.SetActive(tutorial);
+            if (tutorial) FingerGuide.Play("Start", 0, 0f);
+        }
+        SetActive(StartScreen, false);
+        SetActive(StartButton, true);
+    }
+
+    public void OnGameFinished() => SetActive(Countdown, false);
+
+    public void Hide() => GameObject.SetActive(false);
+
+    public void SetLevel(int level)
+    {
+        if (LevelText != null) LevelText.Value = "LEVEL " + level;
+    }
+
+    public void SetScore(int score) { _ = score; }
+
+    public void SetProgresss(float progress, bool animate) { _ = progress; _ = animate; }
+
+    public void ResetControl() { }
+
+    public void OnCloseShop() { }
+
+    // ---- Controls ----
+
+    public void OnClickStart()
+    {
+        var gp = GamePlay.Instance;
+        if (gp == null || gp.GameState != GameState.Gaming) return;
+        SetActive(FingerGuide, false);
+        SetActive(StartButton, false);
+        // Once the truck rolls the pre-start hints have done their job.
+        SetActive(IdleScreen, false);
+        SetActive(StartScreen, false);
+        SetActive(StartGuide, false);
+        if (Countdown != null)
+        {
+            Countdown.GameObject.SetActive(true);
+            Countdown.Play("Countdown", 0, 0f);
+        }
+        var level = gp.Level;
+        if (level == null) Log.Warning("Start pressed with no level on stage.");
+        else
+        {
+            if (level.Truck != null) level.Truck.StartDrive();
+            level.OnDrive();
+        }
+        SetActive(BtnResset, false);
+    }
+
+    /// <summary>Called by the end of the "Countdown" clip.</summary>
+    public void OnCountDownFinished()
+    {
+        var gp = GamePlay.Instance;
+        if (gp == null) return;
+        var truck = gp.Level?.Truck;
+        if (truck != null) truck.IsDriving = false;
+        gp.GameSuccess();
+    }
+
+    public void OnClickReset()
+    {
+        var gp = GamePlay.Instance;
+        if (gp == null || gp.GameState == GameState.Result) return;
+        AudioManager.Instance?.PlayButtonSound();
+        Log.Info("reset game");
+        int level = gp.CurrentLevel;
+        var ads = Ads.Instance;
+        if (level > 3 && ads != null && ads.CanPlayInterstitial(level))
+        {
+            ads.ShowInterstitial((isReqSucc, _, _) =>
+            {
+                if (isReqSucc) Ads.Instance?.PlayedInterstitialAds(level);
+            });
+        }
+        var ga = GAWrapper.Instance;
+        ga?.PE_ResetClick(level);
+        ga?.PE_CompleteReplaypageTimes(level);
+        gp.ResetCount++;
+        gp.Level?.Reset();
+        OnGameStart();
+        if (BtnResset != null) BtnResset.Play("Click", 0, 0f);
+    }
+
+    public void OnClickSkin()
+    {
+        UIManager.Instance?.ShowShopScreen();
+        GAWrapper.Instance?.DE_Shop();
+        GAWrapper.Instance?.PE_ClickShop(Level);
+    }
+
+    public void OnClickSetting()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        UIManager.Instance?.ShowSettingScreen();
+    }
+
+    public void OnClickBack() => GamePlay.Instance?.EnterHallState();
+
+    /// <summary>Replays the level after a rewarded video (no control of this layout uses it).</summary>
+    public void OnClickSkip()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        m_skipCallback ??= (_, isRewarded, _) =>
+        {
+            if (Ads.Instance != null) Ads.Instance.LastRewardVideoLevel = Level;
+            if (!isRewarded) return;
+            var gp = GamePlay.Instance;
+            if (gp == null) return;
+            gp.ResetGame(false);
+            gp.EnterGameState();
+        };
+        Ads.Instance?.ShowRewardedVideo(m_skipCallback, AdPlacement.SkipReward);
+    }
+
+    private static void SetActive(GameObject? go, bool active)
+    {
+        if (go != null) go.SetActive(active);
+    }
+
+    private static void SetActive(Component? c, bool active)
+    {
+        if (c != null) c.GameObject.SetActive(active);
+    }
+}

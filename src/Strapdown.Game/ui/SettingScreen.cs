@@ -1,0 +1,100 @@
+using Strapdown.Engine;
+
+namespace Strapdown.Game;
+
+/// <summary>The settings overlay: sound and vibration switches, and a close button.</summary>
+public class SettingScreen : Component
+{
+    public Animator? VibratorAnim, SoundAnim;
+    public Image? VibratorImage;
+    public string VibratorOnSprite = Icons.PhoneWaves, VibratorOffSprite = Icons.PhoneOff;
+    public Image? SoundImage;
+    public string SoundOnSprite = Icons.Speaker, SoundOffSprite = Icons.SpeakerOff;
+    public Button? SoundButton, VibratorButton, CloseButton;
+    /// <summary>"On"/"Off" captions beside the switches.</summary>
+    public Text? SoundState, VibratorState;
+
+    private static VIvid.User User => VIvid.Game.User;
+
+    protected override void Awake()
+    {
+        SoundButton?.OnClick.AddListener(OnClickSoundButton);
+        VibratorButton?.OnClick.AddListener(OnClickVibratorButton);
+        CloseButton?.OnClick.AddListener(OnClickClose);
+    }
+
+    protected override void Start() => GamePlay.Instance?.OnOpenSettingScreen();
+
+    protected override void OnEnable()
+    {
+        UpdateVibratorButton();
+        UpdateSoundButton();
+        VibratorAnim?.JumpToEnd(User.VibratorEnable.Value ? "On" : "Off", 0);
+        SoundAnim?.JumpToEnd(User.SoundEnable.Value ? "On" : "Off", 0);
+    }
+
+    protected override void OnDestroy()
+    {
+        Time.TimeScale = 1f;
+        GamePlay.Instance?.OnCloseSettingScreen();
+    }
+
+    public void UpdateSoundButton()
+    {
+        bool on = User.SoundEnable.Value;
+        AudioListener.Volume = on ? 1f : 0f;
+        if (SoundImage != null) SoundImage.Sprite = on ? SoundOnSprite : SoundOffSprite;
+        if (SoundState != null) SoundState.Value = on ? "On" : "Off";
+    }
+
+    public void UpdateVibratorButton()
+    {
+        bool on = User.VibratorEnable.Value;
+        if (VibratorImage != null) VibratorImage.Sprite = on ? VibratorOnSprite : VibratorOffSprite;
+        if (VibratorState != null) VibratorState.Value = on ? "On" : "Off";
+    }
+
+    public void ToggleSound()
+    {
+        float v = AudioListener.Volume;
+        if (v == 0f)
+        {
+            AudioListener.Volume = 1f;
+            User.SoundEnable.Value = true;
+        }
+        else if (v == 1f)
+        {
+            AudioListener.Volume = 0f;
+            User.SoundEnable.Value = false;
+        }
+        UpdateSoundButton();
+        GAWrapper.Instance?.DE_Sound();
+    }
+
+    public void ToggleVibrator()
+    {
+        User.VibratorEnable.Value = !User.VibratorEnable.Value;
+        UpdateVibratorButton();
+        GAWrapper.Instance?.DE_Vibrate();
+    }
+
+    public void OnClickSoundButton()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        ToggleSound();
+        SoundAnim?.Play(User.SoundEnable.Value ? "On" : "Off", 0, 0f);
+    }
+
+    public void OnClickVibratorButton()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        ToggleVibrator();
+        VibratorAnim?.Play(User.VibratorEnable.Value ? "On" : "Off", 0, 0f);
+    }
+
+    public void OnClickClose()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        Destroy(GameObject);
+    }
+}

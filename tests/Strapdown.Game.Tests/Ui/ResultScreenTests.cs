@@ -1,0 +1,153 @@
+using Strapdown.Engine;
+using Strapdown.Game;
+using Strapdown.Game.Tests.Spine;
+
+namespace Strapdown.Game.Tests.Ui;
+
+[Collection(SpineStatics.Name)]
+public sealed class ResultScreenTests
+{
+    private static FailScreen Lose(GameHarness h)
+    {
+        h.GamePlay.GameFail();
+        Assert.True(h.RunUntil(() => FailScreen.Instance != null, 2f));
+        return FailScreen.Instance!;
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData(4.5f)]
+    public void The_revive_countdown_runs_five_to_zero_then_restarts_unless_revive_stops_it(float? reviveAt)
+    {
+        var network = new ScriptedNetwork { Hold = true };
+        using var h = SpineKit.Start(network: network);
+        var fail = Lose(h);
+        h.Frames(1); // the screen starts its countdown in its first frame
+        var seen = new List<string> { fail.CountdownText!.Value };
+        float fillAtStart = fail.CountdownProgress!.FillAmount;
+        var level = h.GamePlay.Level;
+        for (int s = 1; s <= 5; s++)
+        {
+            if (reviveAt is { } at && at < s)
+            {
+                h.Seconds(at - (s - 1));
+                h.Click(fail.ReviveButton!);
+                break;
+            }
+            h.Seconds(1f);
+            seen.Add(fail.CountdownText.Value);
+        }
+        h.Seconds(2f);
+        Assert.Equal(1f, fillAtStart);
+        if (reviveAt == null)
+        {
+            Assert.Equal(new[] { "5", "4", "3", "2", "1", "0" }, seen);
+            Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
+            Assert.NotSame(level, h.GamePlay.Level); // restarted: a fresh copy of the level
+            Assert.Null(FailScreen.Instance);
+        }
+        else
+        {
+            Assert.Equal(new[] { "5", "4", "3", "2", "1" }, seen);
+            // The video is still on screen: the expiry did not restart the level.
+            Assert.Equal(GameState.Result, h.GamePlay.GameState);
+            Assert.NotNull(FailScreen.Instance);
+            Assert.Equal(1, network.Count(AdType.RewardedVideo));
+            network.Finish();
+            h.Frames(3);
+            Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
+            Assert.Same(level, h.GamePlay.Level);
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void No_thanks_shows_at_once_without_a_video_and_after_two_seconds_with_one(bool videoReady, bool visibleAtOnce)
+    {
+        var network = new ScriptedNetwork { VideoReady = videoReady };
+        using var h = SpineKit.Start(network: network);
+        var fail = Lose(h);
+        h.Frames(1);
+        Assert.Equal(visibleAtOnce, fail.BtnNoThank!.ActiveSelf);
+        Assert.Equal(videoReady, fail.VideoButton!.IsEnable);
+        h.Seconds(2.05f);
+        Assert.True(fail.BtnNoThank.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_failed_revive_video_restarts_without_an_interstitial()
+    {
+        var network = new ScriptedNetwork { Rewarded = false };
+        using var h = SpineKit.Start(5, network, SpineKit.AlwaysInterstitial);
+        var fail = Lose(h);
+        h.Frames(1);
+        h.Click(fail.ReviveButton!);
+        h.Frames(3);
+        Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
+        Assert.Equal(0, network.Count(AdType.Interstitial));
+        Assert.Equal(1, network.Count(AdType.RewardedVideo));
+    }
+
+    public static TheoryData<bool, bool, int, int> InterstitialPoints => new()
+    {
+        // remote flag before the screen, a video-free ad filling, expected interstitials before the screen / on Next
+        { true, true, 1, 0 },
+        { false, true, 0, 1 },
+        { false, false, 0, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(InterstitialPoints))]
+    public void Exactly_one_interstitial_point_is_active_after_a_win(bool beforeResult, bool canPlay, int before, int onNext)
+    {
+        var network = new ScriptedNetwork();
+        var remote = new Dictionary<string, string>(canPlay ? SpineKit.AlwaysInterstitial : new Dictionary<string, string> { ["in_startlv"] = "99" })
+        {
+            ["inter_touch"] = beforeResult ? "1" : "0",
+        };
+        using var h = SpineKit.Start(5, network, remote);
+        h.GamePlay.GameSuccess();
+        Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 5f));
+        Assert.Equal(before, network.Count(AdType.Interstitial));
+        h.Frames(1);
+        Assert.Equal("LEVEL 5", SuccScreen.Instance!.LevelText!.Value);
+
+        h.Click(SuccScreen.Instance.NextButton!);
+        h.Frames(3);
+        Assert.Equal(before + onNext, network.Count(AdType.Interstitial));
+        Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
+        Assert.Equal(6, h.GamePlay.CurrentLevel);
+        Assert.Null(SuccScreen.Instance);
+    }
+
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void The_countdown_restart_may_show_an_interstitial_and_always_restarts(bool canPlay, int interstitials)
+    {
+        var network = new ScriptedNetwork { VideoReady = false };
+        var remote = canPlay ? SpineKit.AlwaysInterstitial : new Dictionary<string, string> { ["in_startlv"] = "99" };
+        using var h = SpineKit.Start(5, network, remote);
+        Lose(h);
+        h.Seconds(5.3f);
+        Assert.Equal(interstitials, network.Count(AdType.Interstitial));
+        Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
+        Assert.Equal(h.Log.Contains("Play ads"), canPlay);
+    }
+
+    [Fact]
+    public void The_hud_reset_shows_no_interstitial_up_to_level_3_and_does_nothing_in_result()
+    {
+        var network = new ScriptedNetwork();
+        using var h = SpineKit.Start(3, network, SpineKit.AlwaysInterstitial);
+        h.Click(h.Hud.ResetButton!);
+        Assert.Equal(0, network.Count(AdType.Interstitial));
+        Assert.Equal(1, h.GamePlay.ResetCount);
+        Assert.True(h.Log.Contains("reset game"));
+
+        h.GamePlay.GameFail();
+        h.Hud.OnClickReset();
+        Assert.Equal(1, h.GamePlay.ResetCount);
+    }
+}
