@@ -23,9 +23,7 @@ public static class AllocationProfile
 
     public static int Run(int levelNumber, int drives, int warmup)
     {
-        using var stage = new PlayStage();
-        string name = stage.NameOf(levelNumber);
-        for (int i = 0; i < warmup; i++) HeadlessRuns.PlayOnce(stage, name);
+        for (int i = 0; i < warmup; i++) HeadlessRuns.PlayOnce(levelNumber);
 
         var bytes = new long[Segments.Length];
         long mark = 0;
@@ -36,29 +34,34 @@ public static class AllocationProfile
             if (on) bytes[segment] += now - mark;
             mark = now;
         }
-        var rt = stage.Runtime;
-        // Probes at both ends of each phase; made once, so they allocate nothing per frame.
-        var probes = new List<IDisposable>
+        // Probes at both ends of each phase; made once per engine, so they allocate nothing per frame.
+        Action<EngineRuntime> probes = rt =>
         {
-            rt.AddSystem(FramePhase.FixedStep, () => Cut(0), int.MinValue),
-            rt.AddSystem(FramePhase.FixedStep, () => Cut(1), int.MaxValue),
-            rt.AddSystem(FramePhase.Input, () => Cut(0), int.MinValue),
-            rt.AddSystem(FramePhase.Input, () => Cut(2), int.MaxValue),
-            rt.AddSystem(FramePhase.Animation, () => Cut(3), int.MinValue),
-            rt.AddSystem(FramePhase.Animation, () => Cut(4), int.MaxValue),
-            rt.AddSystem(FramePhase.PreRender, () => Cut(5), int.MinValue),
-            rt.AddSystem(FramePhase.PreRender, () => Cut(6), int.MaxValue),
+            rt.AddSystem(FramePhase.FixedStep, () => Cut(0), int.MinValue);
+            rt.AddSystem(FramePhase.FixedStep, () => Cut(1), int.MaxValue);
+            rt.AddSystem(FramePhase.Input, () => Cut(0), int.MinValue);
+            rt.AddSystem(FramePhase.Input, () => Cut(2), int.MaxValue);
+            rt.AddSystem(FramePhase.Animation, () => Cut(3), int.MinValue);
+            rt.AddSystem(FramePhase.Animation, () => Cut(4), int.MaxValue);
+            rt.AddSystem(FramePhase.PreRender, () => Cut(5), int.MinValue);
+            rt.AddSystem(FramePhase.PreRender, () => Cut(6), int.MaxValue);
         };
 
         // Pass 1: the stretches, with nothing else listening. Pass 2: the same plays with the type sampler on;
         // its events arrive on another thread a little later, so they are kept by time stamp, not by a flag.
         long frames = 0;
-        for (int d = 0; d < drives; d++) frames += PlayDrive(stage, name, v => on = v, () => { mark = GC.GetAllocatedBytesForCurrentThread(); }, () => Cut(7), null);
-        foreach (var p in probes) p.Dispose();
+        for (int d = 0; d < drives; d++)
+            frames += PlayDrive(levelNumber, probes, v => on = v, () => { mark = GC.GetAllocatedBytesForCurrentThread(); }, () => Cut(7), null);
+        // Pass 1b: every engine system on its own (wrapped through reflection; a measuring tool only).
+        var bySystem = new Dictionary<string, long>();
+        long sysFrames = 0;
+        for (int d = 0; d < Math.Min(drives, 3); d++)
+            sysFrames += PlayDrive(levelNumber, rt => WrapSystems(rt, bySystem, () => on), v => on = v, () => { }, () => { }, null);
+
         using var sampler = new AllocationSampler();
-        for (int d = 0; d < drives; d++) PlayDrive(stage, name, _ => { }, () => { }, () => { }, sampler);
+        for (int d = 0; d < drives; d++) PlayDrive(levelNumber, _ => { }, _ => { }, () => { }, () => { }, sampler);
         System.Threading.Thread.Sleep(1500); // let the last events arrive (a tool run, not a test)
-        Figures.Header($"Allocation profile of the drive frames, level {levelNumber} ({name})");
+        Figures.Header($"Allocation profile of the drive frames, level {levelNumber}, the whole game headless");
         Console.WriteLine($"   method: {warmup} warm-up plays, {drives} measured plays, {frames} drive frames; GC.GetAllocatedBytesForCurrentThread read");
         Console.WriteLine($"           at probes placed first and last in every engine phase; types from the runtime's GCAllocationTick samples.");
         long total = bytes.Sum();
@@ -66,21 +69,57 @@ public static class AllocationProfile
         for (int i = 0; i < Segments.Length; i++)
             Console.WriteLine($"   {Segments[i],-58} {bytes[i] / (double)Math.Max(1, frames),10:0}");
         Console.WriteLine($"   {"total",-58} {total / (double)Math.Max(1, frames),10:0}");
+        Console.WriteLine("   by engine system (B/frame):");
+        foreach (var (k, v) in bySystem.OrderByDescending(kv => kv.Value).Where(kv => kv.Value > 0))
+            Console.WriteLine($"     {v / (double)Math.Max(1, sysFrames),8:0.0}  {k}");
         var top = sampler.TopTypes(12);
         if (top.Count == 0) Console.WriteLine("   allocation samples: none (less than one sampling interval allocated)");
         else
         {
             Console.WriteLine("   allocation samples by type (share of sampled bytes):");
             double sum = sampler.TotalSampled;
-            foreach (var (type, amount) in top) Console.WriteLine($"     {amount * 100 / sum,5:0.0} %  {type}");
+            foreach (var (type, amount) in top) Console.WriteLine($"     {amount * 100 / sum,5:0.0} %  {type}{Owners(type)}");
         }
         return 0;
     }
 
-    private static long PlayDrive(PlayStage stage, string name, Action<bool> setOn, Action begin, Action end, AllocationSampler? sampler)
+    private static void WrapSystems(EngineRuntime rt, Dictionary<string, long> into, Func<bool> on)
     {
+        var field = typeof(EngineRuntime).GetField("m_systems", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+        var list = (List<(FramePhase phase, int order, Action action)>)field.GetValue(rt)!;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var (phase, order, action) = list[i];
+            string key = $"{phase} {action.Method.DeclaringType?.Name}.{action.Method.Name}";
+            into.TryAdd(key, 0);
+            list[i] = (phase, order, () =>
+            {
+                long a = GC.GetAllocatedBytesForCurrentThread();
+                action();
+                if (on()) into[key] += GC.GetAllocatedBytesForCurrentThread() - a;
+            });
+        }
+        typeof(EngineRuntime).GetField("m_systemSnapshot", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(rt, null);
+    }
+
+    /// <summary>For compiler-made types (closures, iterators), the classes that declare a type of that name.</summary>
+    private static string Owners(string typeName)
+    {
+        if (!typeName.StartsWith('<')) return "";
+        var owners = AppDomain.CurrentDomain.GetAssemblies()
+            .Where(a => a.GetName().Name?.StartsWith("Strapdown", StringComparison.Ordinal) == true)
+            .SelectMany(a => { try { return a.GetTypes(); } catch (System.Reflection.ReflectionTypeLoadException e) { return e.Types.OfType<Type>().ToArray(); } })
+            .Where(t => t.Name == typeName && t.DeclaringType != null)
+            .Select(t => t.DeclaringType!.Name).Distinct().ToList();
+        return owners.Count == 0 ? "" : "  (in " + string.Join(" or ", owners) + ")";
+    }
+
+    private static long PlayDrive(int level, Action<EngineRuntime> install, Action<bool> setOn, Action begin, Action end, AllocationSampler? sampler)
+    {
+        using var stage = new PlayStage(level);
         var rt = stage.Runtime;
-        var file = stage.Load(name);
+        install(rt);
+        var file = stage.LevelOnStage();
         using var player = new Strapdown.Game.LevelPlayer(rt);
         stage.Game.StartCoroutine(player.Play(file.Solution));
         long frames = 0;
@@ -88,7 +127,7 @@ public static class AllocationProfile
         bool driving = false;
         while (!player.IsDone && guard-- > 0)
         {
-            bool now = stage.Level!.IsDriveStarted;
+            bool now = stage.Game.Level is { IsDriveStarted: true };
             if (now != driving) { driving = now; sampler?.Mark(now); }
             setOn(now);
             begin();

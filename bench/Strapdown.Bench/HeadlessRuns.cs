@@ -17,10 +17,11 @@ public static class HeadlessRuns
         public LevelOutcome Outcome;
     }
 
-    /// <summary>Plays level <paramref name="name"/> from its recorded solution; times every Tick.</summary>
-    public static PlayRecord PlayOnce(PlayStage stage, string name)
+    /// <summary>Boots the game at level <paramref name="level"/> and plays it from its recorded solution; times every Tick.</summary>
+    public static PlayRecord PlayOnce(int level)
     {
-        var file = stage.Load(name);
+        using var stage = new PlayStage(level);
+        var file = stage.LevelOnStage();
         var rec = new PlayRecord();
         using var player = new LevelPlayer(stage.Runtime);
         stage.Game.StartCoroutine(player.Play(file.Solution));
@@ -28,7 +29,7 @@ public static class HeadlessRuns
         int guard = (int)(120f / PlayStage.Dt);
         while (!player.IsDone && guard-- > 0)
         {
-            bool driving = stage.Level!.IsDriveStarted;
+            bool driving = stage.Game.Level is { IsDriveStarted: true };
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.Tick(PlayStage.Dt);
@@ -55,9 +56,7 @@ public static class HeadlessRuns
     /// <summary>Figures 2 and 3 and the steady allocation rate: <paramref name="drives"/> timed plays of one level after warm-up plays.</summary>
     public static int Drive(int levelNumber, int drives, int warmup)
     {
-        using var stage = new PlayStage();
-        string name = stage.NameOf(levelNumber);
-        for (int i = 0; i < warmup; i++) PlayOnce(stage, name);
+        for (int i = 0; i < warmup; i++) PlayOnce(levelNumber);
 
         var frameMs = new List<double>();
         var bytes = new List<long>();
@@ -66,7 +65,7 @@ public static class HeadlessRuns
         int[] gc0 = Enumerable.Range(0, 3).Select(GC.CollectionCount).ToArray();
         for (int i = 0; i < drives; i++)
         {
-            var r = PlayOnce(stage, name);
+            var r = PlayOnce(levelNumber);
             frameMs.AddRange(r.DriveFrameMs);
             bytes.AddRange(r.DriveFrameBytes);
             driveMs += r.DriveMs; setupMs += r.SetupMs;
@@ -75,9 +74,10 @@ public static class HeadlessRuns
         }
         int[] gc = Enumerable.Range(0, 3).Select(g => GC.CollectionCount(g) - gc0[g]).ToArray();
 
-        Figures.Header($"Headless engine frame, level {levelNumber} ({name}) played from its recorded solution");
-        Console.WriteLine($"   method: {warmup} untimed warm-up plays, then {drives} timed plays in one engine; each Tick(1/60 s) timed with Stopwatch");
-        Console.WriteLine($"           (logic, physics, UI routing, camera rig; nothing drawn). Drive frames = from Start until the level is decided.");
+        Figures.Header($"Headless engine frame, level {levelNumber} played from its recorded solution");
+        Console.WriteLine($"   method: the whole game booted headless per play (in-memory store and services); {warmup} untimed warm-up plays, then");
+        Console.WriteLine($"           {drives} timed plays; each Tick(1/60 s) timed with Stopwatch (logic, physics, HUD and UI, camera rig; nothing drawn).");
+        Console.WriteLine($"           Drive frames = from Start until the level is decided (the countdown's end).");
         Console.WriteLine($"   plays won: {won}/{drives}; drive frames measured: {driveFrames}");
         Console.WriteLine($"   engine time per drive frame: p50 {Figures.Ms(Figures.Percentile(frameMs, 50))}, p99 {Figures.Ms(Figures.Percentile(frameMs, 99))}, max {Figures.Ms(frameMs.Max())}");
         double gameSeconds = driveFrames * PlayStage.Dt;
@@ -91,42 +91,48 @@ public static class HeadlessRuns
         return won == drives ? 0 : 1;
     }
 
-    /// <summary>Figure 5: autoplay levels back to back for <paramref name="gameSeconds"/> of game time, as fast as the machine goes.</summary>
+    /// <summary>Figure 5: the game's own autoplay from level 1, levels back to back, for <paramref name="gameSeconds"/> of game time.</summary>
     public static int Soak(float gameSeconds)
     {
-        var startRss = Process.GetCurrentProcess().WorkingSet64;
+        var proc = Process.GetCurrentProcess();
+        var startRss = proc.WorkingSet64;
+        var clock = Stopwatch.StartNew();
+        using var stage = new PlayStage(1);
+        var rt = stage.Runtime;
+        int decided = 0, won = 0;
+        GameplayHooks.LevelDecided += w => { decided++; if (w) won++; };
+        Autoplay.Attach(rt, AutoplayMode.Win);
         int[] gc0 = Enumerable.Range(0, 3).Select(GC.CollectionCount).ToArray();
         long alloc0 = GC.GetTotalAllocatedBytes(precise: true);
-        var clock = Stopwatch.StartNew();
-        using var stage = new PlayStage();
-        var rt = stage.Runtime;
-        long maxRss = 0;
-        int levels = 0, won = 0;
         long frames0 = rt.Time.FrameCount;
         double t0 = rt.Time.TimeD;
-        var proc = Process.GetCurrentProcess();
+        long maxRss = 0;
+        int highestLevel = 0;
         while (rt.Time.TimeD - t0 < gameSeconds)
         {
-            var r = PlayOnce(stage, stage.NameOf(levels + 1));
-            levels++;
-            if (r.Outcome == LevelOutcome.Won) won++;
-            proc.Refresh();
-            maxRss = Math.Max(maxRss, proc.WorkingSet64);
+            rt.Tick(PlayStage.Dt);
+            if (rt.Time.FrameCount % 600 == 0)
+            {
+                proc.Refresh();
+                maxRss = Math.Max(maxRss, proc.WorkingSet64);
+            }
+            highestLevel = Math.Max(highestLevel, GamePlay.Instance?.CurrentLevel ?? 0);
         }
         long frames = rt.Time.FrameCount - frames0;
         double played = rt.Time.TimeD - t0;
         long alloc = GC.GetTotalAllocatedBytes(precise: true) - alloc0;
         int[] gc = Enumerable.Range(0, 3).Select(g => GC.CollectionCount(g) - gc0[g]).ToArray();
         proc.Refresh();
+        maxRss = Math.Max(maxRss, proc.WorkingSet64);
 
-        Figures.Header($"Autoplay soak: levels back to back for {gameSeconds:0} s of game time");
-        Console.WriteLine($"   method: one engine, each level put on stage fresh and played from its recorded solution; 1/60 s frames ticked");
-        Console.WriteLine($"           as fast as the machine goes (game time accelerated, {played / clock.Elapsed.TotalSeconds:0} x real time), fresh process.");
-        Console.WriteLine($"   levels played: {levels} (won {won}), frames: {frames}, game time {played:0.0} s, wall time {clock.Elapsed.TotalSeconds:0.0} s");
-        Console.WriteLine($"   resident memory: at start {startRss / 1048576.0:0.0} MiB, highest sampled after a level {maxRss / 1048576.0:0.0} MiB, " +
-                          $"process peak (VmHWM) {proc.PeakWorkingSet64 / 1048576.0:0.0} MiB");
-        Console.WriteLine($"   collections: gen0 {gc[0]}, gen1 {gc[1]}, gen2 {gc[2]}; allocated {alloc / 1048576.0:0.0} MiB, {alloc / (double)frames:0} B per frame on average");
+        Figures.Header($"Autoplay soak: the game's autoplay from level 1, levels back to back, {gameSeconds:0} s of game time");
+        Console.WriteLine($"   method: the whole game booted headless (in-memory store and services), the autoplayer fastening each level's solution,");
+        Console.WriteLine($"           pressing Start and answering the result screen; 1/60 s frames ticked as fast as the machine goes (game time");
+        Console.WriteLine($"           accelerated, {played / clock.Elapsed.TotalSeconds:0} x real time); fresh process; resident memory sampled every 600 frames.");
+        Console.WriteLine($"   levels decided: {decided} (won {won}), reached level {highestLevel}; frames {frames}, game time {played:0.0} s, wall time {clock.Elapsed.TotalSeconds:0.0} s");
+        Console.WriteLine($"   resident memory: before boot {startRss / 1048576.0:0.0} MiB, highest sampled {maxRss / 1048576.0:0.0} MiB, process peak (VmHWM) {proc.PeakWorkingSet64 / 1048576.0:0.0} MiB");
+        Console.WriteLine($"   collections during the soak: gen0 {gc[0]}, gen1 {gc[1]}, gen2 {gc[2]}; allocated {alloc / 1048576.0:0.0} MiB, {alloc / (double)Math.Max(1, frames):0} B per frame on average");
         Console.WriteLine($"   managed heap after the run: {GC.GetTotalMemory(false) / 1048576.0:0.0} MiB");
-        return won == levels ? 0 : 1;
+        return decided > 0 && won == decided ? 0 : 1;
     }
 }

@@ -79,7 +79,8 @@ public sealed class FrameStats : IDisposable
         var gp = GamePlay.Instance;
         if (gp == null) return "boot";
         if (gp.GameState == GameState.Result) return "result";
-        if (gp.GameState != GameState.Gaming || !gp.IsStageReady || GameplayHooks.Hud == null) return "boot";
+        bool hudUp = UIManager.Instance?.GameScreen is { } hud && hud.GameObject.IsLiveActive;
+        if (gp.GameState != GameState.Gaming || !gp.IsStageReady || !hudUp) return "boot";
         return gp.Level is { IsDriveStarted: true } ? "drive" : "ready";
     }
 

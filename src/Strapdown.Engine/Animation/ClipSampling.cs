@@ -212,6 +212,7 @@ internal sealed class AnimationSystem
 {
     private readonly EngineRuntime m_runtime;
     private readonly List<IAnimated> m_items = new();
+    private readonly SnapshotBuffer<IAnimated> m_walk = new();
 
     private AnimationSystem(EngineRuntime runtime)
     {
@@ -228,7 +229,8 @@ internal sealed class AnimationSystem
     {
         if (m_items.Count == 0) return;
         var time = m_runtime.Time;
-        foreach (var a in m_items.ToArray())
+        using var walk = m_walk.Take(m_items);
+        foreach (var a in walk.Items)
         {
             if (!m_items.Contains(a)) continue; // removed by an earlier one's event
             try { a.Tick(a.IgnoreTimeScale ? time.UnscaledDeltaTime : time.DeltaTime, time.FrameCount); }

@@ -73,6 +73,7 @@ public sealed class AudioSystem
 {
     private readonly EngineRuntime m_runtime;
     private readonly List<AudioSource> m_playing = new();
+    private readonly SnapshotBuffer<AudioSource> m_walk = new();
     private IAudioBackend m_backend = new SilentAudioBackend();
     private float m_masterVolume = 1f;
 
@@ -130,19 +131,46 @@ public sealed class AudioSystem
 
     internal void Call(Action<IAudioBackend> call, string what) => Call<bool>(b => { call(b); return true; }, what);
 
+    // The calls sources make go straight to the backend: a closure per call would be garbage every
+    // frame (a volume that follows a curve; every source visited by the commit).
+    internal void SetVoiceVolume(AudioVoice voice, float volume)
+    {
+        try { m_backend.SetVolume(voice, volume); }
+        catch (Exception e) { Log.Error($"Audio backend failed to change a volume: {e.Message}"); }
+    }
+
+    internal AudioVoice PlayVoice(AudioClip clip, float volume, bool loop, Vector3 position)
+    {
+        try { return m_backend.Play(clip, volume, loop, position); }
+        catch (Exception e)
+        {
+            Log.Error($"Audio backend failed to play '{clip.Name}': {e.Message}");
+            return default;
+        }
+    }
+
+    internal void StopVoice(AudioVoice voice)
+    {
+        try { m_backend.Stop(voice); }
+        catch (Exception e) { Log.Error($"Audio backend failed to stop a voice: {e.Message}"); }
+    }
+
     private void Update()
     {
         if (m_playing.Count == 0) return;
         float dt = m_runtime.Time.DeltaTime;
         long frame = m_runtime.Time.FrameCount;
-        foreach (var s in m_playing.ToArray()) s.Advance(dt, frame);
+        using (var walk = m_walk.Take(m_playing))
+            foreach (var s in walk.Items) s.Advance(dt, frame);
         Commit();
     }
 
     /// <summary>Starts the voices of sources that began playing since the last call.</summary>
     private void Commit()
     {
-        foreach (var s in m_playing.ToArray()) s.CommitVoice(this);
+        if (m_playing.Count == 0) return;
+        using var walk = m_walk.Take(m_playing);
+        foreach (var s in walk.Items) s.CommitVoice(this);
     }
 }
 
@@ -180,7 +208,7 @@ public sealed class AudioSource : Component
                 return;
             }
             m_volume = MathUtil.Clamp01(value);
-            if (m_playing && m_voice.IsValid) m_system?.Call(b => b.SetVolume(m_voice, m_volume), "change a volume");
+            if (m_playing && m_voice.IsValid) m_system?.SetVoiceVolume(m_voice, m_volume);
         }
     }
 
@@ -218,7 +246,7 @@ public sealed class AudioSource : Component
         m_voicePending = false;
         var clip = Clip;
         if (clip == null) return; // the clip was taken away after Play: nothing to hear
-        m_voice = system.Call(b => b.Play(clip, m_volume, Loop, Transform.Position), $"play '{clip.Name}'");
+        m_voice = system.PlayVoice(clip, m_volume, Loop, Transform.Position);
     }
 
     public void Stop()
@@ -231,7 +259,7 @@ public sealed class AudioSource : Component
         m_voice = default;
         if (m_system != null)
         {
-            if (voice.IsValid) m_system.Call(b => b.Stop(voice), "stop a voice");
+            if (voice.IsValid) m_system.StopVoice(voice);
             m_system.Ended(this);
         }
     }

@@ -13,6 +13,8 @@ public sealed class CameraRig : IDisposable
     private readonly List<VirtualCamera> m_cameras = new();
     private readonly List<CameraBrain> m_brains = new();
     private readonly List<CameraImpulse> m_impulses = new();
+    private readonly SnapshotBuffer<VirtualCamera> m_cameraWalk = new();
+    private readonly SnapshotBuffer<CameraBrain> m_brainWalk = new();
     private readonly IDisposable m_system;
     private long m_activations;
 
@@ -61,16 +63,19 @@ public sealed class CameraRig : IDisposable
     private void Update()
     {
         double now = m_runtime.Time.TimeD;
-        m_impulses.RemoveAll(i => i.IsOver(now));
+        for (int k = m_impulses.Count - 1; k >= 0; k--)
+            if (m_impulses[k].IsOver(now)) m_impulses.RemoveAt(k);
         if (m_cameras.Count == 0) return;
         float gameDt = m_runtime.Time.DeltaTime;
-        foreach (var c in m_cameras.ToArray())
-        {
-            try { c.UpdateState(gameDt); }
-            catch (Exception e) { Log.Error($"VirtualCamera on '{c.GameObject.Name}' threw: {e}"); }
-        }
+        using (var cameras = m_cameraWalk.Take(m_cameras))
+            foreach (var c in cameras.Items)
+            {
+                try { c.UpdateState(gameDt); }
+                catch (Exception e) { Log.Error($"VirtualCamera on '{c.GameObject.Name}' threw: {e}"); }
+            }
         var live = Live;
-        foreach (var b in m_brains.ToArray())
+        using var brains = m_brainWalk.Take(m_brains);
+        foreach (var b in brains.Items)
         {
             try { b.Apply(live, b.IgnoreTimeScale ? m_runtime.Time.UnscaledDeltaTime : gameDt); }
             catch (Exception e) { Log.Error($"CameraBrain on '{b.GameObject.Name}' threw: {e}"); }

@@ -42,6 +42,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly Dictionary<Pair, (ulong a, ulong b)> m_touching = new();
     private HashSet<Pair> m_triggerNow = new(), m_triggerPrev = new();
     private readonly List<PendingEvent> m_events = new();
+    private readonly SnapshotBuffer<PendingEvent> m_eventWalk = new();
+    private readonly SnapshotBuffer<Component> m_handlers = new();
     private readonly List<Pair> m_scratchPairs = new();
     private readonly HashSet<Rigidbody> m_massDirty = new();
     private readonly Action<Arbiter> m_onBegin;
@@ -604,9 +606,10 @@ public sealed class PhysicsWorld : IDisposable
     private void Dispatch()
     {
         if (m_events.Count == 0) return;
-        var events = m_events.ToArray();
+        // Handlers may raise new events; they queue for the next step while this batch is walked.
+        using var batch = m_eventWalk.Take(m_events);
         m_events.Clear();
-        foreach (var e in events)
+        foreach (var e in batch.Items)
         {
             if (!EngineObject.IsAlive(e.A) || !EngineObject.IsAlive(e.B)) continue;
             bool exit = e.Kind is EventKind.CollisionExit or EventKind.TriggerExit;
@@ -629,48 +632,51 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
-    private static void Deliver(Collider self, Collision c, EventKind kind)
+    private void Deliver(Collider self, Collision c, EventKind kind)
     {
-        foreach (var go in Targets(self))
-            foreach (var comp in go.m_components.ToArray())
-            {
-                if (!comp.m_running || comp.m_destroyed) continue;
-                try
-                {
-                    if (kind == EventKind.CollisionEnter && comp is ICollisionEnterHandler enter) enter.OnCollisionEnter(c);
-                    else if (kind == EventKind.CollisionExit && comp is ICollisionExitHandler leave) leave.OnCollisionExit(c);
-                }
-                catch (Exception ex) { Log.Error($"{comp.GetType().Name}.{kind} on '{go.Name}' threw: {ex}"); }
-            }
+        var owner = self.AttachedRigidbody?.GameObject;
+        if (owner != null) DeliverTo(owner, c, kind);
+        if (owner == null || !ReferenceEquals(owner, self.GameObject)) DeliverTo(self.GameObject, c, kind);
     }
 
-    private static void DeliverTrigger(Collider self, Collider other, EventKind kind)
+    private void DeliverTo(GameObject go, Collision c, EventKind kind)
     {
-        foreach (var go in Targets(self))
-            foreach (var comp in go.m_components.ToArray())
+        using var handlers = m_handlers.Take(go.m_components);
+        foreach (var comp in handlers.Items)
+        {
+            if (!comp.m_running || comp.m_destroyed) continue;
+            try
             {
-                if (!comp.m_running || comp.m_destroyed) continue;
-                try
-                {
-                    if (kind == EventKind.TriggerEnter && comp is ITriggerEnterHandler enter) enter.OnTriggerEnter(other);
-                    else if (kind == EventKind.TriggerExit && comp is ITriggerExitHandler leave) leave.OnTriggerExit(other);
-                }
-                catch (Exception ex) { Log.Error($"{comp.GetType().Name}.{kind} on '{go.Name}' threw: {ex}"); }
+                if (kind == EventKind.CollisionEnter && comp is ICollisionEnterHandler enter) enter.OnCollisionEnter(c);
+                else if (kind == EventKind.CollisionExit && comp is ICollisionExitHandler leave) leave.OnCollisionExit(c);
             }
+            catch (Exception ex) { Log.Error($"{comp.GetType().Name}.{kind} on '{go.Name}' threw: {ex}"); }
+        }
+    }
+
+    private void DeliverTrigger(Collider self, Collider other, EventKind kind)
+    {
+        var owner = self.AttachedRigidbody?.GameObject;
+        if (owner != null) DeliverTriggerTo(owner, other, kind);
+        if (owner == null || !ReferenceEquals(owner, self.GameObject)) DeliverTriggerTo(self.GameObject, other, kind);
+    }
+
+    private void DeliverTriggerTo(GameObject go, Collider other, EventKind kind)
+    {
+        using var handlers = m_handlers.Take(go.m_components);
+        foreach (var comp in handlers.Items)
+        {
+            if (!comp.m_running || comp.m_destroyed) continue;
+            try
+            {
+                if (kind == EventKind.TriggerEnter && comp is ITriggerEnterHandler enter) enter.OnTriggerEnter(other);
+                else if (kind == EventKind.TriggerExit && comp is ITriggerExitHandler leave) leave.OnTriggerExit(other);
+            }
+            catch (Exception ex) { Log.Error($"{comp.GetType().Name}.{kind} on '{go.Name}' threw: {ex}"); }
+        }
     }
 
     /// <summary>The body's object first, then the collider's own object when it differs.</summary>
-    private static IEnumerable<GameObject> Targets(Collider c)
-    {
-        var owner = c.AttachedRigidbody;
-        if (owner != null)
-        {
-            yield return owner.GameObject;
-            if (!ReferenceEquals(owner.GameObject, c.GameObject)) yield return c.GameObject;
-        }
-        else yield return c.GameObject;
-    }
-
     public void Dispose()
     {
         if (m_disposed) return;

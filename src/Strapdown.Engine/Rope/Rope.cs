@@ -190,8 +190,10 @@ public sealed class Rope : Component
         foreach (var p in pos) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
         // Room for this step's motion.
         var box = new Aabb(min, max).Expanded(Radius + 0.25f);
-        foreach (var c in world.Colliders)
+        var colliders = world.Colliders;
+        for (int ci = 0; ci < colliders.Count; ci++) // by index: a foreach over the interface boxes its enumerator every step
         {
+            var c = colliders[ci];
             if (c.IsTrigger) continue;
             int layer = c.GameObject.Layer;
             if (layer is < 0 or >= LayerMask.LayerCount || (CollisionMask & (1 << layer)) == 0) continue;
