@@ -10,9 +10,10 @@ using Raylib_cs;
 
 var o = BareOptions.Parse(args);
 if (o == null) return 1;
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetTraceLogLevel(TraceLogLevel.Info); // the GL lines name the renderer the figures come from
 Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(o.Width, o.Height, "Bare Raylib reference");
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 1; }
 Raylib.SetTargetFPS(0);
 var scene = new BareScene(o);

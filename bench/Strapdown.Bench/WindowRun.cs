@@ -29,6 +29,7 @@ public static class WindowRun
         var gameAlloc = new List<double>();
         (int meshes, int casters, int bands, int panels, int shadowed, int texts) counts = default;
         const int rounds = 2;
+        string renderer = "unknown";
         for (int round = 0; round < rounds; round++)
         {
             // The game: level 10 autoplayed from its solution, scripted frames (a fixed 1/60 s each, no vsync).
@@ -63,12 +64,14 @@ public static class WindowRun
                 "--stats", bareStats,
             ]), TimeSpan.FromMinutes(10));
             if (exit != 0) { Console.Error.WriteLine($"the bare program exited with {exit}:\n{output}"); return 1; }
+            var gl = output.Split('\n').FirstOrDefault(l => l.Contains("GL: Renderer:", StringComparison.Ordinal));
+            if (gl != null) renderer = gl[(gl.IndexOf("Renderer:", StringComparison.Ordinal) + 9)..].Trim();
             bareMs.AddRange(ChildProcesses.ReadCsv(bareStats).Skip(120).Select(r => r.Num("frame_ms")));
         }
         try { work.Delete(recursive: true); } catch (IOException) { }
 
         Figures.Header($"Window frame time, level {o.Level} mid-drive, 1280x720, vsync off, display {Environment.GetEnvironmentVariable("DISPLAY")}");
-        Console.WriteLine($"   GL: {GlRenderer()}");
+        Console.WriteLine($"   GL renderer (as Raylib reports it): {renderer}");
         Console.WriteLine($"   method: {rounds} rounds of game then reference, each a fresh process. Game: --frames {o.Frames} --level {o.Level} --autoplay win --no-vsync,");
         Console.WriteLine($"           frames in the drive after its first {DriveSkip}; frame = input poll + engine frame + drawing + buffer swap (Stopwatch).");
         Console.WriteLine($"           Reference: Raylib-cs only, {counts.meshes} lit meshes ({counts.casters} shadow casters), {counts.bands} bands, {counts.panels} panels");
@@ -82,16 +85,5 @@ public static class WindowRun
         Console.WriteLine($"   game drawing alone (renderer + swap): p50 {Figures.Ms(Figures.Percentile(gameDraw, 50))}; " +
                           $"allocated per frame: mean {gameAlloc.Average():0} B, p50 {Figures.Percentile(gameAlloc, 50):0} B");
         return 0;
-    }
-
-    private static string GlRenderer()
-    {
-        try
-        {
-            var (exit, output) = ChildProcesses.RunToEnd(new System.Diagnostics.ProcessStartInfo("glxinfo", "-B") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true }, TimeSpan.FromSeconds(20));
-            var line = output.Split('\n').FirstOrDefault(l => l.Contains("renderer string", StringComparison.Ordinal));
-            return exit == 0 && line != null ? line[(line.IndexOf(':') + 1)..].Trim() : "unknown (glxinfo gave nothing)";
-        }
-        catch (System.ComponentModel.Win32Exception) { return "unknown (no glxinfo)"; }
     }
 }

@@ -224,6 +224,7 @@ public sealed class SkyPass : IDrawPass
 public sealed class MeshPass : IDrawPass
 {
     private readonly List<(MeshRenderer r, Matrix4x4 m, MeshData mesh, float depth)> m_clear = new();
+    private readonly List<MeshRenderer> m_renderers = new();
 
     public string Name => "meshes";
     public DrawPassStage Stage => DrawPassStage.World;
@@ -233,7 +234,8 @@ public sealed class MeshPass : IDrawPass
     {
         m_clear.Clear();
         var camPos = ctx.Camera!.Transform.Position;
-        foreach (var r in MeshRenderer.ActiveRenderers())
+        MeshRenderer.ActiveRenderers(m_renderers);
+        foreach (var r in m_renderers)
         {
             var m = r.GetDrawMatrix(out var roundedSize);
             var mesh = r.CustomMesh ?? (roundedSize is { } size ? ctx.Meshes.RoundedBox(size, r.CornerRadius) : PrimitiveMeshes.Get(r.Mesh));

@@ -108,6 +108,8 @@ public sealed unsafe class ShadowMap : IDisposable
 /// <summary>Draws the shadow casters into the shadow map before the scene is drawn.</summary>
 public sealed class ShadowPass : IDrawPass
 {
+    private readonly List<MeshRenderer> m_renderers = new();
+
     public string Name => "shadows";
     public DrawPassStage Stage => DrawPassStage.Prepare;
     public int Order => 0;
@@ -127,7 +129,8 @@ public sealed class ShadowPass : IDrawPass
         map.Begin();
         try
         {
-            foreach (var r in MeshRenderer.ActiveRenderers())
+            MeshRenderer.ActiveRenderers(m_renderers);
+            foreach (var r in m_renderers)
             {
                 if (!r.CastShadows || r.Material.Color.A < 0.5f) continue;
                 var m = r.GetDrawMatrix(out var roundedSize);

@@ -267,12 +267,20 @@ public sealed class GameObject : EngineObject
     public static List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        var rt = EngineRuntime.Current;
-        if (rt == null) return list;
-        foreach (var scene in rt.Scenes.LoadedScenes)
-            foreach (var root in scene.m_roots)
-                if (includeInactive || root.m_activeSelf) Collect(root, list, includeInactive);
+        FindObjectsOfType(list, includeInactive);
         return list;
+    }
+
+    /// <summary>The same search into a list the caller keeps (cleared first), for walks made every frame.</summary>
+    public static void FindObjectsOfType<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        var rt = EngineRuntime.Current;
+        if (rt == null) return;
+        var scenes = rt.Scenes.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++) // by index: the interface's enumerator would be boxed
+            foreach (var root in scenes[s].m_roots)
+                if (includeInactive || root.m_activeSelf) Collect(root, into, includeInactive);
     }
 
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class

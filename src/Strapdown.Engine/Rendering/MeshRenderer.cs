@@ -57,9 +57,16 @@ public sealed class MeshRenderer : Component
     /// <summary>Live, enabled renderers of the running engine in scene order.</summary>
     public static List<MeshRenderer> ActiveRenderers()
     {
-        var all = GameObject.FindObjectsOfType<MeshRenderer>();
-        all.RemoveAll(r => !r.Enabled || !r.GameObject.IsLiveActive);
+        var all = new List<MeshRenderer>();
+        ActiveRenderers(all);
         return all;
+    }
+
+    /// <summary>The same into a list the caller keeps (the renderer's passes, every frame).</summary>
+    public static void ActiveRenderers(List<MeshRenderer> into)
+    {
+        GameObject.FindObjectsOfType(into);
+        into.RemoveAll(static r => !r.Enabled || !r.GameObject.IsLiveActive);
     }
 
     /// <summary>

@@ -209,4 +209,37 @@ public sealed class AudioTests : IDisposable
         Assert.Equal(1f, AudioListener.Volume);
         Assert.True(m_engine.Logs.Contains(LogLevel.Warning, "is not valid; keeping 0"));
     }
+
+    [Fact]
+    public void A_failing_device_is_logged_and_the_sources_keep_their_state()
+    {
+        AudioSystem.For(m_engine.Runtime).Backend = new FailingAudioBackend();
+        var good = new GameObject("Good").AddComponent<AudioSource>();
+        var bad = new GameObject("Bad").AddComponent<AudioSource>();
+        good.PlayOnAwake = bad.PlayOnAwake = false;
+        good.Clip = new AudioClip("Tone", new float[44100], 44100);
+        bad.Clip = new AudioClip("Refused", new float[44100], 44100);
+        good.Play();
+        bad.Play();
+        m_engine.Frames(1);
+        good.Volume = 0.5f;
+        good.Stop();
+
+        Assert.False(good.IsPlaying);
+        Assert.True(bad.IsPlaying);
+        Assert.Equal(0.5f, good.Volume);
+        Assert.True(m_engine.Logs.Contains(LogLevel.Error, "failed to play 'Refused'"));
+        Assert.True(m_engine.Logs.Contains(LogLevel.Error, "failed to change a volume"));
+        Assert.True(m_engine.Logs.Contains(LogLevel.Error, "failed to stop a voice"));
+    }
+
+    /// <summary>Plays "Tone" only, and fails at every other request.</summary>
+    private sealed class FailingAudioBackend : IAudioBackend
+    {
+        public AudioVoice Play(AudioClip clip, float volume, bool loop, Vector3 position)
+            => clip.Name == "Tone" ? new AudioVoice(1) : throw new InvalidOperationException("device busy");
+        public void Stop(AudioVoice voice) => throw new InvalidOperationException("device gone");
+        public void SetVolume(AudioVoice voice, float volume) => throw new InvalidOperationException("device gone");
+        public void SetMasterVolume(float volume) { }
+    }
 }
