@@ -6,7 +6,8 @@ using Raylib_cs;
 // The floor for the window figure: Raylib alone drawing what a game frame draws, with the same kinds of
 // calls (a 2048 shadow map of casters, a sky gradient, lit meshes with per-mesh uniforms, camera-facing
 // bands rebuilt each frame, rounded UI panels with layered soft shadows, text), and no engine at all.
-// Writes one line per frame: frame,frame_ms,draw_ms,alloc_bytes.
+// With --scene FILE it redraws a frame the game wrote out (its meshes, matrices, colours, camera and sun);
+// otherwise a truck-sized cluster of boxes. Writes one line per frame: frame,frame_ms,draw_ms,alloc_bytes.
 
 var o = BareOptions.Parse(args);
 if (o == null) return 1;
@@ -36,7 +37,7 @@ scene.Dispose(); // GPU objects go before the context does
 Raylib.CloseWindow();
 return 0;
 
-sealed record BareOptions(int Width, int Height, int Frames, int Meshes, int Casters, int Bands, int Panels, int Shadowed, int Texts, string Stats)
+sealed record BareOptions(int Width, int Height, int Frames, int Meshes, int Casters, int Bands, int Panels, int Shadowed, int Texts, string Stats, string? Scene)
 {
     public static BareOptions? Parse(string[] args)
     {
@@ -51,7 +52,7 @@ sealed record BareOptions(int Width, int Height, int Frames, int Meshes, int Cas
         }
         if (!d.TryGetValue("--stats", out var stats)) { Console.Error.WriteLine("usage: --stats FILE [--frames N --meshes N --casters N --bands N --panels N --shadowed N --texts N --width W --height H]"); return null; }
         return new BareOptions(Get("--width", 1280), Get("--height", 720), Get("--frames", 1200), Get("--meshes", 60), Get("--casters", 50),
-            Get("--bands", 2), Get("--panels", 20), Get("--shadowed", 4), Get("--texts", 10), stats);
+            Get("--bands", 2), Get("--panels", 20), Get("--shadowed", 4), Get("--texts", 10), stats, d.GetValueOrDefault("--scene"));
     }
 }
 
@@ -73,15 +74,20 @@ sealed unsafe class BareScene : IDisposable
         uniform vec3 viewPos; uniform vec3 sunDir; uniform mat4 lightVp; uniform sampler2D shadowMap;
         out vec4 finalColor;
         float unpack(vec4 c) { return dot(c.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+        float sunShadow(vec3 n) {
+            vec4 ls = lightVp * vec4(wp + n * 0.03, 1.0); vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0)); float lit = 0.0;
+            for (int x = -1; x <= 1; x++) for (int y = -1; y <= 1; y++)
+                lit += (c.z - 0.0008 <= unpack(texture(shadowMap, c.xy + vec2(x, y) * texel))) ? 1.0 : 0.0;
+            return lit / 9.0;
+        }
         void main() {
             vec4 base = colDiffuse * vc; vec3 n = normalize(wn); vec3 v = normalize(viewPos - wp);
             if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
             vec3 l = -normalize(sunDir); float ndl = dot(n, l);
-            vec4 ls = lightVp * vec4(wp + n * 0.03, 1.0); vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
-            vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0)); float lit = 0.0;
-            for (int x = -1; x <= 1; x++) for (int y = -1; y <= 1; y++)
-                lit += (c.z - 0.0008 <= unpack(texture(shadowMap, c.xy + vec2(x, y) * texel))) ? 1.0 : 0.0;
-            float shade = ndl <= 0.0 ? 0.0 : lit / 9.0 * smoothstep(0.0, 0.2, ndl);
+            // Faces turned from the sun skip the shadow lookup.
+            float shade = ndl <= 0.0 ? 0.0 : sunShadow(n) * smoothstep(0.0, 0.2, ndl);
             vec3 light = vec3(0.45) * (0.85 + 0.15 * n.y) + vec3(1.0) * max((ndl + 0.15) / 1.15, 0.0) * mix(0.25, 1.0, shade);
             vec3 h = normalize(l + v); vec3 spec = vec3(pow(max(dot(n, h), 0.0), 32.0) * 0.12 * shade);
             vec3 col = unlit == 1 ? base.rgb : base.rgb * light + spec; col += emission;
@@ -105,9 +111,14 @@ sealed unsafe class BareScene : IDisposable
     private Material m_litMat, m_depthMat;
     private readonly RenderTexture2D m_shadow;
     private readonly Mesh m_box, m_road;
+    private readonly Mesh[] m_sceneMeshes = [];
+    private readonly int[] m_drawMesh = [];
+    private readonly bool[] m_caster = [];
+    private readonly Vector3 m_eye = new(0, 4.5f, -9f), m_target = new(0, 1f, 1f), m_up = Vector3.UnitY, m_sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
+    private readonly float m_fov = 40f, m_near = 0.1f, m_far = 1000f;
     private Mesh[] m_bands;
-    private readonly Matrix4x4[] m_world;
-    private readonly Color[] m_colors;
+    private readonly Matrix4x4[] m_world = [];
+    private readonly Color[] m_colors = [];
     private readonly float[] m_bandVerts;
     private readonly int m_twoSided, m_emission, m_unlit, m_viewPos, m_sunDir, m_lightVpLit, m_lightVpDepth;
     private readonly Font m_font;
@@ -133,6 +144,39 @@ sealed unsafe class BareScene : IDisposable
         m_box = Raylib.GenMeshCube(1, 1, 1);
         m_road = Raylib.GenMeshPlane(400, 400, 1, 1);
 
+        if (o.Scene != null)
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(o.Scene));
+            var root = doc.RootElement;
+            static Vector3 V(System.Text.Json.JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
+            if (root.GetProperty("camera") is { ValueKind: System.Text.Json.JsonValueKind.Object } cam)
+            {
+                m_eye = V(cam.GetProperty("pos"));
+                m_target = m_eye + V(cam.GetProperty("fwd"));
+                m_up = V(cam.GetProperty("up"));
+                m_fov = cam.GetProperty("fov").GetSingle();
+                m_near = cam.GetProperty("near").GetSingle();
+                m_far = cam.GetProperty("far").GetSingle();
+            }
+            m_sun = Vector3.Normalize(V(root.GetProperty("sun")));
+            m_sceneMeshes = root.GetProperty("meshes").EnumerateArray().Select(Upload).ToArray();
+            var draws = root.GetProperty("draws").EnumerateArray().ToArray();
+            m_world = new Matrix4x4[draws.Length];
+            m_colors = new Color[draws.Length];
+            m_drawMesh = new int[draws.Length];
+            m_caster = new bool[draws.Length];
+            for (int i = 0; i < draws.Length; i++)
+            {
+                var m = draws[i].GetProperty("m").EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                m_world[i] = new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
+                var c = draws[i].GetProperty("c").EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                m_colors[i] = new Color((byte)(c[0] * 255), (byte)(c[1] * 255), (byte)(c[2] * 255), (byte)(c[3] * 255));
+                m_drawMesh[i] = draws[i].GetProperty("mesh").GetInt32();
+                m_caster[i] = draws[i].GetProperty("caster").GetBoolean();
+            }
+        }
+        else
+        {
         // A truck-sized cluster of boxes behind which the camera sits, like the play view.
         m_world = new Matrix4x4[o.Meshes];
         m_colors = new Color[o.Meshes];
@@ -143,6 +187,7 @@ sealed unsafe class BareScene : IDisposable
             var pos = new Vector3(-1.2f + (float)rng.NextDouble() * 2.4f, 0.3f + (float)rng.NextDouble() * 2f, -2f + (float)rng.NextDouble() * 7f);
             m_world[i] = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos);
             m_colors[i] = new Color((byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)255);
+        }
         }
         m_bandVerts = new float[BandPoints * 2 * 3];
         m_bands = new Mesh[o.Bands];
@@ -166,6 +211,24 @@ sealed unsafe class BareScene : IDisposable
         return Raylib.GetFontDefault();
     }
 
+    private static Mesh Upload(System.Text.Json.JsonElement e)
+    {
+        var v = e.GetProperty("v").EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        var n = e.GetProperty("n").EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        var idx = e.GetProperty("i").EnumerateArray().Select(x => x.GetInt32()).ToArray();
+        var mesh = new Mesh { VertexCount = v.Length / 3, TriangleCount = idx.Length / 3 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(v.Length * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(n.Length * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(idx.Length * sizeof(ushort)));
+        for (int k = 0; k < v.Length; k++) mesh.Vertices[k] = v[k];
+        for (int k = 0; k < n.Length; k++) mesh.Normals[k] = n[k];
+        for (int k = 0; k < idx.Length; k++) mesh.Indices[k] = (ushort)idx[k];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private Mesh MeshOf(int draw) => m_sceneMeshes.Length > 0 ? m_sceneMeshes[m_drawMesh[draw]] : m_box;
+
     private static Mesh MakeBand()
     {
         var mesh = new Mesh { VertexCount = BandPoints * 2, TriangleCount = (BandPoints - 1) * 2 };
@@ -186,9 +249,12 @@ sealed unsafe class BareScene : IDisposable
     public void Draw(float t)
     {
         int w = m_o.Width, h = m_o.Height;
-        var sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
-        var eye = new Vector3(0, 4.5f, -9f);
-        var target = new Vector3(0, 1f, 1f);
+        var sun = m_sun;
+        var eye = m_eye;
+        var fwd = Vector3.Normalize(m_target - m_eye);
+        // The shadow square centred where the view meets the ground, as the game fits it.
+        float ahead = fwd.Y < -0.05f ? Math.Clamp(eye.Y / -fwd.Y, 1f, 12f) : 12f;
+        var target = eye + fwd * ahead;
         var lightView = Matrix4x4.CreateLookAt(target - sun * 20f, target, Vector3.UnitY);
         var lightVp = lightView * Matrix4x4.CreateOrthographic(24, 24, 0.1f, 40f) * new Matrix4x4(1, 0, 0, 0, 0, 1, 0, 0, 0, 0, 2, 0, 0, 0, -1, 1);
 
@@ -209,7 +275,12 @@ sealed unsafe class BareScene : IDisposable
         Raylib.ClearBackground(Color.White);
         Raylib.SetShaderValueMatrix(m_depth, m_lightVpDepth, Matrix4x4.Transpose(lightVp));
         Rlgl.EnableDepthTest();
-        for (int i = 0; i < Math.Min(m_o.Casters, m_world.Length); i++) Raylib.DrawMesh(m_box, m_depthMat, Matrix4x4.Transpose(m_world[i]));
+        for (int i = 0, cast = 0; i < m_world.Length; i++)
+        {
+            if (m_caster.Length > 0 ? !m_caster[i] : cast >= m_o.Casters) continue;
+            cast++;
+            Raylib.DrawMesh(MeshOf(i), m_depthMat, Matrix4x4.Transpose(m_world[i]));
+        }
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
 
@@ -218,12 +289,17 @@ sealed unsafe class BareScene : IDisposable
         Raylib.DrawRectangleGradientV(0, h / 3, w, h / 12, new Color(170, 200, 230, 255), new Color(190, 210, 230, 255));
         Raylib.DrawRectangle(0, h / 3 + h / 12, w, h, new Color(190, 210, 230, 255));
 
-        Raylib.BeginMode3D(new Camera3D(eye, target, Vector3.UnitY, 40f, CameraProjection.Perspective));
+        Raylib.BeginMode3D(new Camera3D(eye, m_target, m_up, m_fov, CameraProjection.Perspective));
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        double top = m_near * Math.Tan(m_fov * Math.PI / 360.0), aspect = (double)w / h;
+        Rlgl.Frustum(-top * aspect, top * aspect, -top, top, m_near, m_far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
         Raylib.SetShaderValueMatrix(m_lit, m_lightVpLit, Matrix4x4.Transpose(lightVp));
         Raylib.SetShaderValue(m_lit, m_viewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m_lit, m_sunDir, sun, ShaderUniformDataType.Vec3);
-        DrawLit(m_road, Matrix4x4.Identity, new Color(74, 80, 90, 255), false);
-        for (int i = 0; i < m_world.Length; i++) DrawLit(m_box, m_world[i], m_colors[i], false);
+        if (m_sceneMeshes.Length == 0) DrawLit(m_road, Matrix4x4.Identity, new Color(74, 80, 90, 255), false);
+        for (int i = 0; i < m_world.Length; i++) DrawLit(MeshOf(i), m_world[i], m_colors[i], false);
         Rlgl.DisableBackfaceCulling();
         foreach (var band in m_bands) DrawLit(band, Matrix4x4.Identity, new Color(242, 183, 5, 255), true);
         Rlgl.EnableBackfaceCulling();
@@ -262,6 +338,7 @@ sealed unsafe class BareScene : IDisposable
     {
         Raylib.UnloadMesh(m_box);
         Raylib.UnloadMesh(m_road);
+        foreach (var m in m_sceneMeshes) Raylib.UnloadMesh(m);
         foreach (var b in m_bands) Raylib.UnloadMesh(b);
         Raylib.UnloadRenderTexture(m_shadow);
         Raylib.UnloadShader(m_lit);

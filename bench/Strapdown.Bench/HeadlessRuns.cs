@@ -87,7 +87,7 @@ public static class HeadlessRuns
         var b = bytes.Select(x => (double)x).ToList();
         Console.WriteLine($"   allocated per drive frame (GC.GetAllocatedBytesForCurrentThread around Tick): mean {b.Average():0} B, p50 {Figures.Percentile(b, 50):0} B, " +
                           $"p99 {Figures.Percentile(b, 99):0} B, frames with no allocation {bytes.Count(x => x == 0) * 100.0 / bytes.Count:0.0} %");
-        Console.WriteLine($"   collections during the timed plays: gen0 {gc[0]}, gen1 {gc[1]}, gen2 {gc[2]}");
+        Console.WriteLine($"   collections during the timed plays (each play's boot included): gen0 {gc[0]}, gen1 {gc[1]}, gen2 {gc[2]}");
         return won == drives ? 0 : 1;
     }
 

@@ -48,11 +48,12 @@ public static class StartupRun
         var args = new List<string> { "--level", level.ToString(CultureInfo.InvariantCulture), "--stats", stats, "--data-dir", Path.Combine(work.FullName, "data"), "--no-vsync" };
         if (headless) args.Add("--headless");
         var psi = ChildProcesses.Dotnet(game, args);
-        psi.RedirectStandardOutput = false;
-        psi.RedirectStandardError = false;
-        psi.Environment["Logging__LogLevel__Default"] = "Warning";
         double t0 = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
         using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { }; // drained, not shown
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
         try
         {
             var limit = Stopwatch.StartNew();

@@ -30,6 +30,7 @@ public static class WindowRun
         (int meshes, int casters, int bands, int panels, int shadowed, int texts) counts = default;
         const int rounds = 2;
         string renderer = "unknown";
+        bool sceneRedrawn = false;
         for (int round = 0; round < rounds; round++)
         {
             // The game: level 10 autoplayed from its solution, scripted frames (a fixed 1/60 s each, no vsync).
@@ -61,10 +62,11 @@ public static class WindowRun
                 "--meshes", counts.meshes.ToString(CultureInfo.InvariantCulture), "--casters", counts.casters.ToString(CultureInfo.InvariantCulture),
                 "--bands", counts.bands.ToString(CultureInfo.InvariantCulture), "--panels", counts.panels.ToString(CultureInfo.InvariantCulture),
                 "--shadowed", counts.shadowed.ToString(CultureInfo.InvariantCulture), "--texts", counts.texts.ToString(CultureInfo.InvariantCulture),
-                "--stats", bareStats,
+                "--stats", bareStats, .. (File.Exists(stats + ".scene.json") ? new[] { "--scene", stats + ".scene.json" } : []),
             ]), TimeSpan.FromMinutes(10));
+            sceneRedrawn |= File.Exists(stats + ".scene.json");
             if (exit != 0) { Console.Error.WriteLine($"the bare program exited with {exit}:\n{output}"); return 1; }
-            var gl = output.Split('\n').FirstOrDefault(l => l.Contains("GL: Renderer:", StringComparison.Ordinal));
+            var gl = output.Split('\n').FirstOrDefault(l => l.Contains("> Renderer:", StringComparison.Ordinal));
             if (gl != null) renderer = gl[(gl.IndexOf("Renderer:", StringComparison.Ordinal) + 9)..].Trim();
             bareMs.AddRange(ChildProcesses.ReadCsv(bareStats).Skip(120).Select(r => r.Num("frame_ms")));
         }
@@ -74,8 +76,9 @@ public static class WindowRun
         Console.WriteLine($"   GL renderer (as Raylib reports it): {renderer}");
         Console.WriteLine($"   method: {rounds} rounds of game then reference, each a fresh process. Game: --frames {o.Frames} --level {o.Level} --autoplay win --no-vsync,");
         Console.WriteLine($"           frames in the drive after its first {DriveSkip}; frame = input poll + engine frame + drawing + buffer swap (Stopwatch).");
-        Console.WriteLine($"           Reference: Raylib-cs only, {counts.meshes} lit meshes ({counts.casters} shadow casters), {counts.bands} bands, {counts.panels} panels");
-        Console.WriteLine($"           ({counts.shadowed} with soft shadows), {counts.texts} labels per frame, after 120 warm-up frames.");
+        Console.WriteLine($"           Reference: Raylib-cs only, {(sceneRedrawn ? "redrawing the game's own frame from its scene dump (same meshes, matrices, colours, camera)" : "a cluster of boxes (no scene dump found)")}:");
+        Console.WriteLine($"           {counts.meshes} lit meshes ({counts.casters} shadow casters), {counts.bands} bands, {counts.panels} panels ({counts.shadowed} with soft shadows),");
+        Console.WriteLine($"           {counts.texts} labels per frame, same shader work per pixel, after 120 warm-up frames.");
         double g50 = Figures.Percentile(gameMs, 50), g99 = Figures.Percentile(gameMs, 99);
         double b50 = Figures.Percentile(bareMs, 50), b99 = Figures.Percentile(bareMs, 99);
         Console.WriteLine($"   {"",-22} {"frames",8} {"p50",12} {"p99",12}");

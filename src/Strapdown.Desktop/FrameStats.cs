@@ -17,9 +17,18 @@ public sealed class FrameStats : IDisposable
     private readonly StreamWriter? m_out;
     private long m_frameStart, m_allocStart, m_drawStart, m_drawTicks;
     private string m_lastState = "";
+    private readonly string? m_scenePath;
+    private int m_driveFrames;
     private (int meshes, int casters, int bands, int panels, int shadowed, int texts) m_counts;
 
-    private FrameStats(StreamWriter? writer) => m_out = writer;
+    /// <summary>Drive frames before the scene is written out (FILE.scene.json) for a reference program to redraw.</summary>
+    public const int SceneDumpDriveFrame = 60;
+
+    private FrameStats(StreamWriter? writer, string? scenePath)
+    {
+        m_out = writer;
+        m_scenePath = scenePath;
+    }
 
     public static FrameStats? Open(string? path)
     {
@@ -32,7 +41,7 @@ public sealed class FrameStats : IDisposable
             var w = new StreamWriter(full, append: false);
             w.WriteLine(Header);
             Log.Info($"Frame stats go to {full}");
-            return new FrameStats(w);
+            return new FrameStats(w, full + ".scene.json");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -71,6 +80,7 @@ public sealed class FrameStats : IDisposable
         }
         catch (IOException e) { Log.Warning($"Frame stats could not be written ({e.Message})."); }
         m_lastState = state;
+        if (state == "drive" && ++m_driveFrames == SceneDumpDriveFrame && m_scenePath != null) SceneDump.Write(m_scenePath);
     }
 
     /// <summary>boot until the stage takes input with the HUD up; ready; drive from Start; result once decided.</summary>
