@@ -282,7 +282,7 @@ public static class ScreenTemplates
 
     public static GameObject BuildSettingScreen()
     {
-        var root = Popup("SettingScreen", out var panel, V(800, 640));
+        var root = Popup("SettingScreen", out var panel, V(800, 540));
         var s = root.AddComponent<SettingScreen>();
         var p = panel.Transform;
         UiKit.Label(p, "Title", "SETTINGS", UiKit.TitleSize * 0.75f, Palette.TextDark, UiKit.Top, V(700, 100), V(0, 48), bold: true);
@@ -334,14 +334,17 @@ public static class ScreenTemplates
         var root = UiKit.Fill("MainScreen", parent);
         var m = root.AddComponent<MainScreen>();
         var t = root.Transform;
-        UiKit.Label(t, "Title", "STRAPDOWN", UiKit.TitleSize * 1.1f, Palette.TextLight, UiKit.Top, V(1000, 140), V(0, 60), bold: true);
-        UiKit.Label(t, "Sub", "Strap it down. Drive it home.", UiKit.BodySize, Palette.TextLight, UiKit.Top, V(1000, 60), V(0, 200));
+        // A light veil over the stage keeps the title and the board readable on any theme.
+        var veil = UiKit.Fill("Veil", t).AddComponent<Image>();
+        veil.Color = Color.FromHex("#0B1020").WithAlpha(0.3f);
+        UiKit.Label(t, "Title", "STRAPDOWN", UiKit.TitleSize * 1.1f, Palette.TextLight, UiKit.Top, V(1000, 130), V(0, 40), bold: true);
+        UiKit.Label(t, "Sub", "Strap it down. Drive it home.", UiKit.BodySize, Palette.TextLight, UiKit.Top, V(1000, 60), V(0, 165), bold: true);
         m.SettingButton = UiKit.IconButton(t, "Setting", Icons.Gear, UiKit.TopRight, V(-48, 48));
 
-        float cell = 150, gap = 24;
+        float cell = 136, gap = 20;
         float gridW = LevelColumns * cell + (LevelColumns - 1) * gap;
         float gridH = LevelRows * cell + (LevelRows - 1) * gap;
-        var board = UiKit.Node("Levels", t, UiKit.Center, V(gridW + 64, gridH + 64), V(0, -10));
+        var board = UiKit.Node("Levels", t, UiKit.Center, V(gridW + 64, gridH + 64), V(0, -50));
         UiKit.Panel(board, Palette.Secondary);
         var cells = new List<LevelItem>();
         for (int r = 0; r < LevelRows; r++)
@@ -352,11 +355,11 @@ public static class ScreenTemplates
                 cells.Add(BuildLevelItem(board.Transform, cells.Count, V(x, y), cell));
             }
         m.Cells = cells.ToArray();
-        float half = (gridW + 64) / 2;
-        m.PrevPageButton = UiKit.IconButton(t, "Prev", Icons.ArrowLeft, UiKit.Center, V(-half - 90, -10), 104, ButtonStyle.Secondary);
-        var next = UiKit.IconButton(t, "Next", Icons.Arrow, UiKit.Center, V(half + 90, -10), 104, ButtonStyle.Secondary);
-        m.NextPageButton = next;
-        m.PageText = UiKit.Label(t, "Page", "1 / 1", UiKit.SmallSize, Palette.TextLight, UiKit.Center, V(300, 50), V(0, gridH / 2 + 70), bold: true);
+        // Paging sits under the board, so it fits a portrait screen as well as a wide one.
+        float pagerY = -50 + (gridH + 64) / 2 + 56;
+        m.PrevPageButton = UiKit.IconButton(t, "Prev", Icons.ArrowLeft, UiKit.Center, V(-170, pagerY), 88, ButtonStyle.Secondary);
+        m.NextPageButton = UiKit.IconButton(t, "Next", Icons.Arrow, UiKit.Center, V(170, pagerY), 88, ButtonStyle.Secondary);
+        m.PageText = UiKit.Label(t, "Page", "1 / 1", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(220, 60), V(0, pagerY), bold: true);
         m.PlayButton = UiKit.Button(t, "Play", "PLAY", Icons.Play, ButtonStyle.Primary, V(480, 140), UiKit.Bottom, V(0, -72));
         root.SetActive(false);
         return m;
@@ -368,7 +371,7 @@ public static class ScreenTemplates
         UiKit.Panel(go, Palette.PanelColor, 28);
         go.AddComponent<Button>();
         var item = go.AddComponent<LevelItem>();
-        item.LevelText = UiKit.Label(go.Transform, "Number", "1", 64, Palette.TextDark, UiKit.Center, V(size, size * 0.6f), V(0, -8), bold: true);
+        item.LevelText = UiKit.Label(go.Transform, "Number", "1", 60, Palette.TextDark, UiKit.Center, V(size, size * 0.6f), V(0, -10), bold: true);
 
         var passed = UiKit.Node("Passed", go.Transform, UiKit.BottomRight, V(48, 48), V(-8, -8));
         UiKit.Panel(passed, Palette.Reward, 24, shadow: false).RaycastTarget = false;
