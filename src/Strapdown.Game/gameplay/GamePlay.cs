@@ -94,6 +94,7 @@ public partial class GamePlay : Component
         _ = RandomTools.Rand;
         GameplayHooks.PlaySound = (clip, volume) => AudioManager.Instance?.PlaySound(clip, volume);
         GameplayHooks.VibratorMedium = Vibrator.VibratorMedium;
+        AdsGameHooks.CurrentLevel = static () => Instance?.CurrentLevel ?? 0;
         VIvid.Game.User.Init();
         _ = VIvid.Game.LevelManager;
         VIvid.Game.SkinManager.Init();
@@ -129,6 +130,7 @@ public partial class GamePlay : Component
         GameplayHooks.Hud = null;
         GameplayHooks.PlaySound = null;
         GameplayHooks.VibratorMedium = null;
+        AdsGameHooks.CurrentLevel = null!;
     }
 
     // ---- Reset and level loading ----
