@@ -15,6 +15,8 @@ public sealed class DesktopHost : IDisposable
 
     public HostOptions Options { get; }
     public EngineRuntime Runtime { get; }
+    /// <summary>The data folder in use; null when saved data stays in memory for this run.</summary>
+    public string? DataFolderPath { get; }
 
     /// <param name="startup">Builds the first scene; the demo scene until the game provides its own start-up.</param>
     public DesktopHost(HostOptions options, Action<EngineRuntime>? startup = null)
@@ -25,6 +27,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.Screen.Height = options.Height;
 
         var folder = DataFolder.Prepare(options.DataDir);
+        DataFolderPath = folder;
         m_store = SqliteSettingsStore.Open(folder);
         SettingsStore.Current = m_store;
         if (folder != null) Log.Info($"Data folder: {folder}");

@@ -27,6 +27,8 @@ public sealed record HostOptions
     public int? Level { get; init; }
     /// <summary>Show the renderer's demo scene instead of the game.</summary>
     public bool Demo { get; init; }
+    /// <summary>Draw as fast as the machine can instead of waiting for the display (to measure).</summary>
+    public bool NoVsync { get; init; }
 
     /// <summary>Scripted runs (a frame count) step a fixed 1/60 s per frame so their pictures repeat.</summary>
     public bool FixedStep => Frames != null;
@@ -66,10 +68,11 @@ public static class HostCommandLine
             return null;
         };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
+        var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames (to measure)." };
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
-            dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo,
+            dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, noVsync,
         };
         root.SetAction(parse => run(new HostOptions
         {
@@ -84,6 +87,7 @@ public static class HostCommandLine
                 : parse.GetValue(autoplay) == "lose" ? Strapdown.Game.AutoplayMode.Lose : Strapdown.Game.AutoplayMode.Win,
             Level = parse.GetValue(level),
             Demo = parse.GetValue(demo),
+            NoVsync = parse.GetValue(noVsync),
         }));
         return root;
     }
