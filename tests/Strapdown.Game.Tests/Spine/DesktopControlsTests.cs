@@ -105,6 +105,23 @@ public sealed class DesktopControlsTests
     }
 
     [Fact]
+    public void A_dragged_handle_stays_under_the_mouse_every_frame()
+    {
+        using var h = SpineKit.Start();
+        var belt = BeltA(h);
+        var from = Screen(h, belt.Handle!.Position);
+        h.PointerDown(from);
+        h.Frames(1);
+        // Quick sweeps of 40 px a frame, out over the bed and back.
+        for (int i = 1; i <= 12; i++)
+        {
+            var p = from + new Vector2(-40f * i, -12f * i);
+            MoveTo(h, p);
+            Assert.True(Vector2.Distance(p, Screen(h, belt.Handle.Position)) < 1f, $"frame {i}: handle at {Screen(h, belt.Handle.Position)}, mouse at {p}");
+        }
+    }
+
+    [Fact]
     public void A_held_strap_over_an_occupied_buckle_lights_nothing_since_the_release_springs_back()
     {
         using var h = SpineKit.Start(level: 6);
