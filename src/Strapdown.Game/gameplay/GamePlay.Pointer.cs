@@ -36,6 +36,12 @@ public partial class GamePlay
         CurrentBelt = null;
     }
 
+    /// <summary>
+    /// The HUD's reset puts every belt back: a belt still held lets go, and the next press counts as the
+    /// level's first again (the reset shows the idle overlay, which that press hides).
+    /// </summary>
+    public void OnLevelReset() => ResetPointer();
+
     public void OnPointerDown(PointerEventData eventData)
     {
         if (m_isPressed) return; // one belt at a time: a second finger is ignored
