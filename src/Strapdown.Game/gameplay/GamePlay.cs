@@ -364,8 +364,9 @@ public partial class GamePlay : Component
         // open the fail screen over the home screen.
         if (GameState != GameState.Gaming) return;
         GameState = GameState.Result;
-        // The plain device buzz, but not for a player who switched vibration off.
-        Vibrator.Vibrate();
+        // The plain device buzz: a loss is felt whatever the haptics switch says (that switch gates the
+        // light feedback of dragging and snapping).
+        Strapdown.Engine.DeviceInfo.Vibrate();
         var ga = GAWrapper.Instance;
         ga?.PE_FailGameTimes(CurrentLevel);
         var user = VIvid.Game.User;

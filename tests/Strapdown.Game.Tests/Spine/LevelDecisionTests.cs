@@ -93,8 +93,8 @@ public sealed class LevelDecisionTests
 
     [Theory]
     [InlineData(true, 1)]
-    [InlineData(false, 0)]
-    public void A_loss_buzzes_the_device_only_with_vibration_switched_on(bool enabled, int buzzes)
+    [InlineData(false, 1)]
+    public void A_loss_buzzes_the_device_once_whatever_the_vibration_switch(bool enabled, int buzzes)
     {
         using var h = SpineKit.Start();
         int count = 0;
