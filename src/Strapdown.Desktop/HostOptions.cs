@@ -27,9 +27,14 @@ public sealed record HostOptions
     public int? Level { get; init; }
     /// <summary>Show the renderer's demo scene instead of the game.</summary>
     public bool Demo { get; init; }
+    /// <summary>With autoplay: play these levels once each, then exit (0 when all ended as the mode expects).</summary>
+    public Strapdown.Game.LevelRange? Levels { get; init; }
 
-    /// <summary>Scripted runs (a frame count) step a fixed 1/60 s per frame so their pictures repeat.</summary>
-    public bool FixedStep => Frames != null;
+    /// <summary>Scripted runs (a frame count or a level range) step a fixed 1/60 s per frame so their pictures repeat.</summary>
+    public bool FixedStep => Frames != null || Levels != null;
+
+    /// <summary>The level the game starts at: the range's first, else --level.</summary>
+    public int? StartLevel => Levels?.First ?? Level;
 }
 
 /// <summary>The command line: parses the options and hands them to the host.</summary>
@@ -66,11 +71,27 @@ public static class HostCommandLine
             return null;
         };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
+        var levels = new Option<Strapdown.Game.LevelRange?>("--levels") { Description = "With --autoplay: play levels A to B once each, then exit (1 if any ended otherwise).", HelpName = "A-B" };
+        levels.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (Strapdown.Game.LevelRange.TryParse(token, out var range, out var error)) return range;
+            r.AddError(error);
+            return null;
+        };
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
-            dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo,
+            dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels,
         };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(levels) == null) return;
+            if (r.GetResult(autoplay) == null) r.AddError("--levels needs --autoplay win or --autoplay lose.");
+            if (r.GetValue(level) is { } l && r.GetValue(levels) is { } range && l != range.First)
+                r.AddError($"--level {l} and --levels {range} disagree about where to start.");
+            if (r.GetValue(demo)) r.AddError("--levels plays the game; it cannot go with --demo.");
+        });
         root.SetAction(parse => run(new HostOptions
         {
             DataDir = string.IsNullOrWhiteSpace(parse.GetValue(dataDir)) ? null : parse.GetValue(dataDir),
@@ -84,6 +105,7 @@ public static class HostCommandLine
                 : parse.GetValue(autoplay) == "lose" ? Strapdown.Game.AutoplayMode.Lose : Strapdown.Game.AutoplayMode.Win,
             Level = parse.GetValue(level),
             Demo = parse.GetValue(demo),
+            Levels = parse.GetValue(levels),
         }));
         return root;
     }

@@ -59,7 +59,7 @@ internal sealed class RaylibWindow
         for (long frame = 0; ; frame++)
         {
             bool closing = Raylib.WindowShouldClose();
-            bool last = closing || (o.Frames is { } n && frame >= n - 1);
+            bool last = closing || m_host.ExitRequest != null || (o.Frames is { } n && frame >= n - 1);
 
             rt.Screen.Width = Raylib.GetScreenWidth();
             rt.Screen.Height = Raylib.GetScreenHeight();
@@ -86,7 +86,8 @@ internal sealed class RaylibWindow
         }
         if (o.Screenshot != null && !screenshotWritten && !screenshotFailed)
             Log.Error($"Screenshot {o.Screenshot} was not written (the last frame was not drawn).");
-        return o.Screenshot != null && !screenshotWritten ? 1 : 0;
+        if (o.Screenshot != null && !screenshotWritten) return 1;
+        return m_host.ExitRequest ?? 0;
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>
