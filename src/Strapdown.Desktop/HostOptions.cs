@@ -15,6 +15,8 @@ public sealed record HostOptions
     public int? Frames { get; init; }
     /// <summary>PNG file for the last frame drawn.</summary>
     public string? Screenshot { get; init; }
+    /// <summary>Frames (0-based) at which a PNG is also written, as FILE-NAME-frame.png beside --screenshot.</summary>
+    public IReadOnlyList<int> ScreenshotFrames { get; init; } = Array.Empty<int>();
     /// <summary>Tick the engine with no window (and no Raylib at all).</summary>
     public bool Headless { get; init; }
     public int Width { get; init; } = DefaultWidth;
@@ -54,6 +56,22 @@ public static class HostCommandLine
             return null;
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE.", HelpName = "FILE" };
+        var shotFrames = new Option<int[]?>("--screenshot-frames") { Description = "With --screenshot: also write FILE-N.png at each of these frames (comma-separated).", HelpName = "N,M,..." };
+        shotFrames.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            var list = new List<int>();
+            foreach (var part in token.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                {
+                    r.AddError($"--screenshot-frames takes whole numbers separated by commas (got '{token}').");
+                    return null;
+                }
+                list.Add(n);
+            }
+            return list.Distinct().Order().ToArray();
+        };
         var headless = new Option<bool>("--headless") { Description = "Run the engine without a window (no display needed)." };
         var width = new Option<int>("--width") { Description = $"Window width in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultWidth };
         var height = new Option<int>("--height") { Description = $"Window height in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultHeight };
@@ -82,10 +100,12 @@ public static class HostCommandLine
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
-            dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels,
+            dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames,
         };
         root.Validators.Add(r =>
         {
+            if (r.GetResult(shotFrames) != null && r.GetResult(screenshot) == null)
+                r.AddError("--screenshot-frames needs --screenshot FILE (the pictures are named after it).");
             if (r.GetResult(levels) == null) return;
             if (r.GetResult(autoplay) == null) r.AddError("--levels needs --autoplay win or --autoplay lose.");
             if (r.GetValue(level) is { } l && r.GetValue(levels) is { } range && l != range.First)
@@ -106,6 +126,7 @@ public static class HostCommandLine
             Level = parse.GetValue(level),
             Demo = parse.GetValue(demo),
             Levels = parse.GetValue(levels),
+            ScreenshotFrames = parse.GetValue(shotFrames) ?? Array.Empty<int>(),
         }));
         return root;
     }

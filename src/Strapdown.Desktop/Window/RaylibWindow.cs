@@ -73,6 +73,8 @@ internal sealed class RaylibWindow
                 try
                 {
                     if (rt.Screen.Width > 0 && rt.Screen.Height > 0) renderer.Draw(rt);
+                    if (!last && o.Screenshot != null && o.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)))
+                        WriteScreenshot(FramePath(o.Screenshot, frame));
                     if (last && o.Screenshot != null)
                     {
                         screenshotWritten = WriteScreenshot(o.Screenshot);
@@ -88,6 +90,13 @@ internal sealed class RaylibWindow
             Log.Error($"Screenshot {o.Screenshot} was not written (the last frame was not drawn).");
         if (o.Screenshot != null && !screenshotWritten) return 1;
         return m_host.ExitRequest ?? 0;
+    }
+
+    /// <summary>"out/shot.png" at frame 90 is "out/shot-90.png".</summary>
+    internal static string FramePath(string path, long frame)
+    {
+        var dir = Path.GetDirectoryName(path) ?? "";
+        return Path.Combine(dir, $"{Path.GetFileNameWithoutExtension(path)}-{frame}.png");
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>

@@ -54,6 +54,8 @@ public class Autoplay : Component
     public AutoplayMode Mode = AutoplayMode.Win;
     /// <summary>Seconds the result screen stays before the autoplayer moves on.</summary>
     public float ResultPause = 2f;
+    /// <summary>Seconds the lit Start button stays before the autoplayer presses it (so a watcher sees it).</summary>
+    public float StartPause = 1f;
     /// <summary>Levels to play once each, in order; null plays on for ever.</summary>
     public LevelRange? Range;
     /// <summary>Game seconds a level may take to come on stage before the run gives up on it.</summary>
@@ -112,7 +114,7 @@ public class Autoplay : Component
             IReadOnlyDictionary<string, string> plan = Mode == AutoplayMode.Win && file != null ? file.Solution : new Dictionary<string, string>();
             Log.Info($"Autoplay: level {number} ({gp.LevelData.Name}), {(Mode == AutoplayMode.Win ? "solution" : "no straps")}.");
             LevelOutcome outcome;
-            using (var player = new LevelPlayer(EngineRuntime.Current!))
+            using (var player = new LevelPlayer(EngineRuntime.Current!) { StartPause = StartPause })
             {
                 yield return player.Play(plan);
                 outcome = player.Outcome;
