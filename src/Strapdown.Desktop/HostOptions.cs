@@ -126,7 +126,7 @@ public static class HostCommandLine
             Level = parse.GetValue(level),
             Demo = parse.GetValue(demo),
             Levels = parse.GetValue(levels),
-            ScreenshotFrames = parse.GetValue(shotFrames) ?? Array.Empty<int>(),
+            ScreenshotFrames = parse.GetValue(shotFrames) is { Length: > 0 } shots ? shots : Array.Empty<int>(),
         }));
         return root;
     }

@@ -11,9 +11,10 @@ namespace Strapdown.Desktop.Tests;
 public sealed class GameWindowTests
 {
     private const int W = 1280, H = 720;
-    // Fixed 1/60 s steps, so these frames repeat: the stage is up by 70; the strap is fastened and Start
-    // lit from about 100 for a second; by 300 the truck is two seconds into its drive.
-    private const int HudFrame = 70, StartFrame = 125, DriveFrame = 300;
+    // Fixed 1/60 s steps, so these frames repeat: the stage is up by about 55 and the autoplayer looks for
+    // a second before it drags; the strap holds and Start is lit from about 130 for a second; by 360 the
+    // truck is nearly three seconds into its drive.
+    private const int HudFrame = 95, StartFrame = 165, DriveFrame = 360;
 
     private static int Count(PngImage png, Rect r, Func<byte, byte, byte, bool> match)
     {

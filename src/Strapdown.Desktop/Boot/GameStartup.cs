@@ -42,7 +42,12 @@ public sealed class GameStartup : IDisposable
         if (o.Autoplay is { } mode)
         {
             var autoplay = Autoplay.Attach(runtime, mode, o.Levels);
-            if (o.Headless) autoplay.StartPause = 0.2f; // nobody watches
+            if (o.Headless)
+            {
+                // Nobody watches: no pauses to look at the level or the lit Start button.
+                autoplay.StartPause = 0.2f;
+                autoplay.LookPause = 0f;
+            }
             if (o.Levels != null)
             {
                 // A range run ends by itself; the pause at each result only needs to be seen, not read.

@@ -56,6 +56,8 @@ public class Autoplay : Component
     public float ResultPause = 2f;
     /// <summary>Seconds the lit Start button stays before the autoplayer presses it (so a watcher sees it).</summary>
     public float StartPause = 1f;
+    /// <summary>Seconds a new level stays untouched before the first drag (so a watcher sees it).</summary>
+    public float LookPause = 1f;
     /// <summary>Levels to play once each, in order; null plays on for ever.</summary>
     public LevelRange? Range;
     /// <summary>Game seconds a level may take to come on stage before the run gives up on it.</summary>
@@ -113,6 +115,7 @@ public class Autoplay : Component
             if (Mode == AutoplayMode.Win && file == null) Log.Warning($"Autoplay: level {number} has no recorded solution.");
             IReadOnlyDictionary<string, string> plan = Mode == AutoplayMode.Win && file != null ? file.Solution : new Dictionary<string, string>();
             Log.Info($"Autoplay: level {number} ({gp.LevelData.Name}), {(Mode == AutoplayMode.Win ? "solution" : "no straps")}.");
+            if (LookPause > 0) yield return new WaitForSeconds(LookPause);
             LevelOutcome outcome;
             using (var player = new LevelPlayer(EngineRuntime.Current!) { StartPause = StartPause })
             {
