@@ -20,6 +20,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Ends the run after the current frame with this exit code (the first request wins).</summary>
     public void RequestExit(int code) => ExitRequest ??= code;
     public EngineRuntime Runtime { get; }
+    /// <summary>The data folder in use; null when saved data stays in memory for this run.</summary>
+    public string? DataFolderPath { get; }
 
     /// <param name="startup">Builds the first scene; the demo scene until the game provides its own start-up.</param>
     public DesktopHost(HostOptions options, Action<EngineRuntime>? startup = null)
@@ -30,6 +32,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.Screen.Height = options.Height;
 
         var folder = DataFolder.Prepare(options.DataDir);
+        DataFolderPath = folder;
         m_store = SqliteSettingsStore.Open(folder);
         SettingsStore.Current = m_store;
         if (folder != null) Log.Info($"Data folder: {folder}");

@@ -31,6 +31,8 @@ public sealed record HostOptions
     public bool Demo { get; init; }
     /// <summary>With autoplay: play these levels once each, then exit (0 when all ended as the mode expects).</summary>
     public Strapdown.Game.LevelRange? Levels { get; init; }
+    /// <summary>Draw as fast as the machine can instead of waiting for the display (to measure).</summary>
+    public bool NoVsync { get; init; }
 
     /// <summary>Scripted runs (a frame count or a level range) step a fixed 1/60 s per frame so their pictures repeat.</summary>
     public bool FixedStep => Frames != null || Levels != null;
@@ -89,6 +91,8 @@ public static class HostCommandLine
             return null;
         };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
+        var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames (to measure)." };
+
         var levels = new Option<Strapdown.Game.LevelRange?>("--levels") { Description = "With --autoplay: play levels A to B once each, then exit (1 if any ended otherwise).", HelpName = "A-B" };
         levels.CustomParser = r =>
         {
@@ -100,7 +104,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
-            dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames,
+            dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
         };
         root.Validators.Add(r =>
         {
@@ -127,6 +131,7 @@ public static class HostCommandLine
             Demo = parse.GetValue(demo),
             Levels = parse.GetValue(levels),
             ScreenshotFrames = parse.GetValue(shotFrames) is { Length: > 0 } shots ? shots : Array.Empty<int>(),
+            NoVsync = parse.GetValue(noVsync),
         }));
         return root;
     }

@@ -25,6 +25,7 @@ public sealed class HostOptionsTests
             new HostOptions { Headless = true, Frames = 0, Width = 1920, Height = 1080 } },
         // Window sizes are a wish: out of range is clamped (with a warning), not refused.
         { ["--width", "100", "--height", "99999"], 0, new HostOptions { Width = HostOptions.MinSize, Height = HostOptions.MaxSize } },
+        { ["--no-vsync", "--frames", "60"], 0, new HostOptions { NoVsync = true, Frames = 60 } },
         { ["--frames", "-1"], 1, null },
         { ["--frames", "ten"], 1, null },
         { ["--bogus"], 1, null },

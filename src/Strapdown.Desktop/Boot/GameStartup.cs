@@ -15,6 +15,7 @@ public sealed class GameStartup : IDisposable
     private DesktopPlatform? m_platform;
     private RaylibAudioBackend? m_audio;
     private IDisposable? m_audioTick;
+    private DeviceFacts? m_pauseSource;
 
     public GameStartup(HostOptions options) => m_options = options;
 
@@ -72,11 +73,15 @@ public sealed class GameStartup : IDisposable
         if (m_audio == null) return;
         AudioSystem.For(runtime).Backend = m_audio;
         m_audioTick = runtime.AddSystem(FramePhase.PreRender, m_audio.Update);
+        // Sound holds while the window is minimised or out of focus.
+        m_pauseSource = DeviceInfo.Current;
+        m_pauseSource.ApplicationPause += m_audio.SetPaused;
     }
 
     public void Dispose()
     {
         m_audioTick?.Dispose();
+        if (m_pauseSource != null && m_audio != null) m_pauseSource.ApplicationPause -= m_audio.SetPaused;
         m_audio?.Dispose();
         m_platform?.Dispose();
     }

@@ -26,7 +26,9 @@ internal sealed class RaylibWindow
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (o.FixedStep ? 0 : ConfigFlags.VSyncHint));
+        // Played runs wait for the display; scripted runs and --no-vsync draw as fast as they can.
+        bool vsync = !o.FixedStep && !o.NoVsync;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(o.Width, o.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -39,8 +41,9 @@ internal sealed class RaylibWindow
             Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize * 9 / 16);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / pause)
             // Scripted runs go as fast as the machine draws; played runs follow the display.
-            Raylib.SetTargetFPS(o.FixedStep ? 0 : 60);
+            Raylib.SetTargetFPS(vsync ? 60 : 0);
             using var renderer = SceneRenderer.CreateDefault();
+            renderer.Add(new CursorPass());
             exit = Loop(renderer, rt, o);
         }
         finally { Raylib.CloseWindow(); }
@@ -56,6 +59,7 @@ internal sealed class RaylibWindow
         }
         bool screenshotWritten = false;
         bool screenshotFailed = false;
+        var pause = new HostPause(DeviceInfoOf(rt), scripted: o.FixedStep || o.Headless);
         for (long frame = 0; ; frame++)
         {
             bool closing = Raylib.WindowShouldClose();
@@ -64,8 +68,9 @@ internal sealed class RaylibWindow
             rt.Screen.Width = Raylib.GetScreenWidth();
             rt.Screen.Height = Raylib.GetScreenHeight();
             m_input.Poll(rt.Input);
-            if (rt.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
             float dt = o.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            dt = pause.Step(dt, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            bool toggleFullscreen = false;
 
             rt.RunFrame(dt, () =>
             {
@@ -75,6 +80,9 @@ internal sealed class RaylibWindow
                     if (rt.Screen.Width > 0 && rt.Screen.Height > 0) renderer.Draw(rt);
                     if (!last && o.Screenshot != null && o.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)))
                         WriteScreenshot(FramePath(o.Screenshot, frame));
+                    // Keys pressed this frame are readable only while it runs, so the host's keys are read here.
+                    if (rt.Input.GetKeyDown(Key.F11)) toggleFullscreen = true;
+                    if (rt.Input.GetKeyDown(Key.F12)) SaveScreenshot();
                     if (last && o.Screenshot != null)
                     {
                         screenshotWritten = WriteScreenshot(o.Screenshot);
@@ -83,8 +91,12 @@ internal sealed class RaylibWindow
                 }
                 finally { Raylib.EndDrawing(); }
             });
+            ApplyCursor(CursorState.For(rt).Shape);
+            if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
             if (last) break;
+            // A minimised window is not drawn and vsync no longer paces the loop: do not spin.
+            if (pause.IsPaused && Raylib.IsWindowMinimized()) Thread.Sleep(50);
         }
         if (o.Screenshot != null && !screenshotWritten && !screenshotFailed)
             Log.Error($"Screenshot {o.Screenshot} was not written (the last frame was not drawn).");
@@ -97,6 +109,36 @@ internal sealed class RaylibWindow
     {
         var dir = Path.GetDirectoryName(path) ?? "";
         return Path.Combine(dir, $"{Path.GetFileNameWithoutExtension(path)}-{frame}.png");
+    }
+
+    private static DeviceFacts DeviceInfoOf(EngineRuntime rt) => rt.GetService(static r => new DeviceFacts(r.Screen));
+
+    private CursorShape? m_cursor;
+
+    // The system cursor follows the game's wish; the grab hands are drawn by the cursor pass instead.
+    private void ApplyCursor(CursorShape shape)
+    {
+        if (m_cursor == shape) return;
+        m_cursor = shape;
+        if (CursorPass.Draws(shape))
+        {
+            Raylib.HideCursor();
+            return;
+        }
+        Raylib.ShowCursor();
+        Raylib.SetMouseCursor(shape == CursorShape.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    // F12: a picture of this frame in the data folder (the temp folder when saved data stays in memory).
+    private void SaveScreenshot()
+    {
+        var folder = m_host.DataFolderPath;
+        if (folder == null)
+        {
+            folder = Path.GetTempPath();
+            Log.Warning($"No data folder this run; the screenshot goes to {folder}.");
+        }
+        WriteScreenshot(ScreenshotName.For(folder, DateTime.Now));
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>

@@ -289,7 +289,8 @@ public partial class GamePlay : Component
 
     public void GameSuccess()
     {
-        if (GameState == GameState.Result) return;
+        // Only a level in play can be won; a countdown or a skip answer arriving in the hall is stale.
+        if (GameState != GameState.Gaming) return;
         GameState = GameState.Result;
         Vibrator.VibratorMedium();
         GAWrapper.Instance?.PE_CompleteGamePeople(CurrentLevel);
@@ -359,9 +360,12 @@ public partial class GamePlay : Component
 
     public void GameFail()
     {
-        if (GameState == GameState.Result) return;
+        // Only a level in play can be lost: a truck left driving when the player went home must not
+        // open the fail screen over the home screen.
+        if (GameState != GameState.Gaming) return;
         GameState = GameState.Result;
-        DeviceInfo.Vibrate();
+        // The plain device buzz, but not for a player who switched vibration off.
+        Vibrator.Vibrate();
         var ga = GAWrapper.Instance;
         ga?.PE_FailGameTimes(CurrentLevel);
         var user = VIvid.Game.User;
@@ -417,7 +421,13 @@ public partial class GamePlay : Component
         EnterGameState();
     }
 
-    public void Revive() => EnterGameState();
+    public void Revive()
+    {
+        EnterGameState();
+        // A loss during the drive hid the countdown, and only its end wins: run it again, or the
+        // revived level could never be won.
+        if (Level != null && Level.IsDriveStarted) UIManager.Instance?.GameScreen?.ResumeCountdown();
+    }
 
     // ---- Reward scenes ----
 
