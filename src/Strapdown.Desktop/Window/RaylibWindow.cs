@@ -63,7 +63,7 @@ internal sealed class RaylibWindow
         for (long frame = 0; ; frame++)
         {
             bool closing = Raylib.WindowShouldClose();
-            bool last = closing || (o.Frames is { } n && frame >= n - 1);
+            bool last = closing || m_host.ExitRequest != null || (o.Frames is { } n && frame >= n - 1);
 
             rt.Screen.Width = Raylib.GetScreenWidth();
             rt.Screen.Height = Raylib.GetScreenHeight();
@@ -78,6 +78,8 @@ internal sealed class RaylibWindow
                 try
                 {
                     if (rt.Screen.Width > 0 && rt.Screen.Height > 0) renderer.Draw(rt);
+                    if (!last && o.Screenshot != null && o.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)))
+                        WriteScreenshot(FramePath(o.Screenshot, frame));
                     // Keys pressed this frame are readable only while it runs, so the host's keys are read here.
                     if (rt.Input.GetKeyDown(Key.F11)) toggleFullscreen = true;
                     if (rt.Input.GetKeyDown(Key.F12)) SaveScreenshot();
@@ -98,7 +100,15 @@ internal sealed class RaylibWindow
         }
         if (o.Screenshot != null && !screenshotWritten && !screenshotFailed)
             Log.Error($"Screenshot {o.Screenshot} was not written (the last frame was not drawn).");
-        return o.Screenshot != null && !screenshotWritten ? 1 : 0;
+        if (o.Screenshot != null && !screenshotWritten) return 1;
+        return m_host.ExitRequest ?? 0;
+    }
+
+    /// <summary>"out/shot.png" at frame 90 is "out/shot-90.png".</summary>
+    internal static string FramePath(string path, long frame)
+    {
+        var dir = Path.GetDirectoryName(path) ?? "";
+        return Path.Combine(dir, $"{Path.GetFileNameWithoutExtension(path)}-{frame}.png");
     }
 
     private static DeviceFacts DeviceInfoOf(EngineRuntime rt) => rt.GetService(static r => new DeviceFacts(r.Screen));
