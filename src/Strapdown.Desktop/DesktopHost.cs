@@ -14,7 +14,14 @@ public sealed class DesktopHost : IDisposable
     private bool m_disposed;
 
     public HostOptions Options { get; }
+    /// <summary>Set when the game asked to stop (a finished scripted run); the loop ends after this frame.</summary>
+    public int? ExitRequest { get; private set; }
+
+    /// <summary>Ends the run after the current frame with this exit code (the first request wins).</summary>
+    public void RequestExit(int code) => ExitRequest ??= code;
     public EngineRuntime Runtime { get; }
+    /// <summary>The data folder in use; null when saved data stays in memory for this run.</summary>
+    public string? DataFolderPath { get; }
 
     /// <param name="startup">Builds the first scene; the demo scene until the game provides its own start-up.</param>
     public DesktopHost(HostOptions options, Action<EngineRuntime>? startup = null)
@@ -25,6 +32,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.Screen.Height = options.Height;
 
         var folder = DataFolder.Prepare(options.DataDir);
+        DataFolderPath = folder;
         m_store = SqliteSettingsStore.Open(folder);
         SettingsStore.Current = m_store;
         if (folder != null) Log.Info($"Data folder: {folder}");
@@ -46,16 +54,18 @@ public sealed class DesktopHost : IDisposable
         if (Options.Screenshot != null)
             Log.Warning($"--screenshot {Options.Screenshot} is ignored: a headless run draws nothing.");
         using var stats = FrameStats.Open(Options.Stats);
-        if (Options.Frames is { } frames)
+        if (Options.FixedStep)
         {
-            for (int i = 0; i < frames && !cancel.IsCancellationRequested; i++)
+            // A frame count, or a scripted run that ends itself (as fast as the machine ticks).
+            long limit = Options.Frames ?? long.MaxValue;
+            for (long i = 0; i < limit && ExitRequest == null && !cancel.IsCancellationRequested; i++)
             {
                 stats?.BeginFrame();
                 Runtime.Tick(1f / 60f);
                 stats?.EndFrame(Runtime);
             }
             Log.Info($"Headless run finished after {Runtime.Time.FrameCount} frames.");
-            return 0;
+            return ExitRequest ?? 0;
         }
 
         Log.Info("Headless run without --frames: ticking in real time until stopped (Ctrl+C).");

@@ -15,6 +15,8 @@ public sealed record HostOptions
     public int? Frames { get; init; }
     /// <summary>PNG file for the last frame drawn.</summary>
     public string? Screenshot { get; init; }
+    /// <summary>Frames (0-based) at which a PNG is also written, as FILE-NAME-frame.png beside --screenshot.</summary>
+    public IReadOnlyList<int> ScreenshotFrames { get; init; } = Array.Empty<int>();
     /// <summary>Tick the engine with no window (and no Raylib at all).</summary>
     public bool Headless { get; init; }
     public int Width { get; init; } = DefaultWidth;
@@ -29,11 +31,16 @@ public sealed record HostOptions
     public bool Demo { get; init; }
     /// <summary>CSV file for per-frame timings (measurements); null for none.</summary>
     public string? Stats { get; init; }
-    /// <summary>Draw as fast as the machine goes instead of following the display.</summary>
+    /// <summary>With autoplay: play these levels once each, then exit (0 when all ended as the mode expects).</summary>
+    public Strapdown.Game.LevelRange? Levels { get; init; }
+    /// <summary>Draw as fast as the machine can instead of waiting for the display (to measure).</summary>
     public bool NoVsync { get; init; }
 
-    /// <summary>Scripted runs (a frame count) step a fixed 1/60 s per frame so their pictures repeat.</summary>
-    public bool FixedStep => Frames != null;
+    /// <summary>Scripted runs (a frame count or a level range) step a fixed 1/60 s per frame so their pictures repeat.</summary>
+    public bool FixedStep => Frames != null || Levels != null;
+
+    /// <summary>The level the game starts at: the range's first, else --level.</summary>
+    public int? StartLevel => Levels?.First ?? Level;
 }
 
 /// <summary>The command line: parses the options and hands them to the host.</summary>
@@ -53,6 +60,22 @@ public static class HostCommandLine
             return null;
         };
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE.", HelpName = "FILE" };
+        var shotFrames = new Option<int[]?>("--screenshot-frames") { Description = "With --screenshot: also write FILE-N.png at each of these frames (comma-separated).", HelpName = "N,M,..." };
+        shotFrames.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            var list = new List<int>();
+            foreach (var part in token.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n))
+                {
+                    r.AddError($"--screenshot-frames takes whole numbers separated by commas (got '{token}').");
+                    return null;
+                }
+                list.Add(n);
+            }
+            return list.Distinct().Order().ToArray();
+        };
         var headless = new Option<bool>("--headless") { Description = "Run the engine without a window (no display needed)." };
         var width = new Option<int>("--width") { Description = $"Window width in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultWidth };
         var height = new Option<int>("--height") { Description = $"Window height in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultHeight };
@@ -70,15 +93,34 @@ public static class HostCommandLine
             return null;
         };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
+        var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames (to measure)." };
+
+        var levels = new Option<Strapdown.Game.LevelRange?>("--levels") { Description = "With --autoplay: play levels A to B once each, then exit (1 if any ended otherwise).", HelpName = "A-B" };
+        levels.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (Strapdown.Game.LevelRange.TryParse(token, out var range, out var error)) return range;
+            r.AddError(error);
+            return null;
+        };
 
         var stats = new Option<string?>("--stats") { Description = "Write per-frame timings (CSV) to FILE.", HelpName = "FILE" };
-        var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames." };
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
-            dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo,
-            stats, noVsync,
+            dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
+            stats,
         };
+        root.Validators.Add(r =>
+        {
+            if (r.GetResult(shotFrames) != null && r.GetResult(screenshot) == null)
+                r.AddError("--screenshot-frames needs --screenshot FILE (the pictures are named after it).");
+            if (r.GetResult(levels) == null) return;
+            if (r.GetResult(autoplay) == null) r.AddError("--levels needs --autoplay win or --autoplay lose.");
+            if (r.GetValue(level) is { } l && r.GetValue(levels) is { } range && l != range.First)
+                r.AddError($"--level {l} and --levels {range} disagree about where to start.");
+            if (r.GetValue(demo)) r.AddError("--levels plays the game; it cannot go with --demo.");
+        });
         root.SetAction(parse => run(new HostOptions
         {
             DataDir = string.IsNullOrWhiteSpace(parse.GetValue(dataDir)) ? null : parse.GetValue(dataDir),
@@ -93,6 +135,8 @@ public static class HostCommandLine
             Level = parse.GetValue(level),
             Demo = parse.GetValue(demo),
             Stats = string.IsNullOrWhiteSpace(parse.GetValue(stats)) ? null : parse.GetValue(stats),
+            Levels = parse.GetValue(levels),
+            ScreenshotFrames = parse.GetValue(shotFrames) is { Length: > 0 } shots ? shots : Array.Empty<int>(),
             NoVsync = parse.GetValue(noVsync),
         }));
         return root;

@@ -3,59 +3,87 @@ using Strapdown.Game;
 
 namespace Strapdown.Desktop.Tests;
 
-/// <summary>The real game in a window, played by the autoplayer; its screenshots are checked against the layout.</summary>
+/// <summary>
+/// The real game in a window, played by the autoplayer through level 1: one run, pictures at the HUD, the
+/// lit Start button, the drive and the success screen, each checked against the layout.
+/// </summary>
 [Collection(HostStateCollection.Name)]
 public sealed class GameWindowTests
 {
     private const int W = 1280, H = 720;
+    // Fixed 1/60 s steps, so these frames repeat: the stage is up by about 55 and the autoplayer looks for
+    // a second before it drags; the strap holds and Start is lit from about 130 for a second; by 360 the
+    // truck is nearly three seconds into its drive.
+    private const int HudFrame = 95, StartFrame = 165, DriveFrame = 360;
 
-    private static PngImage Shoot(TempDir dir, string name, params string[] args)
+    private static int Count(PngImage png, Rect r, Func<byte, byte, byte, bool> match)
     {
-        var shot = Path.Combine(dir.Path, name + ".png");
-        var run = HostProcess.Run([.. args, "--screenshot", shot, "--width", $"{W}", "--height", $"{H}", "--data-dir", Path.Combine(dir.Path, name)]);
-        Assert.True(run.ExitCode == 0, run.Output);
-        return PngImage.Load(shot);
-    }
-
-    private static (int count, int total) Count(PngImage png, Rect r, Func<byte, byte, byte, bool> match)
-    {
-        int n = 0, total = 0;
-        for (int y = (int)r.Y; y < (int)r.YMax; y++)
-            for (int x = (int)r.X; x < (int)r.XMax; x++)
+        int n = 0;
+        for (int y = Math.Max(0, (int)r.Y); y < Math.Min(png.Height, (int)r.YMax); y++)
+            for (int x = Math.Max(0, (int)r.X); x < Math.Min(png.Width, (int)r.XMax); x++)
             {
                 var (red, g, b, _) = png[x, y];
-                total++;
                 if (match(red, g, b)) n++;
             }
-        return (n, total);
+        return n;
     }
 
+    private static bool White(byte r, byte g, byte b) => r > 230 && g > 230 && b > 230;
+    private static bool Orange(byte r, byte g, byte b) => r > 220 && g is > 110 and < 170 && b < 80;
+    private static bool StrapYellow(byte r, byte g, byte b) => r > 200 && g is > 150 and < 215 && b < 70;
+
     [WindowFact]
-    public void The_game_opens_on_level_1_and_the_autoplayer_reaches_the_success_screen()
+    public void A_first_level_played_in_the_window_shows_the_hud_the_lit_start_the_strapped_drive_and_the_success_screen()
     {
         using var dir = new TempDir();
-        var hud = Shoot(dir, "hud", "--frames", "150");
-        var succ = Shoot(dir, "succ", "--autoplay", "win", "--frames", "720");
+        var shot = Path.Combine(dir.Path, "run.png");
+        var run = HostProcess.Run(["--autoplay", "win", "--levels", "1", "--screenshot", shot,
+            "--screenshot-frames", $"{HudFrame},{StartFrame},{DriveFrame}",
+            "--width", $"{W}", "--height", $"{H}", "--data-dir", Path.Combine(dir.Path, "data")]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Level 1: won", run.Output);
+        PngImage At(int frame) => PngImage.Load(Path.Combine(dir.Path, $"run-{frame}.png"));
+        var hud = At(HudFrame);
+        var start = At(StartFrame);
+        var drive = At(DriveFrame);
+        var succ = PngImage.Load(shot);
 
         // Where things are, from the same layout run headless.
         using var h = new GameHarness(new GameHarnessOptions { Width = W, Height = H });
         var ui = UISystem.For(h.Runtime);
         var pill = ui.Find(h.Hud.LevelText!.Transform.Parent!.GameObject)!.Value.ScreenRect;
+        var label = ui.Find(h.Hud.LevelText.GameObject)!.Value.ScreenRect;
+        h.Hud.StartButton!.SetActive(true);
+        h.Frames(1);
+        var startButton = ui.Find(h.Hud.StartButton)!.Value.ScreenRect;
+        h.Hud.StartButton.SetActive(false);
         h.GamePlay.GameSuccess();
         Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 5f));
         h.Seconds(0.5f);
-        var next = ui.Find(SuccScreen.Instance!.NextButton!.GameObject)!.Value.ScreenRect;
+        var panel = ui.Find(SuccScreen.Instance!.NextButton!.Transform.Parent!.GameObject)!.Value.ScreenRect;
+        var next = ui.Find(SuccScreen.Instance.NextButton.GameObject)!.Value.ScreenRect;
 
-        // "LEVEL 1": white letters on the dark pill at the top.
-        var (white, total) = Count(hud, pill, (r, g, b) => r > 230 && g > 230 && b > 230);
-        var (dark, _) = Count(hud, pill, (r, g, b) => r < 120 && g < 130 && b < 150);
-        Assert.True(white > total / 20, $"{white} of {total} pill pixels are white text");
-        Assert.True(dark > total / 3, $"{dark} of {total} pill pixels are the dark pill");
+        // "LEVEL 1": white letters inside the label's box on the dark pill, none outside the pill's middle.
+        int letters = Count(hud, label, White);
+        Assert.True(letters > label.Width * label.Height / 20, $"{letters} white text pixels in the level label");
+        int dark = Count(hud, pill, (r, g, b) => r < 120 && g < 130 && b < 150);
+        Assert.True(dark > pill.Width * pill.Height / 3, $"{dark} dark pill pixels");
 
-        // The success popup's orange Next button, with its white label.
-        var (orange, btn) = Count(succ, next, (r, g, b) => r > 220 && g is > 110 and < 170 && b < 80);
-        var (label, _) = Count(succ, next, (r, g, b) => r > 235 && g > 235 && b > 235);
-        Assert.True(orange > btn / 2, $"{orange} of {btn} button pixels are orange");
-        Assert.True(label > btn / 50, $"{label} of {btn} button pixels are its white label");
+        // Before a strap holds there is no Start; once one does, the button is lit orange.
+        int before = Count(hud, startButton, Orange), lit = Count(start, startButton, Orange);
+        Assert.True(before < startButton.Width * startButton.Height / 20, $"{before} orange pixels where Start will be, before any strap");
+        Assert.True(lit > startButton.Width * startButton.Height / 2, $"{lit} orange pixels on the lit Start button");
+
+        // Driving: the yellow band lies across the back of the truck, which stays in the middle of the view.
+        var truck = new Rect(W * 0.35f, H * 0.4f, W * 0.3f, H * 0.4f);
+        int band = Count(drive, truck, StrapYellow), loose = Count(hud, truck, StrapYellow);
+        Assert.True(band > 400 && band > 3 * loose, $"{band} strap pixels over the driving truck, {loose} before strapping");
+
+        // The success popup: a white panel and its orange Next button with a white label.
+        int panelWhite = Count(succ, panel, White);
+        Assert.True(panelWhite > panel.Width * panel.Height / 3, $"{panelWhite} white pixels on the success panel");
+        int orange = Count(succ, next, Orange), nextLabel = Count(succ, next, White);
+        Assert.True(orange > next.Width * next.Height / 2, $"{orange} orange pixels on Next");
+        Assert.True(nextLabel > next.Width * next.Height / 50, $"{nextLabel} white label pixels on Next");
     }
 }

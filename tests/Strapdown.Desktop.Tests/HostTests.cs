@@ -25,6 +25,7 @@ public sealed class HostOptionsTests
             new HostOptions { Headless = true, Frames = 0, Width = 1920, Height = 1080 } },
         // Window sizes are a wish: out of range is clamped (with a warning), not refused.
         { ["--width", "100", "--height", "99999"], 0, new HostOptions { Width = HostOptions.MinSize, Height = HostOptions.MaxSize } },
+        { ["--no-vsync", "--frames", "60"], 0, new HostOptions { NoVsync = true, Frames = 60 } },
         { ["--frames", "-1"], 1, null },
         { ["--frames", "ten"], 1, null },
         { ["--bogus"], 1, null },
@@ -87,5 +88,71 @@ public sealed class HeadlessHostTests
         var r = HostProcess.Run(["--frames", "3", "--data-dir", dir.Path], env);
         Assert.Equal(1, r.ExitCode);
         Assert.Contains("No display", r.Output);
+    }
+}
+
+[Collection(HostStateCollection.Name)]
+public sealed class LevelRangeTests
+{
+    [Theory]
+    [InlineData("1-30", 1, 30)]
+    [InlineData(" 7 - 9 ", 7, 9)]
+    [InlineData("4", 4, 4)]
+    [InlineData("0-3", 0, 0)]
+    [InlineData("5-2", 0, 0)]
+    [InlineData("1-2-3", 0, 0)]
+    [InlineData("-3", 0, 0)]
+    [InlineData("a-b", 0, 0)]
+    [InlineData("", 0, 0)]
+    public void A_level_range_is_A_to_B_from_level_1(string text, int first, int last)
+    {
+        bool ok = Strapdown.Game.LevelRange.TryParse(text, out var range, out var error);
+        Assert.Equal(first > 0, ok);
+        if (ok) Assert.Equal(new Strapdown.Game.LevelRange(first, last), range);
+        else Assert.Contains("--levels", error);
+    }
+
+    public static TheoryData<string[], int> CommandLines => new()
+    {
+        { ["--autoplay", "win", "--levels", "2-5"], 0 },
+        { ["--autoplay", "lose", "--levels", "3", "--level", "3"], 0 },
+        { ["--levels", "2-5"], 1 },                                  // nothing would play the levels
+        { ["--autoplay", "win", "--levels", "2-5", "--level", "4"], 1 }, // two different starts
+        { ["--autoplay", "win", "--levels", "9-2"], 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(CommandLines))]
+    public void Levels_need_autoplay_and_one_start(string[] args, int exitCode)
+    {
+        HostOptions? got = null;
+        var originalOut = Console.Out;
+        Console.SetOut(TextWriter.Null);
+        int code;
+        try { code = HostCommandLine.Run(args, o => { got = o; return 0; }); }
+        finally { Console.SetOut(originalOut); }
+        Assert.Equal(exitCode, code);
+        if (exitCode == 0)
+        {
+            Assert.NotNull(got!.Levels);
+            Assert.Equal(got.Levels!.Value.First, got.StartLevel);
+            Assert.True(got.FixedStep);
+        }
+    }
+
+    [Theory]
+    [InlineData("win", "1-30", "Autoplay: 30 of 30 levels won", "won")]
+    // A lost level would replay on "no thanks"; the run must still go on to the next level of the range.
+    [InlineData("lose", "4-6", "Autoplay: 3 of 3 levels lost", "lost")]
+    public void An_autoplay_range_plays_each_level_once_and_exits_by_itself(string mode, string levels, string summary, string each)
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var r = HostProcess.Run(["--autoplay", mode, "--headless", "--levels", levels, "--data-dir", dir.Path], env);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains(summary, r.Output);
+        Strapdown.Game.LevelRange.TryParse(levels, out var range, out _);
+        for (int l = range.First; l <= range.Last; l++) Assert.Contains($"Level {l}: {each}", r.Output);
+        Assert.DoesNotContain($"Level {range.Last + 1}:", r.Output);
     }
 }

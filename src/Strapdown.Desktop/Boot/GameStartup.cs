@@ -15,8 +15,12 @@ public sealed class GameStartup : IDisposable
     private DesktopPlatform? m_platform;
     private RaylibAudioBackend? m_audio;
     private IDisposable? m_audioTick;
+    private DeviceFacts? m_pauseSource;
 
     public GameStartup(HostOptions options) => m_options = options;
+
+    /// <summary>The game asks the host to stop with this exit code (a finished autoplay range).</summary>
+    public Action<int>? ExitRequested { get; set; }
 
     public void Boot(EngineRuntime runtime)
     {
@@ -26,7 +30,7 @@ public sealed class GameStartup : IDisposable
         else Log.Warning("No data folder: analytics and remote settings stay in memory for this run.");
 
         if (o.Country != null) PlatformServices.SetCountryOverride(o.Country);
-        if (o.Level is { } level)
+        if (o.StartLevel is { } level)
         {
             // A chosen starting level is the player's level from now on, as if they had reached it.
             SettingsStore.Current.SetInt(VIvid.User.LevelNumKey, level);
@@ -36,7 +40,22 @@ public sealed class GameStartup : IDisposable
 
         GameBoot.Register(runtime);
         GameBoot.Start(runtime);
-        if (o.Autoplay is { } mode) Autoplay.Attach(runtime, mode);
+        if (o.Autoplay is { } mode)
+        {
+            var autoplay = Autoplay.Attach(runtime, mode, o.Levels);
+            if (o.Headless)
+            {
+                // Nobody watches: no pauses to look at the level or the lit Start button.
+                autoplay.StartPause = 0.2f;
+                autoplay.LookPause = 0f;
+            }
+            if (o.Levels != null)
+            {
+                // A range run ends by itself; the pause at each result only needs to be seen, not read.
+                autoplay.ResultPause = 0.5f;
+                autoplay.Finished += ok => ExitRequested?.Invoke(ok ? 0 : 1);
+            }
+        }
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -54,11 +73,15 @@ public sealed class GameStartup : IDisposable
         if (m_audio == null) return;
         AudioSystem.For(runtime).Backend = m_audio;
         m_audioTick = runtime.AddSystem(FramePhase.PreRender, m_audio.Update);
+        // Sound holds while the window is minimised or out of focus.
+        m_pauseSource = DeviceInfo.Current;
+        m_pauseSource.ApplicationPause += m_audio.SetPaused;
     }
 
     public void Dispose()
     {
         m_audioTick?.Dispose();
+        if (m_pauseSource != null && m_audio != null) m_pauseSource.ApplicationPause -= m_audio.SetPaused;
         m_audio?.Dispose();
         m_platform?.Dispose();
     }

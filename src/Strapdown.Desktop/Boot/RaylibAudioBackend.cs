@@ -17,6 +17,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
     private readonly Dictionary<long, Voice> m_voices = new();
     private long m_next;
     private bool m_disposed;
+    private bool m_paused;
 
     private RaylibAudioBackend() { }
 
@@ -57,6 +58,7 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         var alias = Raylib.LoadSoundAlias(SoundFor(clip));
         Raylib.SetSoundVolume(alias, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(alias);
+        if (m_paused) Raylib.PauseSound(alias);
         long id = ++m_next;
         m_voices[id] = new Voice(alias, loop);
         return new AudioVoice(id);
@@ -79,10 +81,25 @@ internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
         if (!m_disposed) Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
     }
 
+    public bool IsPaused => m_paused;
+
+    /// <summary>Holds every voice where it is while the game is paused, and lets them go on after.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (m_disposed || paused == m_paused) return;
+        m_paused = paused;
+        foreach (var v in m_voices.Values)
+        {
+            if (paused) Raylib.PauseSound(v.Alias);
+            else Raylib.ResumeSound(v.Alias);
+        }
+    }
+
     /// <summary>Once a frame: loops go round again, finished voices are released.</summary>
     public void Update()
     {
-        if (m_voices.Count == 0) return;
+        // A paused voice is not playing either; it must not be restarted or released meanwhile.
+        if (m_voices.Count == 0 || m_paused) return;
         List<long>? done = null;
         foreach (var (id, v) in m_voices)
         {

@@ -26,7 +26,9 @@ internal sealed class RaylibWindow
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (o.FixedStep || o.NoVsync ? 0 : ConfigFlags.VSyncHint));
+        // Played runs wait for the display; scripted runs and --no-vsync draw as fast as they can.
+        bool vsync = !o.FixedStep && !o.NoVsync;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(o.Width, o.Height, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -39,8 +41,9 @@ internal sealed class RaylibWindow
             Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize * 9 / 16);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / pause)
             // Scripted runs go as fast as the machine draws; played runs follow the display.
-            Raylib.SetTargetFPS(o.FixedStep || o.NoVsync ? 0 : 60);
+            Raylib.SetTargetFPS(vsync ? 60 : 0);
             using var renderer = SceneRenderer.CreateDefault();
+            renderer.Add(new CursorPass());
             exit = Loop(renderer, rt, o);
         }
         finally { Raylib.CloseWindow(); }
@@ -54,66 +57,96 @@ internal sealed class RaylibWindow
             if (o.Screenshot != null) Log.Warning($"--frames 0 draws nothing; no screenshot is written to {o.Screenshot}.");
             return 0;
         }
+        bool screenshotWritten = false;
+        bool screenshotFailed = false;
+        var pause = new HostPause(DeviceInfoOf(rt), scripted: o.FixedStep || o.Headless);
         using var stats = FrameStats.Open(o.Stats);
-        var frame = new FrameDraw(renderer, rt, o.Screenshot, stats);
-        for (long i = 0; ; i++)
+        for (long frame = 0; ; frame++)
         {
             stats?.BeginFrame();
             bool closing = Raylib.WindowShouldClose();
-            frame.Last = closing || (o.Frames is { } n && i >= n - 1);
+            bool last = closing || m_host.ExitRequest != null || (o.Frames is { } n && frame >= n - 1);
 
             rt.Screen.Width = Raylib.GetScreenWidth();
             rt.Screen.Height = Raylib.GetScreenHeight();
             m_input.Poll(rt.Input);
-            if (rt.Input.GetKeyDown(Key.F11)) Raylib.ToggleBorderlessWindowed();
             float dt = o.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
+            dt = pause.Step(dt, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            bool toggleFullscreen = false;
 
-            rt.RunFrame(dt, frame.Draw);
+            rt.RunFrame(dt, () =>
+            {
+                stats?.BeginDraw();
+                Raylib.BeginDrawing();
+                try
+                {
+                    if (rt.Screen.Width > 0 && rt.Screen.Height > 0) renderer.Draw(rt);
+                    if (!last && o.Screenshot != null && o.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)))
+                        WriteScreenshot(FramePath(o.Screenshot, frame));
+                    // Keys pressed this frame are readable only while it runs, so the host's keys are read here.
+                    if (rt.Input.GetKeyDown(Key.F11)) toggleFullscreen = true;
+                    if (rt.Input.GetKeyDown(Key.F12)) SaveScreenshot();
+                    if (last && o.Screenshot != null)
+                    {
+                        screenshotWritten = WriteScreenshot(o.Screenshot);
+                        screenshotFailed = !screenshotWritten;
+                    }
+                }
+                finally
+                {
+                    Raylib.EndDrawing();
+                    stats?.EndDraw();
+                }
+            });
             stats?.EndFrame(rt);
+            ApplyCursor(CursorState.For(rt).Shape);
+            if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
-            if (frame.Last) break;
+            if (last) break;
+            // A minimised window is not drawn and vsync no longer paces the loop: do not spin.
+            if (pause.IsPaused && Raylib.IsWindowMinimized()) Thread.Sleep(50);
         }
-        bool screenshotWritten = frame.ScreenshotWritten, screenshotFailed = frame.ScreenshotFailed;
         if (o.Screenshot != null && !screenshotWritten && !screenshotFailed)
             Log.Error($"Screenshot {o.Screenshot} was not written (the last frame was not drawn).");
-        return o.Screenshot != null && !screenshotWritten ? 1 : 0;
+        if (o.Screenshot != null && !screenshotWritten) return 1;
+        return m_host.ExitRequest ?? 0;
     }
 
-    /// <summary>The drawing of one frame, made once so the frame loop hands the engine the same delegate every frame.</summary>
-    private sealed class FrameDraw
+    /// <summary>"out/shot.png" at frame 90 is "out/shot-90.png".</summary>
+    internal static string FramePath(string path, long frame)
     {
-        private readonly SceneRenderer m_renderer;
-        private readonly EngineRuntime m_rt;
-        private readonly string? m_screenshot;
-        private readonly FrameStats? m_stats;
-        public readonly Action Draw;
-        public bool Last, ScreenshotWritten, ScreenshotFailed;
+        var dir = Path.GetDirectoryName(path) ?? "";
+        return Path.Combine(dir, $"{Path.GetFileNameWithoutExtension(path)}-{frame}.png");
+    }
 
-        public FrameDraw(SceneRenderer renderer, EngineRuntime rt, string? screenshot, FrameStats? stats)
-        {
-            m_renderer = renderer; m_rt = rt; m_screenshot = screenshot; m_stats = stats;
-            Draw = DrawNow;
-        }
+    private static DeviceFacts DeviceInfoOf(EngineRuntime rt) => rt.GetService(static r => new DeviceFacts(r.Screen));
 
-        private void DrawNow()
+    private CursorShape? m_cursor;
+
+    // The system cursor follows the game's wish; the grab hands are drawn by the cursor pass instead.
+    private void ApplyCursor(CursorShape shape)
+    {
+        if (m_cursor == shape) return;
+        m_cursor = shape;
+        if (CursorPass.Draws(shape))
         {
-            m_stats?.BeginDraw();
-            Raylib.BeginDrawing();
-            try
-            {
-                if (m_rt.Screen.Width > 0 && m_rt.Screen.Height > 0) m_renderer.Draw(m_rt);
-                if (Last && m_screenshot != null)
-                {
-                    ScreenshotWritten = WriteScreenshot(m_screenshot);
-                    ScreenshotFailed = !ScreenshotWritten;
-                }
-            }
-            finally
-            {
-                Raylib.EndDrawing();
-                m_stats?.EndDraw();
-            }
+            Raylib.HideCursor();
+            return;
         }
+        Raylib.ShowCursor();
+        Raylib.SetMouseCursor(shape == CursorShape.PointingHand ? MouseCursor.PointingHand : MouseCursor.Default);
+    }
+
+    // F12: a picture of this frame in the data folder (the temp folder when saved data stays in memory).
+    private void SaveScreenshot()
+    {
+        var folder = m_host.DataFolderPath;
+        if (folder == null)
+        {
+            folder = Path.GetTempPath();
+            Log.Warning($"No data folder this run; the screenshot goes to {folder}.");
+        }
+        WriteScreenshot(ScreenshotName.For(folder, DateTime.Now));
     }
 
     /// <summary>Writes what has been drawn so far this frame as a PNG.</summary>

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Globalization;
 using Strapdown.Engine;
 
 namespace Strapdown.Game;
@@ -11,28 +12,84 @@ public enum AutoplayMode
     Lose,
 }
 
+/// <summary>Levels First..Last (1-based, inclusive) for a scripted run.</summary>
+public readonly record struct LevelRange(int First, int Last)
+{
+    public int Count => Last - First + 1;
+
+    /// <summary>"A-B" or a single "A"; levels from 1, the end not before the start.</summary>
+    public static bool TryParse(string? text, out LevelRange range, out string error)
+    {
+        range = default;
+        error = "";
+        var s = (text ?? "").Trim();
+        var parts = s.Split('-');
+        if (parts.Length is < 1 or > 2 || !ParseLevel(parts[0], out int a) || !ParseLevel(parts[^1], out int b))
+        {
+            error = $"--levels takes A-B with whole numbers from 1, e.g. 1-30 (got '{text}').";
+            return false;
+        }
+        if (b < a)
+        {
+            error = $"--levels {s}: the last level comes before the first.";
+            return false;
+        }
+        range = new LevelRange(a, b);
+        return true;
+    }
+
+    private static bool ParseLevel(string s, out int level)
+        => int.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out level) && level >= 1;
+
+    public override string ToString() => First == Last ? $"{First}" : $"{First}-{Last}";
+}
+
 /// <summary>
 /// Plays the game by itself (demos, scripted screenshots, soak runs): each level that comes on stage is
-/// played through real pointer input, and the result screen is answered like a player would.
+/// played through real pointer input, and the result screen is answered like a player would. Given a
+/// range it plays each level of it once, logs how each ended and then reports <see cref="Finished"/>.
 /// </summary>
 public class Autoplay : Component
 {
     public AutoplayMode Mode = AutoplayMode.Win;
     /// <summary>Seconds the result screen stays before the autoplayer moves on.</summary>
     public float ResultPause = 2f;
-    /// <summary>Stop after this many levels (0: never).</summary>
-    public int Levels;
+    /// <summary>Seconds the lit Start button stays before the autoplayer presses it (so a watcher sees it).</summary>
+    public float StartPause = 1f;
+    /// <summary>Seconds a new level stays untouched before the first drag (so a watcher sees it).</summary>
+    public float LookPause = 1f;
+    /// <summary>Levels to play once each, in order; null plays on for ever.</summary>
+    public LevelRange? Range;
+    /// <summary>Game seconds a level may take to come on stage before the run gives up on it.</summary>
+    public float StageTimeout = 30f;
 
-    private int m_played;
+    /// <summary>Called once when a range has been played: true when every level ended as the mode expects.</summary>
+    public event Action<bool>? Finished;
 
-    public static Autoplay Attach(EngineRuntime runtime, AutoplayMode mode)
+    public IReadOnlyList<(int level, LevelOutcome outcome)> Results => m_results;
+
+    [NotCopied] private readonly List<(int level, LevelOutcome outcome)> m_results = new();
+
+    public static Autoplay Attach(EngineRuntime runtime, AutoplayMode mode, LevelRange? range = null)
     {
+        _ = runtime;
         var go = new GameObject("Autoplay");
         EngineObject.DontDestroyOnLoad(go);
         var a = go.AddComponent<Autoplay>();
         a.Mode = mode;
-        _ = runtime;
+        a.Range = range;
         return a;
+    }
+
+    /// <summary>The summary line of a range run, e.g. "Autoplay: 30 of 30 levels won".</summary>
+    public string Summary()
+    {
+        int won = m_results.Count(r => r.outcome == LevelOutcome.Won);
+        int lost = m_results.Count(r => r.outcome == LevelOutcome.Lost);
+        int total = Range?.Count ?? m_results.Count;
+        return Mode == AutoplayMode.Win
+            ? $"Autoplay: {won} of {total} levels won"
+            : $"Autoplay: {lost} of {total} levels lost";
     }
 
     protected override void Start() => StartCoroutine(Run());
@@ -40,21 +97,66 @@ public class Autoplay : Component
     private IEnumerator Run()
     {
         var content = new LevelContent();
-        while (Levels <= 0 || m_played < Levels)
+        var expected = Mode == AutoplayMode.Win ? LevelOutcome.Won : LevelOutcome.Lost;
+        if (Range is { } first) Log.Info($"Autoplay: levels {first} to {(Mode == AutoplayMode.Win ? "win" : "lose")}.");
+        while (true)
         {
-            yield return new WaitUntil(() => GamePlay.Instance is { IsStageReady: true, GameState: GameState.Gaming, LevelData: not null });
+            float waitUntil = Time.TimeSinceStart + StageTimeout;
+            yield return new WaitUntil(() => IsStageUp() || Time.TimeSinceStart > waitUntil);
+            if (!IsStageUp())
+            {
+                Log.Error($"Autoplay: no level came on stage within {StageTimeout:0} s; the run stops.");
+                Finish(false);
+                yield break;
+            }
             var gp = GamePlay.Instance!;
+            int number = gp.CurrentLevel;
             var file = content.LoadLevel(gp.LevelData!.Name);
+            if (Mode == AutoplayMode.Win && file == null) Log.Warning($"Autoplay: level {number} has no recorded solution.");
             IReadOnlyDictionary<string, string> plan = Mode == AutoplayMode.Win && file != null ? file.Solution : new Dictionary<string, string>();
-            Log.Info($"Autoplay: level {gp.CurrentLevel} ({gp.LevelData.Name}), {(Mode == AutoplayMode.Win ? "solution" : "no straps")}.");
-            using (var player = new LevelPlayer(EngineRuntime.Current!))
+            Log.Info($"Autoplay: level {number} ({gp.LevelData.Name}), {(Mode == AutoplayMode.Win ? "solution" : "no straps")}.");
+            if (LookPause > 0) yield return new WaitForSeconds(LookPause);
+            LevelOutcome outcome;
+            using (var player = new LevelPlayer(EngineRuntime.Current!) { StartPause = StartPause })
+            {
                 yield return player.Play(plan);
-            m_played++;
+                outcome = player.Outcome;
+            }
             yield return new WaitUntil(() => SuccScreen.Instance != null || FailScreen.Instance != null || GamePlay.Instance?.GameState != GameState.Result);
+
+            if (Range is { } range)
+            {
+                m_results.Add((number, outcome));
+                Log.Info($"Level {number}: {Describe(outcome)}");
+                if (number >= range.Last || m_results.Count >= range.Count)
+                {
+                    yield return new WaitForSeconds(ResultPause);
+                    Finish(m_results.All(r => r.outcome == expected));
+                    yield break;
+                }
+                // The next level of the range comes next whatever happened to this one (a loss would replay it).
+                if (outcome != LevelOutcome.Won) VIvid.Game.User.LevelNum = number + 1;
+            }
             yield return new WaitForSeconds(ResultPause);
             if (SuccScreen.Instance is { } succ) succ.ClickNextLevel();
             else if (FailScreen.Instance is { } fail) fail.OnClickNoThanks();
+            else GamePlay.Instance?.Restart();
             yield return null;
         }
+    }
+
+    private static bool IsStageUp() => GamePlay.Instance is { IsStageReady: true, GameState: GameState.Gaming, LevelData: not null };
+
+    private static string Describe(LevelOutcome o) => o switch
+    {
+        LevelOutcome.Won => "won",
+        LevelOutcome.Lost => "lost",
+        _ => "undecided",
+    };
+
+    private void Finish(bool ok)
+    {
+        Log.Info(Summary());
+        Finished?.Invoke(ok);
     }
 }

@@ -24,6 +24,7 @@ public static class GameBoot
     public static void Start(EngineRuntime runtime)
     {
         if (!runtime.Scenes.IsRegistered(LaunchScene)) Register(runtime);
+        DesktopControls.Attach(runtime);
         runtime.Scenes.LoadSceneNow(LaunchScene);
     }
 

@@ -46,7 +46,8 @@ public class Cargo : Component, ICollisionEnterHandler
         if (other == null) return;
         if (other.GetComponentInParent<Cargo>() != null || other.GetComponentInParent<Truck>() != null) return;
 
-        GamePlay.Instance?.GameFail();
+        // A piece already down has cost its loss; after a revive only a fresh fall loses again.
+        if (!HasHitGround) GamePlay.Instance?.GameFail();
         HasHitGround = true;
 
         var truck = GetComponentInParent<Level>()?.Truck ?? GamePlay.Instance?.Level?.Truck;

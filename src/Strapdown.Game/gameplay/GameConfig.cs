@@ -18,7 +18,7 @@ public sealed class GameConfig
     /// <summary>Ray mask that finds a buckle.</summary>
     public int BuckleLayerMask = 1 << GameLayers.Buckle;
     /// <summary>Z damping of the level camera over the drive time: it lets the truck pull away a little.</summary>
-    public AnimationCurve DriveCameraDampCurve = AnimationCurve.Polyline((0f, 0.1f), (1.5f, 1.2f), (5f, 3f));
+    public AnimationCurve DriveCameraDampCurve = AnimationCurve.Polyline((0f, 0.05f), (1.5f, 0.2f), (5f, 0.3f));
     public float BuckleSnapDist = 0.3f;
     public float BuckleMoveOutDist = 0.4f;
     public float RopeLengthNear = 0.99f;

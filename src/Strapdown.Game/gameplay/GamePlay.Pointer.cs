@@ -36,6 +36,12 @@ public partial class GamePlay
         CurrentBelt = null;
     }
 
+    /// <summary>
+    /// The HUD's reset puts every belt back: a belt still held lets go, and the next press counts as the
+    /// level's first again (the reset shows the idle overlay, which that press hides).
+    /// </summary>
+    public void OnLevelReset() => ResetPointer();
+
     public void OnPointerDown(PointerEventData eventData)
     {
         if (m_isPressed) return; // one belt at a time: a second finger is ignored
@@ -53,26 +59,12 @@ public partial class GamePlay
         }
 
         CurrentBelt = null;
-        var cam = GameCamera;
-        if (cam == null)
+        if (GameCamera == null)
         {
             Log.Warning("GamePlay has no game camera; a press cannot find a belt.");
             return;
         }
-        var ray = cam.ScreenPointToRay(eventData.Position);
-        if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, GameConfig.BeltLayerMask, QueryTriggerInteraction.Collide))
-        {
-            var belt = hit.Collider.GetComponentInParent<Belt>();
-            // A fastened belt is picked up by its handle only.
-            if (belt != null && (belt.Buckle == null || hit.Collider.GetComponent<DragHandler>() != null))
-                CurrentBelt = belt;
-        }
-        else if (Physics.Raycast(ray, out var bhit, float.PositiveInfinity, GameConfig.BuckleLayerMask, QueryTriggerInteraction.Collide))
-        {
-            // Touching an occupied buckle picks up its belt.
-            var buckle = bhit.Collider.GetComponent<Buckle>();
-            if (buckle?.Belt != null) CurrentBelt = buckle.Belt;
-        }
+        CurrentBelt = BeltAt(eventData.Position);
 
         if (CurrentBelt == null) return;
         CurrentBelt.OnPress(WorldPointUnderPointer(CurrentBelt));
@@ -111,21 +103,7 @@ public partial class GamePlay
         var belt = CurrentBelt;
         if (belt == null) return;
 
-        Buckle? target = null;
-        bool rayHit = false;
-        if (GameCamera != null)
-        {
-            var ray = GameCamera.ScreenPointToRay(eventData.Position);
-            if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, GameConfig.BuckleLayerMask, QueryTriggerInteraction.Collide))
-            {
-                rayHit = true;
-                target = hit.Collider.GetComponent<Buckle>();
-            }
-        }
-        if (!rayHit) target = NearestBuckle(belt);
-
-        // Lifted and let go without leaving its buckle's reach: the belt comes undone.
-        if (!m_hasMovedBuckle && target != null && target == belt.LastBuckle) target = null;
+        var target = ReleaseTarget(belt, eventData.Position);
         belt.OnRelease(target);
         CurrentBelt = null;
     }
@@ -136,6 +114,61 @@ public partial class GamePlay
         if (Vector2.Distance(eventData.Position, m_startScreenPos) <= DragHintDistance) return;
         m_dragged = true;
         GameplayHooks.Notify(h => h.HideStartGuide());
+    }
+
+    /// <summary>Whether a press now could pick up a belt (stage live, playing, before the drive, nothing held).</summary>
+    public bool CanPickUp => !m_isPressed && IsStageReady && GameState == GameState.Gaming && CanDrag;
+
+    /// <summary>
+    /// The belt a press at this screen point picks up: a resting belt hit anywhere, a fastened one by its
+    /// handle only, or the belt of an occupied buckle; null for none. Ignores whether a press may pick up now.
+    /// </summary>
+    public Belt? BeltAt(Vector2 screen) => BeltAt(screen, out _);
+
+    /// <summary>As <see cref="BeltAt(Vector2)"/>; also gives the buckle the ray hit when no belt was in the way.</summary>
+    public Belt? BeltAt(Vector2 screen, out Buckle? buckleHit)
+    {
+        buckleHit = null;
+        var cam = GameCamera;
+        if (cam == null) return null;
+        var ray = cam.ScreenPointToRay(screen);
+        if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, GameConfig.BeltLayerMask, QueryTriggerInteraction.Collide))
+        {
+            var belt = hit.Collider.GetComponentInParent<Belt>();
+            // A fastened belt is picked up by its handle only.
+            return belt != null && (belt.Buckle == null || hit.Collider.GetComponent<DragHandler>() != null) ? belt : null;
+        }
+        if (Physics.Raycast(ray, out var bhit, float.PositiveInfinity, GameConfig.BuckleLayerMask, QueryTriggerInteraction.Collide))
+        {
+            // Touching an occupied buckle picks up its belt.
+            buckleHit = bhit.Collider.GetComponent<Buckle>();
+            return buckleHit?.Belt;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The buckle a release of <paramref name="belt"/> at this screen point aims at: the buckle under the
+    /// pointer, else the nearest within snap distance of the handle; none when the belt was lifted and let
+    /// go without leaving its own buckle's reach. The target may be occupied (the release then springs back).
+    /// </summary>
+    public Buckle? ReleaseTarget(Belt belt, Vector2 screen)
+    {
+        Buckle? target = null;
+        bool rayHit = false;
+        if (GameCamera != null)
+        {
+            var ray = GameCamera.ScreenPointToRay(screen);
+            if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, GameConfig.BuckleLayerMask, QueryTriggerInteraction.Collide))
+            {
+                rayHit = true;
+                target = hit.Collider.GetComponent<Buckle>();
+            }
+        }
+        if (!rayHit) target = NearestBuckle(belt);
+        // Lifted and let go without leaving its buckle's reach: the belt comes undone.
+        if (!m_hasMovedBuckle && target != null && target == belt.LastBuckle) target = null;
+        return target;
     }
 
     private Buckle? NearestBuckle(Belt belt)

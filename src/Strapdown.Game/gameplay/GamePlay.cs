@@ -94,6 +94,7 @@ public partial class GamePlay : Component
         _ = RandomTools.Rand;
         GameplayHooks.PlaySound = (clip, volume) => AudioManager.Instance?.PlaySound(clip, volume);
         GameplayHooks.VibratorMedium = Vibrator.VibratorMedium;
+        AdsGameHooks.CurrentLevel = static () => Instance?.CurrentLevel ?? 0;
         VIvid.Game.User.Init();
         _ = VIvid.Game.LevelManager;
         VIvid.Game.SkinManager.Init();
@@ -129,6 +130,7 @@ public partial class GamePlay : Component
         GameplayHooks.Hud = null;
         GameplayHooks.PlaySound = null;
         GameplayHooks.VibratorMedium = null;
+        AdsGameHooks.CurrentLevel = null!;
     }
 
     // ---- Reset and level loading ----
@@ -287,7 +289,8 @@ public partial class GamePlay : Component
 
     public void GameSuccess()
     {
-        if (GameState == GameState.Result) return;
+        // Only a level in play can be won; a countdown or a skip answer arriving in the hall is stale.
+        if (GameState != GameState.Gaming) return;
         GameState = GameState.Result;
         Vibrator.VibratorMedium();
         GAWrapper.Instance?.PE_CompleteGamePeople(CurrentLevel);
@@ -357,9 +360,13 @@ public partial class GamePlay : Component
 
     public void GameFail()
     {
-        if (GameState == GameState.Result) return;
+        // Only a level in play can be lost: a truck left driving when the player went home must not
+        // open the fail screen over the home screen.
+        if (GameState != GameState.Gaming) return;
         GameState = GameState.Result;
-        DeviceInfo.Vibrate();
+        // The plain device buzz: a loss is felt whatever the haptics switch says (that switch gates the
+        // light feedback of dragging and snapping).
+        Strapdown.Engine.DeviceInfo.Vibrate();
         var ga = GAWrapper.Instance;
         ga?.PE_FailGameTimes(CurrentLevel);
         var user = VIvid.Game.User;
@@ -415,7 +422,13 @@ public partial class GamePlay : Component
         EnterGameState();
     }
 
-    public void Revive() => EnterGameState();
+    public void Revive()
+    {
+        EnterGameState();
+        // A loss during the drive hid the countdown, and only its end wins: run it again, or the
+        // revived level could never be won.
+        if (Level != null && Level.IsDriveStarted) UIManager.Instance?.GameScreen?.ResumeCountdown();
+    }
 
     // ---- Reward scenes ----
 

@@ -46,25 +46,40 @@ public static partial class LevelBuilder
     }
 }
 
-/// <summary>Keeps the level camera's offset framing the whole back of the truck for the window's current shape.</summary>
+/// <summary>
+/// Keeps the level camera's offset framing the whole back of the truck for the window's current shape.
+/// Once the truck drives it eases to a framing that leaves the countdown's band at the top free, so the
+/// load stays big and in view while it counts.
+/// </summary>
 public class BackViewFraming : Component
 {
+    /// <summary>Seconds the camera takes to move to the drive framing.</summary>
+    public const float DriveBlend = 0.6f;
+
     public VirtualCamera? Camera;
     [NotCopied] private float m_aspect;
+    [NotCopied] private float m_blend = -1f;
     [NotCopied] private Vector3? m_followStart;
 
     protected override void LateUpdate()
     {
         if (Camera?.Follow == null) return;
-        float aspect = Screen.Height > 0 ? (float)Screen.Width / Screen.Height : 16f / 9f;
-        if (aspect == m_aspect) return;
+        float w = Screen.Width, h = Screen.Height;
+        float aspect = h > 0 ? w / h : 16f / 9f;
+        bool driving = GetComponentInParent<Level>()?.IsDriveStarted ?? false;
+        float blend = driving ? MathF.Min(1f, (m_blend < 0 ? 0f : m_blend) + Time.DeltaTime / DriveBlend) : 0f;
+        if (aspect == m_aspect && blend == m_blend) return;
         m_aspect = aspect;
+        m_blend = blend;
+
+        var still = CameraFraming.Position(aspect);
+        var drive = CameraFraming.Position(aspect, CameraFraming.TopShare(ScreenTemplates.CountdownBottom, w, h));
+        float t = blend * blend * (3f - 2f * blend);
+        var local = Vector3.Lerp(still, drive, t);
         var levelRoot = Transform.Parent;
-        var local = CameraFraming.Position(aspect);
         var world = levelRoot != null ? levelRoot.TransformPoint(local) : local;
         m_followStart ??= Camera.Follow.Position;
-        var start = m_followStart.Value;
-        Camera.Body.Offset = world - start;
-        if (!(GetComponentInParent<Level>()?.IsDriveStarted ?? false)) Camera.Snap();
+        Camera.Body.Offset = world - m_followStart.Value;
+        if (!driving) Camera.Snap();
     }
 }

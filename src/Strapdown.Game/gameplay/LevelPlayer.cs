@@ -24,6 +24,8 @@ public sealed class LevelPlayer : IDisposable
     public int PointerId { get; set; }
     /// <summary>Game seconds to wait for a decision after Start, beyond the countdown.</summary>
     public float ExtraWait { get; set; } = 2f;
+    /// <summary>Game seconds between the last strap and the press on Start.</summary>
+    public float StartPause { get; set; } = 0.2f;
 
     public LevelOutcome Outcome => m_outcome;
     /// <summary>Belts of the assignment that did not end up in their buckle.</summary>
@@ -88,7 +90,7 @@ public sealed class LevelPlayer : IDisposable
             }
         }
 
-        yield return new WaitForSeconds(0.2f);
+        yield return new WaitForSeconds(StartPause);
         var hud = GameplayHooks.Hud;
         if (hud == null)
         {

@@ -23,6 +23,7 @@ public sealed class GAWrapper : Component
 
     private bool m_registered;
     private IAnalyticsClient? m_subscribed;
+    private DeviceFacts? m_pauseSource;
 
     private static IAnalyticsClient Client => PlatformServices.Analytics;
 
@@ -42,6 +43,9 @@ public sealed class GAWrapper : Component
         client.RemoteConfigUpdated += onCommandCenterUpdate;
         m_subscribed = client;
         onCommandCenterUpdate();
+        // The host reports minimising and focus changes; the rewarded-video timer follows them.
+        m_pauseSource = DeviceInfo.Current;
+        m_pauseSource.ApplicationPause += OnApplicationPause;
         InitABTest();
         Inited = true;
     }
@@ -51,6 +55,8 @@ public sealed class GAWrapper : Component
         if (!m_registered) return;
         if (m_subscribed != null) m_subscribed.RemoteConfigUpdated -= onCommandCenterUpdate;
         m_subscribed = null;
+        if (m_pauseSource != null) m_pauseSource.ApplicationPause -= OnApplicationPause;
+        m_pauseSource = null;
         if (ReferenceEquals(Instance, this)) Instance = null;
     }
 

@@ -73,6 +73,9 @@ public class GameScreen : Component, IGameHud
 
     public void OnAttachBuckle()
     {
+        // A belt still held when the truck set off may click in during the drive: Start has been
+        // pressed, so neither it nor the hand pointing at it comes back.
+        if (IsDriveStarted) return;
         if (FingerGuide != null)
         {
             bool tutorial = Level == 1;
@@ -106,6 +109,8 @@ public class GameScreen : Component, IGameHud
     {
         var gp = GamePlay.Instance;
         if (gp == null || gp.GameState != GameState.Gaming) return;
+        // One drive per level: a second press must not restart the countdown.
+        if (IsDriveStarted) return;
         SetActive(FingerGuide, false);
         SetActive(StartButton, false);
         // Once the truck rolls the pre-start hints have done their job.
@@ -126,6 +131,16 @@ public class GameScreen : Component, IGameHud
         }
         SetActive(BtnResset, false);
     }
+
+    /// <summary>Runs the drive countdown again from its start (a revive after a loss during the drive).</summary>
+    public void ResumeCountdown()
+    {
+        if (Countdown == null) return;
+        Countdown.GameObject.SetActive(true);
+        Countdown.Play("Countdown", 0, 0f);
+    }
+
+    private static bool IsDriveStarted => GamePlay.Instance?.Level is { IsDriveStarted: true };
 
     /// <summary>Called by the end of the "Countdown" clip.</summary>
     public void OnCountDownFinished()
@@ -156,6 +171,7 @@ public class GameScreen : Component, IGameHud
         ga?.PE_ResetClick(level);
         ga?.PE_CompleteReplaypageTimes(level);
         gp.ResetCount++;
+        gp.OnLevelReset();
         gp.Level?.Reset();
         OnGameStart();
         if (BtnResset != null) BtnResset.Play("Click", 0, 0f);
@@ -174,7 +190,13 @@ public class GameScreen : Component, IGameHud
         UIManager.Instance?.ShowSettingScreen();
     }
 
-    public void OnClickBack() => GamePlay.Instance?.EnterHallState();
+    public void OnClickBack()
+    {
+        // Back leaves a level in play; once it is decided its result sequence must finish on this screen.
+        var gp = GamePlay.Instance;
+        if (gp == null || gp.GameState != GameState.Gaming) return;
+        gp.EnterHallState();
+    }
 
     /// <summary>Replays the level after a rewarded video (no control of this layout uses it).</summary>
     public void OnClickSkip()

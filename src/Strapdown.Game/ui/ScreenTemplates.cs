@@ -69,25 +69,21 @@ public static class ScreenTemplates
         UiKit.Panel(pill, Color.FromHex("#0B1020").WithAlpha(0.45f), 56, shadow: false).RaycastTarget = false;
         hud.LevelText = UiKit.Label(pill.Transform, "LevelText", "LEVEL 1", 60, Palette.TextLight, UiKit.Center, V(340, 100), bold: true);
 
-        // Idle overlay: a caption under the level label until the first touch.
+        // Guidance, one thing at a time, kept below the truck: a soft ring on each strap's handle until the
+        // first touch (where), one caption until the first buckle holds (what), the Start button after it.
         var idle = UiKit.Fill("IdleScreen", t);
-        var idleHint = UiKit.Node("Hint", idle.Transform, UiKit.Top, V(620, 72), V(0, 176));
-        UiKit.Panel(idleHint, Color.FromHex("#0B1020").WithAlpha(0.45f), 36, shadow: false).RaycastTarget = false;
-        UiKit.Label(idleHint.Transform, "Text", "Tap a strap's handle to begin", UiKit.SmallSize, Palette.TextLight, UiKit.Center, V(600, 64), bold: true);
+        idle.AddComponent<HandleMarkers>();
         hud.IdleScreen = idle;
 
-        // Pre-start panel: the task, until the first buckle holds.
         var start = UiKit.Fill("StartScreen", t);
-        var task = UiKit.Node("Task", start.Transform, UiKit.Bottom, V(760, 104), V(0, -72));
-        UiKit.Panel(task, Palette.Secondary, 52).RaycastTarget = false;
-        UiKit.Label(task.Transform, "Text", "Strap the cargo down!", UiKit.BodySize, Palette.TextDark, UiKit.Center, V(720, 100), bold: true);
+        var task = UiKit.Node("Task", start.Transform, UiKit.Bottom, V(820, 88), V(0, -96));
+        UiKit.Panel(task, Color.FromHex("#0B1020").WithAlpha(0.55f), 44, shadow: false).RaycastTarget = false;
+        UiKit.Label(task.Transform, "Text", "Drag each strap onto a buckle", UiKit.SmallSize + 4, Palette.TextLight, UiKit.Center, V(640, 80), V(36, 0), bold: true);
         hud.StartScreen = start;
 
-        // Drag hint, until the first real drag.
-        var guide = UiKit.Node("StartGuide", t, UiKit.Bottom, V(760, 84), V(0, -200));
-        UiKit.Panel(guide, Color.FromHex("#0B1020").WithAlpha(0.45f), 42, shadow: false).RaycastTarget = false;
-        UiKit.Icon(guide.Transform, "Hand", Icons.Hand, Palette.TextLight, 56, new Vector2(0f, 0.5f), V(60, 0));
-        UiKit.Label(guide.Transform, "Text", "Drag each strap onto a buckle", UiKit.SmallSize, Palette.TextLight, UiKit.Center, V(600, 70), V(30, 0), bold: true);
+        // The hand in the caption, until the first real drag.
+        var guide = UiKit.Node("StartGuide", task.Transform, new Vector2(0f, 0.5f), V(64, 64), V(72, 0));
+        UiKit.Icon(guide.Transform, "Hand", Icons.Hand, Palette.Strap, 56, UiKit.Center);
         hud.StartGuide = guide;
 
         // Level 1 tutorial hand: slides from a strap to its buckle, then taps Start.
@@ -103,6 +99,7 @@ public static class ScreenTemplates
         fingerAnim.Controller = Controller(("Slide", slide), ("Start", point));
         var tutorial = finger.AddComponent<FingerTutorial>();
         tutorial.Anim = fingerAnim;
+        idle.GetComponent<HandleMarkers>()!.Tutorial = finger;
         finger.SetActive(false);
         hud.FingerGuide = fingerAnim;
 
@@ -125,18 +122,22 @@ public static class ScreenTemplates
         return hud;
     }
 
+    /// <summary>The drive countdown's band at the top of the HUD, canvas units from the top; the drive camera keeps the truck below it.</summary>
+    public const float CountdownTop = 172f, CountdownHeight = 196f;
+    public const float CountdownBottom = CountdownTop + CountdownHeight;
+
     private static Animator BuildCountdown(Transform parent, float seconds)
     {
         seconds = MathF.Max(3.5f, seconds);
-        // Above the truck, so the load stays in view while it counts.
-        var node = UiKit.Node("Countdown", parent, UiKit.Top, V(600, 300), V(0, 180));
-        var hold = UiKit.Node("Hold", node.Transform, UiKit.Top, V(560, 150));
+        // Under the level label, in a band the drive camera keeps clear of the truck.
+        var node = UiKit.Node("Countdown", parent, UiKit.Top, V(600, CountdownHeight), V(0, CountdownTop));
+        var hold = UiKit.Node("Hold", node.Transform, UiKit.Top, V(520, 136), V(0, 20));
         UiKit.Panel(hold, Color.FromHex("#0B1020").WithAlpha(0.5f), 40, shadow: false).RaycastTarget = false;
-        UiKit.Label(hold.Transform, "Text", "HOLD ON!", 76, Palette.TextLight, UiKit.Top, V(540, 90), V(0, 10), bold: true);
-        var barBg = UiKit.Node("Bar", hold.Transform, UiKit.Bottom, V(440, 24), V(0, -22));
-        UiKit.Panel(barBg, Color.White.WithAlpha(0.25f), 12, shadow: false).RaycastTarget = false;
-        var fill = UiKit.Node("Fill", barBg.Transform, UiKit.Center, V(440, 24));
-        var fillImg = UiKit.Panel(fill, Palette.Strap, 12, shadow: false);
+        UiKit.Label(hold.Transform, "Text", "HOLD ON!", 72, Palette.TextLight, UiKit.Top, V(500, 84), V(0, 8), bold: true);
+        var barBg = UiKit.Node("Bar", hold.Transform, UiKit.Bottom, V(420, 22), V(0, -20));
+        UiKit.Panel(barBg, Color.White.WithAlpha(0.25f), 11, shadow: false).RaycastTarget = false;
+        var fill = UiKit.Node("Fill", barBg.Transform, UiKit.Center, V(420, 22));
+        var fillImg = UiKit.Panel(fill, Palette.Strap, 11, shadow: false);
         fillImg.RaycastTarget = false;
         fillImg.FillMethod = ImageFillMethod.Horizontal;
 
@@ -148,13 +149,14 @@ public static class ScreenTemplates
         for (int i = 0; i < 3; i++)
         {
             string name = "N" + digits[i];
-            var disc = UiKit.Node(name, node.Transform, UiKit.Top, V(230, 230), V(0, 20));
-            UiKit.Panel(disc, Color.FromHex("#0B1020").WithAlpha(0.5f), 115, shadow: false).RaycastTarget = false;
-            UiKit.Label(disc.Transform, "Digit", digits[i], 180, Palette.TextLight, UiKit.Center, V(230, 230), V(0, 6), bold: true);
+            // Scaled about its centre, so the pulse stays inside the band.
+            var disc = UiKit.Node(name, node.Transform, UiKit.Center, V(172, 172));
+            UiKit.Panel(disc, Color.FromHex("#0B1020").WithAlpha(0.5f), 86, shadow: false).RaycastTarget = false;
+            UiKit.Label(disc.Transform, "Digit", digits[i], 136, Palette.TextLight, UiKit.Center, V(172, 172), V(0, 4), bold: true);
             disc.SetActive(false);
             float a = holdEnd + i, b = a + 1f;
             clip.SetActive(name, (0f, false), (a, true), (b, false));
-            clip.SetLocalScale(name, (0f, new Vector3(1.4f)), (a, new Vector3(1.4f)), (a + 0.25f, Vector3.One), (b, new Vector3(0.9f)));
+            clip.SetLocalScale(name, (0f, new Vector3(1.12f)), (a, new Vector3(1.12f)), (a + 0.25f, Vector3.One), (b, new Vector3(0.9f)));
             clip.SetAlpha(name + "/Digit", (0f, 1f), (b - 0.2f, 1f), (b, 0.2f));
         }
         clip.AddEvent(seconds, nameof(AnimationEvent.OnAnimFinished));
@@ -282,7 +284,7 @@ public static class ScreenTemplates
 
     public static GameObject BuildSettingScreen()
     {
-        var root = Popup("SettingScreen", out var panel, V(800, 640));
+        var root = Popup("SettingScreen", out var panel, V(800, 540));
         var s = root.AddComponent<SettingScreen>();
         var p = panel.Transform;
         UiKit.Label(p, "Title", "SETTINGS", UiKit.TitleSize * 0.75f, Palette.TextDark, UiKit.Top, V(700, 100), V(0, 48), bold: true);
@@ -334,14 +336,17 @@ public static class ScreenTemplates
         var root = UiKit.Fill("MainScreen", parent);
         var m = root.AddComponent<MainScreen>();
         var t = root.Transform;
-        UiKit.Label(t, "Title", "STRAPDOWN", UiKit.TitleSize * 1.1f, Palette.TextLight, UiKit.Top, V(1000, 140), V(0, 60), bold: true);
-        UiKit.Label(t, "Sub", "Strap it down. Drive it home.", UiKit.BodySize, Palette.TextLight, UiKit.Top, V(1000, 60), V(0, 200));
+        // A light veil over the stage keeps the title and the board readable on any theme.
+        var veil = UiKit.Fill("Veil", t).AddComponent<Image>();
+        veil.Color = Color.FromHex("#0B1020").WithAlpha(0.3f);
+        UiKit.Label(t, "Title", "STRAPDOWN", UiKit.TitleSize * 1.1f, Palette.TextLight, UiKit.Top, V(1000, 130), V(0, 40), bold: true);
+        UiKit.Label(t, "Sub", "Strap it down. Drive it home.", UiKit.BodySize, Palette.TextLight, UiKit.Top, V(1000, 60), V(0, 165), bold: true);
         m.SettingButton = UiKit.IconButton(t, "Setting", Icons.Gear, UiKit.TopRight, V(-48, 48));
 
-        float cell = 150, gap = 24;
+        float cell = 136, gap = 20;
         float gridW = LevelColumns * cell + (LevelColumns - 1) * gap;
         float gridH = LevelRows * cell + (LevelRows - 1) * gap;
-        var board = UiKit.Node("Levels", t, UiKit.Center, V(gridW + 64, gridH + 64), V(0, -10));
+        var board = UiKit.Node("Levels", t, UiKit.Center, V(gridW + 64, gridH + 64), V(0, -50));
         UiKit.Panel(board, Palette.Secondary);
         var cells = new List<LevelItem>();
         for (int r = 0; r < LevelRows; r++)
@@ -352,11 +357,11 @@ public static class ScreenTemplates
                 cells.Add(BuildLevelItem(board.Transform, cells.Count, V(x, y), cell));
             }
         m.Cells = cells.ToArray();
-        float half = (gridW + 64) / 2;
-        m.PrevPageButton = UiKit.IconButton(t, "Prev", Icons.ArrowLeft, UiKit.Center, V(-half - 90, -10), 104, ButtonStyle.Secondary);
-        var next = UiKit.IconButton(t, "Next", Icons.Arrow, UiKit.Center, V(half + 90, -10), 104, ButtonStyle.Secondary);
-        m.NextPageButton = next;
-        m.PageText = UiKit.Label(t, "Page", "1 / 1", UiKit.SmallSize, Palette.TextLight, UiKit.Center, V(300, 50), V(0, gridH / 2 + 70), bold: true);
+        // Paging sits under the board, so it fits a portrait screen as well as a wide one.
+        float pagerY = -50 + (gridH + 64) / 2 + 56;
+        m.PrevPageButton = UiKit.IconButton(t, "Prev", Icons.ArrowLeft, UiKit.Center, V(-170, pagerY), 88, ButtonStyle.Secondary);
+        m.NextPageButton = UiKit.IconButton(t, "Next", Icons.Arrow, UiKit.Center, V(170, pagerY), 88, ButtonStyle.Secondary);
+        m.PageText = UiKit.Label(t, "Page", "1 / 1", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(220, 60), V(0, pagerY), bold: true);
         m.PlayButton = UiKit.Button(t, "Play", "PLAY", Icons.Play, ButtonStyle.Primary, V(480, 140), UiKit.Bottom, V(0, -72));
         root.SetActive(false);
         return m;
@@ -368,7 +373,7 @@ public static class ScreenTemplates
         UiKit.Panel(go, Palette.PanelColor, 28);
         go.AddComponent<Button>();
         var item = go.AddComponent<LevelItem>();
-        item.LevelText = UiKit.Label(go.Transform, "Number", "1", 64, Palette.TextDark, UiKit.Center, V(size, size * 0.6f), V(0, -8), bold: true);
+        item.LevelText = UiKit.Label(go.Transform, "Number", "1", 60, Palette.TextDark, UiKit.Center, V(size, size * 0.6f), V(0, -10), bold: true);
 
         var passed = UiKit.Node("Passed", go.Transform, UiKit.BottomRight, V(48, 48), V(-8, -8));
         UiKit.Panel(passed, Palette.Reward, 24, shadow: false).RaycastTarget = false;

@@ -56,6 +56,17 @@ public class SettingScreen : Component
 
     public void ToggleSound()
     {
+        ToggleSoundSetting();
+        UpdateSoundButton();
+        GAWrapper.Instance?.DE_Sound();
+    }
+
+    /// <summary>
+    /// The sound switch without a screen: a listener volume of exactly 0 turns sound on, exactly 1 turns
+    /// it off (stored in the profile's SoundEnable); any other volume, set elsewhere, is left alone.
+    /// </summary>
+    public static void ToggleSoundSetting()
+    {
         float v = AudioListener.Volume;
         if (v == 0f)
         {
@@ -67,8 +78,6 @@ public class SettingScreen : Component
             AudioListener.Volume = 0f;
             User.SoundEnable.Value = false;
         }
-        UpdateSoundButton();
-        GAWrapper.Instance?.DE_Sound();
     }
 
     public void ToggleVibrator()

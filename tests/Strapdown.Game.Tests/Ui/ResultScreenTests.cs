@@ -151,3 +151,66 @@ public sealed class ResultScreenTests
         Assert.Equal(1, h.GamePlay.ResetCount);
     }
 }
+
+[Collection(SpineStatics.Name)]
+public sealed class HudControlTests
+{
+    [Theory]
+    [InlineData(2, true, true, false)]
+    [InlineData(3, false, true, false)]
+    [InlineData(3, true, false, false)]
+    [InlineData(3, true, true, true)]
+    public void The_skip_control_shows_from_level_3_when_enabled_and_a_video_is_ready(int level, bool enableSkip, bool videoReady, bool shown)
+    {
+        var network = new ScriptedNetwork { VideoReady = videoReady, Hold = true };
+        using var h = SpineKit.Start(level, network);
+        var skip = h.Hud.GetComponent<SkipButton>()!;
+        skip.EnableSkip = enableSkip;
+        h.Seconds(2.6f);
+        Assert.Equal(shown, skip.Button!.ActiveSelf);
+        if (!shown) return;
+
+        // Pressed: hidden for two seconds; a cancelled video leaves the level running.
+        h.Click(skip.Button.GetComponent<Button>()!);
+        h.Seconds(1.5f);
+        Assert.False(skip.Button.ActiveSelf);
+        network.Finish(success: false);
+        h.Seconds(1.2f);
+        Assert.True(skip.Button.ActiveSelf);
+        Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
+        Assert.False(h.GamePlay.IsSkipping);
+    }
+
+    [Fact]
+    public void Reset_from_level_4_asks_for_an_interstitial_without_waiting_for_it()
+    {
+        var network = new ScriptedNetwork { Hold = true };
+        using var h = SpineKit.Start(4, network, SpineKit.AlwaysInterstitial);
+        h.Hud.OnStartRun();
+        h.Click(h.Hud.ResetButton!);
+        h.Frames(2);
+        Assert.Equal(1, network.Count(AdType.Interstitial));
+        // The HUD is back at the level's start at once, the ad still on screen.
+        Assert.True(h.Hud.IdleScreen!.ActiveSelf);
+        Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
+        Assert.Contains("Complete:continuePage:replay:4", h.EventNames());
+    }
+
+    [Fact]
+    public void Loading_the_next_level_despawns_the_pooled_items_of_the_old_one()
+    {
+        using var h = SpineKit.Start();
+        var template = GameObject.CreateTemplate("Spark");
+        template.AddComponent<PooledItem>();
+        var pools = ObjectPools.For(h.Runtime);
+        var live = pools.SpawnCopy(template, h.GamePlay.Level!.Transform)!;
+        var idle = pools.SpawnCopy(template, h.GamePlay.Level.Transform)!;
+        idle.SetActive(false); // inactive ones are despawned too
+        h.GamePlay.NextLevel();
+        Assert.True(live.GetComponent<PooledItem>()!.IsDespawned);
+        Assert.True(idle.GetComponent<PooledItem>()!.IsDespawned);
+        h.Frames(2);
+        Assert.False(live.IsDestroyed); // back in the pool, not destroyed with the level
+        Assert.Equal(2, pools.GetPool(template).IdleCount);
+    }
+}

@@ -1,0 +1,225 @@
+using Strapdown.Engine;
+
+namespace Strapdown.Game;
+
+/// <summary>
+/// The mouse-and-keyboard layer over the touch controls: which cursor the pointer should show, glows on
+/// the handle and buckle under it (and on the free buckle a held strap would snap to), and the keys
+/// (Esc back / close, Enter or Space start, R reset, M sound). Keys press the same buttons the player
+/// would, so they follow those buttons' rules. One per engine; the host reads <see cref="CursorState"/>.
+/// </summary>
+public sealed class DesktopControls : IDisposable
+{
+    /// <summary>Added to a hovered handle's or buckle's own emission.</summary>
+    public static readonly Color HoverGlow = new(0.22f, 0.2f, 0.12f, 0f);
+    /// <summary>Added to the free buckle a held strap would fasten to on release.</summary>
+    public static readonly Color SnapGlow = new(0.12f, 0.5f, 0.26f, 0f);
+
+    private readonly EngineRuntime m_runtime;
+    private readonly IDisposable m_keys, m_hover;
+    // Emission each glowing renderer had before it was lit, so it goes back exactly.
+    private readonly Dictionary<MeshRenderer, Color> m_baseEmission = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<MeshRenderer, Color> m_glow = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>The belt a press would pick up now, under the pointer.</summary>
+    public Belt? HoveredBelt { get; private set; }
+    /// <summary>The buckle under the pointer while nothing is held.</summary>
+    public Buckle? HoveredBuckle { get; private set; }
+    /// <summary>The free buckle the held strap fastens to if released now.</summary>
+    public Buckle? SnapBuckle { get; private set; }
+
+    public CursorShape Cursor => CursorState.For(m_runtime).Shape;
+
+    private DesktopControls(EngineRuntime runtime)
+    {
+        m_runtime = runtime;
+        // After the UI has routed this frame's pointer events; hover after the camera rigs have moved.
+        m_keys = runtime.AddSystem(FramePhase.Input, HandleKeys, order: 100);
+        m_hover = runtime.AddSystem(FramePhase.PreRender, UpdateHover, order: 100);
+    }
+
+    /// <summary>The engine's desktop controls, made on first call.</summary>
+    public static DesktopControls Attach(EngineRuntime runtime) => runtime.GetService(static rt => new DesktopControls(rt));
+
+    public void Dispose()
+    {
+        m_keys.Dispose();
+        m_hover.Dispose();
+    }
+
+    // ---------------------------------------------------------------- keys
+
+    private void HandleKeys()
+    {
+        var input = m_runtime.Input;
+        if (input.GetKeyDown(Key.Escape)) Back();
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) PressStart();
+        if (input.GetKeyDown(Key.R)) PressReset();
+        if (input.GetKeyDown(Key.M)) ToggleSound();
+    }
+
+    /// <summary>Esc: closes the top overlay or popup, else goes back (HUD to home, home into play).</summary>
+    public void Back()
+    {
+        var ui = UIManager.Instance;
+        if (ui == null || !ui.GameObject.IsLiveActive) return;
+        if (TopChild(ui.Top) is { } overlay)
+        {
+            if (overlay.GetComponent<SettingScreen>() is { } settings) settings.OnClickClose();
+            else EngineObject.Destroy(overlay);
+            return;
+        }
+        if (TopChild(ui.Popup) is { } popup)
+        {
+            // A paused screen closes; result screens lead on only through their own buttons.
+            if (popup.GetComponent<PausedScreen>() != null) EngineObject.Destroy(popup);
+            return;
+        }
+        var gp = GamePlay.Instance;
+        if (gp == null) return;
+        if (gp.GameState == GameState.Gaming && ui.GameScreen is { } hud && hud.GameObject.IsLiveActive)
+        {
+            if (!Press(hud.BackButton)) hud.OnClickBack();
+        }
+        else if (gp.GameState == GameState.Hall && ui.MainScreen is { } home && home.GameObject.IsLiveActive)
+        {
+            if (!Press(home.PlayButton)) home.OnClickLevel(VIvid.Game.User.LevelNum);
+        }
+    }
+
+    /// <summary>Enter / Space: the HUD's start button, when it shows and nothing covers it.</summary>
+    public void PressStart()
+    {
+        if (HudUncovered() is { } hud) Press(hud.StartDriveButton);
+    }
+
+    /// <summary>R: the HUD's reset button, when it shows and nothing covers it.</summary>
+    public void PressReset()
+    {
+        if (HudUncovered() is { } hud) Press(hud.ResetButton);
+    }
+
+    /// <summary>M: the sound switch of the settings (the open settings screen shows the change).</summary>
+    public void ToggleSound()
+    {
+        var open = GameObject.FindObjectsOfType<SettingScreen>().FirstOrDefault(s => s.GameObject.IsLiveActive);
+        if (open != null)
+        {
+            open.ToggleSound();
+            open.SoundAnim?.Play(VIvid.Game.User.SoundEnable.Value ? "On" : "Off", 0, 0f);
+        }
+        else
+        {
+            SettingScreen.ToggleSoundSetting();
+            GAWrapper.Instance?.DE_Sound();
+        }
+        Log.Info(VIvid.Game.User.SoundEnable.Value ? "Sound on." : "Sound off.");
+    }
+
+    private static GameScreen? HudUncovered()
+    {
+        var ui = UIManager.Instance;
+        if (ui == null || !ui.GameObject.IsLiveActive) return null;
+        if (TopChild(ui.Top) != null || TopChild(ui.Popup) != null) return null;
+        return ui.GameScreen is { } hud && hud.GameObject.IsLiveActive ? hud : null;
+    }
+
+    private static bool Press(Button? button)
+    {
+        if (button == null || !button.GameObject.IsLiveActive || !UISystem.IsInteractable(button)) return false;
+        button.OnClick.Invoke();
+        return true;
+    }
+
+    // The last shown child of a layer that is not on its way out: the one drawn on top.
+    private static GameObject? TopChild(Transform? layer)
+    {
+        if (layer == null) return null;
+        for (int i = layer.ChildCount - 1; i >= 0; i--)
+        {
+            var go = layer.GetChild(i).GameObject;
+            if (go.ActiveSelf && !go.IsDestroyed && !go.IsDestroyPending) return go;
+        }
+        return null;
+    }
+
+    // ---------------------------------------------------------------- hover, glow and cursor
+
+    private void UpdateHover()
+    {
+        HoveredBelt = null;
+        HoveredBuckle = null;
+        SnapBuckle = null;
+        m_glow.Clear();
+        var shape = CursorShape.Arrow;
+        var pointer = m_runtime.Input.PointerPosition;
+        var gp = GamePlay.Instance;
+
+        if (gp is { IsPressed: true, CurrentBelt: { } held })
+        {
+            shape = CursorShape.ClosedHand;
+            Glow(held.Handle, HoverGlow);
+            var target = gp.ReleaseTarget(held, pointer);
+            if (target != null && target.Belt == null)
+            {
+                SnapBuckle = target;
+                Glow(target.Transform, SnapGlow);
+            }
+        }
+        else if (UISystem.For(m_runtime).Raycast(pointer) is { } uiHit)
+        {
+            // The interface takes a press here: the world below does not light up.
+            var clickable = UISystem.GetEventHandler<IPointerClickHandler>(uiHit)?.GetComponent<Button>();
+            if (clickable != null && UISystem.IsInteractable(clickable)) shape = CursorShape.PointingHand;
+        }
+        else if (gp is { CanPickUp: true })
+        {
+            var belt = gp.BeltAt(pointer, out var buckle);
+            HoveredBuckle = buckle ?? belt?.Buckle;
+            if (belt != null)
+            {
+                HoveredBelt = belt;
+                shape = CursorShape.OpenHand;
+                Glow(belt.Handle, HoverGlow);
+            }
+            if (HoveredBuckle != null) Glow(HoveredBuckle.Transform, HoverGlow);
+        }
+
+        ApplyGlow();
+        CursorState.For(m_runtime).Shape = shape;
+    }
+
+    private void Glow(Transform? node, Color glow)
+    {
+        if (node == null) return;
+        foreach (var r in node.GameObject.GetComponentsInChildren<MeshRenderer>())
+            m_glow[r] = glow; // a later, stronger glow (snap) wins over a hover on the same node
+    }
+
+    private void ApplyGlow()
+    {
+        List<MeshRenderer>? done = null;
+        foreach (var (r, baseEmission) in m_baseEmission)
+        {
+            if (m_glow.ContainsKey(r) && r != null) continue;
+            if (r != null) r.Material.Emission = baseEmission;
+            (done ??= new()).Add(r!);
+        }
+        if (done != null) foreach (var r in done) m_baseEmission.Remove(r);
+
+        foreach (var (r, glow) in m_glow)
+        {
+            if (!m_baseEmission.TryGetValue(r, out var baseEmission))
+            {
+                baseEmission = r.Material.Emission;
+                m_baseEmission[r] = baseEmission;
+            }
+            r.Material.Emission = new Color(
+                MathF.Min(1f, baseEmission.R + glow.R), MathF.Min(1f, baseEmission.G + glow.G),
+                MathF.Min(1f, baseEmission.B + glow.B), baseEmission.A);
+        }
+    }
+
+    /// <summary>Whether this renderer is lit by the hover or snap glow now.</summary>
+    public bool IsGlowing(MeshRenderer renderer) => m_baseEmission.ContainsKey(renderer);
+}
