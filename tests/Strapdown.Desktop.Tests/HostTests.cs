@@ -26,6 +26,7 @@ public sealed class HostOptionsTests
         // Window sizes are a wish: out of range is clamped (with a warning), not refused.
         { ["--width", "100", "--height", "99999"], 0, new HostOptions { Width = HostOptions.MinSize, Height = HostOptions.MaxSize } },
         { ["--no-vsync", "--frames", "60"], 0, new HostOptions { NoVsync = true, Frames = 60 } },
+        { ["--stats", "out/frames.csv", "--headless"], 0, new HostOptions { Stats = "out/frames.csv", Headless = true } },
         { ["--frames", "-1"], 1, null },
         { ["--frames", "ten"], 1, null },
         { ["--bogus"], 1, null },
@@ -53,6 +54,30 @@ public sealed class HostOptionsTests
 [Collection(HostStateCollection.Name)]
 public sealed class HeadlessHostTests
 {
+    [Fact]
+    public void Frame_stats_write_a_line_per_frame_and_a_file_that_cannot_be_made_only_turns_them_off()
+    {
+        using var dir = new TempDir();
+        var good = Path.Combine(dir.Path, "stats", "frames.csv");
+        var blocker = Path.Combine(dir.Path, "a-file");
+        File.WriteAllText(blocker, "");
+        var bad = Path.Combine(blocker, "frames.csv"); // under a file: no folder can be made there
+        var log = CaptureLoggerProvider.Install();
+
+        foreach (var path in new[] { good, bad })
+        {
+            using var host = new DesktopHost(new HostOptions { Headless = true, Frames = 5, Stats = path, DataDir = Path.Combine(dir.Path, "data") });
+            Assert.Equal(0, host.Run());
+        }
+
+        var lines = File.ReadAllLines(good);
+        Assert.Equal(FrameStats.Header, lines[0]);
+        Assert.Equal(5, lines.Length - 1);
+        Assert.All(lines.Skip(1), l => Assert.Equal(FrameStats.Header.Split(',').Length, l.Split(',').Length));
+        Assert.False(File.Exists(bad));
+        Assert.True(log.Contains(Microsoft.Extensions.Logging.LogLevel.Error, "running without stats"));
+    }
+
     [Fact]
     public void A_headless_run_ticks_the_demo_and_keeps_settings_in_the_data_folder()
     {

@@ -87,7 +87,18 @@ public sealed class UISystem : IDisposable
     public List<Canvas> RootCanvases()
     {
         var list = new List<Canvas>();
-        foreach (var c in GameObject.FindObjectsOfType<Canvas>())
+        RootCanvases(list);
+        return list;
+    }
+
+    private readonly List<Canvas> m_allCanvases = new(), m_rootCanvases = new();
+
+    /// <summary>The same into a list the caller keeps (cleared first): the layout runs every frame.</summary>
+    public void RootCanvases(List<Canvas> list)
+    {
+        list.Clear();
+        GameObject.FindObjectsOfType(m_allCanvases);
+        foreach (var c in m_allCanvases)
         {
             if (!c.Enabled || !c.GameObject.IsLiveActive) continue;
             var parent = c.Transform.Parent;
@@ -96,8 +107,15 @@ public sealed class UISystem : IDisposable
                 nested = p.GameObject.GetComponent<Canvas>() is { Enabled: true };
             if (!nested) list.Add(c);
         }
-        // Stable: equal sort orders keep scene order.
-        return list.Select((c, i) => (c, i)).OrderBy(x => x.c.SortOrder).ThenBy(x => x.i).Select(x => x.c).ToList();
+        m_allCanvases.Clear();
+        // By sort order; an insertion sort is stable, so equal sort orders keep scene order.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].SortOrder > c.SortOrder) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
     }
 
     /// <summary>
@@ -107,7 +125,8 @@ public sealed class UISystem : IDisposable
     public IReadOnlyList<UINode> Layout(bool visual = true)
     {
         m_nodes.Clear();
-        foreach (var canvas in RootCanvases())
+        RootCanvases(m_rootCanvases);
+        foreach (var canvas in m_rootCanvases)
         {
             float s = CanvasScale(canvas);
             var size = ScreenSize;
@@ -126,7 +145,8 @@ public sealed class UISystem : IDisposable
     private void LayoutChildren(Transform parent, Rect parentRect, Affine parentToScreen, Rect? clip,
         float alpha, bool blocks, bool interactable, bool visual)
     {
-        foreach (var child in parent.Children)
+        // The inner lists, not their read-only views: a foreach over the interface boxes an enumerator per node.
+        foreach (var child in parent.m_children)
         {
             var go = child.GameObject;
             if (!go.IsLiveActive || child is not RectTransform rt) continue;
@@ -171,7 +191,7 @@ public sealed class UISystem : IDisposable
 
     private static (float alpha, bool blocks, bool interactable) Groups(GameObject go, float alpha, bool blocks, bool interactable)
     {
-        foreach (var c in go.Components)
+        foreach (var c in go.m_components)
         {
             if (c is not CanvasGroup g || !g.Enabled) continue;
             alpha *= g.Alpha;
@@ -205,7 +225,7 @@ public sealed class UISystem : IDisposable
         {
             if (n.Alpha <= 0f) continue;
             bool dimmed = false;
-            foreach (var c in n.GameObject.Components)
+            foreach (var c in n.GameObject.m_components)
             {
                 if (c is not Graphic g || !g.Enabled) continue;
                 dimmed = dimmed || IsInsideDisabledButton(n.GameObject);
@@ -226,7 +246,7 @@ public sealed class UISystem : IDisposable
     {
         if (!button.Interactable) return false;
         for (var t = button.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in t.GameObject.m_components)
                 if (c is CanvasGroup { Enabled: true, Interactable: false }) return false;
         return true;
     }
@@ -242,7 +262,7 @@ public sealed class UISystem : IDisposable
             var n = nodes[i];
             if (!n.BlocksRaycasts || !n.ScreenRect.Contains(screen)) continue;
             if (n.Clip is { } clip && !clip.Contains(screen)) continue;
-            foreach (var c in n.GameObject.Components)
+            foreach (var c in n.GameObject.m_components)
                 if (c is Graphic { Enabled: true, RaycastTarget: true }) return n.GameObject;
         }
         return null;
@@ -259,7 +279,7 @@ public sealed class UISystem : IDisposable
     private static bool HasHandler<T>(GameObject go) where T : class
     {
         if (!go.IsLiveActive) return false;
-        foreach (var c in go.Components)
+        foreach (var c in go.m_components)
             if (c is T && c.Enabled) return true;
         return false;
     }
@@ -286,7 +306,7 @@ public sealed class UISystem : IDisposable
     private static bool GroupsBlockRaycasts(GameObject go)
     {
         for (var t = go.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
+            foreach (var c in t.GameObject.m_components)
                 if (c is CanvasGroup { Enabled: true, BlocksRaycasts: false }) return false;
         return true;
     }
