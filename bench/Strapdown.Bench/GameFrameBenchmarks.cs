@@ -43,6 +43,7 @@ public class GameFrameBenchmarks
 
     private PlayStage? m_hudStage;
     private UISystem? m_ui;
+    private readonly List<UIDrawItem> m_items = new();
 
     [GlobalSetup(Target = nameof(HudLayout))]
     public void HudSetup()
@@ -54,7 +55,11 @@ public class GameFrameBenchmarks
     [GlobalCleanup(Target = nameof(HudLayout))]
     public void HudCleanup() => m_hudStage?.Dispose();
 
-    /// <summary>Lays out every canvas and lists what the host draws (the HUD of a level on stage).</summary>
+    /// <summary>Lays out every canvas and lists what the host draws (the HUD of a level on stage), into the kept list the host uses.</summary>
     [Benchmark]
-    public int HudLayout() => m_ui!.BuildDrawList().Count;
+    public int HudLayout()
+    {
+        m_ui!.BuildDrawList(m_items);
+        return m_items.Count;
+    }
 }

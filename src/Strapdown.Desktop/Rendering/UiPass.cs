@@ -12,6 +12,7 @@ public sealed class UiPass : IDrawPass
 {
     private static readonly EColor s_shadow = EColor.FromHex("#0B1020");
     private readonly HashSet<string> m_unknownSprites = new();
+    private readonly List<UIDrawItem> m_items = new();
     private Rect? m_scissor;
 
     public string Name => "ui";
@@ -23,7 +24,8 @@ public sealed class UiPass : IDrawPass
         m_scissor = null;
         try
         {
-            foreach (var item in UISystem.For(ctx.Runtime).BuildDrawList())
+            UISystem.For(ctx.Runtime).BuildDrawList(m_items);
+            foreach (var item in m_items)
             {
                 SetClip(item.Clip);
                 float alpha = item.Alpha * (item.Dimmed ? 0.5f : 1f);

@@ -221,7 +221,16 @@ public sealed class UISystem : IDisposable
     public List<UIDrawItem> BuildDrawList()
     {
         var items = new List<UIDrawItem>();
-        foreach (var n in Layout(visual: true))
+        BuildDrawList(items);
+        return items;
+    }
+
+    /// <summary>The same into a list the caller keeps (cleared first): the host draws it every frame.</summary>
+    public void BuildDrawList(List<UIDrawItem> items)
+    {
+        items.Clear();
+        Layout(visual: true);
+        foreach (var n in m_nodes)
         {
             if (n.Alpha <= 0f) continue;
             bool dimmed = false;
@@ -232,7 +241,6 @@ public sealed class UISystem : IDisposable
                 items.Add(new UIDrawItem(g, n.ScreenRect, n.Clip, n.Alpha, n.PixelsPerUnit, dimmed));
             }
         }
-        return items;
     }
 
     private static bool IsInsideDisabledButton(GameObject go)
