@@ -191,7 +191,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Equal(2, reopened.GetInt("Coins"));
     }
 
-    [Fact]
+    [ReadOnlyFileFact]
     public void A_file_that_cannot_take_writes_still_shows_the_saved_progress_and_is_left_alone()
     {
         using (var store = Open())
@@ -220,6 +220,30 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     /// Makes a file read-only for this process: the read-only mode where that binds, or the immutable
     /// flag for a superuser, whom modes do not stop. Undone on dispose.
     /// </summary>
+    /// <summary>Skipped, saying why, where this machine cannot make a file read-only for this process
+    /// (a superuser without the immutable flag, e.g. in a container or on tmpfs).</summary>
+    private sealed class ReadOnlyFileFactAttribute : FactAttribute
+    {
+        public ReadOnlyFileFactAttribute()
+        {
+            var probe = Path.Combine(Path.GetTempPath(), $"strapdown-ro-probe-{Guid.NewGuid():N}");
+            try
+            {
+                File.WriteAllText(probe, "x");
+                using var _ = ReadOnlyFile.TryMake(probe, out bool ok);
+                if (!ok) Skip = "This machine cannot make a file read-only for the test process (no read-only mode for this user, no immutable flag).";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Skip = $"No temporary folder to probe read-only files: {e.Message}";
+            }
+            finally
+            {
+                try { File.Delete(probe); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            }
+        }
+    }
+
     private sealed class ReadOnlyFile : IDisposable
     {
         private readonly string m_path;
@@ -229,6 +253,13 @@ public sealed class SqliteSettingsStoreTests : IDisposable
 
         public static ReadOnlyFile Make(string path)
         {
+            var file = TryMake(path, out bool ok);
+            Assert.True(ok, "could not make the store file read-only for the test");
+            return file;
+        }
+
+        public static ReadOnlyFile TryMake(string path, out bool ok)
+        {
             var file = new ReadOnlyFile(path);
             if (OperatingSystem.IsWindows())
                 File.SetAttributes(path, FileAttributes.ReadOnly);
@@ -236,7 +267,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
                 File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
             if (CanWrite(path) && !OperatingSystem.IsWindows())
                 file.m_immutable = Run("chattr", "+i", path);
-            Assert.False(CanWrite(path), "could not make the store file read-only for the test");
+            ok = !CanWrite(path);
             return file;
         }
 
