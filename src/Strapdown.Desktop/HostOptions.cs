@@ -17,6 +17,8 @@ public sealed record HostOptions
     public string? Screenshot { get; init; }
     /// <summary>Frames (0-based) at which a PNG is also written, as FILE-NAME-frame.png beside --screenshot.</summary>
     public IReadOnlyList<int> ScreenshotFrames { get; init; } = Array.Empty<int>();
+    /// <summary>Keys pressed by the script at given frames (scripted window runs and tests).</summary>
+    public IReadOnlyList<(int Frame, Key Key)> ScriptedKeys { get; init; } = Array.Empty<(int, Key)>();
     /// <summary>Tick the engine with no window (and no Raylib at all).</summary>
     public bool Headless { get; init; }
     public int Width { get; init; } = DefaultWidth;
@@ -104,12 +106,31 @@ public static class HostCommandLine
             return null;
         };
 
+        var keys = new Option<(int Frame, Key Key)[]>("--keys") { Description = "Press keys at given frames, e.g. 90:Escape,180:Enter (scripted runs).", HelpName = "N:KEY,..." };
+        keys.CustomParser = r =>
+        {
+            var list = new List<(int, Key)>();
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            foreach (var part in token.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var bits = part.Split(':');
+                if (bits.Length != 2 || !int.TryParse(bits[0], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int f)
+                    || !Enum.TryParse<Key>(bits[1], ignoreCase: true, out var k) || k == Key.None || !Enum.IsDefined(k))
+                {
+                    r.AddError($"--keys: '{part}' is not FRAME:KEY (keys: {string.Join(", ", Enum.GetNames<Key>().Skip(1))}).");
+                    return Array.Empty<(int, Key)>();
+                }
+                list.Add((f, k));
+            }
+            return list.ToArray();
+        };
+
         var stats = new Option<string?>("--stats") { Description = "Write per-frame timings (CSV) to FILE.", HelpName = "FILE" };
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats,
+            stats, keys,
         };
         root.Validators.Add(r =>
         {
@@ -138,6 +159,7 @@ public static class HostCommandLine
             Levels = parse.GetValue(levels),
             ScreenshotFrames = parse.GetValue(shotFrames) is { Length: > 0 } shots ? shots : Array.Empty<int>(),
             NoVsync = parse.GetValue(noVsync),
+            ScriptedKeys = parse.GetValue(keys) ?? Array.Empty<(int, Key)>(),
         }));
         return root;
     }

@@ -70,6 +70,11 @@ internal sealed class RaylibWindow
             rt.Screen.Width = Raylib.GetScreenWidth();
             rt.Screen.Height = Raylib.GetScreenHeight();
             m_input.Poll(rt.Input);
+            foreach (var (at, key) in o.ScriptedKeys)
+            {
+                if (at == frame) rt.Input.KeyDown(key);
+                else if (at == frame - 1) rt.Input.KeyUp(key);
+            }
             float dt = o.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
             dt = pause.Step(dt, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             bool toggleFullscreen = false;
