@@ -159,7 +159,7 @@ public static class HostCommandLine
             Levels = parse.GetValue(levels),
             ScreenshotFrames = parse.GetValue(shotFrames) is { Length: > 0 } shots ? shots : Array.Empty<int>(),
             NoVsync = parse.GetValue(noVsync),
-            ScriptedKeys = parse.GetValue(keys) ?? Array.Empty<(int, Key)>(),
+            ScriptedKeys = parse.GetValue(keys) is { Length: > 0 } pressed ? pressed : Array.Empty<(int, Key)>(),
         }));
         return root;
     }

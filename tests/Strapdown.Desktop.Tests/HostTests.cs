@@ -30,8 +30,20 @@ public sealed class HostOptionsTests
         { ["--frames", "-1"], 1, null },
         { ["--frames", "ten"], 1, null },
         { ["--bogus"], 1, null },
+        { ["--keys", "9x:Escape"], 1, null },
+        { ["--keys", "90:Nope"], 1, null },
+        { ["--keys", "90"], 1, null },
         { ["--help"], 0, null },
     };
+
+    [Fact]
+    public void Scripted_keys_are_read_as_frame_and_key_pairs_in_order()
+    {
+        HostOptions? got = null;
+        int code = HostCommandLine.Run(["--keys", "90:Escape, 150:enter,200:F12"], o => { got = o; return 0; });
+        Assert.Equal(0, code);
+        Assert.Equal(new[] { (90, Key.Escape), (150, Key.Enter), (200, Key.F12) }, got!.ScriptedKeys);
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
