@@ -89,8 +89,8 @@ sealed unsafe class BareScene : IDisposable
             // Faces turned from the sun skip the shadow lookup.
             float shade = ndl <= 0.0 ? 0.0 : sunShadow(n) * smoothstep(0.0, 0.2, ndl);
             vec3 light = vec3(0.45) * (0.85 + 0.15 * n.y) + vec3(1.0) * max((ndl + 0.15) / 1.15, 0.0) * mix(0.25, 1.0, shade);
-            vec3 h = normalize(l + v); vec3 spec = vec3(pow(max(dot(n, h), 0.0), 32.0) * 0.12 * shade);
-            vec3 col = unlit == 1 ? base.rgb : base.rgb * light + spec; col += emission;
+            vec3 h = normalize(l + v); vec3 specular = vec3(pow(max(dot(n, h), 0.0), 32.0) * 0.12 * shade);
+            vec3 col = unlit == 1 ? base.rgb : base.rgb * light + specular; col += emission;
             float f = clamp((length(viewPos - wp) - 30.0) / 90.0, 0.0, 1.0);
             finalColor = vec4(mix(col, vec3(0.75, 0.82, 0.9), f), base.a);
         }

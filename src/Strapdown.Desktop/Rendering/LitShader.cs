@@ -94,7 +94,7 @@ public sealed unsafe class LitShader : IDisposable
                 if (twoSided == 1 && dot(n, toView) < 0.0) n = -n;
                 // Ambient: a little brighter on faces that look up at the sky.
                 vec3 light = ambient * (0.85 + 0.15 * n.y);
-                vec3 spec = vec3(0.0);
+                vec3 specular = vec3(0.0);
                 vec3 toSun = -normalize(sunDirection + vec3(0.0, 0.0, 1e-6));
                 float wrap = max((dot(n, toSun) + 0.15) / 1.15, 0.0);
                 // Faces turning away from the sun are in their own shadow: fading the map out there also
@@ -103,7 +103,7 @@ public sealed unsafe class LitShader : IDisposable
                 float shade = ndl <= 0.0 ? 0.0 : sunShadow(n, toSun) * smoothstep(0.0, 0.2, ndl);
                 light += sunColor * wrap * mix(0.25, 1.0, shade);
                 vec3 h = normalize(toSun + toView);
-                spec += sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, dot(n, toSun)) * shade;
+                specular += sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, dot(n, toSun)) * shade;
                 for (int i = 0; i < 4; i++)
                 {
                     if (i >= pointCount) break;
@@ -113,7 +113,7 @@ public sealed unsafe class LitShader : IDisposable
                     fall *= fall;
                     light += pointColor[i] * max(dot(n, d / max(dist, 1e-4)), 0.0) * fall;
                 }
-                color = base.rgb * light + spec;
+                color = base.rgb * light + specular;
             }
             color += emission;
             if (fogMode != 0)

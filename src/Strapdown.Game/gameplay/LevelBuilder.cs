@@ -61,13 +61,13 @@ public static partial class LevelBuilder
         level.Truck = truck;
 
         var cord = new GameObject(Truck.CordSolverName, root.Transform);
-        foreach (var spec in file.Belts) BuildBelt(cord.Transform, spec);
+        foreach (var belt in file.Belts) BuildBelt(cord.Transform, belt);
 
         var buckles = new GameObject(Truck.BucklesName, root.Transform);
-        foreach (var spec in file.Buckles) BuildBuckle(buckles.Transform, spec);
+        foreach (var buckle in file.Buckles) BuildBuckle(buckles.Transform, buckle);
 
         var cargo = new GameObject("Cargo", root.Transform);
-        foreach (var spec in file.Cargo) BuildCargo(cargo.Transform, spec);
+        foreach (var piece in file.Cargo) BuildCargo(cargo.Transform, piece);
 
         BuildRoad(root.Transform);
         level.CM = BuildCamera(root.Transform, truck.Transform);
@@ -164,12 +164,12 @@ public static partial class LevelBuilder
 
     // ------------------------------------------------------------------ straps
 
-    private static void BuildBelt(Transform parent, BeltSpec spec)
+    private static void BuildBelt(Transform parent, BeltEntry entry)
     {
-        var go = new GameObject(BeltName(spec.Id), parent);
+        var go = new GameObject(BeltName(entry.Id), parent);
         var belt = go.AddComponent<Belt>();
-        var pinPos = BedToWorld(spec.PinX, spec.PinY, BedGeometry.StrapZ);
-        var restPos = BedToWorld(spec.RestX, spec.RestY, BedGeometry.StrapZ);
+        var pinPos = BedToWorld(entry.PinX, entry.PinY, BedGeometry.StrapZ);
+        var restPos = BedToWorld(entry.RestX, entry.RestY, BedGeometry.StrapZ);
 
         var pin = new GameObject("Pin", go.Transform);
         pin.Transform.LocalPosition = pinPos;
@@ -203,11 +203,11 @@ public static partial class LevelBuilder
         belt.TouchFx = Sparks(touch, Strap);
     }
 
-    private static void BuildBuckle(Transform parent, BuckleSpec spec)
+    private static void BuildBuckle(Transform parent, BuckleEntry entry)
     {
-        var go = new GameObject(BuckleName(spec.Id), parent);
+        var go = new GameObject(BuckleName(entry.Id), parent);
         go.Layer = GameLayers.Buckle;
-        go.Transform.LocalPosition = BedToWorld(spec.X, spec.Y, BedGeometry.StrapZ);
+        go.Transform.LocalPosition = BedToWorld(entry.X, entry.Y, BedGeometry.StrapZ);
         var buckle = go.AddComponent<Buckle>();
         var col = go.AddComponent<BoxCollider>();
         // Large enough to hit with a mouse from the play camera.
@@ -221,16 +221,16 @@ public static partial class LevelBuilder
 
     // ------------------------------------------------------------------ cargo
 
-    private static void BuildCargo(Transform parent, CargoSpec spec)
+    private static void BuildCargo(Transform parent, CargoEntry entry)
     {
-        var kind = CargoKinds.Parse(spec.Kind) ?? CargoKind.Box;
-        var colour = s_cargoColours.TryGetValue(spec.Color, out var c) ? c : s_cargoColours["wood"];
-        var go = new GameObject("Cargo_" + spec.Id, parent);
+        var kind = CargoKinds.Parse(entry.Kind) ?? CargoKind.Box;
+        var colour = s_cargoColours.TryGetValue(entry.Color, out var c) ? c : s_cargoColours["wood"];
+        var go = new GameObject("Cargo_" + entry.Id, parent);
         go.Layer = GameLayers.Cargo;
-        var size = new Vector3(spec.W, spec.H, spec.D);
-        go.Transform.LocalPosition = BedToWorld(spec.X, spec.Y + spec.H / 2, spec.Z + spec.D / 2);
+        var size = new Vector3(entry.W, entry.H, entry.D);
+        go.Transform.LocalPosition = BedToWorld(entry.X, entry.Y + entry.H / 2, entry.Z + entry.D / 2);
         var body = go.AddComponent<Rigidbody>();
-        body.Mass = MathF.Max(5f, CargoDensity * spec.W * spec.H * spec.D);
+        body.Mass = MathF.Max(5f, CargoDensity * entry.W * entry.H * entry.D);
         var col = go.AddComponent<BoxCollider>();
         col.Size = size;
         switch (kind)
@@ -247,22 +247,22 @@ public static partial class LevelBuilder
                 Visual(go.Transform, "Body", PrimitiveMesh.Cube, Vector3.Zero, size * 0.98f, colour);
                 // Slats on the rear face, the face the player sees.
                 for (int i = -1; i <= 1; i += 2)
-                    Visual(go.Transform, "Slat", PrimitiveMesh.Cube, new Vector3(0, i * spec.H * 0.3f, -spec.D / 2), new Vector3(spec.W, 0.08f, 0.03f), dark);
-                Visual(go.Transform, "Brace", PrimitiveMesh.Cube, new Vector3(0, 0, -spec.D / 2), new Vector3(0.08f, spec.H, 0.03f), dark);
+                    Visual(go.Transform, "Slat", PrimitiveMesh.Cube, new Vector3(0, i * entry.H * 0.3f, -entry.D / 2), new Vector3(entry.W, 0.08f, 0.03f), dark);
+                Visual(go.Transform, "Brace", PrimitiveMesh.Cube, new Vector3(0, 0, -entry.D / 2), new Vector3(0.08f, entry.H, 0.03f), dark);
                 break;
             case CargoKind.Barrel:
-                Visual(go.Transform, "Body", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(spec.W, spec.H, spec.D), colour);
+                Visual(go.Transform, "Body", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(entry.W, entry.H, entry.D), colour);
                 foreach (float y in new[] { -0.3f, 0.3f })
-                    Visual(go.Transform, "Hoop", PrimitiveMesh.Cylinder, new Vector3(0, y * spec.H, 0), new Vector3(spec.W * 1.03f, 0.05f, spec.D * 1.03f), dark);
+                    Visual(go.Transform, "Hoop", PrimitiveMesh.Cylinder, new Vector3(0, y * entry.H, 0), new Vector3(entry.W * 1.03f, 0.05f, entry.D * 1.03f), dark);
                 break;
             case CargoKind.Tall:
                 Visual(go.Transform, "Body", PrimitiveMesh.RoundedBox, Vector3.Zero, size, colour);
-                Visual(go.Transform, "Band", PrimitiveMesh.Cube, new Vector3(0, spec.H * 0.25f, 0), new Vector3(spec.W * 1.02f, 0.06f, spec.D * 1.02f), dark);
-                Visual(go.Transform, "Band", PrimitiveMesh.Cube, new Vector3(0, -spec.H * 0.25f, 0), new Vector3(spec.W * 1.02f, 0.06f, spec.D * 1.02f), dark);
+                Visual(go.Transform, "Band", PrimitiveMesh.Cube, new Vector3(0, entry.H * 0.25f, 0), new Vector3(entry.W * 1.02f, 0.06f, entry.D * 1.02f), dark);
+                Visual(go.Transform, "Band", PrimitiveMesh.Cube, new Vector3(0, -entry.H * 0.25f, 0), new Vector3(entry.W * 1.02f, 0.06f, entry.D * 1.02f), dark);
                 break;
             default:
                 Visual(go.Transform, "Body", PrimitiveMesh.RoundedBox, Vector3.Zero, size, colour);
-                Visual(go.Transform, "Tape", PrimitiveMesh.Cube, new Vector3(0, spec.H / 2, 0), new Vector3(0.12f, 0.01f, spec.D * 1.01f), Color.Lerp(colour, Color.White, 0.4f));
+                Visual(go.Transform, "Tape", PrimitiveMesh.Cube, new Vector3(0, entry.H / 2, 0), new Vector3(0.12f, 0.01f, entry.D * 1.01f), Color.Lerp(colour, Color.White, 0.4f));
                 break;
         }
     }

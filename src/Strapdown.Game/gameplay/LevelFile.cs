@@ -16,9 +16,9 @@ public sealed class LevelFile
     public string Teaches { get; set; } = "";
     /// <summary>"none", "full" or "half": the bed furniture shown.</summary>
     public string Interior { get; set; } = "none";
-    public List<BeltSpec> Belts { get; set; } = new();
-    public List<BuckleSpec> Buckles { get; set; } = new();
-    public List<CargoSpec> Cargo { get; set; } = new();
+    public List<BeltEntry> Belts { get; set; } = new();
+    public List<BuckleEntry> Buckles { get; set; } = new();
+    public List<CargoEntry> Cargo { get; set; } = new();
     /// <summary>Belt id -> buckle id for every belt the recorded solution uses.</summary>
     public Dictionary<string, string> Solution { get; set; } = new();
     /// <summary>A complete wrong assignment that must lose (required from level 3 on).</summary>
@@ -133,7 +133,7 @@ public sealed class LevelFile
     private static float Sq(float v) => v * v;
 }
 
-public sealed class BeltSpec
+public sealed class BeltEntry
 {
     public string Id { get; set; } = "";
     /// <summary>The pin (spool) on a post.</summary>
@@ -144,14 +144,14 @@ public sealed class BeltSpec
     public float RestY { get; set; }
 }
 
-public sealed class BuckleSpec
+public sealed class BuckleEntry
 {
     public string Id { get; set; } = "";
     public float X { get; set; }
     public float Y { get; set; }
 }
 
-public sealed class CargoSpec
+public sealed class CargoEntry
 {
     public string Id { get; set; } = "";
     /// <summary>"crate", "box", "barrel" or "tall".</summary>
@@ -168,7 +168,7 @@ public sealed class CargoSpec
     public float H { get; set; } = 0.8f;
     public float D { get; set; } = 0.8f;
 
-    internal bool Overlaps(CargoSpec o)
+    internal bool Overlaps(CargoEntry o)
         => Sep(X - W / 2, X + W / 2, o.X - o.W / 2, o.X + o.W / 2)
            && Sep(Y, Y + H, o.Y, o.Y + o.H)
            && Sep(Z, Z + D, o.Z, o.Z + o.D);

@@ -44,7 +44,7 @@ public static class StrapGeometry
     }
 
     /// <summary>Verdict for one piece under the given straps (pin -> buckle segments).</summary>
-    public static HoldVerdict Judge(CargoSpec piece, IEnumerable<(Vector2 pin, Vector2 buckle)> straps)
+    public static HoldVerdict Judge(CargoEntry piece, IEnumerable<(Vector2 pin, Vector2 buckle)> straps)
     {
         bool tall = CargoKinds.Parse(piece.Kind) == CargoKind.Tall;
         float x0 = piece.X - piece.W / 2, x1 = piece.X + piece.W / 2, y0 = piece.Y, y1 = piece.Y + piece.H;

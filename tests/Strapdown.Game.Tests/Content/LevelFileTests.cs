@@ -8,9 +8,9 @@ public class LevelFileTests
     private static LevelFile Sound() => new()
     {
         Name = "T",
-        Belts = { new BeltSpec { Id = "A", PinX = -1.35f, PinY = 0.4f, RestX = -1.68f, RestY = 0.3f } },
-        Buckles = { new BuckleSpec { Id = "1", X = 1.35f, Y = 0.4f }, new BuckleSpec { Id = "2", X = 1.35f, Y = 2f } },
-        Cargo = { new CargoSpec { Id = "c", Kind = "crate", X = 0f } },
+        Belts = { new BeltEntry { Id = "A", PinX = -1.35f, PinY = 0.4f, RestX = -1.68f, RestY = 0.3f } },
+        Buckles = { new BuckleEntry { Id = "1", X = 1.35f, Y = 0.4f }, new BuckleEntry { Id = "2", X = 1.35f, Y = 2f } },
+        Cargo = { new CargoEntry { Id = "c", Kind = "crate", X = 0f } },
         Solution = { ["A"] = "1" },
         Wrong = new() { ["A"] = "2" },
     };
@@ -21,10 +21,10 @@ public class LevelFileTests
         { "buckles too close", l => l.Buckles[1].Y = 0.6f, "apart" },
         { "cargo into the strap plane", l => l.Cargo[0].Z = 0.2f, "too close to the straps" },
         { "overhanging cargo", l => l.Cargo[0].X = 0.9f, "overhangs" },
-        { "overlapping cargo", l => l.Cargo.Add(new CargoSpec { Id = "d", X = 0.2f }), "overlaps" },
+        { "overlapping cargo", l => l.Cargo.Add(new CargoEntry { Id = "d", X = 0.2f }), "overlaps" },
         { "unknown kind", l => l.Cargo[0].Kind = "piano", "unknown kind" },
         { "wrong equals solution", l => l.Wrong!["A"] = "1", "is the solution" },
-        { "two belts in one buckle", l => { l.Belts.Add(new BeltSpec { Id = "B", PinX = -1.35f, PinY = 1.2f, RestX = -1.68f, RestY = 1.1f }); l.Solution["B"] = "1"; }, "two belts" },
+        { "two belts in one buckle", l => { l.Belts.Add(new BeltEntry { Id = "B", PinX = -1.35f, PinY = 1.2f, RestX = -1.68f, RestY = 1.1f }); l.Solution["B"] = "1"; }, "two belts" },
         { "duplicate id", l => l.Buckles[1].Id = "1", "used twice" },
     };
 
@@ -62,7 +62,7 @@ public class LevelFileTests
     [MemberData(nameof(StrapCases))]
     public void A_strap_holds_what_its_line_crosses(float y0, float y1, float _, HoldVerdict expected)
     {
-        var crate = new CargoSpec { Id = "c", Kind = "crate", W = 0.8f, H = 0.8f };
+        var crate = new CargoEntry { Id = "c", Kind = "crate", W = 0.8f, H = 0.8f };
         Assert.Equal(expected, StrapGeometry.Judge(crate, [(new Vector2(-1.35f, y0), new Vector2(1.35f, y1))]));
     }
 
@@ -73,7 +73,7 @@ public class LevelFileTests
     [InlineData(1.3f, HoldVerdict.Held)]
     public void A_tall_piece_needs_a_high_strap(float y, HoldVerdict expected)
     {
-        var tall = new CargoSpec { Id = "t", Kind = "tall", W = 0.6f, H = 1.6f };
+        var tall = new CargoEntry { Id = "t", Kind = "tall", W = 0.6f, H = 1.6f };
         Assert.Equal(expected, StrapGeometry.Judge(tall, [(new Vector2(-1.35f, y), new Vector2(1.35f, y))]));
     }
 }

@@ -11,16 +11,16 @@ internal static class Fixtures
         Name = "TwoBelts",
         Belts =
         {
-            new BeltSpec { Id = "A", PinX = -1.35f, PinY = 0.4f, RestX = -1.68f, RestY = 0.3f },
-            new BeltSpec { Id = "B", PinX = -1.35f, PinY = 1.4f, RestX = -1.68f, RestY = 1.3f },
+            new BeltEntry { Id = "A", PinX = -1.35f, PinY = 0.4f, RestX = -1.68f, RestY = 0.3f },
+            new BeltEntry { Id = "B", PinX = -1.35f, PinY = 1.4f, RestX = -1.68f, RestY = 1.3f },
         },
         Buckles =
         {
-            new BuckleSpec { Id = "1", X = 1.35f, Y = 0.4f },
-            new BuckleSpec { Id = "2", X = 1.35f, Y = 1.0f },
-            new BuckleSpec { Id = "3", X = 1.35f, Y = 1.6f },
+            new BuckleEntry { Id = "1", X = 1.35f, Y = 0.4f },
+            new BuckleEntry { Id = "2", X = 1.35f, Y = 1.0f },
+            new BuckleEntry { Id = "3", X = 1.35f, Y = 1.6f },
         },
-        Cargo = { new CargoSpec { Id = "c", Kind = "crate", Color = "wood", X = 0f } },
+        Cargo = { new CargoEntry { Id = "c", Kind = "crate", Color = "wood", X = 0f } },
         Solution = { ["A"] = "1" },
     };
 
@@ -28,13 +28,13 @@ internal static class Fixtures
     public static LevelFile CloseBuckles() => new()
     {
         Name = "CloseBuckles",
-        Belts = { new BeltSpec { Id = "A", PinX = -1.35f, PinY = 0.4f, RestX = -1.68f, RestY = 0.3f } },
+        Belts = { new BeltEntry { Id = "A", PinX = -1.35f, PinY = 0.4f, RestX = -1.68f, RestY = 0.3f } },
         Buckles =
         {
-            new BuckleSpec { Id = "1", X = 0.0f, Y = 1.0f },
-            new BuckleSpec { Id = "2", X = 0.45f, Y = 1.0f },
+            new BuckleEntry { Id = "1", X = 0.0f, Y = 1.0f },
+            new BuckleEntry { Id = "2", X = 0.45f, Y = 1.0f },
         },
-        Cargo = { new CargoSpec { Id = "c", Kind = "box", Color = "red", X = 0f, H = 0.5f } },
+        Cargo = { new CargoEntry { Id = "c", Kind = "box", Color = "red", X = 0f, H = 0.5f } },
         Solution = { ["A"] = "1" },
     };
 }
