@@ -60,14 +60,8 @@ public class Ads : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance, this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
+        if (!SingleInstance.Claim(this, ref Instance)) return;
         m_registered = true;
-        DontDestroyOnLoad(GameObject);
         Init();
     }
 
@@ -79,7 +73,7 @@ public class Ads : Component
             try { ad.Shutdown(); }
             catch (Exception e) { Log.Warning($"[ads] {ad.Advertiser} shutdown threw: {e.Message}"); }
         }
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        SingleInstance.Release(this, ref Instance);
     }
 
     private void Init()

@@ -81,13 +81,7 @@ public partial class GamePlay : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        DontDestroyOnLoad(GameObject);
-        s_instance = this;
+        if (!SingleInstance.Claim(this, ref s_instance)) return;
         IsStageReady = false;
         GameState = GameState.Hall;
         // The shared generator seeds itself from the clock's milliseconds on first use.

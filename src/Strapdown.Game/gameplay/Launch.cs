@@ -13,13 +13,7 @@ public class Launch : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        DontDestroyOnLoad(GameObject);
-        s_instance = this;
+        SingleInstance.Claim(this, ref s_instance);
     }
 
     protected override void Start() => StartCoroutine(Run());
@@ -44,12 +38,12 @@ public class Launch : Component
 
     public void Close()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        SingleInstance.Release(this, ref s_instance);
         Destroy(GameObject);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        SingleInstance.Release(this, ref s_instance);
     }
 }

@@ -18,13 +18,7 @@ public sealed class Analysis : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance, this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-        DontDestroyOnLoad(GameObject);
-        Instance = this;
+        if (!SingleInstance.Claim(this, ref Instance)) return;
         list.Add(new FBWrapper());
         // A back end that fails leaves the flag false; the engine logs the error.
         foreach (var backEnd in list) backEnd.Init();
@@ -33,7 +27,7 @@ public sealed class Analysis : Component
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        SingleInstance.Release(this, ref Instance);
     }
 
     internal static void ResetStatics() => Instance = null;

@@ -29,13 +29,7 @@ public sealed class GAWrapper : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !ReferenceEquals(Instance, this))
-        {
-            Destroy(GameObject);
-            return;
-        }
-        DontDestroyOnLoad(GameObject);
-        Instance = this;
+        if (!SingleInstance.Claim(this, ref Instance)) return;
         m_registered = true;
 
         var client = Client;
@@ -57,7 +51,7 @@ public sealed class GAWrapper : Component
         m_subscribed = null;
         if (m_pauseSource != null) m_pauseSource.ApplicationPause -= OnApplicationPause;
         m_pauseSource = null;
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        SingleInstance.Release(this, ref Instance);
     }
 
     public static void onCommandCenterUpdate()

@@ -9,22 +9,17 @@ public class MobileNotifications : Component
     public const string LastLoginTime = "LastLoginTime";
     public const string TimePattern = "yyyy-MM-dd HH:mm:ss";
 
-    public static MobileNotifications? Instance { get; private set; }
+    private static MobileNotifications? s_instance;
+    public static MobileNotifications? Instance => s_instance;
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
+        SingleInstance.Claim(this, ref s_instance);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        SingleInstance.Release(this, ref s_instance);
     }
 
     /// <summary>Reads the last login time (now when none is stored). A damaged text is logged and read as now.</summary>

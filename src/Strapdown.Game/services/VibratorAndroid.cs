@@ -21,7 +21,8 @@ public interface IVibratorSupportObject
 /// </summary>
 public class VibratorAndroid : Component
 {
-    public static VibratorAndroid? Instance { get; private set; }
+    private static VibratorAndroid? s_instance;
+    public static VibratorAndroid? Instance => s_instance;
 
     /// <summary>The bridge to the support class; only an Android host sets it.</summary>
     public static IVibratorSupport? Support { get; set; }
@@ -33,18 +34,12 @@ public class VibratorAndroid : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        DontDestroyOnLoad(GameObject);
+        SingleInstance.Claim(this, ref s_instance);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(Instance, this)) Instance = null;
+        SingleInstance.Release(this, ref s_instance);
     }
 
     public void PlayLightShake()

@@ -29,17 +29,13 @@ public class UIManager : Component
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        s_instance = this;
+        // The screens belong to the main scene: no survival across loads.
+        SingleInstance.Claim(this, ref s_instance, survivesSceneLoads: false);
     }
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(s_instance, this)) s_instance = null;
+        SingleInstance.Release(this, ref s_instance);
     }
 
     public void ShowHallUI()
