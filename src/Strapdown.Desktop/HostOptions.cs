@@ -37,6 +37,8 @@ public sealed record HostOptions
     public Strapdown.Game.LevelRange? Levels { get; init; }
     /// <summary>Draw as fast as the machine can instead of waiting for the display (to measure).</summary>
     public bool NoVsync { get; init; }
+    /// <summary>Every ad network off for this run (--ads off).</summary>
+    public bool AdsOff { get; init; }
 
     /// <summary>Scripted runs (a frame count or a level range) step a fixed 1/60 s per frame so their pictures repeat.</summary>
     public bool FixedStep => Frames != null || Levels != null;
@@ -51,7 +53,7 @@ public static class HostCommandLine
     /// <summary>Builds the root command; <paramref name="run"/> gets the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<HostOptions, int> run)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved data: settings.db (progress), analytics.db (local event log), optional analytics-remote.json (remote switches) and remote-config.json (ad tables), screenshots/.", HelpName = "DIR" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved data: settings.db (progress), analytics.db (local event log), optional analytics-remote.json (remote switches), remote-config.json (ad tables) and ad-networks.json (sandbox ad networks), screenshots/.", HelpName = "DIR" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit with code 0.", HelpName = "N" };
         frames.CustomParser = r =>
         {
@@ -125,12 +127,15 @@ public static class HostCommandLine
             return list.ToArray();
         };
 
+        var ads = new Option<string?>("--ads") { Description = "on (default): the sandbox ad networks of ad-networks.json; off: no network for this run.", HelpName = "on|off" };
+        ads.AcceptOnlyFromAmong("on", "off");
+
         var stats = new Option<string?>("--stats") { Description = "Write per-frame timings (CSV) to FILE.", HelpName = "FILE" };
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats, keys,
+            stats, keys, ads,
         };
         root.Validators.Add(r =>
         {
@@ -160,6 +165,7 @@ public static class HostCommandLine
             ScreenshotFrames = parse.GetValue(shotFrames) is { Length: > 0 } shots ? shots : Array.Empty<int>(),
             NoVsync = parse.GetValue(noVsync),
             ScriptedKeys = parse.GetValue(keys) is { Length: > 0 } pressed ? pressed : Array.Empty<(int, Key)>(),
+            AdsOff = parse.GetValue(ads) == "off",
         }));
         return root;
     }

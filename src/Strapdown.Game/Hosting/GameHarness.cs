@@ -13,6 +13,8 @@ public sealed record GameHarnessOptions
     public MemorySettingsStore? Store { get; init; }
     /// <summary>Ad networks the ad layer walks (scripted ones in tests); none by default.</summary>
     public IReadOnlyList<AdBase> AdNetworks { get; init; } = Array.Empty<AdBase>();
+    /// <summary>The desktop's sandbox networks with these settings (instead of <see cref="AdNetworks"/>); none by default.</summary>
+    public AdNetworkSettings? SandboxAds { get; init; }
     /// <summary>Remote analytics values ("inter_touch", "in_startlv", ...) before start.</summary>
     public IReadOnlyDictionary<string, string>? RemoteValues { get; init; }
     /// <summary>Run until the first level is on stage and takes input.</summary>
@@ -53,6 +55,7 @@ public sealed class GameHarness : IDisposable
         PlatformServices.Analytics = Analytics;
         PlatformServices.RemoteConfig = new MemoryRemoteConfigClient();
         PlatformServices.SetCountryOverride("US");
+        if (o.SandboxAds != null) SandboxSetup.Install(o.SandboxAds);
         foreach (var network in o.AdNetworks)
         {
             var n = network;
@@ -81,6 +84,10 @@ public sealed class GameHarness : IDisposable
         GameplayHooks.Reset();
         VIvid.RandomTools.SetRandForTests(null);
         VibratorAndroid.Support = null;
+        BannerAd.ResetStatics();
+        UIBanner.ResetStatics();
+        SandboxAdScreen.ResetStatics();
+        SandboxAdHub.Current = null;
     }
 
     public void Frames(int n = 1)

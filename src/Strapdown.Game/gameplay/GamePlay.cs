@@ -418,6 +418,12 @@ public partial class GamePlay : Component
 
     public void Revive()
     {
+        // Only a lost level comes back; a second revive (or one after a restart) would replay a live level.
+        if (GameState != GameState.Result)
+        {
+            Log.Warning($"Revive ignored: level {CurrentLevel} is not waiting on its result.");
+            return;
+        }
         EnterGameState();
         // A loss during the drive hid the countdown, and only its end wins: run it again, or the
         // revived level could never be won.

@@ -128,6 +128,9 @@ public static class MainScene
         ui.Popup = UiKit.Fill("Popup", t).Transform;
         ui.Top = UiKit.Fill("Top", t).Transform;
         ui.LoadingScreen = ScreenTemplates.BuildLoadingScreen(t);
+        // The screens keep clear of a banner at the bottom.
+        foreach (var node in new[] { ui.MainScreen.GameObject, ui.GameScreen.GameObject, ui.Popup.GameObject, ui.Top.GameObject })
+            node.AddComponent<BannerRoom>();
 
         ui.SuccScreenTemplate = ScreenTemplates.BuildSuccScreen();
         ui.FailureScreenTemplate = ScreenTemplates.BuildFailScreen();
