@@ -139,19 +139,43 @@ public sealed class UIBanner : Component
     }
 }
 
-/// <summary>Keeps a full-screen interface node clear of the banner at the bottom of the screen.</summary>
+/// <summary>
+/// Keeps a full-screen interface node clear of the banner at the bottom of the screen: screens anchored
+/// to the edges (HUD, home) lose the banner's height at the bottom; popup layers, whose panels are
+/// centred and may be nearly as tall as the screen, shrink as a whole into the space above it.
+/// </summary>
 public sealed class BannerRoom : Component
 {
-    private float m_applied = -1f;
+    /// <summary>Shrink the whole node (popups) rather than its bottom edge (edge-anchored screens).</summary>
+    public bool ScaleToFit;
+
+    private float m_applied = -1f, m_screen = -1f;
 
     protected override void LateUpdate()
     {
         float h = UIBanner.ReservedHeight;
-        if (h == m_applied) return;
-        m_applied = h;
         var rt = GameObject.RectTransform;
         if (rt == null) return;
+        float screenUnits = ScreenHeightUnits();
+        if (h == m_applied && screenUnits == m_screen) return;
+        m_applied = h;
+        m_screen = screenUnits;
+        if (ScaleToFit)
+        {
+            float s = screenUnits > 0 ? MathF.Max(0.5f, (screenUnits - h) / screenUnits) : 1f;
+            rt.LocalScale = new Vector3(s, s, 1f);
+            rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -h * 0.5f);
+            return;
+        }
         rt.SizeDelta = new Vector2(rt.SizeDelta.X, -h);
         rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -h * 0.5f);
+    }
+
+    // The window's height in canvas units (1080 on the short side).
+    private static float ScreenHeightUnits()
+    {
+        var rt = EngineRuntime.Current;
+        if (rt == null || rt.Screen.Width <= 0 || rt.Screen.Height <= 0) return UIBanner.ReferenceShortSide;
+        return rt.Screen.Height * UIBanner.ReferenceShortSide / MathF.Min(rt.Screen.Width, rt.Screen.Height);
     }
 }

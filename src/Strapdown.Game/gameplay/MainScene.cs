@@ -129,8 +129,10 @@ public static class MainScene
         ui.Top = UiKit.Fill("Top", t).Transform;
         ui.LoadingScreen = ScreenTemplates.BuildLoadingScreen(t);
         // The screens keep clear of a banner at the bottom.
-        foreach (var node in new[] { ui.MainScreen.GameObject, ui.GameScreen.GameObject, ui.Popup.GameObject, ui.Top.GameObject })
-            node.AddComponent<BannerRoom>();
+        ui.MainScreen.GameObject.AddComponent<BannerRoom>();
+        ui.GameScreen.GameObject.AddComponent<BannerRoom>();
+        ui.Popup.GameObject.AddComponent<BannerRoom>().ScaleToFit = true;
+        ui.Top.GameObject.AddComponent<BannerRoom>().ScaleToFit = true;
 
         ui.SuccScreenTemplate = ScreenTemplates.BuildSuccScreen();
         ui.FailureScreenTemplate = ScreenTemplates.BuildFailScreen();

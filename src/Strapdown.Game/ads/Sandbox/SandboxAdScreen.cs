@@ -141,16 +141,18 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
         m_kindText = UiKit.Label(overlay.Transform, "Kind", "", 40, Palette.TextLight.WithAlpha(0.85f), UiKit.TopLeft, new Vector2(900, 60), new Vector2(360, 55), bold: true, align: TextAlign.Left);
         m_kindText.GameObject.RectTransform.Pivot = new Vector2(0f, 0f);
 
-        var stage = UiKit.Node("Turntable", overlay.Transform, UiKit.Center, new Vector2(760, 90), new Vector2(0, 150));
-        UiKit.Panel(stage, Color.FromHex("#2B3A55"), 45, shadow: false).RaycastTarget = false;
-        m_truck = MiniTruck(overlay.Transform, UiKit.Center, new Vector2(0, 30), 1.6f);
+        var stage = UiKit.Node("Turntable", overlay.Transform, UiKit.Center, new Vector2(900, 70), new Vector2(0, 230));
+        UiKit.Panel(stage, Color.FromHex("#34456A"), 35, shadow: false).RaycastTarget = false;
+        m_truck = MiniTruck(overlay.Transform, UiKit.Center, new Vector2(0, 20), 2.1f);
         var spin = m_truck.AddComponent<Animator>();
+        // The game's clock stands still behind the ad; the turntable turns on real time.
+        spin.IgnoreTimeScale = true;
         var clip = new AnimationClip("Turn", 4f, loop: true)
             .SetLocalScale("", (0f, Vector3.One), (1f, new Vector3(0.25f, 1f, 1f)), (2f, Vector3.One), (3f, new Vector3(0.25f, 1f, 1f)), (4f, Vector3.One));
         spin.Controller = new AnimatorController();
         spin.Controller.AddState("Turn", clip);
 
-        m_caption = UiKit.Label(overlay.Transform, "Caption", "", UiKit.BodySize, Palette.TextLight, UiKit.Center, new Vector2(1200, 120), new Vector2(0, 260), bold: true);
+        m_caption = UiKit.Label(overlay.Transform, "Caption", "", UiKit.BodySize, Palette.TextLight, UiKit.Center, new Vector2(1300, 120), new Vector2(0, 345), bold: true);
 
         var ring = UiKit.Node("Ring", overlay.Transform, UiKit.TopRight, new Vector2(170, 170), new Vector2(-200, 40));
         var track = UiKit.Node("Track", ring.Transform, UiKit.Center, new Vector2(170, 170));
@@ -188,9 +190,11 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
         Part("Strap", Palette.Strap, new Vector2(190, 10), new Vector2(-66, -40), 5);
         Part("Cab", Palette.Primary, new Vector2(100, 100), new Vector2(115, -5), 18);
         Part("Window", Color.FromHex("#BFE3FF"), new Vector2(56, 40), new Vector2(128, -22), 8);
-        Part("WheelA", Color.FromHex("#1B2540"), new Vector2(52, 52), new Vector2(-120, 60), 26);
-        Part("WheelB", Color.FromHex("#1B2540"), new Vector2(52, 52), new Vector2(-20, 60), 26);
-        Part("WheelC", Color.FromHex("#1B2540"), new Vector2(52, 52), new Vector2(115, 60), 26);
+        foreach (var (name, x) in new[] { ("WheelA", -120f), ("WheelB", -20f), ("WheelC", 115f) })
+        {
+            Part(name, Color.FromHex("#566380"), new Vector2(52, 52), new Vector2(x, 60), 26);
+            Part(name + "Hub", Color.FromHex("#C3C9D4"), new Vector2(20, 20), new Vector2(x, 60), 10);
+        }
         return root;
     }
 
