@@ -52,6 +52,15 @@ public sealed class AdNetworkSettingsTests
         Assert.Equal(("g-9", "inter", "banner"), (s.VideoNet.GameId, s.VideoNet.VideoPlacement, s.VideoNet.BannerPlacement));
     }
 
+    [Fact]
+    public void Comments_and_a_trailing_comma_are_allowed()
+    {
+        const string json = "{ \"seed\": 7, // the dice\n \"networks\": { \"admob\": { \"latency\": [0.2, 0.3], }, }, }";
+        var s = AdNetworkSettings.Parse(json, out var error);
+        Assert.Null(error);
+        Assert.Equal(0.3f, s.AdMob.LatencyMax);
+    }
+
     [Theory]
     [InlineData("not json at all")]
     [InlineData("[1, 2]")]
