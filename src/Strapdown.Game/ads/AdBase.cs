@@ -64,6 +64,12 @@ public abstract class AdBase
 
     public virtual void Shutdown() { }
 
+    /// <summary>
+    /// The request gave up waiting for this adapter (it neither showed nor passed on in time) and moved
+    /// on. The adapter forgets the request and reloads what the unanswered show may have used up.
+    /// </summary>
+    public virtual void OnAnswerTimeout(AdTask task) { }
+
     /// <summary>A banner of this network is on screen now.</summary>
     public virtual bool IsBannerShowing => false;
 

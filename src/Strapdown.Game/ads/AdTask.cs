@@ -114,6 +114,8 @@ public sealed class AdTask
         Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
             "[ads] {0} gave no answer to the {1} request within {2} s; trying the next network.", entry, AdType, timeout));
         ReqNextAd();
+        try { entry.AdBase.OnAnswerTimeout(this); }
+        catch (Exception e) { Log.Warning($"[ads] {entry.AdBase.Advertiser} failed after a timeout: {e.Message}"); }
     }
 
     private void Offer(AdShow entry)

@@ -199,6 +199,31 @@ public sealed class AdMob : AdBase
         foreach (var view in banners) view.Hide();
     }
 
+    public override void OnAnswerTimeout(AdTask task)
+    {
+        switch (task.AdType)
+        {
+            case AdType.Banner:
+                if (ReferenceEquals(m_bannerTask, task)) m_bannerTask = null;
+                break;
+            case AdType.Interstitial:
+                if (ReferenceEquals(m_interstitialTask, task)) m_interstitialTask = null;
+                RequestInterstitial();
+                break;
+            case AdType.RewardedVideo:
+                if (ReferenceEquals(m_rewardedTask, task)) m_rewardedTask = null;
+                // A show that never came up used its ad: the slot gets a fresh one.
+                if (rewards.TryGetValue(task.Placement, out var slots))
+                    for (int i = 0; i < slots.Length; i++)
+                        if (slots[i] is { IsLoaded: false }) slots[i] = null;
+                RequestRewardAd(task.Placement);
+                break;
+            case AdType.RewardedInterstitial:
+                if (ReferenceEquals(m_rewardedInterstitialTask, task)) m_rewardedInterstitialTask = null;
+                break;
+        }
+    }
+
     public override bool IsBannerShowing => banners.Any(b => b.IsShowing) || (m_bigBanner?.IsShowing ?? false);
 
     // ---- interstitial ----

@@ -310,6 +310,25 @@ public sealed class FBAd : AdBase
         }
     }
 
+    public override void OnAnswerTimeout(AdTask task)
+    {
+        switch (task.AdType)
+        {
+            case AdType.Banner:
+                if (ReferenceEquals(m_bannerTask, task)) m_bannerTask = null;
+                break;
+            case AdType.Interstitial:
+                if (ReferenceEquals(m_interstitialTask, task)) m_interstitialTask = null;
+                LoadInterstitial();
+                break;
+            case AdType.RewardedVideo:
+                if (ReferenceEquals(m_rewardedTask, task)) m_rewardedTask = null;
+                if (rewards.TryGetValue(task.Placement, out var list))
+                    foreach (var ad in list) ad.Load();
+                break;
+        }
+    }
+
     public override bool IsBannerShowing => banners.Any(b => b is { IsShowing: true });
 
     public override void Shutdown()

@@ -107,6 +107,24 @@ public sealed class VideoNetAd : AdBase, IVideoNetListener
 
     public override void HideBanner() => m_client.BannerHide();
 
+    public override void OnAnswerTimeout(AdTask task)
+    {
+        switch (task.AdType)
+        {
+            case AdType.Banner:
+                if (ReferenceEquals(m_bannerTask, task)) m_bannerTask = null;
+                break;
+            case AdType.Interstitial:
+                if (ReferenceEquals(m_interstitialTask, task)) m_interstitialTask = null;
+                m_client.Load(placementId_video);
+                break;
+            case AdType.RewardedVideo:
+                if (ReferenceEquals(m_rewardedTask, task)) m_rewardedTask = null;
+                m_client.Load(GetPlacementId(task.Placement));
+                break;
+        }
+    }
+
     public override bool IsBannerShowing => m_client.IsBannerShowing;
 
     public override bool ShowInterstitial(AdTask task, int idIdx)
