@@ -156,7 +156,7 @@ public sealed class BannerRoom : Component
         float h = UIBanner.ReservedHeight;
         var rt = GameObject.RectTransform;
         if (rt == null) return;
-        float screenUnits = ScreenHeightUnits();
+        var (widthUnits, screenUnits) = ScreenUnits();
         if (h == m_applied && screenUnits == m_screen) return;
         m_applied = h;
         m_screen = screenUnits;
@@ -164,6 +164,8 @@ public sealed class BannerRoom : Component
         {
             float s = screenUnits > 0 ? MathF.Max(0.5f, (screenUnits - h) / screenUnits) : 1f;
             rt.LocalScale = new Vector3(s, s, 1f);
+            // Wider by as much as the scale takes off, so a popup's dim still spans the window.
+            rt.SizeDelta = new Vector2(widthUnits / s - widthUnits, (screenUnits - h) / s - screenUnits);
             rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -h * 0.5f);
             return;
         }
@@ -171,11 +173,12 @@ public sealed class BannerRoom : Component
         rt.AnchoredPosition = new Vector2(rt.AnchoredPosition.X, -h * 0.5f);
     }
 
-    // The window's height in canvas units (1080 on the short side).
-    private static float ScreenHeightUnits()
+    // The window's width and height in canvas units (1080 on the short side).
+    private static (float width, float height) ScreenUnits()
     {
         var rt = EngineRuntime.Current;
-        if (rt == null || rt.Screen.Width <= 0 || rt.Screen.Height <= 0) return UIBanner.ReferenceShortSide;
-        return rt.Screen.Height * UIBanner.ReferenceShortSide / MathF.Min(rt.Screen.Width, rt.Screen.Height);
+        if (rt == null || rt.Screen.Width <= 0 || rt.Screen.Height <= 0) return (UIBanner.ReferenceShortSide * 16f / 9f, UIBanner.ReferenceShortSide);
+        float k = UIBanner.ReferenceShortSide / MathF.Min(rt.Screen.Width, rt.Screen.Height);
+        return (rt.Screen.Width * k, rt.Screen.Height * k);
     }
 }

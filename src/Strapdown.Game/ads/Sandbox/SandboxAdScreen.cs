@@ -116,8 +116,10 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
         var badge = UiKit.Node("Badge", strip.Transform, new Vector2(0f, 0.5f), new Vector2(190, 64), new Vector2(24, 0), new Vector2(0f, 0.5f));
         UiKit.Panel(badge, Palette.Strap, 14, shadow: false).RaycastTarget = false;
         UiKit.Label(badge.Transform, "Text", "TEST AD", 34, Palette.TextDark, UiKit.Center, new Vector2(180, 60), bold: true);
-        MiniTruck(strip.Transform, new Vector2(0.5f, 0.5f), new Vector2(-360, 0), 0.45f);
-        m_stripText = UiKit.Label(strip.Transform, "Text", "", 36, Palette.TextLight, UiKit.Center, new Vector2(1100, 70), new Vector2(120, 0), bold: true);
+        var truck = MiniTruck(strip.Transform, new Vector2(0f, 0.5f), new Vector2(240, 0), 0.45f);
+        truck.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        m_stripText = UiKit.Label(strip.Transform, "Text", "", 36, Palette.TextLight, new Vector2(0f, 0.5f), new Vector2(620, 70), new Vector2(430, 0), bold: true, align: TextAlign.Left);
+        m_stripText.GameObject.RectTransform.Pivot = new Vector2(0f, 0.5f);
         strip.SetActive(false);
         m_strip = strip;
 
@@ -313,7 +315,7 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
                 var rt = m_strip.RectTransform;
                 rt.SizeDelta = new Vector2(0f, h);
                 rt.AnchoredPosition = Vector2.Zero;
-                if (m_stripText != null) m_stripText.Value = $"{strip.Network} sandbox banner: strap it down, drive it home";
+                if (m_stripText != null) m_stripText.Value = $"{strip.Network} sandbox banner";
             }
             if (m_strip.ActiveSelf != (strip != null)) m_strip.SetActive(strip != null);
         }
