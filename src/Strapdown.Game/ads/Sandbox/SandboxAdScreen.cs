@@ -140,7 +140,8 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
         var topBadge = UiKit.Node("Badge", overlay.Transform, UiKit.TopLeft, new Vector2(300, 90), new Vector2(40, 40));
         UiKit.Panel(topBadge, Palette.Strap, 20, shadow: false).RaycastTarget = false;
         UiKit.Label(topBadge.Transform, "Text", "TEST AD", 52, Palette.TextDark, UiKit.Center, new Vector2(290, 84), bold: true);
-        m_kindText = UiKit.Label(overlay.Transform, "Kind", "", 40, Palette.TextLight.WithAlpha(0.85f), UiKit.TopLeft, new Vector2(900, 60), new Vector2(360, 55), bold: true, align: TextAlign.Left);
+        // Under the badge, clear of the close button and the countdown in a portrait window too.
+        m_kindText = UiKit.Label(overlay.Transform, "Kind", "", 40, Palette.TextLight.WithAlpha(0.85f), UiKit.TopLeft, new Vector2(840, 50), new Vector2(44, 140), bold: true, align: TextAlign.Left);
         m_kindText.GameObject.RectTransform.Pivot = new Vector2(0f, 0f);
 
         var stage = UiKit.Node("Turntable", overlay.Transform, UiKit.Center, new Vector2(900, 70), new Vector2(0, 230));
@@ -149,14 +150,17 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
         var spin = m_truck.AddComponent<Animator>();
         // The game's clock stands still behind the ad; the turntable turns on real time.
         spin.IgnoreTimeScale = true;
+        // Turning on the spot: the truck narrows to its end-on width and back (the clip keys the whole scale).
+        var full = new Vector3(2.1f, 2.1f, 1f);
+        var endOn = new Vector3(0.55f, 2.1f, 1f);
         var clip = new AnimationClip("Turn", 4f, loop: true)
-            .SetLocalScale("", (0f, Vector3.One), (1f, new Vector3(0.25f, 1f, 1f)), (2f, Vector3.One), (3f, new Vector3(0.25f, 1f, 1f)), (4f, Vector3.One));
+            .SetLocalScale("", (0f, full), (1f, endOn), (2f, full), (3f, endOn), (4f, full));
         spin.Controller = new AnimatorController();
         spin.Controller.AddState("Turn", clip);
 
-        m_caption = UiKit.Label(overlay.Transform, "Caption", "", UiKit.BodySize, Palette.TextLight, UiKit.Center, new Vector2(1300, 120), new Vector2(0, 345), bold: true);
+        m_caption = UiKit.Label(overlay.Transform, "Caption", "", UiKit.BodySize, Palette.TextLight, UiKit.Center, new Vector2(940, 140), new Vector2(0, 355), bold: true);
 
-        var ring = UiKit.Node("Ring", overlay.Transform, UiKit.TopRight, new Vector2(170, 170), new Vector2(-200, 40));
+        var ring = UiKit.Node("Ring", overlay.Transform, UiKit.TopRight, new Vector2(170, 170), new Vector2(-30, 200));
         var track = UiKit.Node("Track", ring.Transform, UiKit.Center, new Vector2(170, 170));
         UiKit.Panel(track, Color.White.WithAlpha(0.2f), 85, shadow: false).RaycastTarget = false;
         var fill = UiKit.Node("Fill", ring.Transform, UiKit.Center, new Vector2(170, 170));
@@ -167,7 +171,7 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
         UiKit.Panel(hole, Color.FromHex("#101830"), 65, shadow: false).RaycastTarget = false;
         m_countText = UiKit.Label(ring.Transform, "Seconds", "5", 72, Palette.TextLight, UiKit.Center, new Vector2(130, 110), bold: true);
         m_ringNode = ring;
-        m_hintText = UiKit.Label(overlay.Transform, "Hint", "", UiKit.SmallSize, Palette.TextLight.WithAlpha(0.8f), UiKit.Bottom, new Vector2(1400, 60), new Vector2(0, -60));
+        m_hintText = UiKit.Label(overlay.Transform, "Hint", "", UiKit.SmallSize, Palette.TextLight.WithAlpha(0.8f), UiKit.Bottom, new Vector2(1000, 60), new Vector2(0, -60));
 
         m_closeButton = UiKit.Button(overlay.Transform, "Close", null, Icons.Close, ButtonStyle.Round, new Vector2(120, 120), UiKit.TopRight, new Vector2(-40, 40));
         m_closeButton.OnClick.AddListener(() => TryClose());
