@@ -92,6 +92,10 @@ public sealed class DriveRecorder : IDisposable
         return LastLost;
     }
 
+    /// <summary>Whether this level on stage has a lost drive to watch (recorded or still recording its tail).</summary>
+    public bool HasLostDrive(Level? level)
+        => level != null && ((m_current != null && m_lost && ReferenceEquals(m_level, level)) || (LastLost != null && ReferenceEquals(m_lastLostLevel, level)));
+
     /// <summary>The lost drive of this level on stage (sealed now if its tail is still recording); null when it has none.</summary>
     public DriveRecording? LostDriveOf(Level? level)
     {

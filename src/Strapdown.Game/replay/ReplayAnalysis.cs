@@ -68,25 +68,12 @@ public static class ReplayAnalysis
         return (new Vector2(local.X - half.X, local.Y - half.Y), new Vector2(local.X + half.X, local.Y + half.Y));
     }
 
-    /// <summary>The strap's line in the truck's x-y plane at a step: its rope points, or pin to handle for a strap not shown.</summary>
+    /// <summary>
+    /// The strap's line in the truck's x-y plane at a step: pin to handle, the line its collider lies on while
+    /// the truck drives (what holds the load; the drawn rope only drapes near it).
+    /// </summary>
     public static List<Vector2> StrapLine(DriveRecording rec, int step, int strap)
-    {
-        var line = new List<Vector2>();
-        int n = rec.Straps[strap].RopePoints;
-        if (n >= 2)
-        {
-            for (int k = 0; k < n; k++) line.Add(Flat(ToTruck(rec, step, rec.RopePoint(step, strap, k))));
-            // The rope's ends sit on the pin and the handle.
-            line[0] = Flat(ToTruck(rec, step, rec.Pin(step, strap).Position));
-            line[^1] = Flat(ToTruck(rec, step, rec.Handle(step, strap).Position));
-        }
-        else
-        {
-            line.Add(Flat(ToTruck(rec, step, rec.Pin(step, strap).Position)));
-            line.Add(Flat(ToTruck(rec, step, rec.Handle(step, strap).Position)));
-        }
-        return line;
-    }
+        => [Flat(ToTruck(rec, step, rec.Pin(step, strap).Position)), Flat(ToTruck(rec, step, rec.Handle(step, strap).Position))];
 
     /// <summary>The strap's points in the world at a step (for framing).</summary>
     public static IEnumerable<Vector3> StrapPoints(DriveRecording rec, int step, int strap)

@@ -69,17 +69,14 @@ public class ReplayScreen : Component
 
     // ------------------------------------------------------------ opening
 
-    /// <summary>The recording of the drive just lost on stage, if there is one to watch.</summary>
-    public static DriveRecording? LostDriveOnStage()
-    {
-        var recorder = DriveRecorder.For(EngineRuntime.Current);
-        return recorder?.LostDriveOf(GamePlay.Instance?.Level);
-    }
+    /// <summary>Whether the drive just lost on stage was recorded (the fail screen shows "Watch replay").</summary>
+    public static bool CanWatchLostDrive()
+        => DriveRecorder.For(EngineRuntime.Current)?.HasLostDrive(GamePlay.Instance?.Level) ?? false;
 
     /// <summary>Opens the replay of the drive just lost; null when there is none.</summary>
     public static ReplayScreen? OpenLostDrive()
     {
-        var rec = LostDriveOnStage();
+        var rec = DriveRecorder.For(EngineRuntime.Current)?.LostDriveOf(GamePlay.Instance?.Level);
         if (rec == null)
         {
             Log.Warning("Replay: this loss has no recorded drive to show.");
@@ -340,8 +337,9 @@ public class ReplayScreen : Component
         PlayButton = UiKit.Button(b, "Play", "PAUSE", null, ButtonStyle.Primary, V(230, 112), left, V(28, 0), 44);
         PlayLabel = PlayButton.GameObject.GetComponentInChildren<Text>();
         PlayButton.OnClick.AddListener(TogglePlay);
-        SpeedButton = UiKit.Button(b, "Speed", "½× SPEED", null, ButtonStyle.Secondary, V(250, 112), right, V(-28, 0), 40);
+        SpeedButton = UiKit.Button(b, "Speed", "½× SPEED", null, ButtonStyle.Secondary, V(290, 112), right, V(-28, 0), 36);
         SpeedLabel = SpeedButton.GameObject.GetComponentInChildren<Text>();
+        if (SpeedLabel != null) SpeedLabel.GameObject.RectTransform.SizeDelta = V(270, 112);
         SpeedButton.OnClick.AddListener(ToggleSpeed);
 
         m_trackWidth = 980f;
@@ -363,19 +361,20 @@ public class ReplayScreen : Component
         var knob = UiKit.Node("Knob", track.Transform, V(0f, 0.5f), V(44, 44), V(0, 0), pivot: UiKit.Center);
         UiKit.Panel(knob, Color.White, 22).RaycastTarget = false;
         m_knob = knob.RectTransform;
-        UiKit.Label(b, "Keys", "Space play / pause  ·  ← → step  ·  ↑ speed  ·  Esc close", 26, Palette.TextLight.WithAlpha(0.75f),
+        UiKit.Label(b, "Keys", "Space play / pause  ·  Left / Right step  ·  Up speed  ·  Esc close", 26, Palette.TextLight.WithAlpha(0.75f),
             UiKit.Center, V(m_trackWidth, 40), V(-5, 60));
 
         m_tags = UiKit.Fill("Tags", t).Transform;
-        if (FirstPiece >= 0) m_firstTag = Tag("FirstTag", FirstLabel, ReplayStage.OutlineColor, Palette.TextLight, 40);
         m_notStrappedTags = new GameObject?[rec.Pieces.Count];
         for (int i = 0; i < rec.Pieces.Count; i++)
-            if (NotStrapped.Length > i && NotStrapped[i]) m_notStrappedTags[i] = Tag("NotStrapped" + i, NotStrappedLabel, Palette.Strap, Palette.TextDark, 32);
+            if (NotStrapped.Length > i && NotStrapped[i]) m_notStrappedTags[i] = Tag("NotStrapped" + i, NotStrappedLabel, Palette.Strap, Palette.TextDark, 26);
         if (NearestStrap >= 0)
         {
             string text = rec.Straps[NearestStrap].Fastened ? "nearest strap" : "nearest strap: left loose";
-            m_strapTag = Tag("StrapTag", text, Palette.Secondary, Palette.TextDark, 28);
+            m_strapTag = Tag("StrapTag", text, Palette.Secondary, Palette.TextDark, 26);
         }
+        // Made last so it draws over the others.
+        if (FirstPiece >= 0) m_firstTag = Tag("FirstTag", FirstLabel, ReplayStage.OutlineColor, Palette.TextLight, 40);
     }
 
     private GameObject Tag(string name, string text, Color fill, Color ink, float size)
@@ -424,35 +423,80 @@ public class ReplayScreen : Component
         if (rec == null || stage == null || cam == null || canvas == null || rt == null) return;
         float s = UISystem.For(rt).CanvasScale(canvas);
         if (!(s > 0)) return;
-        float lift = 0f;
+        m_placed.Clear();
         if (FirstPiece >= 0 && m_firstTag != null)
         {
-            lift = Put(m_firstTag, cam, stage.Pieces[FirstPiece].Position + new Vector3(0f, rec.Pieces[FirstPiece].Size.Y * 0.5f + 0.25f, 0f), s, 0f);
+            // Just above the outlined box as it stands on screen; its own "not strapped" right under the title.
+            var node = stage.Pieces[FirstPiece];
+            var h = rec.Pieces[FirstPiece].Size * 0.5f + new Vector3(0.04f);
+            float top = float.PositiveInfinity, x = 0f;
+            int seen = 0;
+            for (int c = 0; c < 8; c++)
+            {
+                var corner = node.TransformPoint(new Vector3((c & 1) == 0 ? -h.X : h.X, (c & 2) == 0 ? -h.Y : h.Y, (c & 4) == 0 ? -h.Z : h.Z));
+                var p = cam.WorldToScreenPoint(corner);
+                if (p.Z <= 0f) continue;
+                top = MathF.Min(top, p.Y);
+                x += p.X;
+                seen++;
+            }
+            bool visible = seen == 8 && float.IsFinite(top);
+            var own = m_notStrappedTags.Length > FirstPiece ? m_notStrappedTags[FirstPiece] : null;
+            m_firstTag.SetActive(visible);
+            own?.SetActive(visible);
+            if (visible)
+            {
+                var at = new Vector2(x / 8f / s, top / s - 10f);
+                if (own != null)
+                {
+                    Place(own, at);
+                    at.Y -= own.RectTransform.SizeDelta.Y + 6f;
+                }
+                Place(m_firstTag, at);
+            }
         }
         for (int i = 0; i < m_notStrappedTags.Length; i++)
         {
-            if (m_notStrappedTags[i] is not { } tag) continue;
-            var top = stage.Pieces[i].Position + new Vector3(0f, rec.Pieces[i].Size.Y * 0.5f + 0.25f, 0f);
-            // Under the first piece's own tag when both name the same piece.
-            Put(tag, cam, top, s, i == FirstPiece ? lift : 0f);
+            if (i == FirstPiece || m_notStrappedTags[i] is not { } tag) continue;
+            // Once a piece is down its mark has said what it had to; the first piece keeps its own.
+            bool down = rec.FirstEvent(ReplayEventKind.RoadContact, i) is { } e && CurrentStep >= e.Step;
+            if (down) { tag.SetActive(false); continue; }
+            Put(tag, cam, stage.Pieces[i].Position, s, -(tag.RectTransform.SizeDelta.Y / 2));
         }
         if (m_strapTag != null && NearestStrap >= 0)
         {
             var handle = stage.Handles[NearestStrap]?.Position ?? rec.Handle(CurrentStep, NearestStrap).Position;
-            Put(m_strapTag, cam, handle - new Vector3(0f, 0.2f, 0f), s, -90f);
+            Put(m_strapTag, cam, handle - new Vector3(0f, 0.2f, 0f), s, -60f);
         }
     }
 
-    // Places a tag's bottom centre over a world point, raised by some canvas units; returns the tag's height.
-    private static float Put(GameObject tag, Camera cam, Vector3 world, float scale, float raise)
+    // Tags placed this frame, so later ones move up out of the way instead of covering them.
+    [NotCopied] private readonly List<(Vector2 min, Vector2 max)> m_placed = new();
+
+    private void Place(GameObject tag, Vector2 bottomCentre)
+    {
+        var size = tag.RectTransform.SizeDelta;
+        for (int guard = 0; guard < 8; guard++)
+        {
+            var min = new Vector2(bottomCentre.X - size.X / 2, bottomCentre.Y - size.Y);
+            var max = new Vector2(bottomCentre.X + size.X / 2, bottomCentre.Y);
+            float lift = 0f;
+            foreach (var (a, b) in m_placed)
+                if (min.X < b.X && max.X > a.X && min.Y < b.Y && max.Y > a.Y) lift = MathF.Max(lift, max.Y - a.Y + 4f);
+            if (lift <= 0f) break;
+            bottomCentre.Y -= lift;
+        }
+        m_placed.Add((new Vector2(bottomCentre.X - size.X / 2, bottomCentre.Y - size.Y), new Vector2(bottomCentre.X + size.X / 2, bottomCentre.Y)));
+        tag.RectTransform.AnchoredPosition = bottomCentre;
+    }
+
+    // Places a tag's bottom centre over a world point, raised by some canvas units.
+    private void Put(GameObject tag, Camera cam, Vector3 world, float scale, float raise)
     {
         var p = cam.WorldToScreenPoint(world);
         bool visible = p.Z > 0f && float.IsFinite(p.X) && float.IsFinite(p.Y);
         tag.SetActive(visible);
-        if (!visible) return 0f;
-        var node = tag.RectTransform;
-        node.AnchoredPosition = new Vector2(p.X / scale, p.Y / scale - raise);
-        return node.SizeDelta.Y + 8f;
+        if (visible) Place(tag, new Vector2(p.X / scale, p.Y / scale - raise));
     }
 }
 

@@ -104,7 +104,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
             if (Emoji.GetComponent<FacePicture>() is { } picture) picture.Show(face);
             else Emoji.Sprite = face;
         }
-        if (ReplayButton != null) ReplayButton.GameObject.SetActive(ReplayScreen.LostDriveOnStage() != null);
+        if (ReplayButton != null) ReplayButton.GameObject.SetActive(ReplayScreen.CanWatchLostDrive());
         if (!CanRevive) return;
         if (CountdownProgress != null) CountdownProgress.FillAmount = 1f;
         if (CountdownText != null) CountdownText.Value = "5";

@@ -23,7 +23,7 @@ public sealed class LostDrive : IDisposable
     private readonly IDisposable m_probe;
     private Cargo[] m_pieces = [];
 
-    public LostDrive(int level, Func<LevelFile, IReadOnlyDictionary<string, string>>? plan = null)
+    public LostDrive(int level, Func<LevelFile, IReadOnlyDictionary<string, string>>? plan = null, bool waitForSeal = true)
     {
         Harness = SpineKit.Start(level);
         Recorder = DriveRecorder.For(Harness.Runtime)!;
@@ -32,13 +32,14 @@ public sealed class LostDrive : IDisposable
         using var player = new LevelPlayer(Harness.Runtime);
         Outcome = player.PlayToEnd(plan?.Invoke(file) ?? new Dictionary<string, string>());
         // The recording seals a little after the loss.
-        Harness.RunUntil(() => Recorder.LastLost != null, 5f);
+        if (waitForSeal) Harness.RunUntil(() => Recorder.LastLost != null, 5f);
         Recording = Recorder.LastLost;
     }
 
     private void Probe()
     {
-        var rec = Recorder.Current;
+        // The step that ends the tail seals the recording in the same physics step.
+        var rec = Recorder.Current ?? (Recorder.LastLost is { } last && last.StepCount == LivePoses.Count + 1 ? last : null);
         if (rec == null || rec.StepCount == 0) return;
         int step = rec.StepCount - 1;
         if (LivePoses.Count > step) return; // already seen (a full buffer adds nothing)
