@@ -33,6 +33,9 @@ public sealed class DriveRecorder : IDisposable
     private int m_tailSteps;
     private bool m_reportedFull;
 
+    /// <summary>Stopwatch ticks spent in the recorder's own step so far (for the benchmark's figure).</summary>
+    public long TicksSpent { get; private set; }
+
     /// <summary>Off: nothing is recorded (the benchmark's other half).</summary>
     public bool Enabled { get; set; } = true;
 
@@ -105,6 +108,13 @@ public sealed class DriveRecorder : IDisposable
     }
 
     private void Step()
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        StepInner();
+        TicksSpent += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    private void StepInner()
     {
         var gp = GamePlay.Instance;
         var level = gp?.Level;
