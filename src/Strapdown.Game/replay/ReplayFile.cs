@@ -162,7 +162,7 @@ public static class ReplayFile
                 return null;
             }
         }
-        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException)
+        catch (Exception e) when (e is InvalidDataException or EndOfStreamException or IOException or InvalidOperationException)
         {
             error = $"its packed data is damaged ({e.Message})";
             return null;
