@@ -59,6 +59,8 @@ public class ReplayScreen : Component
     [NotCopied] private readonly List<Vector3> m_framePoints = new();
     [NotCopied] private float m_holdLeft, m_holdRight;
     [NotCopied] private bool m_resumeAfterScrub;
+    [NotCopied] private Level? m_liveLevel;
+    [NotCopied] private bool m_overLiveLevel;
 
     public bool IsOpen => Instance == this;
     public float Duration => Recording?.Duration ?? 0f;
@@ -139,6 +141,8 @@ public class ReplayScreen : Component
     private void HideLiveWorld()
     {
         var level = GamePlay.Instance?.Level;
+        m_liveLevel = level;
+        m_overLiveLevel = level != null;
         if (level == null) return;
         foreach (var r in level.GetComponentsInChildren<MeshRenderer>())
             if (r.Enabled) { r.Enabled = false; m_hiddenRenderers.Add(r); }
@@ -233,6 +237,12 @@ public class ReplayScreen : Component
     protected override void Update()
     {
         if (Recording == null) return;
+        // The level it stood over was replaced (a restart from elsewhere): what it hid is gone; step aside.
+        if (m_overLiveLevel && !ReferenceEquals(GamePlay.Instance?.Level, m_liveLevel))
+        {
+            Destroy(GameObject);
+            return;
+        }
         float dt = Time.UnscaledDeltaTime;
         HandleKeys(dt);
         if (IsPlaying)
