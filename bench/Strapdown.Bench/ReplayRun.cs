@@ -13,34 +13,40 @@ public static class ReplayRun
 {
     public static int Run(int level, int drives, int warmup)
     {
+        // A lost drive first, in its own game (one game runs at a time).
+        var lost = LostDrive(level);
+        // One game for every timed play, as a player's session: the recorder's buffers are made once, as in the game.
+        using var stage = new PlayStage(level);
         for (int i = 0; i < warmup; i++)
         {
-            Play(level, true, out _, null);
-            Play(level, false, out _, null);
+            Play(stage, level, true, out _, null);
+            Play(stage, level, false, out _, null);
         }
         var on = new List<double>();
         var off = new List<double>();
         var own = new List<double>();
         DriveRecording? full = null;
+        int[] gc0 = Enumerable.Range(0, 3).Select(GC.CollectionCount).ToArray();
         for (int i = 0; i < drives; i++)
         {
-            // Alternate which goes first, so neither side always follows a fresh boot of the other.
+            // Alternate which goes first, so neither side always follows the other.
             bool first = i % 2 == 0;
-            on.AddRange(Play(level, first, out var a, own));
-            off.AddRange(Play(level, !first, out var b, null));
-            full ??= first ? a : b;
+            if (!first) off.AddRange(Play(stage, level, false, out _, null));
+            on.AddRange(Play(stage, level, true, out var rec, own));
+            full ??= rec;
+            if (first) off.AddRange(Play(stage, level, false, out _, null));
         }
-        var lost = LostDrive(level);
+        int[] gc = Enumerable.Range(0, 3).Select(g => GC.CollectionCount(g) - gc0[g]).ToArray();
 
         Figures.Header($"Drive recording, level {level}");
-        Console.WriteLine($"   method: the whole game booted headless per play; {warmup} untimed warm-up pairs, then {drives} pairs of plays from the");
-        Console.WriteLine($"           recorded solution, recorder on and off in turn; each Tick(1/60 s) of the drive timed with Stopwatch (nothing drawn).");
-        Console.WriteLine($"   drive frames: {on.Count} with recording, {off.Count} without");
+        Console.WriteLine($"   method: the whole game booted headless once; level {level} played from its recorded solution again and again ({warmup} untimed");
+        Console.WriteLine($"           warm-up pairs, then {drives} pairs), recorder on and off in turn; each Tick(1/60 s) of the drive timed with Stopwatch (nothing drawn).");
+        Console.WriteLine($"   drive frames: {on.Count} with recording, {off.Count} without; collections during the timed plays: gen0 {gc[0]}, gen1 {gc[1]}, gen2 {gc[2]}");
         double p50On = Figures.Percentile(on, 50), p50Off = Figures.Percentile(off, 50);
         double meanOn = on.Average(), meanOff = off.Average();
         Console.WriteLine($"   frame time with recording:    p50 {Figures.Ms(p50On)}, mean {Figures.Ms(meanOn)}, p99 {Figures.Ms(Figures.Percentile(on, 99))}");
         Console.WriteLine($"   frame time without recording: p50 {Figures.Ms(p50Off)}, mean {Figures.Ms(meanOff)}, p99 {Figures.Ms(Figures.Percentile(off, 99))}");
-        Console.WriteLine($"   difference: p50 {(p50On - p50Off) / p50Off * 100:0.0} %, mean {(meanOn - meanOff) / meanOff * 100:0.0} % (both sides move by more than this between runs)");
+        Console.WriteLine($"   difference: p50 {(p50On - p50Off) / p50Off * 100:0.0} %, mean {(meanOn - meanOff) / meanOff * 100:0.0} % (on a shared machine both sides move by more than this between runs)");
         Console.WriteLine($"   the recorder's own step (Stopwatch inside it, per drive frame): mean {own.Average() * 1000:0.00} us, p99 {Figures.Percentile(own, 99) * 1000:0.00} us" +
                           $" = {own.Average() / meanOff * 100:0.00} % of the mean frame without recording");
         if (full != null)
@@ -53,10 +59,15 @@ public static class ReplayRun
         return 0;
     }
 
-    private static List<double> Play(int level, bool record, out DriveRecording? recording, List<double>? own)
+    private static List<double> Play(PlayStage stage, int level, bool record, out DriveRecording? recording, List<double>? own)
     {
-        using var stage = new PlayStage(level);
         var rt = stage.Runtime;
+        var h = stage.Harness;
+        if (stage.Game.GameState != GameState.Gaming || stage.Game.Level is { IsDriveStarted: true })
+        {
+            stage.Game.Play(level);
+            h.RunUntil(() => stage.Game.IsStageReady, 10f);
+        }
         var recorder = DriveRecorder.For(rt)!;
         recorder.Enabled = record;
         var file = stage.LevelOnStage();
