@@ -27,6 +27,8 @@ public sealed class HostOptionsTests
         { ["--width", "100", "--height", "99999"], 0, new HostOptions { Width = HostOptions.MinSize, Height = HostOptions.MaxSize } },
         { ["--no-vsync", "--frames", "60"], 0, new HostOptions { NoVsync = true, Frames = 60 } },
         { ["--stats", "out/frames.csv", "--headless"], 0, new HostOptions { Stats = "out/frames.csv", Headless = true } },
+        { ["--draw-shots-only", "--frames", "60"], 0, new HostOptions { DrawShotsOnly = true, Frames = 60 } },
+        { ["--draw-shots-only"], 1, null }, // only a scripted run knows its last frame
         { ["--frames", "-1"], 1, null },
         { ["--frames", "ten"], 1, null },
         { ["--bogus"], 1, null },
@@ -43,6 +45,17 @@ public sealed class HostOptionsTests
         int code = HostCommandLine.Run(["--keys", "90:Escape, 150:enter,200:F12"], o => { got = o; return 0; });
         Assert.Equal(0, code);
         Assert.Equal(new[] { (90, Key.Escape), (150, Key.Enter), (200, Key.F12) }, got!.ScriptedKeys);
+    }
+
+    [Theory]
+    [InlineData(false, 5, false, true)]   // every frame is drawn by default
+    [InlineData(true, 5, false, false)]
+    [InlineData(true, 30, false, true)]   // a photographed frame
+    [InlineData(true, 7, true, true)]     // the last frame, which --screenshot writes
+    public void Drawing_only_the_photographed_frames_still_draws_the_last_one(bool shotsOnly, long frame, bool last, bool drawn)
+    {
+        var o = new HostOptions { DrawShotsOnly = shotsOnly, Frames = 100, ScreenshotFrames = [30, 60] };
+        Assert.Equal(drawn, o.Draws(frame, last));
     }
 
     [Theory]
