@@ -100,7 +100,8 @@ public partial class GamePlay : Component
 
     protected override void Start()
     {
-        if (!StartsPlayOnFirstActive) return;
+        // A second controller destroyed itself in Awake (at the end of that frame): it must not play.
+        if (!ReferenceEquals(s_instance, this) || !StartsPlayOnFirstActive) return;
         CurrentLevel = VIvid.Game.User.LevelNum;
         var ui = UIManager.Instance;
         GameplayHooks.Hud = ui?.GameScreen;
@@ -115,7 +116,10 @@ public partial class GamePlay : Component
         GAWrapper.Instance?.DE_Enter();
     }
 
-    protected override void Update() => UpdateDrag();
+    protected override void Update()
+    {
+        if (ReferenceEquals(s_instance, this)) UpdateDrag();
+    }
 
     protected override void OnDestroy()
     {
@@ -286,6 +290,8 @@ public partial class GamePlay : Component
         // Only a level in play can be won; a countdown or a skip answer arriving in the hall is stale.
         if (GameState != GameState.Gaming) return;
         GameState = GameState.Result;
+        // A win ends the level: a loss before it (revived) must not make the next level replay this one.
+        isRestart = false;
         Vibrator.VibratorMedium();
         GAWrapper.Instance?.PE_CompleteGamePeople(CurrentLevel);
         EnterResultState(true);
