@@ -194,7 +194,7 @@ public sealed class LevelRangeTests
     [InlineData("win", "1-30", "Autoplay: 30 of 30 levels won", "won")]
     // A lost level would replay on "no thanks"; the run must still go on to the next level of the range.
     [InlineData("lose", "4-6", "Autoplay: 3 of 3 levels lost", "lost")]
-    public void An_autoplay_range_plays_each_level_once_and_exits_by_itself(string mode, string levels, string summary, string each)
+    public void An_autoplay_range_plays_each_level_once_exits_by_itself_and_logs_plain_english(string mode, string levels, string summary, string each)
     {
         using var dir = new TempDir();
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
@@ -204,5 +204,11 @@ public sealed class LevelRangeTests
         Strapdown.Game.LevelRange.TryParse(levels, out var range, out _);
         for (int l = range.First; l <= range.Last; l++) Assert.Contains($"Level {l}: {each}", r.Output);
         Assert.DoesNotContain($"Level {range.Last + 1}:", r.Output);
+        // Every line is plain English: no rich-text tags, nothing outside printable ASCII.
+        foreach (var line in r.Output.Split('\n'))
+        {
+            Assert.False(System.Text.RegularExpressions.Regex.IsMatch(line, "</?[A-Za-z]+(=[^>]*)?>"), $"markup in: {line}");
+            Assert.True(line.TrimEnd('\r').All(c => c is >= ' ' and <= '~'), $"not plain ASCII: {line}");
+        }
     }
 }

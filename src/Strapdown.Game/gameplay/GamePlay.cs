@@ -340,7 +340,7 @@ public partial class GamePlay : Component
         ga?.OnProgressionComplete(CurrentLevel);
         ga?.PE_ResetClickCount(CurrentLevel, ResetCount);
         ResetCount = 0;
-        Log.Info("Pass Level :" + CurrentLevel);
+        Log.Info($"Level {CurrentLevel} passed.");
     }
 
     private void PlayResultParticle()

@@ -67,10 +67,11 @@ public sealed class FBWrapper : IAnalysis
             client.ActivateApp();
             Log.Info($"Facebook app events are on: see the analytics dashboard of app {client.AppId}");
         }
-        else
+        else if (!string.IsNullOrWhiteSpace(client.AppId))
         {
-            Log.Warning("Failed to Initialize the Facebook SDK");
+            Log.Warning($"Facebook did not start for app {client.AppId}; its app events are off.");
         }
+        // Without an app id the client has already said so (once, at info level): nothing went wrong.
         client.SetAdvertiserTrackingEnabled(true);
     }
 

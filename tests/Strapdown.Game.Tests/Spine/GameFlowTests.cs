@@ -124,7 +124,7 @@ public sealed class GameFlowTests
         Assert.NotNull(SuccScreen.Instance);
         Assert.Equal(1, h.GamePlay.CurrentLevel); // the screen still names the level just won
         Assert.Equal(new[] { "level_complete", "Win" }, audio.Played.Where(c => c is "level_complete" or "Win"));
-        Assert.True(h.Log.Contains("Pass Level :1"));
+        Assert.True(h.Log.Contains("Level 1 passed."));
     }
 
     [Fact]
