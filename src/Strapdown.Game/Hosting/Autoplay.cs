@@ -70,9 +70,9 @@ public class Autoplay : Component
 
     [NotCopied] private readonly List<(int level, LevelOutcome outcome)> m_results = new();
 
-    public static Autoplay Attach(EngineRuntime runtime, AutoplayMode mode, LevelRange? range = null)
+    /// <summary>Puts an autoplayer (surviving scene loads) on the running engine.</summary>
+    public static Autoplay Attach(AutoplayMode mode, LevelRange? range = null)
     {
-        _ = runtime;
         var go = new GameObject("Autoplay");
         EngineObject.DontDestroyOnLoad(go);
         var a = go.AddComponent<Autoplay>();

@@ -133,9 +133,9 @@ public partial class GamePlay : Component
 
     // ---- Reset and level loading ----
 
+    /// <param name="isHall">Kept for the callers' sake: a reset is the same in the hall and in play.</param>
     public void ResetGame(bool isHall)
     {
-        _ = isHall;
         Score = 0;
         ResetPointer();
         IsStageReady = false;
@@ -277,9 +277,9 @@ public partial class GamePlay : Component
         Time.TimeScale = 1f;
     }
 
+    /// <param name="isSucc">Kept for the callers' sake: a win and a loss end the press alike.</param>
     public void EnterResultState(bool isSucc)
     {
-        _ = isSucc;
         m_isPressed = false;
     }
 
