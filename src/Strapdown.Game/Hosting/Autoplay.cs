@@ -135,7 +135,7 @@ public class Autoplay : Component
                     yield break;
                 }
                 // The next level of the range comes next whatever happened to this one (a loss would replay it).
-                if (outcome != LevelOutcome.Won) VIvid.Game.User.LevelNum = number + 1;
+                if (outcome != LevelOutcome.Won) GameRegistry.User.LevelNum = number + 1;
             }
             yield return new WaitForSeconds(ResultPause);
             if (SuccScreen.Instance is { } succ) succ.ClickNextLevel();

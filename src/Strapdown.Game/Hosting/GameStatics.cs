@@ -13,7 +13,7 @@ public static class GameStatics
     /// seams, the shared random generator and the vibration bridge. Live service instances are forgotten.</summary>
     public static void ResetAll()
     {
-        VIvid.Game.ResetForTests();
+        GameRegistry.ResetForTests();
         Ads.ResetStatics();
         Logger.Reset();
         AdsRemoteConfig.Reset();

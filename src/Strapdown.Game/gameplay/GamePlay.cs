@@ -89,20 +89,20 @@ public partial class GamePlay : Component
         GameplayHooks.PlaySound = (clip, volume) => AudioManager.Instance?.PlaySound(clip, volume);
         GameplayHooks.VibratorMedium = Vibrator.VibratorMedium;
         AdsGameHooks.CurrentLevel = static () => Instance?.CurrentLevel ?? 0;
-        VIvid.Game.User.Init();
-        _ = VIvid.Game.LevelManager;
-        VIvid.Game.SkinManager.Init();
+        GameRegistry.User.Init();
+        _ = GameRegistry.LevelManager;
+        GameRegistry.SkinManager.Init();
         m_levelTable = Resources.Load<LevelTable_LevelDatas>(LevelTablePath);
         if (m_levelTable == null || m_levelTable.LevelDatas.Count == 0)
             Log.Error($"The level table '{LevelTablePath}' is missing or empty; no level can be loaded.");
-        AudioListener.Volume = VIvid.Game.User.SoundEnable.Value ? 1f : 0f;
+        AudioListener.Volume = GameRegistry.User.SoundEnable.Value ? 1f : 0f;
     }
 
     protected override void Start()
     {
         // A second controller destroyed itself in Awake (at the end of that frame): it must not play.
         if (!ReferenceEquals(s_instance, this) || !StartsPlayOnFirstActive) return;
-        CurrentLevel = VIvid.Game.User.LevelNum;
+        CurrentLevel = GameRegistry.User.LevelNum;
         var ui = UIManager.Instance;
         GameplayHooks.Hud = ui?.GameScreen;
         if (ui != null)
@@ -141,7 +141,7 @@ public partial class GamePlay : Component
         IsStageReady = false;
         Time.TimeScale = 1f;
         CoinCollected = 0;
-        CurrentLevel = m_pickedLevel > 0 ? m_pickedLevel : VIvid.Game.User.LevelNum;
+        CurrentLevel = m_pickedLevel > 0 ? m_pickedLevel : GameRegistry.User.LevelNum;
         IsSkipping = false;
         Progress = 0f;
         StopResultParticle();
@@ -260,7 +260,7 @@ public partial class GamePlay : Component
         var ga = GAWrapper.Instance;
         ga?.OnProgressionStart(CurrentLevel);
         ga?.PE_StartGameTimes(CurrentLevel);
-        var user = VIvid.Game.User;
+        var user = GameRegistry.User;
         if (CurrentLevel == user.LevelNum && CurrentLevel != user.LevelPlayNew.Value)
         {
             user.LevelPlayNew.Value = CurrentLevel;
@@ -332,7 +332,7 @@ public partial class GamePlay : Component
 
         PlaySound("Win");
         UIManager.Instance?.ShowSuccScreen();
-        var user = VIvid.Game.User;
+        var user = GameRegistry.User;
         // A replay of an already passed level (picked in the hall) does not move the player on.
         if (m_pickedLevel <= 0 || CurrentLevel >= user.LevelNum) user.LevelNum = user.LevelNum + 1;
         m_pickedLevel = 0;
@@ -369,7 +369,7 @@ public partial class GamePlay : Component
         Strapdown.Engine.DeviceInfo.Vibrate();
         var ga = GAWrapper.Instance;
         ga?.PE_FailGameTimes(CurrentLevel);
-        var user = VIvid.Game.User;
+        var user = GameRegistry.User;
         if (CurrentLevel == user.LevelNum && CurrentLevel != user.LevelFailNew.Value)
         {
             user.LevelFailNew.Value = CurrentLevel;
@@ -403,7 +403,7 @@ public partial class GamePlay : Component
     public void Play(int level)
     {
         CurrentLevel = level;
-        int profile = VIvid.Game.User.LevelNum;
+        int profile = GameRegistry.User.LevelNum;
         m_pickedLevel = level >= 1 && level < profile ? level : 0;
         ResetGame(false);
         EnterGameState();

@@ -22,7 +22,7 @@ public sealed class Analysis : Component
         list.Add(new FBWrapper());
         // A back end that fails leaves the flag false; the engine logs the error.
         foreach (var backEnd in list) backEnd.Init();
-        VIvid.Game.IsAnalysisInited = true;
+        GameRegistry.IsAnalysisInited = true;
     }
 
     protected override void OnDestroy()

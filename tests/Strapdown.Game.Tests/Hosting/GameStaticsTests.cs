@@ -2,7 +2,6 @@ using System.Collections;
 using System.Reflection;
 using Strapdown.Engine;
 using Strapdown.Game;
-using Strapdown.Game.Tests.Spine;
 
 namespace Strapdown.Game.Tests.Hosting;
 

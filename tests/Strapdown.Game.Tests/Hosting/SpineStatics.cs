@@ -1,7 +1,7 @@
 using Strapdown.Engine;
 using Strapdown.Game;
 
-namespace Strapdown.Game.Tests.Spine;
+namespace Strapdown.Game.Tests.Hosting;
 
 /// <summary>
 /// Tests of the game's spine touch class-level state (the running engine, the settings store, the

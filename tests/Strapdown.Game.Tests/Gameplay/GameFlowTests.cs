@@ -1,7 +1,7 @@
 using Strapdown.Engine;
 using Strapdown.Game;
 
-namespace Strapdown.Game.Tests.Spine;
+namespace Strapdown.Game.Tests.Gameplay;
 
 /// <summary>The game controller's states and sequences, played on the real game, headless.</summary>
 [Collection(SpineStatics.Name)]

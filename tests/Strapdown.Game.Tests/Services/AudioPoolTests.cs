@@ -1,9 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Strapdown.Engine;
 using Strapdown.Game;
-using Strapdown.Game.Tests.Spine;
 
-namespace Strapdown.Game.Tests.Audio;
+namespace Strapdown.Game.Tests.Services;
 
 [Collection(SpineStatics.Name)]
 public sealed class AudioPoolTests : IDisposable
