@@ -201,7 +201,7 @@ public sealed class LevelRangeTests
         var r = HostProcess.Run(["--autoplay", mode, "--headless", "--levels", levels, "--data-dir", dir.Path], env);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains(summary, r.Output);
-        Strapdown.Game.LevelRange.TryParse(levels, out var range, out _);
+        Assert.True(Strapdown.Game.LevelRange.TryParse(levels, out var range, out _));
         for (int l = range.First; l <= range.Last; l++) Assert.Contains($"Level {l}: {each}", r.Output);
         Assert.DoesNotContain($"Level {range.Last + 1}:", r.Output);
         // Every line is plain English: no rich-text tags, nothing outside printable ASCII.

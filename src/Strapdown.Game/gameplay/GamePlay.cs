@@ -223,10 +223,10 @@ public partial class GamePlay : Component
     {
         int index = ThemeIndexFor(CurrentLevel);
         if (index == m_lastBgIndex) return;
-        var template = Resources.Load<GameObject>(string.Format(ThemePathFormat, index + 1));
+        var template = Resources.Load<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, ThemePathFormat, index + 1));
         if (template == null)
         {
-            Log.Error($"Theme '{string.Format(ThemePathFormat, index + 1)}' is missing; keeping the theme on stage.");
+            Log.Error($"Theme '{string.Format(System.Globalization.CultureInfo.InvariantCulture, ThemePathFormat, index + 1)}' is missing; keeping the theme on stage.");
             return;
         }
         m_lastBgIndex = index;

@@ -42,7 +42,7 @@ public static class MainScene
         new GameObject("MobileNotifications").AddComponent<MobileNotifications>();
 
         Transform? theme = null;
-        var firstTheme = Resources.Load<GameObject>(string.Format(GamePlay.ThemePathFormat, 1));
+        var firstTheme = Resources.Load<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, GamePlay.ThemePathFormat, 1));
         if (firstTheme != null)
         {
             theme = EngineObject.Instantiate(firstTheme).Transform;
