@@ -4,10 +4,12 @@ using Strapdown.Engine;
 namespace Strapdown.Desktop.Tests;
 
 /// <summary>
-/// Tests that set EngineRuntime.Current, SettingsStore.Current or the engine log run one at a time;
-/// each creates its own engine (a DesktopHost or an EngineRuntime) and disposes it, which is the reset.
+/// Tests that set EngineRuntime.Current, SettingsStore.Current, the engine log or the console run one at a
+/// time in this collection; each creates its own engine (a DesktopHost or an EngineRuntime) and disposes
+/// it, which is the reset. Tests outside it only run host processes and read their output and pictures,
+/// so the collection may run beside them.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class HostStateCollection
 {
     public const string Name = "Desktop host state";
@@ -189,7 +191,11 @@ public sealed class LevelRangeTests
             Assert.True(got.FixedStep);
         }
     }
+}
 
+/// <summary>Whole runs of the built host; each is its own process, so they run beside the other tests.</summary>
+public sealed class AutoplayRunTests
+{
     [Theory]
     [InlineData("win", "1-30", "Autoplay: 30 of 30 levels won", "won")]
     // A lost level would replay on "no thanks"; the run must still go on to the next level of the range.

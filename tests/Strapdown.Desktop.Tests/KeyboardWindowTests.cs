@@ -6,7 +6,7 @@ namespace Strapdown.Desktop.Tests;
 /// Keys through the real window: Esc leaves play for the home screen and Esc again goes back into play,
 /// seen on screenshots taken between the key presses.
 /// </summary>
-[Collection(HostStateCollection.Name)]
+// Only the host process and its pictures: no class-level state here, so it runs beside the other tests.
 public sealed class KeyboardWindowTests
 {
     private const int W = 1280, H = 720;
