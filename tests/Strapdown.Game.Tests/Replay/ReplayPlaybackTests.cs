@@ -1,7 +1,6 @@
 using Strapdown.Engine;
 using Strapdown.Game;
 using Strapdown.Game.Tests.Content;
-using Strapdown.Game.Tests.Spine;
 
 namespace Strapdown.Game.Tests.Replay;
 
