@@ -1,6 +1,6 @@
 using Strapdown.Engine;
 using Strapdown.Game.Platform;
-using Strapdown.Game.Tests.Spine;
+using Strapdown.Game.Tests.Hosting;
 
 namespace Strapdown.Game.Tests.Ads;
 

@@ -1,8 +1,9 @@
 using Microsoft.Extensions.Logging;
 using Strapdown.Engine;
 using Strapdown.Game.Platform;
+using Strapdown.Game.Tests.Ads;
 
-namespace Strapdown.Game.Tests.Ads;
+namespace Strapdown.Game.Tests.Platform;
 
 [Collection(AdStatics.Name)]
 public sealed class AdNetworkSettingsTests
