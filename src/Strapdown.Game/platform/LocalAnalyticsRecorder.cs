@@ -261,11 +261,7 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
         DateTime? giveUpAt = null;
         while (true)
         {
-            if (!Open())
-            {
-                Drop(ref m_droppedFailed, batch.Count);
-                return false;
-            }
+            // The floor comes first: a log that is not open yet must not take the last space either.
             if (FreeBytes() is { } free && free < m_limits.MinFreeBytes)
             {
                 if (!m_reportedLowSpace)
@@ -275,6 +271,11 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
                     GiveSpaceBack();
                 }
                 Drop(ref m_droppedLowSpace, batch.Count);
+                return false;
+            }
+            if (!Open())
+            {
+                Drop(ref m_droppedFailed, batch.Count);
                 return false;
             }
             try
@@ -375,19 +376,28 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
         if (SettingsStore.Current.PendingKeys.Count > 0) SpaceReturned?.Invoke();
     }
 
-    /// <summary>Past the size cap, the oldest tenth of the events goes (counted); freed pages are reused.</summary>
+    /// <summary>Past the size cap, the oldest events go (counted) until a tenth of the cap is free again; freed pages are reused.</summary>
     private void KeepUnderCap()
     {
         using var cmd = m_connection!.CreateCommand();
-        cmd.CommandText = "SELECT (page_count - freelist_count) * page_size FROM pragma_page_count(), pragma_freelist_count(), pragma_page_size();";
-        var used = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-        if (used <= m_limits.MaxFileBytes) return;
-        cmd.CommandText = "SELECT count(*) FROM events;";
-        var rows = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-        var remove = Math.Max(1, rows / 10);
-        cmd.CommandText = "DELETE FROM events WHERE id IN (SELECT id FROM events ORDER BY id LIMIT $n);";
-        cmd.Parameters.AddWithValue("$n", remove);
-        var removed = cmd.ExecuteNonQuery();
+        long removed = 0;
+        for (int round = 0; round < 8; round++)
+        {
+            cmd.Parameters.Clear();
+            cmd.CommandText = "SELECT (page_count - freelist_count) * page_size FROM pragma_page_count(), pragma_freelist_count(), pragma_page_size();";
+            var used = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+            if (used <= m_limits.MaxFileBytes && (removed == 0 || used <= m_limits.MaxFileBytes * 9 / 10)) break;
+            cmd.CommandText = "SELECT count(*) FROM events;";
+            var rows = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
+            if (rows == 0) break;
+            // As many of the oldest as the excess is of the file, and a tenth more.
+            var share = 1.0 - 0.9 * m_limits.MaxFileBytes / used;
+            var remove = Math.Clamp((long)Math.Ceiling(rows * share), 1, rows);
+            cmd.CommandText = "DELETE FROM events WHERE id IN (SELECT id FROM events ORDER BY id LIMIT $n);";
+            cmd.Parameters.AddWithValue("$n", remove);
+            removed += cmd.ExecuteNonQuery();
+        }
+        if (removed == 0) return;
         long total;
         lock (m_gate) total = m_droppedOldest += removed;
         Log.Info($"Analytics: the event log reached its cap of {m_limits.MaxFileBytes / 1024} KB; removed the {removed} oldest events ({total} this session).");
