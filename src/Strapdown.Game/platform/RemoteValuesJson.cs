@@ -34,6 +34,6 @@ internal static class RemoteValuesJson
 
     /// <summary>The failures that mean "this file cannot be used": bad JSON, broken text, too large, unreadable.</summary>
     public static bool IsUnreadable(Exception e) =>
-        e is JsonException or InvalidOperationException or IOException or UnauthorizedAccessException
+        e is JsonException or InvalidOperationException or IOException or InvalidDataException or UnauthorizedAccessException
             or DecoderFallbackException or ArgumentException or NotSupportedException;
 }
