@@ -262,7 +262,10 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
         while (true)
         {
             // The floor comes first: a log that is not open yet must not take the last space either.
-            if (FreeBytes() is { } free && free < m_limits.MinFreeBytes)
+            // Once under it, writing starts again only a quarter above it, so the log does not flap
+            // around the floor as its own WAL is folded back.
+            var floor = m_reportedLowSpace ? m_limits.MinFreeBytes + m_limits.MinFreeBytes / 4 : m_limits.MinFreeBytes;
+            if (FreeBytes() is { } free && free < floor)
             {
                 if (!m_reportedLowSpace)
                 {
