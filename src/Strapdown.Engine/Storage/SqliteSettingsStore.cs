@@ -54,6 +54,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private bool m_reportedWriteAfterDispose;
     // The failure already reported for the keys pending now; a streak of failures logs once.
     private string? m_reportedFailure;
+    // A file that was read but could not be opened for writing (a full disk at start): changes stay
+    // pending and the file is opened again when they are retried.
+    private string? m_reattachPath;
 
     private SqliteSettingsStore() { }
 
@@ -86,7 +89,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>Tries the pending writes again (space came back, a lock went away); true when none is left.</summary>
     public bool RetryPendingWrites()
     {
-        lock (m_lock) return Flush();
+        lock (m_lock)
+        {
+            if (m_pending.Count == 0)
+                return true;
+            return TryReattach() && Flush();
+        }
     }
 
     /// <summary>The open connection, for tests that inject faults.</summary>
@@ -167,6 +175,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             if (m_disposed)
                 return;
             m_disposed = true;
+            if (m_connection is null && m_reattachPath is not null && m_pending.Count > 0 && !TryReattach())
+            {
+                Log.Error($"Settings store: could not save {DescribePending()} to {m_reattachPath} before closing (the file could not be opened for writing); these changes are lost.");
+                return;
+            }
             if (m_connection is null)
                 return;
             if (!Flush(quiet: true))
@@ -190,6 +203,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 {
                     m_reportedWriteAfterDispose = true;
                     Log.Error($"Settings store: key \"{key}\" written after the store was closed; kept in memory only.");
+                }
+                if (!m_disposed && m_reattachPath is not null)
+                {
+                    m_pending[key] = value;
+                    if (TryReattach())
+                        Flush();
                 }
                 return;
             }
@@ -283,13 +302,66 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 return;
             outcome = TryAttach(path, out reason);
         }
+        if (outcome == OpenOutcome.Failed && TryReadWithoutWriting(path, out var rows))
+        {
+            // The saved values are known; the file is opened for writing again when changes are retried.
+            foreach (var (key, value) in rows)
+                m_entries.Set(key, value);
+            m_reattachPath = path;
+            Log.Error($"Settings store: cannot open {path} for writing ({reason}); read {rows.Count} saved keys, changes are kept in memory and saved once the file can be opened.");
+            return;
+        }
         if (outcome is OpenOutcome.Damaged or OpenOutcome.Failed)
             Log.Error($"Settings store: cannot open {path} ({reason}); progress is kept in memory only for this run.");
     }
 
+    /// <summary>Opens the file again for writing after a failed open; true when it is attached.</summary>
+    private bool TryReattach()
+    {
+        if (m_connection is not null)
+            return true;
+        if (m_reattachPath is null || TryAttach(m_reattachPath, out _, reattach: true) != OpenOutcome.Ready || m_connection is null)
+            return false;
+        Log.Info($"Settings store: {m_reattachPath} can be opened for writing again.");
+        m_reattachPath = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Reads our table from a file that cannot be opened normally (no room for SQLite's side files):
+    /// immutable mode takes no locks and makes no files. False when that fails too or the layout is not ours.
+    /// </summary>
+    private static bool TryReadWithoutWriting(string path, out List<KeyValuePair<string, object>> rows)
+    {
+        rows = [];
+        if (!File.Exists(path))
+            return false;
+        try
+        {
+            var uri = new Uri(path).AbsoluteUri + "?immutable=1";
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            connection.Open();
+            if (IntegrityProblem(connection) is not null)
+                return false;
+            using (var command = connection.CreateCommand())
+            {
+                command.CommandText = "PRAGMA user_version;";
+                if (Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) != SchemaVersion)
+                    return false;
+            }
+            rows = LoadRows(connection, path);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException or FormatException or UriFormatException)
+        {
+            return false;
+        }
+    }
+
     private enum OpenOutcome { Ready, Damaged, Failed }
 
-    private OpenOutcome TryAttach(string path, out string reason)
+    /// <param name="reattach">Opening again during the run: the values in memory are newer than the file's and stay.</param>
+    private OpenOutcome TryAttach(string path, out string reason, bool reattach = false)
     {
         var connectionString = new SqliteConnectionStringBuilder
         {
@@ -313,10 +385,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             if (problem is not null)
             {
                 reason = $"failed its integrity check: {problem}";
-                return OpenOutcome.Damaged;
+                return reattach ? OpenOutcome.Failed : OpenOutcome.Damaged;
             }
 
             var (layout, version, readable) = EnsureSchema(connection);
+            if (reattach && (layout is not null || SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1))
+            {
+                reason = "the file changed";
+                return OpenOutcome.Failed;
+            }
             if (version > SchemaVersion)
             {
                 // A newer build's file: the player's progress is in it, so it is neither moved nor written.
@@ -333,7 +410,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 return OpenOutcome.Damaged;
             }
 
-            var loaded = LoadRows(connection, path);
+            var loaded = reattach ? [] : LoadRows(connection, path);
 
             // From here on the saved values are known: if the file cannot take writes, the run still
             // starts from the player's progress, and the file is left as it is.
@@ -349,6 +426,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
             {
+                if (reattach)
+                {
+                    reason = e.Message;
+                    return OpenOutcome.Failed;
+                }
                 KeepInMemory(loaded, path, e.Message);
                 reason = "";
                 return OpenOutcome.Ready;
@@ -365,7 +447,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         catch (Exception e) when (e is SqliteException se && IsDamage(se) || e is InvalidCastException or FormatException)
         {
             reason = $"is not a readable settings database: {e.Message.TrimEnd('.')}";
-            return OpenOutcome.Damaged;
+            return reattach ? OpenOutcome.Failed : OpenOutcome.Damaged;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {

@@ -492,4 +492,54 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         var wal = new FileInfo(m_folder.StoreFile + "-wal");
         Assert.True(wal.Length <= 2 * SqliteSettingsStore.WalSizeLimitBytes, $"the WAL is {wal.Length} bytes");
     }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_for_writing_at_start_still_gives_the_saved_progress_and_takes_the_changes_later()
+    {
+        using (var first = Open())
+        {
+            first.SetInt("LevelNum", 7);
+            first.SetInt("Coins", 30);
+        }
+        // SQLite cannot make its write-ahead side file (as on a full disk): the file cannot be opened.
+        var blocker = m_folder.StoreFile + "-wal";
+        Directory.CreateDirectory(blocker);
+
+        var store = Open();
+        Assert.False(store.IsPersistent);
+        Assert.Equal(7, store.GetInt("LevelNum"));
+        Assert.Equal(30, store.GetInt("Coins"));
+        Assert.Equal(1, m_log.Count(LogLevel.Error, "read 2 saved keys, changes are kept in memory and saved once the file can be opened"));
+        store.SetInt("LevelNum", 8);
+        Assert.Equal(["LevelNum"], store.PendingKeys);
+        Assert.False(store.RetryPendingWrites());
+
+        Directory.Delete(blocker);
+        Assert.True(store.RetryPendingWrites());
+        Assert.True(store.IsPersistent);
+        store.SetInt("LevelNum", 9);
+        store.Dispose();
+
+        using var reopened = Open();
+        Assert.Equal(9, reopened.GetInt("LevelNum"));
+        Assert.Equal(30, reopened.GetInt("Coins"));
+        Assert.Empty(Directory.GetFiles(m_folder.Path, "*corrupt*"));
+    }
+
+    [Fact]
+    public void Changes_to_a_file_that_never_opens_for_writing_are_named_at_close()
+    {
+        using (var first = Open())
+            first.SetInt("LevelNum", 7);
+        Directory.CreateDirectory(m_folder.StoreFile + "-wal");
+
+        var store = Open();
+        store.SetInt("LevelNum", 12);
+        store.Dispose();
+
+        Assert.Equal(1, m_log.Count(LogLevel.Error, "could not save LevelNum = 12"));
+        Directory.Delete(m_folder.StoreFile + "-wal");
+        using var reopened = Open();
+        Assert.Equal(7, reopened.GetInt("LevelNum"));
+    }
 }
