@@ -19,7 +19,7 @@ return HostCommandLine.Run(args, options =>
         game.ExitRequested = host.RequestExit;
         // The event log closes before the settings store, so the store's last retry finds its space.
         host.BeforeStoreClose = game.Dispose;
-        return host.Run();
+        return game.Finish(host.Run());
     }
     catch (Exception e)
     {

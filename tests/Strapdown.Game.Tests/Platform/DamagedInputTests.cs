@@ -143,7 +143,7 @@ public sealed class DamagedInputTests : IDisposable
             else
             {
                 Assert.Single(moved);
-                var aside = Directory.GetFiles(m_folder.Path, LocalAnalyticsRecorder.DatabaseFileName + ".corrupt-*").Single(f => !f.EndsWith("-wal") && !f.EndsWith("-shm"));
+                var aside = Directory.GetFiles(m_folder.Path, LocalAnalyticsRecorder.DatabaseFileName + ".corrupt-*").Single(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
                 Assert.Equal(original, File.ReadAllBytes(aside));
             }
         }

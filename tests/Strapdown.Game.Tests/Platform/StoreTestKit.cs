@@ -61,7 +61,7 @@ public static class StoreTestKit
     /// <summary>Autoplay that wins each level quickly (no pauses for a watcher).</summary>
     public static Autoplay QuickAutoplay(GameHarness h, LevelRange? range = null)
     {
-        var a = Autoplay.Attach(h.Runtime, AutoplayMode.Win, range);
+        var a = Autoplay.Attach(AutoplayMode.Win, range);
         a.StartPause = 0.2f;
         a.LookPause = 0f;
         a.ResultPause = 0.3f;
