@@ -47,6 +47,8 @@ public sealed record SandboxNetworkSettings
 public sealed record AdNetworkSettings
 {
     public const string FileName = "ad-networks.json";
+    /// <summary>A settings file is a few hundred bytes; anything this large is not one.</summary>
+    public const int MaxFileBytes = 256 * 1024;
 
     // The ids the networks publish for testing.
     public const string AdMobTestAppId = "ca-app-pub-3940256099942544~3347511713";
@@ -114,7 +116,15 @@ public sealed record AdNetworkSettings
         var path = Path.Combine(dataFolder, FileName);
         if (!File.Exists(path)) return new AdNetworkSettings();
         string text;
-        try { text = File.ReadAllText(path); }
+        try
+        {
+            if (new FileInfo(path).Length > MaxFileBytes)
+            {
+                Log.Warning($"{FileName} is larger than {MaxFileBytes / 1024} KB; the default ad networks are used.");
+                return new AdNetworkSettings();
+            }
+            text = File.ReadAllText(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"{FileName} could not be read ({e.Message}); the default ad networks are used.");

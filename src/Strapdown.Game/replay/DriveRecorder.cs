@@ -30,6 +30,8 @@ public sealed class DriveRecorder : IDisposable
     private bool[] m_leftBed = [];
     private bool[] m_touched = [];
     private bool m_lost, m_won;
+    // A drive of this level was lost: if the level comes back into play (a revive), its drive records anew.
+    private bool m_awaitRevive;
     private int m_tailSteps;
     private bool m_reportedFull;
 
@@ -76,6 +78,7 @@ public sealed class DriveRecorder : IDisposable
             return;
         }
         m_lost = true;
+        m_awaitRevive = true;
         m_current.AddEvent(new ReplayEvent(m_current.StepCount, ReplayEventKind.LevelLost, -1));
         m_tailSteps = Math.Max(1, (int)MathF.Round(TailSeconds / m_current.StepSeconds));
     }
@@ -124,11 +127,16 @@ public sealed class DriveRecorder : IDisposable
             if (m_lost) Seal();
             else Drop();
         }
+        if (!ReferenceEquals(level, m_doneLevel)) m_awaitRevive = false;
+        // Revived while the loss's tail was still recording: the lost drive ends here, the revived one starts.
+        if (m_current != null && m_lost && gp != null && gp.GameState == GameState.Gaming) Seal();
         if (m_current == null)
         {
             if (!Enabled || gp == null || level == null || !level.IsDriveStarted || gp.GameState != GameState.Gaming
-                || ReferenceEquals(level, m_doneLevel) || level.Truck == null) return;
-            Begin(gp, level);
+                || level.Truck == null) return;
+            bool revived = ReferenceEquals(level, m_doneLevel);
+            if (revived && !m_awaitRevive) return;
+            Begin(gp, level, revived);
             if (m_current == null) return;
         }
         if (m_won)
@@ -140,11 +148,12 @@ public sealed class DriveRecorder : IDisposable
         if (m_lost && --m_tailSteps <= 0) Seal();
     }
 
-    private void Begin(GamePlay gp, Level level)
+    private void Begin(GamePlay gp, Level level, bool revived)
     {
         m_level = level;
         m_doneLevel = level;
         m_lost = m_won = false;
+        m_awaitRevive = false;
         m_reportedFull = false;
         var truck = level.Truck!.Transform;
         m_pieces = level.GetComponentsInChildren<Cargo>();
@@ -183,8 +192,13 @@ public sealed class DriveRecorder : IDisposable
         m_touched = new bool[pieces.Length];
         for (int i = 0; i < m_pieces.Length; i++)
         {
-            // A piece already down (hit during the step before this one) counts from the first frame.
-            if (m_pieces[i].HasHitGround) OnRoadContact(i);
+            // A piece already down (hit during the step before this one) counts from the first frame; after a
+            // revive the pieces down belong to the earlier loss and never count as this drive's first fall.
+            if (m_pieces[i].HasHitGround)
+            {
+                if (revived) m_touched[i] = true;
+                else OnRoadContact(i);
+            }
             var watch = m_pieces[i].GetComponent<ReplayContactWatch>() ?? m_pieces[i].GameObject.AddComponent<ReplayContactWatch>();
             watch.Recorder = this;
             watch.Piece = i;

@@ -79,6 +79,7 @@ public sealed class AdNetworkSettingsTests
     [InlineData("{\"seed\": 1.5}")]
     [InlineData("{\"rewarded_seconds\": -1}")]
     [InlineData("{\"networks\": {\"admob\": {\"enabled\": false}} ")]
+    [InlineData("{\"networks\": {\"admob\": {\"app_id\": \"\\ud800\"}}}")]
     public void A_damaged_file_gives_the_defaults_with_a_reason(string json)
     {
         var s = AdNetworkSettings.Parse(json, out var error);
@@ -99,6 +100,9 @@ public sealed class AdNetworkSettingsTests
             var s = AdNetworkSettings.Load(dir.FullName);
             Assert.True(s.AdMob.Enabled);
             Assert.True(log.Contains(LogLevel.Warning, "ad-networks.json"));
+            File.WriteAllText(Path.Combine(dir.FullName, AdNetworkSettings.FileName), "{\"seed\": 1" + new string(' ', AdNetworkSettings.MaxFileBytes) + "}");
+            Assert.Null(AdNetworkSettings.Load(dir.FullName).Seed);
+            Assert.True(log.Contains(LogLevel.Warning, "larger than"));
         }
         finally { dir.Delete(true); }
     }

@@ -53,6 +53,33 @@ public sealed class ReplayPlaybackTests
         }
     }
 
+    [Fact]
+    public void A_revived_drive_lost_again_replays_its_own_fall()
+    {
+        // Revived at once, while the lost drive's tail is still recording.
+        using var drive = new LostDrive(30, waitForSeal: false);
+        var first = drive.Recorder.Current!;
+        Assert.NotNull(first);
+        int firstPiece = first.FirstFallenPiece;
+        Assert.True(firstPiece >= 0);
+        var gp = drive.Harness.GamePlay;
+        var pieces = gp.Level!.GetComponentsInChildren<Cargo>();
+        var downAtRevive = pieces.Select(p => p.HasHitGround).ToArray();
+        Assert.Contains(false, downAtRevive);
+
+        gp.Revive();
+        drive.Harness.Frames(2);
+        Assert.Same(first, drive.Recorder.LastLost);
+        drive.Harness.RunUntil(() => drive.Recorder.LastLost is { } l && !ReferenceEquals(l, first), 15f);
+        var second = drive.Recorder.LastLost!;
+        Assert.NotSame(first, second);
+        int secondPiece = second.FirstFallenPiece;
+        Assert.True(secondPiece >= 0, "the second loss recorded no fall");
+        // The second replay marks a piece that was still on board when the drive was revived.
+        Assert.False(downAtRevive[secondPiece], $"piece {secondPiece} was already down before the revive");
+        Assert.True(drive.Recorder.HasLostDrive(gp.Level));
+    }
+
     [Theory]
     [MemberData(nameof(TableLevels))]
     public void With_no_straps_the_marked_piece_is_the_first_to_touch_the_road(int number, string name)
