@@ -138,7 +138,19 @@ public class Autoplay : Component
                 if (outcome != LevelOutcome.Won) VIvid.Game.User.LevelNum = number + 1;
             }
             yield return new WaitForSeconds(ResultPause);
-            if (SuccScreen.Instance is { } succ) succ.ClickNextLevel();
+            if (SuccScreen.Instance is { } succ)
+            {
+                succ.ClickNextLevel();
+                // A won level pays out on the coin reward screen first: take the plain payout.
+                yield return null;
+                yield return null;
+                var reward = GameObject.FindObjectsOfType<CoinReward>().FirstOrDefault();
+                if (reward != null)
+                {
+                    if (ResultPause > 0) yield return new WaitForSeconds(ResultPause);
+                    reward.OnClickNoThank();
+                }
+            }
             else if (FailScreen.Instance is { } fail) fail.OnClickNoThanks();
             else GamePlay.Instance?.Restart();
             yield return null;

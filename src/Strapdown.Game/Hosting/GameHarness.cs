@@ -11,6 +11,8 @@ public sealed record GameHarnessOptions
     public int Height { get; init; } = 720;
     /// <summary>The store to start from; a fresh empty one by default.</summary>
     public MemorySettingsStore? Store { get; init; }
+    /// <summary>A store of another kind (a SQLite file) to run on instead of memory; the caller disposes it.</summary>
+    public ISettingsStore? Settings { get; init; }
     /// <summary>Ad networks the ad layer walks (scripted ones in tests); none by default.</summary>
     public IReadOnlyList<AdBase> AdNetworks { get; init; } = Array.Empty<AdBase>();
     /// <summary>Remote analytics values ("inter_touch", "in_startlv", ...) before start.</summary>
@@ -44,7 +46,7 @@ public sealed class GameHarness : IDisposable
         ResetStatics();
         Log = CaptureLoggerProvider.Install();
         Store = o.Store ?? new MemorySettingsStore();
-        SettingsStore.Current = Store;
+        SettingsStore.Current = o.Settings ?? Store;
         Runtime = new EngineRuntime { WallClock = Clock };
         Runtime.Screen.Width = o.Width;
         Runtime.Screen.Height = o.Height;

@@ -92,6 +92,8 @@ public partial class GamePlay : Component
         VIvid.Game.User.Init();
         _ = VIvid.Game.LevelManager;
         VIvid.Game.SkinManager.Init();
+        // Before any screen reads them: the shop's ownership and the player's car come from the store.
+        ShopCatalogue.InitAll();
         m_levelTable = Resources.Load<LevelTable_LevelDatas>(LevelTablePath);
         if (m_levelTable == null || m_levelTable.LevelDatas.Count == 0)
             Log.Error($"The level table '{LevelTablePath}' is missing or empty; no level can be loaded.");
@@ -193,6 +195,7 @@ public partial class GamePlay : Component
                 var go = Instantiate(template);
                 Level = go.GetComponent<Level>();
                 if (Level == null) Log.Error($"Level template 'Level/{LevelData.Name}' has no Level component.");
+                else CarBodies.ApplySelected(Level.Truck);
             }
         }
         isRestart = false;
@@ -426,10 +429,10 @@ public partial class GamePlay : Component
 
     // ---- Reward scenes ----
 
-    public void ShowCoinReward()
-    {
-        OpenRewardScene("CoinReward");
-    }
+    public void ShowCoinReward() => TryShowCoinReward();
+
+    /// <summary>Opens the coin reward; false when it is not available (the caller goes on without it).</summary>
+    public bool TryShowCoinReward() => OpenRewardScene("CoinReward");
 
     public void CloseCoinReward()
     {
@@ -494,6 +497,14 @@ public partial class GamePlay : Component
     public void OnOpenSettingScreen() { }
     public void OnCloseSettingScreen() { }
     public void OnCarSkinChanged(int v) { _ = v; }
+
+    /// <summary>Shows the player's current car and paint on the truck on stage (after a choice in the shop).</summary>
+    public void RefreshTruckBody()
+    {
+        // A truck on the road keeps its look until the next level.
+        if (Level?.Truck == null || Level.IsDriveStarted) return;
+        CarBodies.ApplySelected(Level.Truck);
+    }
     public void Shake() { }
     public void ResetShake() { }
     public void SetIdleCamera() { }

@@ -133,5 +133,7 @@ public static class MainScene
         ui.FailureScreenTemplate = ScreenTemplates.BuildFailScreen();
         ui.PausedScreenTemplate = ScreenTemplates.BuildPausedScreen();
         ui.SettingScreenTemplate = ScreenTemplates.BuildSettingScreen();
+        ui.ShopScreenTemplate = ShopTemplates.BuildShopScreen();
+        ui.CoinUi = ShopTemplates.BuildCoinCounter(null, UiKit.TopLeft, new Vector2(48, 56)).GameObject;
     }
 }

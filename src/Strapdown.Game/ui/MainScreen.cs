@@ -9,6 +9,8 @@ public class MainScreen : Component
     public bool NeedClickToStart = true;
     public LevelItem[] Cells = Array.Empty<LevelItem>();
     public Button? SettingButton, PrevPageButton, NextPageButton, PlayButton;
+    public Button? ShopButton;
+    public CoinUI? CoinUI;
     public Text? PageText;
     public int Page;
 
@@ -20,6 +22,7 @@ public class MainScreen : Component
     protected override void Awake()
     {
         SettingButton?.OnClick.AddListener(ClickSetting);
+        ShopButton?.OnClick.AddListener(ClickShop);
         PrevPageButton?.OnClick.AddListener(() => ShowPage(Page - 1));
         NextPageButton?.OnClick.AddListener(() => ShowPage(Page + 1));
         PlayButton?.OnClick.AddListener(() => OnClickLevel(VIvid.Game.User.LevelNum));
@@ -59,6 +62,13 @@ public class MainScreen : Component
         if (gp == null || VIvid.Game.User.LevelNum < lv) return;
         AudioManager.Instance?.PlayButtonSound();
         gp.Play(lv);
+    }
+
+    public void ClickShop()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        UIManager.Instance?.ShowShopScreen();
+        GAWrapper.Instance?.DE_Shop();
     }
 
     public void ClickSetting()
