@@ -92,15 +92,7 @@ public class UIManager : Component
 
     public GameObject? ShowSettingScreen() => Create(SettingScreenTemplate, Top, nameof(SettingScreenTemplate));
 
-    public GameObject? ShowShopScreen()
-    {
-        if (ShopScreenTemplate == null)
-        {
-            Log.Info("The shop is not available yet.");
-            return null;
-        }
-        return Create(ShopScreenTemplate, Top, nameof(ShopScreenTemplate));
-    }
+    public GameObject? ShowShopScreen() => Create(ShopScreenTemplate, Top, nameof(ShopScreenTemplate));
 
     private static GameObject? Create(GameObject? template, Transform parent, string what)
     {
