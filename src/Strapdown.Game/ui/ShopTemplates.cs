@@ -149,7 +149,8 @@ public static class ShopTemplates
         anim.Controller.AddState("Open", new AnimationClip("Open", 0.2f).SetLocalScale("", (0f, new Vector3(0.9f)), (0.2f, Vector3.One)));
         shop.Anim = anim;
 
-        shop.Title = UiKit.Label(p, "Title", "CARS", UiKit.TitleSize * 0.7f, Palette.TextDark, UiKit.Top, V(500, 90), V(0, 20), bold: true);
+        // The title sits right of the balance, which grows rightwards with its figure.
+        shop.Title = UiKit.Label(p, "Title", "CARS", UiKit.TitleSize * 0.7f, Palette.TextDark, UiKit.TopRight, V(440, 90), V(-140, 20), bold: true, align: TextAlign.Right);
         shop.BtnClose = UiKit.IconButton(p, "Close", Icons.Close, UiKit.TopRight, V(-24, 24), 96, ButtonStyle.Secondary);
         BuildCoinCounter(p, UiKit.TopLeft, V(28, 24), onLight: true);
 
