@@ -238,6 +238,22 @@ public sealed class ShopScreenTests
         Assert.Equal(EconomyKit.Controls.GetCurrentData()!.SteerWheel, h.Hud.SteeringControl.SteerWheel!.Sprite);
     }
 
+    [Fact]
+    public void The_home_screen_opens_the_shop_and_shows_the_balance()
+    {
+        using var h = SpineKit.Start();
+        VIvid.Game.User.Coins.Value = 1234;
+        h.GamePlay.EnterHallState();
+        h.Frames(2);
+        var home = h.UI.MainScreen!;
+        Assert.Equal("1234", home.CoinUI!.CoinNum!.Value);
+        h.Click(home.ShopButton!);
+        h.Frames(1);
+        Assert.NotNull(h.UI.Top.GetChild(0).GetComponent<ShopScreen>());
+        VIvid.Game.User.Coins.Value = 5;
+        Assert.Equal("5", home.CoinUI.CoinNum.Value);
+    }
+
     [Theory]
     [InlineData(-1, 5, 75f)]
     [InlineData(4, 5, -75f)]
