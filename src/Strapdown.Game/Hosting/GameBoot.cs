@@ -20,6 +20,7 @@ public static class GameBoot
         runtime.Scenes.Register(LaunchScene, BuildLaunch);
         runtime.Scenes.Register(MainScene.Name, MainScene.Build);
         runtime.Scenes.Register(CoinRewardScene.Name, CoinRewardScene.Build);
+        runtime.Scenes.Register(SkinRewardScene.Name, SkinRewardScene.Build);
     }
 
     /// <summary>Opens the start-up scene; "Main" follows after about half a second.</summary>

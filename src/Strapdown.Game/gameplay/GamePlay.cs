@@ -308,6 +308,7 @@ public partial class GamePlay : Component
             PlaySound("level_complete");
             if (!IsSkipping) yield return new WaitForSeconds(1f);
         }
+        if (ShouldOfferSkin()) ShowSkinReward();
         while (m_ShowSkinReward) yield return null;
 
         var ads = Ads.Instance;
@@ -439,6 +440,25 @@ public partial class GamePlay : Component
         CloseRewardScene("CoinReward");
         ResetGame(false);
         EnterGameState();
+    }
+
+    /// <summary>Levels between two skin offers.</summary>
+    public const int SkinRewardEvery = 5;
+
+    /// <summary>
+    /// The win offers the level's reward car when the player does not own it yet, on one level in
+    /// <see cref="SkinRewardEvery"/> (4, 9, 14, ...), and only on a new level (not a replay).
+    /// </summary>
+    public bool ShouldOfferSkin()
+    {
+        var user = VIvid.Game.User;
+        int skin = LevelData?.RewardCarSkin ?? 0;
+        var cars = ShopCatalogue.Cars;
+        if (cars == null || skin <= 0 || skin >= cars.Count || !cars.IsLock(skin)) return false;
+        if (m_pickedLevel > 0 || CurrentLevel != user.LevelNum) return false;
+        if (CurrentLevel % SkinRewardEvery != SkinRewardEvery - 1) return false;
+        user.LastSkinRewardLevel.Value = CurrentLevel;
+        return true;
     }
 
     public void ShowSkinReward()

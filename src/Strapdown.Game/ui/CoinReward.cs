@@ -294,6 +294,9 @@ public class CoinReward : Component
 
     private static int Level => GamePlay.Instance?.CurrentLevel ?? 1;
 
+    /// <summary>A payout is under way (the choice is made).</summary>
+    public bool IsPaying => m_paying;
+
     public static int BaseAmount(int coinCollected) => coinCollected * 3 + BaseCoins;
 
     protected override void Awake()

@@ -130,6 +130,77 @@ public static class ShopTemplates
         r.TouchMask = mask;
     }
 
+    // ---------- skin reward ----------
+
+    /// <summary>
+    /// The skin reward: a panel with a window onto the offered car (a turntable in the world behind it),
+    /// the video button and "No thanks". As a scene root it brings its own canvas; as a template it is a popup.
+    /// </summary>
+    public static GameObject BuildSkinReward(bool asScene)
+    {
+        GameObject root;
+        if (asScene)
+        {
+            root = GameObject.CreateUi("SkinReward", null);
+            var canvas = root.AddComponent<Canvas>();
+            canvas.ReferenceResolution = new Vector2(1920, 1080);
+            canvas.SortOrder = 10;
+        }
+        else root = UiKit.Fill("SkinReward", null);
+        var r = root.AddComponent<SkinReward>();
+        var t = root.Transform;
+        // A blocker without a dim: the window must show the car undimmed.
+        var block = UiKit.Fill("Block", t);
+        block.AddComponent<Image>().Color = Color.Clear;
+
+        var panel = UiKit.Node("Panel", t, UiKit.Center, V(900, 980));
+        var p = panel.Transform;
+        var top = UiKit.Node("Top", p, UiKit.Top, V(900, 190));
+        UiKit.Panel(top, Palette.PanelColor);
+        UiKit.Label(top.Transform, "Title", "NEW TRUCK!", UiKit.TitleSize * 0.8f, Palette.TextDark, UiKit.Top, V(860, 100), V(0, 24), bold: true);
+        r.CarName = UiKit.Label(top.Transform, "CarName", "", UiKit.BodySize, Palette.Primary, UiKit.Top, V(860, 60), V(0, 118), bold: true);
+        // The window: a frame around the car preview.
+        var window = UiKit.Node("CarSkinParent", p, UiKit.Top, V(900, 470), V(0, 190));
+        foreach (var (name, anchor, size) in new[]
+        {
+            ("FrameL", new Vector2(0f, 0.5f), V(16, 470)), ("FrameR", new Vector2(1f, 0.5f), V(16, 470)),
+        })
+        {
+            var f = UiKit.Node(name, window.Transform, anchor, size);
+            UiKit.Panel(f, Palette.PanelColor, 0, shadow: false).RaycastTarget = false;
+        }
+        r.CarSkinParent = window;
+        var bottom = UiKit.Node("Bottom", p, UiKit.Bottom, V(900, 320));
+        UiKit.Panel(bottom, Palette.PanelColor);
+        var b = bottom.Transform;
+        var get = UiKit.Button(b, "Get", null, null, ButtonStyle.Reward, V(560, 140), UiKit.Top, V(0, 40));
+        var video = get.GameObject.AddComponent<VideoButton>();
+        video.Placement = AdPlacement.CarSkin;
+        video.Button = get;
+        var shine = UiKit.Fill("Shine", get.Transform);
+        UiKit.Label(shine.Transform, "Label", "GET IT FREE", UiKit.ButtonSize, Palette.TextLight, UiKit.Center, V(400, 120), V(-36, 0), bold: true);
+        UiKit.Icon(shine.Transform, "Icon", Icons.Play, Palette.TextLight, 64, UiKit.Center, V(210, 0));
+        video.Shine = shine;
+        var loading = UiKit.Fill("Loading", get.Transform);
+        UiKit.Label(loading.Transform, "Text", "Video loading…", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(520, 120), bold: true);
+        video.Loading = loading;
+        r.VideoButton = video;
+        r.GetButton = get;
+        var noThanks = UiKit.Button(b, "NoThanks", "No thanks", null, ButtonStyle.Secondary, V(360, 96), UiKit.Bottom, V(0, -30), UiKit.SmallSize + 4);
+        var noImg = noThanks.GetComponent<Image>()!;
+        noImg.Color = Color.Clear;
+        noImg.Shadow = false;
+        noThanks.GameObject.GetComponentInChildren<Text>()!.Color = Palette.Muted;
+        r.NoThanksButton = noThanks;
+        r.BtnNoThank = noThanks.GameObject;
+
+        var mask = UiKit.Fill("TouchMask", t);
+        mask.AddComponent<Image>().Color = Color.Clear;
+        mask.SetActive(false);
+        r.TouchMask = mask;
+        return root;
+    }
+
     // ---------- shop ----------
 
     public const float CellW = 280, CellH = 200, CellGap = 20;
@@ -284,6 +355,18 @@ public static class ShopTemplates
         ui.Root = root;
         root.SetActive(false);
         return ui;
+    }
+}
+
+/// <summary>The skin reward scene, opened on top of "Main" by the win sequence when the level offers a new car.</summary>
+public static class SkinRewardScene
+{
+    public const string Name = "SkinReward";
+
+    public static void Build(Scene scene)
+    {
+        _ = scene;
+        ShopTemplates.BuildSkinReward(asScene: true);
     }
 }
 

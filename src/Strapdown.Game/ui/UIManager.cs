@@ -92,6 +92,9 @@ public class UIManager : Component
 
     public GameObject? ShowSettingScreen() => Create(SettingScreenTemplate, Top, nameof(SettingScreenTemplate));
 
+    /// <summary>A new skin reward popup for the level on stage (every call makes one).</summary>
+    public SkinReward? ShowSkinReward() => Create(SkinRewardTemplate, Popup, nameof(SkinRewardTemplate))?.GetComponent<SkinReward>();
+
     public GameObject? ShowShopScreen() => Create(ShopScreenTemplate, Top, nameof(ShopScreenTemplate));
 
     private static GameObject? Create(GameObject? template, Transform parent, string what)
