@@ -367,6 +367,7 @@ public static class ScreenTemplates
         m.NextPageButton = UiKit.IconButton(t, "Next", Icons.Arrow, UiKit.Center, V(170, pagerY), 88, ButtonStyle.Secondary);
         m.PageText = UiKit.Label(t, "Page", "1 / 1", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(220, 60), V(0, pagerY), bold: true);
         m.PlayButton = UiKit.Button(t, "Play", "PLAY", Icons.Play, ButtonStyle.Primary, V(480, 140), UiKit.Bottom, V(0, -72));
+        ShopTemplates.AddHomeExtras(m, t, pagerY);
         root.SetActive(false);
         return m;
     }

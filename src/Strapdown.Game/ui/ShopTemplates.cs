@@ -201,6 +201,26 @@ public static class ShopTemplates
         return root;
     }
 
+    // ---------- home screen ----------
+
+    /// <summary>The home screen's sound and vibration switches, the player's car on a turntable and the locked-level hint.</summary>
+    public static void AddHomeExtras(MainScreen m, Transform t, float pagerY)
+    {
+        var sound = UiKit.IconButton(t, "Sound", Icons.Speaker, UiKit.BottomLeft, V(48, -72), 112);
+        // The switches' pictures are the buttons' icons.
+        sound.GameObject.AddComponent<SoundButton>().img = sound.Transform.GetChild(0).GetComponent<Image>();
+        var vib = UiKit.IconButton(t, "Vibration", Icons.PhoneWaves, UiKit.BottomLeft, V(184, -72), 112);
+        vib.GameObject.AddComponent<VibratorButton>().img = vib.Transform.GetChild(0).GetComponent<Image>();
+
+        var car = UiKit.Node("CarPreview", t, UiKit.Center, V(440, 300));
+        car.AddComponent<CarTurntable>();
+        car.AddComponent<HomeCarPlacement>();
+        m.CarPreview = car.GetComponent<CarTurntable>();
+
+        m.LockedHint = UiKit.Label(t, "LockedHint", "", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(900, 60), V(0, pagerY + 70), bold: true);
+        m.LockedHint.GameObject.SetActive(false);
+    }
+
     // ---------- shop ----------
 
     public const float CellW = 280, CellH = 200, CellGap = 20;
@@ -355,6 +375,23 @@ public static class ShopTemplates
         ui.Root = root;
         root.SetActive(false);
         return ui;
+    }
+}
+
+/// <summary>
+/// Puts the home screen's car preview where there is room: left of the level board on a wide window,
+/// above it on a tall one.
+/// </summary>
+public class HomeCarPlacement : Component
+{
+    protected override void LateUpdate()
+    {
+        var rt = GameObject.RectTransform;
+        bool wide = Screen.Width >= Screen.Height;
+        var pos = wide ? new Vector2(-700f, -20f) : new Vector2(0f, -560f);
+        var size = wide ? new Vector2(420f, 300f) : new Vector2(640f, 300f);
+        if (rt.AnchoredPosition != pos) rt.AnchoredPosition = pos;
+        if (rt.SizeDelta != size) rt.SizeDelta = size;
     }
 }
 
