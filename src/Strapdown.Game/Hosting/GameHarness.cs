@@ -13,6 +13,8 @@ public sealed record GameHarnessOptions
     public MemorySettingsStore? Store { get; init; }
     /// <summary>A store of another kind (a SQLite file) to run on instead of memory; the caller disposes it.</summary>
     public ISettingsStore? Settings { get; init; }
+    /// <summary>An analytics client of another kind (the local event log) instead of memory; the caller disposes it.</summary>
+    public IAnalyticsClient? AnalyticsClient { get; init; }
     /// <summary>Ad networks the ad layer walks (scripted ones in tests); none by default.</summary>
     public IReadOnlyList<AdBase> AdNetworks { get; init; } = Array.Empty<AdBase>();
     /// <summary>Remote analytics values ("inter_touch", "in_startlv", ...) before start.</summary>
@@ -52,7 +54,7 @@ public sealed class GameHarness : IDisposable
         Runtime.Screen.Height = o.Height;
         if (o.RemoteValues != null)
             Analytics.SetRemoteValues(o.RemoteValues);
-        PlatformServices.Analytics = Analytics;
+        PlatformServices.Analytics = o.AnalyticsClient ?? Analytics;
         PlatformServices.RemoteConfig = new MemoryRemoteConfigClient();
         PlatformServices.SetCountryOverride("US");
         foreach (var network in o.AdNetworks)
