@@ -201,6 +201,23 @@ public static class CarBodies
         return body;
     }
 
+    /// <summary>The look of the shared bed (floor, sides, headboard, posts), without colliders, for previews.</summary>
+    public static void BuildBedLook(Transform parent)
+    {
+        var bed = new GameObject("BedLook", parent).Transform;
+        var colour = Color.FromHex("#6B7480");
+        var steel = Color.FromHex("#9AA4B2");
+        float floorTop = BedGeometry.FloorHeight, hw = BedGeometry.HalfWidth;
+        float zb = BedBackZ, zf = BedFrontZ;
+        Part(bed, "Floor", PrimitiveMesh.Cube, new Vector3(0, floorTop - 0.1f, (zb + zf) / 2), new Vector3(2 * hw, 0.2f, zf - zb), colour);
+        Part(bed, "SideL", PrimitiveMesh.Cube, new Vector3(-hw, floorTop + 0.17f, (zb + zf) / 2), new Vector3(0.1f, 0.34f, zf - zb), colour);
+        Part(bed, "SideR", PrimitiveMesh.Cube, new Vector3(hw, floorTop + 0.17f, (zb + zf) / 2), new Vector3(0.1f, 0.34f, zf - zb), colour);
+        Part(bed, "Headboard", PrimitiveMesh.Cube, new Vector3(0, floorTop + 0.6f, zf - 0.05f), new Vector3(2 * hw, 1.2f, 0.1f), colour);
+        foreach (float s in new[] { -1f, 1f })
+            Part(bed, "Post", PrimitiveMesh.Cube, new Vector3(s * BedGeometry.PostX, floorTop + BedGeometry.PostHeight / 2, zb + BedGeometry.StrapZ),
+                new Vector3(0.12f, BedGeometry.PostHeight, 0.12f), steel);
+    }
+
     /// <summary>
     /// Puts the player's current car, in its current paint, on a truck in place of the body it came
     /// with. Nothing but visuals changes.

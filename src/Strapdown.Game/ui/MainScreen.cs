@@ -92,9 +92,11 @@ public class MainScreen : Component
         if (LockedHint == null) return;
         int open = Math.Max(1, lv - 1);
         LockedHint.Value = string.Format(CultureInfo.InvariantCulture, "Win level {0} to open level {1}", open, lv);
-        LockedHint.GameObject.SetActive(true);
+        // The label may sit on its own pill: show and hide the pill with it.
+        var shown = LockedHint.Transform.Parent is { } parent && parent.GameObject.Name == "LockedHint" ? parent.GameObject : LockedHint.GameObject;
+        shown.SetActive(true);
         m_hideHint?.Cancel();
-        m_hideHint = Schedule(2f, () => LockedHint.GameObject.SetActive(false));
+        m_hideHint = Schedule(2f, () => shown.SetActive(false));
     }
 
     public void ClickShop()

@@ -344,7 +344,7 @@ public static class ScreenTemplates
         UiKit.Label(t, "Title", "STRAPDOWN", UiKit.TitleSize * 1.1f, Palette.TextLight, UiKit.Top, V(1000, 130), V(0, 40), bold: true);
         UiKit.Label(t, "Sub", "Strap it down. Drive it home.", UiKit.BodySize, Palette.TextLight, UiKit.Top, V(1000, 60), V(0, 165), bold: true);
         m.SettingButton = UiKit.IconButton(t, "Setting", Icons.Gear, UiKit.TopRight, V(-48, 48));
-        m.ShopButton = UiKit.IconButton(t, "Shop", Icons.Cart, UiKit.TopRight, V(-184, 48));
+        m.ShopButton = UiKit.IconButton(t, "Shop", Icons.Cart, UiKit.BottomRight, V(-48, -72));
         m.CoinUI = ShopTemplates.BuildCoinCounter(t, UiKit.TopLeft, V(48, 250));
 
         float cell = 136, gap = 20;

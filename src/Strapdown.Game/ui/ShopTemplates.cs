@@ -217,8 +217,12 @@ public static class ShopTemplates
         car.AddComponent<HomeCarPlacement>();
         m.CarPreview = car.GetComponent<CarTurntable>();
 
-        m.LockedHint = UiKit.Label(t, "LockedHint", "", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(900, 60), V(0, pagerY + 70), bold: true);
-        m.LockedHint.GameObject.SetActive(false);
+        // The hint sits on a pill just above the level board, clear of the pager and the play button.
+        float boardHalf = pagerY - 56f + 50f;
+        var pill = UiKit.Node("LockedHint", t, UiKit.Center, V(820, 76), V(0, -50f - boardHalf - 48f));
+        UiKit.Panel(pill, Color.FromHex("#0B1020").WithAlpha(0.75f), 38, shadow: false).RaycastTarget = false;
+        m.LockedHint = UiKit.Label(pill.Transform, "Text", "", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(800, 64), bold: true);
+        pill.SetActive(false);
     }
 
     // ---------- shop ----------

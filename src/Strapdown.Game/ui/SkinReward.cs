@@ -110,7 +110,7 @@ public class SkinReward : Component
 public class CarTurntable : Component
 {
     public const float DegreesPerSecond = 40f;
-    public const float Depth = 6f;
+    public const float Depth = 4f;
 
     [NotCopied] private GameObject? m_stage;
     [NotCopied] private Transform? m_car;
@@ -136,6 +136,8 @@ public class CarTurntable : Component
         var pivot = new GameObject("Pivot", m_stage.Transform);
         var body = Instantiate(template, pivot.Transform);
         body.SetActive(true);
+        // The bed every truck shares, so the preview is a whole truck.
+        CarBodies.BuildBedLook(body.Transform);
         body.Transform.LocalPosition = new Vector3(0f, -1.8f, -1.3f);
         var data = cars.DataList[carIndex];
         body.GetComponent<CarBody>()?.SetPaint(data.Colours.Count > colour ? data.Colours[colour] : null);
@@ -185,15 +187,20 @@ public class CarTurntable : Component
         float scale = MathF.Min(w / 8.6f, h / 4.2f);
         var camRot = cam.Transform.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, camRot);
-        m_stage.Transform.SetPositionAndRotation(centre, camRot);
+        // The car stands upright in the world; the camera sees it from its own height.
+        float heading = MathF.Atan2(forward.X, forward.Z);
+        m_stage.Transform.SetPositionAndRotation(centre, Quaternion.CreateFromAxisAngle(Vector3.UnitY, heading));
         var backdrop = m_stage.Transform.Find("Backdrop");
         if (backdrop != null)
         {
-            backdrop.Position = centre + forward * 3f;
-            backdrop.LocalScale = new Vector3(w * 1.6f, h * 1.6f, 0.05f);
+            // Behind the turning car, in front of the level: the window shows the car alone.
+            const float behind = 2.2f;
+            float grow = (Depth + behind) / Depth;
+            backdrop.SetPositionAndRotation(cam.ScreenToWorldPoint(r.Center, Depth + behind), camRot);
+            backdrop.LocalScale = new Vector3(w * grow, h * grow, 0.05f);
         }
         m_car.LocalScale = new Vector3(scale);
-        m_car.LocalRotation = MathUtil.FromEuler(12f, m_yaw, 0f);
+        m_car.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, m_yaw * MathUtil.Deg2Rad);
         m_car.LocalPosition = Vector3.Zero;
     }
 }

@@ -55,13 +55,13 @@ public sealed class HomeAndButtonsTests
         var rest = cell6.GameObject.RectTransform.AnchoredPosition;
         h.Click(cell6.GetComponent<Button>()!);
         Assert.Equal(GameState.Hall, h.GamePlay.GameState);
-        Assert.True(home.LockedHint!.GameObject.ActiveSelf);
+        Assert.True(home.LockedHint!.GameObject.IsLiveActive);
         Assert.Equal("Win level 5 to open level 6", home.LockedHint.Value);
         h.Frames(3);
         Assert.NotEqual(rest, cell6.GameObject.RectTransform.AnchoredPosition);
         h.Seconds(2.2f);
         Assert.Equal(rest, cell6.GameObject.RectTransform.AnchoredPosition);
-        Assert.False(home.LockedHint.GameObject.ActiveSelf);
+        Assert.False(home.LockedHint.GameObject.IsLiveActive);
         h.Click(home.Cells.First(c => c.m_level == 5).GetComponent<Button>()!);
         Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
     }
