@@ -392,7 +392,7 @@ public class HomeCarPlacement : Component
     {
         var rt = GameObject.RectTransform;
         bool wide = Screen.Width >= Screen.Height;
-        var pos = wide ? new Vector2(-700f, -20f) : new Vector2(0f, -560f);
+        var pos = wide ? new Vector2(-660f, -20f) : new Vector2(0f, -560f);
         var size = wide ? new Vector2(420f, 300f) : new Vector2(640f, 300f);
         if (rt.AnchoredPosition != pos) rt.AnchoredPosition = pos;
         if (rt.SizeDelta != size) rt.SizeDelta = size;
