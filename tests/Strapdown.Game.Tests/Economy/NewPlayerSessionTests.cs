@@ -1,7 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Strapdown.Engine;
 using Strapdown.Game.Platform;
-using Strapdown.Game.Tests.Spine;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;
@@ -20,7 +19,7 @@ public sealed class NewPlayerSessionTests
             using (var recorder = new LocalAnalyticsRecorder(folder))
             using (var h = new GameHarness(new GameHarnessOptions { Settings = store, AnalyticsClient = recorder, AdNetworks = new AdBase[] { new ScriptedNetwork() } }))
             {
-                var autoplay = Autoplay.Attach(h.Runtime, AutoplayMode.Win, new LevelRange(1, 12));
+                var autoplay = Autoplay.Attach(AutoplayMode.Win, new LevelRange(1, 12));
                 autoplay.TakeOffers = true;
                 autoplay.StartPause = 0.2f;
                 autoplay.LookPause = 0f;

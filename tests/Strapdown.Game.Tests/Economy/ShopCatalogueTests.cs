@@ -1,5 +1,4 @@
 using Strapdown.Engine;
-using Strapdown.Game.Tests.Spine;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Tests.Spine;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;
