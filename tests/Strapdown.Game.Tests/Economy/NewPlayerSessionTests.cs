@@ -17,7 +17,7 @@ public sealed class NewPlayerSessionTests
         {
             using (var store = SqliteSettingsStore.Open(folder))
             using (var recorder = new LocalAnalyticsRecorder(folder))
-            using (var h = new GameHarness(new GameHarnessOptions { Settings = store, AnalyticsClient = recorder, AdNetworks = new AdBase[] { new ScriptedNetwork() } }))
+            using (var h = new GameHarness(new GameHarnessOptions { OtherStore = store, AnalyticsClient = recorder, AdNetworks = new AdBase[] { new ScriptedNetwork() } }))
             {
                 var autoplay = Autoplay.Attach(AutoplayMode.Win, new LevelRange(1, 12));
                 autoplay.TakeOffers = true;
@@ -48,7 +48,7 @@ public sealed class NewPlayerSessionTests
             Assert.Equal(3, rewards.IndexOf(rewards.Single(n => n.StartsWith("Complete:carskin_get", StringComparison.Ordinal))));
 
             using (var store = SqliteSettingsStore.Open(folder))
-            using (var h = new GameHarness(new GameHarnessOptions { Settings = store }))
+            using (var h = new GameHarness(new GameHarnessOptions { OtherStore = store }))
             {
                 var cars = EconomyKit.Cars;
                 Assert.False(cars.IsLock(0));

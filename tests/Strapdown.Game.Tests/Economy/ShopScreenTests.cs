@@ -78,7 +78,7 @@ public sealed class ShopScreenTests
         {
             int car, colour;
             using (var store = SqliteSettingsStore.Open(folder))
-            using (var h = new GameHarness(new GameHarnessOptions { Settings = store }))
+            using (var h = new GameHarness(new GameHarnessOptions { OtherStore = store }))
             {
                 VIvid.Game.User.Coins.Value = 5000;
                 var shop = h.OpenShopFromHud();
@@ -96,7 +96,7 @@ public sealed class ShopScreenTests
                 Assert.Equal(5000 - cars.DataList[car].Coin - cars.DataList[car].Colours[colour].Coin, VIvid.Game.User.Coins.Value);
             }
             using (var store = SqliteSettingsStore.Open(folder))
-            using (var h = new GameHarness(new GameHarnessOptions { Settings = store }))
+            using (var h = new GameHarness(new GameHarnessOptions { OtherStore = store }))
             {
                 var cars = EconomyKit.Cars;
                 Assert.False(cars.IsLock(car));
