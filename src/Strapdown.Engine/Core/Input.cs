@@ -26,6 +26,7 @@ public sealed class InputState
     private readonly HashSet<Key> m_pendingPress = new();
     private readonly HashSet<Key> m_pendingRelease = new();
     private readonly Dictionary<int, Vector2> m_pointers = new();
+    private float m_pendingScroll;
 
     /// <summary>Pointer events delivered in this frame, in order.</summary>
     public IReadOnlyList<PointerEvent> FrameEvents => m_frame;
@@ -38,6 +39,11 @@ public sealed class InputState
     public void PointerDown(Vector2 p, int id = 0) => EnqueuePointer(new PointerEvent(PointerPhase.Down, p, id));
     public void PointerMove(Vector2 p, int id = 0) => EnqueuePointer(new PointerEvent(PointerPhase.Move, p, id));
     public void PointerUp(Vector2 p, int id = 0) => EnqueuePointer(new PointerEvent(PointerPhase.Up, p, id));
+
+    /// <summary>Mouse wheel turned this frame: positive away from the user, in notches.</summary>
+    public float ScrollDelta { get; private set; }
+
+    public void Scroll(float notches) { lock (m_pending) m_pendingScroll += notches; }
 
     public void KeyDown(Key k) { lock (m_pending) m_pendingPress.Add(k); }
     public void KeyUp(Key k) { lock (m_pending) m_pendingRelease.Add(k); }
@@ -58,6 +64,8 @@ public sealed class InputState
             foreach (var k in m_pendingRelease) { m_released.Add(k); m_down.Remove(k); }
             m_pendingPress.Clear();
             m_pendingRelease.Clear();
+            ScrollDelta = m_pendingScroll;
+            m_pendingScroll = 0f;
         }
         foreach (var e in m_frame)
         {
@@ -72,6 +80,7 @@ public sealed class InputState
         m_pressed.Clear();
         m_released.Clear();
         m_frame.Clear();
+        ScrollDelta = 0f;
     }
 }
 
