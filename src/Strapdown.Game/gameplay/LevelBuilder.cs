@@ -201,6 +201,42 @@ public static partial class LevelBuilder
 
         var touch = new GameObject("TouchFx", handle.Transform);
         belt.TouchFx = Sparks(touch, Strap);
+        BuildStrapTail(go.Transform, pinPos);
+    }
+
+    /// <summary>Length of the loose strap end that hangs in a loop beside each spool.</summary>
+    public const float TailLength = 0.55f;
+
+    // The strap's loose end: a loop hanging from the spool and tucked lower on the post, swinging as the
+    // truck moves. Drawn through a spline so it reads as soft webbing.
+    private static void BuildStrapTail(Transform belt, Vector3 pinPos)
+    {
+        float outward = pinPos.X < 0 ? -1f : 1f;
+        var go = new GameObject("Tail", belt);
+        var from = new GameObject("TailStart", go.Transform);
+        from.Transform.LocalPosition = pinPos + new Vector3(0f, -0.07f, -0.06f);
+        var to = new GameObject("TailEnd", go.Transform);
+        to.Transform.LocalPosition = pinPos + new Vector3(outward * 0.1f, -0.3f, -0.06f);
+        var cable = go.AddComponent<CableComponent>();
+        cable.startPoint = from.Transform;
+        cable.endPoint = to.Transform;
+        cable.cableLength = TailLength;
+        cable.totalSegments = 6;
+        cable.solverIterations = 3;
+        cable.damping = 0.03f;
+        cable.showOnStart = true;
+        cable.settleSteps = 180;
+        var spline = go.AddComponent<Spline>();
+        var visual = new GameObject("TailLine", go.Transform);
+        var line = visual.AddComponent<LineRenderer>();
+        line.Width = 0.05f;
+        line.MaterialColor = StrapEdge;
+        var render = go.AddComponent<CableSplineRender>();
+        render.Spline = spline;
+        render.Visual = visual;
+        render.Line = line;
+        render.Cable = cable;
+        cable.cableRender = render;
     }
 
     private static void BuildBuckle(Transform parent, BuckleEntry entry)
