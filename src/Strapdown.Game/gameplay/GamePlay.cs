@@ -52,6 +52,10 @@ public partial class GamePlay : Component
     public ParticleSystem? ResultParticle;
     public AudioSource? DriveAudioSource;
     public ImpulseSource? CMImpulseSource;
+    /// <summary>Shake and flash on the main camera when a piece hits the road.</summary>
+    public CameraShake? CameraShake;
+    /// <summary>The first fall of a level plays in slow motion until the fail screen.</summary>
+    public SlowmoToggler? SlowmoToggler;
     public List<PooledItem> PooledItems = new();
     public bool m_ShowSkinReward;
     /// <summary>
@@ -115,7 +119,55 @@ public partial class GamePlay : Component
         GAWrapper.Instance?.DE_Enter();
     }
 
-    protected override void Update() => UpdateDrag();
+    protected override void Update()
+    {
+        UpdateDrag();
+        WatchForFirstFall();
+    }
+
+    /// <summary>Real seconds the first fall of a level plays in slow motion, at most.</summary>
+    public const float FallSlowmoSeconds = 1.6f;
+    [NotCopied] private bool m_fallSlowmo;
+    [NotCopied] private DelayedCall? m_fallSlowmoEnd;
+
+    /// <summary>Whether the first fall of this level is playing (or has played) in slow motion.</summary>
+    public bool FallSlowmoStarted => m_fallSlowmo;
+
+    // The first piece to go over the back (or off the side) of the bed during the drive slows the game
+    // down, so its fall is seen rather than missed.
+    private void WatchForFirstFall()
+    {
+        if (m_fallSlowmo || GameState != GameState.Gaming || Level is not { IsDriveStarted: true } level || level.Truck == null) return;
+        var truck = level.Truck.Transform;
+        foreach (var cargo in level.Cargos)
+        {
+            if (cargo == null || cargo.HasHitGround) continue;
+            var local = truck.InverseTransformPoint(cargo.Transform.Position);
+            if (local.Z < LevelBuilder.BedBackZ + 0.05f || local.Y < BedGeometry.FloorHeight - 0.25f)
+            {
+                StartFallSlowmo();
+                return;
+            }
+        }
+    }
+
+    private void StartFallSlowmo()
+    {
+        if (m_fallSlowmo) return;
+        m_fallSlowmo = true;
+        if (SlowmoToggler == null) return;
+        SlowmoToggler.Slowmo(true);
+        m_fallSlowmoEnd?.Cancel();
+        m_fallSlowmoEnd = Schedule(FallSlowmoSeconds, EndFallSlowmo, realTime: true);
+    }
+
+    private void EndFallSlowmo()
+    {
+        m_fallSlowmoEnd?.Cancel();
+        m_fallSlowmoEnd = null;
+        // Only the slow motion this level started; a paused overlay keeps its own time scale.
+        if (Time.TimeScale == SlowmoToggler.SlowScale) SlowmoToggler?.Slowmo(false);
+    }
 
     protected override void OnDestroy()
     {
@@ -136,6 +188,9 @@ public partial class GamePlay : Component
         ResetPointer();
         IsStageReady = false;
         Time.TimeScale = 1f;
+        m_fallSlowmo = false;
+        m_fallSlowmoEnd?.Cancel();
+        m_fallSlowmoEnd = null;
         CoinCollected = 0;
         CurrentLevel = m_pickedLevel > 0 ? m_pickedLevel : VIvid.Game.User.LevelNum;
         IsSkipping = false;
@@ -370,6 +425,8 @@ public partial class GamePlay : Component
             ga?.PE_FailGamePeople(CurrentLevel);
         }
         UIManager.Instance?.GameScreen?.OnGameFinished();
+        // The fall that lost the level plays slowly, so the player sees which piece went and how.
+        StartFallSlowmo();
         EnterResultState(false);
         GameplayHooks.RaiseLevelDecided(false);
         m_resultSequence = StartCoroutine(FailSequence());
@@ -380,6 +437,8 @@ public partial class GamePlay : Component
     {
         yield return null;
         yield return new WaitForSeconds(0.3f);
+        // The fail screen's countdown runs at normal speed.
+        EndFallSlowmo();
         PlaySound("Fail");
         UIManager.Instance?.ShowFailUI();
         GAWrapper.Instance?.OnProgressionFailScore(CurrentLevel);
@@ -418,6 +477,9 @@ public partial class GamePlay : Component
 
     public void Revive()
     {
+        m_fallSlowmoEnd?.Cancel();
+        m_fallSlowmoEnd = null;
+        m_fallSlowmo = false; // a fresh fall after the revive is shown slowly too
         EnterGameState();
         // A loss during the drive hid the countdown, and only its end wins: run it again, or the
         // revived level could never be won.
@@ -489,6 +551,13 @@ public partial class GamePlay : Component
     }
 
     public void PlaySound(string clip) => AudioManager.Instance?.PlaySound(clip, 1f);
+
+    /// <summary>A piece touched the road for the first time: shake and flash, unless the fail screen already covers the stage.</summary>
+    public void OnPieceHitGround()
+    {
+        if (FailScreen.Instance != null || GameState == GameState.Hall) return;
+        CameraShake?.ShakeIt();
+    }
 
     // Entry points screens call; they have nothing to do in this game.
     public void OnOpenSettingScreen() { }

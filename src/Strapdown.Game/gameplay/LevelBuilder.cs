@@ -71,7 +71,19 @@ public static partial class LevelBuilder
 
         BuildRoad(root.Transform);
         level.CM = BuildCamera(root.Transform, truck.Transform);
+        root.AddComponent<ShadowDistance>().shadowDistance = ShadowDistanceFor(file);
         return root;
+    }
+
+    /// <summary>Shadows drawn this far around the view: the whole truck and the road beside it, sharp.</summary>
+    public const float DefaultShadowDistance = 14f;
+
+    public static float ShadowDistanceFor(LevelFile file)
+    {
+        if (file.ShadowDistance is not { } d) return DefaultShadowDistance;
+        if (float.IsFinite(d) && d >= 4f && d <= 200f) return d;
+        Strapdown.Engine.Log.Warning($"Level '{file.Name}': shadow distance {d} is outside 4..200; using {DefaultShadowDistance}.");
+        return DefaultShadowDistance;
     }
 
     // ------------------------------------------------------------------ truck
