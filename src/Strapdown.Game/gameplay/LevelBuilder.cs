@@ -241,8 +241,8 @@ public static partial class LevelBuilder
         var spline = go.AddComponent<Spline>();
         var visual = new GameObject("TailLine", go.Transform);
         var line = visual.AddComponent<LineRenderer>();
-        line.Width = 0.05f;
-        line.MaterialColor = StrapEdge;
+        line.Width = 0.06f;
+        line.MaterialColor = Color.Lerp(Strap, StrapEdge, 0.5f);
         var render = go.AddComponent<CableSplineRender>();
         render.Spline = spline;
         render.Visual = visual;
