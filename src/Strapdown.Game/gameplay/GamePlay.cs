@@ -122,7 +122,51 @@ public partial class GamePlay : Component
     protected override void Update()
     {
         UpdateDrag();
+        UpdateOverlayPause();
         WatchForFirstFall();
+    }
+
+    // ---- Overlays pause the drive ----
+
+    [NotCopied] private bool m_overlayPause;
+    [NotCopied] private float m_scaleBeforePause = 1f;
+
+    /// <summary>Whether an overlay (settings, shop) holds the drive still.</summary>
+    public bool IsPausedByOverlay => m_overlayPause;
+
+    /// <summary>
+    /// An overlay opened once the truck has started stops game time (no piece moves, the countdown holds)
+    /// until the last overlay closes; the time scale before it (slow motion included) comes back.
+    /// </summary>
+    public void UpdateOverlayPause()
+    {
+        var ui = UIManager.Instance;
+        bool want = GameState != GameState.Hall && Level is { IsDriveStarted: true } && ui != null && HasOverlay(ui.Top);
+        if (want == m_overlayPause) return;
+        m_overlayPause = want;
+        if (want)
+        {
+            m_scaleBeforePause = Time.TimeScale;
+            Time.TimeScale = 0f;
+        }
+        else Time.TimeScale = m_scaleBeforePause;
+    }
+
+    private static bool HasOverlay(Transform? layer)
+    {
+        if (layer == null) return false;
+        foreach (var child in layer.Children)
+        {
+            var go = child.GameObject;
+            if (go.ActiveSelf && !go.IsDestroyed && !go.IsDestroyPending) return true;
+        }
+        return false;
+    }
+
+    private void ClearOverlayPause()
+    {
+        m_overlayPause = false;
+        m_scaleBeforePause = 1f;
     }
 
     /// <summary>Real seconds the first fall of a level plays in slow motion, at most.</summary>
@@ -165,8 +209,10 @@ public partial class GamePlay : Component
     {
         m_fallSlowmoEnd?.Cancel();
         m_fallSlowmoEnd = null;
-        // Only the slow motion this level started; a paused overlay keeps its own time scale.
-        if (Time.TimeScale == SlowmoToggler.SlowScale) SlowmoToggler?.Slowmo(false);
+        // Only the slow motion this level started; under an overlay the pause holds and normal speed
+        // comes back when it closes.
+        if (m_overlayPause) m_scaleBeforePause = 1f;
+        else if (Time.TimeScale == SlowmoToggler.SlowScale) SlowmoToggler?.Slowmo(false);
     }
 
     protected override void OnDestroy()
@@ -188,6 +234,7 @@ public partial class GamePlay : Component
         ResetPointer();
         IsStageReady = false;
         Time.TimeScale = 1f;
+        ClearOverlayPause();
         m_fallSlowmo = false;
         m_fallSlowmoEnd?.Cancel();
         m_fallSlowmoEnd = null;
@@ -307,6 +354,7 @@ public partial class GamePlay : Component
         ui?.ShowGameUI();
         ui?.ResetGameScreen(CurrentLevel, Progress, Score);
         Time.TimeScale = 1f;
+        ClearOverlayPause();
         StopResultParticle();
         var ga = GAWrapper.Instance;
         ga?.OnProgressionStart(CurrentLevel);
@@ -326,6 +374,7 @@ public partial class GamePlay : Component
         ui?.ResetGameScreen(CurrentLevel, Progress, Score);
         GameState = GameState.Hall;
         Time.TimeScale = 1f;
+        ClearOverlayPause();
     }
 
     public void EnterResultState(bool isSucc)
@@ -560,8 +609,9 @@ public partial class GamePlay : Component
     }
 
     // Entry points screens call; they have nothing to do in this game.
-    public void OnOpenSettingScreen() { }
-    public void OnCloseSettingScreen() { }
+    // The settings overlay says when it opens and closes: the drive pauses at once rather than a frame later.
+    public void OnOpenSettingScreen() => UpdateOverlayPause();
+    public void OnCloseSettingScreen() => UpdateOverlayPause();
     public void OnCarSkinChanged(int v) { _ = v; }
     public void Shake() { }
     public void ResetShake() { }

@@ -189,6 +189,15 @@ public static partial class LevelBuilder
         spool.Transform.LocalRotation = MathUtil.FromEuler(0, 0, 90);
         Visual(pin.Transform, "Ratchet", PrimitiveMesh.Cube, new Vector3(0, 0.06f, 0), new Vector3(0.05f, 0.05f, 0.19f), StrapEdge);
         belt.Pin = pin.Transform;
+        // The spool and the strap's loose end look like things to grab: a press there takes the belt, like
+        // a press on its handle. A trigger on the belt layer: found by the press ray, felt by nothing.
+        var grip = new GameObject("SpoolGrip", go.Transform);
+        grip.Layer = GameLayers.Belt;
+        float outward = pinPos.X < 0 ? -1f : 1f;
+        grip.Transform.LocalPosition = pinPos + new Vector3(outward * 0.03f, -0.06f, 0f);
+        var gripCol = grip.AddComponent<BoxCollider>();
+        gripCol.Size = new Vector3(0.28f, 0.3f, 0.14f);
+        gripCol.IsTrigger = true;
 
         var handle = new GameObject("Handle", go.Transform);
         handle.Layer = GameLayers.Belt;

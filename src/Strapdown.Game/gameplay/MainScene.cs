@@ -152,6 +152,7 @@ public static class MainScene
         ui.Popup = UiKit.Fill("Popup", t).Transform;
         ui.Top = UiKit.Fill("Top", t).Transform;
         ui.LoadingScreen = ScreenTemplates.BuildLoadingScreen(t);
+        ui.Toast = ScreenTemplates.BuildToast(t);
 
         ui.SuccScreenTemplate = ScreenTemplates.BuildSuccScreen();
         ui.FailureScreenTemplate = ScreenTemplates.BuildFailScreen();

@@ -4,12 +4,17 @@ using Strapdown.Engine;
 namespace Strapdown.Game;
 
 /// <summary>
-/// Places the level-1 tutorial hand where it teaches: during "Slide" it moves from the first belt's
-/// handle to its buckle (from the level's recorded solution), during "Start" it taps the start button.
+/// Places the level-1 tutorial hand where it teaches: during "Slide" it rests on the first belt's handle,
+/// pressing it, then moves to its buckle (from the level's recorded solution), during "Start" it taps the start button.
 /// The animator's clips fade the hand; this puts it on the screen points of the live level.
 /// </summary>
 public class FingerTutorial : Component
 {
+    /// <summary>Length of the "Slide" loop: on the handle, then to the buckle.</summary>
+    public const float SlideSeconds = 2.6f;
+    /// <summary>Shares of the loop: the hand rests on the handle until the first, reaches the buckle at the second.</summary>
+    public const float LeaveHandle = 0.38f, ReachBuckle = 0.78f;
+
     public Animator? Anim;
     public GameObject? StartButton;
 
@@ -38,7 +43,7 @@ public class FingerTutorial : Component
             var a = ToCanvas(gp.GameCamera, belt.Handle.Position, s);
             var b = ToCanvas(gp.GameCamera, buckle.Transform.Position, s);
             float phase = info.NormalizedTime - MathF.Floor(info.NormalizedTime);
-            float t = MathUtil.Clamp01((phase - 0.19f) / (0.75f - 0.19f));
+            float t = MathUtil.Clamp01((phase - LeaveHandle) / (ReachBuckle - LeaveHandle));
             t = t * t * (3f - 2f * t);
             node.AnchoredPosition = Vector2.Lerp(a, b, t);
         }
