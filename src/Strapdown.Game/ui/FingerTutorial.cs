@@ -13,7 +13,7 @@ public class FingerTutorial : Component
     /// <summary>Length of the "Slide" loop: on the handle, then to the buckle.</summary>
     public const float SlideSeconds = 2.6f;
     /// <summary>Shares of the loop: the hand rests on the handle until the first, reaches the buckle at the second.</summary>
-    public const float LeaveHandle = 0.38f, ReachBuckle = 0.78f;
+    public const float LeaveHandle = 0.45f, ReachBuckle = 0.8f;
 
     public Animator? Anim;
     public GameObject? StartButton;
