@@ -17,6 +17,9 @@ public class FingerTutorial : Component
 
     public Animator? Anim;
     public GameObject? StartButton;
+    /// <summary>The buckle hint's own hand; while it shows, this one steps aside, then starts over on the handle.</summary>
+    public BuckleHint? Hint;
+    [NotCopied] private bool m_hintShowing;
 
     [NotCopied] private string? m_levelName;
     [NotCopied] private (string belt, string buckle)? m_pair;
@@ -26,6 +29,13 @@ public class FingerTutorial : Component
         var gp = GamePlay.Instance;
         var rt = GameObject.Scene?.Runtime;
         if (Anim == null || gp?.Level == null || gp.GameCamera == null || rt == null) return;
+        bool hint = Hint != null && Hint.GameObject.ActiveSelf;
+        if (hint != m_hintShowing)
+        {
+            m_hintShowing = hint;
+            Transform.LocalScale = hint ? Vector3.Zero : Vector3.One;
+            if (!hint && Anim.GetCurrentStateInfo(0).IsName("Slide")) Anim.Play("Slide", 0, 0f);
+        }
         var canvas = GetComponentInParent<Canvas>();
         if (canvas == null) return;
         float s = UISystem.For(rt).CanvasScale(canvas);

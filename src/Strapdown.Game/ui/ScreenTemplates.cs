@@ -104,6 +104,7 @@ public static class ScreenTemplates
         hud.FingerGuide = fingerAnim;
 
         hud.BuckleHint = BuildBuckleHint(t);
+        tutorial.Hint = hud.BuckleHint;
 
         // Start button.
         var startBtn = UiKit.Button(t, "StartButton", "START", Icons.Play, ButtonStyle.Primary, V(480, 140), UiKit.Bottom, V(0, -72));
@@ -438,7 +439,7 @@ public static class ScreenTemplates
 
     public static ToastNote BuildToast(Transform parent)
     {
-        var node = UiKit.Node("Toast", parent, UiKit.Top, V(420, 96), V(0, 170));
+        var node = UiKit.Node("Toast", parent, UiKit.Top, V(420, 96), V(0, 44));
         UiKit.Panel(node, Color.FromHex("#0B1020").WithAlpha(0.7f), 48, shadow: false).RaycastTarget = false;
         var toast = node.AddComponent<ToastNote>();
         toast.Label = UiKit.Label(node.Transform, "Text", "", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(400, 80), bold: true);

@@ -263,3 +263,35 @@ public class FeelTests
         Assert.Null(toast.Shown);
     }
 }
+
+[Collection(SpineStatics.Name)]
+public class FeelKeysTests
+{
+    [Fact]
+    public void After_a_won_drive_enter_moves_on()
+    {
+        using var h = SpineKit.Start();
+        var belt = h.GamePlay.Level!.Belts[0];
+        var buckle = h.GamePlay.Level.Buckles[0];
+        var cam = h.GamePlay.GameCamera!;
+        Vector2 S(Vector3 w) { var p = cam.WorldToScreenPoint(w); return new Vector2(p.X, p.Y); }
+        h.PointerDown(S(belt.Handle!.Position));
+        h.Frames(2);
+        for (int i = 1; i <= 12; i++) { h.PointerMove(Vector2.Lerp(S(belt.Handle.Position), S(buckle.Transform.Position), i / 12f)); h.Frames(1); }
+        h.PointerUp(S(buckle.Transform.Position));
+        h.Frames(2);
+        h.Runtime.Input.KeyDown(Key.Enter);
+        h.Frames(1);
+        h.Runtime.Input.KeyUp(Key.Enter);
+        h.Frames(1);
+        Assert.True(h.GamePlay.Level.IsDriveStarted);
+        Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 15f));
+        h.Seconds(1f);
+        h.Runtime.Input.KeyDown(Key.Enter);
+        h.Frames(1);
+        h.Runtime.Input.KeyUp(Key.Enter);
+        h.Frames(2);
+        Assert.Null(SuccScreen.Instance);
+        Assert.Equal(2, h.GamePlay.CurrentLevel);
+    }
+}
