@@ -89,6 +89,7 @@ public class CableComponent : Component
     [NotCopied] private bool m_show;
     [NotCopied] private bool m_built;
     [NotCopied] private Camera? m_camera;
+    [NotCopied] private bool m_drawnInView;
 
     /// <summary>The chain, start to end.</summary>
     public List<CableParticle> Points => m_points ??= new();
@@ -120,6 +121,7 @@ public class CableComponent : Component
             cableRender.Show();
         }
         m_show = true;
+        m_drawnInView = true;
         SetStartChildren(true);
     }
 
@@ -207,8 +209,16 @@ public class CableComponent : Component
 
     protected override void LateUpdate()
     {
-        if (!m_show || !InView()) return;
-        cableRender?.RenderCable();
+        if (!m_show) return;
+        bool inView = InView();
+        // Out of view the drawing goes too, so the host has nothing to build for it either.
+        if (inView != m_drawnInView)
+        {
+            m_drawnInView = inView;
+            if (inView) cableRender?.Show();
+            else cableRender?.Hide();
+        }
+        if (inView) cableRender?.RenderCable();
     }
 
     protected override void FixedUpdate()

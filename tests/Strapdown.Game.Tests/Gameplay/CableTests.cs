@@ -312,6 +312,40 @@ public sealed class CableTests : IDisposable
         Assert.Equal(inView, cable.InView());
         Assert.Equal(inView, cable.StepsRun > 0);
         Assert.Equal(inView, render.Renders > renders);
+        // Out of view its drawing is hidden as well, and comes back with it.
+        Assert.Equal(inView ? 0 : 1, render.Hides);
+    }
+
+    [Fact]
+    public void A_line_cable_leaving_the_view_stops_being_drawn_and_comes_back_with_it()
+    {
+        var go = new GameObject("Wire");
+        var a = new GameObject("A").Transform;
+        a.Position = Ahead;
+        var b = new GameObject("B").Transform;
+        b.Position = Ahead + new Vector3(2, 0, 0);
+        var cable = go.AddComponent<CableComponent>();
+        cable.startPoint = a;
+        cable.endPoint = b;
+        cable.cableLength = 2.5f;
+        var render = go.AddComponent<CableLineRender>();
+        cable.cableRender = render;
+        Frames(1);
+        cable.Show();
+        Frames(2);
+        Assert.True(render.line!.IsVisible);
+        a.Position -= new Vector3(0, 0, 30);
+        b.Position -= new Vector3(0, 0, 30);
+        Frames(2);
+        Assert.False(render.line.IsVisible);
+        long steps = cable.StepsRun;
+        Frames(10);
+        Assert.Equal(steps, cable.StepsRun);
+        a.Position += new Vector3(0, 0, 30);
+        b.Position += new Vector3(0, 0, 30);
+        Frames(2);
+        Assert.True(render.line.IsVisible);
+        Assert.True(cable.StepsRun > steps);
     }
 
     [Fact]
