@@ -90,6 +90,8 @@ public class CableComponent : Component
     [NotCopied] private bool m_built;
     [NotCopied] private Camera? m_camera;
     [NotCopied] private bool m_drawnInView;
+    [NotCopied] private bool m_inView = true;
+    [NotCopied] private bool m_drawnAsleep;
 
     /// <summary>The chain, start to end.</summary>
     public List<CableParticle> Points => m_points ??= new();
@@ -122,6 +124,7 @@ public class CableComponent : Component
         }
         m_show = true;
         m_drawnInView = true;
+        m_inView = InView();
         SetStartChildren(true);
     }
 
@@ -203,6 +206,7 @@ public class CableComponent : Component
         cableLength = l;
         segments = points.Count - 1;
         hintSegments = n;
+        Wake();
         cableRender?.SetPointCount(points.Count);
         cableRender?.RenderCable();
     }
@@ -210,7 +214,8 @@ public class CableComponent : Component
     protected override void LateUpdate()
     {
         if (!m_show) return;
-        bool inView = InView();
+        // Once a frame; the next frame's physics steps go by it too.
+        bool inView = m_inView = InView();
         // Out of view the drawing goes too, so the host has nothing to build for it either.
         if (inView != m_drawnInView)
         {
@@ -218,12 +223,17 @@ public class CableComponent : Component
             if (inView) cableRender?.Show();
             else cableRender?.Hide();
         }
-        if (inView) cableRender?.RenderCable();
+        // A sleeping cable was drawn where it lies when it fell asleep.
+        if (inView && !(m_asleep && m_drawnAsleep))
+        {
+            cableRender?.RenderCable();
+            m_drawnAsleep = m_asleep;
+        }
     }
 
     protected override void FixedUpdate()
     {
-        if (!m_show || !InView()) return;
+        if (!m_show || !m_inView) return;
         Step(Time.FixedDeltaTime);
     }
 
@@ -235,6 +245,7 @@ public class CableComponent : Component
 
     private void BuildChain()
     {
+        Wake();
         if (startPoint == null || endPoint == null)
         {
             if (!m_built) Log.Warning($"Cable '{Name}' needs a start and an end node; it stays empty.");
@@ -256,10 +267,33 @@ public class CableComponent : Component
         points[^1].Bind(endPoint);
     }
 
+    /// <summary>Speed (metres per step) below which a free particle counts as still.</summary>
+    public const float RestSpeed = 1e-4f;
+    /// <summary>Steps a cable must stay still, ends unmoved, before it sleeps.</summary>
+    public const int StepsToSleep = 30;
+    [NotCopied] private int m_stillSteps;
+    [NotCopied] private bool m_asleep;
+    [NotCopied] private Vector3 m_sleepStart, m_sleepEnd;
+
+    /// <summary>A settled cable whose ends stand still sleeps: no steps until an end moves or it is changed.</summary>
+    public bool IsAsleep => m_asleep;
+
+    private void Wake()
+    {
+        m_asleep = false;
+        m_drawnAsleep = false;
+        m_stillSteps = 0;
+    }
+
     /// <summary>One physics step: integration then constraints, <see cref="verletIterations"/> times.</summary>
     public void Step(float dt)
     {
         if (points.Count < 2) return;
+        if (m_asleep)
+        {
+            if (startPoint != null && endPoint != null && startPoint.Position == m_sleepStart && endPoint.Position == m_sleepEnd) return;
+            Wake();
+        }
         StepsRun++;
         var g = Physics.Gravity * (dt * dt);
         float keep = 1f - Math.Clamp(damping, 0f, 1f);
@@ -283,6 +317,22 @@ public class CableComponent : Component
             int solves = Math.Max(1, solverIterations);
             for (int k = 0; k < solves; k++) Solve();
         }
+        TrySleep();
+    }
+
+    private void TrySleep()
+    {
+        if (startPoint == null || endPoint == null) return;
+        float fastest = 0f;
+        foreach (var p in points)
+            if (p.IsFree) fastest = MathF.Max(fastest, p.Velocity.LengthSquared());
+        if (fastest > RestSpeed * RestSpeed) { m_stillSteps = 0; return; }
+        if (++m_stillSteps < StepsToSleep) return;
+        m_asleep = true;
+        m_sleepStart = startPoint.Position;
+        m_sleepEnd = endPoint.Position;
+        // Asleep means at rest: no velocity left to carry on with when it wakes.
+        foreach (var p in points) p.OldPosition = p.Position;
     }
 
     private void Solve()

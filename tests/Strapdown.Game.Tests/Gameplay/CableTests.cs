@@ -424,3 +424,55 @@ public sealed class CableTests : IDisposable
         Assert.False(visual.ActiveSelf);
     }
 }
+
+/// <summary>Settled cables sleep until an end moves.</summary>
+[Collection(FrameworkStatics.Name)]
+public sealed class CableSleepTests : IDisposable
+{
+    private readonly EngineRuntime m_rt;
+
+    public CableSleepTests()
+    {
+        FrameworkStatics.Reset();
+        m_rt = new EngineRuntime();
+        var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cam.AddComponent<Camera>();
+    }
+
+    public void Dispose() => m_rt.Dispose();
+
+    [Fact]
+    public void A_settled_cable_sleeps_and_an_end_that_moves_wakes_it()
+    {
+        var a = new GameObject("A").Transform;
+        a.Position = new Vector3(0, 5, 20);
+        var b = new GameObject("B").Transform;
+        b.Position = new Vector3(8, 5, 20);
+        var go = new GameObject("Wire");
+        var cable = go.AddComponent<CableComponent>();
+        cable.startPoint = a;
+        cable.endPoint = b;
+        cable.cableLength = 8.2f;
+        cable.totalSegments = 0;
+        cable.segmentsPerUnit = 0.6f;
+        cable.solverIterations = 4;
+        cable.damping = 0.04f;
+        cable.showOnStart = true;
+        cable.settleSteps = 240;
+        go.AddComponent<CableLineRender>().Cable = cable;
+        cable.cableRender = go.GetComponent<CableLineRender>();
+        for (int i = 0; i < 120 && !cable.IsAsleep; i++) m_rt.Tick(1f / 60f);
+        Assert.True(cable.IsAsleep);
+        var rest = cable.Points.Select(p => p.Position).ToArray();
+        long steps = cable.StepsRun;
+        for (int i = 0; i < 60; i++) m_rt.Tick(1f / 60f);
+        Assert.Equal(steps, cable.StepsRun);
+        Assert.Equal(rest, cable.Points.Select(p => p.Position).ToArray());
+
+        b.Position += new Vector3(0, -1, 0);
+        m_rt.Tick(1f / 60f);
+        Assert.False(cable.IsAsleep);
+        Assert.True(cable.StepsRun > steps);
+        Assert.Equal(b.Position, cable.Points[^1].Position);
+    }
+}
