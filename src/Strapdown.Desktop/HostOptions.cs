@@ -37,6 +37,16 @@ public sealed record HostOptions
     public Strapdown.Game.LevelRange? Levels { get; init; }
     /// <summary>Draw as fast as the machine can instead of waiting for the display (to measure).</summary>
     public bool NoVsync { get; init; }
+    /// <summary>Scripted window runs: draw only the frames in <see cref="ScreenshotFrames"/> and the last one; the others are stepped, not drawn.</summary>
+    public bool DrawShotsOnly { get; init; }
+
+    /// <summary>Whether the window draws frame <paramref name="frame"/> (0-based) of this run.</summary>
+    public bool Draws(long frame, bool last) => !DrawShotsOnly || last || (frame <= int.MaxValue && ScreenshotFrames.Contains((int)frame));
+
+    /// <summary>Where to write the last lost drive's replay (compact file); null for nowhere.</summary>
+    public string? ReplayOut { get; init; }
+    /// <summary>A replay file to open in the window once the game is up.</summary>
+    public string? Replay { get; init; }
 
     /// <summary>Scripted runs (a frame count or a level range) step a fixed 1/60 s per frame so their pictures repeat.</summary>
     public bool FixedStep => Frames != null || Levels != null;
@@ -125,17 +135,23 @@ public static class HostCommandLine
             return list.ToArray();
         };
 
+        var drawShotsOnly = new Option<bool>("--draw-shots-only") { Description = "Scripted runs: draw only the frames of --screenshot-frames and the last one (much faster on software GL; game time is the same)." };
+        var replayOut = new Option<string?>("--replay-out") { Description = "Write the last lost drive's replay to FILE (a compact file --replay opens).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Open the replay in FILE once the game is up.", HelpName = "FILE" };
+
         var stats = new Option<string?>("--stats") { Description = "Write per-frame timings (CSV) to FILE.", HelpName = "FILE" };
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats, keys,
+            stats, keys, drawShotsOnly, replayOut, replay,
         };
         root.Validators.Add(r =>
         {
             if (r.GetResult(shotFrames) != null && r.GetResult(screenshot) == null)
                 r.AddError("--screenshot-frames needs --screenshot FILE (the pictures are named after it).");
+            if (r.GetValue(drawShotsOnly) && r.GetResult(frames) == null && r.GetResult(levels) == null)
+                r.AddError("--draw-shots-only needs a scripted run (--frames N or --levels A-B).");
             if (r.GetResult(levels) == null) return;
             if (r.GetResult(autoplay) == null) r.AddError("--levels needs --autoplay win or --autoplay lose.");
             if (r.GetValue(level) is { } l && r.GetValue(levels) is { } range && l != range.First)
@@ -160,6 +176,9 @@ public static class HostCommandLine
             ScreenshotFrames = parse.GetValue(shotFrames) is { Length: > 0 } shots ? shots : Array.Empty<int>(),
             NoVsync = parse.GetValue(noVsync),
             ScriptedKeys = parse.GetValue(keys) is { Length: > 0 } pressed ? pressed : Array.Empty<(int, Key)>(),
+            DrawShotsOnly = parse.GetValue(drawShotsOnly),
+            ReplayOut = string.IsNullOrWhiteSpace(parse.GetValue(replayOut)) ? null : parse.GetValue(replayOut),
+            Replay = string.IsNullOrWhiteSpace(parse.GetValue(replay)) ? null : parse.GetValue(replay),
         }));
         return root;
     }

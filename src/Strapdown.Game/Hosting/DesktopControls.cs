@@ -90,7 +90,7 @@ public sealed class DesktopControls : IDisposable
         }
         else if (gp.GameState == GameState.Hall && ui.MainScreen is { } home && home.GameObject.IsLiveActive)
         {
-            if (!Press(home.PlayButton)) home.OnClickLevel(VIvid.Game.User.LevelNum);
+            if (!Press(home.PlayButton)) home.OnClickLevel(GameRegistry.User.LevelNum);
         }
     }
 
@@ -139,14 +139,14 @@ public sealed class DesktopControls : IDisposable
         if (open != null)
         {
             open.ToggleSound();
-            open.SoundAnim?.Play(VIvid.Game.User.SoundEnable.Value ? "On" : "Off", 0, 0f);
+            open.SoundAnim?.Play(GameRegistry.User.SoundEnable.Value ? "On" : "Off", 0, 0f);
         }
         else
         {
             SettingScreen.ToggleSoundSetting();
             GAWrapper.Instance?.DE_Sound();
         }
-        bool on = VIvid.Game.User.SoundEnable.Value;
+        bool on = GameRegistry.User.SoundEnable.Value;
         Log.Info(on ? "Sound on." : "Sound off.");
         UIManager.Instance?.Toast?.Show(on ? "Sound on" : "Sound off");
     }

@@ -2,7 +2,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game;
 
-namespace Strapdown.Game.Tests.Spine;
+namespace Strapdown.Game.Tests.Hosting;
 
 /// <summary>
 /// The whole game, headless, as a new player meets it: level-1 guidance, overlays that hold the drive,
