@@ -143,7 +143,8 @@ public partial class GamePlay : Component
     public void UpdateOverlayPause()
     {
         var ui = UIManager.Instance;
-        bool want = GameState != GameState.Hall && Level is { IsDriveStarted: true } && ui != null && HasOverlay(ui.Top);
+        // Only a drive in play: once the level is decided, screens over it (the replay) keep their own time.
+        bool want = GameState == GameState.Gaming && Level is { IsDriveStarted: true } && ui != null && HasOverlay(ui.Top);
         if (want == m_overlayPause) return;
         m_overlayPause = want;
         if (want)
@@ -151,7 +152,8 @@ public partial class GamePlay : Component
             m_scaleBeforePause = Time.TimeScale;
             Time.TimeScale = 0f;
         }
-        else Time.TimeScale = m_scaleBeforePause;
+        // Someone else may have set the time scale meanwhile: only a pause that is still ours is undone.
+        else if (Time.TimeScale == 0f) Time.TimeScale = m_scaleBeforePause;
     }
 
     private static bool HasOverlay(Transform? layer)

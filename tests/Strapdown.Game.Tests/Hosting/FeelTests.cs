@@ -69,6 +69,25 @@ public class FeelTests
     }
 
     [Fact]
+    public void After_a_lost_drive_an_overlay_leaves_the_time_scale_to_its_own_screens()
+    {
+        using var h = SpineKit.Start();
+        h.Hud.OnClickStart();
+        Assert.True(h.RunUntil(() => FailScreen.Instance != null, 12f));
+        h.UI.ShowSettingScreen();
+        h.Frames(3);
+        Assert.False(h.GamePlay.IsPausedByOverlay);
+        Assert.Equal(1f, h.Runtime.Time.TimeScale);
+        // A screen that stops time itself (the replay does) gets it back as it left it.
+        h.Runtime.Time.TimeScale = 0f;
+        h.Frames(2);
+        h.Runtime.Time.TimeScale = 1f;
+        foreach (var child in h.UI.Top.Children.ToArray()) EngineObject.Destroy(child.GameObject);
+        h.Frames(3);
+        Assert.Equal(1f, h.Runtime.Time.TimeScale);
+    }
+
+    [Fact]
     public void Before_the_drive_an_overlay_pauses_nothing()
     {
         using var h = SpineKit.Start();
