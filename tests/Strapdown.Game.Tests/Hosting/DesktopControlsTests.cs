@@ -237,6 +237,14 @@ public sealed class DesktopControlsTests
         Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 4f));
         Key(h, key);
         h.Frames(2);
+        // Next leads through the coin reward, whose own key takes the plain pay.
+        Assert.Equal(moves, Economy.EconomyKit.FindCoinReward() != null);
+        if (moves)
+        {
+            h.Frames(2);
+            Key(h, key);
+            Assert.True(h.RunUntil(() => Economy.EconomyKit.FindCoinReward() == null && h.GamePlay.IsStageReady, 6f));
+        }
         Assert.Equal(moves, SuccScreen.Instance == null);
         Assert.Equal(moves ? GameState.Gaming : GameState.Result, h.GamePlay.GameState);
         Assert.Equal(moves ? 2 : 1, h.GamePlay.CurrentLevel);

@@ -306,10 +306,15 @@ public class FeelKeysTests
         Assert.True(h.GamePlay.Level.IsDriveStarted);
         Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 15f));
         h.Seconds(1f);
-        h.Runtime.Input.KeyDown(Key.Enter);
-        h.Frames(1);
-        h.Runtime.Input.KeyUp(Key.Enter);
-        h.Frames(2);
+        // Enter on Next, then Enter on the coin reward that follows it.
+        for (int press = 0; press < 2; press++)
+        {
+            h.Runtime.Input.KeyDown(Key.Enter);
+            h.Frames(1);
+            h.Runtime.Input.KeyUp(Key.Enter);
+            h.Frames(3);
+        }
+        Assert.True(h.RunUntil(() => Economy.EconomyKit.FindCoinReward() == null && h.GamePlay.IsStageReady, 6f));
         Assert.Null(SuccScreen.Instance);
         Assert.Equal(2, h.GamePlay.CurrentLevel);
     }
