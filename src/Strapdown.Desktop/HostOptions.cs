@@ -37,6 +37,8 @@ public sealed record HostOptions
     public Strapdown.Game.LevelRange? Levels { get; init; }
     /// <summary>Draw as fast as the machine can instead of waiting for the display (to measure).</summary>
     public bool NoVsync { get; init; }
+    /// <summary>Graphics quality for this run only (not saved); null uses the saved choice.</summary>
+    public GraphicsQuality? Quality { get; init; }
 
     /// <summary>Scripted runs (a frame count or a level range) step a fixed 1/60 s per frame so their pictures repeat.</summary>
     public bool FixedStep => Frames != null || Levels != null;
@@ -125,12 +127,21 @@ public static class HostCommandLine
             return list.ToArray();
         };
 
+        var quality = new Option<GraphicsQuality?>("--quality") { Description = "Graphics quality for this run (not saved): auto measures the first seconds of play and steps down until frames keep up with the display.", HelpName = "auto|low|medium|high" };
+        quality.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (GraphicsSettings.TryParse(token, out var q)) return q;
+            r.AddError($"--quality takes auto, low, medium or high (got '{token}').");
+            return null;
+        };
+
         var stats = new Option<string?>("--stats") { Description = "Write per-frame timings (CSV) to FILE.", HelpName = "FILE" };
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats, keys,
+            stats, keys, quality,
         };
         root.Validators.Add(r =>
         {
@@ -159,6 +170,7 @@ public static class HostCommandLine
             Levels = parse.GetValue(levels),
             ScreenshotFrames = parse.GetValue(shotFrames) is { Length: > 0 } shots ? shots : Array.Empty<int>(),
             NoVsync = parse.GetValue(noVsync),
+            Quality = parse.GetValue(quality),
             ScriptedKeys = parse.GetValue(keys) is { Length: > 0 } pressed ? pressed : Array.Empty<(int, Key)>(),
         }));
         return root;
