@@ -16,7 +16,7 @@ public static class WholeRun
         if (o.Error != null)
         {
             Console.Error.WriteLine(o.Error);
-            Console.Error.WriteLine("usage: <mode> [--level N] [--drives N] [--warmup N] [--seconds S] [--frames N]; modes: " + string.Join(", ", Modes));
+            Console.Error.WriteLine("usage: <mode> [--level N] [--drives N] [--warmup N] [--seconds S] [--frames N] [--rounds N] [--quality low,medium,high,auto]; modes: " + string.Join(", ", Modes));
             exit = 1;
             return true;
         }
@@ -55,6 +55,9 @@ public static class WholeRun
     {
         public int Level = 10, Drives = 20, Warmup = 3, Frames = 1200;
         public float Seconds = 300f;
+        /// <summary>Window mode: the graphics quality levels to measure, one after another.</summary>
+        public string[] Qualities = ["low", "medium", "high", "auto"];
+        public int Rounds = 2;
         public string? Error;
 
         public Options(string[] args)
@@ -69,6 +72,8 @@ public static class WholeRun
                     "--drives" => TryInt(value, 1, 100000, ref Drives),
                     "--warmup" => TryInt(value, 0, 1000, ref Warmup),
                     "--frames" => TryInt(value, 60, 1000000, ref Frames),
+                    "--rounds" => TryInt(value, 1, 100, ref Rounds),
+                    "--quality" => TryQualities(value),
                     "--seconds" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out Seconds) && Seconds > 0 && Seconds < 1e6,
                     _ => false,
                 };
@@ -78,6 +83,14 @@ public static class WholeRun
                     return;
                 }
             }
+        }
+
+        private bool TryQualities(string? value)
+        {
+            var list = (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (list.Length == 0 || list.Any(q => q is not ("auto" or "low" or "medium" or "high"))) return false;
+            Qualities = list;
+            return true;
         }
 
         private static bool TryInt(string? s, int min, int max, ref int into)

@@ -14,6 +14,7 @@ public sealed class UiPass : IDrawPass
     private readonly HashSet<string> m_unknownSprites = new();
     private readonly List<UIDrawItem> m_items = new();
     private Rect? m_scissor;
+    private bool m_panelShadows = true;
 
     public string Name => "ui";
     public DrawPassStage Stage => DrawPassStage.Overlay;
@@ -22,6 +23,7 @@ public sealed class UiPass : IDrawPass
     public void Draw(RenderContext ctx)
     {
         m_scissor = null;
+        m_panelShadows = ctx.Profile.PanelShadows;
         try
         {
             UISystem.For(ctx.Runtime).BuildDrawList(m_items);
@@ -52,7 +54,7 @@ public sealed class UiPass : IDrawPass
     {
         if (r.Width <= 0f || r.Height <= 0f) return;
         float radius = MathF.Min(image.CornerRadius * ppu, MathF.Min(r.Width, r.Height) / 2f);
-        if (image.Shadow) Painter.SoftShadow(r, radius, s_shadow, alpha * image.Color.A, ppu);
+        if (image.Shadow && m_panelShadows) Painter.SoftShadow(r, radius, s_shadow, alpha * image.Color.A, ppu);
         if (image.Sprite is { Length: > 0 } sprite)
         {
             if (IconPainter.IsKnown(sprite))
