@@ -144,7 +144,7 @@ internal sealed class BatchSet
     private readonly List<(MeshData, uint, uint, bool)> m_stale = new();
     private long m_frame;
 
-    public IReadOnlyList<DrawBatch> Used => m_used;
+    public List<DrawBatch> Used => m_used;
 
     public void Begin(long frame)
     {
@@ -237,8 +237,8 @@ public sealed class ShadowPass : IDrawPass
         frame.Casters = Array.Empty<DrawBatch>();
         frame.ShadowMapSize = 0;
         Engine.Light? sun = null;
-        foreach (var l in ctx.Lights)
-            if (l.Type == LightType.Directional) { sun = l; break; }
+        for (int i = 0; i < ctx.Lights.Count; i++) // by index here and below: the interfaces' enumerators are boxed
+            if (ctx.Lights[i].Type == LightType.Directional) { sun = ctx.Lights[i]; break; }
         var profile = ctx.Profile;
         if (profile.ShadowMapSize <= 0 || !ctx.Settings.Shadows || sun == null || ctx.Camera == null) return;
         map.Resize(profile.ShadowMapSize);
@@ -252,8 +252,10 @@ public sealed class ShadowPass : IDrawPass
 
         m_batches.Begin(ctx.FrameNumber);
         var eye = cam.Position;
-        foreach (var r in ctx.Renderers)
+        var renderers = ctx.Renderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             if (!r.CastShadows || r.Material.Color.A < 0.5f) continue;
             var mesh = ctx.MeshOf(r, eye, out var m);
             if (mesh.Indices.Length == 0) continue;
@@ -266,8 +268,10 @@ public sealed class ShadowPass : IDrawPass
         map.Begin();
         try
         {
-            foreach (var b in m_batches.Used)
+            var used = m_batches.Used;
+            for (int bi = 0; bi < used.Count; bi++)
             {
+                var b = used[bi];
                 var gpu = ctx.Meshes.Get(b.Mesh);
                 map.DrawCasters(gpu, b.TransposedWorlds, b.Count, b.Instanced);
             }
@@ -301,8 +305,10 @@ public sealed class MeshPass : IDrawPass
         var eye = view.Eye;
         m_batches.Begin(ctx.FrameNumber);
         int culled = 0;
-        foreach (var r in ctx.Renderers)
+        var renderers = ctx.Renderers;
+        for (int ri = 0; ri < renderers.Count; ri++)
         {
+            var r = renderers[ri];
             var mesh = ctx.MeshOf(r, eye, out var m);
             if (mesh.Indices.Length == 0) continue;
             var (c, rad) = MeshBounds.World(mesh, m);
@@ -315,8 +321,10 @@ public sealed class MeshPass : IDrawPass
             m_batches.Add(mesh, m, r.Material);
         }
         m_batches.End(ctx.Lit.CanInstance);
-        foreach (var b in m_batches.Used)
+        var used = m_batches.Used;
+        for (int bi = 0; bi < used.Count; bi++)
         {
+            var b = used[bi];
             var gpu = ctx.Meshes.Get(b.Mesh);
             if (b.Instanced) ctx.Lit.DrawInstanced(gpu, b.TransposedWorlds, b.Count, b.Material);
             else for (int i = 0; i < b.Count; i++) ctx.Lit.DrawTransposed(gpu, b.TransposedWorlds[i], b.Material);
