@@ -91,7 +91,7 @@ public sealed class FrameStats : IDisposable
     }
 
     /// <summary>boot until the stage takes input with the HUD up; ready; drive from Start; result once decided.</summary>
-    private static string StateOf()
+    internal static string StateOf()
     {
         var gp = GamePlay.Instance;
         if (gp == null) return "boot";

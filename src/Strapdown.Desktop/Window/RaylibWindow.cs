@@ -26,6 +26,7 @@ internal sealed class RaylibWindow
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        FontLibrary.BeginLoading(); // glyphs rasterise on a worker while the window and GL context open
         // Played runs wait for the display; scripted runs and --no-vsync draw as fast as they can.
         bool vsync = !o.FixedStep && !o.NoVsync;
         // Multisampling is part of the window: open it with samples unless the quality starts without them
@@ -39,6 +40,7 @@ internal sealed class RaylibWindow
             Log.Error("The window could not be opened.");
             return 1;
         }
+        Boot.StartupTimeline.Mark("window open");
         int exit = 0;
         try
         {
@@ -48,6 +50,7 @@ internal sealed class RaylibWindow
             Raylib.SetTargetFPS(vsync ? 60 : 0);
             using var renderer = SceneRenderer.CreateDefault();
             renderer.Add(new CursorPass());
+            Boot.StartupTimeline.Mark("renderer ready");
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             var quality = new QualityControl(graphics, GlState.Renderer(), hz > 1 ? hz : 60, scripted: o.FixedStep);
             Log.Info($"Graphics quality: {GraphicsSettings.Name(graphics.Requested)}, drawing at {GraphicsSettings.Name(quality.Profile.Level)}" +
@@ -115,6 +118,7 @@ internal sealed class RaylibWindow
             screenshotFailed |= m_screenshotFailed;
             bool toggleFullscreen = m_toggleFullscreen;
             stats?.EndFrame(rt);
+            if (!m_interactive) NoteStartup(rt);
             ApplyCursor(CursorState.For(rt).Shape);
             if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -134,6 +138,18 @@ internal sealed class RaylibWindow
     private FrameStats? m_stats;
     private long m_frame;
     private bool m_last, m_toggleFullscreen, m_screenshotWritten, m_screenshotFailed;
+
+    private bool m_interactive;
+
+    // The start-up stretches, for the log (and the bench's start-up split): first frame, main scene, interactive.
+    private void NoteStartup(EngineRuntime rt)
+    {
+        Boot.StartupTimeline.Mark("first frame drawn");
+        if (rt.Scenes.ActiveScene.Name == Strapdown.Game.MainScene.Name) Boot.StartupTimeline.Mark("main scene and level built");
+        if (FrameStats.StateOf() != "ready") return;
+        m_interactive = true;
+        Boot.StartupTimeline.Mark("first interactive frame");
+    }
 
     private void DrawFrame()
     {
