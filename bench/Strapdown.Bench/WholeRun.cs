@@ -6,7 +6,7 @@ namespace Strapdown.Bench;
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "all"];
+    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "scale", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
@@ -27,6 +27,7 @@ public static class WholeRun
             "alloc" => AllocationProfile.Run(o.Level, o.Drives, o.Warmup),
             "window" => WindowRun.Run(o),
             "startup" => StartupRun.Run(o),
+            "scale" => ScaleRun.Run(),
             _ => All(args.Skip(1).ToArray()),
         };
         return true;
@@ -36,7 +37,7 @@ public static class WholeRun
     private static int All(string[] rest)
     {
         int worst = 0;
-        foreach (var mode in new[] { "headless", "soak", "alloc", "startup", "window" })
+        foreach (var mode in new[] { "headless", "soak", "alloc", "scale", "startup", "window" })
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
             var entry = typeof(WholeRun).Assembly.Location;
@@ -58,6 +59,8 @@ public static class WholeRun
         /// <summary>Window mode: the graphics quality levels to measure, one after another.</summary>
         public string[] Qualities = ["low", "medium", "high", "auto"];
         public int Rounds = 2;
+        /// <summary>Start-up mode: a published executable to launch instead of the built dll (ReadyToRun).</summary>
+        public string? Published;
         public string? Error;
 
         public Options(string[] args)
@@ -74,6 +77,7 @@ public static class WholeRun
                     "--frames" => TryInt(value, 60, 1000000, ref Frames),
                     "--rounds" => TryInt(value, 1, 100, ref Rounds),
                     "--quality" => TryQualities(value),
+                    "--published" => (Published = value) != null,
                     "--seconds" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out Seconds) && Seconds > 0 && Seconds < 1e6,
                     _ => false,
                 };
