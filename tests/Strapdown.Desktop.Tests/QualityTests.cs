@@ -150,20 +150,21 @@ public sealed class CullingTests
         cam.FieldOfView = 60f;
         cam.Near = 0.1f;
         cam.Far = 500f;
-        go.Transform.Position = Vector3.Zero; // looking along +z
+        go.Transform.Position = new Vector3(0f, 5f, 0f); // looking along +z, 5 m up
         var v = ViewVolume.Of(cam, 16f / 9f, settings);
         rt.Dispose();
         return v;
     }
 
     [Theory]
-    [InlineData(0f, 0f, 10f, 0.5f, true)]     // straight ahead
-    [InlineData(0f, 0f, -10f, 0.5f, false)]   // behind
-    [InlineData(0f, 0f, -10f, 10.5f, true)]   // behind but big enough to reach into view
-    [InlineData(40f, 0f, 10f, 1f, false)]     // far off to the side
-    [InlineData(0f, 0f, 0.05f, 0.2f, true)]   // around the near plane
-    [InlineData(0f, 0f, 95f, 1f, false)]      // past the point where linear fog paints everything
-    [InlineData(0f, 0f, 95f, 8f, true)]       // a big one reaches back out of the fog
+    [InlineData(0f, 5f, 10f, 0.5f, true)]     // straight ahead
+    [InlineData(0f, 5f, -10f, 0.5f, false)]   // behind
+    [InlineData(0f, 5f, -10f, 10.5f, true)]   // behind but big enough to reach into view
+    [InlineData(40f, 5f, 10f, 1f, false)]     // far off to the side
+    [InlineData(0f, 5f, 0.05f, 0.2f, true)]   // around the near plane
+    [InlineData(0f, 1f, 95f, 1f, false)]      // below the horizon, past where linear fog paints everything
+    [InlineData(0f, 1f, 95f, 8f, true)]       // a big one reaches back out of the fog
+    [InlineData(0f, 30f, 120f, 10f, true)]    // as far, but standing against the sky: its outline shows
     public void Only_what_can_show_is_drawn(float x, float y, float z, float radius, bool drawn)
     {
         var settings = new RenderSettings { Fog = true, FogMode = FogMode.Linear, FogStart = 25f, FogEnd = 90f };
@@ -175,7 +176,7 @@ public sealed class CullingTests
     {
         var v = View(new RenderSettings { Fog = false });
         Assert.True(v.Sees(new Vector3(0, 0, 400), 1f));
-        Assert.False(v.Sees(new Vector3(0, 0, 600), 1f));
+        Assert.False(v.Sees(new Vector3(0, 5, 600), 1f));
     }
 
     [Fact]

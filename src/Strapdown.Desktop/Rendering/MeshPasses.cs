@@ -97,13 +97,15 @@ internal struct ViewVolume
 
     public readonly Vector3 Eye => m_eye;
 
-    /// <summary>Whether any of the sphere can show: inside the frustum and nearer than the fog hides.</summary>
+    /// <summary>Whether any of the sphere can show: inside the frustum, and not so far below the horizon that the fog paints it over.</summary>
     public readonly bool Sees(Vector3 centre, float radius)
     {
         var d = centre - m_eye;
         float z = Vector3.Dot(d, m_forward);
         if (z < m_near - radius || z > m_far + radius) return false;
-        if (d.Length() - radius > m_fogHidden) return false;
+        // Lost in the fog: only below the eye, where the ground behind it is fogged as fully (above, the sky's
+        // gradient would show its fog-coloured outline).
+        if (d.Length() - radius > m_fogHidden && centre.Y + radius < m_eye.Y) return false;
         float x = MathF.Abs(Vector3.Dot(d, m_right));
         if ((x - z * m_tanH) > radius * m_secH) return false;
         float y = MathF.Abs(Vector3.Dot(d, m_up));
