@@ -211,17 +211,17 @@ sealed unsafe class BareScene : IDisposable
         }
         else
         {
-        // A truck-sized cluster of boxes behind which the camera sits, like the play view.
-        var rng = new Random(7);
-        m_litGroups.Add(new Group(-2, new Color(74, 80, 90, 255), false, [Matrix4x4.Identity]));
-        for (int i = 0; i < o.Meshes; i++)
-        {
-            var size = new Vector3(0.2f + (float)rng.NextDouble() * 1.2f, 0.1f + (float)rng.NextDouble() * 0.9f, 0.2f + (float)rng.NextDouble() * 2f);
-            var pos = new Vector3(-1.2f + (float)rng.NextDouble() * 2.4f, 0.3f + (float)rng.NextDouble() * 2f, -2f + (float)rng.NextDouble() * 7f);
-            var t = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos));
-            m_litGroups.Add(new Group(-1, new Color((byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)255), false, [t]));
-            if (i < o.Casters) m_casterGroups.Add(new Group(-1, Color.White, false, [t]));
-        }
+            // A truck-sized cluster of boxes behind which the camera sits, like the play view.
+            var rng = new Random(7);
+            m_litGroups.Add(new Group(-2, new Color(74, 80, 90, 255), false, [Matrix4x4.Identity]));
+            for (int i = 0; i < o.Meshes; i++)
+            {
+                var size = new Vector3(0.2f + (float)rng.NextDouble() * 1.2f, 0.1f + (float)rng.NextDouble() * 0.9f, 0.2f + (float)rng.NextDouble() * 2f);
+                var pos = new Vector3(-1.2f + (float)rng.NextDouble() * 2.4f, 0.3f + (float)rng.NextDouble() * 2f, -2f + (float)rng.NextDouble() * 7f);
+                var t = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos));
+                m_litGroups.Add(new Group(-1, new Color((byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)255), false, [t]));
+                if (i < o.Casters) m_casterGroups.Add(new Group(-1, Color.White, false, [t]));
+            }
         }
         m_bandVerts = new float[BandPoints * 2 * 3];
         m_bands = new Mesh[o.Bands];

@@ -6,7 +6,7 @@ namespace Strapdown.Bench;
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "scale", "all"];
+    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "scale", "replay", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
@@ -28,6 +28,7 @@ public static class WholeRun
             "window" => WindowRun.Run(o),
             "startup" => StartupRun.Run(o),
             "scale" => ScaleRun.Run(),
+            "replay" => ReplayRun.Run(o.Level, o.Drives, o.Warmup),
             _ => All(args.Skip(1).ToArray()),
         };
         return true;
@@ -37,7 +38,7 @@ public static class WholeRun
     private static int All(string[] rest)
     {
         int worst = 0;
-        foreach (var mode in new[] { "headless", "soak", "alloc", "scale", "startup", "window" })
+        foreach (var mode in new[] { "headless", "soak", "alloc", "scale", "replay", "startup", "window" })
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
             var entry = typeof(WholeRun).Assembly.Location;

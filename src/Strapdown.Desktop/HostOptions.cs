@@ -11,6 +11,8 @@ public sealed record HostOptions
 
     /// <summary>The data folder (saved settings); null for the default folder.</summary>
     public string? DataDir { get; init; }
+    /// <summary>No data folder could be made: saved data stays in memory for this run (already logged).</summary>
+    public bool MemoryOnly { get; init; }
     /// <summary>Frames to run before exiting with 0; null runs until the window closes.</summary>
     public int? Frames { get; init; }
     /// <summary>PNG file for the last frame drawn.</summary>
@@ -39,6 +41,16 @@ public sealed record HostOptions
     public bool NoVsync { get; init; }
     /// <summary>Graphics quality for this run only (not saved); null uses the saved choice.</summary>
     public GraphicsQuality? Quality { get; init; }
+    /// <summary>Scripted window runs: draw only the frames in <see cref="ScreenshotFrames"/> and the last one; the others are stepped, not drawn.</summary>
+    public bool DrawShotsOnly { get; init; }
+
+    /// <summary>Whether the window draws frame <paramref name="frame"/> (0-based) of this run.</summary>
+    public bool Draws(long frame, bool last) => !DrawShotsOnly || last || (frame <= int.MaxValue && ScreenshotFrames.Contains((int)frame));
+
+    /// <summary>Where to write the last lost drive's replay (compact file); null for nowhere.</summary>
+    public string? ReplayOut { get; init; }
+    /// <summary>A replay file to open in the window once the game is up.</summary>
+    public string? Replay { get; init; }
 
     /// <summary>Scripted runs (a frame count or a level range) step a fixed 1/60 s per frame so their pictures repeat.</summary>
     public bool FixedStep => Frames != null || Levels != null;
@@ -81,8 +93,8 @@ public static class HostCommandLine
             return list.Distinct().Order().ToArray();
         };
         var headless = new Option<bool>("--headless") { Description = "Run the engine without a window (no display needed)." };
-        var width = new Option<int>("--width") { Description = $"Window width in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultWidth };
-        var height = new Option<int>("--height") { Description = $"Window height in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultHeight };
+        var width = new Option<int>("--width") { Description = $"Window width in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultWidth, CustomParser = r => ParseSize(r, "--width") };
+        var height = new Option<int>("--height") { Description = $"Window height in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultHeight, CustomParser = r => ParseSize(r, "--height") };
 
         var country = new Option<string?>("--country") { Description = "Act as if the device were in this country (two letters, e.g. TR).", HelpName = "CC" };
         var autoplay = new Option<string?>("--autoplay") { Description = "Play by itself: win (each level's solution) or lose (no straps).", HelpName = "win|lose", Arity = ArgumentArity.ZeroOrOne };
@@ -136,17 +148,26 @@ public static class HostCommandLine
             return null;
         };
 
+        var drawShotsOnly = new Option<bool>("--draw-shots-only") { Description = "Scripted runs: draw only the frames of --screenshot-frames and the last one (much faster on software GL; game time is the same)." };
+        var replayOut = new Option<string?>("--replay-out") { Description = "Write the last lost drive's replay to FILE (a compact file --replay opens).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Open the replay in FILE once the game is up.", HelpName = "FILE" };
+
         var stats = new Option<string?>("--stats") { Description = "Write per-frame timings (CSV) to FILE.", HelpName = "FILE" };
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats, keys, quality,
+            stats, keys, quality, drawShotsOnly, replayOut, replay,
         };
         root.Validators.Add(r =>
         {
+            // An empty --data-dir would quietly mean the player's real folder.
+            if (r.GetResult(dataDir) is { } given && string.IsNullOrWhiteSpace(given.Tokens.Count == 1 ? given.Tokens[0].Value : ""))
+                r.AddError("--data-dir needs a folder name (got an empty one).");
             if (r.GetResult(shotFrames) != null && r.GetResult(screenshot) == null)
                 r.AddError("--screenshot-frames needs --screenshot FILE (the pictures are named after it).");
+            if (r.GetValue(drawShotsOnly) && r.GetResult(frames) == null && r.GetResult(levels) == null)
+                r.AddError("--draw-shots-only needs a scripted run (--frames N or --levels A-B).");
             if (r.GetResult(levels) == null) return;
             if (r.GetResult(autoplay) == null) r.AddError("--levels needs --autoplay win or --autoplay lose.");
             if (r.GetValue(level) is { } l && r.GetValue(levels) is { } range && l != range.First)
@@ -159,8 +180,8 @@ public static class HostCommandLine
             Frames = parse.GetValue(frames),
             Screenshot = string.IsNullOrWhiteSpace(parse.GetValue(screenshot)) ? null : parse.GetValue(screenshot),
             Headless = parse.GetValue(headless),
-            Width = ClampSize(parse.GetValue(width), "--width"),
-            Height = ClampSize(parse.GetValue(height), "--height"),
+            Width = parse.GetValue(width),
+            Height = parse.GetValue(height),
             Country = string.IsNullOrWhiteSpace(parse.GetValue(country)) ? null : parse.GetValue(country),
             Autoplay = parse.GetResult(autoplay) == null ? null
                 : parse.GetValue(autoplay) == "lose" ? Strapdown.Game.AutoplayMode.Lose : Strapdown.Game.AutoplayMode.Win,
@@ -172,6 +193,9 @@ public static class HostCommandLine
             NoVsync = parse.GetValue(noVsync),
             Quality = parse.GetValue(quality),
             ScriptedKeys = parse.GetValue(keys) is { Length: > 0 } pressed ? pressed : Array.Empty<(int, Key)>(),
+            DrawShotsOnly = parse.GetValue(drawShotsOnly),
+            ReplayOut = string.IsNullOrWhiteSpace(parse.GetValue(replayOut)) ? null : parse.GetValue(replayOut),
+            Replay = string.IsNullOrWhiteSpace(parse.GetValue(replay)) ? null : parse.GetValue(replay),
         }));
         return root;
     }
@@ -179,11 +203,18 @@ public static class HostCommandLine
     /// <summary>Parses and runs; errors in the arguments print with the usage and give exit code 1.</summary>
     public static int Run(string[] args, Func<HostOptions, int> run) => Build(run).Parse(args).Invoke();
 
-    private static int ClampSize(int value, string name)
+    // A whole number of any size is clamped into the window's range with a warning; anything else is an error.
+    private static int ParseSize(System.CommandLine.Parsing.ArgumentResult r, string name)
     {
-        int clamped = Math.Clamp(value, HostOptions.MinSize, HostOptions.MaxSize);
+        var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (!System.Numerics.BigInteger.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value))
+        {
+            r.AddError($"{name} must be a whole number of pixels (got '{token}').");
+            return 0;
+        }
+        int clamped = value < HostOptions.MinSize ? HostOptions.MinSize : value > HostOptions.MaxSize ? HostOptions.MaxSize : (int)value;
         if (clamped != value)
-            Log.Warning($"{name} {value} is outside {HostOptions.MinSize}..{HostOptions.MaxSize}; using {clamped}.");
+            Log.Warning($"{name} {token} is outside {HostOptions.MinSize}..{HostOptions.MaxSize}; using {clamped}.");
         return clamped;
     }
 }

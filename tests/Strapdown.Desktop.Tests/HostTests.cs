@@ -4,10 +4,12 @@ using Strapdown.Engine;
 namespace Strapdown.Desktop.Tests;
 
 /// <summary>
-/// Tests that set EngineRuntime.Current, SettingsStore.Current or the engine log run one at a time;
-/// each creates its own engine (a DesktopHost or an EngineRuntime) and disposes it, which is the reset.
+/// Tests that set EngineRuntime.Current, SettingsStore.Current, the engine log or the console run one at a
+/// time in this collection; each creates its own engine (a DesktopHost or an EngineRuntime) and disposes
+/// it, which is the reset. Tests outside it only run host processes and read their output and pictures,
+/// so the collection may run beside them.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class HostStateCollection
 {
     public const string Name = "Desktop host state";
@@ -25,12 +27,18 @@ public sealed class HostOptionsTests
             new HostOptions { Headless = true, Frames = 0, Width = 1920, Height = 1080 } },
         // Window sizes are a wish: out of range is clamped (with a warning), not refused.
         { ["--width", "100", "--height", "99999"], 0, new HostOptions { Width = HostOptions.MinSize, Height = HostOptions.MaxSize } },
+        { ["--height", "99999999999", "--width", "-99999999999"], 0, new HostOptions { Width = HostOptions.MinSize, Height = HostOptions.MaxSize } },
+        { ["--height", "tall"], 1, null },
+        { ["--data-dir", ""], 1, null },
+        { ["--data-dir", "  "], 1, null },
         { ["--no-vsync", "--frames", "60"], 0, new HostOptions { NoVsync = true, Frames = 60 } },
         { ["--stats", "out/frames.csv", "--headless"], 0, new HostOptions { Stats = "out/frames.csv", Headless = true } },
         { ["--quality", "low"], 0, new HostOptions { Quality = GraphicsQuality.Low } },
         { ["--quality", "High"], 0, new HostOptions { Quality = GraphicsQuality.High } },
         { ["--quality", "auto"], 0, new HostOptions { Quality = GraphicsQuality.Auto } },
         { ["--quality", "ultra"], 1, null },
+        { ["--draw-shots-only", "--frames", "60"], 0, new HostOptions { DrawShotsOnly = true, Frames = 60 } },
+        { ["--draw-shots-only"], 1, null }, // only a scripted run knows its last frame
         { ["--frames", "-1"], 1, null },
         { ["--frames", "ten"], 1, null },
         { ["--bogus"], 1, null },
@@ -50,6 +58,17 @@ public sealed class HostOptionsTests
     }
 
     [Theory]
+    [InlineData(false, 5, false, true)]   // every frame is drawn by default
+    [InlineData(true, 5, false, false)]
+    [InlineData(true, 30, false, true)]   // a photographed frame
+    [InlineData(true, 7, true, true)]     // the last frame, which --screenshot writes
+    public void Drawing_only_the_photographed_frames_still_draws_the_last_one(bool shotsOnly, long frame, bool last, bool drawn)
+    {
+        var o = new HostOptions { DrawShotsOnly = shotsOnly, Frames = 100, ScreenshotFrames = [30, 60] };
+        Assert.Equal(drawn, o.Draws(frame, last));
+    }
+
+    [Theory]
     [MemberData(nameof(Cases))]
     public void The_command_line_gives_the_host_its_options_or_refuses_them(string[] args, int exitCode, HostOptions? expected)
     {
@@ -64,6 +83,7 @@ public sealed class HostOptionsTests
         Assert.Equal(exitCode, code);
         Assert.Equal(expected, got);
         if (args.Contains("100")) Assert.True(log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "--width 100"));
+        if (args.Contains("99999999999")) Assert.True(log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "--height 99999999999 is outside"));
     }
 }
 
@@ -180,20 +200,30 @@ public sealed class LevelRangeTests
             Assert.True(got.FixedStep);
         }
     }
+}
 
+/// <summary>Whole runs of the built host; each is its own process, so they run beside the other tests.</summary>
+public sealed class AutoplayRunTests
+{
     [Theory]
     [InlineData("win", "1-30", "Autoplay: 30 of 30 levels won", "won")]
     // A lost level would replay on "no thanks"; the run must still go on to the next level of the range.
     [InlineData("lose", "4-6", "Autoplay: 3 of 3 levels lost", "lost")]
-    public void An_autoplay_range_plays_each_level_once_and_exits_by_itself(string mode, string levels, string summary, string each)
+    public void An_autoplay_range_plays_each_level_once_exits_by_itself_and_logs_plain_english(string mode, string levels, string summary, string each)
     {
         using var dir = new TempDir();
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
         var r = HostProcess.Run(["--autoplay", mode, "--headless", "--levels", levels, "--data-dir", dir.Path], env);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains(summary, r.Output);
-        Strapdown.Game.LevelRange.TryParse(levels, out var range, out _);
+        Assert.True(Strapdown.Game.LevelRange.TryParse(levels, out var range, out _));
         for (int l = range.First; l <= range.Last; l++) Assert.Contains($"Level {l}: {each}", r.Output);
         Assert.DoesNotContain($"Level {range.Last + 1}:", r.Output);
+        // Every line is plain English: no rich-text tags, nothing outside printable ASCII.
+        foreach (var line in r.Output.Split('\n'))
+        {
+            Assert.False(System.Text.RegularExpressions.Regex.IsMatch(line, "</?[A-Za-z]+(=[^>]*)?>"), $"markup in: {line}");
+            Assert.True(line.TrimEnd('\r').All(c => c is >= ' ' and <= '~'), $"not plain ASCII: {line}");
+        }
     }
 }

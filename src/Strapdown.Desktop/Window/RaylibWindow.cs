@@ -109,6 +109,14 @@ internal sealed class RaylibWindow
             }
             float dt = o.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
             dt = pause.Step(dt, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+            if (!o.Draws(frame, last))
+            {
+                // Stepped, not drawn: the window still takes its events (Raylib polls them when a drawing ends).
+                rt.RunFrame(dt, null);
+                stats?.EndFrame(rt);
+                Raylib.PollInputEvents();
+                continue;
+            }
             m_toggleFullscreen = false;
             m_frame = frame;
             m_last = last;

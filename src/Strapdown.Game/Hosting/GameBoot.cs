@@ -25,12 +25,13 @@ public static class GameBoot
     {
         if (!runtime.Scenes.IsRegistered(LaunchScene)) Register(runtime);
         DesktopControls.Attach(runtime);
+        DriveRecorder.Attach(runtime);
         runtime.Scenes.LoadSceneNow(LaunchScene);
     }
 
-    private static void BuildLaunch(Scene scene)
+    // A scene builder gets the scene being built; new objects land in it by themselves.
+    private static void BuildLaunch(Scene _)
     {
-        _ = scene;
         new GameObject("Launch").AddComponent<Launch>();
         new GameObject("Analysis").AddComponent<Analysis>();
         new GameObject("GAWrapper").AddComponent<GAWrapper>();

@@ -11,6 +11,10 @@ public sealed record GameHarnessOptions
     public int Height { get; init; } = 720;
     /// <summary>The store to start from; a fresh empty one by default.</summary>
     public MemorySettingsStore? Store { get; init; }
+    /// <summary>A store of another kind (a database, in tests of the stores) used instead of <see cref="Store"/>.</summary>
+    public ISettingsStore? OtherStore { get; init; }
+    /// <summary>Runs on the engine before the game boots: installs other outside services (the desktop ones, in tests of the stores).</summary>
+    public Action<EngineRuntime>? BeforeBoot { get; init; }
     /// <summary>Ad networks the ad layer walks (scripted ones in tests); none by default.</summary>
     public IReadOnlyList<AdBase> AdNetworks { get; init; } = Array.Empty<AdBase>();
     /// <summary>Remote analytics values ("inter_touch", "in_startlv", ...) before start.</summary>
@@ -41,10 +45,10 @@ public sealed class GameHarness : IDisposable
     public GameHarness(GameHarnessOptions? options = null)
     {
         var o = options ?? new GameHarnessOptions();
-        ResetStatics();
+        GameStatics.ResetAll();
         Log = CaptureLoggerProvider.Install();
         Store = o.Store ?? new MemorySettingsStore();
-        SettingsStore.Current = Store;
+        SettingsStore.Current = o.OtherStore ?? Store;
         Runtime = new EngineRuntime { WallClock = Clock };
         Runtime.Screen.Width = o.Width;
         Runtime.Screen.Height = o.Height;
@@ -58,29 +62,11 @@ public sealed class GameHarness : IDisposable
             var n = network;
             Ads.AdapterFactories.Add(() => n);
         }
+        o.BeforeBoot?.Invoke(Runtime);
         GameBoot.Register(Runtime, o.ContentRoot);
         GameBoot.Start(Runtime);
         if (o.WaitForStage && !RunUntil(() => GamePlay.Instance is { IsStageReady: true }, 10f))
             throw new InvalidOperationException("The first level did not come on stage within 10 s of game time.");
-    }
-
-    /// <summary>
-    /// The one reset point of the game's class-level state: registry, ad layer, analytics, platform
-    /// services, gameplay seams, the shared random generator and the vibration bridge.
-    /// </summary>
-    public static void ResetStatics()
-    {
-        VIvid.Game.ResetForTests();
-        Ads.ResetStatics();
-        Logger.Reset();
-        AdsRemoteConfig.Reset();
-        AdsGameHooks.Reset();
-        GAWrapper.ResetStatics();
-        Analysis.ResetStatics();
-        PlatformServices.Reset();
-        GameplayHooks.Reset();
-        VIvid.RandomTools.SetRandForTests(null);
-        VibratorAndroid.Support = null;
     }
 
     public void Frames(int n = 1)
@@ -135,6 +121,6 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        ResetStatics();
+        GameStatics.ResetAll();
     }
 }

@@ -17,7 +17,7 @@ public class SettingScreen : Component
     public Button? GraphicsButton;
     public Text? GraphicsState;
 
-    private static VIvid.User User => VIvid.Game.User;
+    private static VIvid.User User => GameRegistry.User;
 
     protected override void Awake()
     {
