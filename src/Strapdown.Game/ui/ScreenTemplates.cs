@@ -323,14 +323,28 @@ public static class ScreenTemplates
 
     public static GameObject BuildSettingScreen()
     {
-        var root = Popup("SettingScreen", out var panel, V(800, 540));
+        var root = Popup("SettingScreen", out var panel, V(800, 700));
         var s = root.AddComponent<SettingScreen>();
         var p = panel.Transform;
         UiKit.Label(p, "Title", "SETTINGS", UiKit.TitleSize * 0.75f, Palette.TextDark, UiKit.Top, V(700, 100), V(0, 48), bold: true);
         s.CloseButton = UiKit.IconButton(p, "Close", Icons.Close, UiKit.TopRight, V(-28, 28), 96, ButtonStyle.Secondary);
         (s.SoundButton, s.SoundImage, s.SoundAnim, s.SoundState) = SwitchRow(p, "Sound", "Sound", Icons.Speaker, 200);
         (s.VibratorButton, s.VibratorImage, s.VibratorAnim, s.VibratorState) = SwitchRow(p, "Vibration", "Vibration", Icons.PhoneWaves, 360);
+        (s.GraphicsButton, s.GraphicsState) = ChoiceRow(p, "Graphics", "Graphics", Icons.Gear, 520);
         return root;
+    }
+
+    /// <summary>A row with a button that steps through choices; its label names the current one.</summary>
+    private static (Button, Text) ChoiceRow(Transform panel, string name, string caption, string icon, float y)
+    {
+        var row = UiKit.Node(name, panel, UiKit.Top, V(680, 120), V(0, y));
+        var img = UiKit.Icon(row.Transform, "Icon", icon, Palette.TextDark, 72, new Vector2(0f, 0.5f), V(10, 0));
+        img.GameObject.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        var label = UiKit.Label(row.Transform, "Caption", caption, UiKit.BodySize, Palette.TextDark, new Vector2(0f, 0.5f), V(300, 80), V(110, 0), bold: true, align: TextAlign.Left);
+        label.GameObject.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        var button = UiKit.Button(row.Transform, "Choice", null, null, ButtonStyle.Secondary, V(300, 96), new Vector2(1f, 0.5f), V(-150, 0));
+        var state = UiKit.Label(button.Transform, "State", "Auto", UiKit.SmallSize, Palette.TextDark, UiKit.Center, V(280, 80), bold: true);
+        return (button, state);
     }
 
     private static (Button, Image, Animator, Text) SwitchRow(Transform panel, string name, string caption, string icon, float y)

@@ -295,4 +295,23 @@ public sealed class DesktopControlsTests
         DeviceInfo.Current.NotifyPause(false);
         Assert.True(h.Analytics.IsTimerRunning("Revive"));
     }
+
+    [Fact]
+    public void The_settings_screen_steps_the_graphics_quality_saves_it_and_names_what_auto_draws_at()
+    {
+        using var h = SpineKit.Start();
+        var screen = h.UI.ShowSettingScreen()!.GetComponent<SettingScreen>()!;
+        h.Frames(1);
+        var graphics = GraphicsSettings.For(h.Runtime);
+        graphics.Effective = GraphicsQuality.Medium; // what the host settled on
+        screen.UpdateGraphicsButton();
+        Assert.Equal("Auto (Medium)", screen.GraphicsState!.Value);
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            screen.GraphicsButton!.OnClick.Invoke();
+            seen.Add(screen.GraphicsState.Value + " / " + h.Store.GetString(GraphicsSettings.Key, ""));
+        }
+        Assert.Equal(new[] { "Low / low", "Medium / medium", "High / high", "Auto (Medium) / auto" }, seen);
+    }
 }
