@@ -41,6 +41,8 @@ public sealed record HostOptions
     public bool NoVsync { get; init; }
     /// <summary>Every ad network off for this run (--ads off).</summary>
     public bool AdsOff { get; init; }
+    /// <summary>Graphics quality for this run only (not saved); null uses the saved choice.</summary>
+    public GraphicsQuality? Quality { get; init; }
     /// <summary>Scripted window runs: draw only the frames in <see cref="ScreenshotFrames"/> and the last one; the others are stepped, not drawn.</summary>
     public bool DrawShotsOnly { get; init; }
 
@@ -141,6 +143,15 @@ public static class HostCommandLine
 
         var ads = new Option<string?>("--ads") { Description = "on (default): the sandbox ad networks of ad-networks.json; off: no network for this run.", HelpName = "on|off" };
         ads.AcceptOnlyFromAmong("on", "off");
+        var quality = new Option<GraphicsQuality?>("--quality") { Description = "Graphics quality for this run (not saved): auto measures the first seconds of play and steps down until frames keep up with the display.", HelpName = "auto|low|medium|high" };
+        quality.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (GraphicsSettings.TryParse(token, out var q)) return q;
+            r.AddError($"--quality takes auto, low, medium or high (got '{token}').");
+            return null;
+        };
+
         var drawShotsOnly = new Option<bool>("--draw-shots-only") { Description = "Scripted runs: draw only the frames of --screenshot-frames and the last one (much faster on software GL; game time is the same)." };
         var replayOut = new Option<string?>("--replay-out") { Description = "Write the last lost drive's replay to FILE (a compact file --replay opens).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Open the replay in FILE once the game is up.", HelpName = "FILE" };
@@ -150,7 +161,7 @@ public static class HostCommandLine
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats, keys, drawShotsOnly, replayOut, replay, ads,
+            stats, keys, quality, drawShotsOnly, replayOut, replay, ads,
         };
         root.Validators.Add(r =>
         {
@@ -184,6 +195,7 @@ public static class HostCommandLine
             Levels = parse.GetValue(levels),
             ScreenshotFrames = parse.GetValue(shotFrames) is { Length: > 0 } shots ? shots : Array.Empty<int>(),
             NoVsync = parse.GetValue(noVsync),
+            Quality = parse.GetValue(quality),
             ScriptedKeys = parse.GetValue(keys) is { Length: > 0 } pressed ? pressed : Array.Empty<(int, Key)>(),
             AdsOff = parse.GetValue(ads) == "off",
             DrawShotsOnly = parse.GetValue(drawShotsOnly),

@@ -36,6 +36,10 @@ public sealed class HostOptionsTests
         { ["--ads", "off"], 0, new HostOptions { AdsOff = true } },
         { ["--ads", "on"], 0, new HostOptions() },
         { ["--ads", "maybe"], 1, null },
+        { ["--quality", "low"], 0, new HostOptions { Quality = GraphicsQuality.Low } },
+        { ["--quality", "High"], 0, new HostOptions { Quality = GraphicsQuality.High } },
+        { ["--quality", "auto"], 0, new HostOptions { Quality = GraphicsQuality.Auto } },
+        { ["--quality", "ultra"], 1, null },
         { ["--draw-shots-only", "--frames", "60"], 0, new HostOptions { DrawShotsOnly = true, Frames = 60 } },
         { ["--draw-shots-only"], 1, null }, // only a scripted run knows its last frame
         { ["--frames", "-1"], 1, null },

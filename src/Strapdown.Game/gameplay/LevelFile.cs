@@ -16,6 +16,8 @@ public sealed class LevelFile
     public string Teaches { get; set; } = "";
     /// <summary>"none", "full" or "half": the bed furniture shown.</summary>
     public string Interior { get; set; } = "none";
+    /// <summary>How far around the view shadows are drawn (metres); unset takes the game's usual distance.</summary>
+    public float? ShadowDistance { get; set; }
     public List<BeltEntry> Belts { get; set; } = new();
     public List<BuckleEntry> Buckles { get; set; } = new();
     public List<CargoEntry> Cargo { get; set; } = new();
