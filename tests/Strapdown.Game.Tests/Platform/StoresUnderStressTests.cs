@@ -103,8 +103,12 @@ public sealed class StoresUnderStressTests : IDisposable
 
         var rows = StoreTestKit.EventRows(log.DatabasePath);
         var kept = rows.Where(r => r.StartsWith("design:e:", StringComparison.Ordinal)).ToList();
-        // The oldest waiting events are the ones kept, in order.
-        Assert.Equal(Enumerable.Range(0, kept.Count).Select(i => $"design:e:{i}"), kept);
+        // Kept in the order they came; an event that found the queue full is missing, and one that came
+        // after the writer made room is kept, so the kept ones rise but may skip.
+        var numbers = kept.Select(r => int.Parse(r["design:e:".Length..], System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(0, numbers[0]);
+        Assert.True(numbers.Zip(numbers.Skip(1)).All(p => p.First < p.Second), string.Join(",", numbers));
+        Assert.Equal(numbers.Count, numbers.Distinct().Count());
         Assert.Equal(30, kept.Count + log.Dropped.QueueFull);
         Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("newer events are dropped"));
         Assert.Contains(capture.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains($"{log.Dropped.QueueFull} events of this session are not in the event log"));
