@@ -38,6 +38,11 @@ public sealed record HostOptions
     /// <summary>Draw as fast as the machine can instead of waiting for the display (to measure).</summary>
     public bool NoVsync { get; init; }
 
+    /// <summary>Prove this level file fair and exit (0 fair, 1 not), with no window.</summary>
+    public string? VerifyLevel { get; init; }
+    /// <summary>Open the level editor instead of play.</summary>
+    public bool Editor { get; init; }
+
     /// <summary>Scripted runs (a frame count or a level range) step a fixed 1/60 s per frame so their pictures repeat.</summary>
     public bool FixedStep => Frames != null || Levels != null;
 
@@ -125,12 +130,15 @@ public static class HostCommandLine
             return list.ToArray();
         };
 
+        var verify = new Option<string?>("--verify-level") { Description = "Prove a level file fair (its solution wins, no straps loses, a wrong assignment loses), print why, exit 0 when fair, else 1.", HelpName = "FILE" };
+        var editor = new Option<bool>("--editor") { Description = "Open the level editor." };
+
         var stats = new Option<string?>("--stats") { Description = "Write per-frame timings (CSV) to FILE.", HelpName = "FILE" };
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats, keys,
+            stats, keys, verify, editor,
         };
         root.Validators.Add(r =>
         {
@@ -160,6 +168,8 @@ public static class HostCommandLine
             ScreenshotFrames = parse.GetValue(shotFrames) is { Length: > 0 } shots ? shots : Array.Empty<int>(),
             NoVsync = parse.GetValue(noVsync),
             ScriptedKeys = parse.GetValue(keys) is { Length: > 0 } pressed ? pressed : Array.Empty<(int, Key)>(),
+            VerifyLevel = string.IsNullOrWhiteSpace(parse.GetValue(verify)) ? null : parse.GetValue(verify),
+            Editor = parse.GetValue(editor),
         }));
         return root;
     }
