@@ -68,6 +68,24 @@ public partial class GamePlay : Component
 
     public LevelTable_LevelDatas? LevelTable => m_levelTable;
 
+    /// <summary>
+    /// A level from outside the table on stage (the player's own, or the editor's test drive); null while
+    /// the table's levels are played. Restarts keep it; winning it does not move the player on.
+    /// </summary>
+    public LevelFile? CustomLevel { get; private set; }
+
+    /// <summary>Plays a level file that is not in the table, in its own theme when it names one.</summary>
+    public void PlayCustom(LevelFile level)
+    {
+        CustomLevel = level;
+        m_pickedLevel = 0;
+        ResetGame(false);
+        EnterGameState();
+    }
+
+    /// <summary>Back to the table's levels with the next reset.</summary>
+    public void EndCustom() => CustomLevel = null;
+
     /// <summary>Setting the score also shows it on the HUD.</summary>
     public int Score
     {
@@ -182,7 +200,12 @@ public partial class GamePlay : Component
             Level = null;
         }
         int index = ChooseLevelIndex();
-        if (index >= 0 && m_levelTable != null)
+        if (CustomLevel != null)
+        {
+            LevelData = new LevelData { Name = CustomLevel.Name };
+            Level = Instantiate(LevelBuilder.Build(CustomLevel)).GetComponent<Level>();
+        }
+        else if (index >= 0 && m_levelTable != null)
         {
             realLevel = index;
             LevelData = m_levelTable.LevelDatas[index];
@@ -217,7 +240,7 @@ public partial class GamePlay : Component
 
     private void ChangeTheme()
     {
-        int index = ThemeIndexFor(CurrentLevel);
+        int index = CustomLevel?.Theme is int theme and >= 1 and <= ThemeCount ? theme - 1 : ThemeIndexFor(CurrentLevel);
         if (index == m_lastBgIndex) return;
         var template = Resources.Load<GameObject>(string.Format(ThemePathFormat, index + 1));
         if (template == null)
@@ -327,6 +350,12 @@ public partial class GamePlay : Component
         PlaySound("Win");
         UIManager.Instance?.ShowSuccScreen();
         var user = VIvid.Game.User;
+        if (CustomLevel != null)
+        {
+            // The player's own level is played for its own sake: no progress, no progression event.
+            Log.Info($"Won the level '{CustomLevel.Name}'.");
+            yield break;
+        }
         // A replay of an already passed level (picked in the hall) does not move the player on.
         if (m_pickedLevel <= 0 || CurrentLevel >= user.LevelNum) user.LevelNum = user.LevelNum + 1;
         m_pickedLevel = 0;
@@ -389,6 +418,7 @@ public partial class GamePlay : Component
 
     public void Play()
     {
+        CustomLevel = null;
         ResetGame(false);
         EnterGameState();
     }
@@ -396,6 +426,7 @@ public partial class GamePlay : Component
     /// <summary>Plays a chosen level (from the hall's list); restarts keep it until it is won.</summary>
     public void Play(int level)
     {
+        CustomLevel = null;
         CurrentLevel = level;
         int profile = VIvid.Game.User.LevelNum;
         m_pickedLevel = level >= 1 && level < profile ? level : 0;
@@ -412,6 +443,7 @@ public partial class GamePlay : Component
     public void NextLevel()
     {
         m_pickedLevel = 0;
+        CustomLevel = null;
         ResetGame(false);
         EnterGameState();
     }
