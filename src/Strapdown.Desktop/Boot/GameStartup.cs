@@ -28,6 +28,8 @@ public sealed class GameStartup : IDisposable
         var folder = DataFolder.Prepare(o.DataDir);
         if (folder != null) m_platform = DesktopPlatform.Install(runtime, folder);
         else Log.Warning("No data folder: analytics and remote settings stay in memory for this run.");
+        // The player's own levels live beside the progress; without a data folder nothing is saved.
+        MyLevels.Current = folder != null ? MyLevels.InDataFolder(folder) : null;
 
         if (o.Country != null) PlatformServices.SetCountryOverride(o.Country);
         if (o.StartLevel is { } level)
@@ -40,6 +42,7 @@ public sealed class GameStartup : IDisposable
 
         GameBoot.Register(runtime);
         GameBoot.Start(runtime);
+        if (o.Editor) EditorLauncher.Attach();
         if (o.Autoplay is { } mode)
         {
             var autoplay = Autoplay.Attach(runtime, mode, o.Levels);

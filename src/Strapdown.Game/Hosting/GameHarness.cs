@@ -18,6 +18,8 @@ public sealed record GameHarnessOptions
     /// <summary>Run until the first level is on stage and takes input.</summary>
     public bool WaitForStage { get; init; } = true;
     public string? ContentRoot { get; init; }
+    /// <summary>The folder of the player's own levels ("My levels"); none by default.</summary>
+    public string? MyLevelsFolder { get; init; }
 }
 
 /// <summary>
@@ -58,6 +60,7 @@ public sealed class GameHarness : IDisposable
             var n = network;
             Ads.AdapterFactories.Add(() => n);
         }
+        MyLevels.Current = o.MyLevelsFolder != null ? new MyLevels(o.MyLevelsFolder) : null;
         GameBoot.Register(Runtime, o.ContentRoot);
         GameBoot.Start(Runtime);
         if (o.WaitForStage && !RunUntil(() => GamePlay.Instance is { IsStageReady: true }, 10f))
@@ -81,6 +84,7 @@ public sealed class GameHarness : IDisposable
         GameplayHooks.Reset();
         VIvid.RandomTools.SetRandForTests(null);
         VibratorAndroid.Support = null;
+        MyLevels.Current = null;
     }
 
     public void Frames(int n = 1)

@@ -19,6 +19,9 @@ public readonly record struct EditorItem(EditorItemKind Kind, string Id)
 /// <summary>What an edit did: applied, or refused with the reasons in words.</summary>
 public sealed record EditResult(bool Applied, EditorItem? Item, IReadOnlyList<string> Reasons)
 {
+    /// <summary>The level as the edit would leave it (also when refused or only previewed), to show it.</summary>
+    public LevelFile? Candidate { get; init; }
+
     public string Why => string.Join("; ", Reasons);
 }
 
@@ -271,10 +274,10 @@ public sealed class LevelEditor
         Settle(next);
         var reasons = ProblemsOf(next, item.Value);
         // What was already wrong elsewhere (a half-made level) does not hold this edit up.
-        if (reasons.Count > 0 || preview) return new EditResult(false, item, reasons);
+        if (reasons.Count > 0 || preview) return new EditResult(false, item, reasons) { Candidate = next };
         Commit(next);
         Selected = item;
-        return new EditResult(true, item, reasons);
+        return new EditResult(true, item, reasons) { Candidate = next };
     }
 
     private void Commit(LevelFile next)

@@ -86,6 +86,32 @@ public partial class GamePlay : Component
     /// <summary>Back to the table's levels with the next reset.</summary>
     public void EndCustom() => CustomLevel = null;
 
+    /// <summary>
+    /// Empties the stage for the level editor: the level and its pending sequences go, the custom level
+    /// ends and the game rests in the hall state until the next play.
+    /// </summary>
+    public void ClearStage()
+    {
+        m_resetSequence?.Stop();
+        m_resetSequence = null;
+        m_resultSequence?.Stop();
+        m_resultSequence = null;
+        ResetPointer();
+        StopResultParticle();
+        if (DriveAudioSource != null) DriveAudioSource.Stop();
+        if (Level != null)
+        {
+            foreach (var item in Level.GetComponentsInChildren<PooledItem>(includeInactive: true))
+                if (!item.IsDespawned) item.Despawn();
+            Destroy(Level.GameObject);
+            Level = null;
+        }
+        CustomLevel = null;
+        IsStageReady = false;
+        Time.TimeScale = 1f;
+        GameState = GameState.Hall;
+    }
+
     /// <summary>Setting the score also shows it on the HUD.</summary>
     public int Score
     {
