@@ -42,6 +42,8 @@ public sealed record HostOptions
     public string? VerifyLevel { get; init; }
     /// <summary>Open the level editor instead of play.</summary>
     public bool Editor { get; init; }
+    /// <summary>With --editor: the level file to open in it.</summary>
+    public string? EditorFile { get; init; }
 
     /// <summary>Scripted runs (a frame count or a level range) step a fixed 1/60 s per frame so their pictures repeat.</summary>
     public bool FixedStep => Frames != null || Levels != null;
@@ -131,7 +133,7 @@ public static class HostCommandLine
         };
 
         var verify = new Option<string?>("--verify-level") { Description = "Prove a level file fair (its solution wins, no straps loses, a wrong assignment loses), print why, exit 0 when fair, else 1.", HelpName = "FILE" };
-        var editor = new Option<bool>("--editor") { Description = "Open the level editor." };
+        var editor = new Option<string?>("--editor") { Description = "Open the level editor, on a level file if one is given.", HelpName = "FILE", Arity = ArgumentArity.ZeroOrOne };
 
         var stats = new Option<string?>("--stats") { Description = "Write per-frame timings (CSV) to FILE.", HelpName = "FILE" };
 
@@ -169,7 +171,8 @@ public static class HostCommandLine
             NoVsync = parse.GetValue(noVsync),
             ScriptedKeys = parse.GetValue(keys) is { Length: > 0 } pressed ? pressed : Array.Empty<(int, Key)>(),
             VerifyLevel = string.IsNullOrWhiteSpace(parse.GetValue(verify)) ? null : parse.GetValue(verify),
-            Editor = parse.GetValue(editor),
+            Editor = parse.GetResult(editor) != null,
+            EditorFile = string.IsNullOrWhiteSpace(parse.GetValue(editor)) ? null : parse.GetValue(editor),
         }));
         return root;
     }

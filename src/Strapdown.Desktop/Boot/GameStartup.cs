@@ -42,7 +42,17 @@ public sealed class GameStartup : IDisposable
 
         GameBoot.Register(runtime);
         GameBoot.Start(runtime);
-        if (o.Editor) EditorLauncher.Attach();
+        if (o.Editor)
+        {
+            LevelFile? start = null;
+            if (o.EditorFile != null)
+            {
+                // A file that cannot be opened leaves the editor on a new level, saying why.
+                start = LevelFiles.Load(o.EditorFile, out var reason, validate: false);
+                if (start == null) Log.Error($"The editor cannot open '{o.EditorFile}': {reason}");
+            }
+            EditorLauncher.Attach(start);
+        }
         if (o.Autoplay is { } mode)
         {
             var autoplay = Autoplay.Attach(runtime, mode, o.Levels);

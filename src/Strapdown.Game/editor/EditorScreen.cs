@@ -578,6 +578,24 @@ public class EditorScreen : Component
         foreach (var body in m_preview.GetComponentsInChildren<Rigidbody>(includeInactive: true)) body.IsKinematic = true;
         foreach (var cargo in m_preview.GetComponentsInChildren<Cargo>(includeInactive: true)) cargo.Enabled = false;
         if (Model.Selected is { } sel) Tint(sel, Palette.Primary.WithAlpha(1f), 0.35f);
+        BuildGrid(m_preview.Transform);
+    }
+
+    /// <summary>Grid lines every quarter metre on the strap plane, the floor line and the centre line stronger.</summary>
+    private static void BuildGrid(Transform parent)
+    {
+        var grid = new GameObject("Grid", parent);
+        float z = BedGeometry.StrapZ - 0.03f;
+        void Line(float x0, float y0, float x1, float y1, float alpha)
+        {
+            var line = new GameObject("Line", grid.Transform).AddComponent<LineRenderer>();
+            line.SetPositions([LevelBuilder.BedToWorld(x0, y0, z), LevelBuilder.BedToWorld(x1, y1, z)]);
+            line.Width = 0.008f;
+            line.StartColor = line.EndColor = Color.White.WithAlpha(alpha);
+        }
+        const float step = 0.25f;
+        for (float x = -1.25f; x <= 1.26f; x += step) Line(x, BedGeometry.SillY, x, BedGeometry.PostHeight, MathF.Abs(x) < 0.01f ? 0.6f : 0.25f);
+        for (float y = 0f; y <= BedGeometry.PostHeight + 0.01f; y += step) Line(-BedGeometry.PostX, y, BedGeometry.PostX, y, y < 0.01f ? 0.6f : 0.25f);
     }
 
     private void DestroyPreview()

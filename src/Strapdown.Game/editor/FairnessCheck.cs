@@ -223,9 +223,9 @@ public static class FairnessCheck
         return stage.Play(assignment, out misses);
     }
 
-    /// <summary>"A→1, B→2" in belt order.</summary>
+    /// <summary>"A->1, B->2" in belt order (plain characters: every UI font has them).</summary>
     public static string Describe(IReadOnlyDictionary<string, string> a)
-        => string.Join(", ", a.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}→{kv.Value}"));
+        => string.Join(", ", a.OrderBy(kv => kv.Key, StringComparer.Ordinal).Select(kv => $"{kv.Key}->{kv.Value}"));
 
     /// <summary>Belts into distinct buckles, every belt used: buckles! / (buckles - belts)!.</summary>
     public static long CountAssignments(int belts, int buckles)

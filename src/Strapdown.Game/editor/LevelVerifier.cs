@@ -24,6 +24,16 @@ public static class LevelVerifier
 /// <summary>Reading level files from outside the game's own content: size-capped, parsed, with a reason when refused.</summary>
 public static class LevelFiles
 {
+    // The parser's first sentence and where it stopped are enough for a person.
+    private static string Short(string? error)
+    {
+        if (string.IsNullOrWhiteSpace(error)) return "unreadable";
+        int dot = error.IndexOf(". ", StringComparison.Ordinal);
+        var first = dot > 0 ? error[..dot] : error.TrimEnd('.');
+        var line = System.Text.RegularExpressions.Regex.Match(error, @"LineNumber: (\d+)");
+        return line.Success ? $"{first}, line {int.Parse(line.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 1}" : first;
+    }
+
     /// <summary>Far above any level; a bigger file is not a level.</summary>
     public const long MaxFileBytes = 512 * 1024;
 
@@ -54,7 +64,7 @@ public static class LevelFiles
         var level = LevelFile.Parse(text, out var error);
         if (level == null)
         {
-            reason = $"it is not a level file ({error})";
+            reason = $"it is not a level file ({Short(error)})";
             return null;
         }
         // A hand-edited file may null out a list the format always has.

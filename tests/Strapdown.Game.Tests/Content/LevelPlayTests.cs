@@ -22,7 +22,7 @@ public class LevelPlayTests
         var data = new TheoryData<string, int, string>();
         foreach (var r in Content.LoadTable().LevelDatas) data.Add(r.Name, 0, "is fair");
         data.Add("broken: solution loses", 1, "the recorded solution loses");
-        data.Add("broken: wrong assignment wins", 1, "the recorded wrong assignment (A→2, B→1) wins");
+        data.Add("broken: wrong assignment wins", 1, "the recorded wrong assignment (A->2, B->1) wins");
         data.Add("broken: buckles too close", 1, "breaks the level rules: buckles '1' and '2' are 0.35 apart");
         return data;
     }
