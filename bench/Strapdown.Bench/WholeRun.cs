@@ -6,7 +6,7 @@ namespace Strapdown.Bench;
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "all"];
+    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "fairness", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
@@ -27,6 +27,7 @@ public static class WholeRun
             "alloc" => AllocationProfile.Run(o.Level, o.Drives, o.Warmup),
             "window" => WindowRun.Run(o),
             "startup" => StartupRun.Run(o),
+            "fairness" => FairnessRun.Run(),
             _ => All(args.Skip(1).ToArray()),
         };
         return true;

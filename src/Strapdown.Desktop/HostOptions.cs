@@ -58,7 +58,7 @@ public static class HostCommandLine
     /// <summary>Builds the root command; <paramref name="run"/> gets the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<HostOptions, int> run)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved data: settings.db (progress), analytics.db (local event log), optional analytics-remote.json (remote switches) and remote-config.json (ad tables), screenshots/.", HelpName = "DIR" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved data: settings.db (progress), analytics.db (local event log), optional analytics-remote.json (remote switches) and remote-config.json (ad tables), screenshots/, levels/ (the player's own levels).", HelpName = "DIR" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit with code 0.", HelpName = "N" };
         frames.CustomParser = r =>
         {

@@ -696,7 +696,7 @@ public class EditorScreen : Component
             var stale = m_report != null && m_reportRevision != Model.Revision ? " (the level changed since)" : "";
             CheckText.Value = m_report == null ? "Not checked yet. Check proves the level fair before it is saved."
                 : m_report.Cancelled ? "The check was cancelled."
-                : m_report.IsFair ? string.Create(CultureInfo.InvariantCulture, $"Fair{stale}: {m_report.WinningAssignments} of {m_report.CompleteAssignments} complete assignments win{(m_report.IsTrivial ? " — trivial, every assignment wins" : "")}.")
+                : m_report.IsFair ? string.Create(CultureInfo.InvariantCulture, $"Fair{stale}: {(m_report.CountIsExact ? "" : "at least ")}{m_report.WinningAssignments} of {m_report.CompleteAssignments} complete assignments win{(m_report.IsTrivial ? " — trivial, every assignment wins" : "")}.")
                 : $"Not fair{stale}: {m_report.Reason}.";
         }
     }

@@ -24,7 +24,7 @@ public sealed class FairnessOptions
     /// Complete assignments played to count the winners. Beyond it the count is judged on paper
     /// (<see cref="StrapGeometry"/>) and only the assignments the paper cannot rule out are played.
     /// </summary>
-    public int MaxCountPlays { get; init; } = 40;
+    public int MaxCountPlays { get; init; } = 64;
     /// <summary>Plays spent looking for a losing wrong assignment when the file records none.</summary>
     public int MaxWrongSearchPlays { get; init; } = 24;
     /// <summary>Skip counting in play entirely (a quick check: the count is judged on paper).</summary>
@@ -46,7 +46,7 @@ public sealed class FairnessReport
     public List<FairnessRun> Runs { get; set; } = new();
     /// <summary>Complete assignments: every belt in its own buckle.</summary>
     public long CompleteAssignments { get; set; }
-    /// <summary>Complete assignments that win (played, or judged on paper past the play cap).</summary>
+    /// <summary>Complete assignments that win: exact when all were played, else a floor (the paper judge counts only sure holds).</summary>
     public long WinningAssignments { get; set; }
     /// <summary>Of the complete assignments, how many were played rather than judged on paper.</summary>
     public long PlayedAssignments { get; set; }
@@ -65,8 +65,9 @@ public sealed class FairnessReport
             lines.Add($"  {r.Name} ({r.Describe()}): {Word(r.Outcome)}{(r.Passed ? "" : $", needs {Word(r.Expected)}")}{(r.Misses.Count > 0 ? $"; not fastened: {string.Join(", ", r.Misses)}" : "")}");
         if (CompleteAssignments > 0)
         {
-            string how = CountIsExact ? "all played" : $"{PlayedAssignments} played, the rest judged on paper";
-            lines.Add(string.Create(CultureInfo.InvariantCulture, $"  {WinningAssignments} of {CompleteAssignments} complete assignments win ({how})."));
+            // The paper judge counts only sure holds: past the plays the count is a floor.
+            string how = CountIsExact ? "all played" : $"{PlayedAssignments} played, the rest judged on paper, which counts only sure holds";
+            lines.Add(string.Create(CultureInfo.InvariantCulture, $"  {(CountIsExact ? "" : "at least ")}{WinningAssignments} of {CompleteAssignments} complete assignments win ({how})."));
         }
         if (IsTrivial) lines.Add("  Trivial: every complete assignment wins.");
         return string.Join(Environment.NewLine, lines);
