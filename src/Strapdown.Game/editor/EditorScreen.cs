@@ -50,6 +50,8 @@ public class EditorScreen : Component
     [NotCopied] private string? m_textField;
     [NotCopied] private string m_textValue = "";
     [NotCopied] private float m_reasonUntil;
+    [NotCopied] private LevelPlayer? m_drivePlayer;
+    [NotCopied] private Coroutine? m_driveRoutine;
 
     private sealed class Drag
     {
@@ -135,17 +137,11 @@ public class EditorScreen : Component
         gp.PlayCustom(LevelEditor.Clone(Model.Level));
         if (autoplay != null)
         {
-            var plan = new Dictionary<string, string>(autoplay);
-            var player = new LevelPlayer(EngineRuntime.Current!);
-            gp.StartCoroutine(DrivePlan(player, plan));
+            m_drivePlayer = new LevelPlayer(EngineRuntime.Current!);
+            m_driveRoutine = gp.StartCoroutine(m_drivePlayer.Play(new Dictionary<string, string>(autoplay)));
         }
         Log.Info($"Editor: test drive of '{Model.Level.Name}'.");
         return true;
-    }
-
-    private static System.Collections.IEnumerator DrivePlan(LevelPlayer player, Dictionary<string, string> plan)
-    {
-        using (player) yield return player.Play(plan);
     }
 
     /// <summary>Ends the test drive and puts the editor back exactly as it was.</summary>
@@ -161,12 +157,18 @@ public class EditorScreen : Component
                               b => b.Buckle!.Name.StartsWith("Buckle_", StringComparison.Ordinal) ? b.Buckle.Name["Buckle_".Length..] : b.Buckle.Name);
         }
         m_driving = false;
+        // A drive the editor played for the author stops with it.
+        m_driveRoutine?.Stop();
+        m_driveRoutine = null;
+        m_drivePlayer?.Dispose();
+        m_drivePlayer = null;
         var ui = UIManager.Instance;
         if (ui != null)
         {
             ui.Popup.DestroyChildren();
             ui.Top.DestroyChildren();
             Show(ui.GameScreen, false);
+            Show(ui.MainScreen, false);
         }
         gp?.ClearStage();
         DriveBar?.SetActive(false);
@@ -253,6 +255,12 @@ public class EditorScreen : Component
         var gp = GamePlay.Instance;
         if (gp == null) return;
         if (gp.GameState == GameState.Result && m_returnAt < 0f) m_returnAt = Time.RealtimeSinceStartup + DriveResultPause;
+        // The HUD's back button leaves the drive for the hall: the editor is where the author came from.
+        if (gp.GameState == GameState.Hall)
+        {
+            ReturnFromDrive();
+            return;
+        }
         if (m_returnAt >= 0f && Time.RealtimeSinceStartup >= m_returnAt) ReturnFromDrive();
         if (EngineRuntime.Current?.Input.GetKeyDown(Key.Escape) == true) ReturnFromDrive();
     }

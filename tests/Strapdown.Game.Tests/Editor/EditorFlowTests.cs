@@ -125,8 +125,8 @@ public sealed class EditorFlowTests : IDisposable
     {
         using var h = Game();
         var editor = OpenFromHome(h);
-        var m = editor.Model;
         var built = LevelEditorTests.Small().Level;
+        built.Solution.Clear(); // the author finds it by driving
         editor.Open(built);
         var before = System.Text.Json.JsonSerializer.Serialize(editor.Model.Level, LevelFile.Json);
         int revision = editor.Model.Revision;
@@ -141,8 +141,21 @@ public sealed class EditorFlowTests : IDisposable
         Assert.Equal(revision, editor.Model.Revision);
         Assert.NotNull(editor.Preview);
         Assert.Null(h.GamePlay.Level);
-        Assert.Equal(0, h.UI.Popup.ChildCount - h.UI.Popup.GetComponentsInChildren<UIScreen>().Count(s => s.GameObject.IsDestroyed));
-        _ = m;
+        h.Frames(1);
+        Assert.Equal(0, h.UI.Popup.ChildCount); // the result screen went with the drive
+        editor.UseDriveAsSolution();
+        Assert.Equal("A->1", FairnessCheck.Describe(editor.Model.Level.Solution));
+        Assert.True(editor.Model.CanUndo);
+
+        // Leaving a drive by the HUD's back button also comes back to the editor, not to the home screen.
+        Assert.True(editor.TestDrive());
+        Assert.True(h.RunUntil(() => h.GamePlay.IsStageReady, 5f));
+        h.Click(h.Hud.BackButton!);
+        h.Frames(2);
+        Assert.False(editor.IsDriving);
+        Assert.True(editor.IsOpen);
+        Assert.False(h.UI.MainScreen!.GameObject.IsLiveActive);
+        Assert.Equal(LevelOutcome.Undecided, editor.LastDriveOutcome);
     }
 
     [Fact]
