@@ -246,8 +246,7 @@ public class EditorScreen : Component
         }
         PollCheck();
         HandleKeys();
-        if (ReasonText != null && ReasonText.GameObject.IsLiveActive && m_drag == null && Time.RealtimeSinceStartup > m_reasonUntil)
-            ReasonText.GameObject.SetActive(false);
+        if (IsReasonShown && m_drag == null && Time.RealtimeSinceStartup > m_reasonUntil) HideReason();
     }
 
     private void UpdateDrive()
@@ -620,7 +619,7 @@ public class EditorScreen : Component
             Tint(item, Palette.Danger, 0.8f);
             ShowReason(r);
         }
-        else if (ReasonText != null) ReasonText.GameObject.SetActive(false);
+        else HideReason();
     }
 
     private void Tint(EditorItem item, Color colour, float amount)
@@ -656,9 +655,13 @@ public class EditorScreen : Component
             rt.AnchoredPosition = pos;
         }
         ReasonText.Transform.Parent?.GameObject.SetActive(true);
-        ReasonText.GameObject.SetActive(true);
         m_reasonUntil = Time.RealtimeSinceStartup + 4f;
     }
+
+    /// <summary>The bubble with the reason an edit was refused is on screen.</summary>
+    public bool IsReasonShown => ReasonText?.Transform.Parent?.GameObject.IsLiveActive == true;
+
+    private void HideReason() => ReasonText?.Transform.Parent?.GameObject.SetActive(false);
 
     private Vector2? ItemScreenPoint(LevelFile l, EditorItem item) => item.Kind switch
     {

@@ -300,6 +300,8 @@ public partial class GamePlay : Component
         var ui = UIManager.Instance;
         ui?.ShowGameUI();
         ui?.ResetGameScreen(CurrentLevel, Progress, Score);
+        // A level from outside the table has no number of its own: the HUD shows its name.
+        if (CustomLevel != null && ui?.GameScreen?.LevelText is { } levelText) levelText.Value = CustomLevel.Name.ToUpperInvariant();
         Time.TimeScale = 1f;
         StopResultParticle();
         var ga = GAWrapper.Instance;

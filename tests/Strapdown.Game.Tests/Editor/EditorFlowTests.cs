@@ -73,6 +73,7 @@ public sealed class EditorFlowTests : IDisposable
         h.Click(page.PlayButtonOf(entry.FileName)!);
         Assert.True(h.RunUntil(() => h.GamePlay is { IsStageReady: true, GameState: GameState.Gaming, CustomLevel: not null }, 10f));
         Assert.Equal("Low strap", h.GamePlay.CustomLevel!.Name);
+        Assert.Equal("LOW STRAP", h.Hud.LevelText!.Value);
         Assert.Equal(3, h.GamePlay.Level!.Buckles.Length + h.GamePlay.Level.Belts.Length);
 
         using var player = new LevelPlayer(h.Runtime);
@@ -96,7 +97,7 @@ public sealed class EditorFlowTests : IDisposable
         h.Tap(second);
         Assert.Single(editor.Model.Level.Buckles);
         var reason = editor.ReasonText!;
-        Assert.True(reason.GameObject.IsLiveActive);
+        Assert.True(editor.IsReasonShown);
         Assert.Contains("apart", reason.Value);
         // The words sit beside the refused buckle, not somewhere else on the screen.
         var box = UISystem.For(h.Runtime).Find(reason.Transform.Parent!.GameObject)!.Value.ScreenRect;
@@ -118,6 +119,8 @@ public sealed class EditorFlowTests : IDisposable
         h.Runtime.Input.KeyUp(Key.Control);
         h.Frames(1);
         Assert.Equal(1.0f, editor.Model.Level.Buckles[0].Y, 2);
+        h.Seconds(5);
+        Assert.False(editor.IsReasonShown); // the words go once they have been read
     }
 
     [Fact]
