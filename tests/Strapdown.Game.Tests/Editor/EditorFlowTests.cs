@@ -177,6 +177,13 @@ public sealed class EditorFlowTests : IDisposable
         Assert.True(editor.DriveFailedButton!.GameObject.IsLiveActive);
         Assert.Null(editor.Save());
 
+        // "Drive it" plays the failed run for the author to watch, then comes back.
+        h.Click(editor.DriveFailedButton);
+        Assert.True(editor.IsDriving);
+        Assert.True(h.RunUntil(() => !editor.IsDriving, 30f));
+        Assert.Equal(LevelOutcome.Lost, editor.LastDriveOutcome);
+        Assert.True(editor.IsOpen);
+
         editor.Open(new LevelContent().LoadLevel("L030"));
         editor.StartCheck();
         editor.CancelCheck();
