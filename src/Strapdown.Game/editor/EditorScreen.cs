@@ -93,6 +93,7 @@ public class EditorScreen : Component
         Chrome?.SetActive(true);
         DriveBar?.SetActive(false);
         m_driving = false;
+        ShowTheme();
         RebuildPreview();
         Refresh();
         Log.Info($"Editor: editing '{Model.Level.Name}'.");
@@ -173,6 +174,7 @@ public class EditorScreen : Component
         gp?.ClearStage();
         DriveBar?.SetActive(false);
         Chrome?.SetActive(true);
+        ShowTheme();
         RebuildPreview();
         Refresh();
         Status(m_lastDriveOutcome switch
@@ -410,6 +412,13 @@ public class EditorScreen : Component
         AfterEdit();
     }
 
+    // The look the level will be played in (the player's current one when it names none).
+    private void ShowTheme()
+    {
+        if (GamePlay.Instance is not { } gp) return;
+        gp.ApplyTheme(Model.Level.Theme is int t ? t - 1 : GamePlay.ThemeIndexFor(VIvid.Game.User.LevelNum));
+    }
+
     public void CycleInterior()
     {
         int i = Array.IndexOf(LevelEditor.Interiors, Model.Level.Interior);
@@ -439,6 +448,7 @@ public class EditorScreen : Component
 
     private void AfterEdit()
     {
+        ShowTheme();
         RebuildPreview();
         Refresh();
     }

@@ -265,8 +265,12 @@ public partial class GamePlay : Component
     public static int ThemeIndexFor(int level) => ((Math.Max(1, level) - 1) / LevelsPerTheme) % ThemeCount;
 
     private void ChangeTheme()
+        => ApplyTheme(CustomLevel?.Theme is int theme and >= 1 and <= ThemeCount ? theme - 1 : ThemeIndexFor(CurrentLevel));
+
+    /// <summary>Puts theme <paramref name="index"/> (0-based) on stage unless it is there already (the editor's picker).</summary>
+    public void ApplyTheme(int index)
     {
-        int index = CustomLevel?.Theme is int theme and >= 1 and <= ThemeCount ? theme - 1 : ThemeIndexFor(CurrentLevel);
+        index = Math.Clamp(index, 0, ThemeCount - 1);
         if (index == m_lastBgIndex) return;
         var template = Resources.Load<GameObject>(string.Format(ThemePathFormat, index + 1));
         if (template == null)

@@ -38,6 +38,12 @@ public sealed class EditorFlowTests : IDisposable
         var editor = OpenFromHome(h);
         var m = editor.Model;
         Assert.True(m.SetName("Low strap").Applied);
+        // The theme picker shows the look on stage at once, and undo takes it back.
+        for (int i = 0; i < 4; i++) editor.CycleTheme();
+        Assert.Equal(4, m.Level.Theme);
+        Assert.Equal(3, h.GamePlay.m_lastBgIndex);
+        editor.Undo();
+        Assert.Equal(2, h.GamePlay.m_lastBgIndex);
         Assert.True(m.AddCargo("crate", "red", -0.5f, 0.35f, 0.7f, 0.7f, 0.7f).Applied);
         Assert.True(m.AddCargo("box", "blue", 0.45f, 0.35f, 0.7f, 0.5f, 0.7f).Applied);
         Assert.True(m.AddBelt(-1.35f, 0.45f).Applied);
