@@ -38,8 +38,8 @@ public sealed record HostOptions
     /// <summary>Draw as fast as the machine can instead of waiting for the display (to measure).</summary>
     public bool NoVsync { get; init; }
 
-    /// <summary>Prove this level file fair and exit (0 fair, 1 not), with no window.</summary>
-    public string? VerifyLevel { get; init; }
+    /// <summary>Prove these level files fair and exit (0 when all are, else 1), with no window.</summary>
+    public IReadOnlyList<string>? VerifyLevel { get; init; }
     /// <summary>Open the level editor instead of play.</summary>
     public bool Editor { get; init; }
     /// <summary>With --editor: the level file to open in it.</summary>
@@ -132,7 +132,7 @@ public static class HostCommandLine
             return list.ToArray();
         };
 
-        var verify = new Option<string?>("--verify-level") { Description = "Prove a level file fair (its solution wins, no straps loses, a wrong assignment loses), print why, exit 0 when fair, else 1.", HelpName = "FILE" };
+        var verify = new Option<string[]?>("--verify-level") { Description = "Prove level files fair (the solution wins, no straps loses, a wrong assignment loses), print why, exit 0 when all are fair, else 1.", HelpName = "FILE...", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = true };
         var editor = new Option<string?>("--editor") { Description = "Open the level editor, on a level file if one is given.", HelpName = "FILE", Arity = ArgumentArity.ZeroOrOne };
 
         var stats = new Option<string?>("--stats") { Description = "Write per-frame timings (CSV) to FILE.", HelpName = "FILE" };
@@ -170,7 +170,7 @@ public static class HostCommandLine
             ScreenshotFrames = parse.GetValue(shotFrames) is { Length: > 0 } shots ? shots : Array.Empty<int>(),
             NoVsync = parse.GetValue(noVsync),
             ScriptedKeys = parse.GetValue(keys) is { Length: > 0 } pressed ? pressed : Array.Empty<(int, Key)>(),
-            VerifyLevel = string.IsNullOrWhiteSpace(parse.GetValue(verify)) ? null : parse.GetValue(verify),
+            VerifyLevel = parse.GetValue(verify) is { Length: > 0 } files ? files : null,
             Editor = parse.GetResult(editor) != null,
             EditorFile = string.IsNullOrWhiteSpace(parse.GetValue(editor)) ? null : parse.GetValue(editor),
         }));

@@ -9,7 +9,7 @@ Log.Configure(logging);
 
 return HostCommandLine.Run(args, options =>
 {
-    // A check of a level file needs no window and no game: it plays the level on its own headless stage.
+    // A check of level files needs no window and no game: it plays each level on its own headless stage.
     if (options.VerifyLevel != null) return Strapdown.Game.LevelVerifier.Run(options.VerifyLevel, Console.Out);
     try
     {

@@ -134,6 +134,11 @@ public sealed class HeadlessHostTests
         var missing = HostProcess.Run(["--verify-level", Path.Combine(dir.Path, "none.json")], env);
         Assert.Equal(1, missing.ExitCode);
         Assert.Contains("the file does not exist", missing.Output);
+
+        // Several files at once: one unfair file fails the run, and the tally says how many were fair.
+        var two = HostProcess.Run(["--verify-level", Path.Combine(AppContext.BaseDirectory, "content", "levels", "L001.json"), broken], env);
+        Assert.Equal(1, two.ExitCode);
+        Assert.Contains("1 of 2 levels are fair.", two.Output);
     }
 
     [Fact]

@@ -7,6 +7,19 @@ namespace Strapdown.Game;
 /// </summary>
 public static class LevelVerifier
 {
+    /// <summary>Every file in turn; 0 when all are fair, else 1 (each file's verdict is printed).</summary>
+    public static int Run(IEnumerable<string> paths, TextWriter output, FairnessOptions? options = null)
+    {
+        int worst = 0, count = 0, unfair = 0;
+        foreach (var path in paths)
+        {
+            count++;
+            if (Run(path, output, options) != 0) { worst = 1; unfair++; }
+        }
+        if (count > 1) output.WriteLine($"{count - unfair} of {count} levels are fair.");
+        return worst;
+    }
+
     public static int Run(string path, TextWriter output, FairnessOptions? options = null)
     {
         var level = LevelFiles.Load(path, out var reason, validate: false);
