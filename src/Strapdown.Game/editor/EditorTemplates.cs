@@ -172,11 +172,25 @@ public class MyLevelsScreen : Component
     public void Show()
     {
         m_entries = MyLevels.Current?.List() ?? Array.Empty<MyLevelEntry>();
+        // The page stands in for the home screen while it is open (so Esc closes the page, not plays).
+        UIManager.Instance?.MainScreen?.GameObject.SetActive(false);
         GameObject.SetActive(true);
         ShowPage(0);
     }
 
-    public void Hide() => GameObject.SetActive(false);
+    /// <summary>Closes the page: back to the home screen, or on to what was picked.</summary>
+    public void Hide() => Close(backHome: true);
+
+    private void Close(bool backHome)
+    {
+        GameObject.SetActive(false);
+        if (backHome && GamePlay.Instance is { GameState: GameState.Hall }) UIManager.Instance?.MainScreen?.GameObject.SetActive(true);
+    }
+
+    protected override void Update()
+    {
+        if (EngineRuntime.Current?.Input.GetKeyDown(Key.Escape) == true) Hide();
+    }
 
     public void ShowPage(int page)
     {
@@ -196,7 +210,7 @@ public class MyLevelsScreen : Component
     {
         if (entry.Level == null || GamePlay.Instance is not { } gp) return false;
         AudioManager.Instance?.PlayButtonSound();
-        Hide();
+        Close(backHome: false);
         gp.PlayCustom(LevelEditor.Clone(entry.Level));
         return true;
     }
@@ -204,7 +218,7 @@ public class MyLevelsScreen : Component
     public bool Edit(MyLevelEntry entry)
     {
         if (entry.Level == null || UIManager.Instance?.EditorScreen is not { } editor) return false;
-        Hide();
+        Close(backHome: false);
         editor.Open(entry.Level);
         return true;
     }

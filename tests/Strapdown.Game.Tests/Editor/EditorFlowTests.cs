@@ -215,5 +215,14 @@ public sealed class EditorFlowTests : IDisposable
         Assert.False(page.Play(entry));
         h.Frames(5);
         Assert.Equal(GameState.Hall, h.GamePlay.GameState);
+
+        // Esc closes the page back to the home screen (it does not start play).
+        h.Runtime.Input.KeyDown(Key.Escape);
+        h.Frames(1);
+        h.Runtime.Input.KeyUp(Key.Escape);
+        h.Frames(2);
+        Assert.False(page.GameObject.IsLiveActive);
+        Assert.True(h.UI.MainScreen!.GameObject.IsLiveActive);
+        Assert.Equal(GameState.Hall, h.GamePlay.GameState);
     }
 }
