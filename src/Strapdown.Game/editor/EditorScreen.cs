@@ -14,7 +14,8 @@ public enum EditorTool { Select, Crate, Box, Barrel, Tall, Belt, Buckle }
 /// progress bar. Presses the interface does not take reach the editor's own touch surface: a tool
 /// places, Select picks and drags (snapped to the grid, refused with the reason beside the item when a
 /// rule is broken). Keys: Ctrl+Z / Ctrl+Y undo and redo, arrows nudge, PageUp / PageDown move a cargo
-/// piece forward and back, Delete removes, T test-drives, Esc leaves a text field or the editor.
+/// piece forward and back, - and = shrink and grow it (its height; with Ctrl its width), Delete removes,
+/// T test-drives, Esc leaves a text field or the editor.
 /// </summary>
 public class EditorScreen : Component
 {
@@ -322,6 +323,8 @@ public class EditorScreen : Component
         else if (input.GetKeyDown(Key.Down)) Nudge(0, -1, 0);
         else if (input.GetKeyDown(Key.PageUp)) Nudge(0, 0, 1);
         else if (input.GetKeyDown(Key.PageDown)) Nudge(0, 0, -1);
+        else if (input.GetKeyDown(Key.Minus)) Resize(ctrl ? 'w' : 'h', -1);
+        else if (input.GetKeyDown(Key.Equal)) Resize(ctrl ? 'w' : 'h', 1);
         else if (input.GetKeyDown(Key.T)) TestDrive();
         else if (input.GetKeyDown(Key.Escape))
         {

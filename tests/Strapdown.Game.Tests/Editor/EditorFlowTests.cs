@@ -127,6 +127,19 @@ public sealed class EditorFlowTests : IDisposable
         Assert.Equal(1.0f, editor.Model.Level.Buckles[0].Y, 2);
         h.Seconds(5);
         Assert.False(editor.IsReasonShown); // the words go once they have been read
+
+        // Keys on a cargo piece: = grows it, Delete removes it.
+        Assert.True(editor.Model.AddCargo("box", "green", 0f, 0.35f, 0.6f, 0.4f, 0.6f).Applied);
+        foreach (var key in new[] { Key.Equal, Key.Delete })
+        {
+            float h0 = editor.Model.Level.Cargo.FirstOrDefault()?.H ?? 0f;
+            h.Runtime.Input.KeyDown(key);
+            h.Frames(1);
+            h.Runtime.Input.KeyUp(key);
+            h.Frames(1);
+            if (key == Key.Equal) Assert.Equal(h0 + EditorScreen.SizeStep, editor.Model.Level.Cargo.Single().H, 3);
+        }
+        Assert.Empty(editor.Model.Level.Cargo);
     }
 
     [Fact]
