@@ -177,17 +177,17 @@ sealed unsafe class BareScene : IDisposable
         }
         else
         {
-        // A truck-sized cluster of boxes behind which the camera sits, like the play view.
-        m_world = new Matrix4x4[o.Meshes];
-        m_colors = new Color[o.Meshes];
-        var rng = new Random(7);
-        for (int i = 0; i < o.Meshes; i++)
-        {
-            var size = new Vector3(0.2f + (float)rng.NextDouble() * 1.2f, 0.1f + (float)rng.NextDouble() * 0.9f, 0.2f + (float)rng.NextDouble() * 2f);
-            var pos = new Vector3(-1.2f + (float)rng.NextDouble() * 2.4f, 0.3f + (float)rng.NextDouble() * 2f, -2f + (float)rng.NextDouble() * 7f);
-            m_world[i] = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos);
-            m_colors[i] = new Color((byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)255);
-        }
+            // A truck-sized cluster of boxes behind which the camera sits, like the play view.
+            m_world = new Matrix4x4[o.Meshes];
+            m_colors = new Color[o.Meshes];
+            var rng = new Random(7);
+            for (int i = 0; i < o.Meshes; i++)
+            {
+                var size = new Vector3(0.2f + (float)rng.NextDouble() * 1.2f, 0.1f + (float)rng.NextDouble() * 0.9f, 0.2f + (float)rng.NextDouble() * 2f);
+                var pos = new Vector3(-1.2f + (float)rng.NextDouble() * 2.4f, 0.3f + (float)rng.NextDouble() * 2f, -2f + (float)rng.NextDouble() * 7f);
+                m_world[i] = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos);
+                m_colors[i] = new Color((byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)255);
+            }
         }
         m_bandVerts = new float[BandPoints * 2 * 3];
         m_bands = new Mesh[o.Bands];

@@ -92,12 +92,13 @@ public static class AllocationProfile
             var (phase, order, action) = list[i];
             string key = $"{phase} {action.Method.DeclaringType?.Name}.{action.Method.Name}";
             into.TryAdd(key, 0);
-            list[i] = (phase, order, () =>
+            void Measured()
             {
                 long a = GC.GetAllocatedBytesForCurrentThread();
                 action();
                 if (on()) into[key] += GC.GetAllocatedBytesForCurrentThread() - a;
-            });
+            }
+            list[i] = (phase, order, Measured);
         }
         typeof(EngineRuntime).GetField("m_systemSnapshot", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(rt, null);
     }

@@ -101,7 +101,7 @@ public static class HeadlessRuns
         var rt = stage.Runtime;
         int decided = 0, won = 0;
         GameplayHooks.LevelDecided += w => { decided++; if (w) won++; };
-        Autoplay.Attach(rt, AutoplayMode.Win);
+        Autoplay.Attach(AutoplayMode.Win);
         int[] gc0 = Enumerable.Range(0, 3).Select(GC.CollectionCount).ToArray();
         long alloc0 = GC.GetTotalAllocatedBytes(precise: true);
         long frames0 = rt.Time.FrameCount;

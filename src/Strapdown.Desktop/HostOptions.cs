@@ -37,6 +37,11 @@ public sealed record HostOptions
     public Strapdown.Game.LevelRange? Levels { get; init; }
     /// <summary>Draw as fast as the machine can instead of waiting for the display (to measure).</summary>
     public bool NoVsync { get; init; }
+    /// <summary>Scripted window runs: draw only the frames in <see cref="ScreenshotFrames"/> and the last one; the others are stepped, not drawn.</summary>
+    public bool DrawShotsOnly { get; init; }
+
+    /// <summary>Whether the window draws frame <paramref name="frame"/> (0-based) of this run.</summary>
+    public bool Draws(long frame, bool last) => !DrawShotsOnly || last || (frame <= int.MaxValue && ScreenshotFrames.Contains((int)frame));
 
     /// <summary>Prove these level files fair and exit (0 when all are, else 1), with no window.</summary>
     public IReadOnlyList<string>? VerifyLevel { get; init; }
@@ -134,18 +139,21 @@ public static class HostCommandLine
 
         var verify = new Option<string[]?>("--verify-level") { Description = "Prove level files fair (the solution wins, no straps loses, a wrong assignment loses), print why, exit 0 when all are fair, else 1.", HelpName = "FILE...", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = true };
         var editor = new Option<string?>("--editor") { Description = "Open the level editor, on a level file if one is given.", HelpName = "FILE", Arity = ArgumentArity.ZeroOrOne };
+        var drawShotsOnly = new Option<bool>("--draw-shots-only") { Description = "Scripted runs: draw only the frames of --screenshot-frames and the last one (much faster on software GL; game time is the same)." };
 
         var stats = new Option<string?>("--stats") { Description = "Write per-frame timings (CSV) to FILE.", HelpName = "FILE" };
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats, keys, verify, editor,
+            stats, keys, drawShotsOnly, verify, editor,
         };
         root.Validators.Add(r =>
         {
             if (r.GetResult(shotFrames) != null && r.GetResult(screenshot) == null)
                 r.AddError("--screenshot-frames needs --screenshot FILE (the pictures are named after it).");
+            if (r.GetValue(drawShotsOnly) && r.GetResult(frames) == null && r.GetResult(levels) == null)
+                r.AddError("--draw-shots-only needs a scripted run (--frames N or --levels A-B).");
             if (r.GetResult(levels) == null) return;
             if (r.GetResult(autoplay) == null) r.AddError("--levels needs --autoplay win or --autoplay lose.");
             if (r.GetValue(level) is { } l && r.GetValue(levels) is { } range && l != range.First)
@@ -173,6 +181,7 @@ public static class HostCommandLine
             VerifyLevel = parse.GetValue(verify) is { Length: > 0 } files ? files : null,
             Editor = parse.GetResult(editor) != null,
             EditorFile = string.IsNullOrWhiteSpace(parse.GetValue(editor)) ? null : parse.GetValue(editor),
+            DrawShotsOnly = parse.GetValue(drawShotsOnly),
         }));
         return root;
     }

@@ -44,8 +44,12 @@ public static class SceneDump
             {
                 camera = cam == null ? null : new
                 {
-                    pos = Arr(cam.Transform.Position), fwd = Arr(cam.Transform.Forward), up = Arr(cam.Transform.Up),
-                    fov = cam.FieldOfView, near = cam.Near, far = cam.Far,
+                    pos = Arr(cam.Transform.Position),
+                    fwd = Arr(cam.Transform.Forward),
+                    up = Arr(cam.Transform.Up),
+                    fov = cam.FieldOfView,
+                    near = cam.Near,
+                    far = cam.Far,
                 },
                 sun = Arr(sun?.Direction ?? -Vector3.UnitY),
                 meshes = meshes.Select(d => new

@@ -38,7 +38,7 @@ public sealed class GameWindowTests
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "run.png");
         var run = HostProcess.Run(["--autoplay", "win", "--levels", "1", "--screenshot", shot,
-            "--screenshot-frames", $"{HudFrame},{StartFrame},{DriveFrame}",
+            "--screenshot-frames", $"{HudFrame},{StartFrame},{DriveFrame}", "--draw-shots-only",
             "--width", $"{W}", "--height", $"{H}", "--data-dir", Path.Combine(dir.Path, "data")]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Level 1: won", run.Output);

@@ -4,10 +4,12 @@ using Strapdown.Engine;
 namespace Strapdown.Desktop.Tests;
 
 /// <summary>
-/// Tests that set EngineRuntime.Current, SettingsStore.Current or the engine log run one at a time;
-/// each creates its own engine (a DesktopHost or an EngineRuntime) and disposes it, which is the reset.
+/// Tests that set EngineRuntime.Current, SettingsStore.Current, the engine log or the console run one at a
+/// time in this collection; each creates its own engine (a DesktopHost or an EngineRuntime) and disposes
+/// it, which is the reset. Tests outside it only run host processes and read their output and pictures,
+/// so the collection may run beside them.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class HostStateCollection
 {
     public const string Name = "Desktop host state";
@@ -27,6 +29,8 @@ public sealed class HostOptionsTests
         { ["--width", "100", "--height", "99999"], 0, new HostOptions { Width = HostOptions.MinSize, Height = HostOptions.MaxSize } },
         { ["--no-vsync", "--frames", "60"], 0, new HostOptions { NoVsync = true, Frames = 60 } },
         { ["--stats", "out/frames.csv", "--headless"], 0, new HostOptions { Stats = "out/frames.csv", Headless = true } },
+        { ["--draw-shots-only", "--frames", "60"], 0, new HostOptions { DrawShotsOnly = true, Frames = 60 } },
+        { ["--draw-shots-only"], 1, null }, // only a scripted run knows its last frame
         { ["--frames", "-1"], 1, null },
         { ["--frames", "ten"], 1, null },
         { ["--bogus"], 1, null },
@@ -43,6 +47,17 @@ public sealed class HostOptionsTests
         int code = HostCommandLine.Run(["--keys", "90:Escape, 150:enter,200:F12"], o => { got = o; return 0; });
         Assert.Equal(0, code);
         Assert.Equal(new[] { (90, Key.Escape), (150, Key.Enter), (200, Key.F12) }, got!.ScriptedKeys);
+    }
+
+    [Theory]
+    [InlineData(false, 5, false, true)]   // every frame is drawn by default
+    [InlineData(true, 5, false, false)]
+    [InlineData(true, 30, false, true)]   // a photographed frame
+    [InlineData(true, 7, true, true)]     // the last frame, which --screenshot writes
+    public void Drawing_only_the_photographed_frames_still_draws_the_last_one(bool shotsOnly, long frame, bool last, bool drawn)
+    {
+        var o = new HostOptions { DrawShotsOnly = shotsOnly, Frames = 100, ScreenshotFrames = [30, 60] };
+        Assert.Equal(drawn, o.Draws(frame, last));
     }
 
     [Theory]
@@ -200,20 +215,30 @@ public sealed class LevelRangeTests
             Assert.True(got.FixedStep);
         }
     }
+}
 
+/// <summary>Whole runs of the built host; each is its own process, so they run beside the other tests.</summary>
+public sealed class AutoplayRunTests
+{
     [Theory]
     [InlineData("win", "1-30", "Autoplay: 30 of 30 levels won", "won")]
     // A lost level would replay on "no thanks"; the run must still go on to the next level of the range.
     [InlineData("lose", "4-6", "Autoplay: 3 of 3 levels lost", "lost")]
-    public void An_autoplay_range_plays_each_level_once_and_exits_by_itself(string mode, string levels, string summary, string each)
+    public void An_autoplay_range_plays_each_level_once_exits_by_itself_and_logs_plain_english(string mode, string levels, string summary, string each)
     {
         using var dir = new TempDir();
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
         var r = HostProcess.Run(["--autoplay", mode, "--headless", "--levels", levels, "--data-dir", dir.Path], env);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains(summary, r.Output);
-        Strapdown.Game.LevelRange.TryParse(levels, out var range, out _);
+        Assert.True(Strapdown.Game.LevelRange.TryParse(levels, out var range, out _));
         for (int l = range.First; l <= range.Last; l++) Assert.Contains($"Level {l}: {each}", r.Output);
         Assert.DoesNotContain($"Level {range.Last + 1}:", r.Output);
+        // Every line is plain English: no rich-text tags, nothing outside printable ASCII.
+        foreach (var line in r.Output.Split('\n'))
+        {
+            Assert.False(System.Text.RegularExpressions.Regex.IsMatch(line, "</?[A-Za-z]+(=[^>]*)?>"), $"markup in: {line}");
+            Assert.True(line.TrimEnd('\r').All(c => c is >= ' ' and <= '~'), $"not plain ASCII: {line}");
+        }
     }
 }

@@ -6,7 +6,7 @@ namespace Strapdown.Desktop.Tests;
 /// Keys through the real window: Esc leaves play for the home screen and Esc again goes back into play,
 /// seen on screenshots taken between the key presses.
 /// </summary>
-[Collection(HostStateCollection.Name)]
+// Only the host process and its pictures: no class-level state here, so it runs beside the other tests.
 public sealed class KeyboardWindowTests
 {
     private const int W = 1280, H = 720;
@@ -40,7 +40,7 @@ public sealed class KeyboardWindowTests
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "keys.png");
         var run = HostProcess.Run(["--frames", $"{Frames}", "--keys", "90:Escape,150:Escape", "--screenshot", shot,
-            "--screenshot-frames", $"{HudFrame},{HomeFrame}", "--width", $"{W}", "--height", $"{H}",
+            "--screenshot-frames", $"{HudFrame},{HomeFrame}", "--draw-shots-only", "--width", $"{W}", "--height", $"{H}",
             "--data-dir", Path.Combine(dir.Path, "data")]);
         Assert.True(run.ExitCode == 0, run.Output);
         var hud = PngImage.Load(Path.Combine(dir.Path, $"keys-{HudFrame}.png"));

@@ -24,17 +24,19 @@ public sealed class WindowTests
         public void Dispose() => Rt.Dispose();
     }
 
+    // The one window run that draws every frame (the others pass --draw-shots-only), so drawing frame
+    // after frame stays tested.
     [WindowFact]
     public void The_window_draws_the_lit_scene_and_the_ui_text()
     {
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "shots", "frame.png");
-        var run = HostProcess.Run(["--demo", "--frames", "120", "--screenshot", shot, "--width", $"{W}", "--height", $"{H}", "--data-dir", dir.Path]);
+        var run = HostProcess.Run(["--demo", "--frames", "30", "--screenshot", shot, "--width", $"{W}", "--height", $"{H}", "--data-dir", dir.Path]);
         Assert.True(run.ExitCode == 0, run.Output);
         var png = PngImage.Load(shot);
         Assert.Equal((W, H), (png.Width, png.Height));
 
-        using var expected = new Expected(120);
+        using var expected = new Expected(30);
         var cam = Camera.Main!;
         var sun = Light.ActiveLights().First(l => l.Type == LightType.Directional);
 

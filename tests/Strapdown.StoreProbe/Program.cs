@@ -15,7 +15,8 @@ var watchdog = new Thread(() =>
 {
     Console.In.ReadToEnd();
     Environment.Exit(3);
-}) { IsBackground = true };
+});
+watchdog.IsBackground = true;
 watchdog.Start();
 
 using var store = SqliteSettingsStore.Open(args[0]);

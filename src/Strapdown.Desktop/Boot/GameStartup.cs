@@ -55,7 +55,7 @@ public sealed class GameStartup : IDisposable
         }
         if (o.Autoplay is { } mode)
         {
-            var autoplay = Autoplay.Attach(runtime, mode, o.Levels);
+            var autoplay = Autoplay.Attach(mode, o.Levels);
             if (o.Headless)
             {
                 // Nobody watches: no pauses to look at the level or the lit Start button.

@@ -4,7 +4,11 @@ using Strapdown.Engine;
 
 namespace Strapdown.Desktop.Window;
 
-/// <summary>Turns Raylib's mouse, touch and keyboard state into engine pointer and key events once per frame.</summary>
+/// <summary>
+/// Turns Raylib's mouse, touch and keyboard input into engine pointer and key events once per frame. A
+/// click or key tap that both starts and ends between two frames still arrives (as a down and an up in
+/// the same frame): clicks through <see cref="GlfwButtonHook"/>, keys through Raylib's queue of pressed keys.
+/// </summary>
 internal sealed class RaylibInput
 {
     /// <summary>The mouse is pointer 0; touch points get ids from here up.</summary>
@@ -26,15 +30,28 @@ internal sealed class RaylibInput
     private bool m_mouseDown;
     private Vector2 m_lastMouse = new(float.NaN);
     private readonly Dictionary<int, Vector2> m_touches = new();
+    private readonly ButtonEvents m_buttons = new();
+    private readonly HashSet<KeyboardKey> m_pressedNow = new();
+    private bool? m_hooked;
 
     public void Poll(InputState input)
     {
+        m_hooked ??= GlfwButtonHook.TryInstall(m_buttons);
         PollMouse(input);
         PollTouches(input);
+        PollKeys(input);
+    }
+
+    private void PollKeys(InputState input)
+    {
+        // The queue holds every press since the last poll, also of a key already released again.
+        m_pressedNow.Clear();
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed()) m_pressedNow.Add((KeyboardKey)code);
         foreach (var (raylib, key) in s_keys)
         {
-            if (Raylib.IsKeyPressed(raylib)) input.KeyDown(key);
-            if (Raylib.IsKeyReleased(raylib)) input.KeyUp(key);
+            bool pressed = m_pressedNow.Contains(raylib) || Raylib.IsKeyPressed(raylib);
+            if (pressed) input.KeyDown(key);
+            if (Raylib.IsKeyReleased(raylib) || (pressed && !Raylib.IsKeyDown(raylib))) input.KeyUp(key);
         }
         for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
             if (ch >= 32 && ch <= 0x10FFFF && ch is not (>= 0xD800 and <= 0xDFFF)) input.TypeText(char.ConvertFromUtf32(ch));
@@ -45,6 +62,19 @@ internal sealed class RaylibInput
         var pos = Raylib.GetMousePosition();
         bool moved = pos != m_lastMouse;
         m_lastMouse = pos;
+        if (m_hooked == true)
+        {
+            // Each press and release where it happened, then where the cursor is now (a drag goes on from there).
+            m_buttons.Deliver(input, ref m_mouseDown);
+            if (moved) input.PointerMove(pos, 0);
+            if (m_mouseDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
+            {
+                // A release missed while the window lost focus: the button being up ends the press too.
+                m_mouseDown = false;
+                input.PointerUp(pos, 0);
+            }
+            return;
+        }
         if (!m_mouseDown && Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             m_mouseDown = true;

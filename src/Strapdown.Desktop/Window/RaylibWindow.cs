@@ -79,6 +79,14 @@ internal sealed class RaylibWindow
             dt = pause.Step(dt, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
             bool toggleFullscreen = false;
 
+            if (!o.Draws(frame, last))
+            {
+                // Stepped, not drawn: the window still takes its events (Raylib polls them when a drawing ends).
+                rt.RunFrame(dt, null);
+                stats?.EndFrame(rt);
+                Raylib.PollInputEvents();
+                continue;
+            }
             rt.RunFrame(dt, () =>
             {
                 stats?.BeginDraw();

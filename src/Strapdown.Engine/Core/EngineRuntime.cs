@@ -168,7 +168,7 @@ public sealed class EngineRuntime : IDisposable
             Time.m_inFixedStep = true;
             try
             {
-                RunList(m_fixed, static c => c.FixedUpdate(), "FixedUpdate", startedOnly: true);
+                RunList(m_fixed, static c => c.FixedUpdate(), "FixedUpdate");
                 RunSystems(FramePhase.FixedStep);
             }
             finally { Time.m_inFixedStep = false; }
@@ -207,7 +207,7 @@ public sealed class EngineRuntime : IDisposable
         }
     }
 
-    private void RunList(ComponentList list, Action<Component> hook, string name, bool startedOnly = false)
+    private void RunList(ComponentList list, Action<Component> hook, string name)
     {
         var snapshot = list.Snapshot();
         for (int i = 0; i < snapshot.Count; i++)
@@ -217,7 +217,6 @@ public sealed class EngineRuntime : IDisposable
             if (!c.m_started) continue; // Start always comes first
             SafeCall(c, hook, name);
         }
-        _ = startedOnly;
     }
 
     private void RunDelayed()

@@ -24,9 +24,9 @@ internal sealed class ColliderState
 
 /// <summary>
 /// The physics service of one engine: a Jitter2 world stepped once per fixed step (after
-/// FixedUpdate), with node/body sync, collision layers, triggers, ignored pairs and contact events.
+/// FixedUpdate), with node/body sync, collision layers, triggers and ignored pairs.
 /// Each step: sync nodes to bodies -> simulate -> write dynamic poses to nodes -> contact and
-/// trigger events to the objects' components.
+/// trigger events to the objects' components (kept and delivered by <see cref="ContactEvents"/>).
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
 {
@@ -38,13 +38,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Rigidbody> m_bodies = new();
     private readonly List<Collider> m_colliders = new();
     private readonly Dictionary<ulong, Collider> m_byShape = new();
-    private readonly HashSet<Pair> m_ignored = new();
-    private readonly Dictionary<Pair, (ulong a, ulong b)> m_touching = new();
-    private HashSet<Pair> m_triggerNow = new(), m_triggerPrev = new();
-    private readonly List<PendingEvent> m_events = new();
-    private readonly SnapshotBuffer<PendingEvent> m_eventWalk = new();
-    private readonly SnapshotBuffer<Component> m_handlers = new();
-    private readonly List<Pair> m_scratchPairs = new();
+    private readonly HashSet<ColliderPair> m_ignored = new();
+    private readonly ContactEvents m_contacts = new();
     private readonly HashSet<Rigidbody> m_massDirty = new();
     private readonly Action<Arbiter> m_onBegin;
     private readonly IDisposable m_stepSystem, m_interpolateSystem;
@@ -173,7 +168,7 @@ public sealed class PhysicsWorld : IDisposable
             Log.Warning("IgnoreCollision needs two different live colliders; ignored.");
             return;
         }
-        var pair = new Pair(a, b);
+        var pair = new ColliderPair(a, b);
         if (!ignore) { m_ignored.Remove(pair); return; }
         if (!m_ignored.Add(pair)) return;
         // Drop a live contact at once, or its cached points would keep pushing.
@@ -184,11 +179,10 @@ public sealed class PhysicsWorld : IDisposable
             sa.Body.SetActivationState(true);
             sb.Body.SetActivationState(true);
         }
-        m_touching.Remove(pair);
-        m_triggerPrev.Remove(pair);
+        m_contacts.ForgetPair(pair);
     }
 
-    public bool GetIgnoreCollision(Collider a, Collider b) => a is not null && b is not null && m_ignored.Contains(new Pair(a, b));
+    public bool GetIgnoreCollision(Collider a, Collider b) => a is not null && b is not null && m_ignored.Contains(new ColliderPair(a, b));
 
     // ---- queries ----
 
@@ -259,9 +253,9 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < n; i++) m_world.Step(sub, false);
         StepCount++;
         WriteBack();
-        CollectEnded();
-        CollectTriggers();
-        Dispatch();
+        m_contacts.CollectEnded(m_world);
+        m_contacts.CollectTriggers();
+        m_contacts.Dispatch();
     }
 
     private void SyncBodies(float dt)
@@ -440,12 +434,7 @@ public sealed class PhysicsWorld : IDisposable
                 m_massDirty.Add(s.Owner);
             }
         }
-        // The shape is gone, and so are its contacts: forget them without events.
-        m_scratchPairs.Clear();
-        foreach (var p in m_touching.Keys) if (p.Has(c)) m_scratchPairs.Add(p);
-        foreach (var p in m_scratchPairs) m_touching.Remove(p);
-        m_triggerPrev.RemoveWhere(p => p.Has(c));
-        m_triggerNow.RemoveWhere(p => p.Has(c));
+        m_contacts.Forget(c);
     }
 
     /// <summary>Jitter keeps one friction per body as a fallback; contacts get the pair's own values when they start.</summary>
@@ -532,9 +521,7 @@ public sealed class PhysicsWorld : IDisposable
         ref var data = ref arbiter.Handle.Data;
         ulong k1 = data.Key.Key1, k2 = data.Key.Key2;
         if (!m_byShape.TryGetValue(k1, out var c1) || !m_byShape.TryGetValue(k2, out var c2)) return;
-        var pair = new Pair(c1, c2);
-        if (m_touching.ContainsKey(pair)) return;
-        m_touching[pair] = (k1, k2);
+        if (!m_contacts.BeginTouch(new ColliderPair(c1, c2), k1, k2)) return;
         CombineMaterials(ref data);
 
         // Shape 1 belongs to Body1 unless Jitter ordered the bodies the other way.
@@ -550,133 +537,23 @@ public sealed class PhysicsWorld : IDisposable
             normal = data.Contact0.Normal.ToN();
             if (ReferenceEquals(arbiter.Body1, b1)) normal = -normal;
         }
-        m_events.Add(new PendingEvent(EventKind.CollisionEnter, c1, c2, point, normal, b1.Velocity.ToN() - b2.Velocity.ToN()));
-    }
-
-    private void CollectEnded()
-    {
-        if (m_touching.Count == 0) return;
-        m_scratchPairs.Clear();
-        foreach (var (pair, (a, b)) in m_touching)
-            if (!m_world.GetArbiter(a, b, out _)) m_scratchPairs.Add(pair);
-        foreach (var pair in m_scratchPairs)
-        {
-            m_touching.Remove(pair);
-            var va = pair.A.AttachedRigidbody?.Velocity ?? Vector3.Zero;
-            var vb = pair.B.AttachedRigidbody?.Velocity ?? Vector3.Zero;
-            var dir = pair.B.Transform.Position - pair.A.Transform.Position;
-            var n = dir.LengthSquared() > 1e-12f ? -Vector3.Normalize(dir) : Vector3.UnitY;
-            m_events.Add(new PendingEvent(EventKind.CollisionExit, pair.A, pair.B, pair.A.Transform.Position, n, va - vb));
-        }
+        m_contacts.CollisionEnter(c1, c2, point, normal, b1.Velocity.ToN() - b2.Velocity.ToN());
     }
 
     /// <summary>Called by Jitter for each detected contact: drops ignored pairs and records trigger overlaps.</summary>
     private bool FilterContact(RigidBodyShape shapeA, RigidBodyShape shapeB, float penetration)
     {
         if (!m_byShape.TryGetValue(shapeA.ShapeId, out var a) || !m_byShape.TryGetValue(shapeB.ShapeId, out var b)) return true;
-        var pair = new Pair(a, b);
+        var pair = new ColliderPair(a, b);
         if (m_ignored.Contains(pair)) return false;
         if (a.IsTrigger || b.IsTrigger)
         {
-            if (penetration >= 0f) m_triggerNow.Add(pair);
+            if (penetration >= 0f) m_contacts.TriggerOverlap(pair);
             return false;
         }
         return true;
     }
 
-    private void CollectTriggers()
-    {
-        foreach (var p in m_triggerNow)
-            if (!m_triggerPrev.Contains(p)) m_events.Add(new PendingEvent(EventKind.TriggerEnter, p.A, p.B, default, default, default));
-        foreach (var p in m_triggerPrev)
-        {
-            if (m_triggerNow.Contains(p)) continue;
-            // Jitter does not test resting pairs; an overlap between two sleeping or static sides still holds.
-            if (p.A.m_state is { } sa && p.B.m_state is { } sb && !sa.Body.IsActive && !sb.Body.IsActive)
-            {
-                m_triggerNow.Add(p);
-                continue;
-            }
-            m_events.Add(new PendingEvent(EventKind.TriggerExit, p.A, p.B, default, default, default));
-        }
-        (m_triggerPrev, m_triggerNow) = (m_triggerNow, m_triggerPrev);
-        m_triggerNow.Clear();
-    }
-
-    private void Dispatch()
-    {
-        if (m_events.Count == 0) return;
-        // Handlers may raise new events; they queue for the next step while this batch is walked.
-        using var batch = m_eventWalk.Take(m_events);
-        m_events.Clear();
-        foreach (var e in batch.Items)
-        {
-            if (!EngineObject.IsAlive(e.A) || !EngineObject.IsAlive(e.B)) continue;
-            bool exit = e.Kind is EventKind.CollisionExit or EventKind.TriggerExit;
-            // An enter whose collider left the world in an earlier handler is void.
-            if (!exit && (e.A.m_state == null || e.B.m_state == null)) continue;
-            switch (e.Kind)
-            {
-                case EventKind.CollisionEnter:
-                case EventKind.CollisionExit:
-                    var onA = new Collision(e.A, e.B, e.B.AttachedRigidbody, e.Point, e.Normal, e.RelVel);
-                    var onB = new Collision(e.B, e.A, e.A.AttachedRigidbody, e.Point, -e.Normal, -e.RelVel);
-                    Deliver(e.A, onA, e.Kind);
-                    Deliver(e.B, onB, e.Kind);
-                    break;
-                default:
-                    DeliverTrigger(e.A, e.B, e.Kind);
-                    DeliverTrigger(e.B, e.A, e.Kind);
-                    break;
-            }
-        }
-    }
-
-    private void Deliver(Collider self, Collision c, EventKind kind)
-    {
-        var owner = self.AttachedRigidbody?.GameObject;
-        if (owner != null) DeliverTo(owner, c, kind);
-        if (owner == null || !ReferenceEquals(owner, self.GameObject)) DeliverTo(self.GameObject, c, kind);
-    }
-
-    private void DeliverTo(GameObject go, Collision c, EventKind kind)
-    {
-        using var handlers = m_handlers.Take(go.m_components);
-        foreach (var comp in handlers.Items)
-        {
-            if (!comp.m_running || comp.m_destroyed) continue;
-            try
-            {
-                if (kind == EventKind.CollisionEnter && comp is ICollisionEnterHandler enter) enter.OnCollisionEnter(c);
-                else if (kind == EventKind.CollisionExit && comp is ICollisionExitHandler leave) leave.OnCollisionExit(c);
-            }
-            catch (Exception ex) { Log.Error($"{comp.GetType().Name}.{kind} on '{go.Name}' threw: {ex}"); }
-        }
-    }
-
-    private void DeliverTrigger(Collider self, Collider other, EventKind kind)
-    {
-        var owner = self.AttachedRigidbody?.GameObject;
-        if (owner != null) DeliverTriggerTo(owner, other, kind);
-        if (owner == null || !ReferenceEquals(owner, self.GameObject)) DeliverTriggerTo(self.GameObject, other, kind);
-    }
-
-    private void DeliverTriggerTo(GameObject go, Collider other, EventKind kind)
-    {
-        using var handlers = m_handlers.Take(go.m_components);
-        foreach (var comp in handlers.Items)
-        {
-            if (!comp.m_running || comp.m_destroyed) continue;
-            try
-            {
-                if (kind == EventKind.TriggerEnter && comp is ITriggerEnterHandler enter) enter.OnTriggerEnter(other);
-                else if (kind == EventKind.TriggerExit && comp is ITriggerExitHandler leave) leave.OnTriggerExit(other);
-            }
-            catch (Exception ex) { Log.Error($"{comp.GetType().Name}.{kind} on '{go.Name}' threw: {ex}"); }
-        }
-    }
-
-    /// <summary>The body's object first, then the collider's own object when it differs.</summary>
     public void Dispose()
     {
         if (m_disposed) return;
@@ -688,24 +565,6 @@ public sealed class PhysicsWorld : IDisposable
         m_colliders.Clear();
         m_bodies.Clear();
         m_world.Dispose();
-    }
-
-    private enum EventKind { CollisionEnter, CollisionExit, TriggerEnter, TriggerExit }
-
-    private readonly record struct PendingEvent(EventKind Kind, Collider A, Collider B, Vector3 Point, Vector3 Normal, Vector3 RelVel);
-
-    /// <summary>An unordered pair of colliders.</summary>
-    private readonly struct Pair : IEquatable<Pair>
-    {
-        public readonly Collider A, B;
-        public Pair(Collider a, Collider b)
-        {
-            if (a.Id <= b.Id) { A = a; B = b; } else { A = b; B = a; }
-        }
-        public bool Has(Collider c) => ReferenceEquals(A, c) || ReferenceEquals(B, c);
-        public bool Equals(Pair o) => ReferenceEquals(A, o.A) && ReferenceEquals(B, o.B);
-        public override bool Equals(object? obj) => obj is Pair p && Equals(p);
-        public override int GetHashCode() => HashCode.Combine(RuntimeHelpers.GetHashCode(A), RuntimeHelpers.GetHashCode(B));
     }
 
     private sealed class ContactFilter(PhysicsWorld owner) : INarrowPhaseFilter

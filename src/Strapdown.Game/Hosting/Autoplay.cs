@@ -70,9 +70,9 @@ public class Autoplay : Component
 
     [NotCopied] private readonly List<(int level, LevelOutcome outcome)> m_results = new();
 
-    public static Autoplay Attach(EngineRuntime runtime, AutoplayMode mode, LevelRange? range = null)
+    /// <summary>Puts an autoplayer (surviving scene loads) on the running engine.</summary>
+    public static Autoplay Attach(AutoplayMode mode, LevelRange? range = null)
     {
-        _ = runtime;
         var go = new GameObject("Autoplay");
         EngineObject.DontDestroyOnLoad(go);
         var a = go.AddComponent<Autoplay>();
@@ -136,7 +136,7 @@ public class Autoplay : Component
                     yield break;
                 }
                 // The next level of the range comes next whatever happened to this one (a loss would replay it).
-                if (outcome != LevelOutcome.Won) VIvid.Game.User.LevelNum = number + 1;
+                if (outcome != LevelOutcome.Won) GameRegistry.User.LevelNum = number + 1;
             }
             yield return new WaitForSeconds(ResultPause);
             if (SuccScreen.Instance is { } succ) succ.ClickNextLevel();

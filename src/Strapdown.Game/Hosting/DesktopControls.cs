@@ -83,7 +83,7 @@ public sealed class DesktopControls : IDisposable
         }
         else if (gp.GameState == GameState.Hall && ui.MainScreen is { } home && home.GameObject.IsLiveActive)
         {
-            if (!Press(home.PlayButton)) home.OnClickLevel(VIvid.Game.User.LevelNum);
+            if (!Press(home.PlayButton)) home.OnClickLevel(GameRegistry.User.LevelNum);
         }
     }
 
@@ -106,14 +106,14 @@ public sealed class DesktopControls : IDisposable
         if (open != null)
         {
             open.ToggleSound();
-            open.SoundAnim?.Play(VIvid.Game.User.SoundEnable.Value ? "On" : "Off", 0, 0f);
+            open.SoundAnim?.Play(GameRegistry.User.SoundEnable.Value ? "On" : "Off", 0, 0f);
         }
         else
         {
             SettingScreen.ToggleSoundSetting();
             GAWrapper.Instance?.DE_Sound();
         }
-        Log.Info(VIvid.Game.User.SoundEnable.Value ? "Sound on." : "Sound off.");
+        Log.Info(GameRegistry.User.SoundEnable.Value ? "Sound on." : "Sound off.");
     }
 
     private static GameScreen? HudUncovered()

@@ -28,9 +28,9 @@ public static class GameBoot
         runtime.Scenes.LoadSceneNow(LaunchScene);
     }
 
-    private static void BuildLaunch(Scene scene)
+    // A scene builder gets the scene being built; new objects land in it by themselves.
+    private static void BuildLaunch(Scene _)
     {
-        _ = scene;
         new GameObject("Launch").AddComponent<Launch>();
         new GameObject("Analysis").AddComponent<Analysis>();
         new GameObject("GAWrapper").AddComponent<GAWrapper>();

@@ -44,7 +44,7 @@ public static class GameContent
         {
             int index = i;
             var file = Path.Combine(root, ThemeFolder, index + ".json");
-            runtime.Resources.RegisterLoader(string.Format(GamePlay.ThemePathFormat, index), () =>
+            runtime.Resources.RegisterLoader(string.Format(System.Globalization.CultureInfo.InvariantCulture, GamePlay.ThemePathFormat, index), () =>
             {
                 var text = ReadText(file);
                 var theme = text == null ? null : ThemeFile.Parse(text, file);

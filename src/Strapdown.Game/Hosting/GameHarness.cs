@@ -43,7 +43,7 @@ public sealed class GameHarness : IDisposable
     public GameHarness(GameHarnessOptions? options = null)
     {
         var o = options ?? new GameHarnessOptions();
-        ResetStatics();
+        GameStatics.ResetAll();
         Log = CaptureLoggerProvider.Install();
         Store = o.Store ?? new MemorySettingsStore();
         SettingsStore.Current = Store;
@@ -65,26 +65,6 @@ public sealed class GameHarness : IDisposable
         GameBoot.Start(Runtime);
         if (o.WaitForStage && !RunUntil(() => GamePlay.Instance is { IsStageReady: true }, 10f))
             throw new InvalidOperationException("The first level did not come on stage within 10 s of game time.");
-    }
-
-    /// <summary>
-    /// The one reset point of the game's class-level state: registry, ad layer, analytics, platform
-    /// services, gameplay seams, the shared random generator and the vibration bridge.
-    /// </summary>
-    public static void ResetStatics()
-    {
-        VIvid.Game.ResetForTests();
-        Ads.ResetStatics();
-        Logger.Reset();
-        AdsRemoteConfig.Reset();
-        AdsGameHooks.Reset();
-        GAWrapper.ResetStatics();
-        Analysis.ResetStatics();
-        PlatformServices.Reset();
-        GameplayHooks.Reset();
-        VIvid.RandomTools.SetRandForTests(null);
-        VibratorAndroid.Support = null;
-        MyLevels.Current = null;
     }
 
     public void Frames(int n = 1)
@@ -139,6 +119,6 @@ public sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        ResetStatics();
+        GameStatics.ResetAll();
     }
 }

@@ -334,7 +334,7 @@ public class Ads : Component
             timeInterval = GAWrapper.InterstitialInterval;
             levelInterval = GAWrapper.InterstitialLevel;
         }
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "GetInterstitialConfig:{0},{1},{2},{3}", ruler, startLevel, timeInterval, levelInterval));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Interstitial pacing: {0}, from level {1}, at least {2} s apart, every {3} levels.", ruler == 0 ? "by time" : "by levels", startLevel, timeInterval, levelInterval));
 
         if (currentLevel < startLevel) return false;
         if (ruler != 0) return (long)currentLevel - m_lastInterstitialLevel >= levelInterval;

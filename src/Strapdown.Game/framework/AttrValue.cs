@@ -83,201 +83,141 @@ internal static class AttrStore
     }
 }
 
-/// <summary>An integer bound to one settings-store key; every assignment writes through and notifies.</summary>
-public sealed class IntAttrValue
+/// <summary>How one kind of value sits under its store key: read (false when the store failed), write, show.</summary>
+internal sealed class AttrCodec<T>
 {
-    private int m_value;
-    private readonly AttrListeners<int> m_listeners = new();
+    public delegate bool Reader(string key, out T value);
 
-    public IntAttrValue(string name, int defaultValue)
+    public AttrCodec(Reader read, Action<string, T> write, Func<T, string>? show = null, Func<T, T>? normalize = null, bool writesOnAssign = true)
+    {
+        Read = read;
+        Write = write;
+        Show = show ?? (v => $"{v}");
+        Normalize = normalize ?? (v => v);
+        WritesOnAssign = writesOnAssign;
+    }
+
+    public Reader Read { get; }
+    public Action<string, T> Write { get; }
+    public Func<T, string> Show { get; }
+    /// <summary>Puts an assigned value in the form memory and store agree on.</summary>
+    public Func<T, T> Normalize { get; }
+    /// <summary>Whether assigning <c>Value</c> writes the store (a list writes only through its operations).</summary>
+    public bool WritesOnAssign { get; }
+}
+
+/// <summary>
+/// A value bound to one settings-store key: <see cref="Init"/> reads it, assignments write through (as
+/// the codec says) and tell the <see cref="onChanged"/> listeners, each isolated. A store that fails to
+/// read leaves the saved value alone: nothing is written back over it.
+/// </summary>
+public abstract class AttrValue<T>
+{
+    private readonly AttrCodec<T> m_codec;
+    private readonly AttrListeners<T> m_listeners = new();
+
+    private protected AttrValue(string name, T initial, AttrCodec<T> codec)
     {
         Name = name;
-        Default = defaultValue;
+        m_codec = codec;
+        Current = initial;
     }
 
     public string Name { get; }
-    public int Default { get; }
 
-    public event Action<int> onChanged
+    public event Action<T> onChanged
     {
         add => m_listeners.Add(value);
         remove => m_listeners.Remove(value);
     }
 
-    public int Value
+    public T Value
     {
-        get => m_value;
+        get => Current;
         set
         {
-            m_value = value;
-            AttrStore.SetInt(Name, value);
-            m_listeners.Invoke(Name, value);
+            Current = m_codec.Normalize(value);
+            if (m_codec.WritesOnAssign) m_codec.Write(Name, Current);
+            Refresh();
         }
     }
+
+    /// <summary>The value in memory, changed without writing or telling anyone.</summary>
+    private protected T Current { get; set; }
 
     public void Init()
     {
-        if (AttrStore.TryGetInt(Name, Default, out var v))
-        {
-            Value = v;
-            return;
-        }
-        m_value = v;
-        m_listeners.Invoke(Name, v);
+        bool read = m_codec.Read(Name, out var v);
+        Current = m_codec.Normalize(v);
+        if (read) m_codec.Write(Name, Current); // the stored form, normalised
+        Refresh();
     }
 
-    public void Refresh() => m_listeners.Invoke(Name, m_value);
+    /// <summary>Tells the listeners the current value (there is nothing to tell while it is null).</summary>
+    public void Refresh()
+    {
+        if (Current is not null) m_listeners.Invoke(Name, Current);
+    }
 
-    public override string ToString() => $"{Name}={m_value}";
+    /// <summary>Writes the current value and tells the listeners.</summary>
+    private protected void WriteAndTell()
+    {
+        m_codec.Write(Name, Current);
+        Refresh();
+    }
+
+    public override string ToString() => $"{Name}={m_codec.Show(Current)}";
+}
+
+/// <summary>An integer bound to one settings-store key; every assignment writes through and notifies.</summary>
+public sealed class IntAttrValue(string name, int defaultValue) : AttrValue<int>(name, 0, new AttrCodec<int>(
+    (string key, out int v) => AttrStore.TryGetInt(key, defaultValue, out v), AttrStore.SetInt))
+{
+    public int Default { get; } = defaultValue;
 }
 
 /// <summary>A flag bound to one settings-store key, stored as 1 or 0; any non-zero integer reads as true.</summary>
-public sealed class BoolAttrValue
+public sealed class BoolAttrValue(string name, bool defaultValue) : AttrValue<bool>(name, false, new AttrCodec<bool>(
+    (string key, out bool v) =>
+    {
+        bool read = AttrStore.TryGetInt(key, defaultValue ? 1 : 0, out int stored);
+        v = stored != 0;
+        return read;
+    },
+    (key, v) => AttrStore.SetInt(key, v ? 1 : 0)))
 {
-    private bool m_value;
-    private readonly AttrListeners<bool> m_listeners = new();
-
-    public BoolAttrValue(string name, bool defaultValue)
-    {
-        Name = name;
-        Default = defaultValue;
-    }
-
-    public string Name { get; }
-    public bool Default { get; }
-
-    public event Action<bool> onChanged
-    {
-        add => m_listeners.Add(value);
-        remove => m_listeners.Remove(value);
-    }
-
-    public bool Value
-    {
-        get => m_value;
-        set
-        {
-            m_value = value;
-            AttrStore.SetInt(Name, value ? 1 : 0);
-            m_listeners.Invoke(Name, value);
-        }
-    }
-
-    public void Init()
-    {
-        if (AttrStore.TryGetInt(Name, Default ? 1 : 0, out var v))
-        {
-            Value = v != 0;
-            return;
-        }
-        m_value = v != 0;
-        m_listeners.Invoke(Name, m_value);
-    }
-
-    public void Refresh() => m_listeners.Invoke(Name, m_value);
-
-    public override string ToString() => $"{Name}={m_value}";
+    public bool Default { get; } = defaultValue;
 }
 
 /// <summary>A text bound to one settings-store key. An absent text is kept as the empty string, as the store keeps it.</summary>
-public sealed class StringAttrValue
+public sealed class StringAttrValue(string name, string? defaultValue) : AttrValue<string>(name, "", new AttrCodec<string>(
+    (string key, out string v) => AttrStore.TryGetString(key, defaultValue ?? "", out v), AttrStore.SetString,
+    // The store cannot hold "no text"; keep memory and store in agreement.
+    normalize: v => v ?? ""))
 {
-    private string m_value = "";
-    private readonly AttrListeners<string> m_listeners = new();
-
-    public StringAttrValue(string name, string? defaultValue)
-    {
-        Name = name;
-        Default = defaultValue ?? "";
-    }
-
-    public string Name { get; }
-    public string Default { get; }
-
-    public event Action<string> onChanged
-    {
-        add => m_listeners.Add(value);
-        remove => m_listeners.Remove(value);
-    }
-
-    public string Value
-    {
-        get => m_value;
-        set
-        {
-            // The store cannot hold "no text"; keep memory and store in agreement.
-            m_value = value ?? "";
-            AttrStore.SetString(Name, m_value);
-            m_listeners.Invoke(Name, m_value);
-        }
-    }
-
-    public void Init()
-    {
-        if (AttrStore.TryGetString(Name, Default, out var v))
-        {
-            Value = v;
-            return;
-        }
-        m_value = v;
-        m_listeners.Invoke(Name, v);
-    }
-
-    public void Refresh() => m_listeners.Invoke(Name, m_value);
-
-    public override string ToString() => $"{Name}={m_value}";
+    public string Default { get; } = defaultValue ?? "";
 }
 
 /// <summary>
 /// A list of integers bound to one settings-store key, stored as the numbers joined by "|". Assigning
-/// <see cref="Value"/> only replaces the list in memory; the list operations and <see cref="Save"/> write it.
+/// <see cref="AttrValue{T}.Value"/> only replaces the list in memory; the list operations and <see cref="Save"/> write it.
+/// The value is the owned list itself (not a copy); no list until <see cref="AttrValue{T}.Init"/> or a list operation.
 /// </summary>
-public sealed class IntListAttrValue
+public sealed class IntListAttrValue(string name, string? defaultValue) : AttrValue<List<int>?>(name, null, new AttrCodec<List<int>?>(
+    (string key, out List<int>? v) =>
+    {
+        bool read = AttrStore.TryGetString(key, defaultValue ?? "", out var text);
+        v = Parse(text, key);
+        return read;
+    },
+    (key, v) => AttrStore.SetString(key, Format(v ?? new List<int>())),
+    show: v => v == null ? "(none)" : Format(v),
+    writesOnAssign: false))
 {
     public const char Separator = '|';
 
-    private List<int>? m_value;
-    private readonly AttrListeners<List<int>> m_listeners = new();
-
-    public IntListAttrValue(string name, string? defaultValue)
-    {
-        Name = name;
-        Default = defaultValue ?? "";
-    }
-
-    public string Name { get; }
     /// <summary>The stored text to assume when the key is absent.</summary>
-    public string Default { get; }
-
-    public event Action<List<int>> onChanged
-    {
-        add => m_listeners.Add(value);
-        remove => m_listeners.Remove(value);
-    }
-
-    /// <summary>The owned list itself (not a copy); no list until <see cref="Init"/> or a list operation.</summary>
-    public List<int>? Value
-    {
-        get => m_value;
-        set
-        {
-            m_value = value;
-            if (value != null) m_listeners.Invoke(Name, value);
-        }
-    }
-
-    public void Init()
-    {
-        bool read = AttrStore.TryGetString(Name, Default, out var text);
-        m_value = Parse(text, Name);
-        if (read)
-        {
-            Save();
-            return;
-        }
-        // The stored text could not be read: do not overwrite it with the default.
-        m_listeners.Invoke(Name, m_value);
-    }
+    public string Default { get; } = defaultValue ?? "";
 
     public void Add(int v)
     {
@@ -303,26 +243,19 @@ public sealed class IntListAttrValue
         var kept = new List<int>();
         foreach (var v in List())
             if (seen.Add(v)) kept.Add(v);
-        m_value = kept;
+        Current = kept;
         Save();
     }
 
     /// <summary>Writes the list in its normal form and tells the listeners.</summary>
     public void Save()
     {
-        var list = List();
-        AttrStore.SetString(Name, Format(list));
-        m_listeners.Invoke(Name, list);
-    }
-
-    /// <summary>Tells the listeners with the current list; with no list there is nothing to tell.</summary>
-    public void Refresh()
-    {
-        if (m_value != null) m_listeners.Invoke(Name, m_value);
+        List();
+        WriteAndTell();
     }
 
     // Operations before Init (or after Value = null) start from an empty list instead of failing.
-    private List<int> List() => m_value ??= new List<int>();
+    private List<int> List() => Current ??= new List<int>();
 
     /// <summary>Blank pieces are dropped; a piece that is not an integer becomes 0 and is logged.</summary>
     public static List<int> Parse(string? text, string key = "")
@@ -356,5 +289,4 @@ public sealed class IntListAttrValue
         return sb.ToString();
     }
 
-    public override string ToString() => $"{Name}={(m_value == null ? "(none)" : Format(m_value))}";
 }

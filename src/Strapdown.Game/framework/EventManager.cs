@@ -139,7 +139,7 @@ public sealed class EventManager
                 continue;
             }
             if (made is IEvent e2) RegisterEvent(row.Type, e2);
-            else Log.Error(row.ClassName + " 没有继承IEvent");
+            else Log.Error($"{row.ClassName} does not implement IEvent; it is not registered.");
         }
     }
 

@@ -133,19 +133,20 @@ public partial class GamePlay : Component
         GameplayHooks.PlaySound = (clip, volume) => AudioManager.Instance?.PlaySound(clip, volume);
         GameplayHooks.VibratorMedium = Vibrator.VibratorMedium;
         AdsGameHooks.CurrentLevel = static () => Instance?.CurrentLevel ?? 0;
-        VIvid.Game.User.Init();
-        _ = VIvid.Game.LevelManager;
-        VIvid.Game.SkinManager.Init();
+        GameRegistry.User.Init();
+        _ = GameRegistry.LevelManager;
+        GameRegistry.SkinManager.Init();
         m_levelTable = Resources.Load<LevelTable_LevelDatas>(LevelTablePath);
         if (m_levelTable == null || m_levelTable.LevelDatas.Count == 0)
             Log.Error($"The level table '{LevelTablePath}' is missing or empty; no level can be loaded.");
-        AudioListener.Volume = VIvid.Game.User.SoundEnable.Value ? 1f : 0f;
+        AudioListener.Volume = GameRegistry.User.SoundEnable.Value ? 1f : 0f;
     }
 
     protected override void Start()
     {
-        if (!StartsPlayOnFirstActive) return;
-        CurrentLevel = VIvid.Game.User.LevelNum;
+        // A second controller destroyed itself in Awake (at the end of that frame): it must not play.
+        if (!ReferenceEquals(s_instance, this) || !StartsPlayOnFirstActive) return;
+        CurrentLevel = GameRegistry.User.LevelNum;
         var ui = UIManager.Instance;
         GameplayHooks.Hud = ui?.GameScreen;
         if (ui != null)
@@ -159,7 +160,10 @@ public partial class GamePlay : Component
         GAWrapper.Instance?.DE_Enter();
     }
 
-    protected override void Update() => UpdateDrag();
+    protected override void Update()
+    {
+        if (ReferenceEquals(s_instance, this)) UpdateDrag();
+    }
 
     protected override void OnDestroy()
     {
@@ -173,15 +177,15 @@ public partial class GamePlay : Component
 
     // ---- Reset and level loading ----
 
+    /// <param name="isHall">Kept for the callers' sake: a reset is the same in the hall and in play.</param>
     public void ResetGame(bool isHall)
     {
-        _ = isHall;
         Score = 0;
         ResetPointer();
         IsStageReady = false;
         Time.TimeScale = 1f;
         CoinCollected = 0;
-        CurrentLevel = m_pickedLevel > 0 ? m_pickedLevel : VIvid.Game.User.LevelNum;
+        CurrentLevel = m_pickedLevel > 0 ? m_pickedLevel : GameRegistry.User.LevelNum;
         IsSkipping = false;
         Progress = 0f;
         StopResultParticle();
@@ -272,10 +276,10 @@ public partial class GamePlay : Component
     {
         index = Math.Clamp(index, 0, ThemeCount - 1);
         if (index == m_lastBgIndex) return;
-        var template = Resources.Load<GameObject>(string.Format(ThemePathFormat, index + 1));
+        var template = Resources.Load<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, ThemePathFormat, index + 1));
         if (template == null)
         {
-            Log.Error($"Theme '{string.Format(ThemePathFormat, index + 1)}' is missing; keeping the theme on stage.");
+            Log.Error($"Theme '{string.Format(System.Globalization.CultureInfo.InvariantCulture, ThemePathFormat, index + 1)}' is missing; keeping the theme on stage.");
             return;
         }
         m_lastBgIndex = index;
@@ -311,7 +315,7 @@ public partial class GamePlay : Component
         var ga = GAWrapper.Instance;
         ga?.OnProgressionStart(CurrentLevel);
         ga?.PE_StartGameTimes(CurrentLevel);
-        var user = VIvid.Game.User;
+        var user = GameRegistry.User;
         if (CurrentLevel == user.LevelNum && CurrentLevel != user.LevelPlayNew.Value)
         {
             user.LevelPlayNew.Value = CurrentLevel;
@@ -328,9 +332,9 @@ public partial class GamePlay : Component
         Time.TimeScale = 1f;
     }
 
+    /// <param name="isSucc">Kept for the callers' sake: a win and a loss end the press alike.</param>
     public void EnterResultState(bool isSucc)
     {
-        _ = isSucc;
         m_isPressed = false;
     }
 
@@ -341,6 +345,8 @@ public partial class GamePlay : Component
         // Only a level in play can be won; a countdown or a skip answer arriving in the hall is stale.
         if (GameState != GameState.Gaming) return;
         GameState = GameState.Result;
+        // A win ends the level: a loss before it (revived) must not make the next level replay this one.
+        isRestart = false;
         Vibrator.VibratorMedium();
         GAWrapper.Instance?.PE_CompleteGamePeople(CurrentLevel);
         EnterResultState(true);
@@ -381,7 +387,7 @@ public partial class GamePlay : Component
 
         PlaySound("Win");
         UIManager.Instance?.ShowSuccScreen();
-        var user = VIvid.Game.User;
+        var user = GameRegistry.User;
         if (CustomLevel != null)
         {
             // The player's own level is played for its own sake: no progress, no progression event.
@@ -395,7 +401,7 @@ public partial class GamePlay : Component
         ga?.OnProgressionComplete(CurrentLevel);
         ga?.PE_ResetClickCount(CurrentLevel, ResetCount);
         ResetCount = 0;
-        Log.Info("Pass Level :" + CurrentLevel);
+        Log.Info($"Level {CurrentLevel} passed.");
     }
 
     private void PlayResultParticle()
@@ -424,7 +430,7 @@ public partial class GamePlay : Component
         Strapdown.Engine.DeviceInfo.Vibrate();
         var ga = GAWrapper.Instance;
         ga?.PE_FailGameTimes(CurrentLevel);
-        var user = VIvid.Game.User;
+        var user = GameRegistry.User;
         if (CurrentLevel == user.LevelNum && CurrentLevel != user.LevelFailNew.Value)
         {
             user.LevelFailNew.Value = CurrentLevel;
@@ -460,7 +466,7 @@ public partial class GamePlay : Component
     {
         CustomLevel = null;
         CurrentLevel = level;
-        int profile = VIvid.Game.User.LevelNum;
+        int profile = GameRegistry.User.LevelNum;
         m_pickedLevel = level >= 1 && level < profile ? level : 0;
         ResetGame(false);
         EnterGameState();

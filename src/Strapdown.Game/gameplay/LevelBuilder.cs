@@ -122,8 +122,7 @@ public static partial class LevelBuilder
             {
                 var wheel = Visual(t, "Wheel", PrimitiveMesh.Cylinder, new Vector3(s * 1.05f, 0.48f, z), new Vector3(0.96f, 0.36f, 0.96f), Tyre);
                 wheel.Transform.LocalRotation = MathUtil.FromEuler(0, 0, 90);
-                var rim = Visual(wheel.Transform, "Rim", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(0.55f, 1.04f, 0.55f), Rim);
-                _ = rim;
+                Visual(wheel.Transform, "Rim", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(0.55f, 1.04f, 0.55f), Rim);
             }
 
         // Two alternative sets of bed furniture at the front of the bed, clear of the cargo.

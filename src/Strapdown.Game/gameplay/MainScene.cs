@@ -16,9 +16,9 @@ public static class MainScene
     public static readonly Vector3 CameraPosition = new(0f, 4.2f, -9.5f);
     public static readonly Vector3 CameraTarget = new(0f, 1.3f, 0f);
 
-    public static void Build(Scene scene)
+    // A scene builder gets the scene being built; new objects land in it by themselves.
+    public static void Build(Scene _)
     {
-        _ = scene;
         var sun = new GameObject("Sun");
         sun.Transform.LocalEulerAngles = new Vector3(52f, 35f, 0f);
         var light = sun.AddComponent<Light>();
@@ -42,7 +42,7 @@ public static class MainScene
         new GameObject("MobileNotifications").AddComponent<MobileNotifications>();
 
         Transform? theme = null;
-        var firstTheme = Resources.Load<GameObject>(string.Format(GamePlay.ThemePathFormat, 1));
+        var firstTheme = Resources.Load<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, GamePlay.ThemePathFormat, 1));
         if (firstTheme != null)
         {
             theme = EngineObject.Instantiate(firstTheme).Transform;

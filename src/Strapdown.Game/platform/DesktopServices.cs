@@ -26,7 +26,7 @@ public sealed class DesktopFacebookClient : IFacebookClient
     public void Init(Action onInitComplete, Action<bool> onHideGame)
     {
         IsInitialized = !string.IsNullOrWhiteSpace(m_options.AppId);
-        Log.Info(IsInitialized ? $"Facebook: initialised for app {m_options.AppId}" : "Facebook: no app id is configured");
+        Log.Info(IsInitialized ? $"Facebook: initialised for app {m_options.AppId}" : "Facebook: no app id is configured, so its login and app events are off.");
         var rt = EngineRuntime.Current;
         if (rt != null) rt.MainThread.Post(onInitComplete);
         else onInitComplete();

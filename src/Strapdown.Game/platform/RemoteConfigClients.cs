@@ -59,7 +59,7 @@ public abstract class RemoteConfigClientBase : IRemoteConfigClient
 
     public virtual void LogAppEvent(string name)
     {
-        Log.Info($"Remote configuration app event: {name}");
+        Log.Info($"Remote configuration app event \"{name}\" recorded.");
         try { m_appEventSink?.Invoke(name); }
         catch (Exception e) { Log.Warning($"Remote configuration app event could not be kept: {e.Message}"); }
     }

@@ -22,7 +22,7 @@ public sealed class Analysis : Component
         list.Add(new FBWrapper());
         // A back end that fails leaves the flag false; the engine logs the error.
         foreach (var backEnd in list) backEnd.Init();
-        VIvid.Game.IsAnalysisInited = true;
+        GameRegistry.IsAnalysisInited = true;
     }
 
     protected override void OnDestroy()
@@ -67,10 +67,11 @@ public sealed class FBWrapper : IAnalysis
             client.ActivateApp();
             Log.Info($"Facebook app events are on: see the analytics dashboard of app {client.AppId}");
         }
-        else
+        else if (!string.IsNullOrWhiteSpace(client.AppId))
         {
-            Log.Warning("Failed to Initialize the Facebook SDK");
+            Log.Warning($"Facebook did not start for app {client.AppId}; its app events are off.");
         }
+        // Without an app id the client has already said so (once, at info level): nothing went wrong.
         client.SetAdvertiserTrackingEnabled(true);
     }
 

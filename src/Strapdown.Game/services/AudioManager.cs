@@ -18,10 +18,10 @@ public class AudioManager : Component
     public AudioSource? baseSource;
     public List<AudioSource> audioSourceList = new();
     public Dictionary<string, AudioClip> audioClipDic = new(StringComparer.Ordinal);
+    private readonly HashSet<string> m_reportedMissing = new(StringComparer.Ordinal);
 
     protected override void Awake()
     {
-        Log.Info($"[{nameof(AudioManager)}] created");
         Instance = this;
     }
 
@@ -61,23 +61,27 @@ public class AudioManager : Component
         return true;
     }
 
+    /// <summary>
+    /// A clip of the sound list, else the game's registered clip "AudioClip/&lt;name&gt;" (kept for next
+    /// time). A clip found in neither is reported once and not played.
+    /// </summary>
     public AudioClip? GetClipByName(string clipName)
     {
         if (clipName == null) return null;
         if (audioClipDic.TryGetValue(clipName, out var clip)) return clip;
-        Log.Info("<color=blue> 未序列化该音效 </color>" + clipName);
-        if (string.IsNullOrEmpty(clipResourcePath))
+        if (!string.IsNullOrEmpty(clipResourcePath))
         {
-            Log.Info("<color=blue> Resources路径为空 </color>" + clipName);
-            return null;
+            var loaded = Resources.Load<AudioClip>(clipResourcePath + "/" + clipName);
+            if (loaded != null)
+            {
+                audioClipDic[clipName] = loaded;
+                return loaded;
+            }
         }
-        var loaded = Resources.Load<AudioClip>(clipResourcePath + "/" + clipName);
-        if (loaded != null)
-        {
-            audioClipDic[clipName] = loaded;
-            return loaded;
-        }
-        Log.Info("<color=red> Resources加载失败 </color>" + clipName);
+        if (m_reportedMissing.Add(clipName))
+            Log.Warning(string.IsNullOrEmpty(clipResourcePath)
+                ? $"Sound '{clipName}' is not in the sound list and no clip folder is set; it is not played."
+                : $"Sound '{clipName}' is neither in the sound list nor at '{clipResourcePath}/{clipName}'; it is not played.");
         return null;
     }
 

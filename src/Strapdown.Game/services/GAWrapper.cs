@@ -56,8 +56,7 @@ public sealed class GAWrapper : Component
 
     public static void onCommandCenterUpdate()
     {
-        Log.Info("onCommandCenterUpdate");
-        if (!Client.IsRemoteConfigReady) Log.Info("IsCommandCenterReady false");
+        Log.Info(Client.IsRemoteConfigReady ? "Remote switches updated." : "Remote switches updated; they are not ready yet.");
     }
 
     private void InitABTest()

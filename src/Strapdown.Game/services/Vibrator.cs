@@ -9,7 +9,7 @@ public static class Vibrator
     {
         get
         {
-            try { return VIvid.Game.User.VibratorEnable.Value; }
+            try { return GameRegistry.User.VibratorEnable.Value; }
             catch (Exception e)
             {
                 Log.Error($"Reading the vibration setting failed: {e.Message}");

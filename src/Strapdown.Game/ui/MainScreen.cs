@@ -17,14 +17,14 @@ public class MainScreen : Component
     public int PageCount => Math.Max(1, (TotalLevels + Math.Max(1, Cells.Length) - 1) / Math.Max(1, Cells.Length));
 
     /// <summary>Levels the list offers: the table's levels, and always the player's current one.</summary>
-    public int TotalLevels => Math.Max(GamePlay.Instance?.LevelTable?.LevelDatas.Count ?? 0, VIvid.Game.User.LevelNum);
+    public int TotalLevels => Math.Max(GamePlay.Instance?.LevelTable?.LevelDatas.Count ?? 0, GameRegistry.User.LevelNum);
 
     protected override void Awake()
     {
         SettingButton?.OnClick.AddListener(ClickSetting);
         PrevPageButton?.OnClick.AddListener(() => ShowPage(Page - 1));
         NextPageButton?.OnClick.AddListener(() => ShowPage(Page + 1));
-        PlayButton?.OnClick.AddListener(() => OnClickLevel(VIvid.Game.User.LevelNum));
+        PlayButton?.OnClick.AddListener(() => OnClickLevel(GameRegistry.User.LevelNum));
         EditorButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowEditor(); });
         MyLevelsButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowMyLevels(); });
         foreach (var cell in Cells)
@@ -38,7 +38,7 @@ public class MainScreen : Component
     {
         // Open on the page that holds the player's level.
         int per = Math.Max(1, Cells.Length);
-        ShowPage((VIvid.Game.User.LevelNum - 1) / per);
+        ShowPage((GameRegistry.User.LevelNum - 1) / per);
     }
 
     public void ShowPage(int page)
@@ -60,7 +60,7 @@ public class MainScreen : Component
     public void OnClickLevel(int lv)
     {
         var gp = GamePlay.Instance;
-        if (gp == null || VIvid.Game.User.LevelNum < lv) return;
+        if (gp == null || GameRegistry.User.LevelNum < lv) return;
         AudioManager.Instance?.PlayButtonSound();
         gp.Play(lv);
     }
@@ -84,7 +84,7 @@ public class LevelItem : Component
     public void Reset(int lv)
     {
         m_level = lv;
-        int player = VIvid.Game.User.LevelNum;
+        int player = GameRegistry.User.LevelNum;
         if (LevelText != null)
         {
             LevelText.Value = lv.ToString(CultureInfo.InvariantCulture);

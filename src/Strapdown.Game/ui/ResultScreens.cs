@@ -225,7 +225,7 @@ public class ResultScoreUI : Component
     {
         var gp = GamePlay.Instance;
         if (ScoreText != null) ScoreText.Value = (gp?.Score ?? 0).ToString(CultureInfo.InvariantCulture);
-        if (BestScoreText != null) BestScoreText.Value = "Best score: " + VIvid.Game.User.BestScore.Value.ToString(CultureInfo.InvariantCulture);
+        if (BestScoreText != null) BestScoreText.Value = "Best score: " + GameRegistry.User.BestScore.Value.ToString(CultureInfo.InvariantCulture);
         bool record = gp?.IsNewRecord ?? false;
         if (BestScoreText != null) BestScoreText.GameObject.SetActive(!record);
         if (NewRecord != null) NewRecord.SetActive(record);

@@ -303,7 +303,7 @@ public static class ScreenTemplates
         label.GameObject.RectTransform.Pivot = new Vector2(0f, 0.5f);
 
         var sw = UiKit.Node("Switch", row.Transform, new Vector2(1f, 0.5f), V(176, 96));
-        var track = UiKit.Panel(sw, Palette.Reward, 48, shadow: false);
+        UiKit.Panel(sw, Palette.Reward, 48, shadow: false); // the track; the clips colour it
         var button = sw.AddComponent<Button>();
         // UI nodes are placed by their anchors, so the knob's two rests are two nodes.
         var knobOn = UiKit.Node("KnobOn", sw.Transform, UiKit.Center, V(80, 80), V(40, 0));
@@ -312,7 +312,6 @@ public static class ScreenTemplates
         UiKit.Panel(knobOff, Palette.PanelColor, 40).RaycastTarget = false;
         var state = UiKit.Label(row.Transform, "State", "On", UiKit.SmallSize, Palette.Muted, new Vector2(1f, 0.5f), V(100, 60), V(-196, 0), bold: true, align: TextAlign.Right);
         state.GameObject.RectTransform.Pivot = new Vector2(1f, 0.5f);
-        _ = track;
 
         var on = new AnimationClip("On", 0.15f)
             .SetActive("KnobOn", (0f, false), (0.08f, true))

@@ -14,7 +14,7 @@ public class SettingScreen : Component
     /// <summary>"On"/"Off" captions beside the switches.</summary>
     public Text? SoundState, VibratorState;
 
-    private static VIvid.User User => VIvid.Game.User;
+    private static VIvid.User User => GameRegistry.User;
 
     protected override void Awake()
     {

@@ -173,7 +173,7 @@ public abstract class SettingsStoreContract : IDisposable
 
         Assert.Equal(1, m_log.Count(LogLevel.Warning, "\"first\""));
         Assert.Equal(1, m_log.Count(LogLevel.Warning, "\"second\""));
-        Assert.Equal(holdsString ? "text" : "7", holdsString ? store.GetString("first", "") : store.GetInt("first").ToString());
+        Assert.Equal(holdsString ? "text" : "7", holdsString ? store.GetString("first", "") : store.GetInt("first").ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         // After the key is written again a new mismatch is news and is reported again.
         if (holdsString)

@@ -124,7 +124,7 @@ public sealed class AdTaskTests
     public void An_adapter_that_throws_on_an_offer_passes_the_request_on()
     {
         using var w = new AdWorld();
-        var admob = new TestAdapter(Advertiser.AdMob) { OnOffer = (_, _) => throw new NullReferenceException("no view") };
+        var admob = new TestAdapter(Advertiser.AdMob) { OnOffer = (_, _) => throw new InvalidOperationException("no view") };
         var fb = new TestAdapter(Advertiser.FBAd, AdapterMode.Fill);
         var ads = w.CreateAds(a => a.adDisabled.Clear(), admob, fb);
         w.RemoteConfig.Published["ad_inter"] = "{\"default\": \"a1,f1\"}";

@@ -17,7 +17,7 @@ public sealed class AdStatics
 
 /// <summary>
 /// A fresh world for one test: engine, manual wall clock, memory store, log capture, in-memory
-/// outside services. <see cref="AdWorld()"/> is the one place the class-level state is reset.
+/// outside services. <see cref="AdWorld()"/> resets the class-level state through <see cref="GameStatics.ResetAll"/>.
 /// </summary>
 public sealed class AdWorld : IDisposable
 {
@@ -30,14 +30,7 @@ public sealed class AdWorld : IDisposable
 
     public AdWorld()
     {
-        global::Strapdown.Game.Ads.ResetStatics();
-        Logger.Reset();
-        AdsRemoteConfig.Reset();
-        AdsGameHooks.Reset();
-        GAWrapper.ResetStatics();
-        Analysis.ResetStatics();
-        PlatformServices.Reset();
-        ResetRegistry();
+        GameStatics.ResetAll();
 
         Log = CaptureLoggerProvider.Install();
         Logger.Enable = true; // the ad log's lines are part of what the tests check
@@ -47,9 +40,6 @@ public sealed class AdWorld : IDisposable
         PlatformServices.RemoteConfig = RemoteConfig;
         PlatformServices.SetCountryOverride("US");
     }
-
-    // The profile registry and its flags (IsAnalysisInited) start from a fresh installation.
-    private static void ResetRegistry() => VIvid.Game.ResetForTests();
 
     public void Tick(int frames = 1)
     {
@@ -76,7 +66,7 @@ public sealed class AdWorld : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
-        PlatformServices.Reset();
+        GameStatics.ResetAll();
     }
 }
 

@@ -17,7 +17,7 @@ public sealed class PacingTests
         var ads = w.CreateAds();
         w.Clock.Advance(secondsAfterStart);
         Assert.Equal(expected, ads.CanPlayInterstitial(level));
-        Assert.True(w.Log.Contains("GetInterstitialConfig:0,3,15,1"));
+        Assert.True(w.Log.Contains("Interstitial pacing: by time, from level 3, at least 15 s apart, every 1 levels."));
     }
 
     [Fact]
@@ -63,7 +63,7 @@ public sealed class PacingTests
         var ads = w.CreateAds();
         if (playedAt is int at) ads.PlayedInterstitialAds(at);
         Assert.Equal(expected, ads.CanPlayInterstitial(level));
-        Assert.True(w.Log.Contains("GetInterstitialConfig:1,3,15,2"));
+        Assert.True(w.Log.Contains("Interstitial pacing: by levels, from level 3, at least 15 s apart, every 2 levels."));
     }
 
     [Theory]

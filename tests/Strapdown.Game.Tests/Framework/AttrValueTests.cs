@@ -155,7 +155,7 @@ public sealed class AttrValueTests
         var v = new IntListAttrValue("L", "");
         v.Init();
         string? heard = null;
-        v.onChanged += l => heard = IntListAttrValue.Format(l);
+        v.onChanged += l => heard = IntListAttrValue.Format(l!);
 
         op(v);
 
@@ -172,7 +172,7 @@ public sealed class AttrValueTests
         var v = new IntListAttrValue("L", "");
         v.Init();
         var heard = new List<string>();
-        v.onChanged += l => heard.Add(IntListAttrValue.Format(l));
+        v.onChanged += l => heard.Add(IntListAttrValue.Format(l!));
 
         var replacement = new List<int> { 9, 8 };
         v.Value = replacement;

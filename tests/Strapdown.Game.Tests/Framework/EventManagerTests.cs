@@ -146,7 +146,7 @@ public sealed class EventManagerTests
             EventRegistration.Of<TestEvent>(),
         });
 
-        Assert.True(log.Contains(LogLevel.Error, "NotAnEvent 没有继承IEvent"));
+        Assert.True(log.Contains(LogLevel.Error, "NotAnEvent does not implement IEvent; it is not registered."));
         Assert.False(bus.allEvents.ContainsKey("Odd"));
         Assert.Single(bus.allEvents["EventName.Test"]);
         first.Send("Ping");

@@ -12,14 +12,15 @@ public sealed class FrameworkStatics
     public const string Name = "Framework statics";
 
     /// <summary>
-    /// The one reset point: a fresh memory store, an empty registry, a fresh shared random generator and
-    /// a fresh log capture. Every test in the collection calls it first.
+    /// The game's class-level state reset (<see cref="GameStatics.ResetAll"/>), then a fresh memory store,
+    /// optionally a seeded shared random generator, and a fresh log capture. Every test in the collection
+    /// calls it first.
     /// </summary>
     public static (MemorySettingsStore store, CaptureLoggerProvider log) Reset(int? randomSeed = null)
     {
+        GameStatics.ResetAll();
         var store = new MemorySettingsStore();
         SettingsStore.Current = store;
-        VIvid.Game.ResetForTests();
         if (randomSeed is int seed) VIvid.RandomTools.SetRandForTests(new Random(seed));
         var log = CaptureLoggerProvider.Install();
         return (store, log);

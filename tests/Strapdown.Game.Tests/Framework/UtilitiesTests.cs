@@ -192,7 +192,7 @@ public sealed class SceneHelperTests : IDisposable
     {
         var root = new GameObject("root");
         var a = new GameObject("A", root.Transform);
-        new GameObject("A1", a.Transform);
+        _ = new GameObject("A1", a.Transform);
         var b = new GameObject("B", root.Transform);
         b.SetActive(false);
 
@@ -205,8 +205,8 @@ public sealed class SceneHelperTests : IDisposable
     {
         var root = new GameObject("root");
         var kid = new GameObject("kid", root.Transform);
-        new GameObject("grandkid", kid.Transform);
-        new GameObject("kid2", root.Transform);
+        _ = new GameObject("grandkid", kid.Transform);
+        _ = new GameObject("kid2", root.Transform);
 
         root.Transform.DestroyChildren();
         Assert.Equal(2, root.Transform.ChildCount);
@@ -223,7 +223,7 @@ public sealed class SceneHelperTests : IDisposable
     {
         var parent = new GameObject("parent");
         parent.Transform.Position = new Vector3(10f, 0f, 0f);
-        new GameObject("first", parent.Transform);
+        _ = new GameObject("first", parent.Transform);
         var template = GameObject.CreateTemplate("Crate");
         template.Transform.LocalPosition = new Vector3(1f, 2f, 3f);
         template.Transform.LocalScale = new Vector3(2f, 2f, 2f);
@@ -428,7 +428,7 @@ public sealed class SceneHelperTests : IDisposable
         var child = new GameObject("child", root.Transform).AddComponent<SpriteRenderer>();
         child.Color = new Color(0f, 1f, 0f, 1f);
         var grandchild = new GameObject("grand", child.Transform).AddComponent<SpriteRenderer>();
-        new GameObject("plain", root.Transform);
+        _ = new GameObject("plain", root.Transform);
 
         CUtils.SetSpriteOpacityWithChildren(root, 0.25f);
 
@@ -522,7 +522,7 @@ public sealed class EffectAndBodyHelperTests : IDisposable
         var own = Effect("root", null);
         var child = Effect("child", own.Transform);
         var grandchild = Effect("grand", child.Transform);
-        new GameObject("plain", own.Transform);
+        _ = new GameObject("plain", own.Transform);
 
         own.Transform.PlayParticle();
         Assert.Equal((false, true, false), (own.IsPlaying, child.IsPlaying, grandchild.IsPlaying));

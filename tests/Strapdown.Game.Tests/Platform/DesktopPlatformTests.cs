@@ -102,7 +102,7 @@ public sealed class DesktopPlatformTests : IDisposable
         w.Log.Clear();
         WriteFile(LocalAnalyticsRecorder.RemoteValuesFileName, "{\"show_ad\": 1}", 2);
         w.Runtime.Advance(1.5f);
-        Assert.Equal(1, w.Log.Entries.Count(e => e.Message == "onCommandCenterUpdate"));
+        Assert.Equal(1, w.Log.Entries.Count(e => e.Message.StartsWith("Remote switches updated", StringComparison.Ordinal)));
         Assert.True(GAWrapper.ShowAd);
         Assert.False(GAWrapper.InterstitialBeforeResult);
 
@@ -116,7 +116,7 @@ public sealed class DesktopPlatformTests : IDisposable
         File.Delete(Path.Combine(m_folder, LocalAnalyticsRecorder.RemoteValuesFileName));
         w.Runtime.Advance(1.5f);
         Assert.False(PlatformServices.Analytics.IsRemoteConfigReady);
-        Assert.Equal(2, w.Log.Entries.Count(e => e.Message == "onCommandCenterUpdate"));
+        Assert.Equal(2, w.Log.Entries.Count(e => e.Message.StartsWith("Remote switches updated", StringComparison.Ordinal)));
     }
 
     [Theory]

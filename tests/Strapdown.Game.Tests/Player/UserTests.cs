@@ -82,7 +82,7 @@ public sealed class UserTests
         var u = VIvid.Game.User;
         Assert.Equal(1, u.LevelNum);
         Assert.Equal(1, store.GetInt("LevelNum"));
-        Assert.True(log.Contains(LogLevel.Warning, stored.ToString()));
+        Assert.True(log.Contains(LogLevel.Warning, stored.ToString(System.Globalization.CultureInfo.InvariantCulture)));
 
         u.LevelNum = 0;
         Assert.Equal(1, u.LevelNum);

@@ -55,7 +55,7 @@ public sealed class GAWrapperTests
         var first = CreateWrapper();
         Assert.True(GAWrapper.Inited);
         Assert.Same(first, GAWrapper.Instance);
-        Assert.True(w.Log.Contains("IsCommandCenterReady false"));
+        Assert.True(w.Log.Contains("Remote switches updated; they are not ready yet."));
 
         var second = CreateWrapper();
         w.Tick();
@@ -65,8 +65,8 @@ public sealed class GAWrapperTests
 
         w.Log.Clear();
         w.Analytics.SetRemoteValues(new Dictionary<string, string>());
-        Assert.Equal(1, w.Log.Entries.Count(e => e.Message == "onCommandCenterUpdate"));
-        Assert.False(w.Log.Contains("IsCommandCenterReady false"));
+        Assert.Equal(1, w.Log.Entries.Count(e => e.Message.StartsWith("Remote switches updated", StringComparison.Ordinal)));
+        Assert.False(w.Log.Contains("they are not ready yet"));
     }
 
     [Theory]
@@ -212,7 +212,9 @@ public sealed class GAWrapperTests
         Assert.Equal(initialised, fb.IsInitialized);
         Assert.Equal(activations, fb.ActivationCount);
         Assert.True(fb.AdvertiserTrackingEnabled);
-        Assert.Equal(!initialised, w.Log.Contains(LogLevel.Warning, "Failed to Initialize the Facebook SDK"));
+        // Without an app id that is said once, as information; it is no fault.
+        Assert.DoesNotContain(w.Log.Entries, e => e.Message.Contains("Facebook") && e.Level >= LogLevel.Warning);
+        Assert.Equal(initialised ? 0 : 1, w.Log.Entries.Count(e => e.Message.Contains("no app id") && e.Level == LogLevel.Information));
         Assert.DoesNotContain(w.Log.Entries, e => e.Message.Contains("token-secret"));
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game;
-using Strapdown.Game.Tests.Spine;
 
 namespace Strapdown.Game.Tests.Ui;
 

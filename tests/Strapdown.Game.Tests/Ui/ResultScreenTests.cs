@@ -1,6 +1,5 @@
 using Strapdown.Engine;
 using Strapdown.Game;
-using Strapdown.Game.Tests.Spine;
 
 namespace Strapdown.Game.Tests.Ui;
 

@@ -1,6 +1,5 @@
 using Strapdown.Engine;
 using Strapdown.Game;
-using Strapdown.Game.Tests.Spine;
 
 namespace Strapdown.Game.Tests.Ui;
 
@@ -124,7 +123,7 @@ public sealed class SettingsAndHomeTests
         for (int i = 0; i < 6; i++)
         {
             var c = cells[i];
-            Assert.Equal((i + 1).ToString(), c.LevelText!.Value);
+            Assert.Equal((i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), c.LevelText!.Value);
             Assert.Equal(i < 4, c.UnlockStatus!.ActiveSelf);
             Assert.Equal(i == 4, c.NewStatus!.ActiveSelf);
             Assert.Equal(i > 4, c.LockStatus!.ActiveSelf);
@@ -133,6 +132,6 @@ public sealed class SettingsAndHomeTests
         Assert.True(main.PageCount > 1);
         h.Click(main.NextPageButton!);
         Assert.Equal(1, main.Page);
-        Assert.Equal((cells.Length + 1).ToString(), cells[0].LevelText!.Value);
+        Assert.Equal((cells.Length + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), cells[0].LevelText!.Value);
     }
 }

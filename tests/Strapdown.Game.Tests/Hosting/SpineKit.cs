@@ -3,7 +3,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game;
 
-namespace Strapdown.Game.Tests.Spine;
+namespace Strapdown.Game.Tests.Hosting;
 
 /// <summary>
 /// An ad network whose answers the test decides: interstitials and rewarded videos fill at once, or are

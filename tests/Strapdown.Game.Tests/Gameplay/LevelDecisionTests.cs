@@ -2,7 +2,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game;
 
-namespace Strapdown.Game.Tests.Spine;
+namespace Strapdown.Game.Tests.Gameplay;
 
 /// <summary>
 /// How a level is decided on the real game: the drive runs once, only a level in play is won or lost,

@@ -2,7 +2,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game;
 
-namespace Strapdown.Game.Tests.Spine;
+namespace Strapdown.Game.Tests.Framework;
 
 [Collection(SpineStatics.Name)]
 public sealed class LifetimeTests : IDisposable

@@ -24,7 +24,7 @@ public sealed class LevelStage : IDisposable
     {
         m_previousStore = SettingsStore.Current;
         SettingsStore.Current = new MemorySettingsStore();
-        VIvid.Game.ResetForTests();
+        GameRegistry.ResetForTests();
         GameplayHooks.Reset();
         Runtime = new EngineRuntime();
         Runtime.Screen.Width = width;
@@ -67,7 +67,7 @@ public sealed class LevelStage : IDisposable
     {
         GameplayHooks.Reset();
         Runtime.Dispose();
-        VIvid.Game.ResetForTests();
+        GameRegistry.ResetForTests();
         SettingsStore.Current = m_previousStore ?? new MemorySettingsStore();
     }
 

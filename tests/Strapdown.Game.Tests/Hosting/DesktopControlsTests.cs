@@ -2,7 +2,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game;
 
-namespace Strapdown.Game.Tests.Spine;
+namespace Strapdown.Game.Tests.Hosting;
 
 /// <summary>Mouse and keyboard over the real game, headless: cursor, glows and keys.</summary>
 [Collection(SpineStatics.Name)]

@@ -419,7 +419,7 @@ public class EditorScreen : Component
     private void ShowTheme()
     {
         if (GamePlay.Instance is not { } gp) return;
-        gp.ApplyTheme(Model.Level.Theme is int t ? t - 1 : GamePlay.ThemeIndexFor(VIvid.Game.User.LevelNum));
+        gp.ApplyTheme(Model.Level.Theme is int t ? t - 1 : GamePlay.ThemeIndexFor(GameRegistry.User.LevelNum));
     }
 
     public void CycleInterior()

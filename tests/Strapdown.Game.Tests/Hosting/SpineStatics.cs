@@ -1,7 +1,7 @@
 using Strapdown.Engine;
 using Strapdown.Game;
 
-namespace Strapdown.Game.Tests.Spine;
+namespace Strapdown.Game.Tests.Hosting;
 
 /// <summary>
 /// Tests of the game's spine touch class-level state (the running engine, the settings store, the
@@ -13,16 +13,15 @@ public sealed class SpineStatics
     public const string Name = "Spine statics";
 
     /// <summary>
-    /// The one reset point: a fresh memory store, a fresh log capture, a forgotten registry and no
-    /// device bridges. Every test of the collection calls it (directly or through the harness) first.
+    /// The game's class-level state reset (<see cref="GameStatics.ResetAll"/>), then a fresh memory store
+    /// and log capture. Every test of the collection calls it (directly or through the harness) first.
     /// </summary>
     public static (MemorySettingsStore store, CaptureLoggerProvider log) Reset()
     {
+        GameStatics.ResetAll();
         var store = new MemorySettingsStore();
         SettingsStore.Current = store;
         var log = CaptureLoggerProvider.Install();
-        VIvid.Game.ResetForTests();
-        VibratorAndroid.Support = null;
         return (store, log);
     }
 }

@@ -1,7 +1,7 @@
 using Strapdown.Engine;
 using Strapdown.Game;
 
-namespace Strapdown.Game.Tests.Spine;
+namespace Strapdown.Game.Tests.Gameplay;
 
 /// <summary>The game controller's states and sequences, played on the real game, headless.</summary>
 [Collection(SpineStatics.Name)]
@@ -124,7 +124,7 @@ public sealed class GameFlowTests
         Assert.NotNull(SuccScreen.Instance);
         Assert.Equal(1, h.GamePlay.CurrentLevel); // the screen still names the level just won
         Assert.Equal(new[] { "level_complete", "Win" }, audio.Played.Where(c => c is "level_complete" or "Win"));
-        Assert.True(h.Log.Contains("Pass Level :1"));
+        Assert.True(h.Log.Contains("Level 1 passed."));
     }
 
     [Fact]
@@ -192,5 +192,52 @@ public sealed class GameFlowTests
         h.GamePlay.GameSuccess();
         h.Seconds(2.5f);
         Assert.Equal(4, VIvid.Game.User.LevelNum);
+    }
+
+    [Fact]
+    public void A_win_after_a_revive_beyond_the_table_makes_the_next_level_a_new_draw()
+    {
+        using var h = SpineKit.Start();
+        var gp = h.GamePlay;
+        int n = gp.LevelTable!.LevelDatas.Count;
+        int repeats = 0;
+        const int Rounds = 20;
+        for (int i = 0; i < Rounds; i++)
+        {
+            VIvid.Game.User.LevelNum = n + 1 + i;
+            gp.NextLevel();
+            h.Frames(2);
+            int played = gp.realLevel;
+            gp.GameFail();
+            gp.Revive(); // what the fail screen's watched video calls
+            Assert.Equal(GameState.Gaming, gp.GameState);
+            gp.GameSuccess();
+            Assert.False(gp.isRestart); // a won level is done: no restart of it is pending
+
+            VIvid.Game.User.LevelNum = n + 2 + i;
+            gp.NextLevel();
+            if (gp.realLevel == played) repeats++;
+        }
+        // A fair draw from n - 2 records repeats now and then; the same level every time is a replay.
+        Assert.True(repeats < Rounds / 2, $"{repeats} of {Rounds} next levels replayed the level just won");
+    }
+
+    [Fact]
+    public void A_second_controller_removes_itself_and_puts_no_second_level_on_stage()
+    {
+        using var h = SpineKit.Start();
+        var first = h.GamePlay;
+        var level = first.Level!;
+        var eventsBefore = h.EventNames().ToList();
+        var extra = new GameObject("Second controller").AddComponent<GamePlay>();
+        h.Frames(3);
+
+        Assert.True(extra.IsDestroyed);
+        Assert.Same(first, GamePlay.Instance);
+        Assert.Same(level, first.Level);
+        Assert.Single(GameObject.FindObjectsOfType<Level>());
+        Assert.Equal(GameState.Gaming, first.GameState);
+        // Its start would report the level as started again and re-enter the home page.
+        Assert.Equal(eventsBefore, h.EventNames());
     }
 }

@@ -1,7 +1,7 @@
 using Strapdown.Engine;
 using Strapdown.Game;
 
-namespace Strapdown.Game.Tests.Audio;
+namespace Strapdown.Game.Tests.Services;
 
 public class SoundRecipeTests
 {

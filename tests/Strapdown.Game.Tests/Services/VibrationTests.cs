@@ -1,7 +1,7 @@
 using Strapdown.Engine;
 using Strapdown.Game;
 
-namespace Strapdown.Game.Tests.Spine;
+namespace Strapdown.Game.Tests.Services;
 
 [Collection(SpineStatics.Name)]
 public sealed class VibrationTests : IDisposable

@@ -1,8 +1,8 @@
+using Microsoft.Extensions.Logging;
 using Strapdown.Engine;
 using Strapdown.Game;
-using Strapdown.Game.Tests.Spine;
 
-namespace Strapdown.Game.Tests.Audio;
+namespace Strapdown.Game.Tests.Services;
 
 [Collection(SpineStatics.Name)]
 public sealed class AudioPoolTests : IDisposable
@@ -49,7 +49,7 @@ public sealed class AudioPoolTests : IDisposable
     }
 
     [Fact]
-    public void A_loop_keeps_its_source_until_stopped_and_missing_clips_log_each_time()
+    public void A_loop_keeps_its_source_until_stopped_and_a_missing_clip_is_reported_once()
     {
         var loop = m_audio.PlaySoundLoop("c1", 1f)!;
         m_rt.Advance(1f);
@@ -60,13 +60,13 @@ public sealed class AudioPoolTests : IDisposable
 
         m_audio.PlaySound("nope", 1f);
         m_audio.PlaySound("nope", 1f);
-        Assert.Equal(2, m_log.Entries.Count(e => e.Message.Contains("未序列化该音效 </color>nope")));
-        Assert.Equal(2, m_log.Entries.Count(e => e.Message.Contains("Resources加载失败 </color>nope")));
+        Assert.Single(m_log.Entries, e => e.Level == LogLevel.Warning && e.Message == "Sound 'nope' is neither in the sound list nor at 'AudioClip/nope'; it is not played.");
         Assert.Null(m_audio.PlaySoundLoop("nope", 1f));
 
-        // A clip found in the folder is logged once, then served from the registry.
+        // A clip registered in the folder is found quietly, then served from the list.
         m_audio.PlaySound("c2", 1f);
         m_audio.PlaySound("c2", 1f);
-        Assert.Equal(1, m_log.Entries.Count(e => e.Message.Contains("未序列化该音效 </color>c2")));
+        Assert.DoesNotContain(m_log.Entries, e => e.Message.Contains("c2"));
+        Assert.True(m_audio.audioClipDic.ContainsKey("c2"));
     }
 }

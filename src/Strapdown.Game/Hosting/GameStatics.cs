@@ -1,0 +1,29 @@
+using Strapdown.Game.Platform;
+
+namespace Strapdown.Game;
+
+/// <summary>
+/// The one reset point of the game's class-level state, for tests and tools that boot the game more than
+/// once in a process. Every test kit calls it; a new static that outlives a boot belongs here (a test
+/// compares every static field of the game before a boot and after this reset).
+/// </summary>
+public static class GameStatics
+{
+    /// <summary>Back to a fresh installation: registry, ad layer, analytics, platform services, gameplay
+    /// seams, the shared random generator, the vibration bridge and the player's levels folder. Live service instances are forgotten.</summary>
+    public static void ResetAll()
+    {
+        GameRegistry.ResetForTests();
+        Ads.ResetStatics();
+        Logger.Reset();
+        AdsRemoteConfig.Reset();
+        AdsGameHooks.Reset();
+        GAWrapper.ResetStatics();
+        Analysis.ResetStatics();
+        PlatformServices.Reset();
+        GameplayHooks.Reset();
+        VIvid.RandomTools.SetRandForTests(null);
+        VibratorAndroid.Support = null;
+        MyLevels.Current = null;
+    }
+}
