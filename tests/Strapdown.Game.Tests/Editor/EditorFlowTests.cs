@@ -34,7 +34,7 @@ public sealed class EditorFlowTests : IDisposable
     public void A_level_built_with_editor_operations_is_checked_saved_found_on_my_levels_and_won_by_autoplay()
     {
         using var h = Game();
-        int playerLevel = GameRegistry.User.LevelNum;
+        int playerLevel = VIvid.Game.User.LevelNum;
         var editor = OpenFromHome(h);
         var m = editor.Model;
         Assert.True(m.SetName("Low strap").Applied);
@@ -86,7 +86,7 @@ public sealed class EditorFlowTests : IDisposable
         Assert.Equal(LevelOutcome.Won, player.PlayToEnd(h.GamePlay.CustomLevel.Solution));
         Assert.Empty(player.Misses);
         h.Seconds(3);
-        Assert.Equal(playerLevel, GameRegistry.User.LevelNum); // the player's own level does not move them on
+        Assert.Equal(playerLevel, VIvid.Game.User.LevelNum); // the player's own level does not move them on
     }
 
     [Fact]
