@@ -6,7 +6,7 @@ namespace Strapdown.Bench;
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "fairness", "all"];
+    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "replay", "fairness", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
@@ -27,6 +27,7 @@ public static class WholeRun
             "alloc" => AllocationProfile.Run(o.Level, o.Drives, o.Warmup),
             "window" => WindowRun.Run(o),
             "startup" => StartupRun.Run(o),
+            "replay" => ReplayRun.Run(o.Level, o.Drives, o.Warmup),
             "fairness" => FairnessRun.Run(),
             _ => All(args.Skip(1).ToArray()),
         };
@@ -37,7 +38,7 @@ public static class WholeRun
     private static int All(string[] rest)
     {
         int worst = 0;
-        foreach (var mode in new[] { "headless", "soak", "alloc", "startup", "window" })
+        foreach (var mode in new[] { "headless", "soak", "alloc", "replay", "startup", "window" })
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
             var entry = typeof(WholeRun).Assembly.Location;

@@ -49,6 +49,10 @@ public sealed record HostOptions
     public bool Editor { get; init; }
     /// <summary>With --editor: the level file to open in it.</summary>
     public string? EditorFile { get; init; }
+    /// <summary>Where to write the last lost drive's replay (compact file); null for nowhere.</summary>
+    public string? ReplayOut { get; init; }
+    /// <summary>A replay file to open in the window once the game is up.</summary>
+    public string? Replay { get; init; }
 
     /// <summary>Scripted runs (a frame count or a level range) step a fixed 1/60 s per frame so their pictures repeat.</summary>
     public bool FixedStep => Frames != null || Levels != null;
@@ -140,13 +144,15 @@ public static class HostCommandLine
         var verify = new Option<string[]?>("--verify-level") { Description = "Prove level files fair (the solution wins, no straps loses, a wrong assignment loses), print why, exit 0 when all are fair, else 1.", HelpName = "FILE...", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = true };
         var editor = new Option<string?>("--editor") { Description = "Open the level editor, on a level file if one is given.", HelpName = "FILE", Arity = ArgumentArity.ZeroOrOne };
         var drawShotsOnly = new Option<bool>("--draw-shots-only") { Description = "Scripted runs: draw only the frames of --screenshot-frames and the last one (much faster on software GL; game time is the same)." };
+        var replayOut = new Option<string?>("--replay-out") { Description = "Write the last lost drive's replay to FILE (a compact file --replay opens).", HelpName = "FILE" };
+        var replay = new Option<string?>("--replay") { Description = "Open the replay in FILE once the game is up.", HelpName = "FILE" };
 
         var stats = new Option<string?>("--stats") { Description = "Write per-frame timings (CSV) to FILE.", HelpName = "FILE" };
 
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats, keys, drawShotsOnly, verify, editor,
+            stats, keys, drawShotsOnly, replayOut, replay, verify, editor,
         };
         root.Validators.Add(r =>
         {
@@ -182,6 +188,8 @@ public static class HostCommandLine
             Editor = parse.GetResult(editor) != null,
             EditorFile = string.IsNullOrWhiteSpace(parse.GetValue(editor)) ? null : parse.GetValue(editor),
             DrawShotsOnly = parse.GetValue(drawShotsOnly),
+            ReplayOut = string.IsNullOrWhiteSpace(parse.GetValue(replayOut)) ? null : parse.GetValue(replayOut),
+            Replay = string.IsNullOrWhiteSpace(parse.GetValue(replay)) ? null : parse.GetValue(replay),
         }));
         return root;
     }

@@ -16,7 +16,7 @@ return HostCommandLine.Run(args, options =>
         using var game = new Strapdown.Desktop.Boot.GameStartup(options);
         using var host = new DesktopHost(options, options.Demo ? null : game.Boot);
         game.ExitRequested = host.RequestExit;
-        return host.Run();
+        return game.Finish(host.Run());
     }
     catch (Exception e)
     {

@@ -16,6 +16,8 @@ public sealed class GameStartup : IDisposable
     private RaylibAudioBackend? m_audio;
     private IDisposable? m_audioTick;
     private DeviceFacts? m_pauseSource;
+    private DriveRecorder? m_recorder;
+    private bool m_replayWritten;
 
     public GameStartup(HostOptions options) => m_options = options;
 
@@ -42,6 +44,7 @@ public sealed class GameStartup : IDisposable
 
         GameBoot.Register(runtime);
         GameBoot.Start(runtime);
+        SetUpReplays(runtime);
         if (o.Editor)
         {
             LevelFile? start = null;
@@ -69,6 +72,45 @@ public sealed class GameStartup : IDisposable
                 autoplay.Finished += ok => ExitRequested?.Invoke(ok ? 0 : 1);
             }
         }
+    }
+
+    // --replay-out writes each lost drive as it is sealed (the last one stays); --replay opens a file.
+    private void SetUpReplays(EngineRuntime runtime)
+    {
+        var o = m_options;
+        m_recorder = DriveRecorder.For(runtime);
+        if (o.ReplayOut is { } outPath && m_recorder != null)
+        {
+            m_recorder.LostDriveSealed += rec =>
+            {
+                if (ReplayFile.TryWrite(rec, outPath, out var error))
+                {
+                    m_replayWritten = true;
+                    Log.Info($"Replay written: {Path.GetFullPath(outPath)} (level {rec.LevelNumber}, {new FileInfo(outPath).Length} bytes).");
+                }
+                else Log.Error($"Replay {outPath} could not be written ({error}).");
+            };
+        }
+        if (o.Replay is { } inPath)
+        {
+            var rec = ReplayFile.TryRead(inPath, out var error);
+            if (rec == null) Log.Error($"Replay {inPath} cannot be opened: {error}. The game starts as usual.");
+            else
+            {
+                Log.Info($"Opening replay {inPath}: level {rec.LevelNumber}, {rec.Duration:0.00} s.");
+                ReplayOpener.Attach(rec);
+            }
+        }
+    }
+
+    /// <summary>At the end of the run: a lost drive still in its tail is written; --replay-out with nothing lost fails the run.</summary>
+    public int Finish(int exitCode)
+    {
+        if (m_options.ReplayOut is not { } path) return exitCode;
+        if (!m_replayWritten) m_recorder?.SealNow();
+        if (m_replayWritten) return exitCode;
+        Log.Error($"--replay-out {path}: no drive was lost in this run; nothing was written.");
+        return exitCode == 0 ? 1 : exitCode;
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]

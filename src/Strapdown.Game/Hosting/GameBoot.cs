@@ -25,6 +25,7 @@ public static class GameBoot
     {
         if (!runtime.Scenes.IsRegistered(LaunchScene)) Register(runtime);
         DesktopControls.Attach(runtime);
+        DriveRecorder.Attach(runtime);
         runtime.Scenes.LoadSceneNow(LaunchScene);
     }
 

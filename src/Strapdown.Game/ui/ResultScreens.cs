@@ -77,6 +77,8 @@ public class FailScreen : UISingletonScreen<FailScreen>
     public GameObject? TouchMask;
     public Button? ReviveButton;
     public Button? NoThanksButton;
+    /// <summary>"Watch replay": shown when the lost drive was recorded; the countdown holds while it plays.</summary>
+    public Button? ReplayButton;
 
     [NotCopied] private Sequence? m_seq;
     public bool m_break;
@@ -90,6 +92,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
         base.Awake();
         ReviveButton?.OnClick.AddListener(OnClickVideoRevive);
         NoThanksButton?.OnClick.AddListener(OnClickNoThanks);
+        ReplayButton?.OnClick.AddListener(OnClickReplay);
     }
 
     protected override void Start()
@@ -101,6 +104,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
             if (Emoji.GetComponent<FacePicture>() is { } picture) picture.Show(face);
             else Emoji.Sprite = face;
         }
+        if (ReplayButton != null) ReplayButton.GameObject.SetActive(ReplayScreen.CanWatchLostDrive());
         if (!CanRevive) return;
         if (CountdownProgress != null) CountdownProgress.FillAmount = 1f;
         if (CountdownText != null) CountdownText.Value = "5";
@@ -175,6 +179,13 @@ public class FailScreen : UISingletonScreen<FailScreen>
             return;
         }
         ads.ShowRewardedVideo(m_reviveCallback, AdPlacement.Revive);
+    }
+
+    public void OnClickReplay()
+    {
+        if (m_done) return;
+        AudioManager.Instance?.PlayButtonSound();
+        ReplayScreen.OpenLostDrive();
     }
 
     public void OnClickNoThanks()

@@ -266,6 +266,7 @@ public static class ScreenTemplates
         noThanks.GameObject.GetComponentInChildren<Text>()!.Color = Palette.Muted;
         f.NoThanksButton = noThanks;
         f.BtnNoThank = noThanks.GameObject;
+        f.ReplayButton = UiKit.Button(p, "Replay", "Watch replay", null, ButtonStyle.Secondary, V(270, 76), UiKit.TopLeft, V(24, 24), 30);
         f.TouchMask = TouchMask(root.Transform);
         return root;
     }
