@@ -31,9 +31,9 @@ public sealed class DesktopHost : IDisposable
         Runtime.Screen.Width = options.Width;
         Runtime.Screen.Height = options.Height;
 
-        var folder = DataFolder.Prepare(options.DataDir);
+        var folder = options.MemoryOnly ? null : DataFolder.Prepare(options.DataDir);
         DataFolderPath = folder;
-        m_store = SqliteSettingsStore.Open(folder);
+        m_store = options.MemoryOnly ? SqliteSettingsStore.InMemory() : SqliteSettingsStore.Open(folder);
         SettingsStore.Current = m_store;
         if (folder != null) Log.Info($"Data folder: {folder}");
 
@@ -90,11 +90,16 @@ public sealed class DesktopHost : IDisposable
         return 0;
     }
 
+    /// <summary>Runs after the engine stopped and before the settings store closes (the game's services close here).</summary>
+    public Action? BeforeStoreClose { get; set; }
+
     public void Dispose()
     {
         if (m_disposed) return;
         m_disposed = true;
         Runtime.Dispose();
+        try { BeforeStoreClose?.Invoke(); }
+        catch (Exception e) { Log.Error($"Closing the game's services failed: {e.Message}"); }
         if (ReferenceEquals(SettingsStore.Current, m_store)) SettingsStore.Current = new MemorySettingsStore();
         m_store.Dispose();
     }

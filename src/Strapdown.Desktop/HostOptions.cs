@@ -11,6 +11,8 @@ public sealed record HostOptions
 
     /// <summary>The data folder (saved settings); null for the default folder.</summary>
     public string? DataDir { get; init; }
+    /// <summary>No data folder could be made: saved data stays in memory for this run (already logged).</summary>
+    public bool MemoryOnly { get; init; }
     /// <summary>Frames to run before exiting with 0; null runs until the window closes.</summary>
     public int? Frames { get; init; }
     /// <summary>PNG file for the last frame drawn.</summary>
@@ -95,8 +97,8 @@ public static class HostCommandLine
             return list.Distinct().Order().ToArray();
         };
         var headless = new Option<bool>("--headless") { Description = "Run the engine without a window (no display needed)." };
-        var width = new Option<int>("--width") { Description = $"Window width in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultWidth };
-        var height = new Option<int>("--height") { Description = $"Window height in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultHeight };
+        var width = new Option<int>("--width") { Description = $"Window width in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultWidth, CustomParser = r => ParseSize(r, "--width") };
+        var height = new Option<int>("--height") { Description = $"Window height in pixels ({HostOptions.MinSize}..{HostOptions.MaxSize}).", DefaultValueFactory = _ => HostOptions.DefaultHeight, CustomParser = r => ParseSize(r, "--height") };
 
         var country = new Option<string?>("--country") { Description = "Act as if the device were in this country (two letters, e.g. TR).", HelpName = "CC" };
         var autoplay = new Option<string?>("--autoplay") { Description = "Play by itself: win (each level's solution) or lose (no straps).", HelpName = "win|lose", Arity = ArgumentArity.ZeroOrOne };
@@ -156,6 +158,9 @@ public static class HostCommandLine
         };
         root.Validators.Add(r =>
         {
+            // An empty --data-dir would quietly mean the player's real folder.
+            if (r.GetResult(dataDir) is { } given && string.IsNullOrWhiteSpace(given.Tokens.Count == 1 ? given.Tokens[0].Value : ""))
+                r.AddError("--data-dir needs a folder name (got an empty one).");
             if (r.GetResult(shotFrames) != null && r.GetResult(screenshot) == null)
                 r.AddError("--screenshot-frames needs --screenshot FILE (the pictures are named after it).");
             if (r.GetValue(drawShotsOnly) && r.GetResult(frames) == null && r.GetResult(levels) == null)
@@ -172,8 +177,8 @@ public static class HostCommandLine
             Frames = parse.GetValue(frames),
             Screenshot = string.IsNullOrWhiteSpace(parse.GetValue(screenshot)) ? null : parse.GetValue(screenshot),
             Headless = parse.GetValue(headless),
-            Width = ClampSize(parse.GetValue(width), "--width"),
-            Height = ClampSize(parse.GetValue(height), "--height"),
+            Width = parse.GetValue(width),
+            Height = parse.GetValue(height),
             Country = string.IsNullOrWhiteSpace(parse.GetValue(country)) ? null : parse.GetValue(country),
             Autoplay = parse.GetResult(autoplay) == null ? null
                 : parse.GetValue(autoplay) == "lose" ? Strapdown.Game.AutoplayMode.Lose : Strapdown.Game.AutoplayMode.Win,
@@ -197,11 +202,18 @@ public static class HostCommandLine
     /// <summary>Parses and runs; errors in the arguments print with the usage and give exit code 1.</summary>
     public static int Run(string[] args, Func<HostOptions, int> run) => Build(run).Parse(args).Invoke();
 
-    private static int ClampSize(int value, string name)
+    // A whole number of any size is clamped into the window's range with a warning; anything else is an error.
+    private static int ParseSize(System.CommandLine.Parsing.ArgumentResult r, string name)
     {
-        int clamped = Math.Clamp(value, HostOptions.MinSize, HostOptions.MaxSize);
+        var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (!System.Numerics.BigInteger.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value))
+        {
+            r.AddError($"{name} must be a whole number of pixels (got '{token}').");
+            return 0;
+        }
+        int clamped = value < HostOptions.MinSize ? HostOptions.MinSize : value > HostOptions.MaxSize ? HostOptions.MaxSize : (int)value;
         if (clamped != value)
-            Log.Warning($"{name} {value} is outside {HostOptions.MinSize}..{HostOptions.MaxSize}; using {clamped}.");
+            Log.Warning($"{name} {token} is outside {HostOptions.MinSize}..{HostOptions.MaxSize}; using {clamped}.");
         return clamped;
     }
 }

@@ -13,9 +13,14 @@ return HostCommandLine.Run(args, options =>
     if (options.VerifyLevel != null) return Strapdown.Game.LevelVerifier.Run(options.VerifyLevel, Console.Out);
     try
     {
-        using var game = new Strapdown.Desktop.Boot.GameStartup(options);
-        using var host = new DesktopHost(options, options.Demo ? null : game.Boot);
+        if (!DataFolderGate.TryOpen(options, out var resolved, out var folderLock, out var exitCode))
+            return exitCode;
+        using var held = folderLock;
+        using var game = new Strapdown.Desktop.Boot.GameStartup(resolved);
+        using var host = new DesktopHost(resolved, options.Demo ? null : game.Boot);
         game.ExitRequested = host.RequestExit;
+        // The event log closes before the settings store, so the store's last retry finds its space.
+        host.BeforeStoreClose = game.Dispose;
         return game.Finish(host.Run());
     }
     catch (Exception e)

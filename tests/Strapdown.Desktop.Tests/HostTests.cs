@@ -27,6 +27,10 @@ public sealed class HostOptionsTests
             new HostOptions { Headless = true, Frames = 0, Width = 1920, Height = 1080 } },
         // Window sizes are a wish: out of range is clamped (with a warning), not refused.
         { ["--width", "100", "--height", "99999"], 0, new HostOptions { Width = HostOptions.MinSize, Height = HostOptions.MaxSize } },
+        { ["--height", "99999999999", "--width", "-99999999999"], 0, new HostOptions { Width = HostOptions.MinSize, Height = HostOptions.MaxSize } },
+        { ["--height", "tall"], 1, null },
+        { ["--data-dir", ""], 1, null },
+        { ["--data-dir", "  "], 1, null },
         { ["--no-vsync", "--frames", "60"], 0, new HostOptions { NoVsync = true, Frames = 60 } },
         { ["--stats", "out/frames.csv", "--headless"], 0, new HostOptions { Stats = "out/frames.csv", Headless = true } },
         { ["--draw-shots-only", "--frames", "60"], 0, new HostOptions { DrawShotsOnly = true, Frames = 60 } },
@@ -75,6 +79,7 @@ public sealed class HostOptionsTests
         Assert.Equal(exitCode, code);
         Assert.Equal(expected, got);
         if (args.Contains("100")) Assert.True(log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "--width 100"));
+        if (args.Contains("99999999999")) Assert.True(log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "--height 99999999999 is outside"));
     }
 }
 

@@ -27,7 +27,7 @@ public sealed class GameStartup : IDisposable
     public void Boot(EngineRuntime runtime)
     {
         var o = m_options;
-        var folder = DataFolder.Prepare(o.DataDir);
+        var folder = o.MemoryOnly ? null : DataFolder.Prepare(o.DataDir);
         if (folder != null) m_platform = DesktopPlatform.Install(runtime, folder);
         else Log.Warning("No data folder: analytics and remote settings stay in memory for this run.");
         // The player's own levels live beside the progress; without a data folder nothing is saved.
@@ -133,8 +133,13 @@ public sealed class GameStartup : IDisposable
         m_pauseSource.ApplicationPause += m_audio.SetPaused;
     }
 
+    private bool m_disposed;
+
+    /// <summary>Closes sound and the outside services (the event log); once.</summary>
     public void Dispose()
     {
+        if (m_disposed) return;
+        m_disposed = true;
         m_audioTick?.Dispose();
         if (m_pauseSource != null && m_audio != null) m_pauseSource.ApplicationPause -= m_audio.SetPaused;
         m_audio?.Dispose();

@@ -25,17 +25,41 @@ public static class DataFolder
     /// </summary>
     public static string? Prepare(string? overridePath = null)
     {
+        if (TryPrepare(overridePath, out var folder, out var error))
+            return folder;
+        Log.Error($"Data folder: {error}.");
+        return null;
+    }
+
+    /// <summary>
+    /// As <see cref="Prepare"/>, without logging: false with the reason (one plain sentence) when the
+    /// folder cannot be used, for instance when the path names a file.
+    /// </summary>
+    public static bool TryPrepare(string? overridePath, out string folder, out string error)
+    {
         var wanted = string.IsNullOrWhiteSpace(overridePath) ? Default : overridePath;
+        folder = "";
         try
         {
-            var folder = Path.GetFullPath(wanted);
-            Directory.CreateDirectory(folder);
-            return folder;
+            var full = Path.GetFullPath(wanted);
+            if (File.Exists(full))
+            {
+                error = $"{full} is a file, not a folder";
+                return false;
+            }
+            if (OperatingSystem.IsWindows())
+                Directory.CreateDirectory(full);
+            else
+                // Only the player reads their progress (this matters for the shared temp fallback).
+                Directory.CreateDirectory(full, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            folder = full;
+            error = "";
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"Data folder: cannot create {wanted} ({e.Message}).");
-            return null;
+            error = $"cannot create {wanted} ({e.Message.TrimEnd('.')})";
+            return false;
         }
     }
 
@@ -60,8 +84,9 @@ public static class DataFolder
 
         if (!IsAbsolute(home))
         {
-            // No home folder (a bare service account): keep the data somewhere writable rather than fail.
-            var fallback = Path.Combine(Path.GetTempPath(), name);
+            // No home folder (a bare service account): keep the data somewhere writable rather than
+            // fail, in a folder of this user's own (the temp folder is shared by every user).
+            var fallback = Path.Combine(Path.GetTempPath(), $"{name}-{UserTag()}");
             Log.Warning($"Data folder: no home folder is known; using {fallback}.");
             return fallback;
         }
@@ -72,6 +97,16 @@ public static class DataFolder
             DataFolderPlatform.MacOS => Path.Combine(home!, "Library", "Application Support", name),
             _ => Path.Combine(home!, ".local", "share", name),
         };
+    }
+
+    /// <summary>The user's name made safe for a file name; "user" when none is known.</summary>
+    internal static string UserTag()
+    {
+        string user;
+        try { user = Environment.UserName; }
+        catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException) { user = ""; }
+        var safe = new string(user.Where(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.').ToArray()).Trim('.');
+        return safe.Length == 0 ? "user" : safe;
     }
 
     private static bool IsAbsolute(string? path) => !string.IsNullOrWhiteSpace(path) && Path.IsPathFullyQualified(path);

@@ -12,6 +12,12 @@ public interface ISettingsStore
     void SetString(string key, string value);
     bool HasKey(string key);
     void DeleteKey(string key);
+
+    /// <summary>Keys whose last write has not reached the disk yet (a full disk, a locked file).</summary>
+    IReadOnlyCollection<string> PendingKeys => [];
+
+    /// <summary>Tries the writes that failed again (space came back); true when nothing is left pending.</summary>
+    bool RetryPendingWrites() => true;
 }
 
 /// <summary>The store the game reads and writes; the host or harness sets it at start.</summary>

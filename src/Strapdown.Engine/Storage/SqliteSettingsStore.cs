@@ -1,5 +1,6 @@
 using System.Globalization;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Strapdown.Engine;
 
@@ -8,7 +9,9 @@ namespace Strapdown.Engine;
 /// one table of key -> int or string. Reads come from a copy loaded at open; every write goes to the
 /// file before it returns (synchronous=FULL), so a returned write survives a crash of the process.
 /// A damaged file is moved aside and replaced by an empty store; a folder that cannot be used leaves
-/// the store in memory for the run. Neither stops the game.
+/// the store in memory for the run; a file from a newer build is read and left untouched. None of
+/// them stops the game. A write waits at most <see cref="LockWaitMilliseconds"/> for another
+/// process's lock, so a frame never stalls on it; a write that fails stays pending.
 /// </summary>
 public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 {
@@ -29,8 +32,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private static readonly string[] s_columns = ["key", "int_value", "string_value"];
 
-    // Files SQLite keeps next to the database; they belong to it and move with it.
-    private static readonly string[] s_companions = ["-wal", "-shm", "-journal"];
+    /// <summary>How long a write waits for another process's lock before it stays pending.</summary>
+    public const int LockWaitMilliseconds = 25;
+
+    // WAL pages before a checkpoint folds them back, and the size the WAL is cut back to: a store of
+    // a few kilobytes must never need megabytes of free disk.
+    internal const int WalCheckpointPages = 16;
+    internal const long WalSizeLimitBytes = 64 * 1024;
 
     private readonly object m_lock = new();
     private readonly SettingsEntries m_entries = new();
@@ -40,10 +48,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private readonly Dictionary<string, object?> m_pending = new(StringComparer.Ordinal);
 
     private SqliteConnection? m_connection;
-    private SqliteCommand? m_upsert;
-    private SqliteCommand? m_delete;
+    private sqlite3_stmt? m_upsert;
+    private sqlite3_stmt? m_delete;
     private bool m_disposed;
     private bool m_reportedWriteAfterDispose;
+    // The failure already reported for the keys pending now; a streak of failures logs once.
+    private string? m_reportedFailure;
+    // A file that was read but could not be opened for writing (a full disk at start): changes stay
+    // pending and the file is opened again when they are retried.
+    private string? m_reattachPath;
 
     private SqliteSettingsStore() { }
 
@@ -66,6 +79,22 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public int PendingWriteCount
     {
         get { lock (m_lock) return m_pending.Count; }
+    }
+
+    public IReadOnlyCollection<string> PendingKeys
+    {
+        get { lock (m_lock) return m_pending.Keys.ToArray(); }
+    }
+
+    /// <summary>Tries the pending writes again (space came back, a lock went away); true when none is left.</summary>
+    public bool RetryPendingWrites()
+    {
+        lock (m_lock)
+        {
+            if (m_pending.Count == 0)
+                return true;
+            return TryReattach() && Flush();
+        }
     }
 
     /// <summary>The open connection, for tests that inject faults.</summary>
@@ -101,6 +130,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         store.Attach(path, clock ?? SystemWallClock.Instance);
         return store;
     }
+
+    /// <summary>A store that keeps everything in memory for this run (the reason is already logged).</summary>
+    public static SqliteSettingsStore InMemory() => new();
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -143,10 +175,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             if (m_disposed)
                 return;
             m_disposed = true;
+            if (m_connection is null && m_reattachPath is not null && m_pending.Count > 0 && !TryReattach())
+            {
+                Log.Error($"Settings store: could not save {DescribePending()} to {m_reattachPath} before closing (the file could not be opened for writing); these changes are lost.");
+                return;
+            }
             if (m_connection is null)
                 return;
-            if (!Flush())
-                Log.Error($"Settings store: closing {FilePath} with unsaved keys {string.Join(", ", m_pending.Keys)}.");
+            if (!Flush(quiet: true))
+                Log.Error($"Settings store: could not save {DescribePending()} to {FilePath} before closing ({m_reportedFailure}); these changes are lost.");
             Detach();
         }
     }
@@ -167,6 +204,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                     m_reportedWriteAfterDispose = true;
                     Log.Error($"Settings store: key \"{key}\" written after the store was closed; kept in memory only.");
                 }
+                if (!m_disposed && m_reattachPath is not null)
+                {
+                    m_pending[key] = value;
+                    if (TryReattach())
+                        Flush();
+                }
                 return;
             }
             m_pending[key] = value;
@@ -174,43 +217,80 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    /// <summary>Writes every pending entry in one transaction; on failure they stay pending.</summary>
-    private bool Flush()
+    /// <summary>
+    /// Writes every pending entry in one transaction; on failure they stay pending. The raw SQLite calls
+    /// keep the lock wait to the busy timeout (the ADO.NET layer retries for a whole second at least).
+    /// </summary>
+    private bool Flush(bool quiet = false)
     {
-        if (m_connection is null || m_upsert is null || m_delete is null || m_pending.Count == 0)
+        if (m_connection?.Handle is not { } db || m_upsert is null || m_delete is null || m_pending.Count == 0)
             return true;
+        string? failure;
         try
         {
-            using var tx = m_connection.BeginTransaction();
-            m_upsert.Transaction = tx;
-            m_delete.Transaction = tx;
-            foreach (var (key, value) in m_pending)
+            failure = Exec(db, "BEGIN IMMEDIATE;");
+            if (failure is null)
             {
-                if (value is null)
+                foreach (var (key, value) in m_pending)
                 {
-                    m_delete.Parameters["$key"].Value = key;
-                    m_delete.ExecuteNonQuery();
-                    continue;
+                    failure = value is null ? Step(db, m_delete, key, null) : Step(db, m_upsert, key, value);
+                    if (failure is not null)
+                        break;
                 }
-                m_upsert.Parameters["$key"].Value = key;
-                m_upsert.Parameters["$int"].Value = value is int i ? i : DBNull.Value;
-                m_upsert.Parameters["$string"].Value = value is string s ? s : DBNull.Value;
-                m_upsert.ExecuteNonQuery();
             }
-            tx.Commit();
-            m_pending.Clear();
-            return true;
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
-        {
-            Log.Error($"Settings store: could not save {string.Join(", ", m_pending.Keys.Select(k => $"\"{k}\""))} to {FilePath} ({e.Message}); kept in memory, retried with the next write.");
-            return false;
+            failure ??= Exec(db, "COMMIT;");
         }
         finally
         {
-            m_upsert.Transaction = null;
-            m_delete.Transaction = null;
+            if (raw.sqlite3_get_autocommit(db) == 0)
+                _ = Exec(db, "ROLLBACK;");
         }
+
+        if (failure is null)
+        {
+            if (m_reportedFailure is not null)
+                Log.Info($"Settings store: the pending changes ({DescribePending()}) reached {FilePath}.");
+            m_reportedFailure = null;
+            m_pending.Clear();
+            return true;
+        }
+        if (!quiet && m_reportedFailure is null)
+            Log.Error($"Settings store: could not save {string.Join(", ", m_pending.Keys.Select(k => $"\"{k}\""))} to {FilePath} ({failure}); kept in memory, retried with the next write, when space comes back and at exit.");
+        m_reportedFailure = failure;
+        return false;
+    }
+
+    private string DescribePending() => string.Join(", ", m_pending.Select(p => p.Value switch
+    {
+        int i => $"{p.Key} = {i.ToString(CultureInfo.InvariantCulture)}",
+        string text => $"{p.Key} ({text.Length} characters)",
+        _ => $"{p.Key} (deleted)",
+    }));
+
+    private static string? Exec(sqlite3 db, string sql)
+    {
+        var rc = raw.sqlite3_exec(db, sql, null, null, out var message);
+        return rc == raw.SQLITE_OK ? null : Describe(db, rc, message);
+    }
+
+    private static string? Step(sqlite3 db, sqlite3_stmt statement, string key, object? value)
+    {
+        _ = raw.sqlite3_reset(statement);
+        _ = raw.sqlite3_clear_bindings(statement);
+        _ = raw.sqlite3_bind_text(statement, 1, key);
+        if (value is int i)
+            _ = raw.sqlite3_bind_int64(statement, 2, i);
+        else if (value is string text)
+            _ = raw.sqlite3_bind_text(statement, 3, text);
+        var rc = raw.sqlite3_step(statement);
+        _ = raw.sqlite3_reset(statement);
+        return rc == raw.SQLITE_DONE ? null : Describe(db, rc, null);
+    }
+
+    private static string Describe(sqlite3 db, int rc, string? message)
+    {
+        var text = string.IsNullOrEmpty(message) ? raw.sqlite3_errmsg(db).utf8_to_string() : message;
+        return rc == raw.SQLITE_FULL ? $"the disk is full: {text}" : rc == raw.SQLITE_BUSY ? $"another program holds the file: {text}" : text;
     }
 
     private void Attach(string path, IWallClock clock)
@@ -222,13 +302,66 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 return;
             outcome = TryAttach(path, out reason);
         }
+        if (outcome == OpenOutcome.Failed && TryReadWithoutWriting(path, out var rows))
+        {
+            // The saved values are known; the file is opened for writing again when changes are retried.
+            foreach (var (key, value) in rows)
+                m_entries.Set(key, value);
+            m_reattachPath = path;
+            Log.Error($"Settings store: cannot open {path} for writing ({reason}); read {rows.Count} saved keys, changes are kept in memory and saved once the file can be opened.");
+            return;
+        }
         if (outcome is OpenOutcome.Damaged or OpenOutcome.Failed)
             Log.Error($"Settings store: cannot open {path} ({reason}); progress is kept in memory only for this run.");
     }
 
+    /// <summary>Opens the file again for writing after a failed open; true when it is attached.</summary>
+    private bool TryReattach()
+    {
+        if (m_connection is not null)
+            return true;
+        if (m_reattachPath is null || TryAttach(m_reattachPath, out _, reattach: true) != OpenOutcome.Ready || m_connection is null)
+            return false;
+        Log.Info($"Settings store: {m_reattachPath} can be opened for writing again.");
+        m_reattachPath = null;
+        return true;
+    }
+
+    /// <summary>
+    /// Reads our table from a file that cannot be opened normally (no room for SQLite's side files):
+    /// immutable mode takes no locks and makes no files. False when that fails too or the layout is not ours.
+    /// </summary>
+    private static bool TryReadWithoutWriting(string path, out List<KeyValuePair<string, object>> rows)
+    {
+        rows = [];
+        if (!File.Exists(path))
+            return false;
+        try
+        {
+            var uri = new Uri(path).AbsoluteUri + "?immutable=1";
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            connection.Open();
+            if (IntegrityProblem(connection) is not null)
+                return false;
+            using (var command = connection.CreateCommand())
+            {
+                command.CommandText = "PRAGMA user_version;";
+                if (Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) != SchemaVersion)
+                    return false;
+            }
+            rows = LoadRows(connection, path);
+            return true;
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException or FormatException or UriFormatException)
+        {
+            return false;
+        }
+    }
+
     private enum OpenOutcome { Ready, Damaged, Failed }
 
-    private OpenOutcome TryAttach(string path, out string reason)
+    /// <param name="reattach">Opening again during the run: the values in memory are newer than the file's and stay.</param>
+    private OpenOutcome TryAttach(string path, out string reason, bool reattach = false)
     {
         var connectionString = new SqliteConnectionStringBuilder
         {
@@ -237,8 +370,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             // One long-lived connection; a pooled one would keep the file open after Dispose and
             // block moving a damaged file aside.
             Pooling = false,
-            // Seconds to wait for another process's lock before a write fails (and is retried).
-            DefaultTimeout = 5,
+            // The reads at open wait at most a second for another process; writes go through the raw
+            // calls with a short busy timeout instead.
+            DefaultTimeout = 1,
         }.ToString();
 
         var connection = new SqliteConnection(connectionString);
@@ -251,17 +385,32 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             if (problem is not null)
             {
                 reason = $"failed its integrity check: {problem}";
-                return OpenOutcome.Damaged;
+                return reattach ? OpenOutcome.Failed : OpenOutcome.Damaged;
             }
 
-            var layout = EnsureSchema(connection);
+            var (layout, version, readable) = EnsureSchema(connection);
+            if (reattach && (layout is not null || SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1))
+            {
+                reason = "the file changed";
+                return OpenOutcome.Failed;
+            }
+            if (version > SchemaVersion)
+            {
+                // A newer build's file: the player's progress is in it, so it is neither moved nor written.
+                var kept = readable ? LoadRows(connection, path) : [];
+                foreach (var (key, value) in kept)
+                    m_entries.Set(key, value);
+                Log.Warning($"Settings store: {path} was written by a newer version of the game (layout {version}, {layout}); read {kept.Count} saved keys, the file is left as it is and changes are kept in memory only for this run.");
+                reason = "";
+                return OpenOutcome.Ready;
+            }
             if (layout is not null)
             {
                 reason = $"has an unknown layout: {layout}";
                 return OpenOutcome.Damaged;
             }
 
-            var loaded = LoadRows(connection, path);
+            var loaded = reattach ? [] : LoadRows(connection, path);
 
             // From here on the saved values are known: if the file cannot take writes, the run still
             // starts from the player's progress, and the file is left as it is.
@@ -277,6 +426,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
             {
+                if (reattach)
+                {
+                    reason = e.Message;
+                    return OpenOutcome.Failed;
+                }
                 KeepInMemory(loaded, path, e.Message);
                 reason = "";
                 return OpenOutcome.Ready;
@@ -293,7 +447,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         catch (Exception e) when (e is SqliteException se && IsDamage(se) || e is InvalidCastException or FormatException)
         {
             reason = $"is not a readable settings database: {e.Message.TrimEnd('.')}";
-            return OpenOutcome.Damaged;
+            return reattach ? OpenOutcome.Failed : OpenOutcome.Damaged;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -304,9 +458,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             if (!attached)
             {
-                m_upsert?.Dispose();
-                m_delete?.Dispose();
-                m_upsert = m_delete = null;
+                DisposeStatements();
                 connection.Dispose();
             }
         }
@@ -331,27 +483,41 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             // even if the machine, not only the game, goes down.
             pragma.CommandText = "PRAGMA synchronous = FULL;";
             pragma.ExecuteNonQuery();
+            pragma.CommandText = $"PRAGMA wal_autocheckpoint = {WalCheckpointPages}; PRAGMA journal_size_limit = {WalSizeLimitBytes};";
+            pragma.ExecuteNonQuery();
         }
 
-        m_upsert = connection.CreateCommand();
-        m_upsert.CommandText = """
-            INSERT INTO settings (key, int_value, string_value) VALUES ($key, $int, $string)
+        var db = connection.Handle!;
+        _ = raw.sqlite3_busy_timeout(db, LockWaitMilliseconds);
+        m_upsert = Prepare(db, """
+            INSERT INTO settings (key, int_value, string_value) VALUES (?1, ?2, ?3)
             ON CONFLICT (key) DO UPDATE SET int_value = excluded.int_value, string_value = excluded.string_value;
-            """;
-        m_upsert.Parameters.Add("$key", SqliteType.Text);
-        m_upsert.Parameters.Add("$int", SqliteType.Integer);
-        m_upsert.Parameters.Add("$string", SqliteType.Text);
-        m_delete = connection.CreateCommand();
-        m_delete.CommandText = "DELETE FROM settings WHERE key = $key;";
-        m_delete.Parameters.Add("$key", SqliteType.Text);
+            """);
+        m_delete = Prepare(db, "DELETE FROM settings WHERE key = ?1;");
+    }
+
+    private static sqlite3_stmt Prepare(sqlite3 db, string sql)
+    {
+        var rc = raw.sqlite3_prepare_v2(db, sql, out sqlite3_stmt statement);
+        if (rc != raw.SQLITE_OK)
+        {
+            statement?.Dispose();
+            throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+        }
+        return statement;
+    }
+
+    private void DisposeStatements()
+    {
+        m_upsert?.Dispose();
+        m_delete?.Dispose();
+        m_upsert = m_delete = null;
     }
 
     private void Detach()
     {
-        m_upsert?.Dispose();
-        m_delete?.Dispose();
+        DisposeStatements();
         m_connection?.Dispose();
-        m_upsert = m_delete = null;
         m_connection = null;
     }
 
@@ -366,16 +532,23 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private static string? IntegrityProblem(SqliteConnection connection)
     {
         using var command = connection.CreateCommand();
-        command.CommandText = "PRAGMA integrity_check(3);";
+        command.CommandText = "PRAGMA integrity_check(100);";
         using var reader = command.ExecuteReader();
         var findings = new List<string>();
         while (reader.Read())
             findings.Add(reader.IsDBNull(0) ? "" : reader.GetString(0));
-        return findings is ["ok"] ? null : string.Join("; ", findings);
+        // A row that breaks a column rule (both values NULL) is skipped when the rows load; the rest
+        // of the file is sound and is kept.
+        findings.RemoveAll(f => f.StartsWith("CHECK constraint failed in settings", StringComparison.Ordinal)
+                                || f.StartsWith("NULL value in settings.", StringComparison.Ordinal));
+        return findings is [] or ["ok"] ? null : string.Join("; ", findings);
     }
 
-    /// <summary>Creates the table in an empty file; null when the layout is ours, else what was found.</summary>
-    private static string? EnsureSchema(SqliteConnection connection)
+    /// <summary>
+    /// Creates the table in an empty file. Layout: null when it is ours, else what was found; readable:
+    /// the settings table has the columns this build reads.
+    /// </summary>
+    private static (string? Layout, long Version, bool Readable) EnsureSchema(SqliteConnection connection)
     {
         long version;
         var tables = new List<string>();
@@ -397,7 +570,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             create.CommandText = CreateSchemaSql;
             create.ExecuteNonQuery();
             tx.Commit();
-            return null;
+            return (null, SchemaVersion, true);
         }
 
         var columns = new List<string>();
@@ -410,9 +583,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 columns.Add(reader.GetString(0));
         }
 
+        var readable = s_columns.All(columns.Contains);
         if (version == SchemaVersion && columns.SequenceEqual(s_columns))
-            return null;
-        return $"version {version}, tables [{string.Join(", ", tables)}], settings columns [{string.Join(", ", columns)}]";
+            return (null, version, true);
+        return ($"version {version}, tables [{string.Join(", ", tables)}], settings columns [{string.Join(", ", columns)}]", version, readable);
     }
 
     private static List<KeyValuePair<string, object>> LoadRows(SqliteConnection connection, string path)
@@ -423,6 +597,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
+            // One row of the wrong types (a file edited by hand, a newer build) is skipped, not the file.
+            if (reader.GetFieldType(0) != typeof(string) || !reader.IsDBNull(1) && reader.GetFieldType(1) != typeof(long)
+                || reader.IsDBNull(1) && !reader.IsDBNull(2) && reader.GetFieldType(2) != typeof(string))
+            {
+                Log.Warning($"Settings store: a row in {path} holds values of the wrong types; skipped.");
+                continue;
+            }
             var key = reader.GetString(0);
             if (!reader.IsDBNull(1))
             {
@@ -447,10 +628,30 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private static bool MoveAside(string path, IWallClock clock, string reason)
     {
+        if (!DamagedFile.MoveAside(path, clock, out var aside, out var error))
+        {
+            Log.Error($"Settings store: {path} {reason}, and moving it aside failed ({error}); progress is kept in memory only for this run.");
+            return false;
+        }
+        Log.Warning($"Settings store: {path} {reason}; moved it aside to {aside} and started an empty store.");
+        return true;
+    }
+}
+
+/// <summary>Moves a damaged SQLite file (and the files SQLite keeps next to it) aside, so a fresh one can start.</summary>
+public static class DamagedFile
+{
+    // Files SQLite keeps next to the database; they belong to it and move with it.
+    private static readonly string[] s_companions = ["-wal", "-shm", "-journal"];
+
+    /// <summary>Renames the file to "&lt;name&gt;.corrupt-&lt;UTC time&gt;" (with "-n" when taken); false with the reason when it cannot.</summary>
+    public static bool MoveAside(string path, IWallClock clock, out string aside, out string error)
+    {
         var stamp = clock.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = $"{path}.corrupt-{stamp}";
-        for (var n = 1; File.Exists(aside) || s_companions.Any(c => File.Exists(aside + c)); n++)
-            aside = $"{path}.corrupt-{stamp}-{n}";
+        var name = $"{path}.corrupt-{stamp}";
+        for (var n = 1; File.Exists(name) || s_companions.Any(c => File.Exists(name + c)); n++)
+            name = $"{path}.corrupt-{stamp}-{n}";
+        aside = name;
 
         try
         {
@@ -464,11 +665,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Settings store: {path} {reason}, and moving it aside failed ({e.Message}); progress is kept in memory only for this run.");
+            error = e.Message;
             return false;
         }
-
-        Log.Warning($"Settings store: {path} {reason}; moved it aside to {aside} and started an empty store.");
+        error = "";
         return true;
     }
 }

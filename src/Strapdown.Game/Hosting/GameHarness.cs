@@ -11,6 +11,10 @@ public sealed record GameHarnessOptions
     public int Height { get; init; } = 720;
     /// <summary>The store to start from; a fresh empty one by default.</summary>
     public MemorySettingsStore? Store { get; init; }
+    /// <summary>A store of another kind (a database, in tests of the stores) used instead of <see cref="Store"/>.</summary>
+    public ISettingsStore? OtherStore { get; init; }
+    /// <summary>Runs on the engine before the game boots: installs other outside services (the desktop ones, in tests of the stores).</summary>
+    public Action<EngineRuntime>? BeforeBoot { get; init; }
     /// <summary>Ad networks the ad layer walks (scripted ones in tests); none by default.</summary>
     public IReadOnlyList<AdBase> AdNetworks { get; init; } = Array.Empty<AdBase>();
     /// <summary>Remote analytics values ("inter_touch", "in_startlv", ...) before start.</summary>
@@ -46,7 +50,7 @@ public sealed class GameHarness : IDisposable
         GameStatics.ResetAll();
         Log = CaptureLoggerProvider.Install();
         Store = o.Store ?? new MemorySettingsStore();
-        SettingsStore.Current = Store;
+        SettingsStore.Current = o.OtherStore ?? Store;
         Runtime = new EngineRuntime { WallClock = Clock };
         Runtime.Screen.Width = o.Width;
         Runtime.Screen.Height = o.Height;
@@ -61,6 +65,7 @@ public sealed class GameHarness : IDisposable
             Ads.AdapterFactories.Add(() => n);
         }
         MyLevels.Current = o.MyLevelsFolder != null ? new MyLevels(o.MyLevelsFolder) : null;
+        o.BeforeBoot?.Invoke(Runtime);
         GameBoot.Register(Runtime, o.ContentRoot);
         GameBoot.Start(Runtime);
         if (o.WaitForStage && !RunUntil(() => GamePlay.Instance is { IsStageReady: true }, 10f))

@@ -42,7 +42,7 @@ public sealed class LevelContent
             return null;
         }
         var path = Path.Combine(LevelsFolder, name + ".json");
-        var text = ReadText(path);
+        var text = ReadText(path, MaxLevelFileBytes);
         if (text == null) return null;
         var level = LevelFile.Parse(text, out var error);
         if (level == null)
@@ -54,7 +54,7 @@ public sealed class LevelContent
         var problems = level.Validate();
         if (problems.Count > 0)
         {
-            Log.Error($"Level '{name}' is not playable: {string.Join("; ", problems)}");
+            Log.Error($"Level file '{path}' is not playable: {string.Join("; ", problems.Take(10))}{(problems.Count > 10 ? $"; and {problems.Count - 10} more" : "")}");
             return null;
         }
         return level;
@@ -80,13 +80,22 @@ public sealed class LevelContent
         => !string.IsNullOrWhiteSpace(name) && name.IndexOfAny(Path.GetInvalidFileNameChars()) < 0
            && name != "." && name != ".." && !name.Contains('/') && !name.Contains('\\');
 
-    private static string? ReadText(string path)
+    /// <summary>A level file larger than this is refused unread (the largest authored one is a few KB).</summary>
+    public const long MaxLevelFileBytes = 256 * 1024;
+
+    private static string? ReadText(string path, long maxBytes = long.MaxValue)
     {
         try
         {
             if (!File.Exists(path))
             {
                 Log.Warning($"Content file '{path}' not found.");
+                return null;
+            }
+            var length = new FileInfo(path).Length;
+            if (length > maxBytes)
+            {
+                Log.Error($"Content file '{path}' is {length} bytes, more than the {maxBytes} it may have; refused.");
                 return null;
             }
             return File.ReadAllText(path);

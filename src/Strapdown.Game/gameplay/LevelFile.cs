@@ -45,17 +45,26 @@ public sealed class LevelFile
             error = f == null ? "empty document" : null;
             return f;
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException or ArgumentException)
         {
+            // Broken text (a lone surrogate escape, a duplicate key) is refused like broken JSON.
             error = e.Message;
             return null;
         }
     }
 
+    // Far more than any level needs; a hostile file must not cost seconds per frame or checks.
+    public const int MaxBelts = 8, MaxBuckles = 12, MaxCargo = 16, MaxIdLength = 64, MaxNameLength = 100;
+    /// <summary>The highest a cargo piece may start above the bed floor, and the tallest piece.</summary>
+    public const float MaxCargoY = 2.3f, MaxCargoHeight = 2.5f;
+
     /// <summary>Problems that make the level unplayable or unfair; empty when it is sound.</summary>
     public List<string> Validate()
     {
         var problems = new List<string>();
+        // Missing lists, empty entries, absurd counts and numbers that are not finite are refused
+        // first: the checks below (and the physics) could not cope with them.
+        if (!HasSoundShape(problems)) return problems;
         if (string.IsNullOrWhiteSpace(Name)) problems.Add("the level has no name");
         if (Belts.Count == 0) problems.Add("no belts");
         if (Buckles.Count == 0) problems.Add("no buckles");
@@ -107,6 +116,82 @@ public sealed class LevelFile
         }
         return problems;
     }
+
+    private bool HasSoundShape(List<string> problems)
+    {
+        int before = problems.Count;
+        if (Name is { Length: > MaxNameLength }) problems.Add($"name is {Name.Length} characters long, more than {MaxNameLength}");
+        CheckList(Belts, "belts", MaxBelts, problems);
+        CheckList(Buckles, "buckles", MaxBuckles, problems);
+        CheckList(Cargo, "cargo", MaxCargo, problems);
+        if (Solution == null) problems.Add("solution is null");
+        else if (Solution.Count > MaxBelts) problems.Add($"solution has {Solution.Count} entries, more than {MaxBelts}");
+        if (Wrong != null && Wrong.Count > MaxBelts) problems.Add($"wrong has {Wrong.Count} entries, more than {MaxBelts}");
+        if (problems.Count > before) return false;
+
+        for (int i = 0; i < Belts.Count; i++)
+        {
+            var b = Belts[i];
+            var at = $"belts[{i}]";
+            CheckId(b.Id, at, problems);
+            Finite(b.PinX, at + ".pinX", problems);
+            Finite(b.PinY, at + ".pinY", problems);
+            Finite(b.RestX, at + ".restX", problems);
+            Finite(b.RestY, at + ".restY", problems);
+        }
+        for (int i = 0; i < Buckles.Count; i++)
+        {
+            var b = Buckles[i];
+            var at = $"buckles[{i}]";
+            CheckId(b.Id, at, problems);
+            Finite(b.X, at + ".x", problems);
+            Finite(b.Y, at + ".y", problems);
+        }
+        for (int i = 0; i < Cargo.Count; i++)
+        {
+            var c = Cargo[i];
+            var at = $"cargo[{i}]";
+            CheckId(c.Id, at, problems);
+            if (c.Color == null) problems.Add($"{at}.color is null");
+            bool finite = Finite(c.X, at + ".x", problems) & Finite(c.Y, at + ".y", problems) & Finite(c.Z, at + ".z", problems)
+                          & Finite(c.W, at + ".w", problems) & Finite(c.H, at + ".h", problems) & Finite(c.D, at + ".d", problems);
+            if (!finite) continue;
+            if (c.Y < 0 || c.Y > MaxCargoY) problems.Add($"{at}.y is {Num(c.Y)}, outside 0..{Num(MaxCargoY)} above the bed floor");
+            if (c.H > MaxCargoHeight) problems.Add($"{at}.h is {Num(c.H)}, taller than {Num(MaxCargoHeight)}");
+        }
+        foreach (var (what, a) in new[] { ("solution", Solution), ("wrong", Wrong) })
+        {
+            if (a == null) continue;
+            foreach (var (belt, buckle) in a)
+                if (buckle == null) problems.Add($"{what}.{belt} names no buckle (null)");
+        }
+        return problems.Count == before;
+    }
+
+    private static void CheckList<T>(List<T>? list, string field, int max, List<string> problems) where T : class
+    {
+        if (list == null) problems.Add($"{field} is null");
+        else if (list.Count > max) problems.Add($"{field} has {list.Count} entries, more than {max}");
+        else
+        {
+            for (int i = 0; i < list.Count; i++)
+                if (list[i] == null) problems.Add($"{field}[{i}] is null");
+        }
+    }
+
+    private static void CheckId(string? id, string at, List<string> problems)
+    {
+        if (id is { Length: > MaxIdLength }) problems.Add($"{at}.id is {id.Length} characters long, more than {MaxIdLength}");
+    }
+
+    private static bool Finite(float v, string field, List<string> problems)
+    {
+        if (float.IsFinite(v)) return true;
+        problems.Add($"{field} is {Num(v)}, not a finite number");
+        return false;
+    }
+
+    private static string Num(float v) => v.ToString("R", System.Globalization.CultureInfo.InvariantCulture);
 
     private void CheckAssignment(Dictionary<string, string> a, string what, List<string> problems)
     {

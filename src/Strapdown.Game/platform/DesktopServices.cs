@@ -135,35 +135,61 @@ public static class PlatformServices
     }
 }
 
-/// <summary>Wires the desktop implementations for a data folder; dispose it when the game closes.</summary>
+/// <summary>
+/// Wires the desktop implementations for a data folder; dispose it when the game closes, before the
+/// settings store, so the store's last retry finds the space the event log gave back.
+/// </summary>
 public sealed class DesktopPlatform : IDisposable
 {
+    /// <summary>Seconds of real time between two retries of the settings store's pending writes.</summary>
+    public const double RetryIntervalSeconds = 5.0;
+
     private readonly IDisposable? m_poll;
+    private volatile bool m_spaceReturned;
+    private double m_lastRetry;
+    private bool m_disposed;
 
     public LocalAnalyticsRecorder Analytics { get; }
     public FileRemoteConfigClient RemoteConfig { get; }
     public DesktopFacebookClient Facebook { get; }
 
-    private DesktopPlatform(EngineRuntime? runtime, string dataFolder, ServiceOptions options)
+    private DesktopPlatform(EngineRuntime? runtime, string dataFolder, ServiceOptions options, EventLogLimits? limits)
     {
-        Analytics = new LocalAnalyticsRecorder(dataFolder, options.Analytics);
+        Analytics = new LocalAnalyticsRecorder(dataFolder, options.Analytics, limits);
+        Analytics.SpaceReturned = () => m_spaceReturned = true;
         RemoteConfig = new FileRemoteConfigClient(dataFolder, name => Analytics.RecordAppEvent("remote config", name));
         Facebook = new DesktopFacebookClient(options.Facebook, name => Analytics.RecordAppEvent("facebook", name));
-        m_poll = runtime?.AddSystem(FramePhase.Input, Analytics.Poll);
+        m_poll = runtime?.AddSystem(FramePhase.Input, Poll);
     }
 
     /// <summary>Installs the desktop services into <see cref="PlatformServices"/>.</summary>
-    public static DesktopPlatform Install(EngineRuntime? runtime, string dataFolder, ServiceOptions? options = null)
+    public static DesktopPlatform Install(EngineRuntime? runtime, string dataFolder, ServiceOptions? options = null, EventLogLimits? limits = null)
     {
-        var p = new DesktopPlatform(runtime, dataFolder, options ?? new ServiceOptions());
+        var p = new DesktopPlatform(runtime, dataFolder, options ?? new ServiceOptions(), limits);
         PlatformServices.Analytics = p.Analytics;
         PlatformServices.RemoteConfig = p.RemoteConfig;
         PlatformServices.Facebook = p.Facebook;
         return p;
     }
 
+    private void Poll()
+    {
+        Analytics.Poll();
+        // Progress writes that failed (full disk, locked file) are tried again when the event log gave
+        // space back, and every few seconds while any is pending.
+        double now = EngineRuntime.Current?.Time.RealtimeD ?? 0;
+        bool due = now - m_lastRetry >= RetryIntervalSeconds;
+        if (!m_spaceReturned && !due) return;
+        if (due) m_lastRetry = now;
+        m_spaceReturned = false;
+        var store = SettingsStore.Current;
+        if (store.PendingKeys.Count > 0) store.RetryPendingWrites();
+    }
+
     public void Dispose()
     {
+        if (m_disposed) return;
+        m_disposed = true;
         m_poll?.Dispose();
         Analytics.Dispose();
     }

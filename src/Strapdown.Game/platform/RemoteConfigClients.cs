@@ -74,15 +74,8 @@ public abstract class RemoteConfigClientBase : IRemoteConfigClient
     }
 
     /// <summary>Reads a JSON object of key to table; a table may be given as an object or as its text.</summary>
-    internal static Dictionary<string, string> ParsePublished(string json)
-    {
-        using var doc = JsonDocument.Parse(json);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not a JSON object");
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var p in doc.RootElement.EnumerateObject())
-            values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() ?? "" : p.Value.GetRawText();
-        return values;
-    }
+    internal static Dictionary<string, string> ParsePublished(string json) =>
+        RemoteValuesJson.ParseObject(json) ?? throw new JsonException("the top level is not a JSON object");
 }
 
 /// <summary>
@@ -93,6 +86,9 @@ public abstract class RemoteConfigClientBase : IRemoteConfigClient
 public sealed class FileRemoteConfigClient : RemoteConfigClientBase
 {
     public const string FileName = "remote-config.json";
+
+    /// <summary>A published file larger than this is refused unread.</summary>
+    internal const long MaxFileBytes = 1024 * 1024;
 
     public FileRemoteConfigClient(string dataFolder, Action<string>? appEventSink = null) : base(appEventSink)
     {
@@ -106,12 +102,13 @@ public sealed class FileRemoteConfigClient : RemoteConfigClientBase
         RemoteFetchOutcome outcome;
         try
         {
-            var values = File.Exists(FilePath) ? ParsePublished(File.ReadAllText(FilePath)) : new Dictionary<string, string>();
+            var values = !File.Exists(FilePath) ? new Dictionary<string, string>()
+                : RemoteValuesJson.ReadObject(FilePath, MaxFileBytes) ?? throw new JsonException("the top level is not a JSON object");
             StoreFetched(values);
             LastFetchInfo = new RemoteFetchInfo(RemoteFetchStatus.Success, RemoteFetchFailureReason.Invalid, default, UtcNow);
             outcome = RemoteFetchOutcome.Completed;
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (RemoteValuesJson.IsUnreadable(e))
         {
             Log.Warning($"Remote configuration: {FilePath} cannot be used, keeping the built-in tables: {e.Message}");
             LastFetchInfo = LastFetchInfo with { LastFetchStatus = RemoteFetchStatus.Failure, LastFetchFailureReason = RemoteFetchFailureReason.Error };

@@ -33,12 +33,40 @@ public sealed class DataFolderTests : IDisposable
     }
 
     [Fact]
-    public void Without_a_home_folder_the_default_is_under_the_temp_folder_with_a_warning()
+    public void Without_a_home_folder_the_default_is_a_folder_of_the_user_own_under_the_temp_folder_with_a_warning()
     {
         var folder = DataFolder.DefaultFor(DataFolderPlatform.Linux, _ => null, "");
 
-        Assert.Equal(Path.Combine(Path.GetTempPath(), "strapdown"), folder);
+        Assert.Equal(Path.Combine(Path.GetTempPath(), "strapdown-" + DataFolder.UserTag()), folder);
+        Assert.NotEqual(Path.Combine(Path.GetTempPath(), "strapdown"), folder);
         Assert.Equal(1, m_log.Count(LogLevel.Warning, "no home folder"));
+    }
+
+    [Fact]
+    public void A_prepared_folder_is_for_its_user_only_and_a_file_is_no_folder()
+    {
+        var wanted = m_folder.File("mine");
+        Assert.True(DataFolder.TryPrepare(wanted, out var folder, out _));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(folder));
+
+        File.WriteAllText(m_folder.File("plain"), "x");
+        Assert.False(DataFolder.TryPrepare(m_folder.File("plain"), out _, out var error));
+        Assert.Contains("is a file, not a folder", error);
+    }
+
+    [Fact]
+    public void A_second_lock_on_the_same_folder_is_refused_until_the_first_lets_go()
+    {
+        using (var first = DataFolderLock.TryAcquire(m_folder.Path, out _, out _))
+        {
+            Assert.NotNull(first);
+            Assert.Null(DataFolderLock.TryAcquire(m_folder.Path, out var error, out var held));
+            Assert.True(held);
+            Assert.Contains("already running with the data folder", error);
+        }
+        using var again = DataFolderLock.TryAcquire(m_folder.Path, out _, out _);
+        Assert.NotNull(again);
     }
 
     [Fact]

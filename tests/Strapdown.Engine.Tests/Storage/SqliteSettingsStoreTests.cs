@@ -44,7 +44,6 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         "a database cut in half",
         "a database cut inside its header",
         "a database of another program",
-        "our table from a newer layout",
     };
 
     [Theory]
@@ -69,10 +68,6 @@ public sealed class SqliteSettingsStoreTests : IDisposable
                 break;
             case "a database of another program":
                 UseRawDatabase(file, "CREATE TABLE scores (player TEXT, points INTEGER); INSERT INTO scores VALUES ('a', 1);");
-                break;
-            case "our table from a newer layout":
-                WriteRealStore();
-                UseRawDatabase(file, "PRAGMA user_version = 2;");
                 break;
         }
         var original = File.ReadAllBytes(file);
@@ -363,5 +358,188 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         Assert.Equal(160, reopened.Keys.Count);
         Assert.All(Enumerable.Range(0, 4), t => Assert.Equal(39, reopened.GetInt($"t{t}i39", -1)));
         Assert.DoesNotContain(m_log.Log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    /// <summary>Files that are readable but not quite as this build writes them: what can be read is kept.</summary>
+    public static TheoryData<string, bool> ReadableOddFiles => new()
+    {
+        // kind, whether this build may write to the file afterwards
+        { "a newer build's file", false },
+        { "a newer build's file with a column more", false },
+        { "one row with neither value", true },
+        { "one row with both values", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadableOddFiles))]
+    public void Readable_progress_is_never_thrown_away(string kind, bool writable)
+    {
+        using (var first = Open())
+        {
+            first.SetInt("LevelNum", 23);
+            first.SetInt("Coins", 480);
+            first.SetString("ShopCars", "[1,2]");
+        }
+        var file = m_folder.StoreFile;
+        switch (kind)
+        {
+            case "a newer build's file":
+                UseRawDatabase(file, "PRAGMA user_version = 2;");
+                break;
+            case "a newer build's file with a column more":
+                UseRawDatabase(file, "ALTER TABLE settings ADD COLUMN changed_at TEXT; PRAGMA user_version = 3;");
+                break;
+            case "one row with neither value":
+                UseRawDatabase(file, "PRAGMA ignore_check_constraints = 1; INSERT INTO settings (key, int_value, string_value) VALUES ('Broken', NULL, NULL);");
+                break;
+            case "one row with both values":
+                UseRawDatabase(file, "PRAGMA ignore_check_constraints = 1; INSERT INTO settings (key, int_value, string_value) VALUES ('Both', 4, 'x');");
+                break;
+        }
+        var original = File.ReadAllBytes(file);
+
+        using (var store = Open())
+        {
+            Assert.Equal(23, store.GetInt("LevelNum"));
+            Assert.Equal(480, store.GetInt("Coins"));
+            Assert.Equal("[1,2]", store.GetString("ShopCars"));
+            Assert.False(store.HasKey("Broken"));
+            Assert.Equal(writable, store.IsPersistent);
+            store.SetInt("LevelNum", 24);
+            Assert.Equal(24, store.GetInt("LevelNum"));
+        }
+
+        Assert.Empty(Directory.GetFiles(m_folder.Path, "*corrupt*"));
+        Assert.DoesNotContain(m_log.Log.Entries, e => e.Level >= LogLevel.Error);
+        if (writable)
+        {
+            using var reopened = Open();
+            Assert.Equal(24, reopened.GetInt("LevelNum"));
+        }
+        else
+        {
+            // The newer file is left exactly as it was, and the player is told why nothing is saved.
+            Assert.Equal(original, File.ReadAllBytes(file));
+            Assert.Equal(1, m_log.Count(LogLevel.Warning, "written by a newer version of the game"));
+            Assert.Equal(1, m_log.Count(LogLevel.Warning, "read 3 saved keys"));
+        }
+    }
+
+    private static SqliteConnection HoldWriteLock(string path)
+    {
+        var other = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = path, Pooling = false }.ToString());
+        other.Open();
+        using var command = other.CreateCommand();
+        command.CommandText = "BEGIN IMMEDIATE; INSERT INTO settings (key, int_value) VALUES ('other', 1);";
+        command.ExecuteNonQuery();
+        return other;
+    }
+
+    [Fact]
+    public void A_store_locked_by_another_program_keeps_the_write_pending_without_waiting_seconds()
+    {
+        var store = Open();
+        store.SetInt("LevelNum", 3);
+        using (var other = HoldWriteLock(m_folder.StoreFile))
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            store.SetInt("LevelNum", 4);
+            store.SetInt("Coins", 10);
+            // The old wait was five seconds per write; a frame must not stall on the lock.
+            Assert.True(watch.ElapsedMilliseconds < 1000, $"{watch.ElapsedMilliseconds} ms");
+            Assert.Equal(4, store.GetInt("LevelNum"));
+            Assert.Equal(["Coins", "LevelNum"], store.PendingKeys.Order());
+            Assert.Equal(1, m_log.Count(LogLevel.Error, "another program holds the file"));
+            Assert.False(store.RetryPendingWrites());
+        }
+
+        Assert.True(store.RetryPendingWrites());
+        Assert.Empty(store.PendingKeys);
+        Assert.Equal(1, m_log.Count(LogLevel.Information, "reached"));
+        store.Dispose();
+        using var reopened = Open();
+        Assert.Equal(4, reopened.GetInt("LevelNum"));
+        Assert.Equal(10, reopened.GetInt("Coins"));
+    }
+
+    [Fact]
+    public void A_write_that_cannot_be_made_at_close_is_named_in_one_line_and_never_reported_saved()
+    {
+        var store = Open();
+        store.SetInt("LevelNum", 3);
+        using var other = HoldWriteLock(m_folder.StoreFile);
+        store.SetInt("LevelNum", 24);
+        store.SetString("ShopCars", "[1,2,3]");
+        store.Dispose();
+
+        var lines = m_log.Log.Entries.Where(e => e.Message.Contains("before closing")).ToList();
+        Assert.Single(lines);
+        Assert.Equal(LogLevel.Error, lines[0].Level);
+        Assert.Contains("LevelNum = 24", lines[0].Message);
+        Assert.Contains("ShopCars (7 characters)", lines[0].Message);
+        Assert.Contains("these changes are lost", lines[0].Message);
+        Assert.Equal(0, m_log.Count(LogLevel.Information, "reached"));
+    }
+
+    [Fact]
+    public void The_write_ahead_file_stays_small_however_many_writes_there_are()
+    {
+        using var store = Open();
+        var text = new string('s', 3000);
+        for (int i = 0; i < 400; i++)
+            store.SetString($"key{i % 40}", text + i);
+
+        var wal = new FileInfo(m_folder.StoreFile + "-wal");
+        Assert.True(wal.Length <= 2 * SqliteSettingsStore.WalSizeLimitBytes, $"the WAL is {wal.Length} bytes");
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_for_writing_at_start_still_gives_the_saved_progress_and_takes_the_changes_later()
+    {
+        using (var first = Open())
+        {
+            first.SetInt("LevelNum", 7);
+            first.SetInt("Coins", 30);
+        }
+        // SQLite cannot make its write-ahead side file (as on a full disk): the file cannot be opened.
+        var blocker = m_folder.StoreFile + "-wal";
+        Directory.CreateDirectory(blocker);
+
+        var store = Open();
+        Assert.False(store.IsPersistent);
+        Assert.Equal(7, store.GetInt("LevelNum"));
+        Assert.Equal(30, store.GetInt("Coins"));
+        Assert.Equal(1, m_log.Count(LogLevel.Error, "read 2 saved keys, changes are kept in memory and saved once the file can be opened"));
+        store.SetInt("LevelNum", 8);
+        Assert.Equal(["LevelNum"], store.PendingKeys);
+        Assert.False(store.RetryPendingWrites());
+
+        Directory.Delete(blocker);
+        Assert.True(store.RetryPendingWrites());
+        Assert.True(store.IsPersistent);
+        store.SetInt("LevelNum", 9);
+        store.Dispose();
+
+        using var reopened = Open();
+        Assert.Equal(9, reopened.GetInt("LevelNum"));
+        Assert.Equal(30, reopened.GetInt("Coins"));
+        Assert.Empty(Directory.GetFiles(m_folder.Path, "*corrupt*"));
+    }
+
+    [Fact]
+    public void Changes_to_a_file_that_never_opens_for_writing_are_named_at_close()
+    {
+        using (var first = Open())
+            first.SetInt("LevelNum", 7);
+        Directory.CreateDirectory(m_folder.StoreFile + "-wal");
+
+        var store = Open();
+        store.SetInt("LevelNum", 12);
+        store.Dispose();
+
+        Assert.Equal(1, m_log.Count(LogLevel.Error, "could not save LevelNum = 12"));
+        Directory.Delete(m_folder.StoreFile + "-wal");
+        using var reopened = Open();
+        Assert.Equal(7, reopened.GetInt("LevelNum"));
     }
 }

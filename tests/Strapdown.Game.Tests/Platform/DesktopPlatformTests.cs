@@ -56,6 +56,7 @@ public sealed class DesktopPlatformTests : IDisposable
         wrapper.DE_ShopSelect(1);
         PlatformServices.Analytics.DesignEvent("x'); DROP TABLE events; --");
         w.Tick();
+        Assert.True(desktop.Analytics.Flush(TimeSpan.FromSeconds(30)));
 
         var rows = ReadLog(desktop.Analytics.DatabasePath);
         Assert.Equal(
@@ -84,6 +85,7 @@ public sealed class DesktopPlatformTests : IDisposable
         using (var desktop = DesktopPlatform.Install(w.Runtime, m_folder))
         {
             desktop.Analytics.Initialize();
+            Assert.True(desktop.Analytics.Flush(TimeSpan.FromSeconds(30)));
             var sessions = ReadLog(desktop.Analytics.DatabasePath).Select(r => r.session).Distinct().ToArray();
             Assert.Equal(new[] { first, desktop.Analytics.Session }, sessions);
         }
@@ -138,6 +140,7 @@ public sealed class DesktopPlatformTests : IDisposable
         Assert.Equal(banner, AdsRemoteConfig.GetBannerOrder());
         Assert.Equal(warned, w.Log.Contains(LogLevel.Warning, FileRemoteConfigClient.FileName));
         // The service's app events are kept in the same event log.
+        Assert.True(desktop.Analytics.Flush(TimeSpan.FromSeconds(30)));
         Assert.Contains(ReadLog(desktop.Analytics.DatabasePath), r => r.kind == "app" && r.name == "[kwo]init ads");
     }
 
@@ -149,6 +152,7 @@ public sealed class DesktopPlatformTests : IDisposable
         using var desktop = DesktopPlatform.Install(w.Runtime, m_folder);
         var wrapper = new GameObject("GAWrapper").AddComponent<GAWrapper>();
         wrapper.DE_Enter();
+        desktop.Analytics.Flush(TimeSpan.FromSeconds(30));
 
         Assert.True(GAWrapper.Inited);
         Assert.True(w.Log.Contains(LogLevel.Warning, "cannot be opened"));
