@@ -18,13 +18,22 @@ public static class IconPainter
 
     public static bool IsKnown(string sprite) => s_known.Contains(sprite);
 
-    public static void Draw(string sprite, Rect r, RColor color)
+    public static void Draw(string sprite, Rect r, RColor color, float angle = 0f)
     {
         if (color.A == 0) return;
         float s = MathF.Min(r.Width, r.Height);
-        var pen = new Pen(new Vector2(r.X + (r.Width - s) / 2f, r.Y + (r.Height - s) / 2f), s, color);
+        var pen = new Pen(new Vector2(r.X + (r.Width - s) / 2f, r.Y + (r.Height - s) / 2f), s, color) { Angle = angle };
+        if (sprite.StartsWith("steer-wheel-", StringComparison.Ordinal)) { SteerWheel(pen, sprite[^1] - '0'); return; }
+        if (sprite.StartsWith("gear-rail-", StringComparison.Ordinal)) { GearRail(pen, sprite[^1] - '0'); return; }
+        if (sprite.StartsWith("gear-stick-", StringComparison.Ordinal)) { GearStick(pen, sprite[^1] - '0'); return; }
         switch (sprite)
         {
+            case Icons.Lock: Lock(pen); break;
+            case Icons.Swatch: Swatch(pen); break;
+            case Icons.CarCabover: Car(pen, 0); break;
+            case Icons.CarBonnet: Car(pen, 1); break;
+            case Icons.CarVan: Car(pen, 2); break;
+            case Icons.CarBubble: Car(pen, 3); break;
             case Icons.Gear: Gear(pen); break;
             case Icons.Cart: Cart(pen); break;
             case Icons.Arrow: Arrow(pen, 0f); break;
@@ -122,6 +131,148 @@ public static class IconPainter
         p.Color = inner;
     }
 
+    private static RColor Shade(RColor c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
+
+    private static RColor Lighten(RColor c, float k) => new((byte)(c.R + (255 - c.R) * k), (byte)(c.G + (255 - c.G) * k), (byte)(c.B + (255 - c.B) * k), c.A);
+
+    private static void Lock(Pen p)
+    {
+        p.Arc(new Vector2(0.5f, 0.42f), 0.17f, 180f, 360f);
+        p.Line(new(0.33f, 0.42f), new(0.33f, 0.5f));
+        p.Line(new(0.67f, 0.42f), new(0.67f, 0.5f));
+        p.Convex(new(0.24f, 0.48f), new(0.76f, 0.48f), new(0.76f, 0.86f), new(0.24f, 0.86f));
+        var c = p.Color;
+        p.Color = Shade(c, 0.45f);
+        p.Disc(new(0.5f, 0.64f), 0.06f);
+        p.Color = c;
+    }
+
+    private static void Swatch(Pen p)
+    {
+        var c = p.Color;
+        p.Color = Shade(c, 0.8f);
+        p.Disc(new(0.5f, 0.5f), 0.44f);
+        p.Color = c;
+        p.Disc(new(0.5f, 0.5f), 0.38f);
+        p.Color = Lighten(c, 0.55f);
+        p.Disc(new(0.37f, 0.36f), 0.08f);
+        p.Color = c;
+    }
+
+    // A side view of a truck, facing right: bed, headboard, cab by shape, wheels.
+    private static void Car(Pen p, int shape)
+    {
+        var c = p.Color;
+        var dark = Shade(c, 0.35f);
+        var glass = Lighten(Shade(c, 0.3f), 0.35f);
+        p.Color = Shade(c, 0.7f);
+        p.Convex(new(0.05f, 0.42f), new(0.6f, 0.42f), new(0.6f, 0.6f), new(0.05f, 0.6f));   // bed side
+        p.Convex(new(0.57f, 0.3f), new(0.62f, 0.3f), new(0.62f, 0.6f), new(0.57f, 0.6f));   // headboard
+        p.Color = c;
+        switch (shape)
+        {
+            case 1: // cab behind a bonnet
+                p.Convex(new(0.63f, 0.26f), new(0.8f, 0.26f), new(0.82f, 0.64f), new(0.63f, 0.64f));
+                p.Convex(new(0.8f, 0.42f), new(0.96f, 0.46f), new(0.96f, 0.64f), new(0.8f, 0.64f));
+                p.Color = glass;
+                p.Convex(new(0.67f, 0.3f), new(0.78f, 0.3f), new(0.79f, 0.42f), new(0.67f, 0.42f));
+                break;
+            case 2: // tall van cab with a sloped nose
+                p.Convex(new(0.63f, 0.14f), new(0.86f, 0.16f), new(0.96f, 0.36f), new(0.96f, 0.64f), new(0.63f, 0.64f));
+                p.Color = glass;
+                p.Convex(new(0.8f, 0.2f), new(0.86f, 0.2f), new(0.93f, 0.36f), new(0.8f, 0.36f));
+                break;
+            case 3: // round bubble cab
+                p.Disc(new(0.79f, 0.45f), 0.19f);
+                p.Convex(new(0.63f, 0.45f), new(0.97f, 0.45f), new(0.97f, 0.64f), new(0.63f, 0.64f));
+                p.Color = glass;
+                p.Disc(new(0.84f, 0.4f), 0.08f);
+                break;
+            default: // flat-fronted cab over the engine
+                p.Convex(new(0.63f, 0.18f), new(0.95f, 0.18f), new(0.95f, 0.64f), new(0.63f, 0.64f));
+                p.Color = glass;
+                p.Convex(new(0.8f, 0.23f), new(0.92f, 0.23f), new(0.92f, 0.38f), new(0.8f, 0.38f));
+                break;
+        }
+        p.Color = dark;
+        p.Convex(new(0.05f, 0.6f), new(0.97f, 0.6f), new(0.97f, 0.68f), new(0.05f, 0.68f));      // chassis
+        foreach (float x in new[] { 0.2f, 0.38f, 0.82f })
+        {
+            p.Color = dark;
+            p.Disc(new(x, 0.72f), 0.09f);
+            p.Color = Lighten(dark, 0.6f);
+            p.Disc(new(x, 0.72f), 0.035f);
+        }
+        p.Color = c;
+    }
+
+    // Steering wheels: a rim, a hub and spokes, with a mark at the top so a turn shows.
+    private static void SteerWheel(Pen p, int style)
+    {
+        var c = new Vector2(0.5f, 0.5f);
+        var col = p.Color;
+        float rim = style is 2 or 6 ? 0.07f : 0.05f;
+        p.Ring(c, 0.42f - rim, 0.42f + rim);
+        float[] spokes = style switch
+        {
+            2 => new[] { 0f, 180f },
+            3 => new[] { 45f, 135f, 225f, 315f },
+            5 => new[] { 30f, 90f, 150f, 210f, 270f, 330f },
+            6 => new[] { 0f, 90f, 180f, 270f },
+            _ => new[] { 0f, 90f, 180f },
+        };
+        foreach (float a in spokes) p.Line(c, c + Dir(a) * 0.38f);
+        p.Disc(c, style is 2 or 4 ? 0.15f : 0.11f);
+        if (style == 6) p.Ring(c, 0.2f, 0.23f);
+        p.Color = style == 4 ? new RColor((byte)242, (byte)183, (byte)5, col.A) : Lighten(col, 0.7f);
+        p.Disc(c + Dir(270f) * 0.42f, rim + 0.01f);
+        p.Color = Shade(col, 0.6f);
+        p.Disc(c, 0.05f);
+        p.Color = col;
+    }
+
+    // Gear gates: the slot the stick moves in.
+    private static void GearRail(Pen p, int style)
+    {
+        switch (style)
+        {
+            case 2:
+                p.RoundedOutline(new Vector2(0.38f, 0.08f), new Vector2(0.24f, 0.84f), 0.12f);
+                break;
+            case 3:
+                p.Polyline(new(0.5f, 0.1f), new(0.5f, 0.3f), new(0.36f, 0.42f), new(0.64f, 0.58f), new(0.5f, 0.7f), new(0.5f, 0.9f));
+                break;
+            default:
+                p.Line(new(0.28f, 0.5f), new(0.72f, 0.5f));
+                foreach (float x in new[] { 0.28f, 0.5f, 0.72f }) p.Line(new(x, 0.14f), new(x, 0.86f));
+                break;
+        }
+    }
+
+    // Gear sticks: a knob on a short shaft, drawn from the knob down.
+    private static void GearStick(Pen p, int style)
+    {
+        var col = p.Color;
+        switch (style)
+        {
+            case 2:
+                p.Line(new(0.5f, 0.3f), new(0.5f, 0.92f));
+                p.Disc(new(0.5f, 0.24f), 0.2f);
+                break;
+            case 3:
+                p.Line(new(0.5f, 0.3f), new(0.5f, 0.92f));
+                p.Convex(new(0.22f, 0.12f), new(0.78f, 0.12f), new(0.78f, 0.32f), new(0.22f, 0.32f));
+                break;
+            default:
+                p.Line(new(0.5f, 0.4f), new(0.5f, 0.92f));
+                p.Disc(new(0.5f, 0.3f), 0.24f);
+                break;
+        }
+        p.Color = Lighten(col, 0.5f);
+        p.Disc(new(0.44f, 0.2f), 0.05f);
+        p.Color = col;
+    }
+
     private static Vector2 Dir(float degrees) => new(MathF.Cos(degrees * MathUtil.Deg2Rad), MathF.Sin(degrees * MathUtil.Deg2Rad));
 
     private static Vector2 Rotate(Vector2 v, float degrees)
@@ -135,9 +286,11 @@ public static class IconPainter
     private sealed class Pen(Vector2 origin, float size, RColor color)
     {
         public RColor Color = color;
+        /// <summary>Turns the whole picture about its centre, degrees clockwise on screen.</summary>
+        public float Angle;
         private float W => Stroke * size;
 
-        private Vector2 P(Vector2 u) => origin + u * size;
+        private Vector2 P(Vector2 u) => origin + (Angle == 0f ? u : Rotate(u, Angle)) * size;
 
         public void Line(Vector2 a, Vector2 b)
         {
@@ -154,7 +307,7 @@ public static class IconPainter
 
         public void Arc(Vector2 c, float r, float startDeg, float endDeg)
         {
-            Raylib.DrawRing(P(c), (r - Stroke / 2f) * size, (r + Stroke / 2f) * size, startDeg, endDeg, 36, Color);
+            Raylib.DrawRing(P(c), (r - Stroke / 2f) * size, (r + Stroke / 2f) * size, startDeg + Angle, endDeg + Angle, 36, Color);
             Raylib.DrawCircleV(P(c + Dir(startDeg) * r), W / 2f, Color);
             Raylib.DrawCircleV(P(c + Dir(endDeg) * r), W / 2f, Color);
         }
@@ -181,7 +334,7 @@ public static class IconPainter
         {
             var px = boxSize * size;
             var at = P(centre);
-            Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, degrees, Color);
+            Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, degrees + Angle, Color);
         }
 
         public void RoundedBox(Vector2 topLeft, Vector2 boxSize, float radius)

@@ -57,7 +57,7 @@ public sealed class UiPass : IDrawPass
         {
             if (IconPainter.IsKnown(sprite))
             {
-                IconPainter.Draw(sprite, r, RaylibColors.From(image.Color, alpha));
+                IconPainter.Draw(sprite, r, RaylibColors.From(image.Color, alpha), image.SpriteAngle);
                 return;
             }
             if (m_unknownSprites.Add(sprite)) Log.Warning($"UI: sprite '{sprite}' is not a known picture; drawing a plain panel.");

@@ -60,6 +60,8 @@ internal sealed class RaylibInput
     private void PollMouse(InputState input)
     {
         var pos = Raylib.GetMousePosition();
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f) input.Scroll(wheel);
         bool moved = pos != m_lastMouse;
         m_lastMouse = pos;
         if (m_hooked == true)

@@ -35,6 +35,7 @@ public sealed class InputState
     public string FrameText => m_frameText;
 
     public void TypeText(string text) { lock (m_pending) m_pendingText.Append(text); }
+    private float m_pendingScroll;
 
     /// <summary>Pointer events delivered in this frame, in order.</summary>
     public IReadOnlyList<PointerEvent> FrameEvents => m_frame;
@@ -47,6 +48,11 @@ public sealed class InputState
     public void PointerDown(Vector2 p, int id = 0) => EnqueuePointer(new PointerEvent(PointerPhase.Down, p, id));
     public void PointerMove(Vector2 p, int id = 0) => EnqueuePointer(new PointerEvent(PointerPhase.Move, p, id));
     public void PointerUp(Vector2 p, int id = 0) => EnqueuePointer(new PointerEvent(PointerPhase.Up, p, id));
+
+    /// <summary>Mouse wheel turned this frame: positive away from the user, in notches.</summary>
+    public float ScrollDelta { get; private set; }
+
+    public void Scroll(float notches) { lock (m_pending) m_pendingScroll += notches; }
 
     public void KeyDown(Key k) { lock (m_pending) m_pendingPress.Add(k); }
     public void KeyUp(Key k) { lock (m_pending) m_pendingRelease.Add(k); }
@@ -69,6 +75,8 @@ public sealed class InputState
             m_pendingRelease.Clear();
             m_frameText = m_pendingText.ToString();
             m_pendingText.Clear();
+            ScrollDelta = m_pendingScroll;
+            m_pendingScroll = 0f;
         }
         foreach (var e in m_frame)
         {
@@ -84,6 +92,7 @@ public sealed class InputState
         m_released.Clear();
         m_frame.Clear();
         m_frameText = "";
+        ScrollDelta = 0f;
     }
 }
 

@@ -24,6 +24,8 @@ public class Image : Graphic
     public float CornerRadius { get; set; }
     /// <summary>Soft drop shadow under panels.</summary>
     public bool Shadow { get; set; }
+    /// <summary>Turns a named picture about its centre, degrees clockwise on screen (a steering wheel); panels ignore it.</summary>
+    public float SpriteAngle { get; set; }
 }
 
 public enum TextAlign { Left, Center, Right }

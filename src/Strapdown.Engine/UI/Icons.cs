@@ -26,10 +26,29 @@ public static class Icons
     public const string Coin = "coin";
     public const string Close = "close";
     public const string Check = "check";
+    public const string Lock = "lock";
+    /// <summary>A round paint swatch.</summary>
+    public const string Swatch = "swatch";
+    /// <summary>Side views of the shop's cars, one per cab shape.</summary>
+    public const string CarCabover = "car-cabover";
+    public const string CarBonnet = "car-bonnet";
+    public const string CarVan = "car-van";
+    public const string CarBubble = "car-bubble";
+
+    /// <summary>Steering wheels, gear rails and gear sticks of the shop's controls.</summary>
+    public static readonly IReadOnlyList<string> SteerWheels = new[]
+    {
+        "steer-wheel-1", "steer-wheel-2", "steer-wheel-3", "steer-wheel-4", "steer-wheel-5", "steer-wheel-6",
+    };
+    public static readonly IReadOnlyList<string> GearRails = new[] { "gear-rail-1", "gear-rail-2", "gear-rail-3" };
+    public static readonly IReadOnlyList<string> GearSticks = new[] { "gear-stick-1", "gear-stick-2", "gear-stick-3" };
 
     public static readonly IReadOnlyList<string> All = new[]
     {
         Gear, Cart, Arrow, ArrowLeft, ArrowUp, ArrowDown, CircularArrow, Speaker, SpeakerOff,
-        PhoneWaves, PhoneOff, Play, Hand, Coin, Close, Check,
+        PhoneWaves, PhoneOff, Play, Hand, Coin, Close, Check, Lock, Swatch,
+        CarCabover, CarBonnet, CarVan, CarBubble,
+        "steer-wheel-1", "steer-wheel-2", "steer-wheel-3", "steer-wheel-4", "steer-wheel-5", "steer-wheel-6",
+        "gear-rail-1", "gear-rail-2", "gear-rail-3", "gear-stick-1", "gear-stick-2", "gear-stick-3",
     };
 }

@@ -54,6 +54,8 @@ public class Autoplay : Component
     public AutoplayMode Mode = AutoplayMode.Win;
     /// <summary>Seconds the result screen stays before the autoplayer moves on.</summary>
     public float ResultPause = 2f;
+    /// <summary>Watch the rewarded video of every offer (coin and car rewards) instead of passing.</summary>
+    public bool TakeOffers;
     /// <summary>Seconds the lit Start button stays before the autoplayer presses it (so a watcher sees it).</summary>
     public float StartPause = 1f;
     /// <summary>Seconds a new level stays untouched before the first drag (so a watcher sees it).</summary>
@@ -123,7 +125,18 @@ public class Autoplay : Component
                 yield return player.Play(plan);
                 outcome = player.Outcome;
             }
-            yield return new WaitUntil(() => SuccScreen.Instance != null || FailScreen.Instance != null || GamePlay.Instance?.GameState != GameState.Result);
+            yield return new WaitUntil(() => SuccScreen.Instance != null || FailScreen.Instance != null || GamePlay.Instance?.GameState != GameState.Result || FindSkinReward() != null);
+            if (FindSkinReward() is { } skin)
+            {
+                // A car on offer before the success screen: take it (a video) or pass.
+                if (ResultPause > 0) yield return new WaitForSeconds(ResultPause);
+                if (TakeOffers) skin.OnClickGet();
+                else skin.OnClickNoThank();
+                float giveUp = Time.TimeSinceStart + 3f;
+                yield return new WaitUntil(() => FindSkinReward() == null || Time.TimeSinceStart > giveUp);
+                if (FindSkinReward() is { } still) still.OnClickNoThank(); // the video did not come
+                yield return new WaitUntil(() => SuccScreen.Instance != null || FailScreen.Instance != null || GamePlay.Instance?.GameState != GameState.Result);
+            }
 
             if (Range is { } range)
             {
@@ -139,12 +152,32 @@ public class Autoplay : Component
                 if (outcome != LevelOutcome.Won) GameRegistry.User.LevelNum = number + 1;
             }
             yield return new WaitForSeconds(ResultPause);
-            if (SuccScreen.Instance is { } succ) succ.ClickNextLevel();
+            if (SuccScreen.Instance is { } succ)
+            {
+                succ.ClickNextLevel();
+                // A won level pays out on the coin reward screen first: take the plain payout.
+                yield return null;
+                yield return null;
+                var reward = GameObject.FindObjectsOfType<CoinReward>().FirstOrDefault();
+                if (reward != null)
+                {
+                    if (ResultPause > 0) yield return new WaitForSeconds(ResultPause);
+                    if (TakeOffers)
+                    {
+                        reward.OnClickGet();
+                        yield return new WaitForSeconds(1f);
+                    }
+                    // Without a video (none ready, or it failed) the plain payout.
+                    if (reward != null && !reward.IsDestroyed && reward.TouchMask is { ActiveSelf: false } && !reward.IsPaying) reward.OnClickNoThank();
+                }
+            }
             else if (FailScreen.Instance is { } fail) fail.OnClickNoThanks();
             else GamePlay.Instance?.Restart();
             yield return null;
         }
     }
+
+    private static SkinReward? FindSkinReward() => GameObject.FindObjectsOfType<SkinReward>().FirstOrDefault(s => !s.IsDestroyed);
 
     private static bool IsStageUp() => GamePlay.Instance is { IsStageReady: true, GameState: GameState.Gaming, LevelData: not null };
 

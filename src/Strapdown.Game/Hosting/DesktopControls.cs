@@ -66,6 +66,7 @@ public sealed class DesktopControls : IDisposable
         if (TopChild(ui.Top) is { } overlay)
         {
             if (overlay.GetComponent<SettingScreen>() is { } settings) settings.OnClickClose();
+            else if (overlay.GetComponent<ShopScreen>() is { } shop) shop.OnClickClose();
             else EngineObject.Destroy(overlay);
             return;
         }

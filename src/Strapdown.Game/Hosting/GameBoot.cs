@@ -16,8 +16,11 @@ public static class GameBoot
     {
         new LevelContent(contentRoot).Register(runtime);
         GameContent.Register(runtime, contentRoot);
+        ShopCatalogue.Register(runtime, contentRoot ?? GameContent.DefaultRoot);
         runtime.Scenes.Register(LaunchScene, BuildLaunch);
         runtime.Scenes.Register(MainScene.Name, MainScene.Build);
+        runtime.Scenes.Register(CoinRewardScene.Name, CoinRewardScene.Build);
+        runtime.Scenes.Register(SkinRewardScene.Name, SkinRewardScene.Build);
     }
 
     /// <summary>Opens the start-up scene; "Main" follows after about half a second.</summary>

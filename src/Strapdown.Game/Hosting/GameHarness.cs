@@ -15,6 +15,8 @@ public sealed record GameHarnessOptions
     public ISettingsStore? OtherStore { get; init; }
     /// <summary>Runs on the engine before the game boots: installs other outside services (the desktop ones, in tests of the stores).</summary>
     public Action<EngineRuntime>? BeforeBoot { get; init; }
+    /// <summary>An analytics client of another kind (the local event log) instead of memory; the caller disposes it.</summary>
+    public IAnalyticsClient? AnalyticsClient { get; init; }
     /// <summary>Ad networks the ad layer walks (scripted ones in tests); none by default.</summary>
     public IReadOnlyList<AdBase> AdNetworks { get; init; } = Array.Empty<AdBase>();
     /// <summary>Remote analytics values ("inter_touch", "in_startlv", ...) before start.</summary>
@@ -56,7 +58,7 @@ public sealed class GameHarness : IDisposable
         Runtime.Screen.Height = o.Height;
         if (o.RemoteValues != null)
             Analytics.SetRemoteValues(o.RemoteValues);
-        PlatformServices.Analytics = Analytics;
+        PlatformServices.Analytics = o.AnalyticsClient ?? Analytics;
         PlatformServices.RemoteConfig = new MemoryRemoteConfigClient();
         PlatformServices.SetCountryOverride("US");
         foreach (var network in o.AdNetworks)

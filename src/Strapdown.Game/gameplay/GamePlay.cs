@@ -136,6 +136,8 @@ public partial class GamePlay : Component
         GameRegistry.User.Init();
         _ = GameRegistry.LevelManager;
         GameRegistry.SkinManager.Init();
+        // Before any screen reads them: the shop's ownership and the player's car come from the store.
+        ShopCatalogue.InitAll();
         m_levelTable = Resources.Load<LevelTable_LevelDatas>(LevelTablePath);
         if (m_levelTable == null || m_levelTable.LevelDatas.Count == 0)
             Log.Error($"The level table '{LevelTablePath}' is missing or empty; no level can be loaded.");
@@ -246,6 +248,7 @@ public partial class GamePlay : Component
                 var go = Instantiate(template);
                 Level = go.GetComponent<Level>();
                 if (Level == null) Log.Error($"Level template 'Level/{LevelData.Name}' has no Level component.");
+                else CarBodies.ApplySelected(Level.Truck);
             }
         }
         isRestart = false;
@@ -366,6 +369,7 @@ public partial class GamePlay : Component
             PlaySound("level_complete");
             if (!IsSkipping) yield return new WaitForSeconds(1f);
         }
+        if (ShouldOfferSkin()) ShowSkinReward();
         while (m_ShowSkinReward) yield return null;
 
         var ads = Ads.Instance;
@@ -496,16 +500,35 @@ public partial class GamePlay : Component
 
     // ---- Reward scenes ----
 
-    public void ShowCoinReward()
-    {
-        OpenRewardScene("CoinReward");
-    }
+    public void ShowCoinReward() => TryShowCoinReward();
+
+    /// <summary>Opens the coin reward; false when it is not available (the caller goes on without it).</summary>
+    public bool TryShowCoinReward() => OpenRewardScene("CoinReward");
 
     public void CloseCoinReward()
     {
         CloseRewardScene("CoinReward");
         ResetGame(false);
         EnterGameState();
+    }
+
+    /// <summary>Levels between two skin offers.</summary>
+    public const int SkinRewardEvery = 5;
+
+    /// <summary>
+    /// The win offers the level's reward car when the player does not own it yet, on one level in
+    /// <see cref="SkinRewardEvery"/> (4, 9, 14, ...), and only on a new level (not a replay).
+    /// </summary>
+    public bool ShouldOfferSkin()
+    {
+        var user = VIvid.Game.User;
+        int skin = LevelData?.RewardCarSkin ?? 0;
+        var cars = ShopCatalogue.Cars;
+        if (cars == null || skin <= 0 || skin >= cars.Count || !cars.IsLock(skin)) return false;
+        if (m_pickedLevel > 0 || CurrentLevel != user.LevelNum) return false;
+        if (CurrentLevel % SkinRewardEvery != SkinRewardEvery - 1) return false;
+        user.LastSkinRewardLevel.Value = CurrentLevel;
+        return true;
     }
 
     public void ShowSkinReward()
@@ -564,6 +587,14 @@ public partial class GamePlay : Component
     public void OnOpenSettingScreen() { }
     public void OnCloseSettingScreen() { }
     public void OnCarSkinChanged(int v) { _ = v; }
+
+    /// <summary>Shows the player's current car and paint on the truck on stage (after a choice in the shop).</summary>
+    public void RefreshTruckBody()
+    {
+        // A truck on the road keeps its look until the next level.
+        if (Level?.Truck == null || Level.IsDriveStarted) return;
+        CarBodies.ApplySelected(Level.Truck);
+    }
     public void Shake() { }
     public void ResetShake() { }
     public void SetIdleCamera() { }

@@ -8,7 +8,8 @@ namespace Strapdown.Game;
 /// with Instantiate. Layout, in the level's frame (the truck at the origin facing +z):
 /// <code>
 /// Level (Level)
-///   Truck (Truck, kinematic body, car controller): chassis, bed, sides, headboard, posts, cab, wheels, interiors
+///   Truck (Truck, kinematic body, car controller): chassis, bed, sides, headboard, posts, cab (colliders),
+///     Body (CarBody: the look, replaced by the player's car), interiors
 ///   Cord Solver_Truck: Belt_&lt;id&gt; (Belt): Pin, Handle (DragHandler), Rope, RopeCollider
 ///   Buckles: Buckle_&lt;id&gt; (Buckle)
 ///   Cargo: one body per piece (Cargo, Cargo1 or Cargo2)
@@ -41,16 +42,12 @@ public static partial class LevelBuilder
     };
     private static readonly Color Cab = Color.FromHex("#E9EDF2");
     private static readonly Color CabTrim = Color.FromHex("#2B3A55");
-    private static readonly Color Chassis = Color.FromHex("#3B4150");
     private static readonly Color BedColour = Color.FromHex("#6B7480");
-    private static readonly Color Tyre = Color.FromHex("#1E2127");
-    private static readonly Color Rim = Color.FromHex("#B8C0CC");
     private static readonly Color Steel = Color.FromHex("#9AA4B2");
     private static readonly Color Slot = Color.FromHex("#2A2F38");
     private static readonly Color Strap = Color.FromHex("#F2B705");
     private static readonly Color StrapEdge = Color.FromHex("#B38600");
     private static readonly Color RoadColour = Color.FromHex("#4A505A");
-    private static readonly Color TailLight = Color.FromHex("#E5484D");
 
     public static GameObject Build(LevelFile file)
     {
@@ -95,35 +92,26 @@ public static partial class LevelBuilder
         // The floor stops just ahead of the strap plane, so floor buckles hang in view below its edge.
         float ze = zb + BedGeometry.FloorEdgeZ;
 
-        Solid(t, "Chassis", new Vector3(0, 0.72f, (zb + 3.9f) / 2), new Vector3(2.0f, 0.34f, 3.9f - zb), Chassis);
+        // The truck's solid shape never changes with the car the player drives: chassis, cab and bumper
+        // are plain colliders, the bed, its sides, the headboard and the posts are built here.
+        Collider(t, "Chassis", new Vector3(0, 0.72f, (zb + 3.9f) / 2), new Vector3(2.0f, 0.34f, 3.9f - zb));
         Solid(t, "BedFloor", new Vector3(0, floorTop - 0.1f, (ze + zf) / 2), new Vector3(2 * hw, 0.2f, zf - ze), BedColour);
         Solid(t, "SideL", new Vector3(-hw, floorTop + 0.17f, (ze + zf) / 2), new Vector3(0.1f, 0.34f, zf - ze), BedColour);
         Solid(t, "SideR", new Vector3(hw, floorTop + 0.17f, (ze + zf) / 2), new Vector3(0.1f, 0.34f, zf - ze), BedColour);
         Solid(t, "Headboard", new Vector3(0, floorTop + 0.6f, zf - 0.05f), new Vector3(2 * hw, 1.2f, 0.1f), BedColour);
-        Solid(t, "RearBumper", new Vector3(0, 0.6f, zb - 0.08f), new Vector3(2.3f, 0.2f, 0.16f), Chassis);
+        Collider(t, "RearBumper", new Vector3(0, 0.6f, zb - 0.08f), new Vector3(2.3f, 0.2f, 0.16f));
         foreach (float s in new[] { -1f, 1f })
         {
             float x = s * BedGeometry.PostX;
             Solid(t, s < 0 ? "PostL" : "PostR", new Vector3(x, floorTop + BedGeometry.PostHeight / 2, StrapPlaneZ),
                 new Vector3(0.12f, BedGeometry.PostHeight, 0.12f), Steel);
-            var tail = Visual(t, s < 0 ? "TailLightL" : "TailLightR", PrimitiveMesh.RoundedBox,
-                new Vector3(s * 0.95f, 0.6f, zb - 0.17f), new Vector3(0.3f, 0.12f, 0.03f), TailLight);
-            tail.GetComponent<MeshRenderer>()!.Material.Emission = TailLight;
         }
-
-        // Cab: a rounded block with a dark rear window and a roof light bar.
         var cabZ0 = zf + 0.15f;
-        Solid(t, "Cab", new Vector3(0, 1.95f, cabZ0 + 0.85f), new Vector3(2.3f, 2.1f, 1.7f), Cab, PrimitiveMesh.RoundedBox);
-        Visual(t, "RearWindow", PrimitiveMesh.RoundedBox, new Vector3(0, 2.45f, cabZ0 - 0.01f), new Vector3(1.6f, 0.55f, 0.04f), CabTrim);
-        Visual(t, "RoofBar", PrimitiveMesh.RoundedBox, new Vector3(0, 3.05f, cabZ0 + 0.5f), new Vector3(1.4f, 0.1f, 0.25f), Color.FromHex("#FF8A1F"));
+        Collider(t, "Cab", new Vector3(0, 1.95f, cabZ0 + 0.85f), new Vector3(2.3f, 2.1f, 1.7f));
 
-        foreach (float z in new[] { zb + 0.8f, zb + 2.0f, cabZ0 + 0.9f })
-            foreach (float s in new[] { -1f, 1f })
-            {
-                var wheel = Visual(t, "Wheel", PrimitiveMesh.Cylinder, new Vector3(s * 1.05f, 0.48f, z), new Vector3(0.96f, 0.36f, 0.96f), Tyre);
-                wheel.Transform.LocalRotation = MathUtil.FromEuler(0, 0, 90);
-                Visual(wheel.Transform, "Rim", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(0.55f, 1.04f, 0.55f), Rim);
-            }
+        // The look: cab, wheels, lights and bumper; the player's car replaces it when the level is played.
+        var look = new GameObject(CarBody.NodeName, t);
+        CarBodies.Fill(look, new CarLook()).SetPaint(new VIvid.ShopColourData { Mat1 = new Material(Cab), Trim = CabTrim });
 
         // Two alternative sets of bed furniture at the front of the bed, clear of the cargo.
         var full = new GameObject("FullInterior", t);

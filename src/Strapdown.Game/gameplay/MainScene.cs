@@ -135,5 +135,8 @@ public static class MainScene
         ui.FailureScreenTemplate = ScreenTemplates.BuildFailScreen();
         ui.PausedScreenTemplate = ScreenTemplates.BuildPausedScreen();
         ui.SettingScreenTemplate = ScreenTemplates.BuildSettingScreen();
+        ui.ShopScreenTemplate = ShopTemplates.BuildShopScreen();
+        ui.SkinRewardTemplate = ShopTemplates.BuildSkinReward(asScene: false);
+        ui.CoinUi = ShopTemplates.BuildCoinCounter(null, UiKit.TopLeft, new Vector2(48, 56)).GameObject;
     }
 }

@@ -5,6 +5,12 @@ public sealed class CarSkinInfo
 {
     public int Id;
     public string Name = "";
+    public string Icon = "";
+    public bool IsUnlock;
+
+    public int SkinId => Id;
+
+    public string GetIconprite() => Icon;
 }
 
 /// <summary>

@@ -26,6 +26,8 @@ public class GameScreen : Component, IGameHud
     public Button? SettingButton;
     public Button? BackButton;
     public Button? StartDriveButton;
+    public SteeringControlUI? SteeringControl;
+    public CoinUI? CoinUI;
 
     [NotCopied] private AdCallback? m_skipCallback;
 
@@ -65,6 +67,8 @@ public class GameScreen : Component, IGameHud
             if (tutorial) FingerGuide.Play("Slide", 0, 0f);
         }
         GetComponent<SkipButton>()?.Hide();
+        SetActive(CoinUI, true);
+        ResetControl();
     }
 
     public void OnStartRun() => SetActive(IdleScreen, false);
@@ -99,7 +103,8 @@ public class GameScreen : Component, IGameHud
 
     public void SetProgresss(float progress, bool animate) { _ = progress; _ = animate; }
 
-    public void ResetControl() { }
+    /// <summary>Shows the steering control in use on the drive HUD.</summary>
+    public void ResetControl() => SteeringControl?.Apply(ShopCatalogue.Controls?.GetCurrentData());
 
     public void OnCloseShop() { }
 
@@ -117,6 +122,8 @@ public class GameScreen : Component, IGameHud
         SetActive(IdleScreen, false);
         SetActive(StartScreen, false);
         SetActive(StartGuide, false);
+        // The drive shows the steering control; the balance comes back with the next level.
+        SetActive(CoinUI, false);
         if (Countdown != null)
         {
             Countdown.GameObject.SetActive(true);
@@ -179,6 +186,9 @@ public class GameScreen : Component, IGameHud
 
     public void OnClickSkin()
     {
+        // The shop sells for the next drive, not this one.
+        if (IsDriveStarted) return;
+        AudioManager.Instance?.PlayButtonSound();
         UIManager.Instance?.ShowShopScreen();
         GAWrapper.Instance?.DE_Shop();
         GAWrapper.Instance?.PE_ClickShop(Level);

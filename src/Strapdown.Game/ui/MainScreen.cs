@@ -11,6 +11,13 @@ public class MainScreen : Component
     public Button? SettingButton, PrevPageButton, NextPageButton, PlayButton;
     /// <summary>The level editor and the player's own levels.</summary>
     public Button? EditorButton, MyLevelsButton;
+    public Button? ShopButton;
+    public CoinUI? CoinUI;
+    /// <summary>The player's current car, turning.</summary>
+    public CarTurntable? CarPreview;
+    /// <summary>Says which level opens a locked cell.</summary>
+    public Text? LockedHint;
+    [NotCopied] private DelayedCall? m_hideHint;
     public Text? PageText;
     public int Page;
 
@@ -22,6 +29,7 @@ public class MainScreen : Component
     protected override void Awake()
     {
         SettingButton?.OnClick.AddListener(ClickSetting);
+        ShopButton?.OnClick.AddListener(ClickShop);
         PrevPageButton?.OnClick.AddListener(() => ShowPage(Page - 1));
         NextPageButton?.OnClick.AddListener(() => ShowPage(Page + 1));
         PlayButton?.OnClick.AddListener(() => OnClickLevel(GameRegistry.User.LevelNum));
@@ -36,6 +44,7 @@ public class MainScreen : Component
 
     protected override void OnEnable()
     {
+        ShowCurrentCar();
         // Open on the page that holds the player's level.
         int per = Math.Max(1, Cells.Length);
         ShowPage((GameRegistry.User.LevelNum - 1) / per);
@@ -57,12 +66,48 @@ public class MainScreen : Component
         if (NextPageButton != null) NextPageButton.GameObject.SetActive(Page < PageCount - 1);
     }
 
+    /// <summary>Shows the car in use, in its paint, on the home screen's turntable.</summary>
+    public void ShowCurrentCar()
+    {
+        var cars = ShopCatalogue.Cars;
+        var car = cars?.GetCurrentData();
+        if (CarPreview == null || cars == null || car == null) return;
+        CarPreview.Show(cars.GetCurrent(), car.GetCurrentColour());
+    }
+
     public void OnClickLevel(int lv)
     {
         var gp = GamePlay.Instance;
-        if (gp == null || GameRegistry.User.LevelNum < lv) return;
+        if (gp == null) return;
+        if (VIvid.Game.User.LevelNum < lv)
+        {
+            ShowLockedHint(lv);
+            return;
+        }
         AudioManager.Instance?.PlayButtonSound();
         gp.Play(lv);
+    }
+
+    /// <summary>A locked cell shakes and the hint says which win opens it.</summary>
+    public void ShowLockedHint(int lv)
+    {
+        foreach (var cell in Cells)
+            if (cell.m_level == lv && cell.GameObject.ActiveSelf) cell.Shake();
+        if (LockedHint == null) return;
+        int open = Math.Max(1, lv - 1);
+        LockedHint.Value = string.Format(CultureInfo.InvariantCulture, "Win level {0} to open level {1}", open, lv);
+        // The label may sit on its own pill: show and hide the pill with it.
+        var shown = LockedHint.Transform.Parent is { } parent && parent.GameObject.Name == "LockedHint" ? parent.GameObject : LockedHint.GameObject;
+        shown.SetActive(true);
+        m_hideHint?.Cancel();
+        m_hideHint = Schedule(2f, () => shown.SetActive(false));
+    }
+
+    public void ClickShop()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        UIManager.Instance?.ShowShopScreen();
+        GAWrapper.Instance?.DE_Shop();
     }
 
     public void ClickSetting()
@@ -99,4 +144,18 @@ public class LevelItem : Component
     }
 
     public void OnClick() => GetComponentInParent<MainScreen>()?.OnClickLevel(m_level);
+
+    /// <summary>A short sideways shake (a locked level was tapped).</summary>
+    public void Shake()
+    {
+        var rt = GameObject.RectTransform;
+        Tweens.Kill(rt);
+        var home = m_home ??= rt.AnchoredPosition;
+        rt.AnchoredPosition = home;
+        var seq = Tweens.Sequence().SetTarget(rt);
+        foreach (float dx in new[] { 14f, -12f, 8f, -4f, 0f })
+            seq.Append(Tweens.To(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, home + new System.Numerics.Vector2(dx, 0f), 0.05f));
+    }
+
+    [NotCopied] private System.Numerics.Vector2? m_home;
 }

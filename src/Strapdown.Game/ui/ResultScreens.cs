@@ -29,6 +29,9 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
         AudioManager.Instance?.PlayButtonSound();
         // One press moves on once; a second press while an ad shows must not load two levels.
         if (NextButton != null) NextButton.Interactable = false;
+        // The win pays out first: the coin reward leads on to the next level and carries the
+        // interstitial chance of this step.
+        if (GamePlay.Instance is { } gp && gp.TryShowCoinReward()) return;
         int level = Level;
         var ads = Ads.Instance;
         if (GAWrapper.InterstitialBeforeResult || ads == null || !ads.CanPlayInterstitial(level))

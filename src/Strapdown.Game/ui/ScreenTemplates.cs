@@ -119,6 +119,8 @@ public static class ScreenTemplates
         skip.GameObject.SetActive(false);
         var skipper = root.AddComponent<SkipButton>();
         skipper.Button = skip.GameObject;
+        hud.SteeringControl = ShopTemplates.BuildSteeringControl(t);
+        hud.CoinUI = ShopTemplates.BuildCoinCounter(t, UiKit.TopLeft, V(48, 184));
         return hud;
     }
 
@@ -342,6 +344,8 @@ public static class ScreenTemplates
         UiKit.Label(t, "Title", "STRAPDOWN", UiKit.TitleSize * 1.1f, Palette.TextLight, UiKit.Top, V(1000, 130), V(0, 40), bold: true);
         UiKit.Label(t, "Sub", "Strap it down. Drive it home.", UiKit.BodySize, Palette.TextLight, UiKit.Top, V(1000, 60), V(0, 165), bold: true);
         m.SettingButton = UiKit.IconButton(t, "Setting", Icons.Gear, UiKit.TopRight, V(-48, 48));
+        m.ShopButton = UiKit.IconButton(t, "Shop", Icons.Cart, UiKit.BottomRight, V(-48, -72));
+        m.CoinUI = ShopTemplates.BuildCoinCounter(t, UiKit.TopLeft, V(48, 250));
 
         float cell = 136, gap = 20;
         float gridW = LevelColumns * cell + (LevelColumns - 1) * gap;
@@ -363,8 +367,10 @@ public static class ScreenTemplates
         m.NextPageButton = UiKit.IconButton(t, "Next", Icons.Arrow, UiKit.Center, V(170, pagerY), 88, ButtonStyle.Secondary);
         m.PageText = UiKit.Label(t, "Page", "1 / 1", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(220, 60), V(0, pagerY), bold: true);
         m.PlayButton = UiKit.Button(t, "Play", "PLAY", Icons.Play, ButtonStyle.Primary, V(480, 140), UiKit.Bottom, V(0, -72));
-        m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomLeft, V(48, -92), 36);
-        m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -92), 36);
+        // The player's own levels and the editor stand above the shop button in the bottom-right corner.
+        m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -324), 36);
+        m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -208), 36);
+        ShopTemplates.AddHomeExtras(m, t, pagerY);
         root.SetActive(false);
         return m;
     }

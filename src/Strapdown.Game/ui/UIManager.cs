@@ -98,15 +98,10 @@ public class UIManager : Component
 
     public GameObject? ShowSettingScreen() => Create(SettingScreenTemplate, Top, nameof(SettingScreenTemplate));
 
-    public GameObject? ShowShopScreen()
-    {
-        if (ShopScreenTemplate == null)
-        {
-            Log.Info("The shop is not available yet.");
-            return null;
-        }
-        return Create(ShopScreenTemplate, Top, nameof(ShopScreenTemplate));
-    }
+    /// <summary>A new skin reward popup for the level on stage (every call makes one).</summary>
+    public SkinReward? ShowSkinReward() => Create(SkinRewardTemplate, Popup, nameof(SkinRewardTemplate))?.GetComponent<SkinReward>();
+
+    public GameObject? ShowShopScreen() => Create(ShopScreenTemplate, Top, nameof(ShopScreenTemplate));
 
     private static GameObject? Create(GameObject? template, Transform parent, string what)
     {

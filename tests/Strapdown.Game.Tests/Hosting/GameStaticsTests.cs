@@ -48,7 +48,11 @@ public sealed class GameStaticsTests
             h.GamePlay.GameSuccess();
             h.Seconds(3f);
             h.Click(SuccScreen.Instance!.NextButton!);
-            Assert.True(h.RunUntil(() => h.GamePlay.IsStageReady, 5f));
+            // Next leads through the coin reward.
+            Assert.True(h.RunUntil(() => Economy.EconomyKit.FindCoinReward() != null, 1f));
+            h.Frames(2);
+            h.Click(Economy.EconomyKit.FindCoinReward()!.NoThanksButton!);
+            Assert.True(h.RunUntil(() => Economy.EconomyKit.FindCoinReward() == null && h.GamePlay.IsStageReady, 6f));
             h.Click(h.Hud.SettingButton!);
         }
         var after = Snapshot();

@@ -112,8 +112,13 @@ public sealed class ResultScreenTests
         h.Frames(1);
         Assert.Equal("LEVEL 5", SuccScreen.Instance!.LevelText!.Value);
 
+        // Next leads through the coin reward, whose plain payout carries the after-result chance.
         h.Click(SuccScreen.Instance.NextButton!);
-        h.Frames(3);
+        Assert.True(h.RunUntil(() => Economy.EconomyKit.FindCoinReward() != null, 1f));
+        Assert.Equal(before, network.Count(AdType.Interstitial));
+        h.Frames(2);
+        h.Click(Economy.EconomyKit.FindCoinReward()!.NoThanksButton!);
+        Assert.True(h.RunUntil(() => Economy.EconomyKit.FindCoinReward() == null && h.GamePlay.IsStageReady, 6f));
         Assert.Equal(before + onNext, network.Count(AdType.Interstitial));
         Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
         Assert.Equal(6, h.GamePlay.CurrentLevel);

@@ -61,13 +61,18 @@ public sealed class ScreenManagerTests
     }
 
     [Fact]
-    public void The_shop_button_opens_nothing_and_says_why()
+    public void The_shop_button_opens_the_shop_over_the_level_and_Esc_closes_it()
     {
         using var h = SpineKit.Start();
         h.Click(h.Hud.ShopButton!);
-        Assert.Equal(0, h.UI.Top.ChildCount);
-        Assert.True(h.Log.Contains("The shop is not available yet."));
+        Assert.Equal(1, h.UI.Top.ChildCount);
+        Assert.NotNull(h.UI.Top.GetChild(0).GetComponent<ShopScreen>());
         Assert.Contains("homepage:shop", h.EventNames());
+        h.Frames(1);
+        DesktopControls.Attach(h.Runtime).Back();
+        h.Frames(1);
+        Assert.Equal(0, h.UI.Top.ChildCount);
+        Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
     }
 }
 

@@ -1,0 +1,69 @@
+using Microsoft.Data.Sqlite;
+using Strapdown.Engine;
+using Strapdown.Game.Platform;
+using VIvid;
+
+namespace Strapdown.Game.Tests.Economy;
+
+[Collection(SpineStatics.Name)]
+public sealed class NewPlayerSessionTests
+{
+    [Fact]
+    public void Twelve_levels_taking_every_offer_log_the_rewards_in_order_and_keep_the_cars_after_a_restart()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "strapdown-session-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        try
+        {
+            using (var store = SqliteSettingsStore.Open(folder))
+            using (var recorder = new LocalAnalyticsRecorder(folder))
+            using (var h = new GameHarness(new GameHarnessOptions { OtherStore = store, AnalyticsClient = recorder, AdNetworks = new AdBase[] { new ScriptedNetwork() } }))
+            {
+                var autoplay = Autoplay.Attach(AutoplayMode.Win, new LevelRange(1, 12));
+                autoplay.TakeOffers = true;
+                autoplay.StartPause = 0.2f;
+                autoplay.LookPause = 0f;
+                autoplay.ResultPause = 0.5f;
+                bool? ok = null;
+                autoplay.Finished += r => ok = r;
+                Assert.True(h.RunUntil(() => ok != null, 600f), "the session did not finish");
+                Assert.True(ok, autoplay.Summary());
+                Assert.Equal(12, autoplay.Results.Count);
+            }
+
+            // The local event log: a coin video after every level moved on from (1 to 11), the car
+            // video of level 4 before that level's coins.
+            var names = new List<string>();
+            using (var db = new SqliteConnection($"Data Source={Path.Combine(folder, LocalAnalyticsRecorder.DatabaseFileName)};Pooling=False"))
+            {
+                db.Open();
+                using var cmd = db.CreateCommand();
+                cmd.CommandText = "SELECT name FROM events ORDER BY id";
+                using var r = cmd.ExecuteReader();
+                while (r.Read()) names.Add(r.GetString(0));
+            }
+            var rewards = names.Where(n => n.StartsWith("Complete:carskin_get", StringComparison.Ordinal) || n.StartsWith("Complete:mcoin_get", StringComparison.Ordinal)).ToList();
+            Assert.Equal(11, rewards.Count(n => n.StartsWith("Complete:mcoin_get", StringComparison.Ordinal)));
+            Assert.Single(rewards, n => n.StartsWith("Complete:carskin_get", StringComparison.Ordinal));
+            Assert.Equal(3, rewards.IndexOf(rewards.Single(n => n.StartsWith("Complete:carskin_get", StringComparison.Ordinal))));
+
+            using (var store = SqliteSettingsStore.Open(folder))
+            using (var h = new GameHarness(new GameHarnessOptions { OtherStore = store }))
+            {
+                var cars = EconomyKit.Cars;
+                Assert.False(cars.IsLock(0));
+                Assert.False(cars.IsLock(4));
+                Assert.Equal(4, cars.GetCurrent());
+                Assert.Equal(4, VIvid.Game.User.CarSkin.Value);
+                Assert.Equal(11 * 900, VIvid.Game.User.Coins.Value);
+                Assert.Equal(13, VIvid.Game.User.LevelNum);
+                Assert.Equal(cars.DataList[4].Name, h.GamePlay.Level!.Truck!.Transform.Find(CarBody.NodeName)!.GetComponent<CarBody>()!.CarName);
+            }
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
+        }
+    }
+}
