@@ -12,7 +12,9 @@ using Raylib_cs;
 var o = BareOptions.Parse(args);
 if (o == null) return 1;
 Raylib.SetTraceLogLevel(TraceLogLevel.Info); // the GL lines name the renderer the figures come from
-Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+// Multisampling as the game's frame had it (its quality level), else on.
+bool msaa = o.Scene == null || BareScene.SceneMsaa(o.Scene);
+Raylib.SetConfigFlags(msaa ? ConfigFlags.Msaa4xHint : 0);
 Raylib.InitWindow(o.Width, o.Height, "Bare Raylib reference");
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 1; }
@@ -95,6 +97,21 @@ sealed unsafe class BareScene : IDisposable
             finalColor = vec4(mix(col, vec3(0.75, 0.82, 0.9), f), base.a);
         }
         """;
+    private const string LitInstancedVs = """
+        #version 330
+        in vec3 vertexPosition; in vec3 vertexNormal; in vec4 vertexColor;
+        layout(location = 12) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 wp; out vec3 wn; out vec4 vc;
+        void main() { vec4 w = instanceTransform * vec4(vertexPosition, 1.0); wp = w.xyz;
+                      wn = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+                      vc = vertexColor; gl_Position = mvp * w; }
+        """;
+    private const string DepthInstancedVs = """
+        #version 330
+        in vec3 vertexPosition; layout(location = 12) in mat4 instanceTransform; uniform mat4 lightVp;
+        void main() { gl_Position = lightVp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
     private const string DepthVs = """
         #version 330
         in vec3 vertexPosition; uniform mat4 matModel; uniform mat4 lightVp;
@@ -112,13 +129,17 @@ sealed unsafe class BareScene : IDisposable
     private readonly RenderTexture2D m_shadow;
     private readonly Mesh m_box, m_road;
     private readonly Mesh[] m_sceneMeshes = [];
-    private readonly int[] m_drawMesh = [];
-    private readonly bool[] m_caster = [];
+    /// <summary>Copies of one mesh in one colour: one instanced call, or one call each, as the game drew them.</summary>
+    private sealed record Group(int Mesh, Color Color, bool Instanced, Matrix4x4[] Transposed);
+    private readonly List<Group> m_litGroups = new(), m_casterGroups = new(), m_clear = new();
+    private readonly Shader m_litInst, m_depthInst;
+    private Material m_litInstMat, m_depthInstMat;
+    private readonly int m_shadowSize = 2048;
+    private readonly bool m_panelShadowsOn = true;
+    private readonly int m_viewPosInst, m_sunDirInst, m_lightVpInst, m_lightVpDepthInst;
     private readonly Vector3 m_eye = new(0, 4.5f, -9f), m_target = new(0, 1f, 1f), m_up = Vector3.UnitY, m_sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
     private readonly float m_fov = 40f, m_near = 0.1f, m_far = 1000f;
     private Mesh[] m_bands;
-    private readonly Matrix4x4[] m_world = [];
-    private readonly Color[] m_colors = [];
     private readonly float[] m_bandVerts;
     private readonly int m_twoSided, m_emission, m_unlit, m_viewPos, m_sunDir, m_lightVpLit, m_lightVpDepth;
     private readonly Font m_font;
@@ -131,7 +152,25 @@ sealed unsafe class BareScene : IDisposable
         m_depth = Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
         m_litMat = Raylib.LoadMaterialDefault(); m_litMat.Shader = m_lit;
         m_depthMat = Raylib.LoadMaterialDefault(); m_depthMat.Shader = m_depth;
-        m_shadow = Raylib.LoadRenderTexture(2048, 2048);
+        m_litInst = Raylib.LoadShaderFromMemory(LitInstancedVs, LitFs);
+        m_depthInst = Raylib.LoadShaderFromMemory(DepthInstancedVs, DepthFs);
+        m_litInst.Locs[(int)ShaderLocationIndex.MatrixModel] = 12;
+        m_depthInst.Locs[(int)ShaderLocationIndex.MatrixModel] = 12;
+        m_litInstMat = Raylib.LoadMaterialDefault(); m_litInstMat.Shader = m_litInst;
+        m_depthInstMat = Raylib.LoadMaterialDefault(); m_depthInstMat.Shader = m_depthInst;
+        m_viewPosInst = Raylib.GetShaderLocation(m_litInst, "viewPos");
+        m_sunDirInst = Raylib.GetShaderLocation(m_litInst, "sunDir");
+        m_lightVpInst = Raylib.GetShaderLocation(m_litInst, "lightVp");
+        m_lightVpDepthInst = Raylib.GetShaderLocation(m_depthInst, "lightVp");
+        m_litInst.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(m_litInst, "shadowMap");
+        if (o.Scene != null)
+        {
+            using var head = System.Text.Json.JsonDocument.Parse(File.ReadAllText(o.Scene));
+            m_shadowSize = head.RootElement.GetProperty("shadowMapSize").GetInt32();
+            m_panelShadowsOn = head.RootElement.GetProperty("panelShadows").GetBoolean();
+        }
+        m_shadow = Raylib.LoadRenderTexture(Math.Max(1, m_shadowSize), Math.Max(1, m_shadowSize));
+        m_litInstMat.Maps[(int)MaterialMapIndex.Metalness].Texture = m_shadow.Texture;
         m_lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(m_lit, "shadowMap");
         m_litMat.Maps[(int)MaterialMapIndex.Metalness].Texture = m_shadow.Texture;
         m_twoSided = Raylib.GetShaderLocation(m_lit, "twoSided");
@@ -160,33 +199,28 @@ sealed unsafe class BareScene : IDisposable
             }
             m_sun = Vector3.Normalize(V(root.GetProperty("sun")));
             m_sceneMeshes = root.GetProperty("meshes").EnumerateArray().Select(Upload).ToArray();
-            var draws = root.GetProperty("draws").EnumerateArray().ToArray();
-            m_world = new Matrix4x4[draws.Length];
-            m_colors = new Color[draws.Length];
-            m_drawMesh = new int[draws.Length];
-            m_caster = new bool[draws.Length];
-            for (int i = 0; i < draws.Length; i++)
-            {
-                var m = draws[i].GetProperty("m").EnumerateArray().Select(x => x.GetSingle()).ToArray();
-                m_world[i] = new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
-                var c = draws[i].GetProperty("c").EnumerateArray().Select(x => x.GetSingle()).ToArray();
-                m_colors[i] = new Color((byte)(c[0] * 255), (byte)(c[1] * 255), (byte)(c[2] * 255), (byte)(c[3] * 255));
-                m_drawMesh[i] = draws[i].GetProperty("mesh").GetInt32();
-                m_caster[i] = draws[i].GetProperty("caster").GetBoolean();
-            }
+            m_lightVpScene = M(root.GetProperty("lightVp"));
+            foreach (var g in root.GetProperty("lit").EnumerateArray())
+                m_litGroups.Add(new Group(g.GetProperty("mesh").GetInt32(), C(g.GetProperty("c")), g.GetProperty("instanced").GetBoolean(),
+                    g.GetProperty("m").EnumerateArray().Select(x => Matrix4x4.Transpose(M(x))).ToArray()));
+            foreach (var g in root.GetProperty("clear").EnumerateArray())
+                m_clear.Add(new Group(g.GetProperty("mesh").GetInt32(), C(g.GetProperty("c")), false, [Matrix4x4.Transpose(M(g.GetProperty("m")))]));
+            foreach (var g in root.GetProperty("casters").EnumerateArray())
+                m_casterGroups.Add(new Group(g.GetProperty("mesh").GetInt32(), Color.White, g.GetProperty("instanced").GetBoolean(),
+                    g.GetProperty("m").EnumerateArray().Select(x => Matrix4x4.Transpose(M(x))).ToArray()));
         }
         else
         {
             // A truck-sized cluster of boxes behind which the camera sits, like the play view.
-            m_world = new Matrix4x4[o.Meshes];
-            m_colors = new Color[o.Meshes];
             var rng = new Random(7);
+            m_litGroups.Add(new Group(-2, new Color(74, 80, 90, 255), false, [Matrix4x4.Identity]));
             for (int i = 0; i < o.Meshes; i++)
             {
                 var size = new Vector3(0.2f + (float)rng.NextDouble() * 1.2f, 0.1f + (float)rng.NextDouble() * 0.9f, 0.2f + (float)rng.NextDouble() * 2f);
                 var pos = new Vector3(-1.2f + (float)rng.NextDouble() * 2.4f, 0.3f + (float)rng.NextDouble() * 2f, -2f + (float)rng.NextDouble() * 7f);
-                m_world[i] = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos);
-                m_colors[i] = new Color((byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)255);
+                var t = Matrix4x4.Transpose(Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(pos));
+                m_litGroups.Add(new Group(-1, new Color((byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)rng.Next(60, 240), (byte)255), false, [t]));
+                if (i < o.Casters) m_casterGroups.Add(new Group(-1, Color.White, false, [t]));
             }
         }
         m_bandVerts = new float[BandPoints * 2 * 3];
@@ -227,7 +261,35 @@ sealed unsafe class BareScene : IDisposable
         return mesh;
     }
 
-    private Mesh MeshOf(int draw) => m_sceneMeshes.Length > 0 ? m_sceneMeshes[m_drawMesh[draw]] : m_box;
+    private Mesh MeshOf(int id) => id >= 0 ? m_sceneMeshes[id] : id == -2 ? m_road : m_box;
+    private Matrix4x4? m_lightVpScene;
+
+    private static Matrix4x4 M(System.Text.Json.JsonElement e)
+    {
+        var m = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        return new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
+    }
+
+    private static Color C(System.Text.Json.JsonElement e)
+    {
+        var c = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
+        return new Color((byte)(c[0] * 255), (byte)(c[1] * 255), (byte)(c[2] * 255), (byte)(c[3] * 255));
+    }
+
+    /// <summary>Whether the game's frame had multisampling (read before the window opens).</summary>
+    public static bool SceneMsaa(string path)
+    {
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+        return doc.RootElement.GetProperty("msaa").GetBoolean();
+    }
+
+    // Raylib leaves the instance attributes on in the mesh's vertex array after an instanced draw; the game switches them off too.
+    private static void Unhook(Mesh mesh)
+    {
+        if (!Rlgl.EnableVertexArray(mesh.VaoId)) return;
+        for (uint i = 0; i < 4; i++) { Rlgl.SetVertexAttributeDivisor(12 + i, 0); Rlgl.DisableVertexAttribute(12 + i); }
+        Rlgl.DisableVertexArray();
+    }
 
     private static Mesh MakeBand()
     {
@@ -271,18 +333,23 @@ sealed unsafe class BareScene : IDisposable
             fixed (float* p = m_bandVerts) Raylib.UpdateMeshBuffer(m_bands[b], 0, p, m_bandVerts.Length * sizeof(float), 0);
         }
 
-        Raylib.BeginTextureMode(m_shadow);
-        Raylib.ClearBackground(Color.White);
-        Raylib.SetShaderValueMatrix(m_depth, m_lightVpDepth, Matrix4x4.Transpose(lightVp));
-        Rlgl.EnableDepthTest();
-        for (int i = 0, cast = 0; i < m_world.Length; i++)
+        if (m_lightVpScene is { } vp) lightVp = vp;
+        if (m_shadowSize > 0)
         {
-            if (m_caster.Length > 0 ? !m_caster[i] : cast >= m_o.Casters) continue;
-            cast++;
-            Raylib.DrawMesh(MeshOf(i), m_depthMat, Matrix4x4.Transpose(m_world[i]));
+            Raylib.BeginTextureMode(m_shadow);
+            Raylib.ClearBackground(Color.White);
+            Raylib.SetShaderValueMatrix(m_depth, m_lightVpDepth, Matrix4x4.Transpose(lightVp));
+            Raylib.SetShaderValueMatrix(m_depthInst, m_lightVpDepthInst, Matrix4x4.Transpose(lightVp));
+            Rlgl.EnableDepthTest();
+            foreach (var g in m_casterGroups)
+            {
+                var mesh = MeshOf(g.Mesh);
+                if (g.Instanced) { Raylib.DrawMeshInstanced(mesh, m_depthInstMat, g.Transposed, g.Transposed.Length); Unhook(mesh); }
+                else foreach (var tm in g.Transposed) Raylib.DrawMesh(mesh, m_depthMat, tm);
+            }
+            Rlgl.DisableDepthTest();
+            Raylib.EndTextureMode();
         }
-        Rlgl.DisableDepthTest();
-        Raylib.EndTextureMode();
 
         Raylib.ClearBackground(new Color(190, 210, 230, 255));
         Raylib.DrawRectangleGradientV(0, 0, w, h / 3, new Color(90, 150, 220, 255), new Color(170, 200, 230, 255));
@@ -298,8 +365,26 @@ sealed unsafe class BareScene : IDisposable
         Raylib.SetShaderValueMatrix(m_lit, m_lightVpLit, Matrix4x4.Transpose(lightVp));
         Raylib.SetShaderValue(m_lit, m_viewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m_lit, m_sunDir, sun, ShaderUniformDataType.Vec3);
-        if (m_sceneMeshes.Length == 0) DrawLit(m_road, Matrix4x4.Identity, new Color(74, 80, 90, 255), false);
-        for (int i = 0; i < m_world.Length; i++) DrawLit(MeshOf(i), m_world[i], m_colors[i], false);
+        Raylib.SetShaderValueMatrix(m_litInst, m_lightVpInst, Matrix4x4.Transpose(lightVp));
+        Raylib.SetShaderValue(m_litInst, m_viewPosInst, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_litInst, m_sunDirInst, sun, ShaderUniformDataType.Vec3);
+        foreach (var g in m_litGroups)
+        {
+            var mesh = MeshOf(g.Mesh);
+            if (g.Instanced)
+            {
+                m_litInstMat.Maps[(int)MaterialMapIndex.Albedo].Color = g.Color;
+                Raylib.DrawMeshInstanced(mesh, m_litInstMat, g.Transposed, g.Transposed.Length);
+                Unhook(mesh);
+            }
+            else foreach (var tm in g.Transposed) DrawLit(mesh, tm, g.Color, false);
+        }
+        if (m_clear.Count > 0)
+        {
+            Rlgl.DisableDepthMask();
+            foreach (var g in m_clear) DrawLit(MeshOf(g.Mesh), g.Transposed[0], g.Color, false);
+            Rlgl.EnableDepthMask();
+        }
         Rlgl.DisableBackfaceCulling();
         foreach (var band in m_bands) DrawLit(band, Matrix4x4.Identity, new Color(242, 183, 5, 255), true);
         Rlgl.EnableBackfaceCulling();
@@ -309,7 +394,7 @@ sealed unsafe class BareScene : IDisposable
         for (int i = 0; i < m_o.Panels; i++)
         {
             var r = new Rectangle(40 + i % 8 * 150, 30 + i / 8 * 90, 130, 70);
-            if (i < m_o.Shadowed)
+            if (i < m_o.Shadowed && m_panelShadowsOn)
                 for (int s = 5; s >= 0; s--)
                 {
                     float g = 14f * (s + 1) / 6 - 7f;
@@ -325,13 +410,14 @@ sealed unsafe class BareScene : IDisposable
         }
     }
 
-    private void DrawLit(Mesh mesh, Matrix4x4 world, Color color, bool twoSided)
+    // The matrix comes transposed for Raylib already.
+    private void DrawLit(Mesh mesh, Matrix4x4 transposed, Color color, bool twoSided)
     {
         Raylib.SetShaderValue(m_lit, m_twoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(m_lit, m_emission, Vector3.Zero, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m_lit, m_unlit, 0, ShaderUniformDataType.Int);
         m_litMat.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.DrawMesh(mesh, m_litMat, Matrix4x4.Transpose(world));
+        Raylib.DrawMesh(mesh, m_litMat, transposed);
     }
 
     public void Dispose()
@@ -343,5 +429,7 @@ sealed unsafe class BareScene : IDisposable
         Raylib.UnloadRenderTexture(m_shadow);
         Raylib.UnloadShader(m_lit);
         Raylib.UnloadShader(m_depth);
+        Raylib.UnloadShader(m_litInst);
+        Raylib.UnloadShader(m_depthInst);
     }
 }

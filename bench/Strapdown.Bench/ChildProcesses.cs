@@ -43,6 +43,14 @@ public static class ChildProcesses
         return psi;
     }
 
+    /// <summary>A published (self-contained or framework-dependent apphost) executable, started directly.</summary>
+    public static ProcessStartInfo Native(string exe, IEnumerable<string> args)
+    {
+        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
+    }
+
     /// <summary>Runs to the end, keeping the output for when it fails.</summary>
     public static (int exit, string output) RunToEnd(ProcessStartInfo psi, TimeSpan limit)
     {

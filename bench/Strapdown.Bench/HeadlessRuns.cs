@@ -12,7 +12,7 @@ public static class HeadlessRuns
     {
         public readonly List<double> DriveFrameMs = new();
         public readonly List<long> DriveFrameBytes = new();
-        public double SetupMs, DriveMs;
+        public double SetupMs, DriveMs, DriveCpuMs;
         public int SetupFrames, DriveFrames;
         public LevelOutcome Outcome;
     }
@@ -27,9 +27,12 @@ public static class HeadlessRuns
         stage.Game.StartCoroutine(player.Play(file.Solution));
         var rt = stage.Runtime;
         int guard = (int)(120f / PlayStage.Dt);
+        var proc = Process.GetCurrentProcess();
+        TimeSpan? cpu0 = null;
         while (!player.IsDone && guard-- > 0)
         {
             bool driving = stage.Game.Level is { IsDriveStarted: true };
+            if (driving && cpu0 == null) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long t0 = Stopwatch.GetTimestamp();
             rt.Tick(PlayStage.Dt);
@@ -49,6 +52,7 @@ public static class HeadlessRuns
                 rec.SetupFrames++;
             }
         }
+        if (cpu0 != null) { proc.Refresh(); rec.DriveCpuMs = (proc.TotalProcessorTime - cpu0.Value).TotalMilliseconds; }
         rec.Outcome = player.Outcome;
         return rec;
     }
@@ -60,7 +64,7 @@ public static class HeadlessRuns
 
         var frameMs = new List<double>();
         var bytes = new List<long>();
-        double driveMs = 0, setupMs = 0;
+        double driveMs = 0, setupMs = 0, driveCpuMs = 0;
         int driveFrames = 0, setupFrames = 0, won = 0;
         int[] gc0 = Enumerable.Range(0, 3).Select(GC.CollectionCount).ToArray();
         for (int i = 0; i < drives; i++)
@@ -68,7 +72,7 @@ public static class HeadlessRuns
             var r = PlayOnce(levelNumber);
             frameMs.AddRange(r.DriveFrameMs);
             bytes.AddRange(r.DriveFrameBytes);
-            driveMs += r.DriveMs; setupMs += r.SetupMs;
+            driveMs += r.DriveMs; setupMs += r.SetupMs; driveCpuMs += r.DriveCpuMs;
             driveFrames += r.DriveFrames; setupFrames += r.SetupFrames;
             if (r.Outcome == LevelOutcome.Won) won++;
         }
@@ -82,6 +86,7 @@ public static class HeadlessRuns
         Console.WriteLine($"   engine time per drive frame: p50 {Figures.Ms(Figures.Percentile(frameMs, 50))}, p99 {Figures.Ms(Figures.Percentile(frameMs, 99))}, max {Figures.Ms(frameMs.Max())}");
         double gameSeconds = driveFrames * PlayStage.Dt;
         Console.WriteLine($"   drive simulated: {gameSeconds:0.0} game s in {driveMs / 1000:0.000} s -> {gameSeconds / (driveMs / 1000):0} x real time");
+        Console.WriteLine($"   the same drive by process CPU time (steadier than the wall clock on a shared machine): {gameSeconds:0.0} game s in {driveCpuMs / 1000:0.000} CPU s -> {gameSeconds / (driveCpuMs / 1000):0} x real time");
         double allSeconds = (driveFrames + setupFrames) * PlayStage.Dt;
         Console.WriteLine($"   whole level (fastening + drive): {allSeconds / ((driveMs + setupMs) / 1000):0} x real time");
         var b = bytes.Select(x => (double)x).ToList();

@@ -6,7 +6,7 @@ namespace Strapdown.Bench;
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "replay", "fairness", "all"];
+    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
@@ -16,7 +16,7 @@ public static class WholeRun
         if (o.Error != null)
         {
             Console.Error.WriteLine(o.Error);
-            Console.Error.WriteLine("usage: <mode> [--level N] [--drives N] [--warmup N] [--seconds S] [--frames N]; modes: " + string.Join(", ", Modes));
+            Console.Error.WriteLine("usage: <mode> [--level N] [--drives N] [--warmup N] [--seconds S] [--frames N] [--rounds N] [--quality low,medium,high,auto]; modes: " + string.Join(", ", Modes));
             exit = 1;
             return true;
         }
@@ -27,6 +27,7 @@ public static class WholeRun
             "alloc" => AllocationProfile.Run(o.Level, o.Drives, o.Warmup),
             "window" => WindowRun.Run(o),
             "startup" => StartupRun.Run(o),
+            "scale" => ScaleRun.Run(),
             "replay" => ReplayRun.Run(o.Level, o.Drives, o.Warmup),
             "fairness" => FairnessRun.Run(),
             _ => All(args.Skip(1).ToArray()),
@@ -38,7 +39,7 @@ public static class WholeRun
     private static int All(string[] rest)
     {
         int worst = 0;
-        foreach (var mode in new[] { "headless", "soak", "alloc", "replay", "startup", "window" })
+        foreach (var mode in new[] { "headless", "soak", "alloc", "scale", "replay", "startup", "window" })
         {
             var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
             var entry = typeof(WholeRun).Assembly.Location;
@@ -57,6 +58,11 @@ public static class WholeRun
     {
         public int Level = 10, Drives = 20, Warmup = 3, Frames = 1200;
         public float Seconds = 300f;
+        /// <summary>Window mode: the graphics quality levels to measure, one after another.</summary>
+        public string[] Qualities = ["low", "medium", "high", "auto"];
+        public int Rounds = 2;
+        /// <summary>Start-up mode: a published executable to launch instead of the built dll (ReadyToRun).</summary>
+        public string? Published;
         public string? Error;
 
         public Options(string[] args)
@@ -71,6 +77,9 @@ public static class WholeRun
                     "--drives" => TryInt(value, 1, 100000, ref Drives),
                     "--warmup" => TryInt(value, 0, 1000, ref Warmup),
                     "--frames" => TryInt(value, 60, 1000000, ref Frames),
+                    "--rounds" => TryInt(value, 1, 100, ref Rounds),
+                    "--quality" => TryQualities(value),
+                    "--published" => (Published = value) != null,
                     "--seconds" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out Seconds) && Seconds > 0 && Seconds < 1e6,
                     _ => false,
                 };
@@ -80,6 +89,14 @@ public static class WholeRun
                     return;
                 }
             }
+        }
+
+        private bool TryQualities(string? value)
+        {
+            var list = (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (list.Length == 0 || list.Any(q => q is not ("auto" or "low" or "medium" or "high"))) return false;
+            Qualities = list;
+            return true;
         }
 
         private static bool TryInt(string? s, int min, int max, ref int into)

@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Strapdown.Bench;
 
 /// <summary>
-/// Figure 1: frame time in the window, the game against a bare Raylib program drawing the same counts of
-/// meshes, bands, panels and labels. Needs a display (Xvfb is fine); both run 1280x720 with vsync off.
+/// Figure 1: frame time in the window at each graphics quality, the game against a bare Raylib program
+/// redrawing the very frame the game drew (its scene dump: the same meshes, groups, casters, shadow map size
+/// and multisampling). Needs a display (Xvfb is fine); both run 1280x720 with vsync off.
 /// </summary>
 public static class WindowRun
 {
@@ -23,70 +24,75 @@ public static class WindowRun
         if (game == null || bare == null) return 2;
 
         var work = Directory.CreateTempSubdirectory("strapdown-window-");
-        var gameMs = new List<double>();
-        var bareMs = new List<double>();
-        var gameDraw = new List<double>();
-        var gameAlloc = new List<double>();
-        (int meshes, int casters, int bands, int panels, int shadowed, int texts) counts = default;
-        const int rounds = 2;
         string renderer = "unknown";
-        bool sceneRedrawn = false;
-        for (int round = 0; round < rounds; round++)
+        var rows = new List<string>();
+        int worst = 0;
+        foreach (var quality in o.Qualities)
         {
-            // The game: level 10 autoplayed from its solution, scripted frames (a fixed 1/60 s each, no vsync).
-            var stats = Path.Combine(work.FullName, $"game{round}.csv");
-            var data = Path.Combine(work.FullName, $"data{round}");
-            var (exit, output) = ChildProcesses.RunToEnd(ChildProcesses.Dotnet(game,
-            [
-                "--frames", o.Frames.ToString(CultureInfo.InvariantCulture), "--level", o.Level.ToString(CultureInfo.InvariantCulture),
-                "--autoplay", "win", "--width", "1280", "--height", "720", "--no-vsync", "--data-dir", data, "--stats", stats,
-            ]), TimeSpan.FromMinutes(10));
-            if (exit != 0) { Console.Error.WriteLine($"the game exited with {exit}:\n{output}"); return 1; }
-            var drive = ChildProcesses.ReadCsv(stats).Where(r => r["state"] == "drive").Skip(DriveSkip).ToList();
-            if (drive.Count < 60)
+            var gameMs = new List<double>();
+            var bareMs = new List<double>();
+            var gameDraw = new List<double>();
+            var gameAlloc = new List<double>();
+            (int meshes, int casters, int calls, int casterCalls, int panels, int shadowed, int texts) counts = default;
+            string drawnAt = quality;
+            for (int round = 0; round < o.Rounds; round++)
             {
-                Console.Error.WriteLine($"the game drew only {drive.Count} mid-drive frames in {o.Frames}; raise --frames. Output:\n{output}");
-                return 1;
-            }
-            gameMs.AddRange(drive.Select(r => r.Num("frame_ms")));
-            gameDraw.AddRange(drive.Select(r => r.Num("draw_ms")));
-            gameAlloc.AddRange(drive.Select(r => r.Num("alloc_bytes")));
-            int Median(string c) => (int)Figures.Percentile(drive.Select(r => r.Num(c)).ToList(), 50);
-            counts = (Median("meshes"), Median("casters"), Median("bands"), Median("panels"), Median("shadowed"), Median("texts"));
+                // The game: level N autoplayed from its solution, scripted frames (a fixed 1/60 s each, no vsync).
+                var stats = Path.Combine(work.FullName, $"game-{quality}-{round}.csv");
+                var data = Path.Combine(work.FullName, $"data-{quality}-{round}");
+                var (exit, output) = ChildProcesses.RunToEnd(ChildProcesses.Dotnet(game,
+                [
+                    "--frames", o.Frames.ToString(CultureInfo.InvariantCulture), "--level", o.Level.ToString(CultureInfo.InvariantCulture),
+                    "--autoplay", "win", "--width", "1280", "--height", "720", "--no-vsync", "--data-dir", data, "--stats", stats,
+                    "--quality", quality,
+                ]), TimeSpan.FromMinutes(10));
+                if (exit != 0) { Console.Error.WriteLine($"the game exited with {exit}:\n{output}"); return 1; }
+                var drive = ChildProcesses.ReadCsv(stats).Where(r => r["state"] == "drive").Skip(DriveSkip).ToList();
+                if (drive.Count < 60)
+                {
+                    Console.Error.WriteLine($"the game drew only {drive.Count} mid-drive frames in {o.Frames}; raise --frames. Output:\n{output}");
+                    return 1;
+                }
+                drawnAt = drive[^1]["quality"];
+                gameMs.AddRange(drive.Select(r => r.Num("frame_ms")));
+                gameDraw.AddRange(drive.Select(r => r.Num("draw_ms")));
+                gameAlloc.AddRange(drive.Select(r => r.Num("alloc_bytes")));
+                int Median(string c) => (int)Figures.Percentile(drive.Select(r => r.Num(c)).ToList(), 50);
+                counts = (Median("meshes"), Median("casters"), Median("draw_calls"), Median("caster_calls"), Median("panels"), Median("shadowed"), Median("texts"));
 
-            // The reference: the same counts, as many frames plus a warm-up of 120.
-            var bareStats = Path.Combine(work.FullName, $"bare{round}.csv");
-            (exit, output) = ChildProcesses.RunToEnd(ChildProcesses.Dotnet(bare,
-            [
-                "--frames", (drive.Count + 120).ToString(CultureInfo.InvariantCulture), "--width", "1280", "--height", "720",
-                "--meshes", counts.meshes.ToString(CultureInfo.InvariantCulture), "--casters", counts.casters.ToString(CultureInfo.InvariantCulture),
-                "--bands", counts.bands.ToString(CultureInfo.InvariantCulture), "--panels", counts.panels.ToString(CultureInfo.InvariantCulture),
-                "--shadowed", counts.shadowed.ToString(CultureInfo.InvariantCulture), "--texts", counts.texts.ToString(CultureInfo.InvariantCulture),
-                "--stats", bareStats, .. (File.Exists(stats + ".scene.json") ? new[] { "--scene", stats + ".scene.json" } : []),
-            ]), TimeSpan.FromMinutes(10));
-            sceneRedrawn |= File.Exists(stats + ".scene.json");
-            if (exit != 0) { Console.Error.WriteLine($"the bare program exited with {exit}:\n{output}"); return 1; }
-            var gl = output.Split('\n').FirstOrDefault(l => l.Contains("> Renderer:", StringComparison.Ordinal));
-            if (gl != null) renderer = gl[(gl.IndexOf("Renderer:", StringComparison.Ordinal) + 9)..].Trim();
-            bareMs.AddRange(ChildProcesses.ReadCsv(bareStats).Skip(120).Select(r => r.Num("frame_ms")));
+                var scene = stats + ".scene.json";
+                if (!File.Exists(scene)) { Console.Error.WriteLine($"the game wrote no scene dump ({scene})"); return 1; }
+                // The reference: the frame the game dumped, as many frames plus a warm-up of 120.
+                var bareStats = Path.Combine(work.FullName, $"bare-{quality}-{round}.csv");
+                (exit, output) = ChildProcesses.RunToEnd(ChildProcesses.Dotnet(bare,
+                [
+                    "--frames", (drive.Count + 120).ToString(CultureInfo.InvariantCulture), "--width", "1280", "--height", "720",
+                    "--bands", "2", "--panels", counts.panels.ToString(CultureInfo.InvariantCulture),
+                    "--shadowed", counts.shadowed.ToString(CultureInfo.InvariantCulture), "--texts", counts.texts.ToString(CultureInfo.InvariantCulture),
+                    "--stats", bareStats, "--scene", scene,
+                ]), TimeSpan.FromMinutes(10));
+                if (exit != 0) { Console.Error.WriteLine($"the bare program exited with {exit}:\n{output}"); return 1; }
+                var gl = output.Split('\n').FirstOrDefault(l => l.Contains("> Renderer:", StringComparison.Ordinal));
+                if (gl != null) renderer = gl[(gl.IndexOf("Renderer:", StringComparison.Ordinal) + 9)..].Trim();
+                bareMs.AddRange(ChildProcesses.ReadCsv(bareStats).Skip(120).Select(r => r.Num("frame_ms")));
+            }
+            double g50 = Figures.Percentile(gameMs, 50), g99 = Figures.Percentile(gameMs, 99);
+            double b50 = Figures.Percentile(bareMs, 50), b99 = Figures.Percentile(bareMs, 99);
+            rows.Add(string.Create(CultureInfo.InvariantCulture,
+                $"   {quality + (quality == "auto" ? $" ({drawnAt})" : ""),-14} {gameMs.Count,7} {Figures.Ms(g50),10} {Figures.Ms(g99),10} {Figures.Ms(b50),10} {Figures.Ms(b99),10} {g50 / b50,7:0.00} {g99 / b99,7:0.00} " +
+                $"{1000 / g50,6:0} {counts.meshes,6} {counts.calls,6} {counts.casters,6} {counts.casterCalls,6} {gameAlloc.Average(),7:0} {Figures.Percentile(gameAlloc, 50),6:0}"));
         }
         try { work.Delete(recursive: true); } catch (IOException) { }
 
-        Figures.Header($"Window frame time, level {o.Level} mid-drive, 1280x720, vsync off, display {Environment.GetEnvironmentVariable("DISPLAY")}");
+        Figures.Header($"Window frame time by graphics quality, level {o.Level} mid-drive, 1280x720, vsync off, display {Environment.GetEnvironmentVariable("DISPLAY")}");
         Console.WriteLine($"   GL renderer (as Raylib reports it): {renderer}");
-        Console.WriteLine($"   method: {rounds} rounds of game then reference, each a fresh process. Game: --frames {o.Frames} --level {o.Level} --autoplay win --no-vsync,");
-        Console.WriteLine($"           frames in the drive after its first {DriveSkip}; frame = input poll + engine frame + drawing + buffer swap (Stopwatch).");
-        Console.WriteLine($"           Reference: Raylib-cs only, {(sceneRedrawn ? "redrawing the game's own frame from its scene dump (same meshes, matrices, colours, camera)" : "a cluster of boxes (no scene dump found)")}:");
-        Console.WriteLine($"           {counts.meshes} lit meshes ({counts.casters} shadow casters), {counts.bands} bands, {counts.panels} panels ({counts.shadowed} with soft shadows),");
-        Console.WriteLine($"           {counts.texts} labels per frame, same shader work per pixel, after 120 warm-up frames.");
-        double g50 = Figures.Percentile(gameMs, 50), g99 = Figures.Percentile(gameMs, 99);
-        double b50 = Figures.Percentile(bareMs, 50), b99 = Figures.Percentile(bareMs, 99);
-        Console.WriteLine($"   {"",-22} {"frames",8} {"p50",12} {"p99",12}");
-        Console.WriteLine($"   {"game",-22} {gameMs.Count,8} {Figures.Ms(g50),12} {Figures.Ms(g99),12}");
-        Console.WriteLine($"   {"bare Raylib",-22} {bareMs.Count,8} {Figures.Ms(b50),12} {Figures.Ms(b99),12}");
-        Console.WriteLine($"   {"ratio game / bare",-22} {"",8} {g50 / b50,12:0.00} {g99 / b99,12:0.00}");
-        Console.WriteLine($"   game drawing alone (renderer + swap): p50 {Figures.Ms(Figures.Percentile(gameDraw, 50))}; " +
-                          $"allocated per frame: mean {gameAlloc.Average():0} B, p50 {Figures.Percentile(gameAlloc, 50):0} B");
-        return 0;
+        Console.WriteLine($"   method: per level, {o.Rounds} rounds of game then reference, each a fresh process. Game: --frames {o.Frames} --level {o.Level} --autoplay win");
+        Console.WriteLine($"           --no-vsync --quality Q; frames in the drive after its first {DriveSkip}; frame = input poll + engine frame + drawing +");
+        Console.WriteLine("           buffer swap (Stopwatch). Reference: Raylib-cs only, redrawing the game's own frame from its scene dump (the same");
+        Console.WriteLine("           meshes, matrices, colours, instanced groups, shadow casters, shadow map size and multisampling, the camera), two");
+        Console.WriteLine("           bands, the game's panel and label counts, after 120 warm-up frames. auto: the level it settled on is in brackets.");
+        Console.WriteLine($"   {"quality",-14} {"frames",7} {"game p50",10} {"game p99",10} {"bare p50",10} {"bare p99",10} {"r p50",7} {"r p99",7} {"fps",6} {"lit",6} {"calls",6} {"cast",6} {"calls",6} {"B/frame",7} {"B p50",6}");
+        foreach (var r in rows) Console.WriteLine(r);
+        return worst;
     }
 }

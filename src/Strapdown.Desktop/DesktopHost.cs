@@ -37,6 +37,7 @@ public sealed class DesktopHost : IDisposable
         SettingsStore.Current = m_store;
         if (folder != null) Log.Info($"Data folder: {folder}");
 
+        GraphicsSettings.For(Runtime).Override = options.Quality;
         UISystem.For(Runtime);
         (startup ?? DemoScene.Load)(Runtime);
     }

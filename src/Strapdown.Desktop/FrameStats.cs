@@ -12,7 +12,7 @@ namespace Strapdown.Desktop;
 /// </summary>
 public sealed class FrameStats : IDisposable
 {
-    public const string Header = "frame,frame_ms,draw_ms,alloc_bytes,utc_ms,state,meshes,casters,bands,panels,shadowed,texts";
+    public const string Header = "frame,frame_ms,draw_ms,alloc_bytes,utc_ms,state,meshes,casters,bands,panels,shadowed,texts,draw_calls,caster_calls,quality";
 
     private readonly StreamWriter? m_out;
     private long m_frameStart, m_allocStart, m_drawStart, m_drawTicks;
@@ -20,6 +20,7 @@ public sealed class FrameStats : IDisposable
     private readonly string? m_scenePath;
     private int m_driveFrames;
     private (int meshes, int casters, int bands, int panels, int shadowed, int texts) m_counts;
+    private (int lit, int casters, string quality) m_calls = (0, 0, "none");
 
     /// <summary>Drive frames before the scene is written out (FILE.scene.json) for a reference program to redraw.</summary>
     public const int SceneDumpDriveFrame = 60;
@@ -67,14 +68,20 @@ public sealed class FrameStats : IDisposable
         long alloc = GC.GetAllocatedBytesForCurrentThread() - m_allocStart;
         if (m_out == null) return;
         string state = StateOf();
-        if (rt.Time.FrameCount % 10 == 1 || state != m_lastState) m_counts = Count(rt);
+        if (rt.Time.FrameCount % 10 == 1 || state != m_lastState)
+        {
+            m_counts = Count(rt);
+            if (Rendering.SceneRenderer.Current is { } renderer)
+                m_calls = (renderer.LastFrame.LitCalls, renderer.LastFrame.CasterCalls, GraphicsSettings.Name(renderer.LastFrame.Profile.Level));
+        }
         var c = m_counts;
+        var k = m_calls;
         double f = 1000.0 / Stopwatch.Frequency;
         double utc = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
         try
         {
             m_out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{rt.Time.FrameCount},{(end - m_frameStart) * f:0.0000},{m_drawTicks * f:0.0000},{alloc},{utc:0.0},{state},{c.meshes},{c.casters},{c.bands},{c.panels},{c.shadowed},{c.texts}"));
+                $"{rt.Time.FrameCount},{(end - m_frameStart) * f:0.0000},{m_drawTicks * f:0.0000},{alloc},{utc:0.0},{state},{c.meshes},{c.casters},{c.bands},{c.panels},{c.shadowed},{c.texts},{k.lit},{k.casters},{k.quality}"));
             // Whoever watches for the first interactive frame sees it at once.
             if (state != m_lastState) m_out.Flush();
         }
@@ -84,7 +91,7 @@ public sealed class FrameStats : IDisposable
     }
 
     /// <summary>boot until the stage takes input with the HUD up; ready; drive from Start; result once decided.</summary>
-    private static string StateOf()
+    internal static string StateOf()
     {
         var gp = GamePlay.Instance;
         if (gp == null) return "boot";
@@ -97,21 +104,30 @@ public sealed class FrameStats : IDisposable
     private static (int, int, int, int, int, int) Count(EngineRuntime rt)
     {
         int meshes = 0, casters = 0, panels = 0, shadowed = 0, texts = 0;
-        foreach (var r in MeshRenderer.ActiveRenderers())
+        // What the renderer drew after culling (all live renderers when nothing is drawn: headless).
+        if (Rendering.SceneRenderer.Current is { } renderer)
         {
-            meshes++;
-            if (r.CastShadows && r.Material.Color.A >= 0.5f) casters++;
+            meshes = renderer.LastFrame.LitCount;
+            casters = renderer.LastFrame.CasterCount;
         }
+        else
+            foreach (var r in MeshRenderer.ActiveRenderers())
+            {
+                meshes++;
+                if (r.CastShadows && r.Material.Color.A >= 0.5f) casters++;
+            }
         int bands = GameObject.FindObjectsOfType<RopeRenderer>().Count(b => b.Enabled && b.GameObject.IsLiveActive);
         var ui = rt.FindService<UISystem>();
         if (ui != null)
             foreach (var item in ui.BuildDrawList())
             {
-                if (item.Graphic is Image image) { panels++; if (image.Shadow) shadowed++; }
+                if (item.Graphic is Image image) { panels++; if (image.Shadow && PanelShadowsDrawn) shadowed++; }
                 else if (item.Graphic is Text) texts++;
             }
         return (meshes, casters, bands, panels, shadowed, texts);
     }
+
+    private static bool PanelShadowsDrawn => Rendering.SceneRenderer.Current?.LastFrame.Profile.PanelShadows ?? true;
 
     public void Dispose() => m_out?.Dispose();
 }

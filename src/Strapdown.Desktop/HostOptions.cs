@@ -39,6 +39,8 @@ public sealed record HostOptions
     public Strapdown.Game.LevelRange? Levels { get; init; }
     /// <summary>Draw as fast as the machine can instead of waiting for the display (to measure).</summary>
     public bool NoVsync { get; init; }
+    /// <summary>Graphics quality for this run only (not saved); null uses the saved choice.</summary>
+    public GraphicsQuality? Quality { get; init; }
     /// <summary>Scripted window runs: draw only the frames in <see cref="ScreenshotFrames"/> and the last one; the others are stepped, not drawn.</summary>
     public bool DrawShotsOnly { get; init; }
 
@@ -145,6 +147,15 @@ public static class HostCommandLine
 
         var verify = new Option<string[]?>("--verify-level") { Description = "Prove level files fair (the solution wins, no straps loses, a wrong assignment loses), print why, exit 0 when all are fair, else 1.", HelpName = "FILE...", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = true };
         var editor = new Option<string?>("--editor") { Description = "Open the level editor, on a level file if one is given.", HelpName = "FILE", Arity = ArgumentArity.ZeroOrOne };
+        var quality = new Option<GraphicsQuality?>("--quality") { Description = "Graphics quality for this run (not saved): auto measures the first seconds of play and steps down until frames keep up with the display.", HelpName = "auto|low|medium|high" };
+        quality.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (GraphicsSettings.TryParse(token, out var q)) return q;
+            r.AddError($"--quality takes auto, low, medium or high (got '{token}').");
+            return null;
+        };
+
         var drawShotsOnly = new Option<bool>("--draw-shots-only") { Description = "Scripted runs: draw only the frames of --screenshot-frames and the last one (much faster on software GL; game time is the same)." };
         var replayOut = new Option<string?>("--replay-out") { Description = "Write the last lost drive's replay to FILE (a compact file --replay opens).", HelpName = "FILE" };
         var replay = new Option<string?>("--replay") { Description = "Open the replay in FILE once the game is up.", HelpName = "FILE" };
@@ -154,7 +165,7 @@ public static class HostCommandLine
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats, keys, drawShotsOnly, replayOut, replay, verify, editor,
+            stats, keys, quality, drawShotsOnly, replayOut, replay, verify, editor,
         };
         root.Validators.Add(r =>
         {
@@ -188,6 +199,7 @@ public static class HostCommandLine
             Levels = parse.GetValue(levels),
             ScreenshotFrames = parse.GetValue(shotFrames) is { Length: > 0 } shots ? shots : Array.Empty<int>(),
             NoVsync = parse.GetValue(noVsync),
+            Quality = parse.GetValue(quality),
             ScriptedKeys = parse.GetValue(keys) is { Length: > 0 } pressed ? pressed : Array.Empty<(int, Key)>(),
             VerifyLevel = parse.GetValue(verify) is { Length: > 0 } files ? files : null,
             Editor = parse.GetResult(editor) != null,

@@ -6,6 +6,9 @@ using var logging = LoggerFactory.Create(b => b
     .SetMinimumLevel(LogLevel.Information)
     .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }));
 Log.Configure(logging);
+Strapdown.Desktop.Boot.StartupTimeline.Mark("host started");
+// The JIT works through the game's code on a spare core while the window opens and the start-up scene waits.
+_ = Strapdown.Desktop.Boot.StartupWarmup.Start();
 
 return HostCommandLine.Run(args, options =>
 {

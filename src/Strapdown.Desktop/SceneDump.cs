@@ -1,47 +1,66 @@
 using System.Numerics;
 using System.Text.Json;
+using Strapdown.Desktop.Rendering;
 using Strapdown.Engine;
 
 namespace Strapdown.Desktop;
 
 /// <summary>
-/// Writes what the mesh pass draws this frame (each distinct mesh's geometry once, then every draw with
-/// its world matrix, colour and shadow flag) and the camera and sun, as JSON: a reference program can
-/// redraw the very same frame with nothing but Raylib, to show what the engine adds.
+/// Writes what the mesh passes drew this frame, as JSON: each distinct mesh's geometry once, the lit draws
+/// (grouped as the renderer grouped them, instanced or one by one, with their colours), the see-through
+/// draws, the shadow casters, the shadow map's size and light matrix, the quality's switches, the camera and
+/// the sun. A reference program redraws the very same frame with nothing but Raylib, to show what the engine adds.
 /// </summary>
 public static class SceneDump
 {
     public static void Write(string path)
     {
+        var renderer = SceneRenderer.Current;
+        if (renderer == null)
+        {
+            Log.Warning($"Scene dump {path} not written: nothing is being drawn.");
+            return;
+        }
         try
         {
+            var frame = renderer.LastFrame;
             var meshes = new List<MeshData>();
             var index = new Dictionary<MeshData, int>(ReferenceEqualityComparer.Instance);
-            var draws = new List<object>();
-            foreach (var r in MeshRenderer.ActiveRenderers())
+            int Id(MeshData mesh)
             {
-                var m = r.GetDrawMatrix(out var rounded);
-                var mesh = r.CustomMesh ?? (rounded is { } size ? PrimitiveMeshes.RoundedBox(size, r.CornerRadius) : PrimitiveMeshes.Get(r.Mesh));
-                if (mesh.Indices.Length == 0) continue;
                 if (!index.TryGetValue(mesh, out int id))
                 {
                     id = meshes.Count;
                     meshes.Add(mesh);
                     index[mesh] = id;
                 }
-                var c = r.Material.Color;
-                draws.Add(new
-                {
-                    mesh = id,
-                    m = new[] { m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44 },
-                    c = new[] { c.R, c.G, c.B, c.A },
-                    caster = r.CastShadows && c.A >= 0.5f,
-                });
+                return id;
             }
+            var lit = frame.Lit.Select(b => new
+            {
+                mesh = Id(b.Mesh),
+                instanced = b.Instanced,
+                c = Rgba(b.Material.Color),
+                e = Rgba(b.Material.Emission),
+                unlit = b.Material.Unlit,
+                m = Enumerable.Range(0, b.Count).Select(i => M(b.World(i))).ToArray(),
+            }).ToList();
+            var clear = frame.SeeThrough.Select(d => new { mesh = Id(d.Mesh), c = Rgba(d.Material.Color), m = M(d.World) }).ToList();
+            var casters = frame.Casters.Select(b => new
+            {
+                mesh = Id(b.Mesh),
+                instanced = b.Instanced,
+                m = Enumerable.Range(0, b.Count).Select(i => M(b.World(i))).ToArray(),
+            }).ToList();
             var cam = Camera.Main;
             var sun = Light.ActiveLights().FirstOrDefault(l => l.Type == LightType.Directional);
             var doc = new
             {
+                quality = GraphicsSettings.Name(frame.Profile.Level),
+                msaa = frame.Profile.Msaa,
+                panelShadows = frame.Profile.PanelShadows,
+                shadowMapSize = frame.ShadowMapSize,
+                lightVp = M(frame.LightViewProjection),
                 camera = cam == null ? null : new
                 {
                     pos = Arr(cam.Transform.Position),
@@ -58,10 +77,13 @@ public static class SceneDump
                     n = d.Normals.SelectMany(Arr).ToArray(),
                     i = d.Indices,
                 }),
-                draws,
+                lit,
+                clear,
+                casters,
             };
             File.WriteAllText(path, JsonSerializer.Serialize(doc));
-            Log.Info($"Scene of this frame written to {path} ({draws.Count} draws, {meshes.Count} meshes).");
+            Log.Info($"Scene of this frame written to {path} ({frame.LitCount} lit draws in {frame.LitCalls} calls, " +
+                     $"{frame.CasterCount} casters in {frame.CasterCalls} calls, {meshes.Count} meshes).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -70,4 +92,6 @@ public static class SceneDump
     }
 
     private static float[] Arr(Vector3 v) => [v.X, v.Y, v.Z];
+    private static float[] Rgba(Color c) => [c.R, c.G, c.B, c.A];
+    private static float[] M(Matrix4x4 m) => [m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44];
 }

@@ -33,6 +33,10 @@ public sealed class HostOptionsTests
         { ["--data-dir", "  "], 1, null },
         { ["--no-vsync", "--frames", "60"], 0, new HostOptions { NoVsync = true, Frames = 60 } },
         { ["--stats", "out/frames.csv", "--headless"], 0, new HostOptions { Stats = "out/frames.csv", Headless = true } },
+        { ["--quality", "low"], 0, new HostOptions { Quality = GraphicsQuality.Low } },
+        { ["--quality", "High"], 0, new HostOptions { Quality = GraphicsQuality.High } },
+        { ["--quality", "auto"], 0, new HostOptions { Quality = GraphicsQuality.Auto } },
+        { ["--quality", "ultra"], 1, null },
         { ["--draw-shots-only", "--frames", "60"], 0, new HostOptions { DrawShotsOnly = true, Frames = 60 } },
         { ["--draw-shots-only"], 1, null }, // only a scripted run knows its last frame
         { ["--frames", "-1"], 1, null },

@@ -30,10 +30,16 @@ public sealed class CursorPass : IDrawPass
         var shape = CursorState.For(ctx.Runtime).Shape;
         if (!Draws(shape) || !Raylib.IsCursorOnScreen()) return;
         float size = MathF.Max(28f, ReferenceSize * MathF.Min(ctx.Width, ctx.Height) / 1080f);
-        DrawHand(Raylib.GetMousePosition(), size, closed: shape == CursorShape.ClosedHand);
+        DrawHand(Raylib.GetMousePosition() + HandOffset(size), size, closed: shape == CursorShape.ClosedHand);
     }
 
-    // A hand seen from its back, centred on the hot spot: four fingers up (curled to knuckles when closed)
+    /// <summary>
+    /// Where the hand is drawn from the hot spot: below and to the right, its fingertips at the pointer, so
+    /// the handle under the pointer stays in sight.
+    /// </summary>
+    public static Vector2 HandOffset(float size) => new(size * 0.36f, size * 0.52f);
+
+    // A hand seen from its back, centred on the given point: four fingers up (curled to knuckles when closed)
     // and the thumb at the side. Drawn twice: a dark outline, then the white hand.
     private static void DrawHand(Vector2 at, float size, bool closed)
     {

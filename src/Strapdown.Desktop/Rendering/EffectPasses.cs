@@ -16,12 +16,29 @@ internal sealed class DynamicMeshes
     {
         if (m_meshes.TryGetValue(owner, out var mesh))
         {
+            // The same counts as last frame (a strap, a line): refill its arrays instead of making new ones.
+            if (mesh.Vertices.Length == v.Count && mesh.Indices.Length == i.Count && (mesh.Colors?.Length ?? -1) == (c?.Count ?? -1)
+                && SameIndices(mesh.Indices, i))
+            {
+                v.CopyTo(mesh.Vertices);
+                n.CopyTo(mesh.Normals);
+                if (c != null) c.CopyTo(mesh.Colors!);
+                mesh.MarkChanged();
+                return mesh;
+            }
             mesh.SetData(v.ToArray(), n.ToArray(), i.ToArray(), c?.ToArray());
             return mesh;
         }
         mesh = new MeshData(v.ToArray(), n.ToArray(), i.ToArray(), c?.ToArray());
         m_meshes.Add(owner, mesh);
         return mesh;
+    }
+
+    // Refilled arrays skip the mesh's checks: keep that safe by taking them only when the triangles are the same.
+    private static bool SameIndices(int[] had, List<int> now)
+    {
+        for (int k = 0; k < had.Length; k++) if (had[k] != now[k]) return false;
+        return true;
     }
 }
 
@@ -144,12 +161,14 @@ public abstract class EffectPass : IDrawPass
 public sealed class RopePass : EffectPass
 {
     private readonly EMaterial m_material = new();
+    private readonly List<RopeRenderer> m_ropes = new();
     public override string Name => "ropes";
     public override int Order => 200;
 
     public override void Draw(RenderContext ctx)
     {
-        foreach (var r in GameObject.FindObjectsOfType<RopeRenderer>())
+        GameObject.FindObjectsOfType(m_ropes);
+        foreach (var r in m_ropes)
         {
             if (!r.Enabled || !r.GameObject.IsLiveActive) continue;
             var verts = r.Vertices;
@@ -171,13 +190,15 @@ public sealed class RopePass : EffectPass
 public sealed class LinePass : EffectPass
 {
     private readonly List<Vector3> m_points = new();
+    private readonly List<LineRenderer> m_lines = new();
     public override string Name => "lines";
     public override int Order => 300;
 
     public override void Draw(RenderContext ctx)
     {
         var eye = ctx.Camera!.Transform.Position;
-        foreach (var line in GameObject.FindObjectsOfType<LineRenderer>())
+        GameObject.FindObjectsOfType(m_lines);
+        foreach (var line in m_lines)
         {
             if (!line.IsVisible) continue;
             m_points.Clear();
@@ -194,15 +215,26 @@ public sealed class LinePass : EffectPass
 public sealed class SpritePass : EffectPass
 {
     private readonly HashSet<string> m_reported = new();
+    private readonly List<SpriteRenderer> m_found = new();
+    private readonly List<(SpriteRenderer s, int order, float dist, int index)> m_sprites = new();
+    // By sorting order, then far to near, then scene order (the sort itself is not stable).
+    private static readonly Comparison<(SpriteRenderer s, int order, float dist, int index)> s_drawOrder = (a, b) =>
+        a.order != b.order ? a.order.CompareTo(b.order) : a.dist != b.dist ? b.dist.CompareTo(a.dist) : a.index.CompareTo(b.index);
     public override string Name => "sprites";
     public override int Order => 400;
 
     public override void Draw(RenderContext ctx)
     {
         var eye = ctx.Camera!.Transform.Position;
-        var sprites = GameObject.FindObjectsOfType<SpriteRenderer>().Where(s => s.IsVisible)
-            .OrderBy(s => s.SortingOrder).ThenByDescending(s => Vector3.DistanceSquared(eye, s.Transform.Position)).ToList();
-        foreach (var s in sprites)
+        GameObject.FindObjectsOfType(m_found);
+        m_sprites.Clear();
+        for (int k = 0; k < m_found.Count; k++)
+        {
+            var sr = m_found[k];
+            if (sr.IsVisible) m_sprites.Add((sr, sr.SortingOrder, Vector3.DistanceSquared(eye, sr.Transform.Position), k));
+        }
+        m_sprites.Sort(s_drawOrder);
+        foreach (var (s, _, _, _) in m_sprites)
         {
             if (s.Sprite is { } name && m_reported.Add(name))
                 Log.Warning($"Sprite '{name}' has no picture in the world; drawn as a plain quad.");
@@ -215,6 +247,10 @@ public sealed class SpritePass : EffectPass
 /// <summary>Particles: soft round dots facing the camera, drawn last among the world passes.</summary>
 public sealed class ParticlePass : EffectPass
 {
+    private readonly List<ParticleSystem> m_found = new();
+    private readonly List<(ParticleSystem ps, int order, int index)> m_systems = new();
+    private static readonly Comparison<(ParticleSystem ps, int order, int index)> s_drawOrder = (a, b) =>
+        a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index);
     public override string Name => "particles";
     public override int Order => 500;
 
@@ -223,7 +259,11 @@ public sealed class ParticlePass : EffectPass
         var cam = ctx.Camera!.Transform;
         var right = -cam.Right; // the screen's right (the world is right-handed)
         var up = cam.Up;
-        foreach (var ps in GameObject.FindObjectsOfType<ParticleSystem>().OrderBy(p => p.Renderer?.SortingOrder ?? 0))
+        GameObject.FindObjectsOfType(m_found);
+        m_systems.Clear();
+        for (int k = 0; k < m_found.Count; k++) m_systems.Add((m_found[k], m_found[k].Renderer?.SortingOrder ?? 0, k));
+        m_systems.Sort(s_drawOrder);
+        foreach (var (ps, _, _) in m_systems)
         {
             if (!ps.Enabled || !ps.GameObject.IsLiveActive || ps.ParticleCount == 0) continue;
             var renderer = ps.Renderer;

@@ -59,69 +59,130 @@ public static class FontLocator
     }
 }
 
-/// <summary>The UI's regular and bold fonts, loaded large with mipmaps so scaled text stays crisp.</summary>
-public sealed class FontLibrary : IDisposable
+/// <summary>
+/// The UI's regular and bold fonts, loaded large with mipmaps so scaled text stays crisp. The files are found
+/// and their glyphs rasterised on a worker thread from the moment the window starts to open; only the atlas
+/// upload waits for the first text drawn, so the first frames (the start-up scene has no text) never wait for fonts.
+/// </summary>
+public sealed unsafe class FontLibrary : IDisposable
 {
     /// <summary>Glyph size in the atlas; text is drawn scaled down from it.</summary>
     public const int AtlasSize = 128;
+    private const int Padding = 4; // as Raylib's own loader pads glyphs
 
-    private readonly bool m_ownsRegular, m_ownsBold;
-
-    public Font Regular { get; }
-    public Font Bold { get; }
-    public string Family { get; }
-
-    private FontLibrary(Font regular, bool ownsRegular, Font bold, bool ownsBold, string family)
+    /// <summary>A face rasterised on the CPU: glyphs, their rectangles and the atlas image, not yet on the GPU.</summary>
+    private sealed class Prepared
     {
-        Regular = regular; Bold = bold; Family = family;
-        m_ownsRegular = ownsRegular; m_ownsBold = ownsBold;
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public Raylib_cs.Image Atlas;
+        public int Count;
     }
+
+    private sealed record Faces(string Family, Prepared? Regular, Prepared? Bold, string? Problem, string? RegularPath, string? BoldPath);
+
+    private static Task<Faces>? s_pending;
+    private readonly Task<Faces> m_pending;
+    private bool m_ready, m_ownsRegular, m_ownsBold;
+    private Font m_regular, m_bold;
+
+    public Font Regular { get { EnsureReady(); return m_regular; } }
+    public Font Bold { get { EnsureReady(); return m_bold; } }
+    public string Family { get; private set; } = "built-in";
+    /// <summary>Whether the faces are on the GPU yet (the first text drawn puts them there).</summary>
+    public bool IsLoaded => m_ready;
+
+    private FontLibrary(Task<Faces> pending) => m_pending = pending;
+
+    /// <summary>Starts finding and rasterising the fonts on a worker thread (no window needed); idempotent.</summary>
+    public static void BeginLoading() => s_pending ??= Task.Run(PrepareFaces);
 
     public static FontLibrary LoadSystemFonts()
     {
-        var found = FontLocator.Find(FontLocator.DefaultFolders());
-        if (found is not { } f)
-        {
-            Log.Warning("Fonts: no Noto Sans, Liberation Sans or DejaVu Sans found; using Raylib's built-in font.");
-            var d = Raylib.GetFontDefault();
-            return new FontLibrary(d, false, d, false, "built-in");
-        }
-        var regular = Load(f.Regular);
-        if (regular is not { } reg)
-        {
-            var d = Raylib.GetFontDefault();
-            return new FontLibrary(d, false, d, false, "built-in");
-        }
-        var bold = f.Bold != null ? Load(f.Bold) : null;
-        if (bold == null) Log.Warning($"Fonts: no bold face of {f.Family}; bold text uses the regular face.");
-        Log.Info($"Fonts: {f.Family} ({f.Regular}).");
-        return new FontLibrary(reg, true, bold ?? reg, bold != null, f.Family);
+        BeginLoading();
+        var lib = new FontLibrary(s_pending!);
+        s_pending = null; // the next library (a second window) loads its own
+        return lib;
     }
 
-    private static Font? Load(string path)
+    private static Faces PrepareFaces()
     {
+        var found = FontLocator.Find(FontLocator.DefaultFolders());
+        if (found is not { } f) return new Faces("built-in", null, null, "Fonts: no Noto Sans, Liberation Sans or DejaVu Sans found; using Raylib's built-in font.", null, null);
+        var regular = Rasterise(f.Regular);
+        if (regular == null) return new Faces("built-in", null, null, $"Fonts: {f.Regular} could not be loaded; using Raylib's built-in font.", f.Regular, null);
+        var bold = f.Bold != null ? Rasterise(f.Bold) : null;
+        return new Faces(f.Family, regular, bold, bold == null ? $"Fonts: no bold face of {f.Family}; bold text uses the regular face." : null, f.Regular, f.Bold);
+    }
+
+    // CPU only (file read, glyph rasterising, atlas packing): safe off the GL thread.
+    private static Prepared? Rasterise(string path)
+    {
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
         // Latin-1 and the punctuation UI texts use.
         var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
             .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2713, 0x00D7 })
             .Distinct().ToArray();
-        var font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-        if (font.GlyphCount <= 0 || font.Texture.Id == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cp = codepoints)
+            glyphs = Raylib.LoadFontData(d, data.Length, AtlasSize, cp, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, Padding, 0);
+        if (atlas.Data == null || recs == null)
         {
-            Log.Warning($"Fonts: {path} could not be loaded.");
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
             return null;
         }
-        var tex = font.Texture;
+        return new Prepared { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+    }
+
+    private void EnsureReady()
+    {
+        if (m_ready) return;
+        m_ready = true;
+        var faces = m_pending.GetAwaiter().GetResult();
+        if (faces.Problem != null) Log.Warning(faces.Problem);
+        var d = Raylib.GetFontDefault();
+        m_regular = m_bold = d;
+        if (faces.Regular == null) return;
+        m_regular = Upload(faces.Regular);
+        m_ownsRegular = true;
+        if (faces.Bold != null)
+        {
+            m_bold = Upload(faces.Bold);
+            m_ownsBold = true;
+        }
+        else m_bold = m_regular;
+        Family = faces.Family;
+        Log.Info($"Fonts: {faces.Family} ({faces.RegularPath}).");
+    }
+
+    private static Font Upload(Prepared p)
+    {
+        var tex = Raylib.LoadTextureFromImage(p.Atlas);
+        Raylib.UnloadImage(p.Atlas);
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        font.Texture = tex;
-        return font;
+        return new Font { BaseSize = AtlasSize, GlyphCount = p.Count, GlyphPadding = Padding, Texture = tex, Recs = p.Recs, Glyphs = p.Glyphs };
     }
 
     public Font For(bool bold) => bold ? Bold : Regular;
 
     public void Dispose()
     {
-        if (m_ownsRegular) Raylib.UnloadFont(Regular);
-        if (m_ownsBold) Raylib.UnloadFont(Bold);
+        if (!m_ready)
+        {
+            // Never drawn with: free what the worker made.
+            var faces = m_pending.GetAwaiter().GetResult();
+            foreach (var p in new[] { faces.Regular, faces.Bold })
+                if (p != null) { Raylib.UnloadImage(p.Atlas); Raylib.UnloadFontData(p.Glyphs, p.Count); Raylib.MemFree(p.Recs); }
+            return;
+        }
+        if (m_ownsRegular) Raylib.UnloadFont(m_regular);
+        if (m_ownsBold) Raylib.UnloadFont(m_bold);
     }
 }

@@ -283,7 +283,7 @@ public static class IconPainter
     }
 
     /// <summary>Draws in the unit square mapped onto the icon's pixels.</summary>
-    private sealed class Pen(Vector2 origin, float size, RColor color)
+    private struct Pen(Vector2 origin, float size, RColor color) // a struct: one per icon drawn, every frame
     {
         public RColor Color = color;
         /// <summary>Turns the whole picture about its centre, degrees clockwise on screen.</summary>
@@ -299,7 +299,7 @@ public static class IconPainter
             Raylib.DrawCircleV(P(b), W / 2f, Color);
         }
 
-        public void Polyline(params Vector2[] points)
+        public void Polyline(params ReadOnlySpan<Vector2> points)
         {
             for (int i = 0; i < points.Length - 1; i++) Raylib.DrawLineEx(P(points[i]), P(points[i + 1]), W, Color);
             foreach (var pt in points) Raylib.DrawCircleV(P(pt), W / 2f, Color);
@@ -325,7 +325,7 @@ public static class IconPainter
             Raylib.DrawTriangle(pa, pb, pc, Color);
         }
 
-        public void Convex(params Vector2[] points)
+        public void Convex(params ReadOnlySpan<Vector2> points)
         {
             for (int i = 1; i < points.Length - 1; i++) Triangle(points[0], points[i], points[i + 1]);
         }

@@ -129,82 +129,180 @@ public sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly int m_twoSided;
-    private readonly int m_emission, m_unlit, m_viewPos, m_ambient, m_sunDir, m_sunColor;
-    private readonly int m_pointCount, m_pointPos, m_pointColor, m_pointRange;
-    private readonly int m_fogMode, m_fogColor, m_fogStart, m_fogEnd, m_fogDensity;
-    private readonly int m_lightVp, m_shadowOn;
-    private Raylib_cs.Material m_material;
+    /// <summary>The same vertex stage for many copies of one mesh in one draw: each copy's matrix comes per instance.</summary>
+    public const string InstancedVertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        layout(location = 12) in mat4 instanceTransform; // clear of every attribute the plain shaders use
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragColor = vertexColor;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>One compiled program of the lit shader and where its uniforms are.</summary>
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly bool IsValid;
+        public readonly int TwoSided, Emission, Unlit, ViewPos, Ambient, SunDir, SunColor;
+        public readonly int PointCount, PointPos, PointColor, PointRange;
+        public readonly int FogMode, FogColor, FogStart, FogEnd, FogDensity, LightVp, ShadowOn;
+        public Raylib_cs.Material Material;
+
+        public Program(string vertex, bool instanced)
+        {
+            Shader = Raylib.LoadShaderFromMemory(vertex, FragmentSource);
+            IsValid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+            TwoSided = Loc("twoSided");
+            Emission = Loc("emission"); Unlit = Loc("unlit"); ViewPos = Loc("viewPos"); Ambient = Loc("ambient");
+            SunDir = Loc("sunDirection"); SunColor = Loc("sunColor"); PointCount = Loc("pointCount");
+            PointPos = Loc("pointPosition"); PointColor = Loc("pointColor"); PointRange = Loc("pointRange");
+            FogMode = Loc("fogMode"); FogColor = Loc("fogColor"); FogStart = Loc("fogStart");
+            FogEnd = Loc("fogEnd"); FogDensity = Loc("fogDensity");
+            LightVp = Loc("lightViewProjection"); ShadowOn = Loc("shadowOn");
+            if (IsValid)
+            {
+                // Raylib binds a material's map textures to the shader's map locations: the shadow map rides on one.
+                Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc("shadowMap");
+                if (instanced) Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(Shader, "instanceTransform");
+            }
+            Material = Raylib.LoadMaterialDefault();
+            Material.Shader = Shader;
+        }
+
+        private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
+
+        public void Dispose()
+        {
+            // The material owns the shader now; unloading it unloads both (and its default texture map stays).
+            Material.Shader = Shader;
+            Raylib.UnloadShader(Shader);
+            Raylib.MemFree(Material.Maps);
+        }
+    }
+
+    private readonly Program m_plain;
+    private readonly Program? m_instanced;
+    private readonly Vector3[] m_pointPos = new Vector3[MaxPointLights];
+    private readonly Vector3[] m_pointColor = new Vector3[MaxPointLights];
+    private readonly float[] m_pointRange = new float[MaxPointLights];
     private bool m_disposed;
 
-    public Shader Shader { get; }
-    public bool IsValid { get; }
+    public Shader Shader => m_plain.Shader;
+    public bool IsValid => m_plain.IsValid;
+    /// <summary>Copies of one mesh can go in one draw call.</summary>
+    public bool CanInstance => m_instanced != null;
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        IsValid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        m_plain = new Program(VertexSource, instanced: false);
         if (!IsValid) Log.Error("The lit shader did not compile; the 3D scene is drawn with flat colours.");
-        m_twoSided = Loc("twoSided");
-        m_emission = Loc("emission"); m_unlit = Loc("unlit"); m_viewPos = Loc("viewPos"); m_ambient = Loc("ambient");
-        m_sunDir = Loc("sunDirection"); m_sunColor = Loc("sunColor"); m_pointCount = Loc("pointCount");
-        m_pointPos = Loc("pointPosition"); m_pointColor = Loc("pointColor"); m_pointRange = Loc("pointRange");
-        m_fogMode = Loc("fogMode"); m_fogColor = Loc("fogColor"); m_fogStart = Loc("fogStart");
-        m_fogEnd = Loc("fogEnd"); m_fogDensity = Loc("fogDensity");
-        m_lightVp = Loc("lightViewProjection"); m_shadowOn = Loc("shadowOn");
-        // Raylib binds a material's map textures to the shader's map locations: the shadow map rides on one.
-        if (IsValid) Shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Loc("shadowMap");
-        m_material = Raylib.LoadMaterialDefault();
-        m_material.Shader = Shader;
+        var instanced = new Program(InstancedVertexSource, instanced: true);
+        if (instanced.IsValid && instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] >= 0) m_instanced = instanced;
+        else
+        {
+            instanced.Dispose();
+            Log.Warning("The instanced lit shader is not available here; repeated meshes are drawn one by one.");
+        }
     }
-
-    private int Loc(string name) => Raylib.GetShaderLocation(Shader, name);
 
     /// <summary>Scene-wide values, once per frame before the world passes.</summary>
     public void SetFrame(Vector3 viewPosition, RenderSettings settings, IReadOnlyList<Engine.Light> lights, ShadowMap shadows)
     {
-        bool shadowOn = shadows.Active;
-        Raylib.SetShaderValue(Shader, m_shadowOn, shadowOn ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueMatrix(Shader, m_lightVp, Matrix4x4.Transpose(shadows.LightViewProjection));
-        m_material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Target.Texture;
-        SetVec3(m_viewPos, viewPosition);
-        SetVec3(m_ambient, Rgb(settings.AmbientColor));
-        var sun = lights.FirstOrDefault(l => l.Type == LightType.Directional);
-        SetVec3(m_sunDir, sun?.Direction ?? -Vector3.UnitY);
-        SetVec3(m_sunColor, sun == null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity);
-
-        var points = lights.Where(l => l.Type == LightType.Point).Take(MaxPointLights).ToArray();
-        Raylib.SetShaderValue(Shader, m_pointCount, points.Length, ShaderUniformDataType.Int);
-        if (points.Length > 0)
+        Engine.Light? sun = null;
+        int points = 0;
+        for (int i = 0; i < lights.Count; i++)
         {
-            var pos = points.Select(p => p.Transform.Position).ToArray();
-            var col = points.Select(p => Rgb(p.Color) * p.Intensity).ToArray();
-            var range = points.Select(p => p.Range).ToArray();
-            Raylib.SetShaderValueV(Shader, m_pointPos, pos, ShaderUniformDataType.Vec3, pos.Length);
-            Raylib.SetShaderValueV(Shader, m_pointColor, col, ShaderUniformDataType.Vec3, col.Length);
-            Raylib.SetShaderValueV(Shader, m_pointRange, range, ShaderUniformDataType.Float, range.Length);
+            var l = lights[i];
+            if (l.Type == LightType.Directional) sun ??= l;
+            else if (l.Type == LightType.Point && points < MaxPointLights)
+            {
+                m_pointPos[points] = l.Transform.Position;
+                m_pointColor[points] = Rgb(l.Color) * l.Intensity;
+                m_pointRange[points] = l.Range;
+                points++;
+            }
+        }
+        SetFrame(m_plain, viewPosition, settings, sun, points, shadows);
+        if (m_instanced != null) SetFrame(m_instanced, viewPosition, settings, sun, points, shadows);
+    }
+
+    private void SetFrame(Program p, Vector3 viewPosition, RenderSettings settings, Engine.Light? sun, int points, ShadowMap shadows)
+    {
+        var sh = p.Shader;
+        bool shadowOn = shadows.Active;
+        Raylib.SetShaderValue(sh, p.ShadowOn, shadowOn ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueMatrix(sh, p.LightVp, Matrix4x4.Transpose(shadows.LightViewProjection));
+        p.Material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Target.Texture;
+        SetVec3(sh, p.ViewPos, viewPosition);
+        SetVec3(sh, p.Ambient, Rgb(settings.AmbientColor));
+        SetVec3(sh, p.SunDir, sun?.Direction ?? -Vector3.UnitY);
+        SetVec3(sh, p.SunColor, sun == null ? Vector3.Zero : Rgb(sun.Color) * sun.Intensity);
+
+        Raylib.SetShaderValue(sh, p.PointCount, points, ShaderUniformDataType.Int);
+        if (points > 0)
+        {
+            Raylib.SetShaderValueV(sh, p.PointPos, m_pointPos, ShaderUniformDataType.Vec3, points);
+            Raylib.SetShaderValueV(sh, p.PointColor, m_pointColor, ShaderUniformDataType.Vec3, points);
+            Raylib.SetShaderValueV(sh, p.PointRange, m_pointRange, ShaderUniformDataType.Float, points);
         }
 
         int mode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        Raylib.SetShaderValue(Shader, m_fogMode, mode, ShaderUniformDataType.Int);
-        SetVec3(m_fogColor, Rgb(settings.FogColor));
-        Raylib.SetShaderValue(Shader, m_fogStart, settings.FogStart, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, m_fogEnd, settings.FogEnd, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(Shader, m_fogDensity, settings.FogDensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, p.FogMode, mode, ShaderUniformDataType.Int);
+        SetVec3(sh, p.FogColor, Rgb(settings.FogColor));
+        Raylib.SetShaderValue(sh, p.FogStart, settings.FogStart, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, p.FogEnd, settings.FogEnd, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(sh, p.FogDensity, settings.FogDensity, ShaderUniformDataType.Float);
     }
 
     /// <summary>Draws an uploaded mesh with a material at a world matrix (System.Numerics convention).</summary>
     public void Draw(Mesh mesh, Matrix4x4 world, Engine.Material material, bool twoSided = false)
-    {
-        Raylib.SetShaderValue(Shader, m_twoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
-        m_material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.From(material.Color);
-        SetVec3(m_emission, Rgb(material.Emission));
-        Raylib.SetShaderValue(Shader, m_unlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
         // Raylib reads matrices column-major: hand it the transpose of the row-vector matrix.
-        Raylib.DrawMesh(mesh, m_material, Matrix4x4.Transpose(world));
+        => DrawTransposed(mesh, Matrix4x4.Transpose(world), material, twoSided);
+
+    /// <summary>The same with the matrix transposed for Raylib already.</summary>
+    public void DrawTransposed(Mesh mesh, Matrix4x4 transposed, Engine.Material material, bool twoSided = false)
+    {
+        SetMaterial(m_plain, material, twoSided);
+        Raylib.DrawMesh(mesh, m_plain.Material, transposed);
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, v, ShaderUniformDataType.Vec3);
+    /// <summary>Draws <paramref name="count"/> copies of a mesh in one call; <paramref name="transposed"/> holds their
+    /// world matrices already transposed for Raylib. Falls back to one draw each without the instanced shader.</summary>
+    public void DrawInstanced(Mesh mesh, Matrix4x4[] transposed, int count, Engine.Material material)
+    {
+        if (count <= 0) return;
+        if (m_instanced == null)
+        {
+            SetMaterial(m_plain, material, false);
+            for (int i = 0; i < count; i++) Raylib.DrawMesh(mesh, m_plain.Material, transposed[i]);
+            return;
+        }
+        SetMaterial(m_instanced, material, false);
+        Raylib.DrawMeshInstanced(mesh, m_instanced.Material, transposed, count);
+        InstancedDraws.Unhook(mesh, m_instanced.Shader);
+    }
+
+    private static void SetMaterial(Program p, Engine.Material material, bool twoSided)
+    {
+        Raylib.SetShaderValue(p.Shader, p.TwoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = RaylibColors.From(material.Color);
+        SetVec3(p.Shader, p.Emission, Rgb(material.Emission));
+        Raylib.SetShaderValue(p.Shader, p.Unlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    private static void SetVec3(Shader sh, int loc, Vector3 v) => Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Vec3);
 
     private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
 
@@ -212,10 +310,8 @@ public sealed unsafe class LitShader : IDisposable
     {
         if (m_disposed) return;
         m_disposed = true;
-        // The material owns the shader now; unloading it unloads both (and its default texture map stays).
-        m_material.Shader = Shader;
-        Raylib.UnloadShader(Shader);
-        Raylib.MemFree(m_material.Maps);
+        m_plain.Dispose();
+        m_instanced?.Dispose();
     }
 }
 

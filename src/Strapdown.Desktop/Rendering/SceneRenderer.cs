@@ -42,6 +42,14 @@ public sealed class RenderContext
     public int Width { get; internal set; }
     public int Height { get; internal set; }
     public IReadOnlyList<Engine.Light> Lights { get; internal set; } = Array.Empty<Engine.Light>();
+    /// <summary>What the graphics quality turns on this frame.</summary>
+    public QualityProfile Profile { get; internal set; } = QualityProfile.High;
+    /// <summary>Live, enabled mesh renderers this frame (collected once for every pass).</summary>
+    public IReadOnlyList<MeshRenderer> Renderers { get; internal set; } = Array.Empty<MeshRenderer>();
+    /// <summary>Counts from 1, one per frame drawn.</summary>
+    public long FrameNumber { get; internal set; }
+    /// <summary>What the mesh passes drew (for the scene dump and the stats).</summary>
+    public FrameDraws Frame { get; } = new();
     public LitShader Lit { get; }
     public MeshCache Meshes { get; }
     public FontLibrary Fonts { get; }
@@ -51,6 +59,21 @@ public sealed class RenderContext
     /// Two-sided meshes (bands, quads) light the face the viewer sees; the caller turns culling off for them.</summary>
     public void DrawMesh(MeshData mesh, Matrix4x4 world, Engine.Material material, bool twoSided = false)
         => Lit.Draw(Meshes.Get(mesh), world, material, twoSided);
+
+    /// <summary>The mesh a renderer draws from <paramref name="eye"/> and its world matrix: a round primitive far
+    /// away takes its coarse copy, a rounded box its mesh of the node's size.</summary>
+    public MeshData MeshOf(MeshRenderer r, Vector3 eye, out Matrix4x4 world)
+    {
+        world = r.GetDrawMatrix(out var roundedSize);
+        if (r.CustomMesh is { } custom) return custom;
+        if (roundedSize is { } size) return Meshes.RoundedBox(size, r.CornerRadius);
+        if (PrimitiveLods.Coarse(r.Mesh) is { } coarse)
+        {
+            float lod = Profile.LodDistance;
+            if (Vector3.DistanceSquared(eye, world.Translation) > lod * lod) return coarse;
+        }
+        return PrimitiveMeshes.Get(r.Mesh);
+    }
 }
 
 /// <summary>
@@ -66,6 +89,17 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshCache m_meshes;
     private readonly FontLibrary m_fonts;
     private readonly ShadowMap m_shadows;
+    private readonly List<MeshRenderer> m_renderers = new();
+    private readonly List<Engine.Light> m_lights = new();
+    private readonly List<Engine.Light> m_lightScratch = new();
+    private readonly List<IDrawPass> m_sortScratch = new();
+
+    /// <summary>The quality the next frames are drawn at.</summary>
+    public QualityProfile Profile { get; set; } = QualityProfile.High;
+    /// <summary>What the last frame drew.</summary>
+    public FrameDraws LastFrame => m_context.Frame;
+    /// <summary>The renderer drawing now (the scene dump reads what it drew); null without a window.</summary>
+    public static SceneRenderer? Current { get; private set; }
 
     private SceneRenderer()
     {
@@ -74,6 +108,7 @@ public sealed class SceneRenderer : IDisposable
         m_fonts = FontLibrary.LoadSystemFonts();
         m_shadows = new ShadowMap();
         m_context = new RenderContext(m_lit, m_meshes, m_fonts, m_shadows);
+        Current = this;
     }
 
     /// <summary>The renderer with the built-in passes. Needs an open window.</summary>
@@ -97,7 +132,9 @@ public sealed class SceneRenderer : IDisposable
     {
         m_passes.Add(pass);
         // Stable: passes with equal stage and order keep the order they were added in.
-        var sorted = m_passes.Select((p, i) => (p, i)).OrderBy(x => x.p.Stage).ThenBy(x => x.p.Order).ThenBy(x => x.i).Select(x => x.p).ToList();
+        m_sortScratch.Clear();
+        m_sortScratch.AddRange(m_passes);
+        var sorted = m_sortScratch.Select((p, i) => (p, i)).OrderBy(x => x.p.Stage).ThenBy(x => x.p.Order).ThenBy(x => x.i).Select(x => x.p).ToList();
         m_passes.Clear();
         m_passes.AddRange(sorted);
     }
@@ -113,7 +150,13 @@ public sealed class SceneRenderer : IDisposable
         ctx.Height = Math.Max(1, runtime.Screen.Height);
         ctx.Settings = RenderSettings.For(runtime);
         ctx.Camera = Engine.Camera.Main;
-        ctx.Lights = Engine.Light.ActiveLights();
+        Engine.Light.ActiveLights(m_lights, m_lightScratch);
+        ctx.Lights = m_lights;
+        MeshRenderer.ActiveRenderers(m_renderers);
+        ctx.Renderers = m_renderers;
+        ctx.Profile = Profile;
+        ctx.FrameNumber++;
+        ctx.Frame.Profile = Profile;
         m_meshes.BeginFrame();
 
         Run(DrawPassStage.Prepare, ctx);
@@ -135,8 +178,9 @@ public sealed class SceneRenderer : IDisposable
 
     private void Run(DrawPassStage stage, RenderContext ctx)
     {
-        foreach (var pass in m_passes)
+        for (int i = 0; i < m_passes.Count; i++) // by index: no enumerator
         {
+            var pass = m_passes[i];
             if (pass.Stage != stage) continue;
             try { pass.Draw(ctx); }
             catch (Exception e)
@@ -169,6 +213,7 @@ public sealed class SceneRenderer : IDisposable
         m_lit.Dispose();
         m_shadows.Dispose();
         m_fonts.Dispose();
+        if (ReferenceEquals(Current, this)) Current = null;
     }
 }
 
@@ -217,43 +262,5 @@ public sealed class SkyPass : IDrawPass
         if (flat.LengthSquared() < 1e-6f) return height;
         var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 10000f);
         return float.IsFinite(p.Y) ? p.Y : height;
-    }
-}
-
-/// <summary>Every live mesh renderer: opaque ones first, then see-through ones from far to near.</summary>
-public sealed class MeshPass : IDrawPass
-{
-    private readonly List<(MeshRenderer r, Matrix4x4 m, MeshData mesh, float depth)> m_clear = new();
-    private readonly List<MeshRenderer> m_renderers = new();
-
-    public string Name => "meshes";
-    public DrawPassStage Stage => DrawPassStage.World;
-    public int Order => 100;
-
-    public void Draw(RenderContext ctx)
-    {
-        m_clear.Clear();
-        var camPos = ctx.Camera!.Transform.Position;
-        MeshRenderer.ActiveRenderers(m_renderers);
-        foreach (var r in m_renderers)
-        {
-            var m = r.GetDrawMatrix(out var roundedSize);
-            var mesh = r.CustomMesh ?? (roundedSize is { } size ? ctx.Meshes.RoundedBox(size, r.CornerRadius) : PrimitiveMeshes.Get(r.Mesh));
-            if (mesh.Indices.Length == 0) continue;
-            if (r.Material.Color.A < 0.999f)
-            {
-                m_clear.Add((r, m, mesh, Vector3.DistanceSquared(camPos, m.Translation)));
-                continue;
-            }
-            ctx.DrawMesh(mesh, m, r.Material);
-        }
-        if (m_clear.Count == 0) return;
-        m_clear.Sort((a, b) => b.depth.CompareTo(a.depth));
-        Rlgl.DisableDepthMask();
-        try
-        {
-            foreach (var (r, m, mesh, _) in m_clear) ctx.DrawMesh(mesh, m, r.Material);
-        }
-        finally { Rlgl.EnableDepthMask(); }
     }
 }

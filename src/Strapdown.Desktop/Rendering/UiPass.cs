@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using Raylib_cs;
 using Strapdown.Engine;
@@ -14,6 +15,7 @@ public sealed class UiPass : IDrawPass
     private readonly HashSet<string> m_unknownSprites = new();
     private readonly List<UIDrawItem> m_items = new();
     private Rect? m_scissor;
+    private bool m_panelShadows = true;
 
     public string Name => "ui";
     public DrawPassStage Stage => DrawPassStage.Overlay;
@@ -22,6 +24,7 @@ public sealed class UiPass : IDrawPass
     public void Draw(RenderContext ctx)
     {
         m_scissor = null;
+        m_panelShadows = ctx.Profile.PanelShadows;
         try
         {
             UISystem.For(ctx.Runtime).BuildDrawList(m_items);
@@ -52,7 +55,7 @@ public sealed class UiPass : IDrawPass
     {
         if (r.Width <= 0f || r.Height <= 0f) return;
         float radius = MathF.Min(image.CornerRadius * ppu, MathF.Min(r.Width, r.Height) / 2f);
-        if (image.Shadow) Painter.SoftShadow(r, radius, s_shadow, alpha * image.Color.A, ppu);
+        if (image.Shadow && m_panelShadows) Painter.SoftShadow(r, radius, s_shadow, alpha * image.Color.A, ppu);
         if (image.Sprite is { Length: > 0 } sprite)
         {
             if (IconPainter.IsKnown(sprite))
@@ -82,34 +85,65 @@ public sealed class UiPass : IDrawPass
         }
     }
 
-    private static void DrawText(FontLibrary fonts, Text text, Rect r, float alpha, float ppu)
+    /// <summary>A label's lines as last laid out, kept while its text, font, size and width stay the same.</summary>
+    private sealed class Layout
+    {
+        public string Value = "";
+        public Font Font;
+        public float Size, Spacing, Width;
+        public readonly List<string> Lines = new();
+        public readonly List<float> Widths = new();
+    }
+
+    private readonly ConditionalWeakTable<Text, Layout> m_layouts = new();
+
+    private void DrawText(FontLibrary fonts, Text text, Rect r, float alpha, float ppu)
     {
         if (string.IsNullOrEmpty(text.Value)) return;
         var font = fonts.For(text.Bold);
         float size = MathF.Max(1f, text.FontSize * ppu);
         float spacing = size * 0.01f;
-        var lines = Wrap(font, text.Value, size, spacing, r.Width);
+        var layout = m_layouts.GetOrCreateValue(text);
+        if (!ReferenceEquals(layout.Value, text.Value) && layout.Value != text.Value || layout.Font.Texture.Id != font.Texture.Id
+            || layout.Size != size || layout.Spacing != spacing || layout.Width != r.Width || layout.Lines.Count == 0)
+        {
+            layout.Value = text.Value;
+            layout.Font = font;
+            layout.Size = size;
+            layout.Spacing = spacing;
+            layout.Width = r.Width;
+            Wrap(font, text.Value, size, spacing, r.Width, layout.Lines);
+            layout.Widths.Clear();
+            foreach (var line in layout.Lines) layout.Widths.Add(Raylib.MeasureTextEx(font, line, size, spacing).X);
+        }
+        var lines = layout.Lines;
         float lineHeight = size * 1.15f;
         float y = r.Y + (r.Height - lineHeight * lines.Count) / 2f + (lineHeight - size) / 2f;
         var color = RaylibColors.From(text.Color, alpha);
-        foreach (var line in lines)
+        for (int k = 0; k < lines.Count; k++)
         {
-            float w = Raylib.MeasureTextEx(font, line, size, spacing).X;
+            float w = layout.Widths[k];
             float x = text.Alignment switch
             {
                 TextAlign.Left => r.X,
                 TextAlign.Right => r.XMax - w,
                 _ => r.X + (r.Width - w) / 2f,
             };
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            Raylib.DrawTextEx(font, lines[k], new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
             y += lineHeight;
         }
     }
 
     /// <summary>Breaks text at newlines and between words so each line fits the width (a single long word overflows).</summary>
-    private static List<string> Wrap(Font font, string value, float size, float spacing, float width)
+    private static void Wrap(Font font, string value, float size, float spacing, float width, List<string> lines)
     {
-        var lines = new List<string>();
+        lines.Clear();
+        // One word on one line (a digit, a title): nothing to break.
+        if (value.AsSpan().IndexOfAny(' ', '\n', '\r') < 0)
+        {
+            lines.Add(value);
+            return;
+        }
         foreach (var paragraph in value.Replace("\r", "").Split('\n'))
         {
             var words = paragraph.Split(' ');
@@ -126,7 +160,6 @@ public sealed class UiPass : IDrawPass
             }
             lines.Add(line);
         }
-        return lines;
     }
 }
 

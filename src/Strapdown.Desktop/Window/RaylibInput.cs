@@ -29,7 +29,8 @@ internal sealed class RaylibInput
 
     private bool m_mouseDown;
     private Vector2 m_lastMouse = new(float.NaN);
-    private readonly Dictionary<int, Vector2> m_touches = new();
+    private Dictionary<int, Vector2> m_touches = new();
+    private Dictionary<int, Vector2> m_touchesNow = new(); // swapped with m_touches each frame: no new table per frame
     private readonly ButtonEvents m_buttons = new();
     private readonly HashSet<KeyboardKey> m_pressedNow = new();
     private bool? m_hooked;
@@ -96,7 +97,8 @@ internal sealed class RaylibInput
     {
         // On desktops Raylib mirrors the mouse as touch point 0; only further points are real extra fingers.
         int count = Raylib.GetTouchPointCount();
-        var now = new Dictionary<int, Vector2>();
+        var now = m_touchesNow;
+        now.Clear();
         for (int i = 1; i < count; i++) now[FirstTouchId + Raylib.GetTouchPointId(i)] = Raylib.GetTouchPosition(i);
         foreach (var (id, pos) in now)
         {
@@ -105,7 +107,6 @@ internal sealed class RaylibInput
         }
         foreach (var (id, pos) in m_touches)
             if (!now.ContainsKey(id)) input.PointerUp(pos, id);
-        m_touches.Clear();
-        foreach (var kv in now) m_touches[kv.Key] = kv.Value;
+        (m_touches, m_touchesNow) = (now, m_touches);
     }
 }

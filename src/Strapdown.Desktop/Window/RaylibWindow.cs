@@ -26,15 +26,21 @@ internal sealed class RaylibWindow
         }
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        FontLibrary.BeginLoading(); // glyphs rasterise on a worker while the window and GL context open
         // Played runs wait for the display; scripted runs and --no-vsync draw as fast as they can.
         bool vsync = !o.FixedStep && !o.NoVsync;
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | (vsync ? ConfigFlags.VSyncHint : 0));
+        // Multisampling is part of the window: open it with samples unless the quality starts without them
+        // (auto stepping down to low later turns them off instead).
+        var graphics = GraphicsSettings.For(rt);
+        bool msaa = QualityProfile.For(QualityControl.StartLevel(graphics, LastRenderer(graphics))).Msaa;
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (vsync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(o.Width, o.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened.");
             return 1;
         }
+        Boot.StartupTimeline.Mark("window open");
         int exit = 0;
         try
         {
@@ -44,13 +50,27 @@ internal sealed class RaylibWindow
             Raylib.SetTargetFPS(vsync ? 60 : 0);
             using var renderer = SceneRenderer.CreateDefault();
             renderer.Add(new CursorPass());
-            exit = Loop(renderer, rt, o);
+            Boot.StartupTimeline.Mark("renderer ready");
+            int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            var quality = new QualityControl(graphics, GlState.Renderer(), hz > 1 ? hz : 60, scripted: o.FixedStep);
+            Log.Info($"Graphics quality: {GraphicsSettings.Name(graphics.Requested)}, drawing at {GraphicsSettings.Name(quality.Profile.Level)}" +
+                     (quality.Auto != null ? $" until the first seconds of play show what fits {(hz > 1 ? hz : 60)} Hz." : "."));
+            exit = Loop(renderer, rt, o, quality);
         }
         finally { Raylib.CloseWindow(); }
         return exit;
     }
 
-    private int Loop(SceneRenderer renderer, EngineRuntime rt, HostOptions o)
+    // The GL renderer auto settled on last time, read before the window opens (its name is only known after).
+    private static string LastRenderer(GraphicsSettings graphics)
+    {
+        _ = graphics;
+        var saved = SettingsStore.Current.GetString(GraphicsSettings.AutoKey, "");
+        int bar = saved.IndexOf('|', StringComparison.Ordinal);
+        return bar > 0 ? saved[(bar + 1)..] : "";
+    }
+
+    private int Loop(SceneRenderer renderer, EngineRuntime rt, HostOptions o, QualityControl quality)
     {
         if (o.Frames is 0)
         {
@@ -61,8 +81,19 @@ internal sealed class RaylibWindow
         bool screenshotFailed = false;
         var pause = new HostPause(DeviceInfoOf(rt), scripted: o.FixedStep || o.Headless);
         using var stats = FrameStats.Open(o.Stats);
+        // One closure for the whole run: the frame's drawing reads these fields instead of captured locals.
+        m_renderer = renderer;
+        m_rt = rt;
+        m_options = o;
+        Action draw = DrawFrame;
+        long lastStart = System.Diagnostics.Stopwatch.GetTimestamp();
         for (long frame = 0; ; frame++)
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            double periodMs = (start - lastStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            lastStart = start;
+            quality.Frame(periodMs, inPlay: frame > 60 && !pause.IsPaused && Engine.Camera.Main != null);
+            renderer.Profile = quality.Profile;
             stats?.BeginFrame();
             bool closing = Raylib.WindowShouldClose();
             bool last = closing || m_host.ExitRequest != null || (o.Frames is { } n && frame >= n - 1);
@@ -70,15 +101,14 @@ internal sealed class RaylibWindow
             rt.Screen.Width = Raylib.GetScreenWidth();
             rt.Screen.Height = Raylib.GetScreenHeight();
             m_input.Poll(rt.Input);
-            foreach (var (at, key) in o.ScriptedKeys)
+            for (int k = 0; k < o.ScriptedKeys.Count; k++) // by index: the interface's enumerator is boxed
             {
+                var (at, key) = o.ScriptedKeys[k];
                 if (at == frame) rt.Input.KeyDown(key);
                 else if (at == frame - 1) rt.Input.KeyUp(key);
             }
             float dt = o.FixedStep ? 1f / 60f : Raylib.GetFrameTime();
             dt = pause.Step(dt, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
-            bool toggleFullscreen = false;
-
             if (!o.Draws(frame, last))
             {
                 // Stepped, not drawn: the window still takes its events (Raylib polls them when a drawing ends).
@@ -87,31 +117,16 @@ internal sealed class RaylibWindow
                 Raylib.PollInputEvents();
                 continue;
             }
-            rt.RunFrame(dt, () =>
-            {
-                stats?.BeginDraw();
-                Raylib.BeginDrawing();
-                try
-                {
-                    if (rt.Screen.Width > 0 && rt.Screen.Height > 0) renderer.Draw(rt);
-                    if (!last && o.Screenshot != null && o.ScreenshotFrames.Contains((int)Math.Min(frame, int.MaxValue)))
-                        WriteScreenshot(FramePath(o.Screenshot, frame));
-                    // Keys pressed this frame are readable only while it runs, so the host's keys are read here.
-                    if (rt.Input.GetKeyDown(Key.F11)) toggleFullscreen = true;
-                    if (rt.Input.GetKeyDown(Key.F12)) SaveScreenshot();
-                    if (last && o.Screenshot != null)
-                    {
-                        screenshotWritten = WriteScreenshot(o.Screenshot);
-                        screenshotFailed = !screenshotWritten;
-                    }
-                }
-                finally
-                {
-                    Raylib.EndDrawing();
-                    stats?.EndDraw();
-                }
-            });
+            m_toggleFullscreen = false;
+            m_frame = frame;
+            m_last = last;
+            m_stats = stats;
+            rt.RunFrame(dt, draw);
+            screenshotWritten |= m_screenshotWritten;
+            screenshotFailed |= m_screenshotFailed;
+            bool toggleFullscreen = m_toggleFullscreen;
             stats?.EndFrame(rt);
+            if (!m_interactive) NoteStartup(rt);
             ApplyCursor(CursorState.For(rt).Shape);
             if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -123,6 +138,58 @@ internal sealed class RaylibWindow
             Log.Error($"Screenshot {o.Screenshot} was not written (the last frame was not drawn).");
         if (o.Screenshot != null && !screenshotWritten) return 1;
         return m_host.ExitRequest ?? 0;
+    }
+
+    private SceneRenderer m_renderer = null!;
+    private EngineRuntime m_rt = null!;
+    private HostOptions m_options = null!;
+    private FrameStats? m_stats;
+    private long m_frame;
+    private bool m_last, m_toggleFullscreen, m_screenshotWritten, m_screenshotFailed;
+
+    private bool m_interactive;
+
+    // The start-up stretches, for the log (and the bench's start-up split): first frame, main scene, interactive.
+    private void NoteStartup(EngineRuntime rt)
+    {
+        Boot.StartupTimeline.Mark("first frame drawn");
+        if (rt.Scenes.ActiveScene.Name == Strapdown.Game.MainScene.Name) Boot.StartupTimeline.Mark("main scene and level built");
+        if (FrameStats.StateOf() != "ready") return;
+        m_interactive = true;
+        Boot.StartupTimeline.Mark("first interactive frame");
+    }
+
+    private void DrawFrame()
+    {
+        var rt = m_rt;
+        var o = m_options;
+        m_stats?.BeginDraw();
+        Raylib.BeginDrawing();
+        try
+        {
+            if (rt.Screen.Width > 0 && rt.Screen.Height > 0) m_renderer.Draw(rt);
+            if (!m_last && o.Screenshot != null && o.ScreenshotFrames.Count > 0 && Contains(o.ScreenshotFrames, (int)Math.Min(m_frame, int.MaxValue)))
+                WriteScreenshot(FramePath(o.Screenshot, m_frame));
+            // Keys pressed this frame are readable only while it runs, so the host's keys are read here.
+            if (rt.Input.GetKeyDown(Key.F11)) m_toggleFullscreen = true;
+            if (rt.Input.GetKeyDown(Key.F12)) SaveScreenshot();
+            if (m_last && o.Screenshot != null)
+            {
+                m_screenshotWritten = WriteScreenshot(o.Screenshot);
+                m_screenshotFailed = !m_screenshotWritten;
+            }
+        }
+        finally
+        {
+            Raylib.EndDrawing();
+            m_stats?.EndDraw();
+        }
+    }
+
+    private static bool Contains(IReadOnlyList<int> list, int value)
+    {
+        for (int i = 0; i < list.Count; i++) if (list[i] == value) return true;
+        return false;
     }
 
     /// <summary>"out/shot.png" at frame 90 is "out/shot-90.png".</summary>

@@ -12,6 +12,8 @@ public sealed class CameraBrain : Component
     public float BlendTime;
     /// <summary>Damping and blends run on real time instead of game time.</summary>
     public bool IgnoreTimeScale;
+    /// <summary>Turned onto the live camera's rotation, in the camera's own frame (a shake's jitter).</summary>
+    public Quaternion RotationOffset = Quaternion.Identity;
 
     [NotCopied] private VirtualCamera? m_live;
     [NotCopied] private Vector3 m_blendFromPos;
@@ -61,6 +63,7 @@ public sealed class CameraBrain : Component
         var listener = GetComponent<ImpulseListener>();
         if (listener != null && listener.IsActiveAndEnabled && m_rig != null) pos += m_rig.Displacement(listener, pos);
         FieldOfView = live.FieldOfView;
+        if (!RotationOffset.IsIdentity) rot = Quaternion.Normalize(rot * RotationOffset);
         t.SetPositionAndRotation(pos, rot);
     }
 }

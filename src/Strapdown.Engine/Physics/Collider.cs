@@ -65,6 +65,21 @@ public abstract class Collider : Component
 
     internal abstract ColliderShape ComputeShape();
 
+    [NotCopied] private ColliderShape m_stepShape;
+    [NotCopied] private long m_stepShapeAt = -1;
+
+    /// <summary>The shape as it stands at physics step <paramref name="step"/>, worked out once for that step however
+    /// many ropes ask (nothing moves between two asks within a step's fixed updates).</summary>
+    internal ColliderShape ShapeAtStep(long step)
+    {
+        if (m_stepShapeAt != step)
+        {
+            m_stepShape = ComputeShape();
+            m_stepShapeAt = step;
+        }
+        return m_stepShape;
+    }
+
     internal static RigidBodyShape CreateJitterShape(in ColliderShape s) => s.Kind switch
     {
         ShapeKind.Box => new BoxShape(s.Dims.X * 2f, s.Dims.Y * 2f, s.Dims.Z * 2f),

@@ -186,6 +186,25 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- queries ----
 
+    private readonly List<IDynamicTreeProxy> m_treeHits = new();
+    private readonly HashSet<Collider> m_treeSeen = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// Colliders whose shapes may overlap <paramref name="box"/>, found through the physics library's tree of
+    /// shape boxes (as of the last step) instead of a walk over every collider. Callers test the shapes
+    /// themselves; a collider shows once however many shapes it has.
+    /// </summary>
+    internal void OverlapCandidates(in Aabb box, List<Collider> into)
+    {
+        into.Clear();
+        m_treeHits.Clear();
+        m_treeSeen.Clear();
+        m_world.DynamicTree.Query(m_treeHits, new JBoundingBox(box.Min.ToJ(), box.Max.ToJ()));
+        for (int i = 0; i < m_treeHits.Count; i++)
+            if (m_treeHits[i] is RigidBodyShape shape && m_byShape.TryGetValue(shape.ShapeId, out var c) && m_treeSeen.Add(c))
+                into.Add(c);
+    }
+
     /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/> whose layer is in the mask.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers,
         QueryTriggerInteraction triggers = QueryTriggerInteraction.UseGlobal)

@@ -51,16 +51,22 @@ public sealed class Camera : Component
     {
         get
         {
-            Camera? first = null;
-            foreach (var cam in GameObject.FindObjectsOfType<Camera>())
+            // Asked several times a frame: search into a kept list, emptied again so it holds nothing alive.
+            var all = t_search ??= new List<Camera>();
+            GameObject.FindObjectsOfType(all);
+            Camera? first = null, main = null;
+            foreach (var cam in all)
             {
                 if (!cam.Enabled || !cam.GameObject.IsLiveActive) continue;
-                if (cam.GameObject.CompareTag(MainCameraTag)) return cam;
+                if (cam.GameObject.CompareTag(MainCameraTag)) { main = cam; break; }
                 first ??= cam;
             }
-            return first;
+            all.Clear();
+            return main ?? first;
         }
     }
+
+    [ThreadStatic] private static List<Camera>? t_search;
 
     /// <summary>Screen size in pixels this camera maps to (never below 1x1).</summary>
     public Vector2 PixelSize

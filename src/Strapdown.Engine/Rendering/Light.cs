@@ -32,8 +32,25 @@ public sealed class Light : Component
     /// <summary>Live lights of the running engine: directional ones first, then point lights, each in scene order.</summary>
     public static List<Light> ActiveLights()
     {
-        var all = GameObject.FindObjectsOfType<Light>();
-        all.RemoveAll(l => !l.Enabled || !l.GameObject.IsLiveActive || l.Intensity <= 0f);
-        return all.OrderBy(l => l.Type == LightType.Directional ? 0 : 1).ToList();
+        var all = new List<Light>();
+        ActiveLights(all, new List<Light>());
+        return all;
+    }
+
+    /// <summary>The same into lists the caller keeps (the renderer, every frame); <paramref name="scratch"/> holds the point lights meanwhile.</summary>
+    public static void ActiveLights(List<Light> into, List<Light> scratch)
+    {
+        GameObject.FindObjectsOfType(into);
+        into.RemoveAll(static l => !l.Enabled || !l.GameObject.IsLiveActive || l.Intensity <= 0f);
+        // Directional first, each kind in scene order (a stable split, no sort).
+        scratch.Clear();
+        int w = 0;
+        for (int i = 0; i < into.Count; i++)
+        {
+            if (into[i].Type == LightType.Directional) into[w++] = into[i];
+            else scratch.Add(into[i]);
+        }
+        into.RemoveRange(w, into.Count - w);
+        into.AddRange(scratch);
     }
 }

@@ -37,6 +37,27 @@ public sealed class Rope : Component
     [NotCopied] private List<Aabb>? m_bounds;
     [NotCopied] private float[]? m_pushed;     // how far contacts pushed each particle this substep
     [NotCopied] private Vector3[]? m_normal;   // and the last contact normal
+    [NotCopied] private List<Collider>? m_candidates;
+    [NotCopied] private List<ColliderShape>? m_sleepShapes; // what it lay on when it fell asleep
+    [NotCopied] private int m_stillSteps;
+    [NotCopied] private bool m_asleep;
+    [NotCopied] private Vector3 m_sleepStart, m_sleepEnd, m_sleepGravity;
+    [NotCopied] private float m_sleepLength;
+
+    /// <summary>Steps in a row without motion before a rope sleeps (half a second at 60 Hz).</summary>
+    public const int StepsToSleep = 30;
+    /// <summary>A particle moving less than this per step (metres) counts as still: well under a pixel.</summary>
+    public const float SleepMotion = 2e-5f;
+
+    /// <summary>At rest: not simulated until an end, its length, gravity or what it lies on changes.</summary>
+    public bool IsSleeping => m_asleep;
+
+    /// <summary>Wakes the rope at the next step (something pushed it).</summary>
+    public void WakeUp()
+    {
+        m_asleep = false;
+        m_stillSteps = 0;
+    }
 
     /// <summary>Rest length of the whole rope. 0 or less takes the distance between the ends when the rope is built.</summary>
     public float RestLength
@@ -89,6 +110,7 @@ public sealed class Rope : Component
         m_pushed = new float[n];
         m_normal = new Vector3[n];
         for (int i = 0; i < n; i++) m_pos[i] = m_prev[i] = a + dir * (span * i / (n - 1));
+        WakeUp();
     }
 
     protected internal override void FixedUpdate()
@@ -115,6 +137,8 @@ public sealed class Rope : Component
         var startFrom = pos[0];
         var endFrom = pos[n - 1];
         GatherColliders(world, startTo, endTo);
+        if (m_asleep && StillAsleep(startTo, endTo, gravity)) return;
+        m_asleep = false;
 
         for (int s = 1; s <= substeps; s++)
         {
@@ -152,6 +176,49 @@ public sealed class Rope : Component
             }
             ApplyFriction(pinStart, pinEnd, gravity.Length() * h * h);
         }
+        NoteMotion(startTo, endTo, gravity);
+    }
+
+    // Whether this step moved anything: after enough still steps in a row the rope sleeps.
+    private void NoteMotion(Vector3 start, Vector3 end, Vector3 gravity)
+    {
+        var pos = m_pos!;
+        var prev = m_prev!;
+        float limit = SleepMotion * SleepMotion;
+        bool still = true;
+        // prev holds the positions one substep back: motion per substep under the limit means at rest.
+        for (int i = 0; i < pos.Length && still; i++) still = Vector3.DistanceSquared(pos[i], prev[i]) <= limit;
+        if (!still) { m_stillSteps = 0; return; }
+        if (++m_stillSteps < StepsToSleep) return;
+        m_asleep = true;
+        m_sleepStart = start;
+        m_sleepEnd = end;
+        m_sleepGravity = gravity;
+        m_sleepLength = m_restLength;
+        var shapes = m_sleepShapes ??= new List<ColliderShape>();
+        shapes.Clear();
+        shapes.AddRange(m_shapes!);
+        // Settle exactly where it is: no velocity left to carry into the wake-up.
+        Array.Copy(pos, prev, pos.Length);
+    }
+
+    // Asleep until an end moves, the length or gravity changes, or the colliders under it move or change.
+    private bool StillAsleep(Vector3 start, Vector3 end, Vector3 gravity)
+    {
+        const float moved = 1e-6f;
+        if (Vector3.DistanceSquared(start, m_sleepStart) > moved || Vector3.DistanceSquared(end, m_sleepEnd) > moved) return false;
+        if (m_restLength != m_sleepLength || gravity != m_sleepGravity) return false;
+        var now = m_shapes!;
+        var then = m_sleepShapes!;
+        if (now.Count != then.Count) return false;
+        for (int i = 0; i < now.Count; i++)
+        {
+            var a = now[i];
+            var b = then[i];
+            if (a.Kind != b.Kind || a.Dims != b.Dims || Vector3.DistanceSquared(a.Position, b.Position) > moved
+                || MathF.Abs(Quaternion.Dot(a.Rotation, b.Rotation)) < 1f - 1e-7f) return false;
+        }
+        return true;
     }
 
     /// <summary>
@@ -190,15 +257,19 @@ public sealed class Rope : Component
         foreach (var p in pos) { min = Vector3.Min(min, p); max = Vector3.Max(max, p); }
         // Room for this step's motion.
         var box = new Aabb(min, max).Expanded(Radius + 0.25f);
-        var colliders = world.Colliders;
-        for (int ci = 0; ci < colliders.Count; ci++) // by index: a foreach over the interface boxes its enumerator every step
+        // Candidates from the physics library's tree of shape boxes (as of the last step, so with room for a
+        // frame of motion of a fast truck), then each one's own shape as it stands now.
+        var candidates = m_candidates ??= new List<Collider>();
+        world.OverlapCandidates(box.Expanded(0.5f), candidates);
+        long step = world.StepCount;
+        for (int ci = 0; ci < candidates.Count; ci++)
         {
-            var c = colliders[ci];
-            if (c.IsTrigger) continue;
+            var c = candidates[ci];
+            if (c.IsTrigger || !c.Enabled || !c.GameObject.IsLiveActive) continue;
             int layer = c.GameObject.Layer;
             if (layer is < 0 or >= LayerMask.LayerCount || (CollisionMask & (1 << layer)) == 0) continue;
             if (IsEndCollider(c)) continue;
-            var shape = c.ComputeShape();
+            var shape = c.ShapeAtStep(step);
             var (smin, smax) = shape.Bounds();
             var bounds = new Aabb(smin, smax);
             if (box.Intersects(bounds)) { shapes.Add(shape); bounds_.Add(bounds.Expanded(Radius + 1e-3f)); }

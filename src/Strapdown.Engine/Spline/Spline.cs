@@ -16,6 +16,7 @@ public sealed class Spline : Component
     [NotCopied] private bool m_built;
     [NotCopied] private Matrix4x4 m_builtFor;
     private int m_samplesPerSegment = 16;
+    [NotCopied] private Vector3[]? m_world;
 
     /// <summary>Table samples per segment for distance look-ups (at least 1).</summary>
     public int SamplesPerSegment
@@ -125,6 +126,19 @@ public sealed class Spline : Component
         var result = new Vector3[count];
         for (int i = 0; i < count; i++) result[i] = GetPositionAtDistance(len * i / (count - 1));
         return result;
+    }
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with points at even steps of t from the first point to the last,
+    /// without allocating (for redrawing every frame).
+    /// </summary>
+    public void SampleByT(Span<Vector3> into)
+    {
+        if (into.Length == 0) return;
+        if (m_world == null || m_world.Length != m_points.Count) m_world = new Vector3[m_points.Count];
+        for (int i = 0; i < m_world.Length; i++) m_world[i] = Transform.TransformPoint(m_points[i]);
+        if (into.Length == 1) { into[0] = Evaluate(m_world, 0f); return; }
+        for (int i = 0; i < into.Length; i++) into[i] = Evaluate(m_world, (float)i / (into.Length - 1));
     }
 
     private void EnsureBuilt()

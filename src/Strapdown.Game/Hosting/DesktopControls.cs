@@ -5,7 +5,8 @@ namespace Strapdown.Game;
 /// <summary>
 /// The mouse-and-keyboard layer over the touch controls: which cursor the pointer should show, glows on
 /// the handle and buckle under it (and on the free buckle a held strap would snap to), and the keys
-/// (Esc back / close, Enter or Space start, R reset, M sound). Keys press the same buttons the player
+/// (Esc back / close / pause, Enter or Space start or a screen's primary button, R reset, M sound with a
+/// short note on screen). Keys press the same buttons the player
 /// would, so they follow those buttons' rules. One per engine; the host reads <see cref="CursorState"/>.
 /// </summary>
 public sealed class DesktopControls : IDisposable
@@ -72,15 +73,21 @@ public sealed class DesktopControls : IDisposable
         }
         if (TopChild(ui.Popup) is { } popup)
         {
-            // A paused screen closes; result screens lead on only through their own buttons.
+            // A paused screen closes; result screens take Esc only where a button says so (No thanks).
             if (popup.GetComponent<PausedScreen>() != null) EngineObject.Destroy(popup);
+            else PressShortcut(popup, escape: true);
             return;
         }
         var gp = GamePlay.Instance;
         if (gp == null) return;
         if (gp.GameState == GameState.Gaming && ui.GameScreen is { } hud && hud.GameObject.IsLiveActive)
         {
-            if (!Press(hud.BackButton)) hud.OnClickBack();
+            // Mid-drive Esc pauses (the settings overlay holds the drive) rather than throwing the level away.
+            if (gp.Level is { IsDriveStarted: true })
+            {
+                if (!Press(hud.SettingButton)) ui.ShowSettingScreen();
+            }
+            else if (!Press(hud.BackButton)) hud.OnClickBack();
         }
         else if (gp.GameState == GameState.Hall && ui.MainScreen is { } home && home.GameObject.IsLiveActive)
         {
@@ -88,10 +95,36 @@ public sealed class DesktopControls : IDisposable
         }
     }
 
-    /// <summary>Enter / Space: the HUD's start button, when it shows and nothing covers it.</summary>
+    /// <summary>
+    /// Enter / Space: the primary button of the screen on top (Next, No thanks, collect), else the HUD's
+    /// start button when it shows and nothing covers it.
+    /// </summary>
     public void PressStart()
     {
+        var ui = UIManager.Instance;
+        if (ui == null || !ui.GameObject.IsLiveActive)
+        {
+            // A reward scene hides the interface and brings its own screen.
+            PressShortcut(null, escape: false);
+            return;
+        }
+        if (TopChild(ui.Top) is { } overlay) { PressShortcut(overlay, escape: false); return; }
+        if (TopChild(ui.Popup) is { } popup) { PressShortcut(popup, escape: false); return; }
         if (HudUncovered() is { } hud) Press(hud.StartDriveButton);
+    }
+
+    // The live button marked for the key: within the given screen, or anywhere live when none is given.
+    private static bool PressShortcut(GameObject? screen, bool escape)
+    {
+        var marks = screen != null
+            ? screen.GetComponentsInChildren<KeyShortcut>()
+            : GameObject.FindObjectsOfType<KeyShortcut>().Where(k => k.GameObject.IsLiveActive).ToArray();
+        foreach (var mark in marks)
+        {
+            if (escape ? !mark.Escape : !mark.Enter) continue;
+            if (Press(mark.GetComponent<Button>())) return true;
+        }
+        return false;
     }
 
     /// <summary>R: the HUD's reset button, when it shows and nothing covers it.</summary>
@@ -114,7 +147,9 @@ public sealed class DesktopControls : IDisposable
             SettingScreen.ToggleSoundSetting();
             GAWrapper.Instance?.DE_Sound();
         }
-        Log.Info(GameRegistry.User.SoundEnable.Value ? "Sound on." : "Sound off.");
+        bool on = GameRegistry.User.SoundEnable.Value;
+        Log.Info(on ? "Sound on." : "Sound off.");
+        UIManager.Instance?.Toast?.Show(on ? "Sound on" : "Sound off");
     }
 
     private static GameScreen? HudUncovered()

@@ -34,7 +34,7 @@ public static class GameContent
                 continue;
             }
             var r = recipe;
-            runtime.Resources.RegisterLoader("AudioClip/" + r.Name, () => new AudioClip(r.Name, SoundSynth.Render(r), SoundSynth.SampleRate));
+            runtime.Resources.RegisterLoader("AudioClip/" + r.Name, () => new AudioClip(r.Name, SoundSynth.RenderShared(r), SoundSynth.SampleRate));
         }
     }
 

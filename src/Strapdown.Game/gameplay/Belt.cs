@@ -79,7 +79,11 @@ public class Belt : Component
             TouchFx?.Play();
         }
         GameplayHooks.Vibrate();
-        if (RopeMeshRenderer != null) RopeMeshRenderer.Enabled = true;
+        if (RopeMeshRenderer != null)
+        {
+            RopeMeshRenderer.Enabled = true;
+            RopeMeshRenderer.Taut = false; // in the hand it hangs as simulated
+        }
         if (ObiRope != null && !ObiRope.Enabled)
         {
             ObiRope.Enabled = true;
@@ -126,6 +130,8 @@ public class Belt : Component
             handle.Rotation = buckle.Transform.Rotation;
         }
         LayRopeCollider();
+        // Fastened, the strap is ratcheted tight: drawn straight from spool to buckle, like its collider.
+        if (RopeMeshRenderer != null) RopeMeshRenderer.Taut = true;
         // A belt that was still held when the drive began is fastened on a moving truck: it holds from now on.
         if (GetComponentInParent<Truck>() is { IsStartDriving: true } && RopeCollider != null)
             RopeCollider.GameObject.SetActive(true);
@@ -195,7 +201,11 @@ public class Belt : Component
             handle.LocalRotation = m_dragStartRot;
         }
         UpdateRopeLength(false);
-        if (RopeMeshRenderer != null) RopeMeshRenderer.Enabled = false;
+        if (RopeMeshRenderer != null)
+        {
+            RopeMeshRenderer.Enabled = false;
+            RopeMeshRenderer.Taut = false;
+        }
         if (ObiRope != null) ObiRope.Enabled = false;
     }
 

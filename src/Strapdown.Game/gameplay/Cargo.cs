@@ -47,7 +47,11 @@ public class Cargo : Component, ICollisionEnterHandler
         if (other.GetComponentInParent<Cargo>() != null || other.GetComponentInParent<Truck>() != null) return;
 
         // A piece already down has cost its loss; after a revive only a fresh fall loses again.
-        if (!HasHitGround) GamePlay.Instance?.GameFail();
+        if (!HasHitGround)
+        {
+            GamePlay.Instance?.GameFail();
+            GamePlay.Instance?.OnPieceHitGround();
+        }
         HasHitGround = true;
 
         var truck = GetComponentInParent<Level>()?.Truck ?? GamePlay.Instance?.Level?.Truck;

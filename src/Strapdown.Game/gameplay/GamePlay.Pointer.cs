@@ -64,9 +64,14 @@ public partial class GamePlay
             Log.Warning("GamePlay has no game camera; a press cannot find a belt.");
             return;
         }
-        CurrentBelt = BeltAt(eventData.Position);
+        CurrentBelt = BeltAt(eventData.Position, out var buckleHit);
 
-        if (CurrentBelt == null) return;
+        if (CurrentBelt == null)
+        {
+            // The buckle is the end that stays put: say which end to take instead of doing nothing.
+            if (buckleHit != null && buckleHit.Belt == null) GameplayHooks.Notify(h => h.OnPressFreeBuckle(buckleHit));
+            return;
+        }
         CurrentBelt.OnPress(WorldPointUnderPointer(CurrentBelt));
         m_isPressed = true;
         m_touchId = eventData.PointerId;
@@ -144,7 +149,37 @@ public partial class GamePlay
             buckleHit = bhit.Collider.GetComponent<Buckle>();
             return buckleHit?.Belt;
         }
-        return null;
+        return FastenedStrapAt(screen);
+    }
+
+    /// <summary>Screen pixels from a fastened strap's line within which a press takes hold of it.</summary>
+    public const float StrapPickPixels = 16f;
+
+    // A press on the drawn strap of a fastened belt picks that belt up by its handle, as a player expects.
+    private Belt? FastenedStrapAt(Vector2 screen)
+    {
+        var cam = GameCamera;
+        if (cam == null || Level == null) return null;
+        Belt? best = null;
+        float bestDist = StrapPickPixels;
+        foreach (var belt in Level.Belts)
+        {
+            if (belt == null || belt.Buckle == null || belt.Pin == null || belt.Handle == null) continue;
+            var a = cam.WorldToScreenPoint(belt.Pin.Position);
+            var b = cam.WorldToScreenPoint(belt.Handle.Position);
+            if (a.Z <= 0f || b.Z <= 0f) continue;
+            float d = DistanceToSegment(screen, new Vector2(a.X, a.Y), new Vector2(b.X, b.Y));
+            if (d < bestDist) { best = belt; bestDist = d; }
+        }
+        return best;
+    }
+
+    private static float DistanceToSegment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 1e-6f ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+        return Vector2.Distance(p, a + ab * t);
     }
 
     /// <summary>

@@ -52,6 +52,10 @@ public partial class GamePlay : Component
     public ParticleSystem? ResultParticle;
     public AudioSource? DriveAudioSource;
     public ImpulseSource? CMImpulseSource;
+    /// <summary>Shake and flash on the main camera when a piece hits the road.</summary>
+    public CameraShake? CameraShake;
+    /// <summary>The first fall of a level plays in slow motion until the fail screen.</summary>
+    public SlowmoToggler? SlowmoToggler;
     public List<PooledItem> PooledItems = new();
     public bool m_ShowSkinReward;
     /// <summary>
@@ -164,7 +168,101 @@ public partial class GamePlay : Component
 
     protected override void Update()
     {
-        if (ReferenceEquals(s_instance, this)) UpdateDrag();
+        if (!ReferenceEquals(s_instance, this)) return;
+        UpdateDrag();
+        UpdateOverlayPause();
+        WatchForFirstFall();
+    }
+
+    // ---- Overlays pause the drive ----
+
+    [NotCopied] private bool m_overlayPause;
+    [NotCopied] private float m_scaleBeforePause = 1f;
+
+    /// <summary>Whether an overlay (settings, shop) holds the drive still.</summary>
+    public bool IsPausedByOverlay => m_overlayPause;
+
+    /// <summary>
+    /// An overlay opened once the truck has started stops game time (no piece moves, the countdown holds)
+    /// until the last overlay closes; the time scale before it (slow motion included) comes back.
+    /// </summary>
+    public void UpdateOverlayPause()
+    {
+        var ui = UIManager.Instance;
+        // Only a drive in play: once the level is decided, screens over it (the replay) keep their own time.
+        bool want = GameState == GameState.Gaming && Level is { IsDriveStarted: true } && ui != null && HasOverlay(ui.Top);
+        if (want == m_overlayPause) return;
+        m_overlayPause = want;
+        if (want)
+        {
+            m_scaleBeforePause = Time.TimeScale;
+            Time.TimeScale = 0f;
+        }
+        // Someone else may have set the time scale meanwhile: only a pause that is still ours is undone.
+        else if (Time.TimeScale == 0f) Time.TimeScale = m_scaleBeforePause;
+    }
+
+    private static bool HasOverlay(Transform? layer)
+    {
+        if (layer == null) return false;
+        foreach (var child in layer.Children)
+        {
+            var go = child.GameObject;
+            if (go.ActiveSelf && !go.IsDestroyed && !go.IsDestroyPending) return true;
+        }
+        return false;
+    }
+
+    private void ClearOverlayPause()
+    {
+        m_overlayPause = false;
+        m_scaleBeforePause = 1f;
+    }
+
+    /// <summary>Real seconds the first fall of a level plays in slow motion, at most.</summary>
+    public const float FallSlowmoSeconds = 1.6f;
+    [NotCopied] private bool m_fallSlowmo;
+    [NotCopied] private DelayedCall? m_fallSlowmoEnd;
+
+    /// <summary>Whether the first fall of this level is playing (or has played) in slow motion.</summary>
+    public bool FallSlowmoStarted => m_fallSlowmo;
+
+    // The first piece to go over the back (or off the side) of the bed during the drive slows the game
+    // down, so its fall is seen rather than missed.
+    private void WatchForFirstFall()
+    {
+        if (m_fallSlowmo || GameState != GameState.Gaming || Level is not { IsDriveStarted: true } level || level.Truck == null) return;
+        var truck = level.Truck.Transform;
+        foreach (var cargo in level.Cargos)
+        {
+            if (cargo == null || cargo.HasHitGround) continue;
+            var local = truck.InverseTransformPoint(cargo.Transform.Position);
+            if (local.Z < LevelBuilder.BedBackZ + 0.05f || local.Y < BedGeometry.FloorHeight - 0.25f)
+            {
+                StartFallSlowmo();
+                return;
+            }
+        }
+    }
+
+    private void StartFallSlowmo()
+    {
+        if (m_fallSlowmo) return;
+        m_fallSlowmo = true;
+        if (SlowmoToggler == null) return;
+        SlowmoToggler.Slowmo(true);
+        m_fallSlowmoEnd?.Cancel();
+        m_fallSlowmoEnd = Schedule(FallSlowmoSeconds, EndFallSlowmo, realTime: true);
+    }
+
+    private void EndFallSlowmo()
+    {
+        m_fallSlowmoEnd?.Cancel();
+        m_fallSlowmoEnd = null;
+        // Only the slow motion this level started; under an overlay the pause holds and normal speed
+        // comes back when it closes.
+        if (m_overlayPause) m_scaleBeforePause = 1f;
+        else if (Time.TimeScale == SlowmoToggler.SlowScale) SlowmoToggler?.Slowmo(false);
     }
 
     protected override void OnDestroy()
@@ -186,6 +284,10 @@ public partial class GamePlay : Component
         ResetPointer();
         IsStageReady = false;
         Time.TimeScale = 1f;
+        ClearOverlayPause();
+        m_fallSlowmo = false;
+        m_fallSlowmoEnd?.Cancel();
+        m_fallSlowmoEnd = null;
         CoinCollected = 0;
         CurrentLevel = m_pickedLevel > 0 ? m_pickedLevel : GameRegistry.User.LevelNum;
         IsSkipping = false;
@@ -314,6 +416,7 @@ public partial class GamePlay : Component
         // A level from outside the table has no number of its own: the HUD shows its name.
         if (CustomLevel != null && ui?.GameScreen?.LevelText is { } levelText) levelText.Value = CustomLevel.Name.ToUpperInvariant();
         Time.TimeScale = 1f;
+        ClearOverlayPause();
         StopResultParticle();
         var ga = GAWrapper.Instance;
         ga?.OnProgressionStart(CurrentLevel);
@@ -333,6 +436,7 @@ public partial class GamePlay : Component
         ui?.ResetGameScreen(CurrentLevel, Progress, Score);
         GameState = GameState.Hall;
         Time.TimeScale = 1f;
+        ClearOverlayPause();
     }
 
     /// <param name="isSucc">Kept for the callers' sake: a win and a loss end the press alike.</param>
@@ -441,6 +545,8 @@ public partial class GamePlay : Component
             ga?.PE_FailGamePeople(CurrentLevel);
         }
         UIManager.Instance?.GameScreen?.OnGameFinished();
+        // The fall that lost the level plays slowly, so the player sees which piece went and how.
+        StartFallSlowmo();
         EnterResultState(false);
         GameplayHooks.RaiseLevelDecided(false);
         m_resultSequence = StartCoroutine(FailSequence());
@@ -451,6 +557,8 @@ public partial class GamePlay : Component
     {
         yield return null;
         yield return new WaitForSeconds(0.3f);
+        // The fail screen's countdown runs at normal speed.
+        EndFallSlowmo();
         PlaySound("Fail");
         UIManager.Instance?.ShowFailUI();
         GAWrapper.Instance?.OnProgressionFailScore(CurrentLevel);
@@ -492,6 +600,9 @@ public partial class GamePlay : Component
 
     public void Revive()
     {
+        m_fallSlowmoEnd?.Cancel();
+        m_fallSlowmoEnd = null;
+        m_fallSlowmo = false; // a fresh fall after the revive is shown slowly too
         EnterGameState();
         // A loss during the drive hid the countdown, and only its end wins: run it again, or the
         // revived level could never be won.
@@ -583,9 +694,17 @@ public partial class GamePlay : Component
 
     public void PlaySound(string clip) => AudioManager.Instance?.PlaySound(clip, 1f);
 
+    /// <summary>A piece touched the road for the first time: shake and flash, unless the fail screen already covers the stage.</summary>
+    public void OnPieceHitGround()
+    {
+        if (FailScreen.Instance != null || GameState == GameState.Hall) return;
+        CameraShake?.ShakeIt();
+    }
+
     // Entry points screens call; they have nothing to do in this game.
-    public void OnOpenSettingScreen() { }
-    public void OnCloseSettingScreen() { }
+    // The settings overlay says when it opens and closes: the drive pauses at once rather than a frame later.
+    public void OnOpenSettingScreen() => UpdateOverlayPause();
+    public void OnCloseSettingScreen() => UpdateOverlayPause();
     public void OnCarSkinChanged(int v) { _ = v; }
 
     /// <summary>Shows the player's current car and paint on the truck on stage (after a choice in the shop).</summary>

@@ -13,6 +13,8 @@ public interface IGameHud
     void OnAttachBuckle();
     /// <summary>The start button: starts the drive and the countdown whose end wins the level.</summary>
     void OnClickStart();
+    /// <summary>A press landed on a free buckle, the end that does not move: point the player at a handle.</summary>
+    void OnPressFreeBuckle(Buckle buckle) { _ = buckle; }
 }
 
 /// <summary>

@@ -10,6 +10,7 @@ public class Level : Component
     public VirtualCamera? CM;
     [NotCopied] public Buckle[] Buckles = [];
     [NotCopied] public Belt[] Belts = [];
+    [NotCopied] public Cargo[] Cargos = [];
     [NotCopied] private bool m_startDrive;
     [NotCopied] private float m_startDriveTime;
 
@@ -20,6 +21,7 @@ public class Level : Component
         // Hierarchy order: the order in which a release searches buckles.
         Buckles = GetComponentsInChildren<Buckle>();
         Belts = GetComponentsInChildren<Belt>();
+        Cargos = GetComponentsInChildren<Cargo>();
     }
 
     /// <summary>The drive starts on the level side: every piece takes its drive locks.</summary>

@@ -26,6 +26,8 @@ public static partial class LevelBuilder
         band.Rope = rope;
         band.Width = RopeWidth;
         band.Color = Strap;
+        // Twelve particles drawn as they are look angular while dragged: draw a smooth curve through them.
+        band.Subdivisions = 4;
         belt.ObiRope = rope;
         belt.ObiRopeCursor = cursor;
         belt.RopeMeshRenderer = band;

@@ -68,7 +68,19 @@ public static partial class LevelBuilder
 
         BuildRoad(root.Transform);
         level.CM = BuildCamera(root.Transform, truck.Transform);
+        root.AddComponent<ShadowDistance>().shadowDistance = ShadowDistanceFor(file);
         return root;
+    }
+
+    /// <summary>Shadows drawn this far around the view: the whole truck and the road beside it, sharp.</summary>
+    public const float DefaultShadowDistance = 14f;
+
+    public static float ShadowDistanceFor(LevelFile file)
+    {
+        if (file.ShadowDistance is not { } d) return DefaultShadowDistance;
+        if (float.IsFinite(d) && d >= 4f && d <= 200f) return d;
+        Strapdown.Engine.Log.Warning($"Level '{file.Name}': shadow distance {d} is outside 4..200; using {DefaultShadowDistance}.");
+        return DefaultShadowDistance;
     }
 
     // ------------------------------------------------------------------ truck
@@ -164,6 +176,15 @@ public static partial class LevelBuilder
         spool.Transform.LocalRotation = MathUtil.FromEuler(0, 0, 90);
         Visual(pin.Transform, "Ratchet", PrimitiveMesh.Cube, new Vector3(0, 0.06f, 0), new Vector3(0.05f, 0.05f, 0.19f), StrapEdge);
         belt.Pin = pin.Transform;
+        // The spool and the strap's loose end look like things to grab: a press there takes the belt, like
+        // a press on its handle. A trigger on the belt layer: found by the press ray, felt by nothing.
+        var grip = new GameObject("SpoolGrip", go.Transform);
+        grip.Layer = GameLayers.Belt;
+        float outward = pinPos.X < 0 ? -1f : 1f;
+        grip.Transform.LocalPosition = pinPos + new Vector3(outward * 0.03f, -0.06f, 0f);
+        var gripCol = grip.AddComponent<BoxCollider>();
+        gripCol.Size = new Vector3(0.28f, 0.3f, 0.14f);
+        gripCol.IsTrigger = true;
 
         var handle = new GameObject("Handle", go.Transform);
         handle.Layer = GameLayers.Belt;
@@ -188,6 +209,42 @@ public static partial class LevelBuilder
 
         var touch = new GameObject("TouchFx", handle.Transform);
         belt.TouchFx = Sparks(touch, Strap);
+        BuildStrapTail(go.Transform, pinPos);
+    }
+
+    /// <summary>Length of the loose strap end that hangs in a loop beside each spool.</summary>
+    public const float TailLength = 0.55f;
+
+    // The strap's loose end: a loop hanging from the spool and tucked lower on the post, swinging as the
+    // truck moves. Drawn through a spline so it reads as soft webbing.
+    private static void BuildStrapTail(Transform belt, Vector3 pinPos)
+    {
+        float outward = pinPos.X < 0 ? -1f : 1f;
+        var go = new GameObject("Tail", belt);
+        var from = new GameObject("TailStart", go.Transform);
+        from.Transform.LocalPosition = pinPos + new Vector3(0f, -0.07f, -0.06f);
+        var to = new GameObject("TailEnd", go.Transform);
+        to.Transform.LocalPosition = pinPos + new Vector3(outward * 0.1f, -0.3f, -0.06f);
+        var cable = go.AddComponent<CableComponent>();
+        cable.startPoint = from.Transform;
+        cable.endPoint = to.Transform;
+        cable.cableLength = TailLength;
+        cable.totalSegments = 6;
+        cable.solverIterations = 3;
+        cable.damping = 0.03f;
+        cable.showOnStart = true;
+        cable.settleSteps = 180;
+        var spline = go.AddComponent<Spline>();
+        var visual = new GameObject("TailLine", go.Transform);
+        var line = visual.AddComponent<LineRenderer>();
+        line.Width = 0.06f;
+        line.MaterialColor = Color.Lerp(Strap, StrapEdge, 0.5f);
+        var render = go.AddComponent<CableSplineRender>();
+        render.Spline = spline;
+        render.Visual = visual;
+        render.Line = line;
+        render.Cable = cable;
+        cable.cableRender = render;
     }
 
     private static void BuildBuckle(Transform parent, BuckleEntry entry)

@@ -36,6 +36,8 @@ public static class MainScene
         camGo.AddComponent<CameraBrain>();
         camGo.AddComponent<ImpulseListener>();
         var impulse = new GameObject("CM Impulse").AddComponent<ImpulseSource>();
+        var shake = BuildCameraShake(camGo, camera);
+        var slowmo = new GameObject("Slowmo").AddComponent<SlowmoToggler>();
 
         new GameObject("AudioManager").AddComponent<AudioManager>();
         new GameObject("Vibrator").AddComponent<VibratorAndroid>();
@@ -60,6 +62,8 @@ public static class MainScene
         gp.GameCamera = camera;
         gp.Theme = theme;
         gp.CMImpulseSource = impulse;
+        gp.CameraShake = shake;
+        gp.SlowmoToggler = slowmo;
         gp.ResultParticle = BuildResultParticle(gpGo.Transform);
         var drive = new GameObject("DriveAudio", gpGo.Transform).AddComponent<AudioSource>();
         drive.PlayOnAwake = false;
@@ -67,6 +71,26 @@ public static class MainScene
         drive.Clip = Resources.Load<AudioClip>("AudioClip/Drive");
         gp.DriveAudioSource = drive;
         gpGo.SetActive(true);
+    }
+
+    /// <summary>A short yaw shake behind a soft white flash: a piece hitting the road.</summary>
+    private static CameraShake BuildCameraShake(GameObject camGo, Camera camera)
+    {
+        var flashGo = new GameObject("Flash", camGo.Transform);
+        const float depth = 0.4f;
+        flashGo.Transform.LocalPosition = new Vector3(0f, 0f, MathF.Max(depth, camera.Near + 0.05f));
+        var flash = flashGo.AddComponent<SpriteRenderer>();
+        float h = 2f * flashGo.Transform.LocalPosition.Z * MathF.Tan(60f * 0.5f * MathUtil.Deg2Rad);
+        flash.Size = new Vector2(h * 3f, h); // wider than any window: it covers landscape and portrait
+        flash.SortingOrder = 1000;
+        flashGo.AddComponent<AlignToView>().AlignToCamera = camera;
+        flashGo.SetActive(false);
+        var shake = camGo.AddComponent<CameraShake>();
+        shake.Flash = flash;
+        shake.shakeAmount = 1.4f;
+        shake.shakeDuration = 0.45f;
+        shake.FlashStrength = 0.35f;
+        return shake;
     }
 
     private static ParticleSystem BuildResultParticle(Transform parent)
@@ -130,6 +154,7 @@ public static class MainScene
         ui.Popup = UiKit.Fill("Popup", t).Transform;
         ui.Top = UiKit.Fill("Top", t).Transform;
         ui.LoadingScreen = ScreenTemplates.BuildLoadingScreen(t);
+        ui.Toast = ScreenTemplates.BuildToast(t);
 
         ui.SuccScreenTemplate = ScreenTemplates.BuildSuccScreen();
         ui.FailureScreenTemplate = ScreenTemplates.BuildFailScreen();

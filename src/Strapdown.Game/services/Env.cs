@@ -122,13 +122,19 @@ public static class ThemeBuilder
             foreach (int sign in new[] { -1, 1 })
             {
                 if (sign < 0 && !left || sign > 0 && !right) continue;
+                Transform? previous = null;
                 for (float z = NearZ + (float)rng.NextDouble() * row.Every; z < FarZ; z += row.Every)
                 {
                     float jx = (float)(rng.NextDouble() * 2 - 1) * row.Jitter;
                     float jz = (float)(rng.NextDouble() * 2 - 1) * row.Jitter;
                     var at = new Vector3(sign * (row.Offset + MathF.Abs(jx)), 0, z + jz);
                     var color = colors[rng.Next(colors.Length)];
-                    Prop(t, row.Kind, at, color, sign, rng, name);
+                    var prop = Prop(t, row.Kind, at, color, sign, rng, name);
+                    if (row.Kind == "powerline" && prop != null)
+                    {
+                        if (previous != null) Wires(t, previous, prop);
+                        previous = prop;
+                    }
                 }
             }
         }
@@ -153,7 +159,12 @@ public static class ThemeBuilder
 
     private static Color Shade(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
-    private static void Prop(Transform parent, string kind, Vector3 at, Color color, int side, Random rng, string theme)
+    /// <summary>Wire height on a power-line pole, and the crossarm's half span.</summary>
+    public const float WireHeight = 6.55f, WireHalfSpan = 0.75f;
+    /// <summary>Wire length over the span between two poles: the sag it hangs in.</summary>
+    public const float WireSlack = 1.015f;
+
+    private static Transform? Prop(Transform parent, string kind, Vector3 at, Color color, int side, Random rng, string theme)
     {
         float s = 0.85f + (float)rng.NextDouble() * 0.3f;
         var node = new GameObject(kind, parent).Transform;
@@ -235,10 +246,51 @@ public static class ThemeBuilder
                 Part(node, "Light", PrimitiveMesh.Sphere, new Vector3(-side * 1.15f, 4.8f, 0), new Vector3(0.45f), glow, emission: glow);
                 node.LocalScale = Vector3.One;
                 break;
+            case "powerline":
+                Part(node, "Pole", PrimitiveMesh.Cylinder, new Vector3(0, 3.5f, 0), new Vector3(0.22f, 7f, 0.22f), color);
+                Part(node, "Crossarm", PrimitiveMesh.Cube, new Vector3(0, 6.65f, 0), new Vector3(WireHalfSpan * 2 + 0.3f, 0.14f, 0.14f), color);
+                foreach (float x in new[] { -WireHalfSpan, WireHalfSpan })
+                {
+                    Part(node, "Insulator", PrimitiveMesh.Cylinder, new Vector3(x, 6.6f, 0), new Vector3(0.1f, 0.2f, 0.1f), Color.FromHex("#C9D2DC"));
+                    // The wires hang from these; kept as plain leaves.
+                    new GameObject(x < 0 ? "WireA" : "WireB", node).Transform.LocalPosition = new Vector3(x, WireHeight, 0);
+                }
+                node.LocalScale = Vector3.One;
+                break;
             default:
                 Log.Warning($"Theme '{theme}': prop kind '{kind}' is unknown; skipped.");
                 EngineObject.DestroyImmediate(node.GameObject);
-                break;
+                return null;
+        }
+        return node;
+    }
+
+    // Two sagging wires from one pole to the next; they settle before the first frame and then only move
+    // (and cost) while in view.
+    private static void Wires(Transform parent, Transform from, Transform to)
+    {
+        foreach (var wire in new[] { "WireA", "WireB" })
+        {
+            var a = from.Find(wire);
+            var b = to.Find(wire);
+            if (a == null || b == null) continue;
+            var go = new GameObject("PowerLine", parent);
+            var cable = go.AddComponent<CableComponent>();
+            cable.startPoint = a;
+            cable.endPoint = b;
+            float span = Vector3.Distance(a.Position, b.Position);
+            cable.cableLength = span * WireSlack;
+            cable.totalSegments = 0;
+            cable.segmentsPerUnit = 0.6f;
+            cable.solverIterations = 4;
+            cable.damping = 0.04f;
+            cable.showOnStart = true;
+            cable.settleSteps = 240;
+            var render = go.AddComponent<CableLineRender>();
+            render.cableWidth = 0.05f;
+            render.cableMaterial = Color.FromHex("#1E2128");
+            render.Cable = cable;
+            cable.cableRender = render;
         }
     }
 }

@@ -96,6 +96,19 @@ public static class SoundSynth
         return null;
     }
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, float[]> s_rendered = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The samples of a recipe, rendered once per process: every engine booted in it (the tests and the bench
+    /// boot hundreds) shares them. Each clip's samples are hundreds of kilobytes, so rendering them per boot
+    /// filled the large object heap and set off a full collection every few boots. Nothing writes to a clip's samples.
+    /// </summary>
+    public static float[] RenderShared(SoundRecipe r, int sampleRate = SampleRate)
+    {
+        var key = sampleRate.ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + JsonSerializer.Serialize(r);
+        return s_rendered.GetOrAdd(key, _ => Render(r, sampleRate));
+    }
+
     /// <summary>Renders a recipe to mono samples in [-1, 1].</summary>
     public static float[] Render(SoundRecipe r, int sampleRate = SampleRate)
     {

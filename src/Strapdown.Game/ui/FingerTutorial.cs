@@ -4,14 +4,22 @@ using Strapdown.Engine;
 namespace Strapdown.Game;
 
 /// <summary>
-/// Places the level-1 tutorial hand where it teaches: during "Slide" it moves from the first belt's
-/// handle to its buckle (from the level's recorded solution), during "Start" it taps the start button.
+/// Places the level-1 tutorial hand where it teaches: during "Slide" it rests on the first belt's handle,
+/// pressing it, then moves to its buckle (from the level's recorded solution), during "Start" it taps the start button.
 /// The animator's clips fade the hand; this puts it on the screen points of the live level.
 /// </summary>
 public class FingerTutorial : Component
 {
+    /// <summary>Length of the "Slide" loop: on the handle, then to the buckle.</summary>
+    public const float SlideSeconds = 2.6f;
+    /// <summary>Shares of the loop: the hand rests on the handle until the first, reaches the buckle at the second.</summary>
+    public const float LeaveHandle = 0.45f, ReachBuckle = 0.8f;
+
     public Animator? Anim;
     public GameObject? StartButton;
+    /// <summary>The buckle hint's own hand; while it shows, this one steps aside, then starts over on the handle.</summary>
+    public BuckleHint? Hint;
+    [NotCopied] private bool m_hintShowing;
 
     [NotCopied] private string? m_levelName;
     [NotCopied] private (string belt, string buckle)? m_pair;
@@ -21,6 +29,13 @@ public class FingerTutorial : Component
         var gp = GamePlay.Instance;
         var rt = GameObject.Scene?.Runtime;
         if (Anim == null || gp?.Level == null || gp.GameCamera == null || rt == null) return;
+        bool hint = Hint != null && Hint.GameObject.ActiveSelf;
+        if (hint != m_hintShowing)
+        {
+            m_hintShowing = hint;
+            Transform.LocalScale = hint ? Vector3.Zero : Vector3.One;
+            if (!hint && Anim.GetCurrentStateInfo(0).IsName("Slide")) Anim.Play("Slide", 0, 0f);
+        }
         var canvas = GetComponentInParent<Canvas>();
         if (canvas == null) return;
         float s = UISystem.For(rt).CanvasScale(canvas);
@@ -38,7 +53,7 @@ public class FingerTutorial : Component
             var a = ToCanvas(gp.GameCamera, belt.Handle.Position, s);
             var b = ToCanvas(gp.GameCamera, buckle.Transform.Position, s);
             float phase = info.NormalizedTime - MathF.Floor(info.NormalizedTime);
-            float t = MathUtil.Clamp01((phase - 0.19f) / (0.75f - 0.19f));
+            float t = MathUtil.Clamp01((phase - LeaveHandle) / (ReachBuckle - LeaveHandle));
             t = t * t * (3f - 2f * t);
             node.AnchoredPosition = Vector2.Lerp(a, b, t);
         }

@@ -19,6 +19,8 @@ public class GameScreen : Component, IGameHud
     public GameObject? StartButton;
     public Animator? FingerGuide;
     public GameObject? StartGuide;
+    /// <summary>Shown for a moment when a free buckle is pressed: it points at the handle to drag.</summary>
+    public BuckleHint? BuckleHint;
 
     // Buttons of the layout; their clicks are wired when the HUD wakes.
     public Button? ResetButton;
@@ -60,6 +62,7 @@ public class GameScreen : Component, IGameHud
         SetActive(Countdown, false);
         SetActive(StartButton, false);
         SetActive(BtnResset, true);
+        SetActive(BackButton, true);
         if (FingerGuide != null)
         {
             bool tutorial = Level == 1;
@@ -69,9 +72,25 @@ public class GameScreen : Component, IGameHud
         GetComponent<SkipButton>()?.Hide();
         SetActive(CoinUI, true);
         ResetControl();
+        BuckleHint?.Hide();
     }
 
     public void OnStartRun() => SetActive(IdleScreen, false);
+
+    public void OnPressFreeBuckle(Buckle buckle)
+    {
+        if (BuckleHint == null || IsDriveStarted) return;
+        // The loose handle nearest the pressed buckle: the one a player most likely meant to bring here.
+        Belt? best = null;
+        float bestDist = float.PositiveInfinity;
+        foreach (var belt in GamePlay.Instance?.Level?.Belts ?? [])
+        {
+            if (belt?.Handle == null || belt.IsFastened) continue;
+            float d = BeltRules.PlanarDistance(belt.Handle.Position, buckle.Transform.Position);
+            if (d < bestDist) { best = belt; bestDist = d; }
+        }
+        if (best != null) BuckleHint.Show(buckle, best);
+    }
 
     public void HideStartGuide() => SetActive(StartGuide, false);
 
@@ -137,6 +156,8 @@ public class GameScreen : Component, IGameHud
             level.OnDrive();
         }
         SetActive(BtnResset, false);
+        // Back would end the drive; a press meant for the settings beside it must not cost the level.
+        SetActive(BackButton, false);
     }
 
     /// <summary>Runs the drive countdown again from its start (a revive after a loss during the drive).</summary>
@@ -205,6 +226,8 @@ public class GameScreen : Component, IGameHud
         // Back leaves a level in play; once it is decided its result sequence must finish on this screen.
         var gp = GamePlay.Instance;
         if (gp == null || gp.GameState != GameState.Gaming) return;
+        // A drive once started runs to its end: leaving would throw the load away unseen.
+        if (IsDriveStarted) return;
         gp.EnterHallState();
     }
 

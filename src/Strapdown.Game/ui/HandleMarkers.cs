@@ -4,14 +4,12 @@ using Strapdown.Engine;
 namespace Strapdown.Game;
 
 /// <summary>
-/// A soft pulsing disc over each loose strap's handle: shows a new player where to take hold. It stays
-/// away while the level-1 tutorial hand already points there.
+/// A soft pulsing disc over each loose strap's handle: shows a new player where to take hold, on every
+/// level (the first one too, under its tutorial hand).
 /// </summary>
 public class HandleMarkers : Component
 {
     public const float Size = 120f;
-    /// <summary>The tutorial hand; while it shows, the markers do not.</summary>
-    public GameObject? Tutorial;
 
     [NotCopied] private readonly List<Image> m_rings = new();
 
@@ -22,7 +20,7 @@ public class HandleMarkers : Component
         var canvas = GetComponentInParent<Canvas>();
         var belts = gp?.Level?.Belts;
         float s = rt != null && canvas != null ? UISystem.For(rt).CanvasScale(canvas) : 0f;
-        bool show = belts != null && gp!.GameCamera != null && s > 0 && !(Tutorial != null && Tutorial.ActiveSelf);
+        bool show = belts != null && gp!.GameCamera != null && s > 0;
         int used = 0;
         if (show)
         {

@@ -90,18 +90,21 @@ public static class ScreenTemplates
         var finger = UiKit.Node("FingerGuide", t, UiKit.TopLeft, V(120, 120));
         UiKit.Icon(finger.Transform, "Hand", Icons.Hand, Palette.TextLight, 120, UiKit.Center);
         var fingerAnim = finger.AddComponent<Animator>();
-        var slide = new AnimationClip("Slide", 1.8f, loop: true)
-            .SetAlpha("Hand", (0f, 0f), (0.25f, 1f), (1.4f, 1f), (1.8f, 0f))
-            .SetLocalScale("Hand", (0f, new Vector3(1.15f)), (0.3f, Vector3.One), (1.8f, Vector3.One));
+        // On the handle first, long enough to be seen there, pressing it; then the drag to the buckle.
+        var slide = new AnimationClip("Slide", FingerTutorial.SlideSeconds, loop: true)
+            .SetAlpha("Hand", (0f, 0f), (0.2f, 1f), (2.3f, 1f), (2.6f, 0f))
+            .SetLocalScale("Hand", (0f, new Vector3(1.15f)), (0.3f, Vector3.One), (0.7f, Vector3.One), (0.9f, new Vector3(0.86f)), (2.6f, new Vector3(0.86f)));
         var point = new AnimationClip("Start", 0.9f, loop: true)
             .SetAlpha("Hand", (0f, 1f), (0.9f, 1f))
             .SetLocalScale("Hand", (0f, Vector3.One), (0.45f, new Vector3(0.88f)), (0.9f, Vector3.One));
         fingerAnim.Controller = Controller(("Slide", slide), ("Start", point));
         var tutorial = finger.AddComponent<FingerTutorial>();
         tutorial.Anim = fingerAnim;
-        idle.GetComponent<HandleMarkers>()!.Tutorial = finger;
         finger.SetActive(false);
         hud.FingerGuide = fingerAnim;
+
+        hud.BuckleHint = BuildBuckleHint(t);
+        tutorial.Hint = hud.BuckleHint;
 
         // Start button.
         var startBtn = UiKit.Button(t, "StartButton", "START", Icons.Play, ButtonStyle.Primary, V(480, 140), UiKit.Bottom, V(0, -72));
@@ -122,6 +125,28 @@ public static class ScreenTemplates
         hud.SteeringControl = ShopTemplates.BuildSteeringControl(t);
         hud.CoinUI = ShopTemplates.BuildCoinCounter(t, UiKit.TopLeft, V(48, 184));
         return hud;
+    }
+
+    // The hand that answers a press on a free buckle: from the buckle to the handle, with a caption.
+    private static BuckleHint BuildBuckleHint(Transform parent)
+    {
+        var root = UiKit.Fill("BuckleHint", parent);
+        var hint = root.AddComponent<BuckleHint>();
+        var ring = UiKit.Node("Ring", root.Transform, UiKit.TopLeft, V(130, 130), pivot: UiKit.Center);
+        UiKit.Panel(ring, Palette.Strap.WithAlpha(0.55f), 65, shadow: false).RaycastTarget = false;
+        ring.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var hand = UiKit.Node("Hand", root.Transform, UiKit.TopLeft, V(110, 110), pivot: new Vector2(0.42f, 0.08f));
+        UiKit.Icon(hand.Transform, "Icon", Icons.Hand, Palette.TextLight, 110, UiKit.Center);
+        hand.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        var label = UiKit.Node("Caption", root.Transform, UiKit.TopLeft, V(520, 76), pivot: UiKit.Center);
+        UiKit.Panel(label, Color.FromHex("#0B1020").WithAlpha(0.6f), 38, shadow: false).RaycastTarget = false;
+        UiKit.Label(label.Transform, "Text", BuckleHint.Caption, UiKit.SmallSize + 4, Palette.TextLight, UiKit.Center, V(500, 70), bold: true);
+        label.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+        hint.Hand = hand.RectTransform;
+        hint.Ring = ring.RectTransform;
+        hint.Label = label.RectTransform;
+        root.SetActive(false);
+        return hint;
     }
 
     /// <summary>The drive countdown's band at the top of the HUD, canvas units from the top; the drive camera keeps the truck below it.</summary>
@@ -203,7 +228,14 @@ public static class ScreenTemplates
         Disc(oops.Transform, "EyeR", dark, 26, V(34, -16));
         var flat = UiKit.Node("Mouth", oops.Transform, UiKit.Center, V(80, 14), V(0, 40));
         UiKit.Panel(flat, dark, 7, shadow: false).RaycastTarget = false;
-        Disc(oops.Transform, "Drop", Color.FromHex("#5DB7F0"), 24, V(-62, -50));
+        // A sweat drop on the temple: a round bottom tapering to a point, with a glint, so it reads as a drop.
+        var drop = UiKit.Node("Drop", oops.Transform, UiKit.Center, V(40, 60), V(-58, -44));
+        var blue = Color.FromHex("#5DB7F0");
+        Disc(drop.Transform, "Bulb", blue, 30, V(0, 10));
+        Disc(drop.Transform, "Neck", blue, 20, V(0, -4));
+        Disc(drop.Transform, "Taper", blue, 11, V(0, -14));
+        Disc(drop.Transform, "Tip", blue, 5, V(0, -21));
+        Disc(drop.Transform, "Glint", Color.White.WithAlpha(0.85f), 8, V(-6, 12));
         face.Show(Faces.Sad);
         return disc;
     }
@@ -222,6 +254,7 @@ public static class ScreenTemplates
         UiKit.Label(p, "Sub", "Cargo delivered!", UiKit.BodySize, Palette.Reward, UiKit.Top, V(800, 60), V(0, 270), bold: true);
         UiKit.Label(p, "Note", "Every strap held tight.", UiKit.SmallSize, Palette.Muted, UiKit.Top, V(800, 50), V(0, 340));
         s.NextButton = UiKit.Button(p, "Next", "NEXT", Icons.Arrow, ButtonStyle.Primary, V(520, 140), UiKit.Bottom, V(0, -64));
+        s.NextButton.GameObject.AddComponent<KeyShortcut>().Enter = true;
         s.TouchMask = TouchMask(root.Transform);
         return root;
     }
@@ -267,6 +300,9 @@ public static class ScreenTemplates
         noImg.Shadow = false;
         noThanks.GameObject.GetComponentInChildren<Text>()!.Color = Palette.Muted;
         f.NoThanksButton = noThanks;
+        var keys = noThanks.GameObject.AddComponent<KeyShortcut>();
+        keys.Enter = true;
+        keys.Escape = true;
         f.BtnNoThank = noThanks.GameObject;
         f.ReplayButton = UiKit.Button(p, "Replay", "Watch replay", null, ButtonStyle.Secondary, V(270, 76), UiKit.TopLeft, V(24, 24), 30);
         f.TouchMask = TouchMask(root.Transform);
@@ -287,14 +323,28 @@ public static class ScreenTemplates
 
     public static GameObject BuildSettingScreen()
     {
-        var root = Popup("SettingScreen", out var panel, V(800, 540));
+        var root = Popup("SettingScreen", out var panel, V(800, 700));
         var s = root.AddComponent<SettingScreen>();
         var p = panel.Transform;
         UiKit.Label(p, "Title", "SETTINGS", UiKit.TitleSize * 0.75f, Palette.TextDark, UiKit.Top, V(700, 100), V(0, 48), bold: true);
         s.CloseButton = UiKit.IconButton(p, "Close", Icons.Close, UiKit.TopRight, V(-28, 28), 96, ButtonStyle.Secondary);
         (s.SoundButton, s.SoundImage, s.SoundAnim, s.SoundState) = SwitchRow(p, "Sound", "Sound", Icons.Speaker, 200);
         (s.VibratorButton, s.VibratorImage, s.VibratorAnim, s.VibratorState) = SwitchRow(p, "Vibration", "Vibration", Icons.PhoneWaves, 360);
+        (s.GraphicsButton, s.GraphicsState) = ChoiceRow(p, "Graphics", "Graphics", Icons.Gear, 520);
         return root;
+    }
+
+    /// <summary>A row with a button that steps through choices; its label names the current one.</summary>
+    private static (Button, Text) ChoiceRow(Transform panel, string name, string caption, string icon, float y)
+    {
+        var row = UiKit.Node(name, panel, UiKit.Top, V(680, 120), V(0, y));
+        var img = UiKit.Icon(row.Transform, "Icon", icon, Palette.TextDark, 72, new Vector2(0f, 0.5f), V(10, 0));
+        img.GameObject.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        var label = UiKit.Label(row.Transform, "Caption", caption, UiKit.BodySize, Palette.TextDark, new Vector2(0f, 0.5f), V(300, 80), V(110, 0), bold: true, align: TextAlign.Left);
+        label.GameObject.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        var button = UiKit.Button(row.Transform, "Choice", null, null, ButtonStyle.Secondary, V(300, 96), new Vector2(1f, 0.5f), V(-150, 0));
+        var state = UiKit.Label(button.Transform, "State", "Auto", UiKit.SmallSize, Palette.TextDark, UiKit.Center, V(280, 80), bold: true);
+        return (button, state);
     }
 
     private static (Button, Image, Animator, Text) SwitchRow(Transform panel, string name, string caption, string icon, float y)
@@ -394,8 +444,10 @@ public static class ScreenTemplates
         UiKit.Icon(current.Transform, "Play", Icons.Play, Palette.Primary, 36, UiKit.Bottom, V(0, -14));
         item.NewStatus = current;
 
-        // A padlock from shapes: a shackle ring behind a rounded body with a keyhole.
-        var locked = UiKit.Node("Locked", go.Transform, UiKit.Bottom, V(44, 48), V(0, -10));
+        // A padlock from shapes: a shackle ring behind a rounded body with a keyhole. A corner badge, where
+        // the passed cells show their check, so the number stays readable.
+        var locked = UiKit.Node("Locked", go.Transform, UiKit.BottomRight, V(44, 48), V(-10, -8));
+        locked.Transform.LocalScale = new Vector3(0.85f);
         Disc(locked.Transform, "Shackle", Palette.Muted, 30, V(0, -12));
         Disc(locked.Transform, "ShackleHole", Palette.PanelColor, 16, V(0, -12));
         var body = UiKit.Node("Body", locked.Transform, UiKit.Bottom, V(40, 28), V(0, 0));
@@ -403,6 +455,21 @@ public static class ScreenTemplates
         Disc(body.Transform, "Keyhole", Palette.PanelColor, 8, V(0, 0));
         item.LockStatus = locked;
         return item;
+    }
+
+    // ---------- passing note ----------
+
+    public static ToastNote BuildToast(Transform parent)
+    {
+        var node = UiKit.Node("Toast", parent, UiKit.Top, V(420, 96), V(0, 44));
+        UiKit.Panel(node, Color.FromHex("#0B1020").WithAlpha(0.7f), 48, shadow: false).RaycastTarget = false;
+        var toast = node.AddComponent<ToastNote>();
+        toast.Label = UiKit.Label(node.Transform, "Text", "", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(400, 80), bold: true);
+        toast.Group = node.AddComponent<CanvasGroup>();
+        toast.Group.BlocksRaycasts = false;
+        toast.Group.Interactable = false;
+        node.SetActive(false);
+        return toast;
     }
 
     // ---------- loading cover ----------

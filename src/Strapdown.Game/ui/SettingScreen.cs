@@ -2,7 +2,7 @@ using Strapdown.Engine;
 
 namespace Strapdown.Game;
 
-/// <summary>The settings overlay: sound and vibration switches, and a close button.</summary>
+/// <summary>The settings overlay: sound and vibration switches, the graphics quality, and a close button.</summary>
 public class SettingScreen : Component
 {
     public Animator? VibratorAnim, SoundAnim;
@@ -13,6 +13,9 @@ public class SettingScreen : Component
     public Button? SoundButton, VibratorButton, CloseButton;
     /// <summary>"On"/"Off" captions beside the switches.</summary>
     public Text? SoundState, VibratorState;
+    /// <summary>Steps the graphics quality: auto, low, medium, high; its label names the choice.</summary>
+    public Button? GraphicsButton;
+    public Text? GraphicsState;
 
     private static VIvid.User User => GameRegistry.User;
 
@@ -21,6 +24,7 @@ public class SettingScreen : Component
         SoundButton?.OnClick.AddListener(OnClickSoundButton);
         VibratorButton?.OnClick.AddListener(OnClickVibratorButton);
         CloseButton?.OnClick.AddListener(OnClickClose);
+        GraphicsButton?.OnClick.AddListener(OnClickGraphicsButton);
     }
 
     protected override void Start() => GamePlay.Instance?.OnOpenSettingScreen();
@@ -29,6 +33,7 @@ public class SettingScreen : Component
     {
         UpdateVibratorButton();
         UpdateSoundButton();
+        UpdateGraphicsButton();
         VibratorAnim?.JumpToEnd(User.VibratorEnable.Value ? "On" : "Off", 0);
         SoundAnim?.JumpToEnd(User.SoundEnable.Value ? "On" : "Off", 0);
     }
@@ -52,6 +57,22 @@ public class SettingScreen : Component
         bool on = User.VibratorEnable.Value;
         if (VibratorImage != null) VibratorImage.Sprite = on ? VibratorOnSprite : VibratorOffSprite;
         if (VibratorState != null) VibratorState.Value = on ? "On" : "Off";
+    }
+
+    private static GraphicsSettings? Graphics => EngineRuntime.Current is { } rt ? GraphicsSettings.For(rt) : null;
+
+    public void UpdateGraphicsButton()
+    {
+        if (GraphicsState != null && Graphics is { } g) GraphicsState.Value = g.Caption;
+    }
+
+    /// <summary>The next quality (saved at once); the host draws at it from the next frame.</summary>
+    public void OnClickGraphicsButton()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        if (Graphics is not { } g) return;
+        g.Choose(GraphicsSettings.Next(g.Requested));
+        UpdateGraphicsButton();
     }
 
     public void ToggleSound()

@@ -95,6 +95,8 @@ public static class ShopTemplates
         noImg.Shadow = false;
         noThanks.GameObject.GetComponentInChildren<Text>()!.Color = Palette.Muted;
         r.NoThanksButton = noThanks;
+        // Enter takes the plain prize: a key never starts a video by surprise.
+        noThanks.GameObject.AddComponent<KeyShortcut>().Enter = true;
         r.BtnNoThank = noThanks.GameObject;
 
         // The burst: coins pop out around the prize, then fly to the counter.
@@ -192,6 +194,8 @@ public static class ShopTemplates
         noImg.Shadow = false;
         noThanks.GameObject.GetComponentInChildren<Text>()!.Color = Palette.Muted;
         r.NoThanksButton = noThanks;
+        // Enter takes the plain prize: a key never starts a video by surprise.
+        noThanks.GameObject.AddComponent<KeyShortcut>().Enter = true;
         r.BtnNoThank = noThanks.GameObject;
 
         var mask = UiKit.Fill("TouchMask", t);

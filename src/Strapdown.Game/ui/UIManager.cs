@@ -22,6 +22,8 @@ public class UIManager : Component
     public GameScreen? GameScreen;
     public TouchPad? TouchPad;
     public GameObject? LoadingScreen;
+    /// <summary>A passing note over everything (not an overlay: it pauses nothing and takes no press).</summary>
+    public ToastNote? Toast;
     public GameObject? SuccScreenTemplate;
     public GameObject? FailureScreenTemplate;
     public GameObject? PausedScreenTemplate;

@@ -145,4 +145,40 @@ public class RopeTests
         Assert.Equal(0f, band.Vertices[0].Z, 3);
         Assert.DoesNotContain(log.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
     }
+
+    public enum Disturbance { MoveEnd, ShortenIt, MoveTheBoxAway }
+
+    [Theory]
+    [InlineData(Disturbance.MoveEnd)]
+    [InlineData(Disturbance.ShortenIt)]
+    [InlineData(Disturbance.MoveTheBoxAway)]
+    public void A_rope_at_rest_sleeps_where_it_lies_and_wakes_when_its_ends_length_or_support_change(Disturbance what)
+    {
+        var (s, rope, cursor) = Strap(3f, boxBelow: true);
+        using var _s = s;
+        s.Seconds(4f);
+        Assert.True(rope.IsSleeping, "a rope lying still on a box falls asleep");
+        var resting = rope.Points.ToArray();
+        s.Seconds(1f);
+        Assert.Equal(resting, rope.Points.ToArray()); // asleep: not moved at all
+
+        var box = GameObject.Find("crate")!;
+        switch (what)
+        {
+            case Disturbance.MoveEnd: rope.EndNode!.Position += new Vector3(0.5f, 0f, 0f); break;
+            case Disturbance.ShortenIt: cursor.ChangeLength(2.3f); break;
+            case Disturbance.MoveTheBoxAway: box.Transform.Position += new Vector3(0f, 0f, 5f); break;
+        }
+        s.Steps(2);
+        Assert.False(rope.IsSleeping, $"{what} wakes the rope");
+        s.Seconds(2f);
+        var after = rope.Points.ToArray();
+        float mid = after[after.Length / 2].Y;
+        switch (what)
+        {
+            case Disturbance.MoveEnd: Assert.Equal(1.5f, after[^1].X, 3); break;
+            case Disturbance.ShortenIt: Assert.InRange(rope.CurrentLength, 2.2f, 2.45f); break;
+            case Disturbance.MoveTheBoxAway: Assert.True(mid < 0.6f, $"with its support gone the rope sags (middle at {mid})"); break;
+        }
+    }
 }

@@ -48,6 +48,21 @@ public sealed class CoinRewardTests
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Hud.CoinUI!.CoinNum!.Value);
     }
 
+    [Fact]
+    public void Enter_takes_the_plain_pay_and_never_starts_the_video()
+    {
+        var network = new ScriptedNetwork();
+        using var h = SpineKit.Start(5, network);
+        h.WinToCoinReward();
+        h.Runtime.Input.KeyDown(Key.Enter);
+        h.Frames(1);
+        h.Runtime.Input.KeyUp(Key.Enter);
+        Assert.True(h.RunUntil(() => FindReward() == null && h.GamePlay.IsStageReady, 6f), "Enter did not close the reward");
+        Assert.Equal(300, h.Store.GetInt("Coins"));
+        Assert.Equal(0, network.Count(AdType.RewardedVideo));
+        Assert.Equal(6, h.GamePlay.CurrentLevel);
+    }
+
     private static CoinReward? FindReward() => EconomyKit.FindCoinReward();
 
     [Fact]

@@ -159,7 +159,8 @@ public sealed class GameFlowTests
         using var h = SpineKit.Start(network: network);
         var level = h.GamePlay.Level!;
         h.GamePlay.GameFail();
-        h.Seconds(0.5f);
+        // The loss plays in slow motion before the screen comes up.
+        Assert.True(h.RunUntil(() => FailScreen.Instance != null, 3f));
         var fail = FailScreen.Instance!;
         h.Frames(2);
         h.Click(fail.ReviveButton!);

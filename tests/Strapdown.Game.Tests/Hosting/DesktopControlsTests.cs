@@ -204,17 +204,56 @@ public sealed class DesktopControlsTests
         Assert.Equal(1, gp.CurrentLevel);
     }
 
-    [Fact]
-    public void Escape_leaves_a_result_screen_alone_and_closes_the_paused_screen()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Escape_and_enter_act_as_no_thanks_on_the_fail_screen_once_it_shows(bool enter)
     {
+        var key = enter ? Engine.Key.Enter : Engine.Key.Escape;
         using var h = SpineKit.Start();
         h.GamePlay.GameFail();
-        Assert.True(h.RunUntil(() => FailScreen.Instance != null, 2f));
-        Key(h, Engine.Key.Escape);
-        Assert.NotNull(FailScreen.Instance);
+        Assert.True(h.RunUntil(() => FailScreen.Instance != null, 3f));
+        var fail = FailScreen.Instance!;
+        // While No thanks is held back (a revive video on offer), the keys wait with it.
+        fail.BtnNoThank!.SetActive(false);
+        Key(h, key);
+        Assert.Same(fail, FailScreen.Instance);
         Assert.Equal(GameState.Result, h.GamePlay.GameState);
+        fail.ShowNoThank();
+        Key(h, key);
+        Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
+        Assert.Null(FailScreen.Instance);
+        Assert.Contains(h.EventNames(), n => n.Contains("Continue_get:no", StringComparison.Ordinal));
+    }
 
-        h.GamePlay.Restart();
+    [Theory]
+    [InlineData(Engine.Key.Enter, true)]
+    [InlineData(Engine.Key.Space, true)]
+    [InlineData(Engine.Key.Escape, false)]
+    public void On_the_success_screen_enter_and_space_press_next_and_escape_does_nothing(Engine.Key key, bool moves)
+    {
+        using var h = SpineKit.Start();
+        h.GamePlay.GameSuccess();
+        Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 4f));
+        Key(h, key);
+        h.Frames(2);
+        // Next leads through the coin reward, whose own key takes the plain pay.
+        Assert.Equal(moves, Economy.EconomyKit.FindCoinReward() != null);
+        if (moves)
+        {
+            h.Frames(2);
+            Key(h, key);
+            Assert.True(h.RunUntil(() => Economy.EconomyKit.FindCoinReward() == null && h.GamePlay.IsStageReady, 6f));
+        }
+        Assert.Equal(moves, SuccScreen.Instance == null);
+        Assert.Equal(moves ? GameState.Gaming : GameState.Result, h.GamePlay.GameState);
+        Assert.Equal(moves ? 2 : 1, h.GamePlay.CurrentLevel);
+    }
+
+    [Fact]
+    public void Escape_closes_the_paused_screen()
+    {
+        using var h = SpineKit.Start();
         h.Frames(2);
         h.UI.ShowPausedScreen();
         h.Frames(2);
@@ -255,5 +294,24 @@ public sealed class DesktopControlsTests
         Assert.False(h.Analytics.IsTimerRunning("Revive"));
         DeviceInfo.Current.NotifyPause(false);
         Assert.True(h.Analytics.IsTimerRunning("Revive"));
+    }
+
+    [Fact]
+    public void The_settings_screen_steps_the_graphics_quality_saves_it_and_names_what_auto_draws_at()
+    {
+        using var h = SpineKit.Start();
+        var screen = h.UI.ShowSettingScreen()!.GetComponent<SettingScreen>()!;
+        h.Frames(1);
+        var graphics = GraphicsSettings.For(h.Runtime);
+        graphics.Effective = GraphicsQuality.Medium; // what the host settled on
+        screen.UpdateGraphicsButton();
+        Assert.Equal("Auto (Medium)", screen.GraphicsState!.Value);
+        var seen = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            screen.GraphicsButton!.OnClick.Invoke();
+            seen.Add(screen.GraphicsState.Value + " / " + h.Store.GetString(GraphicsSettings.Key, ""));
+        }
+        Assert.Equal(new[] { "Low / low", "Medium / medium", "High / high", "Auto (Medium) / auto" }, seen);
     }
 }

@@ -74,4 +74,15 @@ public class SoundRecipeTests
     {
         Assert.Empty(SoundSynth.ParseRecipes("{ not json", "test"));
     }
+
+    [Fact]
+    public void Engines_in_one_process_share_a_recipes_samples_and_a_changed_recipe_renders_anew()
+    {
+        var recipe = new SoundRecipe { Name = "ShareTest", Layers = { new SoundLayer { Freq = 300f, Duration = 0.05f } } };
+        var first = SoundSynth.RenderShared(recipe);
+        Assert.Same(first, SoundSynth.RenderShared(recipe));
+        Assert.Equal(SoundSynth.Render(recipe), first);
+        var louder = new SoundRecipe { Name = "ShareTest", Gain = recipe.Gain * 0.5f, Layers = { new SoundLayer { Freq = 300f, Duration = 0.05f } } };
+        Assert.NotSame(first, SoundSynth.RenderShared(louder));
+    }
 }

@@ -1,0 +1,95 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using Strapdown.Engine;
+
+namespace Strapdown.Desktop.Boot;
+
+/// <summary>
+/// Compiles the game's code on a spare core while the window opens and the start-up scene waits, so that
+/// building the main scene and the level does not stop for the JIT. A ReadyToRun publish ships most of it
+/// compiled already; then this finds little left to do.
+/// </summary>
+public static class StartupWarmup
+{
+    private static Task? s_task;
+
+    /// <summary>Methods compiled by the warm-up (for the log line and the tests).</summary>
+    public static int Compiled { get; private set; }
+
+    /// <summary>Starts the warm-up once; later calls do nothing.</summary>
+    public static Task Start()
+    {
+        return s_task ??= Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private static void Run()
+    {
+        var clock = Stopwatch.StartNew();
+        int compiled = 0;
+        try
+        {
+            Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+            // The game first: its scenes and level build come first after the wait.
+            foreach (var assembly in new[] { typeof(Strapdown.Game.GameBoot).Assembly, typeof(EngineRuntime).Assembly, typeof(Jitter2.World).Assembly })
+                compiled += Prepare(assembly);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Only ever a head start: the code compiles on first use anyway.
+            Log.Warning($"Start-up warm-up stopped early ({e.GetType().Name}: {e.Message}).");
+        }
+        Compiled = compiled;
+        Log.Info($"Start-up warm-up: {compiled} methods compiled ahead of use in {clock.ElapsedMilliseconds} ms, off the main thread.");
+    }
+
+    private static int Prepare(Assembly assembly)
+    {
+        int n = 0;
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.Where(t => t != null).ToArray()!; }
+        const BindingFlags all = BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        foreach (var type in types)
+        {
+            // Open generics have no code of their own until used with arguments.
+            if (type.ContainsGenericParameters) continue;
+            foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
+                try
+                {
+                    RuntimeHelpers.PrepareMethod(method.MethodHandle);
+                    n++;
+                }
+                catch (Exception e) when (e is ArgumentException or BadImageFormatException or TypeLoadException or MissingMethodException or InvalidOperationException)
+                {
+                    // A method the runtime cannot prepare up front (it needs its caller's context): skip it.
+                }
+            }
+        }
+        return n;
+    }
+}
+
+/// <summary>Log lines saying when the stretches of start-up ended, counted from the process start.</summary>
+public static class StartupTimeline
+{
+    private static readonly HashSet<string> s_marked = new();
+
+    public static double SinceProcessStart
+    {
+        get
+        {
+            using var p = Process.GetCurrentProcess();
+            return (DateTime.Now - p.StartTime).TotalMilliseconds;
+        }
+    }
+
+    /// <summary>Logs "Start-up: WHAT at N ms" once per stretch.</summary>
+    public static void Mark(string what)
+    {
+        if (!s_marked.Add(what)) return;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Start-up: {what} at {SinceProcessStart:0} ms"));
+    }
+}

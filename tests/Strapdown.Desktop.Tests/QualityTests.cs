@@ -1,0 +1,198 @@
+using System.Numerics;
+using Strapdown.Desktop.Rendering;
+using Strapdown.Engine;
+
+namespace Strapdown.Desktop.Tests;
+
+public sealed class AutoQualityTests
+{
+    private static int Feed(AutoQuality auto, double ms, int frames)
+    {
+        int steps = 0;
+        for (int i = 0; i < frames; i++) if (auto.Observe(ms)) steps++;
+        return steps;
+    }
+
+    [Fact]
+    public void Slow_frames_step_it_down_one_level_per_window_until_low_and_it_settles_there()
+    {
+        var auto = new AutoQuality(GraphicsQuality.Auto, 60);
+        Assert.Equal(GraphicsQuality.High, auto.Level);
+        // The first frames after the start are not judged (level loads, shader compiles).
+        Assert.Equal(0, Feed(auto, 50, AutoQuality.SettleFrames));
+        Assert.Equal(1, Feed(auto, 50, AutoQuality.WindowFrames));
+        Assert.Equal(GraphicsQuality.Medium, auto.Level);
+        Assert.False(auto.Settled);
+        Assert.Equal(1, Feed(auto, 50, AutoQuality.SettleFrames + AutoQuality.WindowFrames));
+        Assert.Equal(GraphicsQuality.Low, auto.Level);
+        Assert.True(auto.Settled);
+        Assert.Equal(0, Feed(auto, 50, 1000));
+        Assert.Equal(GraphicsQuality.Low, auto.Level);
+    }
+
+    [Fact]
+    public void Frames_that_fit_settle_it_and_it_never_steps_back_up_or_down_again()
+    {
+        var auto = new AutoQuality(GraphicsQuality.Auto, 60);
+        Feed(auto, 40, AutoQuality.SettleFrames + AutoQuality.WindowFrames); // high is too slow
+        Assert.Equal(GraphicsQuality.Medium, auto.Level);
+        Feed(auto, 15, AutoQuality.SettleFrames + AutoQuality.WindowFrames); // medium fits 60 Hz
+        Assert.True(auto.Settled);
+        Assert.Equal(GraphicsQuality.Medium, auto.Level);
+        // Settled: a slow patch later (a busy machine) changes nothing, so the picture cannot flicker.
+        Assert.Equal(0, Feed(auto, 80, 1000));
+        Assert.Equal(GraphicsQuality.Medium, auto.Level);
+    }
+
+    [Fact]
+    public void A_few_spikes_in_a_window_do_not_step_it_down_but_a_late_fifth_does()
+    {
+        var auto = new AutoQuality(GraphicsQuality.High, 60);
+        Feed(auto, 10, AutoQuality.SettleFrames);
+        // One frame in ten at 100 ms: the 80th percentile is still on time.
+        for (int i = 0; i < AutoQuality.WindowFrames; i++) auto.Observe(i % 10 == 0 ? 100 : 12);
+        Assert.True(auto.Settled);
+        Assert.Equal(GraphicsQuality.High, auto.Level);
+
+        var late = new AutoQuality(GraphicsQuality.High, 60);
+        Feed(late, 10, AutoQuality.SettleFrames);
+        for (int i = 0; i < AutoQuality.WindowFrames; i++) late.Observe(i % 4 == 0 ? 30 : 12);
+        Assert.Equal(GraphicsQuality.Medium, late.Level);
+    }
+
+    [Fact]
+    public void The_budget_follows_the_display_refresh()
+    {
+        Assert.Equal(1000.0 / 144 * AutoQuality.Slack, new AutoQuality(GraphicsQuality.Auto, 144).BudgetMs, 6);
+        // An unknown refresh (0 from a virtual display) is taken as 60 Hz.
+        Assert.Equal(1000.0 / 60 * AutoQuality.Slack, new AutoQuality(GraphicsQuality.Auto, 0).BudgetMs, 6);
+    }
+
+    [Fact]
+    public void Each_level_costs_less_than_the_one_above()
+    {
+        var (low, medium, high) = (QualityProfile.Low, QualityProfile.Medium, QualityProfile.High);
+        Assert.Equal(0, low.ShadowMapSize);
+        Assert.True(medium.ShadowMapSize < high.ShadowMapSize);
+        Assert.True(high.MinCasterRadius < medium.MinCasterRadius);
+        Assert.True(low.LodDistance < medium.LodDistance && medium.LodDistance < high.LodDistance);
+        Assert.False(low.Msaa);
+        Assert.False(low.PanelShadows);
+        Assert.Same(high, QualityProfile.For(GraphicsQuality.Auto));
+    }
+}
+
+[Collection(HostStateCollection.Name)]
+public sealed class GraphicsSettingsTests
+{
+    [Theory]
+    [InlineData("", GraphicsQuality.Auto, false)]
+    [InlineData("medium", GraphicsQuality.Medium, false)]
+    [InlineData(" LOW ", GraphicsQuality.Low, false)]
+    [InlineData("ultra", GraphicsQuality.Auto, true)]
+    public void The_saved_choice_is_read_once_and_a_bad_one_is_auto_with_a_warning(string saved, GraphicsQuality expected, bool warns)
+    {
+        var log = CaptureLoggerProvider.Install();
+        var previous = SettingsStore.Current;
+        var store = new MemorySettingsStore();
+        if (saved.Length > 0) store.SetString(GraphicsSettings.Key, saved);
+        SettingsStore.Current = store;
+        try
+        {
+            using var rt = new EngineRuntime();
+            var g = GraphicsSettings.For(rt);
+            Assert.Equal(expected, g.Requested);
+            Assert.Equal(warns, log.Contains(Microsoft.Extensions.Logging.LogLevel.Warning, "graphics quality"));
+            // The command line's choice wins for the run and is not saved.
+            g.Override = GraphicsQuality.High;
+            Assert.Equal(GraphicsQuality.High, g.Requested);
+            Assert.Equal(saved.Length > 0 ? saved : "", store.GetString(GraphicsSettings.Key, ""));
+        }
+        finally { SettingsStore.Current = previous; }
+    }
+
+    [Fact]
+    public void Choosing_saves_cycles_auto_low_medium_high_and_tells_the_host()
+    {
+        var previous = SettingsStore.Current;
+        var store = new MemorySettingsStore();
+        SettingsStore.Current = store;
+        try
+        {
+            using var rt = new EngineRuntime();
+            var g = GraphicsSettings.For(rt);
+            var told = new List<GraphicsQuality>();
+            g.Changed += told.Add;
+            var seen = new List<string>();
+            for (int i = 0; i < 4; i++)
+            {
+                g.Choose(GraphicsSettings.Next(g.Requested));
+                seen.Add(store.GetString(GraphicsSettings.Key, ""));
+            }
+            Assert.Equal(new[] { "low", "medium", "high", "auto" }, seen);
+            Assert.Equal(new[] { GraphicsQuality.Low, GraphicsQuality.Medium, GraphicsQuality.High, GraphicsQuality.Auto }, told);
+            g.Effective = GraphicsQuality.Medium;
+            Assert.Equal("Auto (Medium)", g.Caption);
+            g.Choose(GraphicsQuality.Low);
+            Assert.Equal("Low", g.Caption);
+        }
+        finally { SettingsStore.Current = previous; }
+    }
+}
+
+public sealed class CullingTests
+{
+    private static ViewVolume View(RenderSettings settings)
+    {
+        var rt = new EngineRuntime();
+        var go = new GameObject("Cam");
+        var cam = go.AddComponent<Camera>();
+        cam.FieldOfView = 60f;
+        cam.Near = 0.1f;
+        cam.Far = 500f;
+        go.Transform.Position = new Vector3(0f, 5f, 0f); // looking along +z, 5 m up
+        var v = ViewVolume.Of(cam, 16f / 9f, settings);
+        rt.Dispose();
+        return v;
+    }
+
+    [Theory]
+    [InlineData(0f, 5f, 10f, 0.5f, true)]     // straight ahead
+    [InlineData(0f, 5f, -10f, 0.5f, false)]   // behind
+    [InlineData(0f, 5f, -10f, 10.5f, true)]   // behind but big enough to reach into view
+    [InlineData(40f, 5f, 10f, 1f, false)]     // far off to the side
+    [InlineData(0f, 5f, 0.05f, 0.2f, true)]   // around the near plane
+    [InlineData(0f, 1f, 95f, 1f, false)]      // below the horizon, past where linear fog paints everything
+    [InlineData(0f, 1f, 95f, 8f, true)]       // a big one reaches back out of the fog
+    [InlineData(0f, 30f, 120f, 10f, true)]    // as far, but standing against the sky: its outline shows
+    public void Only_what_can_show_is_drawn(float x, float y, float z, float radius, bool drawn)
+    {
+        var settings = new RenderSettings { Fog = true, FogMode = FogMode.Linear, FogStart = 25f, FogEnd = 90f };
+        Assert.Equal(drawn, View(settings).Sees(new Vector3(x, y, z), radius));
+    }
+
+    [Fact]
+    public void Without_fog_only_the_far_plane_limits_the_distance()
+    {
+        var v = View(new RenderSettings { Fog = false });
+        Assert.True(v.Sees(new Vector3(0, 0, 400), 1f));
+        Assert.False(v.Sees(new Vector3(0, 5, 600), 1f));
+    }
+
+    [Fact]
+    public void Exponential_fog_hides_from_where_it_is_all_but_total()
+    {
+        var s = new RenderSettings { Fog = true, FogMode = FogMode.Exponential, FogDensity = 0.05f };
+        float d = ViewVolume.FogHiddenDistance(s);
+        Assert.True(s.FogAmount(d) >= 0.998f && s.FogAmount(d * 0.9f) < 0.998f);
+    }
+
+    [Fact]
+    public void Bounds_grow_with_the_node_scale_and_move_with_it()
+    {
+        var mesh = PrimitiveMeshes.Get(PrimitiveMesh.Cube);
+        var (c, r) = MeshBounds.World(mesh, Matrix4x4.CreateScale(2f, 4f, 1f) * Matrix4x4.CreateTranslation(5, 0, 0));
+        Assert.Equal(new Vector3(5, 0, 0), c);
+        Assert.Equal(MathF.Sqrt(3f) / 2f * 4f, r, 4); // the half diagonal times the largest scale
+    }
+}
