@@ -39,6 +39,8 @@ public sealed record HostOptions
     public Strapdown.Game.LevelRange? Levels { get; init; }
     /// <summary>Draw as fast as the machine can instead of waiting for the display (to measure).</summary>
     public bool NoVsync { get; init; }
+    /// <summary>Every ad network off for this run (--ads off).</summary>
+    public bool AdsOff { get; init; }
     /// <summary>Graphics quality for this run only (not saved); null uses the saved choice.</summary>
     public GraphicsQuality? Quality { get; init; }
     /// <summary>Scripted window runs: draw only the frames in <see cref="ScreenshotFrames"/> and the last one; the others are stepped, not drawn.</summary>
@@ -71,7 +73,7 @@ public static class HostCommandLine
     /// <summary>Builds the root command; <paramref name="run"/> gets the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<HostOptions, int> run)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved data: settings.db (progress), analytics.db (local event log), optional analytics-remote.json (remote switches) and remote-config.json (ad tables), screenshots/, levels/ (the player's own levels).", HelpName = "DIR" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved data: settings.db (progress), analytics.db (local event log), optional analytics-remote.json (remote switches), remote-config.json (ad tables) and ad-networks.json (sandbox ad networks), screenshots/, levels/ (the player's own levels).", HelpName = "DIR" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit with code 0.", HelpName = "N" };
         frames.CustomParser = r =>
         {
@@ -147,6 +149,8 @@ public static class HostCommandLine
 
         var verify = new Option<string[]?>("--verify-level") { Description = "Prove level files fair (the solution wins, no straps loses, a wrong assignment loses), print why, exit 0 when all are fair, else 1.", HelpName = "FILE...", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = true };
         var editor = new Option<string?>("--editor") { Description = "Open the level editor, on a level file if one is given.", HelpName = "FILE", Arity = ArgumentArity.ZeroOrOne };
+        var ads = new Option<string?>("--ads") { Description = "on (default): the sandbox ad networks of ad-networks.json; off: no network for this run.", HelpName = "on|off" };
+        ads.AcceptOnlyFromAmong("on", "off");
         var quality = new Option<GraphicsQuality?>("--quality") { Description = "Graphics quality for this run (not saved): auto measures the first seconds of play and steps down until frames keep up with the display.", HelpName = "auto|low|medium|high" };
         quality.CustomParser = r =>
         {
@@ -165,7 +169,7 @@ public static class HostCommandLine
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats, keys, quality, drawShotsOnly, replayOut, replay, verify, editor,
+            stats, keys, quality, drawShotsOnly, replayOut, replay, ads, verify, editor,
         };
         root.Validators.Add(r =>
         {
@@ -204,6 +208,7 @@ public static class HostCommandLine
             VerifyLevel = parse.GetValue(verify) is { Length: > 0 } files ? files : null,
             Editor = parse.GetResult(editor) != null,
             EditorFile = string.IsNullOrWhiteSpace(parse.GetValue(editor)) ? null : parse.GetValue(editor),
+            AdsOff = parse.GetValue(ads) == "off",
             DrawShotsOnly = parse.GetValue(drawShotsOnly),
             ReplayOut = string.IsNullOrWhiteSpace(parse.GetValue(replayOut)) ? null : parse.GetValue(replayOut),
             Replay = string.IsNullOrWhiteSpace(parse.GetValue(replay)) ? null : parse.GetValue(replay),

@@ -39,7 +39,9 @@ public sealed class GameWindowTests
         var shot = Path.Combine(dir.Path, "run.png");
         var run = HostProcess.Run(["--autoplay", "win", "--levels", "1", "--screenshot", shot,
             "--screenshot-frames", $"{HudFrame},{StartFrame},{DriveFrame}", "--draw-shots-only",
-            "--width", $"{W}", "--height", $"{H}", "--data-dir", Path.Combine(dir.Path, "data")]);
+            "--width", $"{W}", "--height", $"{H}", "--data-dir", Path.Combine(dir.Path, "data"),
+            // No banner: the layout below is measured without one.
+            "--ads", "off"]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Level 1: won", run.Output);
         PngImage At(int frame) => PngImage.Load(Path.Combine(dir.Path, $"run-{frame}.png"));

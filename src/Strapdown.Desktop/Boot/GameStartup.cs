@@ -42,6 +42,11 @@ public sealed class GameStartup : IDisposable
         }
         if (!o.Headless) OpenAudio(runtime);
 
+        // No ad SDK exists for the desktop: sandbox networks stand in for the three, drawn by the game.
+        var adSettings = AdNetworkSettings.Load(folder);
+        if (o.AdsOff) adSettings = adSettings with { AllOff = true };
+        SandboxSetup.Install(adSettings);
+
         GameBoot.Register(runtime);
         GameBoot.Start(runtime);
         SetUpReplays(runtime);

@@ -76,6 +76,7 @@ public sealed class AudioSystem
     private readonly SnapshotBuffer<AudioSource> m_walk = new();
     private IAudioBackend m_backend = new SilentAudioBackend();
     private float m_masterVolume = 1f;
+    private bool m_held;
 
     private AudioSystem(EngineRuntime runtime)
     {
@@ -92,7 +93,7 @@ public sealed class AudioSystem
         set
         {
             m_backend = value ?? new SilentAudioBackend();
-            Call(b => b.SetMasterVolume(m_masterVolume), "set the master volume");
+            Call(b => b.SetMasterVolume(EffectiveVolume), "set the master volume");
         }
     }
 
@@ -107,9 +108,27 @@ public sealed class AudioSystem
                 return;
             }
             m_masterVolume = MathUtil.Clamp01(value);
-            Call(b => b.SetMasterVolume(m_masterVolume), "set the master volume");
+            Call(b => b.SetMasterVolume(EffectiveVolume), "set the master volume");
         }
     }
+
+    /// <summary>
+    /// Sound held (a full-screen ad on top, say): the device plays at volume 0 while the listener volume
+    /// keeps its value, and everything is heard again as it was once the hold ends.
+    /// </summary>
+    public bool Held
+    {
+        get => m_held;
+        set
+        {
+            if (m_held == value) return;
+            m_held = value;
+            Call(b => b.SetMasterVolume(EffectiveVolume), "set the master volume");
+        }
+    }
+
+    /// <summary>What the device is told: the listener volume, or 0 while held.</summary>
+    public float EffectiveVolume => m_held ? 0f : m_masterVolume;
 
     public int PlayingCount => m_playing.Count;
 

@@ -64,6 +64,12 @@ public class Autoplay : Component
     public LevelRange? Range;
     /// <summary>Game seconds a level may take to come on stage before the run gives up on it.</summary>
     public float StageTimeout = 30f;
+    /// <summary>Outside a range run, a lost level is revived once by watching the revive video when one is ready.</summary>
+    public bool WatchReviveVideos = true;
+    /// <summary>Seconds of real time an ad stays after it can be closed (a rewarded one: after its countdown) before the autoplayer closes it.</summary>
+    public float AdClosePause = 0.5f;
+
+    private float m_closableFor;
 
     /// <summary>Called once when a range has been played: true when every level ended as the mode expects.</summary>
     public event Action<bool>? Finished;
@@ -151,29 +157,74 @@ public class Autoplay : Component
                 // The next level of the range comes next whatever happened to this one (a loss would replay it).
                 if (outcome != LevelOutcome.Won) GameRegistry.User.LevelNum = number + 1;
             }
-            yield return new WaitForSeconds(ResultPause);
-            if (SuccScreen.Instance is { } succ)
+            bool revived = false;
+            while (true)
             {
-                succ.ClickNextLevel();
-                // A won level pays out on the coin reward screen first: take the plain payout.
-                yield return null;
-                yield return null;
-                var reward = GameObject.FindObjectsOfType<CoinReward>().FirstOrDefault();
-                if (reward != null)
+                yield return new WaitForSeconds(ResultPause);
+                if (SuccScreen.Instance is { } succ)
                 {
-                    if (ResultPause > 0) yield return new WaitForSeconds(ResultPause);
-                    if (TakeOffers)
+                    succ.ClickNextLevel();
+                    // A won level pays out on the coin reward screen first: take the plain payout.
+                    yield return null;
+                    yield return null;
+                    var reward = GameObject.FindObjectsOfType<CoinReward>().FirstOrDefault();
+                    if (reward != null)
                     {
-                        reward.OnClickGet();
-                        yield return new WaitForSeconds(1f);
+                        if (ResultPause > 0) yield return new WaitForSeconds(ResultPause);
+                        if (TakeOffers)
+                        {
+                            reward.OnClickGet();
+                            yield return new WaitForSeconds(1f);
+                        }
+                        // Without a video (none ready, or it failed) the plain payout.
+                        if (reward != null && !reward.IsDestroyed && reward.TouchMask is { ActiveSelf: false } && !reward.IsPaying) reward.OnClickNoThank();
                     }
-                    // Without a video (none ready, or it failed) the plain payout.
-                    if (reward != null && !reward.IsDestroyed && reward.TouchMask is { ActiveSelf: false } && !reward.IsPaying) reward.OnClickNoThank();
+                    break;
                 }
+                if (FailScreen.Instance is not { } fail)
+                {
+                    GamePlay.Instance?.Restart();
+                    break;
+                }
+                if (revived || !WatchReviveVideos || Range != null || fail.VideoButton is not { IsEnable: true })
+                {
+                    fail.OnClickNoThanks();
+                    break;
+                }
+                // Watch the revive video; a revived level plays on to a new result.
+                revived = true;
+                fail.OnClickVideoRevive();
+                yield return new WaitUntil(() => FailScreen.Instance == null);
+                yield return null;
+                if (GamePlay.Instance is not { GameState: GameState.Gaming, Level.IsDriveStarted: true }) break;
+                Log.Info($"Autoplay: level {number} revived.");
+                yield return new WaitUntil(() => GamePlay.Instance?.GameState == GameState.Result);
+                yield return new WaitUntil(() => SuccScreen.Instance != null || FailScreen.Instance != null || GamePlay.Instance?.GameState != GameState.Result);
             }
-            else if (FailScreen.Instance is { } fail) fail.OnClickNoThanks();
-            else GamePlay.Instance?.Restart();
             yield return null;
+        }
+    }
+
+    // Sits through test ads: a rewarded one until its countdown has run out, an interstitial until it can be closed.
+    protected override void Update()
+    {
+        var ad = SandboxAdScreen.Instance;
+        if (ad == null || ad.Current is not { } show)
+        {
+            m_closableFor = 0f;
+            return;
+        }
+        bool ready = show.IsRewarded ? show.CountdownDone : ad.CanClose;
+        if (!ready)
+        {
+            m_closableFor = 0f;
+            return;
+        }
+        m_closableFor += Time.UnscaledDeltaTime;
+        if (m_closableFor >= AdClosePause)
+        {
+            m_closableFor = 0f;
+            ad.TryClose();
         }
     }
 

@@ -53,6 +53,12 @@ public sealed class DesktopControls : IDisposable
     private void HandleKeys()
     {
         var input = m_runtime.Input;
+        // A test ad covers the game: Esc is its close button, and no other key reaches the game behind it.
+        if (SandboxAdScreen.Instance is { IsShowing: true } ad)
+        {
+            if (input.GetKeyDown(Key.Escape)) ad.TryClose();
+            return;
+        }
         if (input.GetKeyDown(Key.Escape)) Back();
         if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space)) PressStart();
         if (input.GetKeyDown(Key.R)) PressReset();

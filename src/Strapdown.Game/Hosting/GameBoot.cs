@@ -47,5 +47,32 @@ public static class GameBoot
             AdPlacement.SkipReward, AdPlacement.Revive, AdPlacement.Coin, AdPlacement.CarSkin, AdPlacement.ShopVideo,
         };
         adsGo.SetActive(true);
+
+        // The banner is asked for a few seconds in; the placeholder strip and the room the screens keep
+        // for it live on their own canvas; sandbox networks draw their ads over everything.
+        new GameObject("BannerAd").AddComponent<BannerAd>();
+        BuildBannerCanvas();
+        if (Strapdown.Game.Platform.SandboxAdHub.Current is { } hub) SandboxAdScreen.Create(hub);
+    }
+
+    private static void BuildBannerCanvas()
+    {
+        var root = GameObject.CreateUi("BannerCanvas", null);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new System.Numerics.Vector2(1920, 1080);
+        canvas.SortOrder = 100;
+        var strip = UiKit.Node("Banner", root.Transform, UiKit.Bottom, new System.Numerics.Vector2(0, 160));
+        var rt = strip.RectTransform;
+        rt.AnchorMin = new System.Numerics.Vector2(0f, 1f);
+        rt.AnchorMax = new System.Numerics.Vector2(1f, 1f);
+        rt.Pivot = UiKit.Center;
+        var img = UiKit.Panel(strip, Color.FromHex("#0B1020").WithAlpha(0.85f), 0, shadow: false);
+        img.RaycastTarget = false;
+        strip.SetActive(false);
+        root.SetActive(false);
+        var banner = root.AddComponent<UIBanner>();
+        banner.BannerCanvas = root;
+        banner.Banner = rt;
+        root.SetActive(true);
     }
 }

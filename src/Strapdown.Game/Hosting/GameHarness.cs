@@ -19,6 +19,8 @@ public sealed record GameHarnessOptions
     public IAnalyticsClient? AnalyticsClient { get; init; }
     /// <summary>Ad networks the ad layer walks (scripted ones in tests); none by default.</summary>
     public IReadOnlyList<AdBase> AdNetworks { get; init; } = Array.Empty<AdBase>();
+    /// <summary>The desktop's sandbox networks with these settings (instead of <see cref="AdNetworks"/>); none by default.</summary>
+    public AdNetworkSettings? SandboxAds { get; init; }
     /// <summary>Remote analytics values ("inter_touch", "in_startlv", ...) before start.</summary>
     public IReadOnlyDictionary<string, string>? RemoteValues { get; init; }
     /// <summary>Run until the first level is on stage and takes input.</summary>
@@ -61,6 +63,7 @@ public sealed class GameHarness : IDisposable
         PlatformServices.Analytics = o.AnalyticsClient ?? Analytics;
         PlatformServices.RemoteConfig = new MemoryRemoteConfigClient();
         PlatformServices.SetCountryOverride("US");
+        if (o.SandboxAds != null) SandboxSetup.Install(o.SandboxAds);
         foreach (var network in o.AdNetworks)
         {
             var n = network;

@@ -25,5 +25,9 @@ public static class GameStatics
         VIvid.RandomTools.SetRandForTests(null);
         VibratorAndroid.Support = null;
         MyLevels.Current = null;
+        BannerAd.ResetStatics();
+        UIBanner.ResetStatics();
+        SandboxAdScreen.ResetStatics();
+        SandboxAdHub.Current = null;
     }
 }

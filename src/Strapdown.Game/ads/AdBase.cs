@@ -63,4 +63,16 @@ public abstract class AdBase
     public virtual bool IsRewardedInterstitialReady(AdPlacement placement) => false;
 
     public virtual void Shutdown() { }
+
+    /// <summary>
+    /// The request gave up waiting for this adapter (it neither showed nor passed on in time) and moved
+    /// on. The adapter forgets the request and reloads what the unanswered show may have used up.
+    /// </summary>
+    public virtual void OnAnswerTimeout(AdTask task) { }
+
+    /// <summary>A banner of this network is on screen now.</summary>
+    public virtual bool IsBannerShowing => false;
+
+    /// <summary>Waits a random 1.0 to 2.5 s between preload steps of a start-up.</summary>
+    protected static Strapdown.Engine.WaitForSeconds PreloadPause() => new(1.0f + (float)VIvid.RandomTools.Rand.NextDouble() * 1.5f);
 }

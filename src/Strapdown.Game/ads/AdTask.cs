@@ -21,9 +21,17 @@ public sealed class AdTask
     /// <summary>An adapter recorded that the reward was earned.</summary>
     public bool HasReward;
 
+    /// <summary>
+    /// Seconds of real time an entry may take to show its ad or pass the request on. A network that never
+    /// answers must not leave the player waiting: after this the request moves down the waterfall.
+    /// </summary>
+    public static float AnswerTimeoutSeconds = 4f;
+
     /// <summary>The facade whose timed sequences step this task.</summary>
     internal Ads? m_owner;
     private bool m_stepPending;
+    private int m_offerNumber;
+    private bool m_showing;
 
     public AdTask(AdType adType, List<AdShow> adList, AdCallback? callback)
     {
@@ -34,6 +42,24 @@ public sealed class AdTask
 
     /// <summary>The outcome has been taken; later reports have no effect.</summary>
     public bool IsFinished { get; private set; }
+
+    /// <summary>The current entry has put its ad on screen; the outcome now waits for the player.</summary>
+    public bool IsShowing => m_showing && !IsFinished;
+
+    /// <summary>
+    /// An adapter tells the task its ad is on screen, so the answer timeout stops: a player watching a
+    /// video is not a network that does not answer.
+    /// </summary>
+    public void OnAdShowing()
+    {
+        if (!IsFinished) m_showing = true;
+    }
+
+    /// <summary>
+    /// The task is live and its current entry is <paramref name="adapter"/>'s: reports from an adapter
+    /// the request has moved on from (after a timeout) must not decide it.
+    /// </summary>
+    public bool IsOfferedTo(AdBase adapter) => !IsFinished && !m_stepPending && Current != null && ReferenceEquals(Current.AdBase, adapter);
 
     /// <summary>Passes the request on to the next entry of the waterfall (one frame later).</summary>
     public void ReqNextAd()
@@ -67,13 +93,29 @@ public sealed class AdTask
         if (CurrentAdIdx >= 0 && CurrentAdIdx < AdList.Count)
         {
             Current = AdList[CurrentAdIdx];
+            m_showing = false;
+            int offer = ++m_offerNumber;
             Offer(Current);
+            if (!IsFinished && !m_stepPending && !m_showing) Run(WatchAnswer(offer, Current));
             yield return null;
         }
         else
         {
             OnFinished(false, false, Advertiser.AdMob);
         }
+    }
+
+    private IEnumerator WatchAnswer(int offer, AdShow entry)
+    {
+        float timeout = AnswerTimeoutSeconds;
+        if (!(timeout > 0)) yield break;
+        yield return new WaitForSecondsRealtime(timeout);
+        if (IsFinished || offer != m_offerNumber || m_showing || m_stepPending) yield break;
+        Log.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "[ads] {0} gave no answer to the {1} request within {2} s; trying the next network.", entry, AdType, timeout));
+        ReqNextAd();
+        try { entry.AdBase.OnAnswerTimeout(this); }
+        catch (Exception e) { Log.Warning($"[ads] {entry.AdBase.Advertiser} failed after a timeout: {e.Message}"); }
     }
 
     private void Offer(AdShow entry)

@@ -30,6 +30,12 @@ public class Ads : Component
     /// </summary>
     public static readonly List<Func<AdBase>> AdapterFactories = new();
 
+    /// <summary>
+    /// Runs as the facade wakes, before its start-up: the composition root adjusts the disabled lists
+    /// (networks switched on in the ad settings, or all off for a run).
+    /// </summary>
+    public static Action<Ads>? BeforeInit;
+
     internal readonly List<AdBase> m_ads = new();
     internal readonly List<AdShow> m_bannerAds = new();
     internal readonly List<AdShow> m_interstitialAds = new();
@@ -62,6 +68,12 @@ public class Ads : Component
     {
         if (!SingleInstance.Claim(this, ref Instance)) return;
         m_registered = true;
+        var configure = BeforeInit;
+        if (configure != null)
+        {
+            try { configure(this); }
+            catch (Exception e) { Log.Warning($"[ads] the ad settings could not be applied: {e}"); }
+        }
         Init();
     }
 
@@ -299,6 +311,14 @@ public class Ads : Component
 
     public bool IsShowUIBanner => GAWrapper.IsShowUIBanner;
 
+    /// <summary>A banner of some network is on screen now; the interface leaves room for it.</summary>
+    public bool IsBannerOnScreen()
+    {
+        foreach (var ad in m_ads)
+            if (SafeQuery(ad, "IsBannerShowing", static a => a.IsBannerShowing)) return true;
+        return false;
+    }
+
     public static bool IsIDFAFinished() => true;
 
     public void OnTaskCompleted(AdTask task) => m_tasks.Remove(task);
@@ -377,5 +397,7 @@ public class Ads : Component
         LimitBannerEvent = true;
         DEBUG = false;
         AdapterFactories.Clear();
+        BeforeInit = null;
+        AdTask.AnswerTimeoutSeconds = 4f;
     }
 }

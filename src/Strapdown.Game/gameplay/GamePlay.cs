@@ -600,6 +600,12 @@ public partial class GamePlay : Component
 
     public void Revive()
     {
+        // Only a lost level comes back; a second revive (or one after a restart) would replay a live level.
+        if (GameState != GameState.Result)
+        {
+            Log.Warning($"Revive ignored: level {CurrentLevel} is not waiting on its result.");
+            return;
+        }
         m_fallSlowmoEnd?.Cancel();
         m_fallSlowmoEnd = null;
         m_fallSlowmo = false; // a fresh fall after the revive is shown slowly too

@@ -155,6 +155,11 @@ public static class MainScene
         ui.Top = UiKit.Fill("Top", t).Transform;
         ui.LoadingScreen = ScreenTemplates.BuildLoadingScreen(t);
         ui.Toast = ScreenTemplates.BuildToast(t);
+        // The screens keep clear of a banner at the bottom.
+        ui.MainScreen.GameObject.AddComponent<BannerRoom>();
+        ui.GameScreen.GameObject.AddComponent<BannerRoom>();
+        ui.Popup.GameObject.AddComponent<BannerRoom>().ScaleToFit = true;
+        ui.Top.GameObject.AddComponent<BannerRoom>().ScaleToFit = true;
 
         ui.SuccScreenTemplate = ScreenTemplates.BuildSuccScreen();
         ui.FailureScreenTemplate = ScreenTemplates.BuildFailScreen();

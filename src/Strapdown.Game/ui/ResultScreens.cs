@@ -87,6 +87,8 @@ public class FailScreen : UISingletonScreen<FailScreen>
     public bool m_break;
     [NotCopied] private AdCallback? m_reviveCallback;
     private bool m_done;
+    private bool m_reviveRequested;
+    private int m_reviveLevel;
 
     private static int Level => GamePlay.Instance?.CurrentLevel ?? 1;
 
@@ -149,30 +151,22 @@ public class FailScreen : UISingletonScreen<FailScreen>
         if (!m_break) Restart(true);
     }
 
+    /// <summary>A revive video has been asked for and its answer has not come yet.</summary>
+    public bool IsReviveRequested => m_reviveRequested;
+
     public void OnClickVideoRevive()
     {
-        if (m_done) return;
+        // One request per screen: a second press must not send a second video (nor revive twice).
+        if (m_done || m_reviveRequested) return;
+        m_reviveRequested = true;
+        if (ReviveButton != null) ReviveButton.Interactable = false;
+        if (VideoButton != null) VideoButton.Enabled = false;
         AudioManager.Instance?.PlayButtonSound();
         m_break = true;
         m_seq?.Kill();
         int level = Level;
         GAWrapper.Instance?.PE_VideoReviveClick(true, level);
-        m_reviveCallback ??= (isReqSucc, isRewarded, _) =>
-        {
-            var gp = GamePlay.Instance;
-            if (gp == null) return;
-            if (!(isReqSucc && isRewarded))
-            {
-                m_done = true;
-                gp.Restart();
-                return;
-            }
-            m_done = true;
-            int lv = gp.CurrentLevel;
-            GAWrapper.Instance?.PE_VideoRevive(lv);
-            GAWrapper.Instance?.RE_VideRevive();
-            gp.Revive();
-        };
+        m_reviveCallback ??= OnReviveAnswer;
         var ads = Ads.Instance;
         if (ads == null)
         {
@@ -181,19 +175,43 @@ public class FailScreen : UISingletonScreen<FailScreen>
             GamePlay.Instance?.Restart();
             return;
         }
+        m_reviveLevel = level;
         ads.ShowRewardedVideo(m_reviveCallback, AdPlacement.Revive);
+    }
+
+    private void OnReviveAnswer(bool isReqSucc, bool isRewarded, Advertiser ad)
+    {
+        _ = ad;
+        var gp = GamePlay.Instance;
+        // A reward for a screen that has moved on (restarted, left) revives nothing.
+        if (m_done || IsDestroyed || !GameObject.IsLiveActive || gp == null || gp.GameState != GameState.Result || gp.CurrentLevel != m_reviveLevel)
+        {
+            Log.Info("A revive video answered after its fail screen had gone; nothing is revived.");
+            return;
+        }
+        m_done = true;
+        if (!(isReqSucc && isRewarded))
+        {
+            gp.Restart();
+            return;
+        }
+        int lv = gp.CurrentLevel;
+        GAWrapper.Instance?.PE_VideoRevive(lv);
+        GAWrapper.Instance?.RE_VideRevive();
+        gp.Revive();
     }
 
     public void OnClickReplay()
     {
-        if (m_done) return;
+        if (m_done || m_reviveRequested) return;
         AudioManager.Instance?.PlayButtonSound();
         ReplayScreen.OpenLostDrive();
     }
 
     public void OnClickNoThanks()
     {
-        if (m_done) return;
+        // While the revive video is open its answer decides; "No thanks" behind it does nothing.
+        if (m_done || m_reviveRequested) return;
         AudioManager.Instance?.PlayButtonSound();
         GAWrapper.Instance?.PE_VideoReviveClick(false, Level);
         m_break = true;

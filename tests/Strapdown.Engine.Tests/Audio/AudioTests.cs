@@ -211,6 +211,20 @@ public sealed class AudioTests : IDisposable
     }
 
     [Fact]
+    public void Held_sound_plays_at_volume_zero_and_comes_back_at_the_listener_volume_set_meanwhile()
+    {
+        var audio = AudioSystem.For(EngineRuntime.Current!);
+        AudioListener.Volume = 0.6f;
+        audio.Held = true;
+        Assert.Equal(0f, m_backend.Master);
+        AudioListener.Volume = 0.9f; // the sound switch while held: kept, not heard
+        Assert.Equal(0f, m_backend.Master);
+        Assert.Equal(0.9f, AudioListener.Volume);
+        audio.Held = false;
+        Assert.Equal(0.9f, m_backend.Master);
+    }
+
+    [Fact]
     public void A_failing_device_is_logged_and_the_sources_keep_their_state()
     {
         AudioSystem.For(m_engine.Runtime).Backend = new FailingAudioBackend();

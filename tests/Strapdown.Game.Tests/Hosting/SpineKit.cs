@@ -25,7 +25,13 @@ public sealed class ScriptedNetwork : AdBase
     private bool Offer(AdType type, AdTask task)
     {
         Offers.Add(type);
-        if (Hold) { Open = task; return true; }
+        if (Hold)
+        {
+            // Held = on screen: the request waits for the player, not for a network answer.
+            task.OnAdShowing();
+            Open = task;
+            return true;
+        }
         task.OnAdCompletedSuccess(Rewarded, Advertiser);
         return true;
     }
