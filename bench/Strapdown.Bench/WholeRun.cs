@@ -6,7 +6,7 @@ namespace Strapdown.Bench;
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "scale", "replay", "all"];
+    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
@@ -29,6 +29,7 @@ public static class WholeRun
             "startup" => StartupRun.Run(o),
             "scale" => ScaleRun.Run(),
             "replay" => ReplayRun.Run(o.Level, o.Drives, o.Warmup),
+            "fairness" => FairnessRun.Run(),
             _ => All(args.Skip(1).ToArray()),
         };
         return true;

@@ -49,6 +49,12 @@ public sealed record HostOptions
     /// <summary>Whether the window draws frame <paramref name="frame"/> (0-based) of this run.</summary>
     public bool Draws(long frame, bool last) => !DrawShotsOnly || last || (frame <= int.MaxValue && ScreenshotFrames.Contains((int)frame));
 
+    /// <summary>Prove these level files fair and exit (0 when all are, else 1), with no window.</summary>
+    public IReadOnlyList<string>? VerifyLevel { get; init; }
+    /// <summary>Open the level editor instead of play.</summary>
+    public bool Editor { get; init; }
+    /// <summary>With --editor: the level file to open in it.</summary>
+    public string? EditorFile { get; init; }
     /// <summary>Where to write the last lost drive's replay (compact file); null for nowhere.</summary>
     public string? ReplayOut { get; init; }
     /// <summary>A replay file to open in the window once the game is up.</summary>
@@ -67,7 +73,7 @@ public static class HostCommandLine
     /// <summary>Builds the root command; <paramref name="run"/> gets the parsed options and returns the exit code.</summary>
     public static RootCommand Build(Func<HostOptions, int> run)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved data: settings.db (progress), analytics.db (local event log), optional analytics-remote.json (remote switches), remote-config.json (ad tables) and ad-networks.json (sandbox ad networks), screenshots/.", HelpName = "DIR" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for saved data: settings.db (progress), analytics.db (local event log), optional analytics-remote.json (remote switches), remote-config.json (ad tables) and ad-networks.json (sandbox ad networks), screenshots/, levels/ (the player's own levels).", HelpName = "DIR" };
         var frames = new Option<int?>("--frames") { Description = "Run this many frames, then exit with code 0.", HelpName = "N" };
         frames.CustomParser = r =>
         {
@@ -141,6 +147,8 @@ public static class HostCommandLine
             return list.ToArray();
         };
 
+        var verify = new Option<string[]?>("--verify-level") { Description = "Prove level files fair (the solution wins, no straps loses, a wrong assignment loses), print why, exit 0 when all are fair, else 1.", HelpName = "FILE...", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = true };
+        var editor = new Option<string?>("--editor") { Description = "Open the level editor, on a level file if one is given.", HelpName = "FILE", Arity = ArgumentArity.ZeroOrOne };
         var ads = new Option<string?>("--ads") { Description = "on (default): the sandbox ad networks of ad-networks.json; off: no network for this run.", HelpName = "on|off" };
         ads.AcceptOnlyFromAmong("on", "off");
         var quality = new Option<GraphicsQuality?>("--quality") { Description = "Graphics quality for this run (not saved): auto measures the first seconds of play and steps down until frames keep up with the display.", HelpName = "auto|low|medium|high" };
@@ -161,7 +169,7 @@ public static class HostCommandLine
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats, keys, quality, drawShotsOnly, replayOut, replay, ads,
+            stats, keys, quality, drawShotsOnly, replayOut, replay, ads, verify, editor,
         };
         root.Validators.Add(r =>
         {
@@ -197,6 +205,9 @@ public static class HostCommandLine
             NoVsync = parse.GetValue(noVsync),
             Quality = parse.GetValue(quality),
             ScriptedKeys = parse.GetValue(keys) is { Length: > 0 } pressed ? pressed : Array.Empty<(int, Key)>(),
+            VerifyLevel = parse.GetValue(verify) is { Length: > 0 } files ? files : null,
+            Editor = parse.GetResult(editor) != null,
+            EditorFile = string.IsNullOrWhiteSpace(parse.GetValue(editor)) ? null : parse.GetValue(editor),
             AdsOff = parse.GetValue(ads) == "off",
             DrawShotsOnly = parse.GetValue(drawShotsOnly),
             ReplayOut = string.IsNullOrWhiteSpace(parse.GetValue(replayOut)) ? null : parse.GetValue(replayOut),

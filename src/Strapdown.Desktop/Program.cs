@@ -12,6 +12,8 @@ _ = Strapdown.Desktop.Boot.StartupWarmup.Start();
 
 return HostCommandLine.Run(args, options =>
 {
+    // A check of level files needs no window and no game: it plays each level on its own headless stage.
+    if (options.VerifyLevel != null) return Strapdown.Game.LevelVerifier.Run(options.VerifyLevel, Console.Out);
     try
     {
         if (!DataFolderGate.TryOpen(options, out var resolved, out var folderLock, out var exitCode))

@@ -145,6 +145,30 @@ public sealed class HeadlessHostTests
     }
 
     [Fact]
+    public void Verify_level_exits_0_for_a_fair_level_and_1_with_the_reason_otherwise()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var fair = HostProcess.Run(["--verify-level", Path.Combine(AppContext.BaseDirectory, "content", "levels", "L006.json")], env);
+        Assert.True(fair.ExitCode == 0, fair.Output);
+        Assert.Contains("Level 'L006' is fair.", fair.Output);
+
+        var broken = Path.Combine(dir.Path, "broken.json");
+        File.WriteAllText(broken, "{ \"name\": \"x\", \"belts\": [");
+        var r = HostProcess.Run(["--verify-level", broken], env);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("cannot be checked: it is not a level file", r.Output);
+        var missing = HostProcess.Run(["--verify-level", Path.Combine(dir.Path, "none.json")], env);
+        Assert.Equal(1, missing.ExitCode);
+        Assert.Contains("the file does not exist", missing.Output);
+
+        // Several files at once: one unfair file fails the run, and the tally says how many were fair.
+        var two = HostProcess.Run(["--verify-level", Path.Combine(AppContext.BaseDirectory, "content", "levels", "L001.json"), broken], env);
+        Assert.Equal(1, two.ExitCode);
+        Assert.Contains("1 of 2 levels are fair.", two.Output);
+    }
+
+    [Fact]
     public void Without_a_display_a_window_run_says_why_and_fails()
     {
         using var dir = new TempDir();

@@ -30,6 +30,8 @@ public sealed class GameStartup : IDisposable
         var folder = o.MemoryOnly ? null : DataFolder.Prepare(o.DataDir);
         if (folder != null) m_platform = DesktopPlatform.Install(runtime, folder);
         else Log.Warning("No data folder: analytics and remote settings stay in memory for this run.");
+        // The player's own levels live beside the progress; without a data folder nothing is saved.
+        MyLevels.Current = folder != null ? MyLevels.InDataFolder(folder) : null;
 
         if (o.Country != null) PlatformServices.SetCountryOverride(o.Country);
         if (o.StartLevel is { } level)
@@ -48,6 +50,17 @@ public sealed class GameStartup : IDisposable
         GameBoot.Register(runtime);
         GameBoot.Start(runtime);
         SetUpReplays(runtime);
+        if (o.Editor)
+        {
+            LevelFile? start = null;
+            if (o.EditorFile != null)
+            {
+                // A file that cannot be opened leaves the editor on a new level, saying why.
+                start = LevelFiles.Load(o.EditorFile, out var reason, validate: false);
+                if (start == null) Log.Error($"The editor cannot open '{o.EditorFile}': {reason}");
+            }
+            EditorLauncher.Attach(start);
+        }
         if (o.Autoplay is { } mode)
         {
             var autoplay = Autoplay.Attach(mode, o.Levels);

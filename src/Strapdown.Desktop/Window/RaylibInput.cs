@@ -21,6 +21,10 @@ internal sealed class RaylibInput
         (KeyboardKey.F11, Key.F11), (KeyboardKey.F12, Key.F12), (KeyboardKey.Left, Key.Left),
         (KeyboardKey.Right, Key.Right), (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down),
         (KeyboardKey.Backspace, Key.Backspace), (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Z, Key.Z), (KeyboardKey.Y, Key.Y), (KeyboardKey.T, Key.T), (KeyboardKey.Delete, Key.Delete),
+        (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equal),
     };
 
     private bool m_mouseDown;
@@ -50,6 +54,8 @@ internal sealed class RaylibInput
             if (pressed) input.KeyDown(key);
             if (Raylib.IsKeyReleased(raylib) || (pressed && !Raylib.IsKeyDown(raylib))) input.KeyUp(key);
         }
+        for (int ch = Raylib.GetCharPressed(); ch > 0; ch = Raylib.GetCharPressed())
+            if (ch >= 32 && ch <= 0x10FFFF && ch is not (>= 0xD800 and <= 0xDFFF)) input.TypeText(char.ConvertFromUtf32(ch));
     }
 
     private void PollMouse(InputState input)

@@ -10,6 +10,8 @@ public readonly record struct PointerEvent(PointerPhase Phase, Vector2 Position,
 public enum Key
 {
     None, Escape, Enter, Space, R, M, F11, F12, Left, Right, Up, Down, Backspace, Tab,
+    // The level editor's keys; Control stands for either control key.
+    Z, Y, T, Delete, Control, PageUp, PageDown, Minus, Equal,
 }
 
 /// <summary>
@@ -26,6 +28,13 @@ public sealed class InputState
     private readonly HashSet<Key> m_pendingPress = new();
     private readonly HashSet<Key> m_pendingRelease = new();
     private readonly Dictionary<int, Vector2> m_pointers = new();
+    private readonly System.Text.StringBuilder m_pendingText = new();
+    private string m_frameText = "";
+
+    /// <summary>Characters typed this frame (for text fields), in order.</summary>
+    public string FrameText => m_frameText;
+
+    public void TypeText(string text) { lock (m_pending) m_pendingText.Append(text); }
     private float m_pendingScroll;
 
     /// <summary>Pointer events delivered in this frame, in order.</summary>
@@ -64,6 +73,8 @@ public sealed class InputState
             foreach (var k in m_pendingRelease) { m_released.Add(k); m_down.Remove(k); }
             m_pendingPress.Clear();
             m_pendingRelease.Clear();
+            m_frameText = m_pendingText.ToString();
+            m_pendingText.Clear();
             ScrollDelta = m_pendingScroll;
             m_pendingScroll = 0f;
         }
@@ -80,6 +91,7 @@ public sealed class InputState
         m_pressed.Clear();
         m_released.Clear();
         m_frame.Clear();
+        m_frameText = "";
         ScrollDelta = 0f;
     }
 }

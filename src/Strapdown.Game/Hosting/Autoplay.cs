@@ -119,10 +119,11 @@ public class Autoplay : Component
             }
             var gp = GamePlay.Instance!;
             int number = gp.CurrentLevel;
-            var file = content.LoadLevel(gp.LevelData!.Name);
+            var file = gp.CustomLevel ?? content.LoadLevel(gp.LevelData!.Name);
+            var levelName = gp.LevelData!.Name;
             if (Mode == AutoplayMode.Win && file == null) Log.Warning($"Autoplay: level {number} has no recorded solution.");
             IReadOnlyDictionary<string, string> plan = Mode == AutoplayMode.Win && file != null ? file.Solution : new Dictionary<string, string>();
-            Log.Info($"Autoplay: level {number} ({gp.LevelData.Name}), {(Mode == AutoplayMode.Win ? "solution" : "no straps")}.");
+            Log.Info($"Autoplay: level {number} ({levelName}), {(Mode == AutoplayMode.Win ? "solution" : "no straps")}.");
             if (LookPause > 0) yield return new WaitForSeconds(LookPause);
             LevelOutcome outcome;
             using (var player = new LevelPlayer(EngineRuntime.Current!) { StartPause = StartPause })

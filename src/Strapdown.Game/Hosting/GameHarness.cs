@@ -26,6 +26,8 @@ public sealed record GameHarnessOptions
     /// <summary>Run until the first level is on stage and takes input.</summary>
     public bool WaitForStage { get; init; } = true;
     public string? ContentRoot { get; init; }
+    /// <summary>The folder of the player's own levels ("My levels"); none by default.</summary>
+    public string? MyLevelsFolder { get; init; }
 }
 
 /// <summary>
@@ -67,6 +69,7 @@ public sealed class GameHarness : IDisposable
             var n = network;
             Ads.AdapterFactories.Add(() => n);
         }
+        MyLevels.Current = o.MyLevelsFolder != null ? new MyLevels(o.MyLevelsFolder) : null;
         o.BeforeBoot?.Invoke(Runtime);
         GameBoot.Register(Runtime, o.ContentRoot);
         GameBoot.Start(Runtime);

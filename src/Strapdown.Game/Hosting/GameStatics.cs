@@ -10,7 +10,7 @@ namespace Strapdown.Game;
 public static class GameStatics
 {
     /// <summary>Back to a fresh installation: registry, ad layer, analytics, platform services, gameplay
-    /// seams, the shared random generator and the vibration bridge. Live service instances are forgotten.</summary>
+    /// seams, the shared random generator, the vibration bridge and the player's levels folder. Live service instances are forgotten.</summary>
     public static void ResetAll()
     {
         GameRegistry.ResetForTests();
@@ -24,6 +24,7 @@ public static class GameStatics
         GameplayHooks.Reset();
         VIvid.RandomTools.SetRandForTests(null);
         VibratorAndroid.Support = null;
+        MyLevels.Current = null;
         BannerAd.ResetStatics();
         UIBanner.ResetStatics();
         SandboxAdScreen.ResetStatics();

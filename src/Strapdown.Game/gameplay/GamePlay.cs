@@ -72,6 +72,50 @@ public partial class GamePlay : Component
 
     public LevelTable_LevelDatas? LevelTable => m_levelTable;
 
+    /// <summary>
+    /// A level from outside the table on stage (the player's own, or the editor's test drive); null while
+    /// the table's levels are played. Restarts keep it; winning it does not move the player on.
+    /// </summary>
+    public LevelFile? CustomLevel { get; private set; }
+
+    /// <summary>Plays a level file that is not in the table, in its own theme when it names one.</summary>
+    public void PlayCustom(LevelFile level)
+    {
+        CustomLevel = level;
+        m_pickedLevel = 0;
+        ResetGame(false);
+        EnterGameState();
+    }
+
+    /// <summary>Back to the table's levels with the next reset.</summary>
+    public void EndCustom() => CustomLevel = null;
+
+    /// <summary>
+    /// Empties the stage for the level editor: the level and its pending sequences go, the custom level
+    /// ends and the game rests in the hall state until the next play.
+    /// </summary>
+    public void ClearStage()
+    {
+        m_resetSequence?.Stop();
+        m_resetSequence = null;
+        m_resultSequence?.Stop();
+        m_resultSequence = null;
+        ResetPointer();
+        StopResultParticle();
+        if (DriveAudioSource != null) DriveAudioSource.Stop();
+        if (Level != null)
+        {
+            foreach (var item in Level.GetComponentsInChildren<PooledItem>(includeInactive: true))
+                if (!item.IsDespawned) item.Despawn();
+            Destroy(Level.GameObject);
+            Level = null;
+        }
+        CustomLevel = null;
+        IsStageReady = false;
+        Time.TimeScale = 1f;
+        GameState = GameState.Hall;
+    }
+
     /// <summary>Setting the score also shows it on the HUD.</summary>
     public int Score
     {
@@ -290,7 +334,12 @@ public partial class GamePlay : Component
             Level = null;
         }
         int index = ChooseLevelIndex();
-        if (index >= 0 && m_levelTable != null)
+        if (CustomLevel != null)
+        {
+            LevelData = new LevelData { Name = CustomLevel.Name };
+            Level = Instantiate(LevelBuilder.Build(CustomLevel)).GetComponent<Level>();
+        }
+        else if (index >= 0 && m_levelTable != null)
         {
             realLevel = index;
             LevelData = m_levelTable.LevelDatas[index];
@@ -325,8 +374,12 @@ public partial class GamePlay : Component
     public static int ThemeIndexFor(int level) => ((Math.Max(1, level) - 1) / LevelsPerTheme) % ThemeCount;
 
     private void ChangeTheme()
+        => ApplyTheme(CustomLevel?.Theme is int theme and >= 1 and <= ThemeCount ? theme - 1 : ThemeIndexFor(CurrentLevel));
+
+    /// <summary>Puts theme <paramref name="index"/> (0-based) on stage unless it is there already (the editor's picker).</summary>
+    public void ApplyTheme(int index)
     {
-        int index = ThemeIndexFor(CurrentLevel);
+        index = Math.Clamp(index, 0, ThemeCount - 1);
         if (index == m_lastBgIndex) return;
         var template = Resources.Load<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, ThemePathFormat, index + 1));
         if (template == null)
@@ -360,6 +413,8 @@ public partial class GamePlay : Component
         var ui = UIManager.Instance;
         ui?.ShowGameUI();
         ui?.ResetGameScreen(CurrentLevel, Progress, Score);
+        // A level from outside the table has no number of its own: the HUD shows its name.
+        if (CustomLevel != null && ui?.GameScreen?.LevelText is { } levelText) levelText.Value = CustomLevel.Name.ToUpperInvariant();
         Time.TimeScale = 1f;
         ClearOverlayPause();
         StopResultParticle();
@@ -441,6 +496,12 @@ public partial class GamePlay : Component
         PlaySound("Win");
         UIManager.Instance?.ShowSuccScreen();
         var user = GameRegistry.User;
+        if (CustomLevel != null)
+        {
+            // The player's own level is played for its own sake: no progress, no progression event.
+            Log.Info($"Won the level '{CustomLevel.Name}'.");
+            yield break;
+        }
         // A replay of an already passed level (picked in the hall) does not move the player on.
         if (m_pickedLevel <= 0 || CurrentLevel >= user.LevelNum) user.LevelNum = user.LevelNum + 1;
         m_pickedLevel = 0;
@@ -507,6 +568,7 @@ public partial class GamePlay : Component
 
     public void Play()
     {
+        CustomLevel = null;
         ResetGame(false);
         EnterGameState();
     }
@@ -514,6 +576,7 @@ public partial class GamePlay : Component
     /// <summary>Plays a chosen level (from the hall's list); restarts keep it until it is won.</summary>
     public void Play(int level)
     {
+        CustomLevel = null;
         CurrentLevel = level;
         int profile = GameRegistry.User.LevelNum;
         m_pickedLevel = level >= 1 && level < profile ? level : 0;
@@ -530,6 +593,7 @@ public partial class GamePlay : Component
     public void NextLevel()
     {
         m_pickedLevel = 0;
+        CustomLevel = null;
         ResetGame(false);
         EnterGameState();
     }

@@ -16,6 +16,8 @@ public sealed class LevelFile
     public string Teaches { get; set; } = "";
     /// <summary>"none", "full" or "half": the bed furniture shown.</summary>
     public string Interior { get; set; } = "none";
+    /// <summary>The look to play the level in, 1..5; absent for the table's levels, whose place picks it.</summary>
+    public int? Theme { get; set; }
     /// <summary>How far around the view shadows are drawn (metres); unset takes the game's usual distance.</summary>
     public float? ShadowDistance { get; set; }
     public List<BeltEntry> Belts { get; set; } = new();

@@ -149,6 +149,8 @@ public static class MainScene
         ui.TouchPad = pad.AddComponent<TouchPad>();
         ui.MainScreen = ScreenTemplates.BuildMainScreen(t);
         ui.GameScreen = ScreenTemplates.BuildGameScreen(t, config.CountdownDuration);
+        ui.EditorScreen = EditorTemplates.BuildEditorScreen(t);
+        ui.MyLevelsScreen = EditorTemplates.BuildMyLevelsScreen(t);
         ui.Popup = UiKit.Fill("Popup", t).Transform;
         ui.Top = UiKit.Fill("Top", t).Transform;
         ui.LoadingScreen = ScreenTemplates.BuildLoadingScreen(t);

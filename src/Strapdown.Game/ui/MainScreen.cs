@@ -9,6 +9,8 @@ public class MainScreen : Component
     public bool NeedClickToStart = true;
     public LevelItem[] Cells = Array.Empty<LevelItem>();
     public Button? SettingButton, PrevPageButton, NextPageButton, PlayButton;
+    /// <summary>The level editor and the player's own levels.</summary>
+    public Button? EditorButton, MyLevelsButton;
     public Button? ShopButton;
     public CoinUI? CoinUI;
     /// <summary>The player's current car, turning.</summary>
@@ -31,6 +33,8 @@ public class MainScreen : Component
         PrevPageButton?.OnClick.AddListener(() => ShowPage(Page - 1));
         NextPageButton?.OnClick.AddListener(() => ShowPage(Page + 1));
         PlayButton?.OnClick.AddListener(() => OnClickLevel(GameRegistry.User.LevelNum));
+        EditorButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowEditor(); });
+        MyLevelsButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowMyLevels(); });
         foreach (var cell in Cells)
         {
             var c = cell;

@@ -17,6 +17,8 @@ public class UIManager : Component
     public Transform Top = null!;
     public Transform Popup = null!;
     public MainScreen? MainScreen;
+    public EditorScreen? EditorScreen;
+    public MyLevelsScreen? MyLevelsScreen;
     public GameScreen? GameScreen;
     public TouchPad? TouchPad;
     public GameObject? LoadingScreen;
@@ -39,6 +41,10 @@ public class UIManager : Component
     {
         SingleInstance.Release(this, ref s_instance);
     }
+
+    public void ShowMyLevels() => MyLevelsScreen?.Show();
+
+    public void ShowEditor(LevelFile? level = null) => EditorScreen?.Open(level);
 
     public void ShowHallUI()
     {

@@ -1,38 +1,159 @@
+using System.Text.Json;
 using Strapdown.Game;
 using Strapdown.Game.Tests.Framework;
-using Strapdown.Game.Tests.Gameplay;
 
 namespace Strapdown.Game.Tests.Content;
 
 /// <summary>
-/// Every level in the table, played headless through simulated pointer input: its recorded solution wins
-/// (the cargo is on board when the HUD's countdown of the configured length ends), no strap loses, and
-/// from level 3 on the recorded wrong assignment loses.
+/// Every level in the table goes through the fairness check that <c>--verify-level</c> runs, played
+/// headless through simulated pointer input: its recorded solution wins (the cargo is on board when the
+/// countdown of the configured length ends), no strap loses, and with two or more straps the recorded
+/// wrong assignment loses. Three broken files are refused, each with its reason. The count of winning
+/// assignments is judged on paper here, so the whole table stays quick; the editor plays it.
 /// </summary>
 [Collection(FrameworkStatics.Name)]
 public class LevelPlayTests
 {
     private static readonly LevelContent Content = new();
+    private static readonly FairnessOptions Quick = new() { CountOnPaperOnly = true };
 
-    public static TheoryData<int, string> TableLevels() => LevelContentTests.TableLevels();
-
-    [Theory]
-    [MemberData(nameof(TableLevels))]
-    public void Every_level_is_won_by_its_solution_and_lost_without_it(int number, string name)
+    public static TheoryData<string, int, string> VerifyCases()
     {
-        var file = Content.LoadLevel(name)!;
-        Assert.Equal(LevelOutcome.Won, Play(file, file.Solution, out var misses));
-        Assert.Empty(misses);
-        Assert.Equal(LevelOutcome.Lost, Play(file, new Dictionary<string, string>(), out _));
-        if (number >= 3) Assert.Equal(LevelOutcome.Lost, Play(file, file.Wrong!, out _));
+        var data = new TheoryData<string, int, string>();
+        foreach (var r in Content.LoadTable().LevelDatas) data.Add(r.Name, 0, "is fair");
+        data.Add("broken: solution loses", 1, "the recorded solution loses");
+        data.Add("broken: wrong assignment wins", 1, "the recorded wrong assignment (A->2, B->1) wins");
+        data.Add("broken: buckles too close", 1, "breaks the level rules: buckles '1' and '2' are 0.35 apart");
+        return data;
     }
 
-    private static LevelOutcome Play(LevelFile file, IReadOnlyDictionary<string, string> assignment, out List<string> misses)
+    [Theory]
+    [MemberData(nameof(VerifyCases))]
+    public void Verify_level_passes_every_shipped_level_and_refuses_broken_ones(string level, int exitCode, string expected)
     {
-        using var h = new GameplayHarness(file);
-        using var player = new LevelPlayer(h.Runtime);
-        var outcome = player.PlayToEnd(assignment);
-        misses = player.Misses;
-        return outcome;
+        FrameworkStatics.Reset();
+        var path = level.StartsWith("broken: ", StringComparison.Ordinal)
+            ? WriteBroken(level["broken: ".Length..])
+            : Path.Combine(Content.LevelsFolder, level + ".json");
+        var output = new StringWriter();
+        int code = LevelVerifier.Run(path, output, Quick);
+        Assert.True(code == exitCode, $"{level}: exit {code}, expected {exitCode}:\n{output}");
+        Assert.Contains(expected, output.ToString());
+    }
+
+    [Fact]
+    public void The_check_counts_winning_assignments_in_play_and_flags_a_trivial_level()
+    {
+        FrameworkStatics.Reset();
+        var steps = new List<FairnessProgress>();
+        var progress = new Inline(steps.Add);
+        // Level 6: two belts, two buckles: two complete assignments, the solution and the crossed one.
+        var six = Content.LoadLevel("L006")!;
+        var report = FairnessCheck.Run(six, new FairnessOptions(), progress);
+        Assert.True(report.IsFair, report.Summary());
+        Assert.Equal(2, report.CompleteAssignments);
+        Assert.Equal(1, report.WinningAssignments);
+        Assert.True(report.CountIsExact);
+        Assert.False(report.IsTrivial);
+        // Both complete assignments were already played as solution and wrong: the count plays nothing more.
+        Assert.Equal(3, report.Runs.Count);
+        Assert.Equal(3, steps.Count(s => s.Step != "done"));
+        Assert.Equal(1f, steps[^1].Fraction);
+        Assert.True(steps.Select(s => s.Done).SequenceEqual(steps.Select(s => s.Done).Order()), "progress went backwards");
+
+        // Level 1: one belt, one buckle: fair, but every assignment wins.
+        var one = FairnessCheck.Run(Content.LoadLevel("L001")!);
+        Assert.True(one.IsFair);
+        Assert.True(one.IsTrivial);
+        Assert.Contains("Trivial", one.Summary());
+    }
+
+    [Fact]
+    public void Without_a_recorded_wrong_assignment_the_check_finds_one_that_loses()
+    {
+        FrameworkStatics.Reset();
+        var level = Content.LoadLevel("L006")!;
+        level.Wrong = null;
+        var report = FairnessCheck.Run(level, Quick);
+        Assert.True(report.IsFair, report.Summary());
+        var wrong = Assert.Single(report.Runs, r => r.Name == FairnessCheck.WrongRunName);
+        Assert.Equal(LevelOutcome.Lost, wrong.Outcome);
+        Assert.NotEqual(FairnessCheck.Describe(level.Solution), FairnessCheck.Describe(wrong.Assignment));
+
+        // A single wide box that every strap crosses: no wrong assignment loses.
+        level.Cargo = [new CargoEntry { Id = "c", Kind = "box", Color = "red", X = 0, W = 2.2f, H = 0.9f, D = 0.8f }];
+        var unfair = FairnessCheck.Run(level, Quick);
+        Assert.False(unfair.IsFair);
+        Assert.Contains("every complete wrong assignment tried wins", unfair.Reason);
+        Assert.NotNull(unfair.FailedRun);
+        Assert.Equal(LevelOutcome.Won, unfair.FailedRun!.Outcome);
+    }
+
+    [Fact]
+    public void A_cancelled_check_stops_between_plays_and_says_so()
+    {
+        FrameworkStatics.Reset();
+        using var cancel = new CancellationTokenSource();
+        int plays = 0;
+        var report = FairnessCheck.Run(Content.LoadLevel("L030")!, new FairnessOptions { MaxCountPlays = 1000 },
+            new Inline(p => { if (++plays == 2) cancel.Cancel(); }), cancel.Token);
+        Assert.True(report.Cancelled);
+        Assert.False(report.IsFair);
+        Assert.Single(report.Runs); // the solution was played, then the check stopped
+    }
+
+    [Fact]
+    public void A_job_checks_off_the_frame_while_a_game_runs_in_the_process()
+    {
+        using var game = new GameHarness();
+        var level = Content.LoadLevel("L006")!;
+        // In this process the check refuses to take over the running game's state ...
+        var refused = FairnessCheck.Run(level);
+        Assert.False(refused.IsFair);
+        Assert.Contains("a game is running", refused.Reason);
+
+        // ... and as a job it runs in a context of its own while the game goes on framing.
+        using var job = FairnessJob.Start(level);
+        for (int i = 0; i < 3; i++) game.Frames(1);
+        var report = job.Wait(TimeSpan.FromMinutes(2));
+        Assert.True(report.IsFair, report.Summary());
+        Assert.Equal(1, report.WinningAssignments);
+        Assert.Equal(1f, job.Progress.Fraction);
+        Assert.NotNull(GamePlay.Instance); // the game's controller is untouched
+        Assert.Equal(game.GamePlay, GamePlay.Instance);
+
+        using var cancelled = FairnessJob.Start(Content.LoadLevel("L030")!, new FairnessOptions { MaxCountPlays = 1000 });
+        cancelled.Cancel();
+        Assert.True(cancelled.Wait(TimeSpan.FromMinutes(2)).Cancelled);
+    }
+
+    private static string WriteBroken(string which)
+    {
+        var level = Content.LoadLevel("L006")!;
+        switch (which)
+        {
+            case "solution loses":
+                // The crossed straps miss the low box in the middle.
+                (level.Solution, level.Wrong) = (level.Wrong!, level.Solution);
+                break;
+            case "wrong assignment wins":
+                level.Cargo = [new CargoEntry { Id = "c", Kind = "box", Color = "red", X = 0, W = 2.2f, H = 0.9f, D = 0.8f }];
+                break;
+            case "buckles too close":
+                level.Buckles[1].Y = 1.0f;
+                break;
+            default:
+                throw new ArgumentException(which);
+        }
+        var dir = Path.Combine(Path.GetTempPath(), "strapdown-verify-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        var path = Path.Combine(dir, which.Replace(' ', '-') + ".json");
+        File.WriteAllText(path, JsonSerializer.Serialize(level, LevelFile.Json));
+        return path;
+    }
+
+    private sealed class Inline(Action<FairnessProgress> report) : IProgress<FairnessProgress>
+    {
+        public void Report(FairnessProgress value) => report(value);
     }
 }

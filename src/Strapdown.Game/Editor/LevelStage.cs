@@ -1,0 +1,94 @@
+using Strapdown.Engine;
+
+namespace Strapdown.Game;
+
+/// <summary>
+/// A bare headless stage for one level: an engine of its own, physics, UI routing with the touch pad,
+/// the play camera, a game controller holding the level in play and a HUD whose Start drives the truck
+/// and wins when the countdown ends. It uses the game's class-level state (the controller's instance,
+/// the gameplay seams, the settings store), so only one stage lives at a time, in a process (or load
+/// context) with no game running.
+/// </summary>
+public sealed class LevelStage : IDisposable
+{
+    public const float Frame = 1f / 60f;
+
+    private readonly ISettingsStore? m_previousStore;
+
+    public EngineRuntime Runtime { get; }
+    public GamePlay Game { get; }
+    public Camera Camera { get; }
+    public Level Level { get; }
+
+    public LevelStage(LevelFile file, int width = 1280, int height = 720)
+    {
+        m_previousStore = SettingsStore.Current;
+        SettingsStore.Current = new MemorySettingsStore();
+        GameRegistry.ResetForTests();
+        GameplayHooks.Reset();
+        Runtime = new EngineRuntime();
+        Runtime.Screen.Width = width;
+        Runtime.Screen.Height = height;
+        // The controller wakes with the level table and the tuning, as in the game.
+        new LevelContent().Register(Runtime);
+        UISystem.For(Runtime);
+
+        var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
+        Camera = camGo.AddComponent<Camera>();
+        camGo.AddComponent<CameraBrain>();
+        Camera.FieldOfView = CameraFraming.FieldOfView;
+
+        var gameGo = new GameObject("GamePlay");
+        Game = gameGo.AddComponent<GamePlay>();
+        Game.StartsPlayOnFirstActive = false;
+        Game.GameCamera = Camera;
+        new GameObject("TouchPad").AddComponent<TouchPad>();
+
+        var copy = EngineObject.Instantiate(LevelBuilder.Build(file));
+        Level = copy.GetComponent<Level>() ?? throw new InvalidOperationException("The level template has no Level component.");
+        Game.Level = Level;
+        GameplayHooks.Hud = new StageHud(this);
+        Game.GameState = GameState.Gaming;
+        Game.IsStageReady = true;
+        Runtime.Tick(Frame);
+        Runtime.Tick(Frame);
+    }
+
+    /// <summary>Plays an assignment as a player would and returns how the level ended.</summary>
+    public LevelOutcome Play(IReadOnlyDictionary<string, string> assignment, out List<string> misses)
+    {
+        using var player = new LevelPlayer(Runtime);
+        var outcome = player.PlayToEnd(assignment, Frame);
+        misses = new List<string>(player.Misses);
+        return outcome;
+    }
+
+    public void Dispose()
+    {
+        GameplayHooks.Reset();
+        Runtime.Dispose();
+        GameRegistry.ResetForTests();
+        SettingsStore.Current = m_previousStore ?? new MemorySettingsStore();
+    }
+
+    // Start drives the truck and runs the countdown whose end wins, as the game's HUD does.
+    private sealed class StageHud(LevelStage stage) : IGameHud
+    {
+        public void OnStartRun() { }
+        public void HideStartGuide() { }
+        public void OnAttachBuckle() { }
+
+        public void OnClickStart()
+        {
+            var level = stage.Game.Level;
+            if (level?.Truck == null) return;
+            level.Truck.StartDrive();
+            level.OnDrive();
+            stage.Runtime.Schedule(stage.Game.GameConfig.CountdownDuration, () =>
+            {
+                level.Truck.IsDriving = false;
+                stage.Game.GameSuccess();
+            });
+        }
+    }
+}

@@ -1,0 +1,54 @@
+using Strapdown.Engine;
+using Strapdown.Game;
+
+namespace Strapdown.Desktop.Tests;
+
+/// <summary>The level editor opened from the command line on a shipped level, in a real window.</summary>
+[Collection(HostStateCollection.Name)]
+public sealed class EditorWindowTests
+{
+    private const int W = 1280, H = 720;
+
+    private static int Count(PngImage png, Rect r, Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)r.Y); y < Math.Min(png.Height, (int)r.YMax); y++)
+            for (int x = Math.Max(0, (int)r.X); x < Math.Min(png.Width, (int)r.XMax); x++)
+            {
+                var (red, g, b, _) = png[x, y];
+                if (match(red, g, b)) n++;
+            }
+        return n;
+    }
+
+    [WindowFact]
+    public void The_editor_opens_on_a_level_file_with_its_tools_and_the_level_on_the_truck()
+    {
+        using var dir = new TempDir();
+        var shot = Path.Combine(dir.Path, "editor.png");
+        var file = Path.Combine(AppContext.BaseDirectory, "content", "levels", "L006.json");
+        var run = HostProcess.Run(["--editor", file, "--frames", "100", "--screenshot", shot,
+            "--width", $"{W}", "--height", $"{H}", "--data-dir", Path.Combine(dir.Path, "data")]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("Editor: editing 'L006'", run.Output);
+        var png = PngImage.Load(shot);
+
+        // Where things are, from the same layout headless.
+        using var h = new GameHarness(new GameHarnessOptions { Width = W, Height = H });
+        var editor = h.UI.EditorScreen!;
+        editor.Open(new LevelContent().LoadLevel("L006"));
+        h.Frames(2);
+        var ui = UISystem.For(h.Runtime);
+        var select = ui.Find(editor.ToolButtons[EditorTool.Select].GameObject)!.Value.ScreenRect;
+        var crate = ui.Find(editor.ToolButtons[EditorTool.Crate].GameObject)!.Value.ScreenRect;
+        var c1 = editor.BedToScreen(-0.8f, 0.45f, 0.35f)!.Value; // the red barrel's rear face
+
+        static bool Orange(byte r, byte g, byte b) => r > 220 && g is > 110 and < 170 && b < 80;
+        int selected = Count(png, select, Orange), idle = Count(png, crate, Orange);
+        Assert.True(selected > select.Width * select.Height / 2, $"{selected} orange pixels on the chosen tool");
+        Assert.True(idle < crate.Width * crate.Height / 20, $"{idle} orange pixels on a tool not chosen");
+        var around = new Rect(c1.X - 20, c1.Y - 20, 40, 40);
+        int red = Count(png, around, (r, g, b) => r > 150 && g < 110 && b < 100);
+        Assert.True(red > 400, $"{red} red pixels where the level's red barrel stands");
+    }
+}
