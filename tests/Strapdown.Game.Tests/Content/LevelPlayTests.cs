@@ -39,6 +39,11 @@ public class LevelPlayTests
         int code = LevelVerifier.Run(path, output, Quick);
         Assert.True(code == exitCode, $"{level}: exit {code}, expected {exitCode}:\n{output}");
         Assert.Contains(expected, output.ToString());
+        int number = Content.LoadTable().LevelDatas.FindIndex(r => r.Name == level) + 1;
+        // From level 3 a complete wrong assignment loses in play, so from level 6 on no level is
+        // trivial (not every complete assignment wins).
+        if (number >= 3) Assert.Contains($"{FairnessCheck.WrongRunName} (", output.ToString());
+        if (number >= 6) Assert.DoesNotContain("Trivial", output.ToString());
     }
 
     [Fact]
