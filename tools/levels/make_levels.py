@@ -108,9 +108,9 @@ def j(r, a):
 
 # Each idea: a function (rng) -> (cargo, pin heights on the left, pin heights on the right).
 def four_row(r):
-    hs = [r.choice([0.45, 0.6, 0.8, 1.0]) for _ in range(4)]
-    xs = [-0.84, -0.28, 0.28, 0.84]
-    return [box(r, x, 0.46, h) for x, h in zip(xs, hs)], [0.25, 0.7, 1.2, 1.7], []
+    # Low boxes and tall pieces in turn: no one strap is both low enough and high enough.
+    lows = [r.choice([0.4, 0.45, 0.5]) for _ in range(2)]
+    return [box(r, -0.84, 0.46, lows[0]), tall(r, -0.28, w=0.46), box(r, 0.28, 0.46, lows[1]), tall(r, 0.84, w=0.46)], [0.25, 0.7, 1.2, 1.7], []
 
 
 def two_stacks_one_strap(r):
@@ -326,12 +326,13 @@ def build(level, seed):
         total = held + falls + unclear
         if falls == 0 or held == total:
             continue
-        share = held / total
+        # Play holds most of what the paper leaves unclear.
+        share = (held + 0.6 * unclear) / total
         near = 0.0
         if idea == "almost":
             # Decoys next to the right buckles.
             near = sum(min(math.hypot(c[0] - s[0], c[1] - s[1]) for s in sol) for c in chosen[nb:]) * 0.1
-        score = abs(share - target) + 0.5 * unclear / total + near
+        score = abs(share - target) + 0.3 * unclear / total + near
         if best is None or score < best[0]:
             best = (score, chosen, share, unclear)
     if best is None:
