@@ -30,7 +30,7 @@ SAFE_HOLD, SAFE_TALL = 0.1, 0.5
 COLOURS = ["wood", "red", "blue", "green", "purple"]
 
 # Per-level seed overrides, for a layout the physics disagreed with.
-SEEDS = {}
+SEEDS = {31: 11, 49: 31, 79: 11, 81: 11, 82: 11, 90: 41, 94: 41, 96: 11, 99: 11}
 
 
 # ---------------------------------------------------------------- the paper judge (StrapGeometry)
@@ -399,10 +399,19 @@ def pick_wrong(cargo, pins, chosen, belts, ids, r):
 
 def main():
     plan()
-    only = [int(a) for a in sys.argv[1:]]
+    args = sys.argv[1:]
+    # --seed S --out DIR: try another seed, written elsewhere (to compare variants in play).
+    forced, out_dir = None, LEVELS
+    if "--seed" in args:
+        forced = int(args[args.index("--seed") + 1])
+        del args[args.index("--seed"):args.index("--seed") + 2]
+    if "--out" in args:
+        out_dir = args[args.index("--out") + 1]
+        del args[args.index("--out"):args.index("--out") + 2]
+    only = [int(a) for a in args]
     levels = only or list(range(31, 101))
     for level in levels:
-        seed = SEEDS.get(level, 1)
+        seed = forced or SEEDS.get(level, 1)
         built = None
         for s in range(seed, seed + 8):
             built = build(level, s)
@@ -411,11 +420,12 @@ def main():
         if built is None:
             raise SystemExit(f"level {level}: no layout found for {PLAN[level][0]}")
         data, share, unclear = built
-        with open(os.path.join(LEVELS, data["name"] + ".json"), "w", encoding="utf-8", newline="\n") as f:
+        with open(os.path.join(out_dir, data["name"] + ".json"), "w", encoding="utf-8", newline="\n") as f:
             json.dump(data, f, indent=2)
             f.write("\n")
         print(f"{data['name']} {PLAN[level][0]:<18} belts {len(data['belts'])} buckles {len(data['buckles'])} pieces {len(data['cargo'])} paper share {share:.2f} unclear {unclear}")
-    write_table()
+    if out_dir == LEVELS:
+        write_table()
 
 
 def write_table():
