@@ -384,17 +384,27 @@ def far_all(pts):
 
 def pick_wrong(cargo, pins, chosen, belts, ids, r):
     nb = len(belts)
-    # Prefer a wrong assignment close to the solution (one or two belts moved), surely losing on paper.
+    # A wrong assignment that surely loses: as many pieces as can be left far from every strap (so play
+    # cannot save them by a graze), then the one closest to the solution (fewest belts moved).
     best = None
     for a in itertools.permutations(range(len(chosen)), nb):
         if list(a) == list(range(nb)):
             continue
-        if outcome(cargo, [(pins[i], chosen[k]) for i, k in enumerate(a)]) != "falls":
+        straps = [(pins[i], chosen[k]) for i, k in enumerate(a)]
+        if outcome(cargo, straps) != "falls":
             continue
+        clear = sum(1 for c in cargo if clip_any(c, straps, 0.25) is False)
         moved = sum(1 for i, k in enumerate(a) if k != i)
-        if best is None or moved < best[0]:
-            best = (moved, a)
+        key = (-clear, moved)
+        if best is None or key < best[0]:
+            best = (key, a)
     return {b["id"]: ids[best[1][i]] for i, b in enumerate(belts)}
+
+
+def clip_any(c, straps, margin):
+    x0, x1 = c["x"] - c["w"] / 2 - margin, c["x"] + c["w"] / 2 + margin
+    y0, y1 = c["y"] - margin, c["y"] + c["h"] + margin
+    return any(clip(p, q, x0, y0, x1, y1) for p, q in straps)
 
 
 def main():
