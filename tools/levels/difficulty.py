@@ -113,8 +113,8 @@ def write_readme(rows):
 DIFFICULTY_INTRO = (
     "Measured by play, not guessed: `tools/levels/difficulty.py` runs the fairness check on every level, which plays\n"
     "every complete belt-to-buckle assignment (every belt in its own buckle) and counts those that win. *Share* is\n"
-    "winning / complete: fewer winners is harder. Levels 1 and 2 have one strap and one or few buckles, so they are\n"
-    "trivial by design. *Theme* is the look the level plays in (the game's rule: a new one every five levels),\n"
+    "winning / complete: fewer winners is harder. Level 1 (one strap, one buckle) is trivial by design; the later\n"
+    "levels are never trivial. *Theme* is the look the level plays in (the game's rule: a new one every five levels),\n"
     "*car* the skin offered after it. The curve is in `docs/level-difficulty.svg`.")
 
 
