@@ -17,10 +17,11 @@ public class LevelContentTests
     }
 
     [Fact]
-    public void The_table_lists_thirty_levels_each_with_a_template_and_a_skin()
+    public void The_table_lists_a_hundred_levels_each_with_a_template_a_skin_and_what_it_teaches()
     {
         var table = Content.LoadTable();
-        Assert.True(table.LevelDatas.Count >= 30, $"only {table.LevelDatas.Count} levels");
+        Assert.True(table.LevelDatas.Count >= 100, $"only {table.LevelDatas.Count} levels");
+        Assert.All(table.LevelDatas, r => Assert.False(string.IsNullOrWhiteSpace(Content.LoadLevel(r.Name)?.Teaches), $"{r.Name} teaches nothing"));
         Assert.All(table.LevelDatas, r =>
         {
             Assert.True(File.Exists(Path.Combine(Content.LevelsFolder, r.Name + ".json")), $"no file for {r.Name}");

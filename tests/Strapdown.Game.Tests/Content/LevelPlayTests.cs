@@ -8,7 +8,7 @@ namespace Strapdown.Game.Tests.Content;
 /// Every level in the table goes through the fairness check that <c>--verify-level</c> runs, played
 /// headless through simulated pointer input: its recorded solution wins (the cargo is on board when the
 /// countdown of the configured length ends), no strap loses, and with two or more straps the recorded
-/// wrong assignment loses. Three broken files are refused, each with its reason. The count of winning
+/// wrong assignment loses (from level 3, with one strap too). Three broken files are refused, each with its reason. The count of winning
 /// assignments is judged on paper here, so the whole table stays quick; the editor plays it.
 /// </summary>
 [Collection(FrameworkStatics.Name)]
@@ -39,6 +39,15 @@ public class LevelPlayTests
         int code = LevelVerifier.Run(path, output, Quick);
         Assert.True(code == exitCode, $"{level}: exit {code}, expected {exitCode}:\n{output}");
         Assert.Contains(expected, output.ToString());
+        int number = Content.LoadTable().LevelDatas.FindIndex(r => r.Name == level) + 1;
+        if (number < 3) return;
+        // From level 3 a complete wrong assignment loses in play; the check plays the recorded one when
+        // there are two straps or more, and here it is played for a single strap too.
+        var file = Content.LoadLevel(level)!;
+        if (file.Belts.Count >= 2) Assert.Contains($"{FairnessCheck.WrongRunName} (", output.ToString());
+        else Assert.Equal(LevelOutcome.Lost, FairnessCheck.PlayOnce(file, file.Wrong!, out _));
+        // So from level 6 on no level is trivial: not every complete assignment wins.
+        if (number >= 6) Assert.DoesNotContain("Trivial", output.ToString());
     }
 
     [Fact]

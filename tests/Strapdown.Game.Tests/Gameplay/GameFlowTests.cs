@@ -74,6 +74,8 @@ public sealed class GameFlowTests
             Assert.False(gp.isRestart);
         }
         Assert.True(drawn.Count > 1, "the draw never varied");
+        // The draw covers the whole table, the later levels too (all 40 draws below 30 of 98 is beyond chance).
+        Assert.Contains(drawn, d => d >= 30);
         h.Frames(3);
         Assert.Single(GameObject.FindObjectsOfType<Level>());
     }
