@@ -343,14 +343,32 @@ public partial class GamePlay : Component
         {
             realLevel = index;
             LevelData = m_levelTable.LevelDatas[index];
-            var template = Resources.Load<GameObject>("Level/" + LevelData.Name);
-            if (template == null) Log.Error($"Level template 'Level/{LevelData.Name}' for level {CurrentLevel} is missing.");
-            else
+            // A level that cannot be built (a refused or missing file) gives way to the next one in the
+            // table, so the player never faces an empty stage.
+            int n = m_levelTable.LevelDatas.Count;
+            for (int tried = 0; tried < n && Level == null; tried++)
             {
+                int i = (index + tried) % n;
+                var data = m_levelTable.LevelDatas[i];
+                var template = Resources.Load<GameObject>("Level/" + data.Name);
+                if (template == null)
+                {
+                    Log.Error($"Level template 'Level/{data.Name}' for level {CurrentLevel} is missing.");
+                    continue;
+                }
                 var go = Instantiate(template);
-                Level = go.GetComponent<Level>();
-                if (Level == null) Log.Error($"Level template 'Level/{LevelData.Name}' has no Level component.");
-                else CarBodies.ApplySelected(Level.Truck);
+                var level = go.GetComponent<Level>();
+                if (level == null)
+                {
+                    Log.Error($"Level template 'Level/{data.Name}' has no Level component.");
+                    Destroy(go);
+                    continue;
+                }
+                if (tried > 0) Log.Warning($"Level {CurrentLevel} cannot be built; '{data.Name}' is played in its place.");
+                realLevel = i;
+                LevelData = data;
+                Level = level;
+                CarBodies.ApplySelected(Level.Truck);
             }
         }
         isRestart = false;

@@ -184,13 +184,17 @@ public sealed class DamagedInputTests : IDisposable
         Assert.Contains(path, refusal.Message);
         foreach (var fragment in expected) Assert.Contains(fragment, refusal.Message);
 
-        // The game: level 2 cannot be played, so the run moves on and wins level 3.
+        // The game: level 2 cannot be built, so the next level of the table stands in for it (never an
+        // empty stage) and the run goes on to level 3.
         var store = new MemorySettingsStore();
         store.SetInt(VIvid.User.LevelNumKey, 2);
         using var h = new GameHarness(new GameHarnessOptions { Store = store, ContentRoot = root });
+        Assert.True(h.RunUntil(() => h.GamePlay.Level != null, 5), what);
+        Assert.Equal("L003", h.GamePlay.LevelData!.Name);
+        Assert.Equal(2, h.GamePlay.CurrentLevel);
+        Assert.True(h.Log.Contains(LogLevel.Warning, "played in its place"), what);
         var autoplay = StoreTestKit.QuickAutoplay(h, new LevelRange(2, 3));
         Assert.True(h.RunUntil(() => autoplay.Results.Count == 2, 120), what);
-        Assert.NotEqual(LevelOutcome.Won, autoplay.Results[0].outcome);
         Assert.Equal((3, LevelOutcome.Won), autoplay.Results[1]);
         Assert.True(h.Log.Contains(LogLevel.Error, "L002.json"), what);
     }
