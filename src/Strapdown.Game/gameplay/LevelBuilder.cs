@@ -342,7 +342,8 @@ public static partial class LevelBuilder
         return col;
     }
 
-    private static GameObject Visual(Transform parent, string name, PrimitiveMesh mesh, Vector3 pos, Vector3 scale, Color colour)
+    /// <summary>A lit primitive under a parent; a rounded box keeps its corners at most <paramref name="maxCorner"/> round.</summary>
+    internal static GameObject Visual(Transform parent, string name, PrimitiveMesh mesh, Vector3 pos, Vector3 scale, Color colour, float maxCorner = 0.06f)
     {
         var go = new GameObject(name, parent);
         go.Transform.LocalPosition = pos;
@@ -350,7 +351,7 @@ public static partial class LevelBuilder
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = new Material(colour);
-        if (mesh == PrimitiveMesh.RoundedBox) r.CornerRadius = MathF.Min(0.06f, MathF.Min(scale.X, MathF.Min(scale.Y, scale.Z)) * 0.3f);
+        if (mesh == PrimitiveMesh.RoundedBox) r.CornerRadius = MathF.Min(maxCorner, MathF.Min(scale.X, MathF.Min(scale.Y, scale.Z)) * 0.3f);
         return go;
     }
 

@@ -250,16 +250,7 @@ public static class CarBodies
     }
 
     private static GameObject Part(Transform parent, string name, PrimitiveMesh mesh, Vector3 pos, Vector3 scale, Color colour)
-    {
-        var go = new GameObject(name, parent);
-        go.Transform.LocalPosition = pos;
-        go.Transform.LocalScale = scale;
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.Material = new Material(colour);
-        if (mesh == PrimitiveMesh.RoundedBox) r.CornerRadius = MathF.Min(0.12f, MathF.Min(scale.X, MathF.Min(scale.Y, scale.Z)) * 0.3f);
-        return go;
-    }
+        => LevelBuilder.Visual(parent, name, mesh, pos, scale, colour, maxCorner: 0.12f);
 
     private static GameObject Paint(CarBody body, Transform parent, string name, PrimitiveMesh mesh, Vector3 pos, Vector3 scale)
     {
