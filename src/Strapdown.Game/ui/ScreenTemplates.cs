@@ -280,25 +280,11 @@ public static class ScreenTemplates
         f.CountdownAnim = countAnim;
 
         // The lit look carries the label; while no video is ready the waiting look replaces it.
-        var revive = UiKit.Button(p, "Revive", null, null, ButtonStyle.Reward, V(560, 140), UiKit.Bottom, V(0, -150));
-        f.ReviveButton = revive;
-        var video = revive.GameObject.AddComponent<VideoButton>();
-        video.Placement = AdPlacement.Revive;
-        video.Button = revive;
-        var shine = UiKit.Fill("Shine", revive.Transform);
-        UiKit.Label(shine.Transform, "Label", "REVIVE", UiKit.ButtonSize, Palette.TextLight, UiKit.Center, V(280, 120), V(-36, 0), bold: true);
-        UiKit.Icon(shine.Transform, "Icon", Icons.Play, Palette.TextLight, 64, UiKit.Center, V(140, 0));
-        video.Shine = shine;
-        var loading = UiKit.Fill("Loading", revive.Transform);
-        UiKit.Label(loading.Transform, "Text", "Video loading…", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(520, 120), bold: true);
-        video.Loading = loading;
+        var video = UiKit.VideoButton(p, "Revive", AdPlacement.Revive, "REVIVE", 280, V(560, 140), UiKit.Bottom, V(0, -150));
+        f.ReviveButton = video.Button;
         f.VideoButton = video;
 
-        var noThanks = UiKit.Button(p, "NoThanks", "No thanks", null, ButtonStyle.Secondary, V(360, 96), UiKit.Bottom, V(0, -30), UiKit.SmallSize + 4);
-        var noImg = noThanks.GetComponent<Image>()!;
-        noImg.Color = Color.Clear;
-        noImg.Shadow = false;
-        noThanks.GameObject.GetComponentInChildren<Text>()!.Color = Palette.Muted;
+        var noThanks = UiKit.LinkButton(p, "NoThanks", "No thanks", V(360, 96), UiKit.Bottom, V(0, -30));
         f.NoThanksButton = noThanks;
         var keys = noThanks.GameObject.AddComponent<KeyShortcut>();
         keys.Enter = true;

@@ -89,11 +89,7 @@ public static class ShopTemplates
         r.VideoCoinText = UiKit.Label(getBtn.Transform, "Amount", "+900", UiKit.ButtonSize, Palette.TextLight, UiKit.Center, V(180, 120), V(170, 0), bold: true);
         r.GetButton = getBtn;
 
-        var noThanks = UiKit.Button(p, "NoThanks", "No thanks, just 300", null, ButtonStyle.Secondary, V(560, 96), UiKit.Bottom, V(0, -36), UiKit.SmallSize + 4);
-        var noImg = noThanks.GetComponent<Image>()!;
-        noImg.Color = Color.Clear;
-        noImg.Shadow = false;
-        noThanks.GameObject.GetComponentInChildren<Text>()!.Color = Palette.Muted;
+        var noThanks = UiKit.LinkButton(p, "NoThanks", "No thanks, just 300", V(560, 96), UiKit.Bottom, V(0, -36));
         r.NoThanksButton = noThanks;
         // Enter takes the plain prize: a key never starts a video by surprise.
         noThanks.GameObject.AddComponent<KeyShortcut>().Enter = true;
@@ -175,24 +171,10 @@ public static class ShopTemplates
         var bottom = UiKit.Node("Bottom", p, UiKit.Bottom, V(900, 320));
         UiKit.Panel(bottom, Palette.PanelColor);
         var b = bottom.Transform;
-        var get = UiKit.Button(b, "Get", null, null, ButtonStyle.Reward, V(560, 140), UiKit.Top, V(0, 40));
-        var video = get.GameObject.AddComponent<VideoButton>();
-        video.Placement = AdPlacement.CarSkin;
-        video.Button = get;
-        var shine = UiKit.Fill("Shine", get.Transform);
-        UiKit.Label(shine.Transform, "Label", "GET IT FREE", UiKit.ButtonSize, Palette.TextLight, UiKit.Center, V(400, 120), V(-36, 0), bold: true);
-        UiKit.Icon(shine.Transform, "Icon", Icons.Play, Palette.TextLight, 64, UiKit.Center, V(210, 0));
-        video.Shine = shine;
-        var loading = UiKit.Fill("Loading", get.Transform);
-        UiKit.Label(loading.Transform, "Text", "Video loading…", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(520, 120), bold: true);
-        video.Loading = loading;
+        var video = UiKit.VideoButton(b, "Get", AdPlacement.CarSkin, "GET IT FREE", 420, V(560, 140), UiKit.Top, V(0, 40));
         r.VideoButton = video;
-        r.GetButton = get;
-        var noThanks = UiKit.Button(b, "NoThanks", "No thanks", null, ButtonStyle.Secondary, V(360, 96), UiKit.Bottom, V(0, -30), UiKit.SmallSize + 4);
-        var noImg = noThanks.GetComponent<Image>()!;
-        noImg.Color = Color.Clear;
-        noImg.Shadow = false;
-        noThanks.GameObject.GetComponentInChildren<Text>()!.Color = Palette.Muted;
+        r.GetButton = video.Button;
+        var noThanks = UiKit.LinkButton(b, "NoThanks", "No thanks", V(360, 96), UiKit.Bottom, V(0, -30));
         r.NoThanksButton = noThanks;
         // Enter takes the plain prize: a key never starts a video by surprise.
         noThanks.GameObject.AddComponent<KeyShortcut>().Enter = true;

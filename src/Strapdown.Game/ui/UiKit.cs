@@ -145,6 +145,37 @@ public static class UiKit
     /// <summary>Rough width of a line of text in the UI font (average glyph 0.56 em, bold 0.6 em).</summary>
     public static float EstimateWidth(string text, float fontSize, bool bold) => text.Length * fontSize * (bold ? 0.6f : 0.56f);
 
+    /// <summary>A quiet text button with no background (the result and reward screens' "No thanks").</summary>
+    public static Button LinkButton(Transform parent, string name, string label, Vector2 size, Vector2 anchor, Vector2 pos)
+    {
+        var button = Button(parent, name, label, null, ButtonStyle.Secondary, size, anchor, pos, SmallSize + 4);
+        var img = button.GetComponent<Image>()!;
+        img.Color = Color.Clear;
+        img.Shadow = false;
+        button.GameObject.GetComponentInChildren<Text>()!.Color = Palette.Muted;
+        return button;
+    }
+
+    /// <summary>
+    /// A rewarded-video button: its lit look (label and play icon) shows while a video is ready, "Video
+    /// loading…" while none is.
+    /// </summary>
+    public static VideoButton VideoButton(Transform parent, string name, AdPlacement placement, string label, float labelWidth, Vector2 size, Vector2 anchor, Vector2 pos)
+    {
+        var button = Button(parent, name, null, null, ButtonStyle.Reward, size, anchor, pos);
+        var video = button.GameObject.AddComponent<VideoButton>();
+        video.Placement = placement;
+        video.Button = button;
+        var shine = Fill("Shine", button.Transform);
+        Label(shine.Transform, "Label", label, ButtonSize, Palette.TextLight, Center, new Vector2(labelWidth, 120), new Vector2(-36, 0), bold: true);
+        Icon(shine.Transform, "Icon", Icons.Play, Palette.TextLight, 64, Center, new Vector2(labelWidth / 2, 0));
+        video.Shine = shine;
+        var loading = Fill("Loading", button.Transform);
+        Label(loading.Transform, "Text", "Video loading…", BodySize, Palette.TextLight, Center, new Vector2(520, 120), bold: true);
+        video.Loading = loading;
+        return video;
+    }
+
     /// <summary>A round icon button (settings, shop, back, reset).</summary>
     public static Button IconButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size = 112, ButtonStyle style = ButtonStyle.Round)
         => Button(parent, name, null, icon, style, new Vector2(size, size), anchor, pos);
