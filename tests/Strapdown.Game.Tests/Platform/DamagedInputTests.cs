@@ -25,23 +25,27 @@ public sealed class DamagedInputTests : IDisposable
         return h;
     }
 
-    /// <summary>Contents for the two JSON files of the data folder that neither may be used for.</summary>
-    public static TheoryData<string, byte[]> UnusableJson => new()
+    /// <summary>Contents for the two JSON files of the data folder that neither may be used for. The cases
+    /// go to the runner by name: a 2 MB array in the case data costs half a minute of test discovery.</summary>
+    private static readonly Dictionary<string, Func<byte[]>> s_unusableJson = new()
     {
-        { "a lone surrogate escape in a value", Encoding.UTF8.GetBytes("{\"show_ad\": \"\\ud800\", \"ad_banner\": \"\\ud800\"}") },
-        { "a lone surrogate escape in a name", Encoding.UTF8.GetBytes("{\"\\udc00\": 0}") },
-        { "cut short", Encoding.UTF8.GetBytes("{\"show_ad\": 0, \"ad_banner\": {\"default\": ") },
-        { "not an object", Encoding.UTF8.GetBytes("[0, 1]") },
-        { "empty", [] },
-        { "nested ten thousand deep", Encoding.UTF8.GetBytes("{\"show_ad\": " + new string('[', 10_000) + new string(']', 10_000) + "}") },
-        { "binary garbage", Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 + 11)).ToArray() },
-        { "larger than any real one", Encoding.UTF8.GetBytes("{\"show_ad\": 0, \"pad\": \"" + new string('x', 2 * 1024 * 1024) + "\"}") },
+        ["a lone surrogate escape in a value"] = () => Encoding.UTF8.GetBytes("{\"show_ad\": \"\\ud800\", \"ad_banner\": \"\\ud800\"}"),
+        ["a lone surrogate escape in a name"] = () => Encoding.UTF8.GetBytes("{\"\\udc00\": 0}"),
+        ["cut short"] = () => Encoding.UTF8.GetBytes("{\"show_ad\": 0, \"ad_banner\": {\"default\": "),
+        ["not an object"] = () => Encoding.UTF8.GetBytes("[0, 1]"),
+        ["empty"] = () => [],
+        ["nested ten thousand deep"] = () => Encoding.UTF8.GetBytes("{\"show_ad\": " + new string('[', 10_000) + new string(']', 10_000) + "}"),
+        ["binary garbage"] = () => Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 + 11)).ToArray(),
+        ["larger than any real one"] = () => Encoding.UTF8.GetBytes("{\"show_ad\": 0, \"pad\": \"" + new string('x', 2 * 1024 * 1024) + "\"}"),
     };
+
+    public static TheoryData<string> UnusableJson => new(s_unusableJson.Keys);
 
     [Theory]
     [MemberData(nameof(UnusableJson))]
-    public void A_json_file_that_cannot_be_used_gives_its_warning_and_the_defaults_and_the_game_starts(string what, byte[] content)
+    public void A_json_file_that_cannot_be_used_gives_its_warning_and_the_defaults_and_the_game_starts(string what)
     {
+        var content = s_unusableJson[what]();
         File.WriteAllBytes(m_folder.File(LocalAnalyticsRecorder.RemoteValuesFileName), content);
         File.WriteAllBytes(m_folder.File(FileRemoteConfigClient.FileName), content);
 
