@@ -56,6 +56,10 @@ public sealed class PhysicsWorld : IDisposable
             // Two substeps with (8, 4) iterations at 60 Hz keep stacks and strapped loads calm.
             SubstepCount = 2,
             SolverIterations = (8, 4),
+            // The library keeps its contact pairs in a set hashed with the process's random seed, so in the
+            // regular mode the solver takes them in an order that changes from run to run, and a level on a
+            // knife edge could win in one run and lose in the next. Solving in id order makes every run the same.
+            SolveMode = SolveMode.Deterministic,
         };
         m_world.NarrowPhaseFilter = new ContactFilter(this);
         m_onBegin = OnBeginCollide;
@@ -203,7 +207,12 @@ public sealed class PhysicsWorld : IDisposable
         for (int i = 0; i < m_treeHits.Count; i++)
             if (m_treeHits[i] is RigidBodyShape shape && m_byShape.TryGetValue(shape.ShapeId, out var c) && m_treeSeen.Add(c))
                 into.Add(c);
+        // The tree's layout, and so the order of its hits, depends on the order bodies woke and slept in,
+        // which the library does not keep the same from run to run; callers that push in turn need one order.
+        into.Sort(s_byId);
     }
+
+    private static readonly Comparison<Collider> s_byId = static (a, b) => a.Id.CompareTo(b.Id);
 
     /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/> whose layer is in the mask.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers,

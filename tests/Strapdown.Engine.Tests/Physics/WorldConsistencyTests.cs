@@ -114,3 +114,29 @@ public class WorldConsistencyTests
         public int GetHashCode(Vector3 v) => 0;
     }
 }
+
+public class OverlapOrderTests
+{
+    [Fact]
+    public void Overlap_candidates_come_in_collider_id_order_whatever_the_tree_looks_like()
+    {
+        // The tree's layout follows the order things were inserted, moved, woken and put to sleep; the
+        // order a rope pushes against what it touches must not.
+        using var scene = new PhysicsScene();
+        var made = new List<Collider>();
+        for (int i = 0; i < 24; i++)
+        {
+            // Scattered so the tree's traversal order is not the order of making.
+            float x = (i * 7 % 24 - 12) * 0.4f, z = (i * 5 % 24 - 12) * 0.3f;
+            made.Add(i % 3 == 0
+                ? scene.Body($"b{i}", new Vector3(x, 0.5f + i * 0.01f, z), new Vector3(0.3f)).GetComponent<Collider>()!
+                : scene.StaticBox($"s{i}", new Vector3(x, 0.2f, z), new Vector3(0.3f)));
+        }
+        scene.Ground(top: 0f);
+        scene.Steps(30);
+        var found = new List<Collider>();
+        scene.World.OverlapCandidates(new Aabb(new Vector3(-10f), new Vector3(10f)), found);
+        Assert.True(found.Count(made.Contains) >= 20, $"only {found.Count} found");
+        Assert.Equal(found.OrderBy(c => c.Id).Select(c => c.GameObject.Name), found.Select(c => c.GameObject.Name));
+    }
+}

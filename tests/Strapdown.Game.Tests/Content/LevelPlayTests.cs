@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Text.Json;
+using Strapdown.Engine;
 using Strapdown.Game;
 using Strapdown.Game.Tests.Framework;
 
@@ -134,6 +136,44 @@ public class LevelPlayTests
         using var cancelled = FairnessJob.Start(Content.LoadLevel("L030")!, new FairnessOptions { MaxCountPlays = 1000 });
         cancelled.Cancel();
         Assert.True(cancelled.Wait(TimeSpan.FromMinutes(2)).Cancelled);
+    }
+
+    [Fact]
+    public void A_drive_ends_in_the_same_poses_to_the_last_bit_whatever_was_played_before_it()
+    {
+        // A drive depends on its level and the moves alone, not on what the process played before it (level
+        // 31's recorded wrong assignment sits close to the edge, so any carried state shows there first).
+        FrameworkStatics.Reset();
+        var l031 = Content.LoadLevel("L031")!;
+        var first = PlayAndRecordPoses(l031, l031.Wrong!);
+        var l016 = Content.LoadLevel("L016")!;
+        PlayAndRecordPoses(l016, l016.Solution);
+        PlayAndRecordPoses(Content.LoadLevel("L001")!, new Dictionary<string, string>());
+        var again = PlayAndRecordPoses(l031, l031.Wrong!);
+        Assert.Equal(first.Outcome, again.Outcome);
+        Assert.Equal(first.Poses.Count, again.Poses.Count);
+        for (int i = 0; i < first.Poses.Count; i++)
+            Assert.True(first.Poses[i] == again.Poses[i], $"frame {i / first.PerFrame}, entry {i % first.PerFrame}: {first.Poses[i]} then {again.Poses[i]}");
+    }
+
+    // Every body's and every rope point's position after each frame of the play, bit for bit.
+    private static (LevelOutcome Outcome, List<Vector3> Poses, int PerFrame) PlayAndRecordPoses(LevelFile level, IReadOnlyDictionary<string, string> assignment)
+    {
+        using var stage = new LevelStage(level);
+        using var player = new LevelPlayer(stage.Runtime);
+        stage.Game.StartCoroutine(player.Play(assignment));
+        var poses = new List<Vector3>();
+        int perFrame = 0;
+        for (int i = 0; i < 3600 && !player.IsDone; i++)
+        {
+            stage.Runtime.Tick(LevelStage.Frame);
+            int before = poses.Count;
+            foreach (var rb in GameObject.FindObjectsOfType<Rigidbody>()) poses.Add(rb.Transform.Position);
+            foreach (var rope in GameObject.FindObjectsOfType<Rope>()) foreach (var p in rope.Points) poses.Add(p);
+            perFrame = poses.Count - before;
+        }
+        Assert.True(player.IsDone, "the play did not end");
+        return (player.Outcome, poses, Math.Max(1, perFrame));
     }
 
     private static string WriteBroken(string which)
