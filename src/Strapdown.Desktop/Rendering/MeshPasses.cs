@@ -44,11 +44,11 @@ public static class PrimitiveLods
     private static readonly MeshData s_cylinder = PrimitiveMeshes.Cylinder(0.5f, 1f, 16);
     private static readonly MeshData s_cone = PrimitiveMeshes.Cone(0.5f, 1f, 16);
 
-    // Rougher still, for the lowest quality: a third of the triangles again, drawn only far off.
-    private static readonly MeshData s_roughSphere = PrimitiveMeshes.Sphere(0.5f, 6, 10);
+    // Rougher still, for the lowest quality, drawn only far off; slices by fours so the outline keeps its full width.
+    private static readonly MeshData s_roughSphere = PrimitiveMeshes.Sphere(0.5f, 6, 12);
     private static readonly MeshData s_roughCapsule = PrimitiveMeshes.Capsule(0.5f, 2f, 8);
-    private static readonly MeshData s_roughCylinder = PrimitiveMeshes.Cylinder(0.5f, 1f, 10);
-    private static readonly MeshData s_roughCone = PrimitiveMeshes.Cone(0.5f, 1f, 10);
+    private static readonly MeshData s_roughCylinder = PrimitiveMeshes.Cylinder(0.5f, 1f, 12);
+    private static readonly MeshData s_roughCone = PrimitiveMeshes.Cone(0.5f, 1f, 12);
 
     /// <summary>The coarse mesh of a primitive (<paramref name="rough"/>: the roughest); null for shapes that are cheap
     /// already (boxes, planes).</summary>

@@ -191,7 +191,6 @@ public sealed class SceneRenderer : IDisposable
         Run(DrawPassStage.Overlay, ctx);
     }
 
-
     private void Run(DrawPassStage stage, RenderContext ctx)
     {
         for (int i = 0; i < m_passes.Count; i++) // by index: no enumerator
