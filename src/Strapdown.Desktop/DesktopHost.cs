@@ -36,6 +36,7 @@ public sealed class DesktopHost : IDisposable
         m_store = options.MemoryOnly ? SqliteSettingsStore.InMemory() : SqliteSettingsStore.Open(folder);
         SettingsStore.Current = m_store;
         if (folder != null) Log.Info($"Data folder: {folder}");
+        Boot.StartupTimeline.Mark("settings open");
 
         GraphicsSettings.For(Runtime).Override = options.Quality;
         UISystem.For(Runtime);

@@ -40,15 +40,20 @@ public sealed class GameStartup : IDisposable
             SettingsStore.Current.SetInt(VIvid.User.LevelNumKey, level);
             Log.Info($"Starting at level {level}.");
         }
+        StartupTimeline.Mark("outside services installed");
         if (!o.Headless) OpenAudio(runtime);
+        StartupTimeline.Mark("audio open");
 
         // No ad SDK exists for the desktop: sandbox networks stand in for the three, drawn by the game.
         var adSettings = AdNetworkSettings.Load(folder);
         if (o.AdsOff) adSettings = adSettings with { AllOff = true };
         SandboxSetup.Install(adSettings);
 
+        StartupTimeline.Mark("ad networks set up");
         GameBoot.Register(runtime);
+        StartupTimeline.Mark("content and scenes registered");
         GameBoot.Start(runtime);
+        StartupTimeline.Mark("start-up scene built");
         SetUpReplays(runtime);
         if (o.Editor)
         {

@@ -34,6 +34,7 @@ internal sealed class RaylibWindow
         var graphics = GraphicsSettings.For(rt);
         bool msaa = QualityProfile.For(QualityControl.StartLevel(graphics, LastRenderer(graphics))).Msaa;
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (vsync ? ConfigFlags.VSyncHint : 0));
+        Boot.StartupTimeline.Mark("window opening");
         Raylib.InitWindow(o.Width, o.Height, Title);
         if (!Raylib.IsWindowReady())
         {
