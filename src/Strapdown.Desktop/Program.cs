@@ -22,6 +22,7 @@ return HostCommandLine.Run(args, options =>
         using var game = new Strapdown.Desktop.Boot.GameStartup(resolved);
         using var host = new DesktopHost(resolved, options.Demo ? null : game.Boot);
         game.ExitRequested = host.RequestExit;
+        host.AfterBoot = game.OpenDevices;
         // The event log closes before the settings store, so the store's last retry finds its space.
         host.BeforeStoreClose = game.Dispose;
         return game.Finish(host.Run());

@@ -30,8 +30,8 @@ public static class StartupWarmup
         try
         {
             Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
-            // The game first: its scenes and level build come first after the wait.
-            foreach (var assembly in new[] { typeof(Strapdown.Game.GameBoot).Assembly, typeof(EngineRuntime).Assembly, typeof(Jitter2.World).Assembly })
+            // The game first: its scenes and level build during the wait; the host's drawing code last.
+            foreach (var assembly in new[] { typeof(Strapdown.Game.GameBoot).Assembly, typeof(EngineRuntime).Assembly, typeof(Jitter2.World).Assembly, typeof(StartupWarmup).Assembly })
                 compiled += Prepare(assembly);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
