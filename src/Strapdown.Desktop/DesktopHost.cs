@@ -35,6 +35,7 @@ public sealed class DesktopHost : IDisposable
         Runtime.Screen.Width = options.Width;
         Runtime.Screen.Height = options.Height;
 
+        Strapdown.Desktop.Boot.StartupTimeline.Mark("engine made");
         var folder = options.MemoryOnly ? null : DataFolder.Prepare(options.DataDir);
         DataFolderPath = folder;
         m_store = options.MemoryOnly ? SqliteSettingsStore.InMemory() : SqliteSettingsStore.Open(folder);
