@@ -119,9 +119,14 @@ public static class StartupTimeline
     /// <summary>Logs "Start-up: WHAT at N ms" once per stretch.</summary>
     public static void Mark(string what)
     {
-        if (s_entered is { } entered && s_marked.Add("runtime up"))
-            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Start-up: runtime up (first line of the program) at {entered:0} ms"));
-        if (!s_marked.Add(what)) return;
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Start-up: {what} at {SinceProcessStart:0} ms"));
+        double at = SinceProcessStart;
+        // The boot marks its stretches from its worker while the window marks its own.
+        lock (s_marked)
+        {
+            if (s_entered is { } entered && s_marked.Add("runtime up"))
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Start-up: runtime up (first line of the program) at {entered:0} ms"));
+            if (!s_marked.Add(what)) return;
+        }
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Start-up: {what} at {at:0} ms"));
     }
 }
