@@ -9,42 +9,60 @@ namespace Strapdown.Bench;
 /// </summary>
 public static class StartupRun
 {
-    public const int Runs = 5;
-
     public static int Run(WholeRun.Options o)
     {
         var game = ChildProcesses.Built("src/Strapdown.Desktop", "Strapdown");
         if (game == null) return 2;
-        if (o.Published != null && !File.Exists(o.Published)) { Console.Error.WriteLine($"--published {o.Published}: no such file"); return 2; }
+        foreach (var exe in new[] { o.Published, o.Against })
+            if (exe != null && !File.Exists(exe)) { Console.Error.WriteLine($"{exe}: no such file"); return 2; }
         bool window = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        // The measured build, and the one it is compared with, launched in turn so both see the same load.
+        var subjects = new List<(string label, string? exe)> { (o.Published != null ? $"published {o.Published}" : "built", o.Published) };
+        if (o.Against != null) subjects.Add(($"against {o.Against}", o.Against));
         Figures.Header($"Process start to first interactive frame, level {o.Level}{(o.Published != null ? $", published build {o.Published}" : "")}");
-        Console.WriteLine($"   method: {Runs} launches per mode of `dotnet Strapdown.dll --level {o.Level} --stats FILE --data-dir <fresh>` (played pacing,");
+        Console.WriteLine($"   method: {o.Launches} launches per mode of `dotnet Strapdown.dll --level {o.Level} --stats FILE --data-dir <fresh>` (played pacing,");
         Console.WriteLine("           so the start-up scene's own waits are in); clock from just before Process.Start to the end of the first");
         Console.WriteLine("           frame whose state is ready (stage takes input, HUD up), read from the frame CSV; then the process is stopped.");
+        if (o.Against != null) Console.WriteLine("           Each launch of the measured build is followed by one of --against, so both run under the same load.");
+        Console.WriteLine($"           load average at the start: {LoadAverage()}");
         int worst = 0;
         foreach (var headless in window ? new[] { false, true } : new[] { true })
         {
-            var first = new List<double>();
-            var ready = new List<double>();
-            var marks = new Dictionary<string, List<double>>();
-            for (int i = 0; i < Runs; i++)
+            var first = subjects.Select(_ => new List<double>()).ToArray();
+            var ready = subjects.Select(_ => new List<double>()).ToArray();
+            var marks = subjects.Select(_ => new Dictionary<string, List<double>>()).ToArray();
+            for (int i = 0; i < o.Launches; i++)
             {
-                var r = Once(game, o.Level, headless, o.Published);
-                if (r == null) { worst = 1; break; }
-                first.Add(r.Value.first);
-                ready.Add(r.Value.ready);
-                foreach (var (what, ms) in r.Value.marks) (marks.TryGetValue(what, out var l) ? l : marks[what] = new List<double>()).Add(ms);
+                for (int k = 0; k < subjects.Count; k++)
+                {
+                    var r = Once(game, o.Level, headless, subjects[k].exe);
+                    if (r == null) { worst = 1; continue; }
+                    first[k].Add(r.Value.first);
+                    ready[k].Add(r.Value.ready);
+                    foreach (var (what, ms) in r.Value.marks) (marks[k].TryGetValue(what, out var l) ? l : marks[k][what] = new List<double>()).Add(ms);
+                }
             }
-            if (ready.Count == 0) continue;
-            string mode = headless ? "headless" : "window (Xvfb, no vsync)";
-            Console.WriteLine($"   {mode,-26} first frame p50 {Figures.Ms(Figures.Percentile(first, 50))}; interactive p50 {Figures.Ms(Figures.Percentile(ready, 50))}, " +
-                              $"min {Figures.Ms(ready.Min())}, max {Figures.Ms(ready.Max())}");
-            // The host's own marks, from its process start (the OS's start time): where the time goes.
-            foreach (var (what, list) in marks.OrderBy(kv => Figures.Percentile(kv.Value, 50)))
-                Console.WriteLine($"      {what,-30} p50 {Figures.Ms(Figures.Percentile(list, 50))} (min {Figures.Ms(list.Min())}, max {Figures.Ms(list.Max())})");
+            for (int k = 0; k < subjects.Count; k++)
+            {
+                if (ready[k].Count == 0) continue;
+                string mode = headless ? "headless" : "window (Xvfb, no vsync)";
+                Console.WriteLine($"   {mode,-26} {subjects[k].label}");
+                Console.WriteLine($"      first engine frame p50 {Figures.Ms(Figures.Percentile(first[k], 50))}; interactive p50 {Figures.Ms(Figures.Percentile(ready[k], 50))}, " +
+                                  $"min {Figures.Ms(ready[k].Min())}, max {Figures.Ms(ready[k].Max())}");
+                // The host's own marks, from its process start (the OS's start time): where the time goes.
+                foreach (var (what, list) in marks[k].OrderBy(kv => Figures.Percentile(kv.Value, 50)))
+                    Console.WriteLine($"      {what,-30} p50 {Figures.Ms(Figures.Percentile(list, 50))} (min {Figures.Ms(list.Min())}, max {Figures.Ms(list.Max())})");
+            }
         }
         if (!window) Console.WriteLine("   window: skipped, no DISPLAY");
+        Console.WriteLine($"   load average at the end: {LoadAverage()}");
         return worst;
+    }
+
+    private static string LoadAverage()
+    {
+        try { return File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown"; }
+        catch (IOException) { return "unknown"; }
     }
 
     private static (double first, double ready, List<(string, double)> marks)? Once(string game, int level, bool headless, string? published)

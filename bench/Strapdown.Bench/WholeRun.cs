@@ -63,6 +63,10 @@ public static class WholeRun
         public int Rounds = 2;
         /// <summary>Start-up mode: a published executable to launch instead of the built dll (ReadyToRun).</summary>
         public string? Published;
+        /// <summary>Start-up mode: another executable (an older build) launched in turn with the measured one, under the same load.</summary>
+        public string? Against;
+        /// <summary>Start-up mode: launches per mode.</summary>
+        public int Launches = 5;
         public string? Error;
 
         public Options(string[] args)
@@ -80,6 +84,8 @@ public static class WholeRun
                     "--rounds" => TryInt(value, 1, 100, ref Rounds),
                     "--quality" => TryQualities(value),
                     "--published" => (Published = value) != null,
+                    "--against" => (Against = value) != null,
+                    "--launches" => TryInt(value, 1, 1000, ref Launches),
                     "--seconds" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out Seconds) && Seconds > 0 && Seconds < 1e6,
                     _ => false,
                 };

@@ -23,7 +23,11 @@ public sealed class DesktopHost : IDisposable
     /// <summary>The data folder in use; null when saved data stays in memory for this run.</summary>
     public string? DataFolderPath { get; }
 
-    /// <param name="startup">Builds the first scene; the demo scene until the game provides its own start-up.</param>
+    private readonly Action<EngineRuntime> m_startup;
+    private bool m_booted;
+
+    /// <param name="startup">Builds the first scene; the demo scene until the game provides its own start-up.
+    /// It runs when the host runs (<see cref="Boot"/>): in a window beside the opening of the window.</param>
     public DesktopHost(HostOptions options, Action<EngineRuntime>? startup = null)
     {
         Options = options;
@@ -31,16 +35,35 @@ public sealed class DesktopHost : IDisposable
         Runtime.Screen.Width = options.Width;
         Runtime.Screen.Height = options.Height;
 
+        Strapdown.Desktop.Boot.StartupTimeline.Mark("engine made");
         var folder = options.MemoryOnly ? null : DataFolder.Prepare(options.DataDir);
         DataFolderPath = folder;
         m_store = options.MemoryOnly ? SqliteSettingsStore.InMemory() : SqliteSettingsStore.Open(folder);
         SettingsStore.Current = m_store;
         if (folder != null) Log.Info($"Data folder: {folder}");
+        Strapdown.Desktop.Boot.StartupTimeline.Mark("settings open");
 
         GraphicsSettings.For(Runtime).Override = options.Quality;
         UISystem.For(Runtime);
-        (startup ?? DemoScene.Load)(Runtime);
+        m_startup = startup ?? DemoScene.Load;
     }
+
+    /// <summary>
+    /// Builds the first scene, once. The window calls it on a worker while the window and its GL context
+    /// open; nothing else touches the engine until it returns, and what needs the main thread (sound)
+    /// waits for <see cref="AfterBoot"/>.
+    /// </summary>
+    public void Boot()
+    {
+        if (m_booted) return;
+        m_booted = true;
+        m_startup(Runtime);
+    }
+
+    /// <summary>Runs on the main thread once <see cref="Boot"/> is done and before the first frame of the engine.</summary>
+    public Action<EngineRuntime>? AfterBoot { get; set; }
+
+    internal void FinishBoot() => AfterBoot?.Invoke(Runtime);
 
     /// <summary>Runs until the frame count is reached or the window closes; returns the exit code.</summary>
     public int Run() => Options.Headless ? RunHeadless(CancellationToken.None) : RunWindow();
@@ -52,6 +75,8 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Ticks the engine with no window: a fixed 1/60 s per frame for a frame count, else paced in real time until cancelled.</summary>
     public int RunHeadless(CancellationToken cancel)
     {
+        Boot();
+        FinishBoot();
         if (Options.Screenshot != null)
             Log.Warning($"--screenshot {Options.Screenshot} is ignored: a headless run draws nothing.");
         using var stats = FrameStats.Open(Options.Stats);

@@ -2,9 +2,13 @@ using Microsoft.Extensions.Logging;
 using Strapdown.Desktop;
 using Strapdown.Engine;
 
-using var logging = LoggerFactory.Create(b => b
+Strapdown.Desktop.Boot.StartupTimeline.NoteEntered();
+// SQLite loads on a worker while logging and the command line are set up: the window waits for the store.
+_ = Strapdown.Desktop.Boot.StartupWarmup.WarmStore();
+// The console logger is made on a worker too: lines logged before it is ready are kept and written in order.
+using var logging = new Strapdown.Desktop.Boot.DeferredLoggerFactory(() => LoggerFactory.Create(b => b
     .SetMinimumLevel(LogLevel.Information)
-    .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; }));
+    .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })), LogLevel.Information);
 Log.Configure(logging);
 Strapdown.Desktop.Boot.StartupTimeline.Mark("host started");
 // The JIT works through the game's code on a spare core while the window opens and the start-up scene waits.
@@ -14,14 +18,17 @@ return HostCommandLine.Run(args, options =>
 {
     // A check of level files needs no window and no game: it plays each level on its own headless stage.
     if (options.VerifyLevel != null) return Strapdown.Game.LevelVerifier.Run(options.VerifyLevel, Console.Out);
+    Strapdown.Desktop.Boot.StartupTimeline.Mark("command line read");
     try
     {
         if (!DataFolderGate.TryOpen(options, out var resolved, out var folderLock, out var exitCode))
             return exitCode;
         using var held = folderLock;
+        Strapdown.Desktop.Boot.StartupTimeline.Mark("data folder locked");
         using var game = new Strapdown.Desktop.Boot.GameStartup(resolved);
         using var host = new DesktopHost(resolved, options.Demo ? null : game.Boot);
         game.ExitRequested = host.RequestExit;
+        host.AfterBoot = game.OpenDevices;
         // The event log closes before the settings store, so the store's last retry finds its space.
         host.BeforeStoreClose = game.Dispose;
         return game.Finish(host.Run());

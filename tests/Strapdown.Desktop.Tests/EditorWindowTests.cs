@@ -27,7 +27,7 @@ public sealed class EditorWindowTests
         using var dir = new TempDir();
         var shot = Path.Combine(dir.Path, "editor.png");
         var file = Path.Combine(AppContext.BaseDirectory, "content", "levels", "L006.json");
-        var run = HostProcess.Run(["--editor", file, "--frames", "100", "--screenshot", shot,
+        var run = HostProcess.Run(["--editor", file, "--frames", "100", "--draw-shots-only", "--screenshot", shot,
             "--width", $"{W}", "--height", $"{H}", "--data-dir", Path.Combine(dir.Path, "data")]);
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("Editor: editing 'L006'", run.Output);

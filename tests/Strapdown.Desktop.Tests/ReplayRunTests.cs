@@ -56,7 +56,7 @@ public sealed class ReplayRunTests
         using var dir = new TempDir();
         var file = LostDrive(dir, 3);
         var shot = Path.Combine(dir.Path, "replay.png");
-        var r = HostProcess.Run(["--replay", file, "--frames", "150", "--width", "640", "--height", "360", "--screenshot", shot, "--data-dir", Path.Combine(dir.Path, "data")]);
+        var r = HostProcess.Run(["--replay", file, "--frames", "150", "--draw-shots-only", "--width", "640", "--height", "360", "--screenshot", shot, "--data-dir", Path.Combine(dir.Path, "data")]);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains("Replay of level 3 opened", r.Output);
         var png = PngImage.Load(shot);

@@ -5,9 +5,9 @@ using Strapdown.Game.Platform;
 namespace Strapdown.Desktop.Boot;
 
 /// <summary>
-/// Boots the real game on the host's engine: the desktop outside services in the data folder, sound
-/// through Raylib (with a window), the command line's country, starting level and autoplay, then the
-/// start-up scene.
+/// Boots the real game on the host's engine: the desktop outside services in the data folder, the
+/// command line's country, starting level and autoplay, then the start-up scene; sound through Raylib
+/// (with a window) opens afterwards on the main thread, since the boot may run on a worker.
 /// </summary>
 public sealed class GameStartup : IDisposable
 {
@@ -40,15 +40,18 @@ public sealed class GameStartup : IDisposable
             SettingsStore.Current.SetInt(VIvid.User.LevelNumKey, level);
             Log.Info($"Starting at level {level}.");
         }
-        if (!o.Headless) OpenAudio(runtime);
+        StartupTimeline.Mark("outside services installed");
 
         // No ad SDK exists for the desktop: sandbox networks stand in for the three, drawn by the game.
         var adSettings = AdNetworkSettings.Load(folder);
         if (o.AdsOff) adSettings = adSettings with { AllOff = true };
         SandboxSetup.Install(adSettings);
 
+        StartupTimeline.Mark("ad networks set up");
         GameBoot.Register(runtime);
+        StartupTimeline.Mark("content and scenes registered");
         GameBoot.Start(runtime);
+        StartupTimeline.Mark("start-up scene built");
         SetUpReplays(runtime);
         if (o.Editor)
         {
@@ -77,6 +80,14 @@ public sealed class GameStartup : IDisposable
                 autoplay.Finished += ok => ExitRequested?.Invoke(ok ? 0 : 1);
             }
         }
+    }
+
+    /// <summary>Opens sound (with a window); on the main thread, after <see cref="Boot"/>.</summary>
+    public void OpenDevices(EngineRuntime runtime)
+    {
+        if (m_options.Headless || m_audio != null) return;
+        OpenAudio(runtime);
+        StartupTimeline.Mark("audio open");
     }
 
     // --replay-out writes each lost drive as it is sealed (the last one stays); --replay opens a file.

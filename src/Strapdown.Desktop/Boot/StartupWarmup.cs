@@ -17,10 +17,36 @@ public static class StartupWarmup
     /// <summary>Methods compiled by the warm-up (for the log line and the tests).</summary>
     public static int Compiled { get; private set; }
 
+    private static Task? s_store;
+
     /// <summary>Starts the warm-up once; later calls do nothing.</summary>
     public static Task Start()
     {
         return s_task ??= Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// Loads SQLite's native library and opens a throw-away in-memory database on a worker, from the first
+    /// line of the program, so the settings store (which the window waits for) opens warm. Once.
+    /// </summary>
+    public static Task WarmStore()
+    {
+        return s_store ??= Task.Run(static () =>
+        {
+            try
+            {
+                using var db = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=:memory:");
+                db.Open();
+                using var command = db.CreateCommand();
+                command.CommandText = "PRAGMA user_version";
+                _ = command.ExecuteScalar();
+            }
+            catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
+            {
+                // Only a head start: the store reports its own trouble when it opens.
+                _ = e;
+            }
+        });
     }
 
     private static void Run()
@@ -30,8 +56,8 @@ public static class StartupWarmup
         try
         {
             Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
-            // The game first: its scenes and level build come first after the wait.
-            foreach (var assembly in new[] { typeof(Strapdown.Game.GameBoot).Assembly, typeof(EngineRuntime).Assembly, typeof(Jitter2.World).Assembly })
+            // The game first: its scenes and level build during the wait; the host's drawing code last.
+            foreach (var assembly in new[] { typeof(Strapdown.Game.GameBoot).Assembly, typeof(EngineRuntime).Assembly, typeof(Jitter2.World).Assembly, typeof(StartupWarmup).Assembly })
                 compiled += Prepare(assembly);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -76,6 +102,10 @@ public static class StartupWarmup
 public static class StartupTimeline
 {
     private static readonly HashSet<string> s_marked = new();
+    private static double? s_entered;
+
+    /// <summary>Notes when the program's first line ran, before logging exists; <see cref="Mark"/> logs it with the first mark.</summary>
+    public static void NoteEntered() => s_entered ??= SinceProcessStart;
 
     public static double SinceProcessStart
     {
@@ -89,7 +119,14 @@ public static class StartupTimeline
     /// <summary>Logs "Start-up: WHAT at N ms" once per stretch.</summary>
     public static void Mark(string what)
     {
-        if (!s_marked.Add(what)) return;
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Start-up: {what} at {SinceProcessStart:0} ms"));
+        double at = SinceProcessStart;
+        // The boot marks its stretches from its worker while the window marks its own.
+        lock (s_marked)
+        {
+            if (s_entered is { } entered && s_marked.Add("runtime up"))
+                Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Start-up: runtime up (first line of the program) at {entered:0} ms"));
+            if (!s_marked.Add(what)) return;
+        }
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Start-up: {what} at {at:0} ms"));
     }
 }

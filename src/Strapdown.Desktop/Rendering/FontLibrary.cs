@@ -172,6 +172,13 @@ public sealed unsafe class FontLibrary : IDisposable
 
     public Font For(bool bold) => bold ? Bold : Regular;
 
+    /// <summary>Puts the faces on the GPU if the worker has rasterised them, without waiting; true once they are up.</summary>
+    public bool UploadWhenRasterised()
+    {
+        if (!m_ready && m_pending.IsCompleted) EnsureReady();
+        return m_ready;
+    }
+
     public void Dispose()
     {
         if (!m_ready)

@@ -128,6 +128,7 @@ public sealed class SceneRenderer : IDisposable
     }
 
     public IReadOnlyList<IDrawPass> Passes => m_passes;
+    public FontLibrary Fonts => m_fonts;
 
     public void Add(IDrawPass pass)
     {

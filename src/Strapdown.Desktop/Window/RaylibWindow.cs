@@ -34,16 +34,31 @@ internal sealed class RaylibWindow
         var graphics = GraphicsSettings.For(rt);
         bool msaa = QualityControl.OpensWithSamples(graphics, LastRenderer(graphics), o.FixedStep);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (vsync ? ConfigFlags.VSyncHint : 0));
+        // The start-up scene has no camera: it shows the fog colour it starts with.
+        var startColor = RaylibColors.From(RenderSettings.For(rt).FogColor);
+        // The game boots (services, content, the start-up scene) on a worker while the window and its GL
+        // context open; the engine is not touched here until it is done.
+        var boot = Task.Factory.StartNew(m_host.Boot, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Boot.StartupTimeline.Mark("window opening");
         Raylib.InitWindow(o.Width, o.Height, Title);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened.");
+            boot.GetAwaiter().GetResult();
             return 1;
         }
         Boot.StartupTimeline.Mark("window open");
         int exit = 0;
         try
         {
+            // The first picture the player sees, before anything else is set up.
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(startColor);
+            Raylib.EndDrawing();
+            Boot.StartupTimeline.Mark("first frame drawn");
+            boot.GetAwaiter().GetResult();
+            Boot.StartupTimeline.Mark("game booted");
+            m_host.FinishBoot();
             Raylib.SetWindowMinSize(HostOptions.MinSize, HostOptions.MinSize * 9 / 16);
             Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (back / pause)
             // Scripted runs go as fast as the machine draws; played runs follow the display.
@@ -149,10 +164,12 @@ internal sealed class RaylibWindow
 
     private bool m_interactive;
 
-    // The start-up stretches, for the log (and the bench's start-up split): first frame, main scene, interactive.
+    // The start-up stretches, for the log (and the bench's start-up split): first engine frame, main scene, interactive.
     private void NoteStartup(EngineRuntime rt)
     {
-        Boot.StartupTimeline.Mark("first frame drawn");
+        Boot.StartupTimeline.Mark("first engine frame drawn");
+        // The font atlases go up while the start-up scene waits (it draws no text), not on the first frame of play.
+        if (rt.Scenes.ActiveScene.Name != Strapdown.Game.MainScene.Name) m_renderer.Fonts.UploadWhenRasterised();
         if (rt.Scenes.ActiveScene.Name == Strapdown.Game.MainScene.Name) Boot.StartupTimeline.Mark("main scene and level built");
         if (FrameStats.StateOf() != "ready") return;
         m_interactive = true;

@@ -43,7 +43,9 @@ public sealed class Scene
 
 /// <summary>
 /// Loads scenes by name from registered builders. Loads and unloads take effect at the end of the
-/// frame; a replacing load destroys every open scene except the one holding survivors.
+/// frame; a replacing load destroys every open scene except the one holding survivors. A scene can be
+/// built ahead (<see cref="Prepare"/>) while another one runs: its objects wait outside the live scenes,
+/// no hook runs, and the next load of that name opens them instead of building again.
 /// </summary>
 public sealed class SceneManager
 {
@@ -51,6 +53,7 @@ public sealed class SceneManager
     private readonly Dictionary<string, Action<Scene>> m_builders = new();
     private readonly List<Scene> m_loaded = new();
     private readonly List<(string name, LoadSceneMode mode, bool unload)> m_pending = new();
+    private readonly Dictionary<string, Scene> m_prepared = new();
     private Scene? m_active;
     private Scene? m_persistent;
 
@@ -74,7 +77,11 @@ public sealed class SceneManager
 
     public event Action<Scene, LoadSceneMode>? SceneLoaded;
 
-    public void Register(string name, Action<Scene> builder) => m_builders[name] = builder;
+    public void Register(string name, Action<Scene> builder)
+    {
+        m_builders[name] = builder;
+        DropPrepared(name); // built by the builder this one replaces
+    }
 
     public bool IsRegistered(string name) => m_builders.ContainsKey(name);
 
@@ -92,18 +99,24 @@ public sealed class SceneManager
 
     public void UnloadScene(string name) => m_pending.Add((name, LoadSceneMode.Additive, true));
 
-    /// <summary>Builds and opens a scene now (start-up and tests).</summary>
-    public Scene LoadSceneNow(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    /// <summary>Whether a scene of this name is built and waiting for its load.</summary>
+    public bool IsPrepared(string name) => m_prepared.ContainsKey(name);
+
+    /// <summary>
+    /// Builds a scene now without opening it: its objects wait outside the live scenes (no Awake, no
+    /// drawing) until the next load of <paramref name="name"/> opens exactly these objects. Objects made
+    /// elsewhere meanwhile still go to the active scene. False when the name is not registered; a scene
+    /// already prepared is kept.
+    /// </summary>
+    public bool Prepare(string name)
     {
+        if (m_prepared.ContainsKey(name)) return true;
         if (!m_builders.TryGetValue(name, out var builder))
-            throw new InvalidOperationException($"Scene '{name}' is not registered.");
-        if (mode == LoadSceneMode.Single)
         {
-            foreach (var s in m_loaded.ToArray())
-                if (!s.IsPersistent) CloseScene(s);
+            Log.Error($"Scene '{name}' couldn't be prepared because it has not been registered.");
+            return false;
         }
         var scene = new Scene(name, m_runtime) { IsBuilding = true };
-        m_loaded.Add(scene);
         var previous = m_active;
         m_active = scene;
         try
@@ -113,6 +126,52 @@ public sealed class SceneManager
         catch (Exception e)
         {
             Log.Error($"Scene '{name}' failed to build: {e}");
+        }
+        finally
+        {
+            // A builder that closed the previous scene leaves no scene to go back to.
+            m_active = previous is { IsLoaded: true } ? previous : m_loaded.LastOrDefault(x => !x.IsPersistent);
+        }
+        m_prepared[name] = scene;
+        return true;
+    }
+
+    private void DropPrepared(string name)
+    {
+        if (!m_prepared.Remove(name, out var scene)) return;
+        foreach (var root in scene.m_roots.ToArray()) root.DestroyNow();
+        scene.IsLoaded = false;
+    }
+
+    /// <summary>Builds and opens a scene now (start-up and tests); a prepared scene of that name opens as it was built.</summary>
+    public Scene LoadSceneNow(string name, LoadSceneMode mode = LoadSceneMode.Single)
+    {
+        if (!m_builders.TryGetValue(name, out var builder))
+            throw new InvalidOperationException($"Scene '{name}' is not registered.");
+        if (mode == LoadSceneMode.Single)
+        {
+            foreach (var s in m_loaded.ToArray())
+                if (!s.IsPersistent) CloseScene(s);
+        }
+        var previous = m_active;
+        if (m_prepared.Remove(name, out var scene))
+        {
+            m_loaded.Add(scene);
+            m_active = scene;
+        }
+        else
+        {
+            scene = new Scene(name, m_runtime) { IsBuilding = true };
+            m_loaded.Add(scene);
+            m_active = scene;
+            try
+            {
+                builder(scene);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Scene '{name}' failed to build: {e}");
+            }
         }
         scene.IsBuilding = false;
         foreach (var root in scene.m_roots.ToArray()) root.RefreshActivation();
@@ -168,6 +227,7 @@ public sealed class SceneManager
 
     internal void CloseAll()
     {
+        foreach (var name in m_prepared.Keys.ToArray()) DropPrepared(name);
         foreach (var s in m_loaded.ToArray()) CloseScene(s);
         m_active = null;
         m_persistent = null;

@@ -62,11 +62,52 @@ public sealed class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
         };
         m_world.NarrowPhaseFilter = new ContactFilter(this);
+        ShrinkPairTable(m_world);
         m_onBegin = OnBeginCollide;
         m_stepSystem = runtime.AddSystem(FramePhase.FixedStep, Step);
         // First thing after the fixed steps, so game code sees smoothed poses for the frame.
         m_interpolateSystem = runtime.AddSystem(FramePhase.Input, ApplyInterpolation, int.MinValue);
     }
+
+    /// <summary>Slots the broad phase's pair table starts with here; it grows by itself as pairs come.</summary>
+    internal const int PairTableSlots = 128;
+
+    /// <summary>
+    /// The library starts its table of potential pairs at 16384 slots and walks every slot every step, which
+    /// made an empty world cost about 45 us a step, more than all the bodies of a level together. Our worlds
+    /// hold tens of pairs, so the table starts small (it still doubles when it fills). The table is private to
+    /// the library: if a later version moves it, the world keeps the library's size and says so once.
+    /// </summary>
+    private static void ShrinkPairTable(World world)
+    {
+        try
+        {
+            const System.Reflection.BindingFlags Any = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic;
+            var set = typeof(DynamicTree).GetField("potentialPairs", Any)?.GetValue(world.DynamicTree);
+            var resize = set?.GetType().GetMethod("Resize", Any, [typeof(int)]);
+            if (set == null || resize == null)
+            {
+                WarnPairTableOnce("the library has no pair table where this build looks for it");
+                return;
+            }
+            resize.Invoke(set, [PairTableSlots]);
+        }
+        catch (Exception e) when (e is System.Reflection.TargetInvocationException or MemberAccessException or ArgumentException or InvalidOperationException)
+        {
+            WarnPairTableOnce(e.InnerException?.Message ?? e.Message);
+        }
+    }
+
+    private static int s_pairTableWarned;
+
+    private static void WarnPairTableOnce(string why)
+    {
+        if (Interlocked.Exchange(ref s_pairTableWarned, 1) == 0)
+            Log.Warning($"Physics: the broad phase's pair table keeps its full size ({why}); steps cost more but run the same.");
+    }
+
+    /// <summary>Slots in the broad phase's pair table now (for tests: it starts small and grows with the pairs).</summary>
+    internal int PairTableSize => m_world.DynamicTree.HashSetInfo.TotalSize;
 
     public Vector3 Gravity
     {
@@ -191,28 +232,32 @@ public sealed class PhysicsWorld : IDisposable
     // ---- queries ----
 
     private readonly List<IDynamicTreeProxy> m_treeHits = new();
-    private readonly HashSet<Collider> m_treeSeen = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// Colliders whose shapes may overlap <paramref name="box"/>, found through the physics library's tree of
     /// shape boxes (as of the last step) instead of a walk over every collider. Callers test the shapes
-    /// themselves; a collider shows once however many shapes it has.
+    /// themselves; a collider shows once (each has one shape in the tree).
     /// </summary>
     internal void OverlapCandidates(in Aabb box, List<Collider> into)
     {
         into.Clear();
         m_treeHits.Clear();
-        m_treeSeen.Clear();
         m_world.DynamicTree.Query(m_treeHits, new JBoundingBox(box.Min.ToJ(), box.Max.ToJ()));
         for (int i = 0; i < m_treeHits.Count; i++)
-            if (m_treeHits[i] is RigidBodyShape shape && m_byShape.TryGetValue(shape.ShapeId, out var c) && m_treeSeen.Add(c))
+            if (m_treeHits[i] is RigidBodyShape shape && m_byShape.TryGetValue(shape.ShapeId, out var c))
                 into.Add(c);
         // The tree's layout, and so the order of its hits, depends on the order bodies woke and slept in,
         // which the library does not keep the same from run to run; callers that push in turn need one order.
-        into.Sort(s_byId);
+        // A handful of hits: an insertion sort beats the general one.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            long id = c.Id;
+            int j = i - 1;
+            while (j >= 0 && into[j].Id > id) { into[j + 1] = into[j]; j--; }
+            into[j + 1] = c;
+        }
     }
-
-    private static readonly Comparison<Collider> s_byId = static (a, b) => a.Id.CompareTo(b.Id);
 
     /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/> whose layer is in the mask.</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = Physics.DefaultRaycastLayers,

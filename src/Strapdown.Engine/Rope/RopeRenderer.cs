@@ -32,14 +32,15 @@ public sealed class RopeRenderer : Component
     private Vector3[] m_normals = [];
     private Vector2[] m_uvs = [];
     [NotCopied] private int m_count;
+    [NotCopied] private bool m_stale;
 
     public float BandWidth => MathF.Max(0f, Width * ThicknessScale);
 
     /// <summary>Strip vertices: 2 per rope point, left then right.</summary>
-    public ReadOnlySpan<Vector3> Vertices => m_vertices.AsSpan(0, m_count);
-    public ReadOnlySpan<Vector3> Normals => m_normals.AsSpan(0, m_count);
+    public ReadOnlySpan<Vector3> Vertices { get { Refresh(); return m_vertices.AsSpan(0, m_count); } }
+    public ReadOnlySpan<Vector3> Normals { get { Refresh(); return m_normals.AsSpan(0, m_count); } }
     /// <summary>u across the band (0 left, 1 right), v the length along the rope in metres.</summary>
-    public ReadOnlySpan<Vector2> Uvs => m_uvs.AsSpan(0, m_count);
+    public ReadOnlySpan<Vector2> Uvs { get { Refresh(); return m_uvs.AsSpan(0, m_count); } }
 
     protected internal override void Awake()
     {
@@ -49,14 +50,22 @@ public sealed class RopeRenderer : Component
     /// <summary>How far the band has eased into its taut line (0 as simulated, 1 straight).</summary>
     public float TautAmount => m_taut;
 
+    // The band is worked out when something reads it (the host, to draw), from the frame's state after the
+    // updates: a drive with no window to draw in never builds it.
     protected internal override void LateUpdate()
     {
         m_taut = !Taut ? 0f : TautTime > 0f ? MathF.Min(1f, m_taut + Time.DeltaTime / TautTime) : 1f;
-        Rebuild();
+        m_stale = true;
+    }
+
+    private void Refresh()
+    {
+        if (m_stale) Rebuild();
     }
 
     public void Rebuild()
     {
+        m_stale = false;
         var rope = Rope;
         if (rope == null || rope.Count < 2) { m_count = 0; return; }
         var sim = rope.Points;

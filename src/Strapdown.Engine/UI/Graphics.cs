@@ -122,6 +122,17 @@ public class Canvas : Component
         if (GameObject.Runtime is { } rt) UISystem.For(rt);
     }
 
+    // The UI system keeps the enabled canvases, so laying out needs no walk over every object of the scene.
+    protected internal override void OnEnable()
+    {
+        if (GameObject.Runtime is { } rt) UISystem.For(rt).AddCanvas(this);
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (GameObject.Runtime?.FindService<UISystem>() is { } ui) ui.RemoveCanvas(this);
+    }
+
     /// <summary>Canvas units to pixels on the current screen.</summary>
     public float ScaleFactor => GameObject.Runtime is { } rt ? UISystem.For(rt).CanvasScale(this) : 1f;
 }

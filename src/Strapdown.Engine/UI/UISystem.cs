@@ -44,6 +44,7 @@ public sealed class UISystem : IDisposable
     private UISystem(EngineRuntime runtime)
     {
         m_runtime = runtime;
+        m_sceneOrder = SceneOrder;
         m_inputHook = runtime.AddSystem(FramePhase.Input, ProcessInput);
     }
 
@@ -91,14 +92,22 @@ public sealed class UISystem : IDisposable
         return list;
     }
 
-    private readonly List<Canvas> m_allCanvases = new(), m_rootCanvases = new();
+    private readonly List<Canvas> m_enabledCanvases = new(), m_rootCanvases = new();
+    private readonly List<int> m_pathA = new(), m_pathB = new();
+    private readonly Comparison<Canvas> m_sceneOrder;
+
+    internal void AddCanvas(Canvas c)
+    {
+        if (!m_enabledCanvases.Contains(c)) m_enabledCanvases.Add(c);
+    }
+
+    internal void RemoveCanvas(Canvas c) => m_enabledCanvases.Remove(c);
 
     /// <summary>The same into a list the caller keeps (cleared first): the layout runs every frame.</summary>
     public void RootCanvases(List<Canvas> list)
     {
         list.Clear();
-        GameObject.FindObjectsOfType(m_allCanvases);
-        foreach (var c in m_allCanvases)
+        foreach (var c in m_enabledCanvases)
         {
             if (!c.Enabled || !c.GameObject.IsLiveActive) continue;
             var parent = c.Transform.Parent;
@@ -107,8 +116,15 @@ public sealed class UISystem : IDisposable
                 nested = p.GameObject.GetComponent<Canvas>() is { Enabled: true };
             if (!nested) list.Add(c);
         }
-        m_allCanvases.Clear();
-        // By sort order; an insertion sort is stable, so equal sort orders keep scene order.
+        // Scene order first (as a walk of the loaded scenes meets them), then by sort order: an insertion
+        // sort is stable, so equal sort orders keep scene order.
+        for (int i = 1; i < list.Count; i++)
+        {
+            var c = list[i];
+            int j = i - 1;
+            while (j >= 0 && m_sceneOrder(list[j], c) > 0) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = c;
+        }
         for (int i = 1; i < list.Count; i++)
         {
             var c = list[i];
@@ -116,6 +132,35 @@ public sealed class UISystem : IDisposable
             while (j >= 0 && list[j].SortOrder > c.SortOrder) { list[j + 1] = list[j]; j--; }
             list[j + 1] = c;
         }
+    }
+
+    private int SceneOrder(Canvas a, Canvas b)
+    {
+        ScenePath(a, m_pathA);
+        ScenePath(b, m_pathB);
+        int n = Math.Min(m_pathA.Count, m_pathB.Count);
+        for (int i = 0; i < n; i++)
+            if (m_pathA[i] != m_pathB[i]) return m_pathA[i].CompareTo(m_pathB[i]);
+        return m_pathA.Count.CompareTo(m_pathB.Count);
+    }
+
+    // Where a walk of the scenes meets the canvas: the scene, the root, the child at each level, then the
+    // component, which comes before every child of its object (a negative index sorts first).
+    private void ScenePath(Canvas c, List<int> path)
+    {
+        path.Clear();
+        var go = c.GameObject;
+        path.Add(go.m_components.IndexOf(c) - int.MaxValue / 2);
+        var t = go.Transform;
+        for (; t.Parent is { } parent; t = parent) path.Add(parent.m_children.IndexOf(t));
+        var root = t.GameObject;
+        path.Add(root.RootIndex());
+        var scene = root.m_scene;
+        int sceneIndex = -1;
+        var scenes = m_runtime.Scenes.LoadedScenes;
+        for (int i = 0; i < scenes.Count; i++) if (ReferenceEquals(scenes[i], scene)) sceneIndex = i;
+        path.Add(sceneIndex);
+        path.Reverse();
     }
 
     /// <summary>

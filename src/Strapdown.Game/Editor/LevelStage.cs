@@ -52,6 +52,8 @@ public sealed class LevelStage : IDisposable
         Game.IsStageReady = true;
         Runtime.Tick(Frame);
         Runtime.Tick(Frame);
+        // Nothing is drawn here: the strap tails only swing for the eye and push nothing, so they stay still.
+        foreach (var tail in Level.GetComponentsInChildren<CableComponent>()) tail.Hide();
     }
 
     /// <summary>Plays an assignment as a player would and returns how the level ended.</summary>

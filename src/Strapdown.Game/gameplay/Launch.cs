@@ -3,7 +3,10 @@ using Strapdown.Engine;
 
 namespace Strapdown.Game;
 
-/// <summary>The start-up object of the first scene: opens "Main" after a short pause, then removes itself.</summary>
+/// <summary>
+/// The start-up object of the first scene: opens "Main" after a short pause, then removes itself. The
+/// main scene and the first level are built during the pause.
+/// </summary>
 public class Launch : Component
 {
     public const string MainScene = "Main";
@@ -16,7 +19,13 @@ public class Launch : Component
         SingleInstance.Claim(this, ref s_instance);
     }
 
-    protected override void Start() => StartCoroutine(Run());
+    private bool m_loadRequested;
+
+    protected override void Start()
+    {
+        StartCoroutine(Run());
+        StartCoroutine(BuildAhead());
+    }
 
     private IEnumerator Run()
     {
@@ -29,11 +38,26 @@ public class Launch : Component
             Log.Error($"Launch: the scene '{MainScene}' is not registered; the game cannot open.");
             yield break;
         }
+        m_loadRequested = true;
         rt.Scenes.LoadScene(MainScene, LoadSceneMode.Single);
         yield return null;
         yield return null;
         yield return new WaitForSeconds(0.5f);
         Close();
+    }
+
+    // The wait above is the start-up scene's own; the main scene and the first level are built during it,
+    // a step per frame after the first frame is on screen, so the load at its end only opens them. On a
+    // machine too slow to finish in time the load builds whatever is left, as it always did.
+    private IEnumerator BuildAhead()
+    {
+        yield return null;
+        var rt = EngineRuntime.Current;
+        if (rt == null || m_loadRequested || !rt.Scenes.IsRegistered(MainScene)) yield break;
+        rt.Scenes.Prepare(MainScene);
+        yield return null;
+        if (m_loadRequested) yield break;
+        GamePlay.PreloadFirstStage();
     }
 
     public void Close()

@@ -48,7 +48,8 @@ public static class MainScene
         if (firstTheme != null)
         {
             theme = EngineObject.Instantiate(firstTheme).Transform;
-            theme.GetComponent<Env>()?.Apply();
+            // Its colours go on with the scene, not while it is built ahead behind the start-up scene.
+            theme.GameObject.AddComponent<ApplyEnvWhenLive>();
         }
         else Log.Error("The first theme is missing; the stage has no ground or sky colours.");
 
@@ -168,5 +169,15 @@ public static class MainScene
         ui.ShopScreenTemplate = ShopTemplates.BuildShopScreen();
         ui.SkinRewardTemplate = ShopTemplates.BuildSkinReward(asScene: false);
         ui.CoinUi = ShopTemplates.BuildCoinCounter(null, UiKit.TopLeft, new Vector2(48, 56)).GameObject;
+    }
+}
+
+/// <summary>Applies its object's theme environment once the object goes live, then removes itself.</summary>
+public sealed class ApplyEnvWhenLive : Component
+{
+    protected override void Awake()
+    {
+        GetComponent<Env>()?.Apply();
+        Destroy(this);
     }
 }

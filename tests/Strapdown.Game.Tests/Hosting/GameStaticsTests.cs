@@ -16,6 +16,12 @@ public sealed class GameStaticsTests
                 typeof(VIvid.Singleton<VIvid.EventManager>), typeof(VIvid.Singleton<VIvid.LevelManager1>)])
             .Distinct();
 
+    // Caches of values computed from constants alone: whatever a boot adds is the same for the next one.
+    private static readonly HashSet<string> PureCaches = new(StringComparer.Ordinal)
+    {
+        "Strapdown.Game.SoundSynth.s_rendered", // rendered sound recipes, keyed by recipe and rate
+    };
+
     private static Dictionary<string, string> Snapshot()
     {
         var game = typeof(GamePlay).Assembly;
@@ -24,7 +30,7 @@ public sealed class GameStaticsTests
         var state = new Dictionary<string, string>();
         foreach (var t in types)
             foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-                if (!f.IsLiteral) state[$"{t}.{f.Name}"] = Describe(f.GetValue(null));
+                if (!f.IsLiteral && !PureCaches.Contains($"{t}.{f.Name}")) state[$"{t}.{f.Name}"] = Describe(f.GetValue(null));
         return state;
     }
 

@@ -8,13 +8,7 @@ public class LevelContentTests
 {
     private static readonly LevelContent Content = new();
 
-    public static TheoryData<int, string> TableLevels()
-    {
-        var data = new TheoryData<int, string>();
-        var table = Content.LoadTable();
-        for (int i = 0; i < table.LevelDatas.Count; i++) data.Add(i + 1, table.LevelDatas[i].Name);
-        return data;
-    }
+    public static TheoryData<int, string> TableLevels() => ShippedLevels.Table();
 
     [Fact]
     public void The_table_lists_a_hundred_levels_each_with_a_template_a_skin_and_what_it_teaches()

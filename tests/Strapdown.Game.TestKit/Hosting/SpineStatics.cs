@@ -7,7 +7,6 @@ namespace Strapdown.Game.Tests.Hosting;
 /// Tests of the game's spine touch class-level state (the running engine, the settings store, the
 /// registry, service instances); they share this collection and never run in parallel.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class SpineStatics
 {
     public const string Name = "Spine statics";

@@ -6,7 +6,6 @@ namespace Strapdown.Game.Tests.Framework;
 /// Tests that touch class-level state (the settings store, the registry, the shared random generator,
 /// the running engine) share this collection and never run in parallel with each other.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class FrameworkStatics
 {
     public const string Name = "Framework statics";
@@ -28,7 +27,7 @@ public sealed class FrameworkStatics
 }
 
 /// <summary>A store whose reads and/or writes fail, like a locked or damaged database.</summary>
-internal sealed class FailingSettingsStore(ISettingsStore inner, bool failReads, bool failWrites) : ISettingsStore
+public sealed class FailingSettingsStore(ISettingsStore inner, bool failReads, bool failWrites) : ISettingsStore
 {
     public bool FailReads { get; set; } = failReads;
     public bool FailWrites { get; set; } = failWrites;

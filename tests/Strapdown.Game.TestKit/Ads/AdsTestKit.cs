@@ -9,7 +9,6 @@ namespace Strapdown.Game.Tests.Ads;
 /// Ads and AdsRemoteConfig switches, PlatformServices, SettingsStore.Current, EngineRuntime.Current)
 /// share this collection and never run in parallel.
 /// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class AdStatics
 {
     public const string Name = "Ad and analytics statics";

@@ -6,7 +6,6 @@ using Strapdown.Game.Platform;
 namespace Strapdown.Game.Tests.Platform;
 
 /// <summary>Tests of the stores run the whole game on class-level state; they never run in parallel.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class StoreStatics
 {
     public const string Name = "Store statics";

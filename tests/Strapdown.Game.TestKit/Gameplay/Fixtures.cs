@@ -3,7 +3,7 @@ using Strapdown.Game;
 namespace Strapdown.Game.Tests.Gameplay;
 
 /// <summary>Small levels that show one rule each.</summary>
-internal static class Fixtures
+public static class Fixtures
 {
     /// <summary>Two belts on the left post, three buckles on the right, one crate in the middle.</summary>
     public static LevelFile TwoBelts() => new()

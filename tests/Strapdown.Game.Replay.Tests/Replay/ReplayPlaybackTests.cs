@@ -12,7 +12,7 @@ namespace Strapdown.Game.Tests.Replay;
 [Collection(SpineStatics.Name)]
 public sealed class ReplayPlaybackTests
 {
-    public static TheoryData<int, string> TableLevels() => LevelContentTests.TableLevels();
+    public static TheoryData<int, string> TableLevels() => ShippedLevels.Table();
 
     [Theory]
     [InlineData(3, false)]
