@@ -139,6 +139,15 @@ public class LevelPlayTests
     }
 
     [Fact]
+    public void A_check_plays_its_level_with_nothing_missing_and_logs_no_warning_or_error()
+    {
+        var (_, log) = FrameworkStatics.Reset();
+        var report = FairnessCheck.Run(Content.LoadLevel("L006")!, Quick);
+        Assert.True(report.IsFair, report.Summary());
+        Assert.DoesNotContain(log.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
+    }
+
+    [Fact]
     public void A_drive_ends_in_the_same_poses_to_the_last_bit_whatever_was_played_before_it()
     {
         // A drive depends on its level and the moves alone, not on what the process played before it (level
