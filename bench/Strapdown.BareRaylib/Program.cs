@@ -76,6 +76,9 @@ sealed unsafe class BareScene : IDisposable
         uniform vec3 viewPos; uniform vec3 sunDir; uniform mat4 lightVp; uniform sampler2D shadowMap;
         out vec4 finalColor;
         float unpack(vec4 c) { return dot(c.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+        #ifdef SIMPLE
+        float sunShadow(vec3 n) { return 1.0; }
+        #else
         float sunShadow(vec3 n) {
             vec4 ls = lightVp * vec4(wp + n * 0.03, 1.0); vec3 c = ls.xyz / ls.w * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
@@ -84,6 +87,7 @@ sealed unsafe class BareScene : IDisposable
                 lit += (c.z - 0.0008 <= unpack(texture(shadowMap, c.xy + vec2(x, y) * texel))) ? 1.0 : 0.0;
             return lit / 9.0;
         }
+        #endif
         void main() {
             vec4 base = colDiffuse * vc; vec3 n = normalize(wn); vec3 v = normalize(viewPos - wp);
             if (twoSided == 1 && dot(n, v) < 0.0) n = -n;
@@ -91,7 +95,11 @@ sealed unsafe class BareScene : IDisposable
             // Faces turned from the sun skip the shadow lookup.
             float shade = ndl <= 0.0 ? 0.0 : sunShadow(n) * smoothstep(0.0, 0.2, ndl);
             vec3 light = vec3(0.45) * (0.85 + 0.15 * n.y) + vec3(1.0) * max((ndl + 0.15) / 1.15, 0.0) * mix(0.25, 1.0, shade);
+            #ifdef SIMPLE
+            vec3 specular = vec3(0.0);
+            #else
             vec3 h = normalize(l + v); vec3 specular = vec3(pow(max(dot(n, h), 0.0), 32.0) * 0.12 * shade);
+            #endif
             vec3 col = unlit == 1 ? base.rgb : base.rgb * light + specular; col += emission;
             float f = clamp((length(viewPos - wp) - 30.0) / 90.0, 0.0, 1.0);
             finalColor = vec4(mix(col, vec3(0.75, 0.82, 0.9), f), base.a);
@@ -103,8 +111,9 @@ sealed unsafe class BareScene : IDisposable
         layout(location = 12) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 wp; out vec3 wn; out vec4 vc;
+        mat3 cofactor(mat3 m) { mat3 c = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])); return c * sign(dot(m[0], c[0])); }
         void main() { vec4 w = instanceTransform * vec4(vertexPosition, 1.0); wp = w.xyz;
-                      wn = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+                      wn = normalize(cofactor(mat3(instanceTransform)) * vertexNormal);
                       vc = vertexColor; gl_Position = mvp * w; }
         """;
     private const string DepthInstancedVs = """
@@ -136,6 +145,9 @@ sealed unsafe class BareScene : IDisposable
     private Material m_litInstMat, m_depthInstMat;
     private readonly int m_shadowSize = 2048;
     private readonly bool m_panelShadowsOn = true;
+    private readonly float m_worldScale = 1f;
+    private readonly bool m_simple;
+    private readonly RenderTexture2D m_world;
     private readonly int m_viewPosInst, m_sunDirInst, m_lightVpInst, m_lightVpDepthInst;
     private readonly Vector3 m_eye = new(0, 4.5f, -9f), m_target = new(0, 1f, 1f), m_up = Vector3.UnitY, m_sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
     private readonly float m_fov = 40f, m_near = 0.1f, m_far = 1000f;
@@ -148,11 +160,23 @@ sealed unsafe class BareScene : IDisposable
     public BareScene(BareOptions o)
     {
         m_o = o;
-        m_lit = Raylib.LoadShaderFromMemory(LitVs, LitFs);
+        if (o.Scene != null)
+        {
+            using var head = System.Text.Json.JsonDocument.Parse(File.ReadAllText(o.Scene));
+            var r = head.RootElement;
+            m_shadowSize = r.GetProperty("shadowMapSize").GetInt32();
+            m_panelShadowsOn = r.GetProperty("panelShadows").GetBoolean();
+            // Older dumps have neither: full size, full lighting.
+            if (r.TryGetProperty("worldScale", out var ws)) m_worldScale = ws.GetSingle();
+            if (r.TryGetProperty("simpleLighting", out var sl)) m_simple = sl.GetBoolean();
+        }
+        // The lowest quality's short fragment stage: no shadow lookups, no highlight.
+        var litFs = m_simple ? LitFs.Replace("#version 330\n", "#version 330\n#define SIMPLE\n", StringComparison.Ordinal) : LitFs;
+        m_lit = Raylib.LoadShaderFromMemory(LitVs, litFs);
         m_depth = Raylib.LoadShaderFromMemory(DepthVs, DepthFs);
         m_litMat = Raylib.LoadMaterialDefault(); m_litMat.Shader = m_lit;
         m_depthMat = Raylib.LoadMaterialDefault(); m_depthMat.Shader = m_depth;
-        m_litInst = Raylib.LoadShaderFromMemory(LitInstancedVs, LitFs);
+        m_litInst = Raylib.LoadShaderFromMemory(LitInstancedVs, litFs);
         m_depthInst = Raylib.LoadShaderFromMemory(DepthInstancedVs, DepthFs);
         m_litInst.Locs[(int)ShaderLocationIndex.MatrixModel] = 12;
         m_depthInst.Locs[(int)ShaderLocationIndex.MatrixModel] = 12;
@@ -163,13 +187,12 @@ sealed unsafe class BareScene : IDisposable
         m_lightVpInst = Raylib.GetShaderLocation(m_litInst, "lightVp");
         m_lightVpDepthInst = Raylib.GetShaderLocation(m_depthInst, "lightVp");
         m_litInst.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(m_litInst, "shadowMap");
-        if (o.Scene != null)
-        {
-            using var head = System.Text.Json.JsonDocument.Parse(File.ReadAllText(o.Scene));
-            m_shadowSize = head.RootElement.GetProperty("shadowMapSize").GetInt32();
-            m_panelShadowsOn = head.RootElement.GetProperty("panelShadows").GetBoolean();
-        }
         m_shadow = Raylib.LoadRenderTexture(Math.Max(1, m_shadowSize), Math.Max(1, m_shadowSize));
+        if (m_worldScale < 0.999f)
+        {
+            m_world = Raylib.LoadRenderTexture(Math.Max(1, (int)MathF.Round(o.Width * m_worldScale)), Math.Max(1, (int)MathF.Round(o.Height * m_worldScale)));
+            Raylib.SetTextureFilter(m_world.Texture, TextureFilter.Bilinear);
+        }
         m_litInstMat.Maps[(int)MaterialMapIndex.Metalness].Texture = m_shadow.Texture;
         m_lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(m_lit, "shadowMap");
         m_litMat.Maps[(int)MaterialMapIndex.Metalness].Texture = m_shadow.Texture;
@@ -351,6 +374,14 @@ sealed unsafe class BareScene : IDisposable
             Raylib.EndTextureMode();
         }
 
+        // The sky and the world at the level's share of the window's pixels, stretched over it opaque; the UI at full size.
+        int fullW = w, fullH = h;
+        bool scaled = m_worldScale < 0.999f;
+        if (scaled)
+        {
+            Raylib.BeginTextureMode(m_world);
+            w = m_world.Texture.Width; h = m_world.Texture.Height;
+        }
         Raylib.ClearBackground(new Color(190, 210, 230, 255));
         Raylib.DrawRectangleGradientV(0, 0, w, h / 3, new Color(90, 150, 220, 255), new Color(170, 200, 230, 255));
         Raylib.DrawRectangleGradientV(0, h / 3, w, h / 12, new Color(170, 200, 230, 255), new Color(190, 210, 230, 255));
@@ -389,6 +420,15 @@ sealed unsafe class BareScene : IDisposable
         foreach (var band in m_bands) DrawLit(band, Matrix4x4.Identity, new Color(242, 183, 5, 255), true);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        if (scaled)
+        {
+            Raylib.EndTextureMode();
+            w = fullW; h = fullH;
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(m_world.Texture, new Rectangle(0, 0, m_world.Texture.Width, -m_world.Texture.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
 
         // UI: panels (some with a six-layer soft shadow) and text labels.
         for (int i = 0; i < m_o.Panels; i++)
@@ -427,6 +467,7 @@ sealed unsafe class BareScene : IDisposable
         foreach (var m in m_sceneMeshes) Raylib.UnloadMesh(m);
         foreach (var b in m_bands) Raylib.UnloadMesh(b);
         Raylib.UnloadRenderTexture(m_shadow);
+        if (m_worldScale < 0.999f) Raylib.UnloadRenderTexture(m_world);
         Raylib.UnloadShader(m_lit);
         Raylib.UnloadShader(m_depth);
         Raylib.UnloadShader(m_litInst);

@@ -19,6 +19,7 @@ public sealed class FrameStats : IDisposable
     private string m_lastState = "";
     private readonly string? m_scenePath;
     private int m_driveFrames;
+    private GraphicsQuality? m_dumpedQuality;
     private (int meshes, int casters, int bands, int panels, int shadowed, int texts) m_counts;
     private (int lit, int casters, string quality) m_calls = (0, 0, "none");
 
@@ -87,7 +88,15 @@ public sealed class FrameStats : IDisposable
         }
         catch (IOException e) { Log.Warning($"Frame stats could not be written ({e.Message})."); }
         m_lastState = state;
-        if (state == "drive" && ++m_driveFrames == SceneDumpDriveFrame && m_scenePath != null) SceneDump.Write(m_scenePath);
+        if (state == "drive") m_driveFrames++;
+        // Written once the drive has run a second, and again when auto quality steps down later, so the dump shows
+        // the level the drive settled on.
+        if (state == "drive" && m_driveFrames >= SceneDumpDriveFrame && m_scenePath != null
+            && Rendering.SceneRenderer.Current?.LastFrame.Profile.Level is { } drawn && drawn != m_dumpedQuality)
+        {
+            m_dumpedQuality = drawn;
+            SceneDump.Write(m_scenePath);
+        }
     }
 
     /// <summary>boot until the stage takes input with the HUD up; ready; drive from Start; result once decided.</summary>

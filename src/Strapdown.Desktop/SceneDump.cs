@@ -57,8 +57,11 @@ public static class SceneDump
             var doc = new
             {
                 quality = GraphicsSettings.Name(frame.Profile.Level),
-                msaa = frame.Profile.Msaa,
+                // What the window really does: a window opened without samples has none whatever the level says.
+                msaa = frame.Profile.Msaa && Raylib_cs.Raylib.IsWindowState(Raylib_cs.ConfigFlags.Msaa4xHint),
                 panelShadows = frame.Profile.PanelShadows,
+                worldScale = frame.Profile.WorldScale,
+                simpleLighting = frame.Profile.SimpleLighting,
                 shadowMapSize = frame.ShadowMapSize,
                 lightVp = M(frame.LightViewProjection),
                 camera = cam == null ? null : new

@@ -79,6 +79,67 @@ public sealed class AutoQualityTests
         Assert.False(low.Msaa);
         Assert.False(low.PanelShadows);
         Assert.Same(high, QualityProfile.For(GraphicsQuality.Auto));
+        // Low buys the rest of its frame in pixels, per-pixel work and triangles; the others draw as before.
+        Assert.True(low.WorldScale < 1f && low.WorldScale >= 0.5f);
+        Assert.Equal((1f, 1f), (medium.WorldScale, high.WorldScale));
+        Assert.True(low.SimpleLighting && !medium.SimpleLighting && !high.SimpleLighting);
+        Assert.True(low.RoundedSegments < high.RoundedSegments && low.RoundedSegments >= 1);
+        Assert.True(low.RoughLods && !medium.RoughLods && !high.RoughLods);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveMesh.Sphere)]
+    [InlineData(PrimitiveMesh.Capsule)]
+    [InlineData(PrimitiveMesh.Cylinder)]
+    [InlineData(PrimitiveMesh.Cone)]
+    public void Each_far_copy_of_a_round_prop_has_fewer_triangles_and_the_same_size(PrimitiveMesh kind)
+    {
+        var fine = PrimitiveMeshes.Get(kind);
+        var coarse = PrimitiveLods.Coarse(kind)!;
+        var rough = PrimitiveLods.Coarse(kind, rough: true)!;
+        Assert.True(rough.TriangleCount < coarse.TriangleCount && coarse.TriangleCount < fine.TriangleCount,
+            $"{rough.TriangleCount} < {coarse.TriangleCount} < {fine.TriangleCount}");
+        foreach (var m in new[] { coarse, rough })
+        {
+            Assert.True(Vector3.Distance(fine.Bounds.Min, m.Bounds.Min) < 0.02f, $"{kind}: {m.Bounds.Min} vs {fine.Bounds.Min}");
+            Assert.True(Vector3.Distance(fine.Bounds.Max, m.Bounds.Max) < 0.02f, $"{kind}: {m.Bounds.Max} vs {fine.Bounds.Max}");
+        }
+        Assert.Null(PrimitiveLods.Coarse(PrimitiveMesh.Cube, rough: true));
+    }
+}
+
+[Collection(HostStateCollection.Name)]
+public sealed class WindowSamplesTests
+{
+    // requested, level auto settled on last time ("" none), scripted run, --quality given, opens with samples
+    [Theory]
+    [InlineData("high", "", false, false, true)]
+    [InlineData("medium", "", false, false, true)]
+    [InlineData("low", "", false, false, false)]
+    [InlineData("auto", "", false, false, false)]     // about to measure: no samples, they would cost at low too
+    [InlineData("auto", "high", false, false, true)]  // settled before on this machine: as that level
+    [InlineData("auto", "low", false, false, false)]
+    [InlineData("auto", "", true, false, true)]       // scripted, not measuring: drawn at high
+    [InlineData("auto", "", true, true, false)]       // scripted with --quality auto: measures
+    public void The_window_has_samples_only_when_the_level_it_starts_at_uses_them_and_auto_is_not_measuring(
+        string requested, string settled, bool scripted, bool overridden, bool samples)
+    {
+        var previous = SettingsStore.Current;
+        var store = new MemorySettingsStore();
+        store.SetString(GraphicsSettings.Key, requested);
+        if (settled.Length > 0) store.SetString(GraphicsSettings.AutoKey, $"{settled}|llvmpipe");
+        SettingsStore.Current = store;
+        try
+        {
+            using var rt = new EngineRuntime();
+            var g = GraphicsSettings.For(rt);
+            if (overridden) g.Override = GraphicsQuality.Auto;
+            Assert.Equal(samples, QualityControl.OpensWithSamples(g, "llvmpipe", scripted));
+            // Settled on another renderer: measures again, so no samples.
+            if (requested == "auto" && settled.Length > 0 && !scripted)
+                Assert.False(QualityControl.OpensWithSamples(g, "other GL", scripted));
+        }
+        finally { SettingsStore.Current = previous; }
     }
 }
 

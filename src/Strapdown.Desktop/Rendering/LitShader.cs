@@ -61,6 +61,9 @@ public sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
 
         float unpackDepth(vec4 c) { return dot(c.rgb, vec3(1.0, 1.0 / 255.0, 1.0 / 65025.0)); }
+        #ifdef SIMPLE
+        float sunShadow(vec3 n, vec3 toSun) { return 1.0; }
+        #else
 
         // 1 in full sun, 0 in shadow; soft-edged by a 3x3 filter.
         float sunShadow(vec3 n, vec3 toSun)
@@ -78,6 +81,7 @@ public sealed unsafe class LitShader : IDisposable
                     lit += (c.z - 0.0008 <= unpackDepth(texture(shadowMap, c.xy + vec2(x, y) * texel))) ? 1.0 : 0.0;
             return lit / 9.0;
         }
+        #endif
 
         void main()
         {
@@ -102,8 +106,10 @@ public sealed unsafe class LitShader : IDisposable
                 float ndl = dot(n, toSun);
                 float shade = ndl <= 0.0 ? 0.0 : sunShadow(n, toSun) * smoothstep(0.0, 0.2, ndl);
                 light += sunColor * wrap * mix(0.25, 1.0, shade);
+                #ifndef SIMPLE
                 vec3 h = normalize(toSun + toView);
                 specular += sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, dot(n, toSun)) * shade;
+                #endif
                 for (int i = 0; i < 4; i++)
                 {
                     if (i >= pointCount) break;
@@ -138,17 +144,23 @@ public sealed unsafe class LitShader : IDisposable
         layout(location = 12) in mat4 instanceTransform; // clear of every attribute the plain shaders use
         uniform mat4 mvp;
         out vec3 fragPosition;
+        // The inverse transpose up to a factor (normals are normalised after): three cross products, no division.
+        mat3 cofactor(mat3 m) { mat3 c = mat3(cross(m[1], m[2]), cross(m[2], m[0]), cross(m[0], m[1])); return c * sign(dot(m[0], c[0])); }
         out vec3 fragNormal;
         out vec4 fragColor;
         void main()
         {
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
-            fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
+            fragNormal = normalize(cofactor(mat3(instanceTransform)) * vertexNormal);
             fragColor = vertexColor;
             gl_Position = mvp * world;
         }
         """;
+
+    /// <summary>The fragment stage without the shadow lookups and the highlight, for the lowest quality: on software GL
+    /// every small triangle is shaded in whole blocks of pixels, so the stage's length is paid per triangle as well as per pixel.</summary>
+    public static readonly string SimpleFragmentSource = FragmentSource.Replace("#version 330\n", "#version 330\n#define SIMPLE\n", StringComparison.Ordinal);
 
     /// <summary>One compiled program of the lit shader and where its uniforms are.</summary>
     private sealed class Program
@@ -160,9 +172,9 @@ public sealed unsafe class LitShader : IDisposable
         public readonly int FogMode, FogColor, FogStart, FogEnd, FogDensity, LightVp, ShadowOn;
         public Raylib_cs.Material Material;
 
-        public Program(string vertex, bool instanced)
+        public Program(string vertex, string fragment, bool instanced)
         {
-            Shader = Raylib.LoadShaderFromMemory(vertex, FragmentSource);
+            Shader = Raylib.LoadShaderFromMemory(vertex, fragment);
             IsValid = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
             TwoSided = Loc("twoSided");
             Emission = Loc("emission"); Unlit = Loc("unlit"); ViewPos = Loc("viewPos"); Ambient = Loc("ambient");
@@ -192,34 +204,69 @@ public sealed unsafe class LitShader : IDisposable
         }
     }
 
-    private readonly Program m_plain;
-    private readonly Program? m_instanced;
+    /// <summary>A plain and an instanced program with one fragment stage.</summary>
+    private sealed class Pair
+    {
+        public readonly Program Plain;
+        public readonly Program? Instanced;
+
+        public Pair(string fragment, string what)
+        {
+            Plain = new Program(VertexSource, fragment, instanced: false);
+            if (!Plain.IsValid) Log.Error($"The {what} lit shader did not compile; the 3D scene is drawn with flat colours.");
+            var instanced = new Program(InstancedVertexSource, fragment, instanced: true);
+            if (instanced.IsValid && instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] >= 0) Instanced = instanced;
+            else
+            {
+                instanced.Dispose();
+                Log.Warning($"The instanced {what} lit shader is not available here; repeated meshes are drawn one by one.");
+            }
+        }
+
+        public void Dispose()
+        {
+            Plain.Dispose();
+            Instanced?.Dispose();
+        }
+    }
+
+    private readonly Pair m_full;
+    private Pair? m_simple;
+    private Pair m_current;
+    private Program m_plain;
+    private Program? m_instanced;
     private readonly Vector3[] m_pointPos = new Vector3[MaxPointLights];
     private readonly Vector3[] m_pointColor = new Vector3[MaxPointLights];
     private readonly float[] m_pointRange = new float[MaxPointLights];
     private bool m_disposed;
 
     public Shader Shader => m_plain.Shader;
-    public bool IsValid => m_plain.IsValid;
+    public bool IsValid => m_full.Plain.IsValid;
     /// <summary>Copies of one mesh can go in one draw call.</summary>
     public bool CanInstance => m_instanced != null;
 
     public LitShader()
     {
-        m_plain = new Program(VertexSource, instanced: false);
-        if (!IsValid) Log.Error("The lit shader did not compile; the 3D scene is drawn with flat colours.");
-        var instanced = new Program(InstancedVertexSource, instanced: true);
-        if (instanced.IsValid && instanced.Shader.Locs[(int)ShaderLocationIndex.MatrixModel] >= 0) m_instanced = instanced;
-        else
-        {
-            instanced.Dispose();
-            Log.Warning("The instanced lit shader is not available here; repeated meshes are drawn one by one.");
-        }
+        m_full = m_current = new Pair(FragmentSource, "");
+        m_plain = m_full.Plain;
+        m_instanced = m_full.Instanced;
     }
 
-    /// <summary>Scene-wide values, once per frame before the world passes.</summary>
-    public void SetFrame(Vector3 viewPosition, RenderSettings settings, IReadOnlyList<Engine.Light> lights, ShadowMap shadows)
+    /// <summary>Drawing with the short fragment stage (no sun shadows, no highlight) now.</summary>
+    public bool Simple => !ReferenceEquals(m_current, m_full);
+
+    /// <summary>Scene-wide values, once per frame before the world passes. <paramref name="simple"/> picks the short
+    /// fragment stage (compiled the first time it is asked for; the full one stays when it does not compile).</summary>
+    public void SetFrame(Vector3 viewPosition, RenderSettings settings, IReadOnlyList<Engine.Light> lights, ShadowMap shadows, bool simple = false)
     {
+        if (simple && m_simple == null)
+        {
+            m_simple = new Pair(SimpleFragmentSource, "simple");
+            if (!m_simple.Plain.IsValid) Log.Warning("Drawing the lowest quality with the full lit shader.");
+        }
+        m_current = simple && m_simple is { Plain.IsValid: true } ? m_simple : m_full;
+        m_plain = m_current.Plain;
+        m_instanced = m_current.Instanced;
         Engine.Light? sun = null;
         int points = 0;
         for (int i = 0; i < lights.Count; i++)
@@ -310,8 +357,8 @@ public sealed unsafe class LitShader : IDisposable
     {
         if (m_disposed) return;
         m_disposed = true;
-        m_plain.Dispose();
-        m_instanced?.Dispose();
+        m_full.Dispose();
+        m_simple?.Dispose();
     }
 }
 

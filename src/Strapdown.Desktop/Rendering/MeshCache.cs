@@ -22,7 +22,7 @@ public sealed unsafe class MeshCache : IDisposable
 
     private readonly ConditionalWeakTable<MeshData, Entry> m_byData = new();
     private readonly List<(WeakReference<MeshData> data, Entry entry)> m_all = new();
-    private readonly Dictionary<(int, int, int, int), MeshData> m_roundedBoxes = new();
+    private readonly Dictionary<(int, int, int, int, int), MeshData> m_roundedBoxes = new();
     private long m_frame;
 
     public void BeginFrame()
@@ -40,14 +40,14 @@ public sealed unsafe class MeshCache : IDisposable
         }
     }
 
-    /// <summary>A rounded box mesh of a world size (sizes are kept to the millimetre).</summary>
-    public MeshData RoundedBox(Vector3 size, float radius)
+    /// <summary>A rounded box mesh of a world size (sizes are kept to the millimetre), <paramref name="segments"/> steps round each edge.</summary>
+    public MeshData RoundedBox(Vector3 size, float radius, int segments = 4)
     {
-        var key = ((int)MathF.Round(size.X * 1000), (int)MathF.Round(size.Y * 1000), (int)MathF.Round(size.Z * 1000), (int)MathF.Round(radius * 1000));
+        var key = ((int)MathF.Round(size.X * 1000), (int)MathF.Round(size.Y * 1000), (int)MathF.Round(size.Z * 1000), (int)MathF.Round(radius * 1000), segments);
         if (!m_roundedBoxes.TryGetValue(key, out var data))
         {
             if (m_roundedBoxes.Count > 512) m_roundedBoxes.Clear(); // sizes animating every frame: keep it bounded
-            m_roundedBoxes[key] = data = PrimitiveMeshes.RoundedBox(size, radius);
+            m_roundedBoxes[key] = data = PrimitiveMeshes.RoundedBox(size, radius, Math.Max(1, segments));
         }
         return data;
     }
@@ -59,8 +59,12 @@ public sealed unsafe class MeshCache : IDisposable
         {
             if (e.Version != data.Version)
             {
-                Raylib.UnloadMesh(e.Mesh);
-                e.Mesh = Upload(data);
+                // Geometry refilled in place (straps, lines every frame): rewrite its buffers instead of making new ones.
+                if (!Refill(ref e.Mesh, data))
+                {
+                    Raylib.UnloadMesh(e.Mesh);
+                    e.Mesh = Upload(data);
+                }
                 e.Version = data.Version;
             }
             e.LastUsed = m_frame;
@@ -70,6 +74,36 @@ public sealed unsafe class MeshCache : IDisposable
         m_byData.Add(data, e);
         m_all.Add((new WeakReference<MeshData>(data), e));
         return e.Mesh;
+    }
+
+    /// <summary>Rewrites the vertex buffers of an uploaded mesh with the same layout and triangles; false when they differ.</summary>
+    private static bool Refill(ref Mesh mesh, MeshData data)
+    {
+        if (mesh.VaoId == 0 || mesh.VertexCount != data.Vertices.Length || mesh.TriangleCount != data.TriangleCount
+            || (mesh.Colors != null) != (data.Colors != null) || mesh.Indices == null)
+            return false;
+        for (int i = 0; i < data.Indices.Length; i++)
+            if (mesh.Indices[i] != (ushort)data.Indices[i]) return false;
+        for (int i = 0; i < data.Vertices.Length; i++)
+        {
+            var v = data.Vertices[i];
+            var n = data.Normals[i];
+            mesh.Vertices[i * 3] = v.X; mesh.Vertices[i * 3 + 1] = v.Y; mesh.Vertices[i * 3 + 2] = v.Z;
+            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
+        }
+        int bytes3 = data.Vertices.Length * 3 * sizeof(float);
+        Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, bytes3, 0);
+        Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, bytes3, 0);
+        if (data.Colors is { } colors)
+        {
+            for (int i = 0; i < colors.Length; i++)
+            {
+                var c = RaylibColors.From(colors[i]);
+                mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
+            }
+            Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, colors.Length * 4, 0);
+        }
+        return true;
     }
 
     private static Mesh Upload(MeshData data)

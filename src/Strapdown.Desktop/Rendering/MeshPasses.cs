@@ -44,13 +44,20 @@ public static class PrimitiveLods
     private static readonly MeshData s_cylinder = PrimitiveMeshes.Cylinder(0.5f, 1f, 16);
     private static readonly MeshData s_cone = PrimitiveMeshes.Cone(0.5f, 1f, 16);
 
-    /// <summary>The coarse mesh of a primitive; null for shapes that are cheap already (boxes, planes).</summary>
-    public static MeshData? Coarse(PrimitiveMesh kind) => kind switch
+    // Rougher still, for the lowest quality, drawn only far off; slices by fours so the outline keeps its full width.
+    private static readonly MeshData s_roughSphere = PrimitiveMeshes.Sphere(0.5f, 6, 12);
+    private static readonly MeshData s_roughCapsule = PrimitiveMeshes.Capsule(0.5f, 2f, 8);
+    private static readonly MeshData s_roughCylinder = PrimitiveMeshes.Cylinder(0.5f, 1f, 12);
+    private static readonly MeshData s_roughCone = PrimitiveMeshes.Cone(0.5f, 1f, 12);
+
+    /// <summary>The coarse mesh of a primitive (<paramref name="rough"/>: the roughest); null for shapes that are cheap
+    /// already (boxes, planes).</summary>
+    public static MeshData? Coarse(PrimitiveMesh kind, bool rough = false) => kind switch
     {
-        PrimitiveMesh.Sphere => s_sphere,
-        PrimitiveMesh.Capsule => s_capsule,
-        PrimitiveMesh.Cylinder => s_cylinder,
-        PrimitiveMesh.Cone => s_cone,
+        PrimitiveMesh.Sphere => rough ? s_roughSphere : s_sphere,
+        PrimitiveMesh.Capsule => rough ? s_roughCapsule : s_capsule,
+        PrimitiveMesh.Cylinder => rough ? s_roughCylinder : s_cylinder,
+        PrimitiveMesh.Cone => rough ? s_roughCone : s_cone,
         _ => null,
     };
 }

@@ -32,12 +32,20 @@ public sealed class QualityControl
     /// <summary>The level auto is measuring from, null when the choice is fixed or auto has settled.</summary>
     public AutoQuality? Auto => m_auto;
 
-    /// <summary>The level the first frame is drawn at (the window's multisampling is chosen from it).</summary>
-    public static GraphicsQuality StartLevel(GraphicsSettings settings, string renderer)
+    /// <summary>Whether the window opens with multisampling. Its samples cannot be dropped later, and on software GL a
+    /// multisampled window costs even with multisampling switched off: so when auto is about to measure (nothing saved
+    /// for this machine) the window opens without them, and a level with multisampling gets them from the next launch.</summary>
+    public static bool OpensWithSamples(GraphicsSettings settings, string lastRenderer, bool scripted)
     {
         var q = settings.Requested;
-        if (q != GraphicsQuality.Auto) return q;
-        return SavedAuto(renderer) ?? GraphicsQuality.High;
+        if (q == GraphicsQuality.Auto)
+        {
+            bool measures = !scripted || settings.Override == GraphicsQuality.Auto;
+            var saved = SavedAuto(lastRenderer);
+            if (saved == null && measures) return false;
+            q = saved ?? GraphicsQuality.High;
+        }
+        return QualityProfile.For(q).Msaa;
     }
 
     private void Start(bool useSaved)

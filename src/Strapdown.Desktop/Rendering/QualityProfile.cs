@@ -16,6 +16,14 @@ public sealed record QualityProfile
     public required float LodDistance { get; init; }
     /// <summary>The UI's layered soft shadows under panels.</summary>
     public required bool PanelShadows { get; init; }
+    /// <summary>Share of the window's width and height the sky and the world are drawn at (then stretched); the UI is always full size.</summary>
+    public float WorldScale { get; init; } = 1f;
+    /// <summary>The lit shader without sun shadows and highlights (the shortest per-pixel work).</summary>
+    public bool SimpleLighting { get; init; }
+    /// <summary>Steps around each rounded edge of a rounded box (its triangles grow with the square of it).</summary>
+    public int RoundedSegments { get; init; } = 4;
+    /// <summary>Round props beyond the LOD distance take the roughest copies.</summary>
+    public bool RoughLods { get; init; }
 
     public static readonly QualityProfile High = new()
     {
@@ -30,6 +38,7 @@ public sealed record QualityProfile
     public static readonly QualityProfile Low = new()
     {
         Level = GraphicsQuality.Low, ShadowMapSize = 0, MinCasterRadius = float.MaxValue, Msaa = false, LodDistance = 8f, PanelShadows = false,
+        WorldScale = 0.5f, SimpleLighting = true, RoundedSegments = 2, RoughLods = true,
     };
 
     /// <summary>The profile of a level; Auto has none of its own and reads as High.</summary>

@@ -66,8 +66,8 @@ public sealed class RenderContext
     {
         world = r.GetDrawMatrix(out var roundedSize);
         if (r.CustomMesh is { } custom) return custom;
-        if (roundedSize is { } size) return Meshes.RoundedBox(size, r.CornerRadius);
-        if (PrimitiveLods.Coarse(r.Mesh) is { } coarse)
+        if (roundedSize is { } size) return Meshes.RoundedBox(size, r.CornerRadius, Profile.RoundedSegments);
+        if (PrimitiveLods.Coarse(r.Mesh, Profile.RoughLods) is { } coarse)
         {
             float lod = Profile.LodDistance;
             if (Vector3.DistanceSquared(eye, world.Translation) > lod * lod) return coarse;
@@ -93,6 +93,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Engine.Light> m_lights = new();
     private readonly List<Engine.Light> m_lightScratch = new();
     private readonly List<IDrawPass> m_sortScratch = new();
+    private readonly WorldTarget m_world = new();
 
     /// <summary>The quality the next frames are drawn at.</summary>
     public QualityProfile Profile { get; set; } = QualityProfile.High;
@@ -161,18 +162,32 @@ public sealed class SceneRenderer : IDisposable
         m_meshes.BeginFrame();
 
         Run(DrawPassStage.Prepare, ctx);
-        var clear = ctx.Camera?.ClearColor ?? ctx.Settings.FogColor;
-        Raylib.ClearBackground(RaylibColors.From(clear));
-        Run(DrawPassStage.Background, ctx);
-        if (ctx.Camera != null)
+        int screenW = ctx.Width, screenH = ctx.Height;
+        bool scaled = m_world.Begin(screenW, screenH, Profile.WorldScale);
+        if (scaled) { ctx.Width = m_world.Width; ctx.Height = m_world.Height; }
+        try
         {
-            Begin3D(ctx.Camera, (float)ctx.Width / ctx.Height);
-            try
+            var clear = ctx.Camera?.ClearColor ?? ctx.Settings.FogColor;
+            Raylib.ClearBackground(RaylibColors.From(clear));
+            Run(DrawPassStage.Background, ctx);
+            if (ctx.Camera != null)
             {
-                m_lit.SetFrame(ctx.Camera.Transform.Position, ctx.Settings, ctx.Lights, m_shadows);
-                Run(DrawPassStage.World, ctx);
+                Begin3D(ctx.Camera, (float)ctx.Width / ctx.Height);
+                try
+                {
+                    m_lit.SetFrame(ctx.Camera.Transform.Position, ctx.Settings, ctx.Lights, m_shadows, Profile.SimpleLighting);
+                    Run(DrawPassStage.World, ctx);
+                }
+                finally { Raylib.EndMode3D(); }
             }
-            finally { Raylib.EndMode3D(); }
+        }
+        finally
+        {
+            if (scaled)
+            {
+                m_world.End(screenW, screenH);
+                ctx.Width = screenW; ctx.Height = screenH;
+            }
         }
         Run(DrawPassStage.Overlay, ctx);
     }
@@ -214,6 +229,7 @@ public sealed class SceneRenderer : IDisposable
         m_lit.Dispose();
         m_shadows.Dispose();
         m_fonts.Dispose();
+        m_world.Dispose();
         if (ReferenceEquals(Current, this)) Current = null;
     }
 }
@@ -233,7 +249,9 @@ public sealed class SkyPass : IDrawPass
         // With fog on, the far ground fades to the fog colour: the sky's last stretch above the horizon
         // blends into it too, so a theme that changes only its fog leaves no seam.
         var horizonColor = ctx.Settings.Fog ? ctx.Settings.FogColor : bottom;
-        float horizon = HorizonY(cam, ctx.Height);
+        // The camera's maths work in window pixels; the sky may be drawn into a smaller target.
+        int screenH = Math.Max(1, ctx.Runtime.Screen.Height);
+        float horizon = HorizonY(cam, screenH) * ctx.Height / screenH;
         if (horizon <= 0f)
         {
             Raylib.DrawRectangle(0, 0, ctx.Width, ctx.Height, RaylibColors.From(horizonColor));
@@ -264,4 +282,62 @@ public sealed class SkyPass : IDrawPass
         var p = cam.WorldToScreenPoint(cam.Transform.Position + Vector3.Normalize(flat) * 10000f);
         return float.IsFinite(p.Y) ? p.Y : height;
     }
+}
+
+/// <summary>
+/// The sky and the 3D world drawn at a fraction of the window's pixels and stretched over it (the UI is drawn
+/// after, at full size): on software GL the frame's cost is the lit pixels, so a level can buy its frame rate here.
+/// </summary>
+internal sealed class WorldTarget : IDisposable
+{
+    private RenderTexture2D m_target;
+    private bool m_valid, m_failed;
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>Starts drawing into the smaller target; false (draw to the window) at full scale or when no target can be made.</summary>
+    public bool Begin(int screenW, int screenH, float scale)
+    {
+        if (scale >= 0.999f || scale <= 0f || m_failed) return false;
+        int w = Math.Max(1, (int)MathF.Round(screenW * scale)), h = Math.Max(1, (int)MathF.Round(screenH * scale));
+        if (!m_valid || w != Width || h != Height)
+        {
+            Free();
+            m_target = Raylib.LoadRenderTexture(w, h);
+            m_valid = Raylib.IsRenderTextureValid(m_target);
+            if (!m_valid)
+            {
+                m_failed = true;
+                Log.Warning($"The world cannot be drawn at {w} x {h} on this machine; drawing it at full size.");
+                return false;
+            }
+            Raylib.SetTextureFilter(m_target.Texture, TextureFilter.Bilinear);
+            Width = w; Height = h;
+        }
+        Raylib.BeginTextureMode(m_target);
+        return true;
+    }
+
+    /// <summary>Back to the window, and the world stretched over all of it.</summary>
+    public void End(int screenW, int screenH)
+    {
+        Raylib.EndTextureMode();
+        // Render targets are upside down to the screen: flip the source rectangle.
+        var src = new Rectangle(0, 0, Width, -Height);
+        // Opaque: without blending the stretch writes each pixel once and reads nothing back.
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(m_target.Texture, src, new Rectangle(0, 0, screenW, screenH), Vector2.Zero, 0f, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    private void Free()
+    {
+        if (m_valid) Raylib.UnloadRenderTexture(m_target);
+        m_valid = false;
+        Width = Height = 0;
+    }
+
+    public void Dispose() => Free();
 }

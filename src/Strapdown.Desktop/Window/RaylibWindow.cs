@@ -29,10 +29,10 @@ internal sealed class RaylibWindow
         FontLibrary.BeginLoading(); // glyphs rasterise on a worker while the window and GL context open
         // Played runs wait for the display; scripted runs and --no-vsync draw as fast as they can.
         bool vsync = !o.FixedStep && !o.NoVsync;
-        // Multisampling is part of the window: open it with samples unless the quality starts without them
-        // (auto stepping down to low later turns them off instead).
+        // Multisampling is part of the window: open it with samples when the quality starts with them and auto is
+        // not about to measure (a step down to low later turns them off instead).
         var graphics = GraphicsSettings.For(rt);
-        bool msaa = QualityProfile.For(QualityControl.StartLevel(graphics, LastRenderer(graphics))).Msaa;
+        bool msaa = QualityControl.OpensWithSamples(graphics, LastRenderer(graphics), o.FixedStep);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (vsync ? ConfigFlags.VSyncHint : 0));
         // The start-up scene has no camera: it shows the fog colour it starts with.
         var startColor = RaylibColors.From(RenderSettings.For(rt).FogColor);
