@@ -16,6 +16,8 @@ _ = Strapdown.Desktop.Boot.StartupWarmup.Start();
 
 return HostCommandLine.Run(args, options =>
 {
+    // Scripted and headless runs (the tests, the bench's frame modes, level checks) are not waited for.
+    if (options.FixedStep || options.Headless || options.VerifyLevel != null) Strapdown.Desktop.Boot.StartupWarmup.Stop();
     // A check of level files needs no window and no game: it plays each level on its own headless stage.
     if (options.VerifyLevel != null) return Strapdown.Game.LevelVerifier.Run(options.VerifyLevel, Console.Out);
     Strapdown.Desktop.Boot.StartupTimeline.Mark("command line read");

@@ -13,11 +13,19 @@ namespace Strapdown.Desktop.Boot;
 public static class StartupWarmup
 {
     private static Task? s_task;
+    private static volatile bool s_stop;
 
     /// <summary>Methods compiled by the warm-up (for the log line and the tests).</summary>
     public static int Compiled { get; private set; }
 
     private static Task? s_store;
+
+    /// <summary>
+    /// Stops the warm-up after the method in hand: for scripted runs and checks, which nobody watches start
+    /// and which compile only what they use (the tests launch the host dozens of times at once, and a full
+    /// warm-up costs each launch seconds of a core).
+    /// </summary>
+    public static void Stop() => s_stop = true;
 
     /// <summary>Starts the warm-up once; later calls do nothing.</summary>
     public static Task Start()
@@ -58,7 +66,7 @@ public static class StartupWarmup
             Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
             // The game first: its scenes and level build during the wait; the host's drawing code last.
             foreach (var assembly in new[] { typeof(Strapdown.Game.GameBoot).Assembly, typeof(EngineRuntime).Assembly, typeof(Jitter2.World).Assembly, typeof(StartupWarmup).Assembly })
-                compiled += Prepare(assembly);
+                if (!s_stop) compiled += Prepare(assembly);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -66,6 +74,7 @@ public static class StartupWarmup
             Log.Warning($"Start-up warm-up stopped early ({e.GetType().Name}: {e.Message}).");
         }
         Compiled = compiled;
+        if (s_stop) return; // a scripted run: nothing to report
         Log.Info($"Start-up warm-up: {compiled} methods compiled ahead of use in {clock.ElapsedMilliseconds} ms, off the main thread.");
     }
 
@@ -80,6 +89,7 @@ public static class StartupWarmup
         {
             // Open generics have no code of their own until used with arguments.
             if (type.ContainsGenericParameters) continue;
+            if (s_stop) break;
             foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
             {
                 if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) continue;
