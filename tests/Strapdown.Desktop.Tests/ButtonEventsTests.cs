@@ -7,6 +7,7 @@ namespace Strapdown.Desktop.Tests;
 
 /// <summary>Clicks and key taps shorter than a frame, as the window hands them to the game.</summary>
 [Collection(HostStateCollection.Name)]
+[HoldsHostState]
 public sealed class ButtonEventsTests
 {
     private static GameHarness StartedGame()

@@ -4,7 +4,6 @@ using Strapdown.Game;
 namespace Strapdown.Desktop.Tests;
 
 /// <summary>The level editor opened from the command line on a shipped level, in a real window.</summary>
-[Collection(HostStateCollection.Name)]
 public sealed class EditorWindowTests
 {
     private const int W = 1280, H = 720;
@@ -34,6 +33,8 @@ public sealed class EditorWindowTests
         var png = PngImage.Load(shot);
 
         // Where things are, from the same layout headless.
+        // Where things should be, laid out in this process: one test at a time.
+        using var gate = HostStateCollection.Hold();
         using var h = new GameHarness(new GameHarnessOptions { Width = W, Height = H });
         var editor = h.UI.EditorScreen!;
         editor.Open(new LevelContent().LoadLevel("L006"));

@@ -7,7 +7,6 @@ namespace Strapdown.Desktop.Tests;
 /// The real game in a window, played by the autoplayer through level 1: one run, pictures at the HUD, the
 /// lit Start button, the drive and the success screen, each checked against the layout.
 /// </summary>
-[Collection(HostStateCollection.Name)]
 public sealed class GameWindowTests
 {
     private const int W = 1280, H = 720;
@@ -51,6 +50,8 @@ public sealed class GameWindowTests
         var succ = PngImage.Load(shot);
 
         // Where things are, from the same layout run headless.
+        // Where things should be, laid out in this process: one test at a time.
+        using var gate = HostStateCollection.Hold();
         using var h = new GameHarness(new GameHarnessOptions { Width = W, Height = H });
         var ui = UISystem.For(h.Runtime);
         var pill = ui.Find(h.Hud.LevelText!.Transform.Parent!.GameObject)!.Value.ScreenRect;

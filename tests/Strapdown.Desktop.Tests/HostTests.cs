@@ -13,9 +13,36 @@ namespace Strapdown.Desktop.Tests;
 public sealed class HostStateCollection
 {
     public const string Name = "Desktop host state";
+
+    /// <summary>
+    /// Held by every test of the collection while it runs, and by the window tests (outside it, so their
+    /// host processes run side by side) only while they lay the same screen out in this process.
+    /// </summary>
+    public static readonly SemaphoreSlim Gate = new(1, 1);
+
+    public static IDisposable Hold()
+    {
+        Gate.Wait();
+        return new Release();
+    }
+
+    private sealed class Release : IDisposable
+    {
+        private int m_done;
+        public void Dispose() { if (Interlocked.Exchange(ref m_done, 1) == 0) Gate.Release(); }
+    }
+}
+
+/// <summary>The test holds <see cref="HostStateCollection.Gate"/> from start to end.</summary>
+[AttributeUsage(AttributeTargets.Class)]
+public sealed class HoldsHostStateAttribute : Xunit.Sdk.BeforeAfterTestAttribute
+{
+    public override void Before(System.Reflection.MethodInfo methodUnderTest) => HostStateCollection.Gate.Wait();
+    public override void After(System.Reflection.MethodInfo methodUnderTest) => HostStateCollection.Gate.Release();
 }
 
 [Collection(HostStateCollection.Name)]
+[HoldsHostState]
 public sealed class HostOptionsTests
 {
     public static TheoryData<string[], int, HostOptions?> Cases => new()
@@ -91,6 +118,7 @@ public sealed class HostOptionsTests
 }
 
 [Collection(HostStateCollection.Name)]
+[HoldsHostState]
 public sealed class HeadlessHostTests
 {
     [Fact]
@@ -180,6 +208,7 @@ public sealed class HeadlessHostTests
 }
 
 [Collection(HostStateCollection.Name)]
+[HoldsHostState]
 public sealed class LevelRangeTests
 {
     [Theory]

@@ -109,6 +109,7 @@ public sealed class AutoQualityTests
 }
 
 [Collection(HostStateCollection.Name)]
+[HoldsHostState]
 public sealed class WindowSamplesTests
 {
     // requested, level auto settled on last time ("" none), scripted run, --quality given, opens with samples
@@ -144,6 +145,7 @@ public sealed class WindowSamplesTests
 }
 
 [Collection(HostStateCollection.Name)]
+[HoldsHostState]
 public sealed class GraphicsSettingsTests
 {
     [Theory]

@@ -1,7 +1,6 @@
 namespace Strapdown.Desktop.Tests;
 
 /// <summary>The lowest quality draws the world into a smaller target and stretches it over the window.</summary>
-[Collection(HostStateCollection.Name)]
 public sealed class QualityWindowTests
 {
     private const int W = 1280, H = 720;

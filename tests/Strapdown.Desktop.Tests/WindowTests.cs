@@ -5,7 +5,6 @@ using Strapdown.Engine;
 namespace Strapdown.Desktop.Tests;
 
 /// <summary>Runs the real host in a window and looks at its screenshot.</summary>
-[Collection(HostStateCollection.Name)]
 public sealed class WindowTests
 {
     private const int W = 1280, H = 720;
@@ -36,6 +35,8 @@ public sealed class WindowTests
         var png = PngImage.Load(shot);
         Assert.Equal((W, H), (png.Width, png.Height));
 
+        // Where things should be, laid out in this process: one test at a time.
+        using var gate = HostStateCollection.Hold();
         using var expected = new Expected(30);
         var cam = Camera.Main!;
         var sun = Light.ActiveLights().First(l => l.Type == LightType.Directional);
