@@ -21,6 +21,8 @@ public static class HostProcess
         };
         psi.ArgumentList.Add(HostDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // A test's host runs for seconds: the profiling tier of the JIT costs it more than it gives back.
+        if (!psi.Environment.ContainsKey("DOTNET_TieredPGO")) psi.Environment["DOTNET_TieredPGO"] = "0";
         if (environment != null)
             foreach (var (k, v) in environment)
             {
