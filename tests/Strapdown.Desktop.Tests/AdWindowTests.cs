@@ -7,18 +7,6 @@ public sealed class AdWindowTests
 {
     private const int W = 1280, H = 720;
 
-    private static int Count(PngImage png, Rect r, Func<byte, byte, byte, bool> match)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)r.Y); y < Math.Min(png.Height, (int)r.YMax); y++)
-            for (int x = Math.Max(0, (int)r.X); x < Math.Min(png.Width, (int)r.XMax); x++)
-            {
-                var (red, g, b, _) = png[x, y];
-                if (match(red, g, b)) n++;
-            }
-        return n;
-    }
-
     private static bool Navy(byte r, byte g, byte b) => r < 45 && g < 55 && b is > 40 and < 90;
     private static bool BadgeYellow(byte r, byte g, byte b) => r > 200 && g is > 150 and < 215 && b < 70;
 
@@ -36,13 +24,13 @@ public sealed class AdWindowTests
         var png = PngImage.Load(shot);
         // 50 units of a phone's 360 across the window's 720-pixel short side: 100 pixels.
         var strip = new Rect(300, H - 95, W - 320, 90);
-        int navy = Count(png, strip, Navy);
+        int navy = png.Count(strip, Navy);
         Assert.True(navy > strip.Width * strip.Height * 0.6f, $"{navy} strip pixels at the bottom");
         var badge = new Rect(16, H - 75, 110, 50);
-        int yellow = Count(png, badge, BadgeYellow);
+        int yellow = png.Count(badge, BadgeYellow);
         Assert.True(yellow > badge.Width * badge.Height * 0.4f, $"{yellow} badge pixels");
         // Above the strip the game shows: no navy band there.
         var above = new Rect(300, H - 190, W - 320, 60);
-        Assert.True(Count(png, above, Navy) < above.Width * above.Height * 0.2f, "the strip stays at the bottom");
+        Assert.True(png.Count(above, Navy) < above.Width * above.Height * 0.2f, "the strip stays at the bottom");
     }
 }

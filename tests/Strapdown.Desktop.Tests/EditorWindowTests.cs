@@ -8,18 +8,6 @@ public sealed class EditorWindowTests
 {
     private const int W = 1280, H = 720;
 
-    private static int Count(PngImage png, Rect r, Func<byte, byte, byte, bool> match)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)r.Y); y < Math.Min(png.Height, (int)r.YMax); y++)
-            for (int x = Math.Max(0, (int)r.X); x < Math.Min(png.Width, (int)r.XMax); x++)
-            {
-                var (red, g, b, _) = png[x, y];
-                if (match(red, g, b)) n++;
-            }
-        return n;
-    }
-
     [WindowFact]
     public void The_editor_opens_on_a_level_file_with_its_tools_and_the_level_on_the_truck()
     {
@@ -45,11 +33,11 @@ public sealed class EditorWindowTests
         var c1 = editor.BedToScreen(-0.8f, 0.45f, 0.35f)!.Value; // the red barrel's rear face
 
         static bool Orange(byte r, byte g, byte b) => r > 220 && g is > 110 and < 170 && b < 80;
-        int selected = Count(png, select, Orange), idle = Count(png, crate, Orange);
+        int selected = png.Count(select, Orange), idle = png.Count(crate, Orange);
         Assert.True(selected > select.Width * select.Height / 2, $"{selected} orange pixels on the chosen tool");
         Assert.True(idle < crate.Width * crate.Height / 20, $"{idle} orange pixels on a tool not chosen");
         var around = new Rect(c1.X - 20, c1.Y - 20, 40, 40);
-        int red = Count(png, around, (r, g, b) => r > 150 && g < 110 && b < 100);
+        int red = png.Count(around, (r, g, b) => r > 150 && g < 110 && b < 100);
         Assert.True(red > 400, $"{red} red pixels where the level's red barrel stands");
     }
 }

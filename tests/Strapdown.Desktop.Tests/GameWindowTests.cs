@@ -15,18 +15,6 @@ public sealed class GameWindowTests
     // truck is nearly three seconds into its drive.
     private const int HudFrame = 95, StartFrame = 165, DriveFrame = 360;
 
-    private static int Count(PngImage png, Rect r, Func<byte, byte, byte, bool> match)
-    {
-        int n = 0;
-        for (int y = Math.Max(0, (int)r.Y); y < Math.Min(png.Height, (int)r.YMax); y++)
-            for (int x = Math.Max(0, (int)r.X); x < Math.Min(png.Width, (int)r.XMax); x++)
-            {
-                var (red, g, b, _) = png[x, y];
-                if (match(red, g, b)) n++;
-            }
-        return n;
-    }
-
     private static bool White(byte r, byte g, byte b) => r > 230 && g > 230 && b > 230;
     private static bool Orange(byte r, byte g, byte b) => r > 220 && g is > 110 and < 170 && b < 80;
     private static bool StrapYellow(byte r, byte g, byte b) => r > 200 && g is > 150 and < 215 && b < 70;
@@ -67,25 +55,25 @@ public sealed class GameWindowTests
         var next = ui.Find(SuccScreen.Instance.NextButton.GameObject)!.Value.ScreenRect;
 
         // "LEVEL 1": white letters inside the label's box on the dark pill, none outside the pill's middle.
-        int letters = Count(hud, label, White);
+        int letters = hud.Count(label, White);
         Assert.True(letters > label.Width * label.Height / 20, $"{letters} white text pixels in the level label");
-        int dark = Count(hud, pill, (r, g, b) => r < 120 && g < 130 && b < 150);
+        int dark = hud.Count(pill, (r, g, b) => r < 120 && g < 130 && b < 150);
         Assert.True(dark > pill.Width * pill.Height / 3, $"{dark} dark pill pixels");
 
         // Before a strap holds there is no Start; once one does, the button is lit orange.
-        int before = Count(hud, startButton, Orange), lit = Count(start, startButton, Orange);
+        int before = hud.Count(startButton, Orange), lit = start.Count(startButton, Orange);
         Assert.True(before < startButton.Width * startButton.Height / 20, $"{before} orange pixels where Start will be, before any strap");
         Assert.True(lit > startButton.Width * startButton.Height / 2, $"{lit} orange pixels on the lit Start button");
 
         // Driving: the yellow band lies across the back of the truck, which stays in the middle of the view.
         var truck = new Rect(W * 0.35f, H * 0.4f, W * 0.3f, H * 0.4f);
-        int band = Count(drive, truck, StrapYellow), loose = Count(hud, truck, StrapYellow);
+        int band = drive.Count(truck, StrapYellow), loose = hud.Count(truck, StrapYellow);
         Assert.True(band > 400 && band > 3 * loose, $"{band} strap pixels over the driving truck, {loose} before strapping");
 
         // The success popup: a white panel and its orange Next button with a white label.
-        int panelWhite = Count(succ, panel, White);
+        int panelWhite = succ.Count(panel, White);
         Assert.True(panelWhite > panel.Width * panel.Height / 3, $"{panelWhite} white pixels on the success panel");
-        int orange = Count(succ, next, Orange), nextLabel = Count(succ, next, White);
+        int orange = succ.Count(next, Orange), nextLabel = succ.Count(next, White);
         Assert.True(orange > next.Width * next.Height / 2, $"{orange} orange pixels on Next");
         Assert.True(nextLabel > next.Width * next.Height / 50, $"{nextLabel} white label pixels on Next");
     }

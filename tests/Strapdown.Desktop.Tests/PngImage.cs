@@ -41,6 +41,19 @@ public sealed class PngImage
         return n == 0 ? 0 : sum / n;
     }
 
+    /// <summary>Pixels inside <paramref name="r"/> (clipped to the image) whose colour matches.</summary>
+    public int Count(Strapdown.Engine.Rect r, Func<byte, byte, byte, bool> match)
+    {
+        int n = 0;
+        for (int y = Math.Max(0, (int)r.Y); y < Math.Min(Height, (int)r.YMax); y++)
+            for (int x = Math.Max(0, (int)r.X); x < Math.Min(Width, (int)r.XMax); x++)
+            {
+                var (red, g, b, _) = this[x, y];
+                if (match(red, g, b)) n++;
+            }
+        return n;
+    }
+
     public static PngImage Load(string path)
     {
         var bytes = File.ReadAllBytes(path);

@@ -30,9 +30,7 @@ public sealed class LevelStage : IDisposable
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
         // The controller wakes with the level table and the tuning, as in the game.
-        new LevelContent().Register(Runtime);
-        // The controller restores the shop's catalogue as it wakes; without it, every stage logged it missing.
-        ShopCatalogue.Register(Runtime, GameContent.DefaultRoot);
+        GameBoot.RegisterData(Runtime);
         UISystem.For(Runtime);
 
         var camGo = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };

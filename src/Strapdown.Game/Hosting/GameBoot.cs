@@ -14,13 +14,22 @@ public static class GameBoot
     /// <summary>Registers content and scenes; does not open anything.</summary>
     public static void Register(EngineRuntime runtime, string? contentRoot = null)
     {
-        new LevelContent(contentRoot).Register(runtime);
+        RegisterData(runtime, contentRoot);
         GameContent.Register(runtime, contentRoot);
-        ShopCatalogue.Register(runtime, contentRoot ?? GameContent.DefaultRoot);
         runtime.Scenes.Register(LaunchScene, BuildLaunch);
         runtime.Scenes.Register(MainScene.Name, MainScene.Build);
         runtime.Scenes.Register(CoinRewardScene.Name, CoinRewardScene.Build);
         runtime.Scenes.Register(SkinRewardScene.Name, SkinRewardScene.Build);
+    }
+
+    /// <summary>
+    /// What the game controller reads as it wakes: the level table, the tuning and the shop's catalogue.
+    /// Stages that play a level without the game's scenes (the fairness check) register this alone.
+    /// </summary>
+    public static void RegisterData(EngineRuntime runtime, string? contentRoot = null)
+    {
+        new LevelContent(contentRoot).Register(runtime);
+        ShopCatalogue.Register(runtime, contentRoot ?? GameContent.DefaultRoot);
     }
 
     /// <summary>Opens the start-up scene; "Main" follows after about half a second.</summary>
