@@ -8,7 +8,9 @@ namespace Strapdown.Desktop;
 /// <summary>
 /// Per-frame timings for measurements (--stats FILE): one CSV line per frame with the frame's time, the
 /// bytes it allocated, the game's state and what was drawn. The counting happens after the timed stretch,
-/// so it does not show in the figures. A file that cannot be written turns the stats off with a log line.
+/// so it does not show in the times. The bytes are the main thread's from the end of the previous line to the
+/// end of this frame: the whole loop, this file's own counting and writing included (they allocate nothing).
+/// A file that cannot be written turns the stats off with a log line.
 /// </summary>
 public sealed class FrameStats : IDisposable
 {
@@ -22,6 +24,12 @@ public sealed class FrameStats : IDisposable
     private GraphicsQuality? m_dumpedQuality;
     private (int meshes, int casters, int bands, int panels, int shadowed, int texts) m_counts;
     private (int lit, int casters, string quality) m_calls = (0, 0, "none");
+    private bool m_allocMarked;
+    // One line is formatted here and handed to the writer as a span: a string a frame would be garbage.
+    private readonly char[] m_line = new char[256];
+    private readonly List<RopeRenderer> m_bands = new();
+    private readonly List<UIDrawItem> m_drawList = new();
+    private readonly List<MeshRenderer> m_meshes = new();
 
     /// <summary>Drive frames before the scene is written out (FILE.scene.json) for a reference program to redraw.</summary>
     public const int SceneDumpDriveFrame = 60;
@@ -55,7 +63,9 @@ public sealed class FrameStats : IDisposable
     public void BeginFrame()
     {
         m_drawTicks = 0;
-        m_allocStart = GC.GetAllocatedBytesForCurrentThread();
+        // After the first frame the count runs on from where the previous line left it.
+        if (!m_allocMarked) m_allocStart = GC.GetAllocatedBytesForCurrentThread();
+        m_allocMarked = true;
         m_frameStart = Stopwatch.GetTimestamp();
     }
 
@@ -69,48 +79,89 @@ public sealed class FrameStats : IDisposable
         long alloc = GC.GetAllocatedBytesForCurrentThread() - m_allocStart;
         if (m_out == null) return;
         string state = StateOf();
-        if (rt.Time.FrameCount % 10 == 1 || state != m_lastState)
+        if (rt.Time.FrameCount % 10 == 1 || !ReferenceEquals(state, m_lastState))
         {
             m_counts = Count(rt);
             if (Rendering.SceneRenderer.Current is { } renderer)
                 m_calls = (renderer.LastFrame.LitCalls, renderer.LastFrame.CasterCalls, GraphicsSettings.Name(renderer.LastFrame.Profile.Level));
         }
-        var c = m_counts;
-        var k = m_calls;
         double f = 1000.0 / Stopwatch.Frequency;
         double utc = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
         try
         {
-            m_out.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{rt.Time.FrameCount},{(end - m_frameStart) * f:0.0000},{m_drawTicks * f:0.0000},{alloc},{utc:0.0},{state},{c.meshes},{c.casters},{c.bands},{c.panels},{c.shadowed},{c.texts},{k.lit},{k.casters},{k.quality}"));
+            m_out.WriteLine(FormatLine(rt.Time.FrameCount, (end - m_frameStart) * f, m_drawTicks * f, alloc, utc, state));
             // Whoever watches for the first interactive frame sees it at once.
-            if (state != m_lastState) m_out.Flush();
+            if (!ReferenceEquals(state, m_lastState)) m_out.Flush();
         }
         catch (IOException e) { Log.Warning($"Frame stats could not be written ({e.Message})."); }
         m_lastState = state;
-        if (state == "drive") m_driveFrames++;
+        if (ReferenceEquals(state, Drive)) m_driveFrames++;
         // Written once the drive has run a second, and again when auto quality steps down later, so the dump shows
         // the level the drive settled on.
-        if (state == "drive" && m_driveFrames >= SceneDumpDriveFrame && m_scenePath != null
+        if (ReferenceEquals(state, Drive) && m_driveFrames >= SceneDumpDriveFrame && m_scenePath != null
             && Rendering.SceneRenderer.Current?.LastFrame.Profile.Level is { } drawn && drawn != m_dumpedQuality)
         {
             m_dumpedQuality = drawn;
             SceneDump.Write(m_scenePath);
         }
+        // The next frame's bytes start here: this line's counting and writing are in them; the scene dump above (a
+        // file for the reference program, once or twice a run) is not the frame's.
+        m_allocStart = GC.GetAllocatedBytesForCurrentThread();
     }
+
+    // frame,frame_ms,draw_ms,alloc_bytes,utc_ms,state,meshes,casters,bands,panels,shadowed,texts,draw_calls,caster_calls,quality
+    private ReadOnlySpan<char> FormatLine(long frame, double frameMs, double drawMs, long alloc, double utc, string state)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var c = m_counts;
+        var k = m_calls;
+        Span<char> line = m_line;
+        int n = 0;
+        bool ok = frame.TryFormat(line, out int w, default, inv) && Comma(line, ref n, w)
+            && frameMs.TryFormat(line[n..], out w, "0.0000", inv) && Comma(line, ref n, w)
+            && drawMs.TryFormat(line[n..], out w, "0.0000", inv) && Comma(line, ref n, w)
+            && alloc.TryFormat(line[n..], out w, default, inv) && Comma(line, ref n, w)
+            && utc.TryFormat(line[n..], out w, "0.0", inv) && Comma(line, ref n, w)
+            && Text(line, ref n, state)
+            && c.meshes.TryFormat(line[n..], out w, default, inv) && Comma(line, ref n, w)
+            && c.casters.TryFormat(line[n..], out w, default, inv) && Comma(line, ref n, w)
+            && c.bands.TryFormat(line[n..], out w, default, inv) && Comma(line, ref n, w)
+            && c.panels.TryFormat(line[n..], out w, default, inv) && Comma(line, ref n, w)
+            && c.shadowed.TryFormat(line[n..], out w, default, inv) && Comma(line, ref n, w)
+            && c.texts.TryFormat(line[n..], out w, default, inv) && Comma(line, ref n, w)
+            && k.lit.TryFormat(line[n..], out w, default, inv) && Comma(line, ref n, w)
+            && k.casters.TryFormat(line[n..], out w, default, inv) && Comma(line, ref n, w)
+            && k.quality.AsSpan().TryCopyTo(line[n..]);
+        // The line is far shorter than the buffer; cut short, it still ends where the buffer does.
+        return ok ? line[..(n + k.quality.Length)] : line[..n];
+    }
+
+    // Moves past a field of w characters and the comma after it.
+    private static bool Comma(Span<char> line, ref int n, int written)
+    {
+        n += written;
+        if (n >= line.Length) return false;
+        line[n++] = ',';
+        return true;
+    }
+
+    private static bool Text(Span<char> line, ref int n, string text)
+        => text.AsSpan().TryCopyTo(line[n..]) && Comma(line, ref n, text.Length);
+
+    private const string Boot = "boot", Ready = "ready", Drive = "drive", Result = "result";
 
     /// <summary>boot until the stage takes input with the HUD up; ready; drive from Start; result once decided.</summary>
     internal static string StateOf()
     {
         var gp = GamePlay.Instance;
-        if (gp == null) return "boot";
-        if (gp.GameState == GameState.Result) return "result";
+        if (gp == null) return Boot;
+        if (gp.GameState == GameState.Result) return Result;
         bool hudUp = UIManager.Instance?.GameScreen is { } hud && hud.GameObject.IsLiveActive;
-        if (gp.GameState != GameState.Gaming || !gp.IsStageReady || !hudUp) return "boot";
-        return gp.Level is { IsDriveStarted: true } ? "drive" : "ready";
+        if (gp.GameState != GameState.Gaming || !gp.IsStageReady || !hudUp) return Boot;
+        return gp.Level is { IsDriveStarted: true } ? Drive : Ready;
     }
 
-    private static (int, int, int, int, int, int) Count(EngineRuntime rt)
+    private (int, int, int, int, int, int) Count(EngineRuntime rt)
     {
         int meshes = 0, casters = 0, panels = 0, shadowed = 0, texts = 0;
         // What the renderer drew after culling (all live renderers when nothing is drawn: headless).
@@ -120,19 +171,30 @@ public sealed class FrameStats : IDisposable
             casters = renderer.LastFrame.CasterCount;
         }
         else
-            foreach (var r in MeshRenderer.ActiveRenderers())
+        {
+            MeshRenderer.ActiveRenderers(m_meshes);
+            foreach (var r in m_meshes)
             {
                 meshes++;
                 if (r.CastShadows && r.Material.Color.A >= 0.5f) casters++;
             }
-        int bands = GameObject.FindObjectsOfType<RopeRenderer>().Count(b => b.Enabled && b.GameObject.IsLiveActive);
+            m_meshes.Clear();
+        }
+        int bands = 0;
+        GameObject.FindObjectsOfType(m_bands);
+        foreach (var b in m_bands) if (b.Enabled && b.GameObject.IsLiveActive) bands++;
+        m_bands.Clear();
         var ui = rt.FindService<UISystem>();
         if (ui != null)
-            foreach (var item in ui.BuildDrawList())
+        {
+            ui.BuildDrawList(m_drawList);
+            foreach (var item in m_drawList)
             {
                 if (item.Graphic is Image image) { panels++; if (image.Shadow && PanelShadowsDrawn) shadowed++; }
                 else if (item.Graphic is Text) texts++;
             }
+            m_drawList.Clear();
+        }
         return (meshes, casters, bands, panels, shadowed, texts);
     }
 

@@ -50,6 +50,30 @@ public static class EffectGeometry
     /// </summary>
     public static void Band(IReadOnlyList<Vector3> points, Func<float, float> width, Func<float, EColor> color, Vector3 viewer,
         List<Vector3> v, List<Vector3> n, List<int> i, List<EColor> c)
+        => Band(points, new FuncStyle(width, color), viewer, v, n, i, c);
+
+    /// <summary>Width and colour along a band, read as a struct so that a pass drawing every frame makes no delegates.</summary>
+    public interface IBandStyle
+    {
+        float Width(float t);
+        EColor Color(float t);
+    }
+
+    private readonly struct FuncStyle(Func<float, float> width, Func<float, EColor> color) : IBandStyle
+    {
+        public float Width(float t) => width(t);
+        public EColor Color(float t) => color(t);
+    }
+
+    /// <summary>A line renderer's own width and colour along it.</summary>
+    public readonly struct LineStyle(LineRenderer line) : IBandStyle
+    {
+        public float Width(float t) => line.WidthAt(t);
+        public EColor Color(float t) => line.ColorAt(t);
+    }
+
+    public static void Band<TStyle>(IReadOnlyList<Vector3> points, TStyle style, Vector3 viewer,
+        List<Vector3> v, List<Vector3> n, List<int> i, List<EColor> c) where TStyle : struct, IBandStyle
     {
         int count = points.Count;
         if (count < 2) return;
@@ -68,11 +92,11 @@ public static class EffectGeometry
             side = side.LengthSquared() > 1e-12f ? Vector3.Normalize(side) : lastSide;
             lastSide = side;
             float t = total > 0f ? along / total : 0f;
-            float half = MathF.Max(0f, width(t)) * 0.5f;
+            float half = MathF.Max(0f, style.Width(t)) * 0.5f;
             var normal = toViewer.LengthSquared() > 1e-12f ? Vector3.Normalize(toViewer) : Vector3.UnitY;
             v.Add(p - side * half); v.Add(p + side * half);
             n.Add(normal); n.Add(normal);
-            var col = color(t);
+            var col = style.Color(t);
             c.Add(col); c.Add(col);
         }
         for (int k = 0; k < count - 1; k++)
@@ -112,13 +136,18 @@ public static class EffectGeometry
         int s = v.Count;
         var h = size / 2f;
         var normal = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, world));
-        foreach (var (x, y) in new[] { (-h.X, -h.Y), (h.X, -h.Y), (h.X, h.Y), (-h.X, h.Y) })
-        {
-            v.Add(Vector3.Transform(new Vector3(x, y, 0f), world));
-            n.Add(normal);
-            c.Add(color);
-        }
+        Corner(new Vector3(-h.X, -h.Y, 0f), world, normal, color, v, n, c);
+        Corner(new Vector3(h.X, -h.Y, 0f), world, normal, color, v, n, c);
+        Corner(new Vector3(h.X, h.Y, 0f), world, normal, color, v, n, c);
+        Corner(new Vector3(-h.X, h.Y, 0f), world, normal, color, v, n, c);
         i.Add(s); i.Add(s + 1); i.Add(s + 2); i.Add(s); i.Add(s + 2); i.Add(s + 3);
+    }
+
+    private static void Corner(Vector3 local, Matrix4x4 world, Vector3 normal, EColor color, List<Vector3> v, List<Vector3> n, List<EColor> c)
+    {
+        v.Add(Vector3.Transform(local, world));
+        n.Add(normal);
+        c.Add(color);
     }
 }
 
@@ -204,7 +233,7 @@ public sealed class LinePass : EffectPass
             m_points.Clear();
             for (int k = 0; k < line.PositionCount; k++) m_points.Add(line.GetWorldPosition(k));
             if (line.Loop && m_points.Count > 2) m_points.Add(m_points[0]);
-            EffectGeometry.Band(m_points, line.WidthAt, line.ColorAt, eye, V, N, I, C);
+            EffectGeometry.Band(m_points, new EffectGeometry.LineStyle(line), eye, V, N, I, C);
             bool see = line.StartColor.A * line.MaterialColor.A < 0.999f || line.EndColor.A * line.MaterialColor.A < 0.999f;
             Flush(ctx, line, transparent: see);
         }

@@ -217,13 +217,14 @@ public sealed class FrameDraws
     /// <summary>GL draw calls of the lit pass and of the shadow pass.</summary>
     public int LitCalls => Calls(Lit) + ClearList.Count;
     public int CasterCalls => Calls(Casters);
-    public int CasterCount { get { int n = 0; foreach (var b in Casters) n += b.Count; return n; } }
-    public int LitCount { get { int n = ClearList.Count; foreach (var b in Lit) n += b.Count; return n; } }
+    // By index: a foreach over the interface boxes its enumerator.
+    public int CasterCount { get { int n = 0; for (int k = 0; k < Casters.Count; k++) n += Casters[k].Count; return n; } }
+    public int LitCount { get { int n = ClearList.Count; for (int k = 0; k < Lit.Count; k++) n += Lit[k].Count; return n; } }
 
     private static int Calls(IReadOnlyList<DrawBatch> list)
     {
         int n = 0;
-        foreach (var b in list) n += b.Instanced ? 1 : b.Count;
+        for (int k = 0; k < list.Count; k++) n += list[k].Instanced ? 1 : list[k].Count;
         return n;
     }
 }

@@ -58,6 +58,10 @@ public sealed class Animation : Component, IAnimated
     private List<AnimationClip> m_clips = new();
     [NotCopied] private Dictionary<string, AnimationState>? m_states;
     [NotCopied] private HashSet<string>? m_warned;
+    // The states as Tick walks them, made again only when a state is added: a clip event may add one mid-walk,
+    // and a copy every frame would be garbage.
+    [NotCopied] private AnimationState[]? m_tickStates;
+    [NotCopied] private int m_statesVersion, m_tickStatesVersion = -1;
 
     /// <summary>The default clip.</summary>
     public AnimationClip? Clip { get; set; }
@@ -83,6 +87,7 @@ public sealed class Animation : Component, IAnimated
         name ??= clip.Name;
         m_clips.Add(clip);
         States[name] = new AnimationState(name, clip);
+        m_statesVersion++;
     }
 
     public int ClipCount => States.Count;
@@ -92,7 +97,11 @@ public sealed class Animation : Component, IAnimated
     {
         get
         {
-            if (Clip != null && !States.ContainsKey(Clip.Name)) States[Clip.Name] = new AnimationState(Clip.Name, Clip);
+            if (Clip != null && !States.ContainsKey(Clip.Name))
+            {
+                States[Clip.Name] = new AnimationState(Clip.Name, Clip);
+                m_statesVersion++;
+            }
             if (name != null && States.TryGetValue(name, out var s)) return s;
             Log.Warning($"Animation on '{Name}' has no clip '{name}'.");
             return null;
@@ -176,7 +185,13 @@ public sealed class Animation : Component, IAnimated
 
     void IAnimated.Tick(float deltaTime, long frame)
     {
-        foreach (var s in States.Values.ToArray())
+        var states = States;
+        if (m_tickStates == null || m_tickStatesVersion != m_statesVersion)
+        {
+            m_tickStates = states.Values.ToArray();
+            m_tickStatesVersion = m_statesVersion;
+        }
+        foreach (var s in m_tickStates)
         {
             if (!s.Enabled || s.PlayedFrame >= frame) continue;
             if (!EngineObject.IsAlive(this) || !m_running) return;

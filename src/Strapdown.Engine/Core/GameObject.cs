@@ -89,39 +89,59 @@ public sealed class GameObject : EngineObject
         bool now = ComputeLiveActive();
         if (now == m_liveActive) return;
         var rt = Runtime ?? EngineRuntime.Current;
+        // Walked on copies (Awake and OnEnable may add components or children), kept for the next walk: an animation
+        // that shows and hides nodes does so every few frames.
+        var copies = t_copies ??= new SnapshotPool<Component>();
+        var childCopies = t_childCopies ??= new SnapshotPool<Transform>();
         if (now)
         {
             m_liveActive = true;
             if (rt != null)
             {
-                // Copy: Awake may add components.
-                var comps = m_components.ToArray();
-                foreach (var c in comps)
+                var comps = copies.Rent(m_components);
+                try
                 {
-                    if (c is Transform || c.m_destroyed) continue;
-                    if (!c.m_awoken)
+                    foreach (var c in comps)
                     {
-                        c.m_awoken = true;
-                        EngineRuntime.SafeCall(c, static x => x.Awake(), "Awake");
-                        if (!m_liveActive) return; // Awake deactivated us
+                        if (c is Transform || c.m_destroyed) continue;
+                        if (!c.m_awoken)
+                        {
+                            c.m_awoken = true;
+                            EngineRuntime.SafeCall(c, static x => x.Awake(), "Awake");
+                            if (!m_liveActive) return; // Awake deactivated us
+                        }
+                        if (c.Enabled && !c.m_running && !c.m_destroyed) rt.EnableComponent(c);
+                        if (!m_liveActive) return;
                     }
-                    if (c.Enabled && !c.m_running && !c.m_destroyed) rt.EnableComponent(c);
-                    if (!m_liveActive) return;
                 }
+                finally { copies.Return(comps); }
             }
-            foreach (var child in Transform.m_children.ToArray()) child.m_gameObject.RefreshActivation();
+            var children = childCopies.Rent(Transform.m_children);
+            try { foreach (var child in children) child.m_gameObject.RefreshActivation(); }
+            finally { childCopies.Return(children); }
         }
         else
         {
             m_liveActive = false;
-            foreach (var c in m_components.ToArray())
+            var comps = copies.Rent(m_components);
+            try
             {
-                if (c.m_running) rt?.DisableComponent(c);
-                c.StopAllCoroutines();
+                foreach (var c in comps)
+                {
+                    if (c.m_running) rt?.DisableComponent(c);
+                    c.StopAllCoroutines();
+                }
             }
-            foreach (var child in Transform.m_children.ToArray()) child.m_gameObject.RefreshActivation();
+            finally { copies.Return(comps); }
+            var children = childCopies.Rent(Transform.m_children);
+            try { foreach (var child in children) child.m_gameObject.RefreshActivation(); }
+            finally { childCopies.Return(children); }
         }
     }
+
+    // Per thread: engines of tests run side by side on their own threads.
+    [ThreadStatic] private static SnapshotPool<Component>? t_copies;
+    [ThreadStatic] private static SnapshotPool<Transform>? t_childCopies;
 
     internal void Reparent(Transform? parent)
     {

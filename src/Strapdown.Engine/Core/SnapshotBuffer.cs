@@ -30,3 +30,25 @@ internal sealed class SnapshotBuffer<T>
         }
     }
 }
+
+/// <summary>
+/// Copies of lists for walks that may nest (a walk that starts another of the same kind, as a subtree does):
+/// each walk rents its own copy and gives it back, so steady walks make no new lists.
+/// </summary>
+internal sealed class SnapshotPool<T>
+{
+    private readonly Stack<List<T>> m_free = new();
+
+    public List<T> Rent(List<T> source)
+    {
+        var copy = m_free.Count > 0 ? m_free.Pop() : new List<T>(source.Count);
+        copy.AddRange(source);
+        return copy;
+    }
+
+    public void Return(List<T> copy)
+    {
+        copy.Clear(); // let go of what it held
+        m_free.Push(copy);
+    }
+}

@@ -27,13 +27,44 @@ internal static class TemplateCopier
             Component c => c.GameObject,
             _ => throw new ArgumentException($"Cannot copy a {original.GetType().Name}."),
         };
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        // The maps of a big copy (a level, the main scene) grow past the large object size; kept per thread and
+        // cleared after each copy, every game built in this process reuses them instead of leaving one behind.
+        var scratch = t_scratch ?? new Scratch();
+        t_scratch = null; // a copy made from inside this one (OnCopied) gets its own
+        try { return Copy(original, srcRoot, parent, worldPositionStays, pose, scratch); }
+        finally
+        {
+            scratch.Clear();
+            t_scratch = scratch;
+        }
+    }
+
+    private sealed class Scratch
+    {
+        public readonly Dictionary<object, object> Map = new(ReferenceEqualityComparer.Instance);
+        public readonly Dictionary<object, object> Visited = new(ReferenceEqualityComparer.Instance);
+        public readonly List<(Component src, Component dst)> Pairs = new();
+
+        public void Clear()
+        {
+            Map.Clear();
+            Visited.Clear();
+            Pairs.Clear();
+        }
+    }
+
+    [ThreadStatic] private static Scratch? t_scratch;
+
+    private static T Copy<T>(T original, GameObject srcRoot, Transform? parent, bool worldPositionStays, (Vector3 pos, Quaternion rot)? pose, Scratch scratch)
+        where T : EngineObject
+    {
+        var map = scratch.Map;
         var newRoot = CopyTree(srcRoot, null, map);
 
-        var pairs = new List<(Component src, Component dst)>();
+        var pairs = scratch.Pairs;
         foreach (var (k, v) in map)
             if (k is Component sc && sc is not Transform) pairs.Add((sc, (Component)v));
-        var visited = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var visited = scratch.Visited;
         foreach (var (_, dst) in pairs) RemapFields(dst, dst.GetType(), map, visited);
         foreach (var (src, dst) in pairs)
         {

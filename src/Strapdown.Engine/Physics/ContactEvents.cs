@@ -21,7 +21,8 @@ internal readonly struct ColliderPair : IEquatable<ColliderPair>
 /// <summary>
 /// The contact and trigger bookkeeping of a physics world: which collider pairs touch or overlap, the
 /// enter and exit events of a step, and their delivery to the handlers on the objects once per step.
-/// Nothing here allocates per step beyond the <see cref="Collision"/> records handed to handlers.
+/// Nothing here allocates per step beyond the <see cref="Collision"/> records handed to handlers (made only for a
+/// side that has one).
 /// </summary>
 internal sealed class ContactEvents
 {
@@ -115,22 +116,32 @@ internal sealed class ContactEvents
             bool exit = e.Kind is EventKind.CollisionExit or EventKind.TriggerExit;
             // An enter whose collider left the world in an earlier handler is void.
             if (!exit && (e.A.m_state == null || e.B.m_state == null)) continue;
-            bool collision = e.Kind is EventKind.CollisionEnter or EventKind.CollisionExit;
-            Deliver(e.A, e.B, e.Kind, collision ? new Collision(e.A, e.B, e.B.AttachedRigidbody, e.Point, e.Normal, e.RelVel) : null);
-            Deliver(e.B, e.A, e.Kind, collision ? new Collision(e.B, e.A, e.A.AttachedRigidbody, e.Point, -e.Normal, -e.RelVel) : null);
+            // The bodies as they are before any handler runs (a handler may take one away).
+            var bodies = (e.A.AttachedRigidbody, e.B.AttachedRigidbody);
+            Deliver(e, bodies, flip: false);
+            Deliver(e, bodies, flip: true);
         }
     }
 
-    /// <summary>The body's object first, then the collider's own object when it differs.</summary>
-    private void Deliver(Collider self, Collider other, EventKind kind, Collision? collision)
+    /// <summary>To one side (A's, or B's when flipped): the body's object first, then the collider's own object when it differs.</summary>
+    private void Deliver(in PendingEvent e, (Rigidbody? a, Rigidbody? b) bodies, bool flip)
     {
+        var self = flip ? e.B : e.A;
         var owner = self.AttachedRigidbody?.GameObject;
-        if (owner != null) DeliverTo(owner, other, kind, collision);
-        if (owner == null || !ReferenceEquals(owner, self.GameObject)) DeliverTo(self.GameObject, other, kind, collision);
+        // Made when the first handler wants it: contacts nobody listens to cost nothing.
+        Collision? collision = null;
+        if (owner != null) DeliverTo(owner, e, bodies, flip, ref collision);
+        if (owner == null || !ReferenceEquals(owner, self.GameObject)) DeliverTo(self.GameObject, e, bodies, flip, ref collision);
     }
 
-    private void DeliverTo(GameObject go, Collider other, EventKind kind, Collision? collision)
+    private static Collision Side(in PendingEvent e, (Rigidbody? a, Rigidbody? b) bodies, bool flip) => flip
+        ? new Collision(e.B, e.A, bodies.a, e.Point, -e.Normal, -e.RelVel)
+        : new Collision(e.A, e.B, bodies.b, e.Point, e.Normal, e.RelVel);
+
+    private void DeliverTo(GameObject go, in PendingEvent e, (Rigidbody? a, Rigidbody? b) bodies, bool flip, ref Collision? collision)
     {
+        var kind = e.Kind;
+        var other = flip ? e.A : e.B;
         using var handlers = m_handlers.Take(go.m_components);
         foreach (var comp in handlers.Items)
         {
@@ -139,8 +150,8 @@ internal sealed class ContactEvents
             {
                 switch (kind)
                 {
-                    case EventKind.CollisionEnter when comp is ICollisionEnterHandler h: h.OnCollisionEnter(collision!); break;
-                    case EventKind.CollisionExit when comp is ICollisionExitHandler h: h.OnCollisionExit(collision!); break;
+                    case EventKind.CollisionEnter when comp is ICollisionEnterHandler h: h.OnCollisionEnter(collision ??= Side(e, bodies, flip)); break;
+                    case EventKind.CollisionExit when comp is ICollisionExitHandler h: h.OnCollisionExit(collision ??= Side(e, bodies, flip)); break;
                     case EventKind.TriggerEnter when comp is ITriggerEnterHandler h: h.OnTriggerEnter(other); break;
                     case EventKind.TriggerExit when comp is ITriggerExitHandler h: h.OnTriggerExit(other); break;
                 }

@@ -264,8 +264,9 @@ public class Ads : Component
     public bool IsRewardedVideoReady(AdPlacement placement)
     {
         if (!m_rewardedVideoAds.TryGetValue(placement, out var list)) return false;
-        foreach (var e in list.ToArray())
-            if (SafeQuery(e.AdBase, "IsRewardedVideoReady", a => a.IsRewardedVideoReady(placement))) return true;
+        // Asked every half second during play: by index and with no closure, so the question makes no garbage.
+        for (int i = 0; i < list.Count; i++)
+            if (SafeQuery(list[i].AdBase, "IsRewardedVideoReady", placement, static (a, p) => a.IsRewardedVideoReady(p))) return true;
         return false;
     }
 
@@ -295,8 +296,8 @@ public class Ads : Component
 
     public virtual bool IsRewardedInterstitialReady(AdPlacement placement)
     {
-        foreach (var e in m_admob.ToArray())
-            if (SafeQuery(e.AdBase, "IsRewardedInterstitialReady", a => a.IsRewardedInterstitialReady(placement))) return true;
+        for (int i = 0; i < m_admob.Count; i++)
+            if (SafeQuery(m_admob[i].AdBase, "IsRewardedInterstitialReady", placement, static (a, p) => a.IsRewardedInterstitialReady(p))) return true;
         return false;
     }
 
@@ -379,6 +380,16 @@ public class Ads : Component
     private static bool SafeQuery(AdBase ad, string what, Func<AdBase, bool> query)
     {
         try { return query(ad); }
+        catch (Exception e)
+        {
+            Log.Warning($"[ads] {ad.Advertiser}.{what} threw: {e.Message}");
+            return false;
+        }
+    }
+
+    private static bool SafeQuery<TArg>(AdBase ad, string what, TArg arg, Func<AdBase, TArg, bool> query)
+    {
+        try { return query(ad, arg); }
         catch (Exception e)
         {
             Log.Warning($"[ads] {ad.Advertiser}.{what} threw: {e.Message}");

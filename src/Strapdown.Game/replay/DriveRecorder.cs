@@ -8,18 +8,29 @@ namespace Strapdown.Game;
 /// first step after Start, notes road contacts, pieces leaving the bed and the loss, goes on for
 /// <see cref="TailSeconds"/> after a loss (to show the piece landing) and then seals the recording as
 /// <see cref="LastLost"/>. A won drive's recording is dropped.
-/// Memory is fixed: two buffers of <see cref="BudgetBytes"/> each, made once (one for the drive being
-/// recorded, one for the last lost drive); a drive longer than its buffer stops recording when it is full.
+/// Memory is fixed: chunks of <see cref="ChunkBytes"/>, two drives' budget (<see cref="BudgetBytes"/> each: one
+/// for the drive being recorded, one for the last lost drive), taken when the recorder is made and handed
+/// back when it is disposed, so recording never allocates during a drive and a new game in the same
+/// process (the tests' and benchmarks' harness) takes the same chunks again. A drive longer than its
+/// budget stops recording when it is full.
 /// </summary>
-public sealed class DriveRecorder : IDisposable
+public sealed class DriveRecorder : IDisposable, IStepChunkSource
 {
     /// <summary>Bytes of step data one drive may take: 512 KiB, about 12 s of level 30 at 60 steps a second.</summary>
     public const int BudgetBytes = 512 * 1024;
+    /// <summary>
+    /// One chunk of step data: 64 KiB, below the runtime's large object size (85,000 bytes), so chunks live with
+    /// the other small objects instead of each new game putting 512 KiB on the large object heap.
+    /// </summary>
+    public const int ChunkBytes = 64 * 1024;
     public const float TailSeconds = 2f;
+    private const int ChunkFloats = ChunkBytes / sizeof(float);
+    private const int ChunksPerDrive = BudgetBytes / ChunkBytes;
 
     private readonly EngineRuntime m_runtime;
     private readonly IDisposable m_step;
-    private readonly float[]?[] m_buffers = new float[2][];
+    // This recorder's chunks that no recording holds.
+    private readonly Stack<float[]> m_free = new(2 * ChunksPerDrive);
     private DriveRecording? m_current;
     private Level? m_level;
     private Level? m_doneLevel;
@@ -56,7 +67,10 @@ public sealed class DriveRecorder : IDisposable
         // After the physics step (order 0) and its contact events, so each frame holds the step's result.
         m_step = runtime.AddSystem(FramePhase.FixedStep, Step, order: 100);
         GameplayHooks.LevelDecided += OnLevelDecided;
+        RecordingChunks.Rent(2 * ChunksPerDrive, m_free);
     }
+
+    float[]? IStepChunkSource.TakeChunk() => m_free.Count > 0 ? m_free.Pop() : null;
 
     /// <summary>The engine's recorder, made on first call.</summary>
     public static DriveRecorder Attach(EngineRuntime runtime) => runtime.GetService(static rt => new DriveRecorder(rt));
@@ -67,6 +81,10 @@ public sealed class DriveRecorder : IDisposable
     {
         m_step.Dispose();
         GameplayHooks.LevelDecided -= OnLevelDecided;
+        // The last lost drive keeps its chunks: whoever holds it may still read it after the game is gone.
+        m_current?.GiveChunksBack(m_free);
+        m_current = null;
+        RecordingChunks.Return(m_free);
     }
 
     private void OnLevelDecided(bool won)
@@ -179,14 +197,14 @@ public sealed class DriveRecorder : IDisposable
             straps[i] = new ReplayStrap(belt.Name, belt.IsFastened, shown ? rope!.Count : 0, pinOnTruck);
         }
         int stride = DriveRecording.StrideFor(pieces.Length, straps.Select(s => s.RopePoints));
-        if (stride * sizeof(float) > BudgetBytes)
+        if (stride > ChunkFloats)
         {
-            Log.Warning($"Level {gp.CurrentLevel} has too much to record in {BudgetBytes / 1024} KiB a drive; this drive has no replay.");
+            Log.Warning($"Level {gp.CurrentLevel} has too much to record in {ChunkBytes / 1024} KiB a step; this drive has no replay.");
             return;
         }
         var levelRoot = level.Transform;
         m_current = new DriveRecording(gp.LevelData?.Name ?? level.Name, gp.CurrentLevel, Time.FixedDeltaTime, gp.GameConfig.CountdownDuration,
-            new Pose(levelRoot.Position, levelRoot.Rotation), pieces, straps, TakeBuffer());
+            new Pose(levelRoot.Position, levelRoot.Rotation), pieces, straps, this, ChunkFloats, ChunksPerDrive);
         m_current.AddEvent(new ReplayEvent(0, ReplayEventKind.CountdownStart, -1));
         m_leftBed = new bool[pieces.Length];
         m_touched = new bool[pieces.Length];
@@ -203,17 +221,6 @@ public sealed class DriveRecorder : IDisposable
             watch.Recorder = this;
             watch.Piece = i;
         }
-    }
-
-    // One buffer for the drive being recorded; the other may hold the last lost drive.
-    private float[] TakeBuffer()
-    {
-        int keep = -1;
-        if (LastLost != null)
-            for (int i = 0; i < 2; i++)
-                if (m_buffers[i] != null && LastLost.UsesBuffer(m_buffers[i]!)) keep = i;
-        int use = keep == 0 ? 1 : 0;
-        return m_buffers[use] ??= new float[BudgetBytes / sizeof(float)];
     }
 
     private void Record()
@@ -280,6 +287,8 @@ public sealed class DriveRecorder : IDisposable
         m_current = null;
         m_level = null;
         m_lost = false;
+        // The lost drive before it is no longer kept: its chunks go to the next drives.
+        if (LastLost != null && !ReferenceEquals(LastLost, rec)) LastLost.GiveChunksBack(m_free);
         LastLost = rec;
         Log.Info($"Replay of level {rec.LevelNumber} kept: {rec.Duration:0.00} s, {rec.StepCount} steps, {rec.StepBytes / 1024.0:0.0} KiB.");
         try { LostDriveSealed?.Invoke(rec); }
@@ -288,9 +297,40 @@ public sealed class DriveRecorder : IDisposable
 
     private void Drop()
     {
+        m_current?.GiveChunksBack(m_free);
         m_current = null;
         m_level = null;
         m_lost = m_won = false;
+    }
+}
+
+/// <summary>
+/// The recording chunks of the whole process: a recorder takes its chunks here when it is made and puts them
+/// back when it is disposed, so games made one after another (the tests' and benchmarks' harness) use the
+/// same memory instead of leaving a recorder's worth of arrays behind each time.
+/// </summary>
+internal static class RecordingChunks
+{
+    // Enough for a few games side by side; a recorder beyond that makes its own and they are collected after it.
+    private const int MaxKept = 64;
+    private static readonly Stack<float[]> s_free = new();
+
+    public static void Rent(int count, Stack<float[]> into)
+    {
+        lock (s_free)
+            while (count > 0 && s_free.Count > 0) { into.Push(s_free.Pop()); count--; }
+        for (; count > 0; count--) into.Push(new float[DriveRecorder.ChunkBytes / sizeof(float)]);
+    }
+
+    /// <summary>Takes every chunk in <paramref name="from"/> (up to what the pool keeps).</summary>
+    public static void Return(Stack<float[]> from)
+    {
+        lock (s_free)
+            while (from.Count > 0)
+            {
+                var chunk = from.Pop();
+                if (s_free.Count < MaxKept) s_free.Push(chunk);
+            }
     }
 }
 

@@ -30,18 +30,28 @@ public sealed record ReplayPiece(string Name, Vector3 Size);
 /// </summary>
 public sealed record ReplayStrap(string Name, bool Fastened, int RopePoints, Pose PinOnTruck);
 
+/// <summary>Hands a recording the chunks its steps go into, one at a time as it fills; null when there are none left.</summary>
+internal interface IStepChunkSource
+{
+    float[]? TakeChunk();
+}
+
 /// <summary>
 /// One recorded drive: the poses of the camera, the truck, every cargo piece and every strap handle at each
-/// physics step, the rope points of each strap shown, and the events. The steps live in one flat float
-/// array (7 floats a pose, 3 a point), written in place and never grown: the recorder hands it a buffer of
-/// a fixed size and the recording ends when it is full.
+/// physics step, the rope points of each strap shown, and the events. The steps live in flat float arrays
+/// (7 floats a pose, 3 a point), written in place and never grown: one buffer of a fixed size, or the
+/// recorder's chunks, taken one by one up to a fixed count; a step never straddles two chunks, and the
+/// recording ends when the last is full.
 /// </summary>
 public sealed class DriveRecording
 {
     public const int PoseFloats = 7;
     public const int CameraSlot = 0, TruckSlot = 1, FirstPieceSlot = 2;
 
-    private readonly float[] m_data;
+    private readonly List<float[]> m_chunks;
+    private readonly int m_stepsPerChunk;
+    private readonly IStepChunkSource? m_source;
+    private bool m_chunksGivenBack;
     private readonly int[] m_ropeOffset;
     private readonly List<ReplayEvent> m_events;
 
@@ -58,7 +68,7 @@ public sealed class DriveRecording
     public int Stride { get; }
     public int StepCount { get; private set; }
     /// <summary>Steps the buffer holds at most.</summary>
-    public int Capacity { get; }
+    public int Capacity { get; private set; }
     public bool IsFull => StepCount >= Capacity;
     public IReadOnlyList<ReplayEvent> Events => m_events;
 
@@ -70,6 +80,26 @@ public sealed class DriveRecording
 
     public DriveRecording(string levelName, int levelNumber, float stepSeconds, float countdownSeconds, Pose levelPose,
         IReadOnlyList<ReplayPiece> pieces, IReadOnlyList<ReplayStrap> straps, float[] buffer)
+        : this(levelName, levelNumber, stepSeconds, countdownSeconds, levelPose, pieces, straps)
+    {
+        m_chunks = new List<float[]>(1) { buffer };
+        m_stepsPerChunk = buffer.Length / Stride;
+        Capacity = m_stepsPerChunk;
+    }
+
+    /// <summary>A recording into chunks of <paramref name="chunkFloats"/> floats from <paramref name="source"/>, at most <paramref name="maxChunks"/>.</summary>
+    internal DriveRecording(string levelName, int levelNumber, float stepSeconds, float countdownSeconds, Pose levelPose,
+        IReadOnlyList<ReplayPiece> pieces, IReadOnlyList<ReplayStrap> straps, IStepChunkSource source, int chunkFloats, int maxChunks)
+        : this(levelName, levelNumber, stepSeconds, countdownSeconds, levelPose, pieces, straps)
+    {
+        m_source = source;
+        m_stepsPerChunk = chunkFloats / Stride;
+        m_chunks = new List<float[]>(maxChunks);
+        Capacity = m_stepsPerChunk * maxChunks;
+    }
+
+    private DriveRecording(string levelName, int levelNumber, float stepSeconds, float countdownSeconds, Pose levelPose,
+        IReadOnlyList<ReplayPiece> pieces, IReadOnlyList<ReplayStrap> straps)
     {
         LevelName = levelName;
         LevelNumber = levelNumber;
@@ -86,8 +116,7 @@ public sealed class DriveRecording
             offset += straps[i].RopePoints * 3;
         }
         Stride = offset;
-        m_data = buffer;
-        Capacity = buffer.Length / Stride;
+        m_chunks = null!; // set by the constructor that called this one
         m_events = new List<ReplayEvent>(pieces.Count * 2 + 4);
     }
 
@@ -104,9 +133,36 @@ public sealed class DriveRecording
     internal Span<float> AppendStep()
     {
         if (IsFull) return Span<float>.Empty;
-        var span = m_data.AsSpan(StepCount * Stride, Stride);
+        var chunk = ChunkFor(StepCount);
+        if (chunk == null)
+        {
+            Capacity = StepCount; // the source ran dry: full where it stands
+            return Span<float>.Empty;
+        }
+        var span = chunk.AsSpan(StepCount % m_stepsPerChunk * Stride, Stride);
         StepCount++;
         return span;
+    }
+
+    // The chunk that holds a step, taken from the source when the step is the first of a new one.
+    private float[]? ChunkFor(int step)
+    {
+        int index = step / m_stepsPerChunk;
+        if (index < m_chunks.Count) return m_chunks[index];
+        if (index > m_chunks.Count || m_source?.TakeChunk() is not { } fresh) return null;
+        m_chunks.Add(fresh);
+        return fresh;
+    }
+
+    /// <summary>
+    /// Puts this recording's chunks into <paramref name="into"/>, once: the recorder writes other drives into them
+    /// later, so a reader still holding this recording then reads those (as with a buffer used again).
+    /// </summary>
+    internal void GiveChunksBack(Stack<float[]> into)
+    {
+        if (m_source == null || m_chunksGivenBack) return;
+        m_chunksGivenBack = true;
+        foreach (var c in m_chunks) into.Push(c);
     }
 
     internal static void WritePose(Span<float> step, int slot, Vector3 p, Quaternion q)
@@ -124,14 +180,21 @@ public sealed class DriveRecording
     internal void LoadSteps(ReadOnlySpan<float> data, int steps)
     {
         if (steps > Capacity) throw new ArgumentOutOfRangeException(nameof(steps));
-        data[..(steps * Stride)].CopyTo(m_data);
-        StepCount = steps;
+        StepCount = 0;
+        for (int s = 0; s < steps; s++)
+            data.Slice(s * Stride, Stride).CopyTo(AppendStep());
     }
 
     // ---- reading ----
 
     /// <summary>The raw floats of a step.</summary>
-    public ReadOnlySpan<float> Step(int step) => m_data.AsSpan(ClampStep(step) * Stride, Stride);
+    public ReadOnlySpan<float> Step(int step)
+    {
+        int s = ClampStep(step);
+        if (m_stepsPerChunk == 0 || s / m_stepsPerChunk >= m_chunks.Count)
+            return m_chunks.Count > 0 ? m_chunks[0].AsSpan(0, Stride) : new float[Stride]; // nothing recorded yet
+        return m_chunks[s / m_stepsPerChunk].AsSpan(s % m_stepsPerChunk * Stride, Stride);
+    }
 
     public Pose PoseAt(int step, int slot)
     {
@@ -173,8 +236,16 @@ public sealed class DriveRecording
     /// <summary>The piece that touched the road first (events are in the order the contacts came), or -1.</summary>
     public int FirstFallenPiece => FirstEvent(ReplayEventKind.RoadContact)?.Piece ?? -1;
 
-    internal bool UsesBuffer(float[] buffer) => ReferenceEquals(m_data, buffer);
-
-    /// <summary>The raw step floats, for the file writer.</summary>
-    internal ReadOnlySpan<float> AllSteps => m_data.AsSpan(0, StepCount * Stride);
+    /// <summary>The raw step floats one after another (a copy when they lie in more than one chunk).</summary>
+    internal ReadOnlySpan<float> AllSteps
+    {
+        get
+        {
+            if (StepCount == 0) return ReadOnlySpan<float>.Empty;
+            if (m_chunks.Count == 1) return m_chunks[0].AsSpan(0, StepCount * Stride);
+            var all = new float[StepCount * Stride];
+            for (int s = 0; s < StepCount; s++) Step(s).CopyTo(all.AsSpan(s * Stride, Stride));
+            return all;
+        }
+    }
 }

@@ -33,6 +33,7 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
 
     private GameObject? m_strip, m_bigBanner, m_overlay;
     private Text? m_stripText, m_kindText, m_caption, m_countText, m_hintText, m_closeText;
+    private string? m_stripNetwork;
     private Image? m_ring;
     private GameObject? m_ringNode, m_truck;
     private Button? m_closeButton, m_stripButton;
@@ -118,6 +119,7 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
         UiKit.Label(badge.Transform, "Text", "TEST AD", 34, Palette.TextDark, UiKit.Center, new Vector2(180, 60), bold: true);
         var truck = MiniTruck(strip.Transform, new Vector2(0f, 0.5f), new Vector2(240, 0), 0.45f);
         truck.RectTransform.Pivot = new Vector2(0f, 0.5f);
+        m_stripNetwork = null;
         m_stripText = UiKit.Label(strip.Transform, "Text", "", 36, Palette.TextLight, new Vector2(0f, 0.5f), new Vector2(620, 70), new Vector2(430, 0), bold: true, align: TextAlign.Left);
         m_stripText.GameObject.RectTransform.Pivot = new Vector2(0f, 0.5f);
         strip.SetActive(false);
@@ -304,12 +306,16 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
     {
         SandboxBannerView? strip = null, big = null;
         if (m_hub != null)
-            foreach (var b in m_hub.Banners)
+        {
+            var banners = m_hub.Banners;
+            for (int i = 0; i < banners.Count; i++) // by index: the interface's enumerator is boxed
             {
+                var b = banners[i];
                 if (!b.IsShowing) continue;
                 if (b.Kind == SandboxAdKind.BigBanner) big ??= b;
                 else strip ??= b;
             }
+        }
         m_shownBanner = strip;
         if (m_strip != null)
         {
@@ -319,7 +325,12 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
                 var rt = m_strip.RectTransform;
                 rt.SizeDelta = new Vector2(0f, h);
                 rt.AnchoredPosition = Vector2.Zero;
-                if (m_stripText != null) m_stripText.Value = $"{strip.Network} sandbox banner";
+                // Named again only when another network's banner shows: a new string every frame would be garbage.
+                if (m_stripText != null && !ReferenceEquals(m_stripNetwork, strip.Network))
+                {
+                    m_stripNetwork = strip.Network;
+                    m_stripText.Value = $"{strip.Network} sandbox banner";
+                }
             }
             if (m_strip.ActiveSelf != (strip != null)) m_strip.SetActive(strip != null);
         }
