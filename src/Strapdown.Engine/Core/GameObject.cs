@@ -234,6 +234,13 @@ public sealed class GameObject : EngineObject
         return list.ToArray();
     }
 
+    /// <summary>The same into a list the caller keeps (cleared first), for a look made every frame.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        into.Clear();
+        if (includeInactive || ActiveInHierarchy) Collect(this, into, includeInactive);
+    }
+
     private static void Collect<T>(GameObject go, List<T> list, bool includeInactive) where T : class
     {
         foreach (var c in go.m_components) if (c is T t && !c.m_destroyed) list.Add(t);

@@ -68,6 +68,15 @@ public interface ICollisionEnterHandler
     void OnCollisionEnter(Collision collision);
 }
 
+/// <summary>
+/// An enter handler that says first whether a contact with this collider concerns it: when it does not, no
+/// <see cref="Collision"/> record is made for it (contacts with the bed and the other pieces come and go all drive).
+/// </summary>
+public interface ICollisionEnterFilter
+{
+    bool TakesCollisionWith(Collider other);
+}
+
 /// <summary>Called once when a contact that started ends (the colliders separate).</summary>
 public interface ICollisionExitHandler
 {

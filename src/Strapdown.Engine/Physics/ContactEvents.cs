@@ -150,7 +150,10 @@ internal sealed class ContactEvents
             {
                 switch (kind)
                 {
-                    case EventKind.CollisionEnter when comp is ICollisionEnterHandler h: h.OnCollisionEnter(collision ??= Side(e, bodies, flip)); break;
+                    case EventKind.CollisionEnter when comp is ICollisionEnterHandler h:
+                        if (comp is ICollisionEnterFilter f && !f.TakesCollisionWith(other)) break;
+                        h.OnCollisionEnter(collision ??= Side(e, bodies, flip));
+                        break;
                     case EventKind.CollisionExit when comp is ICollisionExitHandler h: h.OnCollisionExit(collision ??= Side(e, bodies, flip)); break;
                     case EventKind.TriggerEnter when comp is ITriggerEnterHandler h: h.OnTriggerEnter(other); break;
                     case EventKind.TriggerExit when comp is ITriggerExitHandler h: h.OnTriggerExit(other); break;

@@ -148,6 +148,13 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
+    /// <summary>
+    /// Bytes allocated on this thread inside the library's own steps so far. It grows its tables and pools as
+    /// new pairs of bodies first touch (which of its shards a pair lands in follows the process's id counter),
+    /// so the tests of the game's frame garbage tell those apart from the game's own.
+    /// </summary>
+    public long LibraryStepBytes { get; private set; }
+
     internal IReadOnlyList<Collider> Colliders => m_colliders;
 
     // ---- registration (component hooks) ----
@@ -323,7 +330,9 @@ public sealed class PhysicsWorld : IDisposable
 
         SyncBodies(dt);
         SyncColliders();
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++) m_world.Step(sub, false);
+        LibraryStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         StepCount++;
         WriteBack();
         m_contacts.CollectEnded(m_world);

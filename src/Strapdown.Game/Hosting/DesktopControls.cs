@@ -234,20 +234,26 @@ public sealed class DesktopControls : IDisposable
     private void Glow(Transform? node, Color glow)
     {
         if (node == null) return;
-        foreach (var r in node.GameObject.GetComponentsInChildren<MeshRenderer>())
+        // Into a kept list: a handle stays hovered for many frames.
+        node.GameObject.GetComponentsInChildren(m_renderers);
+        foreach (var r in m_renderers)
             m_glow[r] = glow; // a later, stronger glow (snap) wins over a hover on the same node
+        m_renderers.Clear();
     }
+
+    private readonly List<MeshRenderer> m_renderers = new();
+    private readonly List<MeshRenderer> m_unlit = new();
 
     private void ApplyGlow()
     {
-        List<MeshRenderer>? done = null;
         foreach (var (r, baseEmission) in m_baseEmission)
         {
             if (m_glow.ContainsKey(r) && r != null) continue;
             if (r != null) r.Material.Emission = baseEmission;
-            (done ??= new()).Add(r!);
+            m_unlit.Add(r!);
         }
-        if (done != null) foreach (var r in done) m_baseEmission.Remove(r);
+        foreach (var r in m_unlit) m_baseEmission.Remove(r);
+        m_unlit.Clear();
 
         foreach (var (r, glow) in m_glow)
         {

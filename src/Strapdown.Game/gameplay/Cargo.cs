@@ -8,7 +8,7 @@ namespace Strapdown.Game;
 /// Motion locks: at start only vertical movement (122); on the drive vertical and backward (114);
 /// on the ground everything free (0).
 /// </summary>
-public class Cargo : Component, ICollisionEnterHandler
+public class Cargo : Component, ICollisionEnterHandler, ICollisionEnterFilter
 {
     public const int LocksAtStart = 122;
     public const int LocksOnDrive = 114;
@@ -40,11 +40,14 @@ public class Cargo : Component, ICollisionEnterHandler
         m_rig.WakeUp();
     }
 
+    /// <summary>Cargo and truck never lose: their contacts are not this piece's concern.</summary>
+    public bool TakesCollisionWith(Collider other)
+        => other != null && other.GetComponentInParent<Cargo>() == null && other.GetComponentInParent<Truck>() == null;
+
     public void OnCollisionEnter(Collision collision)
     {
         var other = collision.Collider;
-        if (other == null) return;
-        if (other.GetComponentInParent<Cargo>() != null || other.GetComponentInParent<Truck>() != null) return;
+        if (!TakesCollisionWith(other)) return;
 
         // A piece already down has cost its loss; after a revive only a fresh fall loses again.
         if (!HasHitGround)

@@ -339,13 +339,20 @@ internal static class RecordingChunks
 /// when the piece has just been marked as down this contact was its first with the road, in the order the
 /// contacts came.
 /// </summary>
-public class ReplayContactWatch : Component, ICollisionEnterHandler
+public class ReplayContactWatch : Component, ICollisionEnterHandler, ICollisionEnterFilter
 {
     [NotCopied] internal DriveRecorder? Recorder;
     [NotCopied] internal int Piece = -1;
     [NotCopied] private Cargo? m_cargo;
 
     protected override void Awake() => m_cargo = GetComponent<Cargo>();
+
+    // Only a piece that is down has anything to note.
+    public bool TakesCollisionWith(Collider other)
+    {
+        _ = other;
+        return m_cargo is { HasHitGround: true };
+    }
 
     public void OnCollisionEnter(Collision collision)
     {
