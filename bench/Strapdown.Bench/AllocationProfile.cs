@@ -50,8 +50,10 @@ public static class AllocationProfile
         // Pass 1: the stretches, with nothing else listening. Pass 2: the same plays with the type sampler on;
         // its events arrive on another thread a little later, so they are kept by time stamp, not by a flag.
         long frames = 0;
+        s_libraryBytes = 0;
         for (int d = 0; d < drives; d++)
             frames += PlayDrive(levelNumber, probes, v => on = v, () => { mark = GC.GetAllocatedBytesForCurrentThread(); }, () => Cut(7), null);
+        long libraryBytes = s_libraryBytes;
         // Pass 1b: every engine system on its own (wrapped through reflection; a measuring tool only).
         var bySystem = new Dictionary<string, long>();
         long sysFrames = 0;
@@ -69,6 +71,7 @@ public static class AllocationProfile
         for (int i = 0; i < Segments.Length; i++)
             Console.WriteLine($"   {Segments[i],-58} {bytes[i] / (double)Math.Max(1, frames),10:0}");
         Console.WriteLine($"   {"total",-58} {total / (double)Math.Max(1, frames),10:0}");
+        Console.WriteLine($"   {"  of it inside the physics library's own step",-58} {libraryBytes / (double)Math.Max(1, frames),10:0}");
         Console.WriteLine("   by engine system (B/frame):");
         foreach (var (k, v) in bySystem.OrderByDescending(kv => kv.Value).Where(kv => kv.Value > 0))
             Console.WriteLine($"     {v / (double)Math.Max(1, sysFrames),8:0.0}  {k}");
@@ -115,6 +118,8 @@ public static class AllocationProfile
         return owners.Count == 0 ? "" : "  (in " + string.Join(" or ", owners) + ")";
     }
 
+    private static long s_libraryBytes;
+
     private static long PlayDrive(int level, Action<EngineRuntime> install, Action<bool> setOn, Action begin, Action end, AllocationSampler? sampler)
     {
         using var stage = new PlayStage(level);
@@ -126,15 +131,17 @@ public static class AllocationProfile
         long frames = 0;
         int guard = 7200;
         bool driving = false;
+        var physics = PhysicsWorld.For(rt);
         while (!player.IsDone && guard-- > 0)
         {
             bool now = stage.Game.Level is { IsDriveStarted: true };
             if (now != driving) { driving = now; sampler?.Mark(now); }
             setOn(now);
+            long library = physics.LibraryStepBytes;
             begin();
             rt.Tick(PlayStage.Dt);
             end();
-            if (now) frames++;
+            if (now) { frames++; s_libraryBytes += physics.LibraryStepBytes - library; }
         }
         if (driving) sampler?.Mark(false);
         setOn(false);

@@ -15,7 +15,7 @@ public static class ReplayRun
     {
         // A lost drive first, in its own game (one game runs at a time).
         var lost = LostDrive(level);
-        // One game for every timed play, as a player's session: the recorder's buffers are made once, as in the game.
+        // One game for every timed play, as a player's session: the recorder takes its chunks once, as in the game.
         using var stage = new PlayStage(level);
         for (int i = 0; i < warmup; i++)
         {
@@ -55,7 +55,8 @@ public static class ReplayRun
         if (lost != null)
             Console.WriteLine($"   lost drive (no straps, {lost.Duration:0.00} s, {lost.StepCount} steps): {lost.StepBytes / 1024.0:0.0} KiB in memory, " +
                               $"file {ReplayFile.ToBytes(lost).Length / 1024.0:0.0} KiB");
-        Console.WriteLine($"   budget: {DriveRecorder.BudgetBytes / 1024} KiB a drive, two buffers ({2 * DriveRecorder.BudgetBytes / 1024} KiB) made once");
+        Console.WriteLine($"   budget: {DriveRecorder.BudgetBytes / 1024} KiB a drive in chunks of {DriveRecorder.ChunkBytes / 1024} KiB, two drives' worth ({2 * DriveRecorder.BudgetBytes / 1024} KiB)"
+                          + " taken when the game is made and shared by the games of one process");
         return 0;
     }
 

@@ -129,6 +129,10 @@ public static class StartupTimeline
     /// <summary>Logs "Start-up: WHAT at N ms" once per stretch.</summary>
     public static void Mark(string what)
     {
+        // The window notes some stretches every frame until play starts: once marked, the process (and its start
+        // time) is not looked up again.
+        lock (s_marked)
+            if (s_marked.Contains(what)) return;
         double at = SinceProcessStart;
         // The boot marks its stretches from its worker while the window marks its own.
         lock (s_marked)

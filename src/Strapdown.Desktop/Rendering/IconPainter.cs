@@ -196,7 +196,7 @@ public static class IconPainter
         }
         p.Color = dark;
         p.Convex(new(0.05f, 0.6f), new(0.97f, 0.6f), new(0.97f, 0.68f), new(0.05f, 0.68f));      // chassis
-        foreach (float x in new[] { 0.2f, 0.38f, 0.82f })
+        foreach (float x in s_truckWheels)
         {
             p.Color = dark;
             p.Disc(new(x, 0.72f), 0.09f);
@@ -205,6 +205,11 @@ public static class IconPainter
         }
         p.Color = c;
     }
+
+    // Spoke angles by style, made once: the HUD draws its wheel every frame.
+    private static readonly float[] s_spokes = [0f, 90f, 180f], s_spokes2 = [0f, 180f], s_spokes3 = [45f, 135f, 225f, 315f],
+        s_spokes5 = [30f, 90f, 150f, 210f, 270f, 330f], s_spokes6 = [0f, 90f, 180f, 270f];
+    private static readonly float[] s_railSlots = [0.28f, 0.5f, 0.72f], s_truckWheels = [0.2f, 0.38f, 0.82f];
 
     // Steering wheels: a rim, a hub and spokes, with a mark at the top so a turn shows.
     private static void SteerWheel(Pen p, int style)
@@ -215,11 +220,11 @@ public static class IconPainter
         p.Ring(c, 0.42f - rim, 0.42f + rim);
         float[] spokes = style switch
         {
-            2 => new[] { 0f, 180f },
-            3 => new[] { 45f, 135f, 225f, 315f },
-            5 => new[] { 30f, 90f, 150f, 210f, 270f, 330f },
-            6 => new[] { 0f, 90f, 180f, 270f },
-            _ => new[] { 0f, 90f, 180f },
+            2 => s_spokes2,
+            3 => s_spokes3,
+            5 => s_spokes5,
+            6 => s_spokes6,
+            _ => s_spokes,
         };
         foreach (float a in spokes) p.Line(c, c + Dir(a) * 0.38f);
         p.Disc(c, style is 2 or 4 ? 0.15f : 0.11f);
@@ -244,7 +249,7 @@ public static class IconPainter
                 break;
             default:
                 p.Line(new(0.28f, 0.5f), new(0.72f, 0.5f));
-                foreach (float x in new[] { 0.28f, 0.5f, 0.72f }) p.Line(new(x, 0.14f), new(x, 0.86f));
+                foreach (float x in s_railSlots) p.Line(new(x, 0.14f), new(x, 0.86f));
                 break;
         }
     }

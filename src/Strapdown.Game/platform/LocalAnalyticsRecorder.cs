@@ -42,6 +42,7 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
 
     private readonly string m_databasePath;
     private readonly string m_remotePath;
+    private FileInfo? m_remoteInfo;
     private readonly string m_folder;
     private readonly AnalyticsOptions m_options;
     private readonly EventLogLimits m_limits;
@@ -129,7 +130,9 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
         (bool, DateTime, long) stamp;
         try
         {
-            var info = new FileInfo(m_remotePath);
+            // One file info looked at again each time: a new one every poll would be garbage in every second of play.
+            var info = m_remoteInfo ??= new FileInfo(m_remotePath);
+            info.Refresh();
             stamp = info.Exists ? (true, info.LastWriteTimeUtc, info.Length) : (false, default, 0);
         }
         catch (Exception e)
