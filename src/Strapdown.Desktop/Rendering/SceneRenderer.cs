@@ -186,20 +186,29 @@ public sealed class SceneRenderer : IDisposable
         int uploadsBefore = m_meshes.Uploads;
         m_warmScene = runtime.Scenes.ActiveScene;
         m_meshes.Hold = true;
-        DrawWith(runtime, camera, lights, renderers, overlay: false);
-        // The interface's first use too (its screens are not live either): a panel, and text in each face
-        // once the atlases are up, as the first frames of play draw them.
-        var white = Raylib_cs.Color.White;
-        Painter.SoftShadow(new Rect(16, 16, 240, 64), 16, Engine.Color.Black, 1f, 1f);
-        Painter.RoundedRect(new Rect(16, 16, 240, 64), 16, white);
-        Raylib.DrawRectangle(16, 96, 240, 8, white);
-        if (m_fonts.UploadWhenRasterised())
-        {
-            Raylib.DrawTextEx(m_fonts.Regular, "Strapdown 0123", new Vector2(16, 112), 40, 0.4f, white);
-            Raylib.DrawTextEx(m_fonts.Bold, "Strapdown 0123", new Vector2(16, 160), 64, 0.6f, white);
-        }
-        // Whatever is still batched goes out now, before the frame's own clear.
+        // Through a few pixels only, in every target (the shadow map's too): the meshes go up and the driver
+        // builds its shader variants all the same, but a software rasteriser is spared filling the window.
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, WarmPixels, WarmPixels);
+        try
+        {
+            DrawWith(runtime, camera, lights, renderers, overlay: false);
+            // The interface's first use too (its screens are not live either): a panel, and text in each face
+            // once the atlases are up, as the first frames of play draw them.
+            var white = Raylib_cs.Color.White;
+            Painter.SoftShadow(new Rect(16, 16, 240, 64), 16, Engine.Color.Black, 1f, 1f);
+            Painter.RoundedRect(new Rect(16, 16, 240, 64), 16, white);
+            Raylib.DrawRectangle(16, 96, 240, 8, white);
+            if (m_fonts.UploadWhenRasterised())
+            {
+                Raylib.DrawTextEx(m_fonts.Regular, "Strapdown 0123", new Vector2(16, 112), 40, 0.4f, white);
+                Raylib.DrawTextEx(m_fonts.Bold, "Strapdown 0123", new Vector2(16, 160), 64, 0.6f, white);
+            }
+            // Whatever is still batched goes out now, before the frame's own clear.
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally { Rlgl.DisableScissorTest(); }
         var drawn = m_context.Frame;
         LastWarmup = (renderers.Count, drawn.LitCount, drawn.CasterCount, m_meshes.Uploads - uploadsBefore,
             System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -209,6 +218,9 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private Scene? m_warmScene;
+
+    /// <summary>The square, in pixels from a corner, that the warm-up draws into.</summary>
+    private const int WarmPixels = 8;
 
     private void DrawWith(EngineRuntime runtime, Engine.Camera? camera, IReadOnlyList<Engine.Light> lights, IReadOnlyList<MeshRenderer> renderers, bool overlay)
     {
