@@ -166,14 +166,9 @@ public static class StartupWarmup
         try
         {
             Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
-            // The renderer first (small, and the wait draws the stage built ahead with it), then the game: its
-            // scenes and level build during the wait; the rest of the host last.
-            var host = typeof(StartupWarmup).Assembly;
-            static bool Drawing(Type t) => t.Namespace == typeof(Rendering.SceneRenderer).Namespace;
-            compiled += Prepare(host, Drawing);
-            foreach (var assembly in new[] { typeof(Strapdown.Game.GameBoot).Assembly, typeof(EngineRuntime).Assembly, typeof(Jitter2.World).Assembly })
-                if (!s_stop) compiled += Prepare(assembly, static _ => true);
-            if (!s_stop) compiled += Prepare(host, static t => !Drawing(t));
+            // The game first: its scenes and level build during the wait; the host's drawing code last.
+            foreach (var assembly in new[] { typeof(Strapdown.Game.GameBoot).Assembly, typeof(EngineRuntime).Assembly, typeof(Jitter2.World).Assembly, typeof(StartupWarmup).Assembly })
+                if (!s_stop) compiled += Prepare(assembly);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -185,7 +180,7 @@ public static class StartupWarmup
         Log.Info($"Start-up warm-up: {compiled} methods compiled ahead of use in {clock.ElapsedMilliseconds} ms, off the main thread.");
     }
 
-    private static int Prepare(Assembly assembly, Func<Type, bool> which)
+    private static int Prepare(Assembly assembly)
     {
         int n = 0;
         Type[] types;
@@ -195,7 +190,7 @@ public static class StartupWarmup
         foreach (var type in types)
         {
             // Open generics have no code of their own until used with arguments.
-            if (type.ContainsGenericParameters || !which(type)) continue;
+            if (type.ContainsGenericParameters) continue;
             if (s_stop) break;
             foreach (var method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
             {
