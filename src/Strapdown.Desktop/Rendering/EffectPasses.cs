@@ -147,7 +147,9 @@ public abstract class EffectPass : IDrawPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         if (transparent) Rlgl.DisableDepthMask();
-        try { ctx.DrawMesh(mesh, Matrix4x4.Identity, lit ?? m_unlit, twoSided: true); }
+        var material = lit ?? m_unlit;
+        ctx.Frame.EffectList.Add(new EffectDraw(mesh, material.Color, material.Emission, material.Unlit, transparent));
+        try { ctx.DrawMesh(mesh, Matrix4x4.Identity, material, twoSided: true); }
         finally
         {
             if (transparent) Rlgl.EnableDepthMask();
