@@ -54,6 +54,8 @@ public sealed class RenderContext
     public MeshCache Meshes { get; }
     public FontLibrary Fonts { get; }
     public ShadowMap Shadows { get; }
+    /// <summary>Set when pass timings are asked for (STRAPDOWN_PASS_TIMES): passes may mark stretches of their own.</summary>
+    internal PassTimer? Timer { get; set; }
 
     /// <summary>Draws engine mesh data lit, at a world matrix (System.Numerics convention). World passes only.
     /// Two-sided meshes (bands, quads) light the face the viewer sees; the caller turns culling off for them.</summary>
@@ -94,6 +96,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly List<Engine.Light> m_lightScratch = new();
     private readonly List<IDrawPass> m_sortScratch = new();
     private readonly WorldTarget m_world = new();
+    private readonly PassTimer? m_timer = PassTimer.FromEnvironment();
 
     /// <summary>The quality the next frames are drawn at.</summary>
     public QualityProfile Profile { get; set; } = QualityProfile.High;
@@ -108,7 +111,7 @@ public sealed class SceneRenderer : IDisposable
         m_meshes = new MeshCache();
         m_fonts = FontLibrary.LoadSystemFonts();
         m_shadows = new ShadowMap();
-        m_context = new RenderContext(m_lit, m_meshes, m_fonts, m_shadows);
+        m_context = new RenderContext(m_lit, m_meshes, m_fonts, m_shadows) { Timer = m_timer };
         Current = this;
     }
 
@@ -146,6 +149,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws everything; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(EngineRuntime runtime)
     {
+        m_timer?.BeginFrame(FrameStats.StateOf() == "drive");
         var ctx = m_context;
         ctx.Runtime = runtime;
         ctx.Width = Math.Max(1, runtime.Screen.Width);
@@ -159,7 +163,9 @@ public sealed class SceneRenderer : IDisposable
         ctx.Profile = Profile;
         ctx.FrameNumber++;
         ctx.Frame.Profile = Profile;
+        ctx.Frame.EffectList.Clear();
         m_meshes.BeginFrame();
+        m_timer?.Mark("prologue");
 
         Run(DrawPassStage.Prepare, ctx);
         int screenW = ctx.Width, screenH = ctx.Height;
@@ -169,6 +175,7 @@ public sealed class SceneRenderer : IDisposable
         {
             var clear = ctx.Camera?.ClearColor ?? ctx.Settings.FogColor;
             Raylib.ClearBackground(RaylibColors.From(clear));
+            m_timer?.Mark("clear");
             Run(DrawPassStage.Background, ctx);
             if (ctx.Camera != null)
             {
@@ -176,6 +183,7 @@ public sealed class SceneRenderer : IDisposable
                 try
                 {
                     m_lit.SetFrame(ctx.Camera.Transform.Position, ctx.Settings, ctx.Lights, m_shadows, Profile.SimpleLighting);
+                    m_timer?.Mark("frame values");
                     Run(DrawPassStage.World, ctx);
                 }
                 finally { Raylib.EndMode3D(); }
@@ -187,6 +195,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 m_world.End(screenW, screenH);
                 ctx.Width = screenW; ctx.Height = screenH;
+                m_timer?.Mark("stretch");
             }
         }
         Run(DrawPassStage.Overlay, ctx);
@@ -204,6 +213,7 @@ public sealed class SceneRenderer : IDisposable
                 // A broken pass must not take the frame down; say so once, not sixty times a second.
                 if (m_reportedFailures.Add(pass.Name)) Log.Error($"Draw pass '{pass.Name}' failed: {e}");
             }
+            m_timer?.Mark(pass.Name);
         }
     }
 
@@ -223,6 +233,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        m_timer?.Report();
         foreach (var p in m_passes) (p as IDisposable)?.Dispose();
         m_passes.Clear();
         m_meshes.Dispose();
