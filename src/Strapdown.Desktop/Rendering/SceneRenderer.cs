@@ -46,6 +46,8 @@ public sealed class RenderContext
     public QualityProfile Profile { get; internal set; } = QualityProfile.High;
     /// <summary>Live, enabled mesh renderers this frame (collected once for every pass).</summary>
     public IReadOnlyList<MeshRenderer> Renderers { get; internal set; } = Array.Empty<MeshRenderer>();
+    /// <summary>This frame's walk of the scenes: what the effect passes draw.</summary>
+    internal SceneWalk Scene { get; set; } = new();
     /// <summary>Counts from 1, one per frame drawn.</summary>
     public long FrameNumber { get; internal set; }
     /// <summary>What the mesh passes drew (for the scene dump and the stats).</summary>
@@ -91,9 +93,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshCache m_meshes;
     private readonly FontLibrary m_fonts;
     private readonly ShadowMap m_shadows;
-    private readonly List<MeshRenderer> m_renderers = new();
-    private readonly List<Engine.Light> m_lights = new();
-    private readonly List<Engine.Light> m_lightScratch = new();
+    private readonly SceneWalk m_walk = new();
     private readonly List<IDrawPass> m_sortScratch = new();
     private readonly WorldTarget m_world = new();
     private readonly PassTimer? m_timer = PassTimer.FromEnvironment();
@@ -156,10 +156,10 @@ public sealed class SceneRenderer : IDisposable
         ctx.Height = Math.Max(1, runtime.Screen.Height);
         ctx.Settings = RenderSettings.For(runtime);
         ctx.Camera = Engine.Camera.Main;
-        Engine.Light.ActiveLights(m_lights, m_lightScratch);
-        ctx.Lights = m_lights;
-        MeshRenderer.ActiveRenderers(m_renderers);
-        ctx.Renderers = m_renderers;
+        m_walk.Collect();
+        ctx.Lights = m_walk.Lights;
+        ctx.Renderers = m_walk.Renderers;
+        ctx.Scene = m_walk;
         ctx.Profile = Profile;
         ctx.FrameNumber++;
         ctx.Frame.Profile = Profile;
