@@ -6,8 +6,8 @@ using Raylib_cs;
 // The floor for the window figure: Raylib alone drawing what a game frame draws, with the same kinds of
 // calls (a 2048 shadow map of casters, a sky gradient, lit meshes with per-mesh uniforms, camera-facing
 // bands rebuilt each frame, rounded UI panels with layered soft shadows, text), and no engine at all.
-// With --scene FILE it redraws a frame the game wrote out (its meshes, matrices, colours, camera and sun);
-// otherwise a truck-sized cluster of boxes. Writes one line per frame: frame,frame_ms,draw_ms,alloc_bytes.
+// With --scene FILE it redraws a frame the game wrote out (its meshes, matrices, colours, camera and sun, its
+// straps and lines, and its UI's 2D calls with the same font files); otherwise a truck-sized cluster of boxes. Writes one line per frame: frame,frame_ms,draw_ms,alloc_bytes.
 
 var o = BareOptions.Parse(args);
 if (o == null) return 1;
@@ -28,6 +28,14 @@ for (int frame = 0; frame < o.Frames && !Raylib.WindowShouldClose(); frame++)
     long t0 = Stopwatch.GetTimestamp();
     Raylib.BeginDrawing();
     scene.Draw(frame / 60f);
+    if (o.Screenshot != null && frame == o.Frames - 1)
+    {
+        // The last frame as drawn, read back before the swap (outside the timed frames that matter: it is the last).
+        Rlgl.DrawRenderBatchActive();
+        var shot = Raylib.LoadImageFromScreen();
+        Raylib.ExportImage(shot, o.Screenshot);
+        Raylib.UnloadImage(shot);
+    }
     Raylib.EndDrawing();
     long t1 = Stopwatch.GetTimestamp();
     long a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -35,11 +43,12 @@ for (int frame = 0; frame < o.Frames && !Raylib.WindowShouldClose(); frame++)
     stats.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{frame},{ms:0.0000},{ms:0.0000},{a1 - a0}"));
 }
 stats.Dispose();
+scene.T.Report();
 scene.Dispose(); // GPU objects go before the context does
 Raylib.CloseWindow();
 return 0;
 
-sealed record BareOptions(int Width, int Height, int Frames, int Meshes, int Casters, int Bands, int Panels, int Shadowed, int Texts, string Stats, string? Scene)
+sealed record BareOptions(int Width, int Height, int Frames, int Meshes, int Casters, int Bands, int Panels, int Shadowed, int Texts, string Stats, string? Scene, string? Screenshot)
 {
     public static BareOptions? Parse(string[] args)
     {
@@ -52,9 +61,9 @@ sealed record BareOptions(int Width, int Height, int Frames, int Meshes, int Cas
             Console.Error.WriteLine($"bad value for {k}: '{s}', using {def}");
             return def;
         }
-        if (!d.TryGetValue("--stats", out var stats)) { Console.Error.WriteLine("usage: --stats FILE [--frames N --meshes N --casters N --bands N --panels N --shadowed N --texts N --width W --height H]"); return null; }
+        if (!d.TryGetValue("--stats", out var stats)) { Console.Error.WriteLine("usage: --stats FILE [--frames N --meshes N --casters N --bands N --panels N --shadowed N --texts N --width W --height H --scene DUMP --screenshot PNG]"); return null; }
         return new BareOptions(Get("--width", 1280), Get("--height", 720), Get("--frames", 1200), Get("--meshes", 60), Get("--casters", 50),
-            Get("--bands", 2), Get("--panels", 20), Get("--shadowed", 4), Get("--texts", 10), stats, d.GetValueOrDefault("--scene"));
+            Get("--bands", 2), Get("--panels", 20), Get("--shadowed", 4), Get("--texts", 10), stats, d.GetValueOrDefault("--scene"), d.GetValueOrDefault("--screenshot"));
     }
 }
 
@@ -152,6 +161,15 @@ sealed unsafe class BareScene : IDisposable
     private readonly Vector3 m_eye = new(0, 4.5f, -9f), m_target = new(0, 1f, 1f), m_up = Vector3.UnitY, m_sun = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.5f));
     private readonly float m_fov = 40f, m_near = 0.1f, m_far = 1000f;
     private Mesh[] m_bands;
+    /// <summary>One draw of the game's effect passes (straps, lines): its mesh refilled and drawn both-sided.</summary>
+    private sealed record Effect(int Mesh, Color Color, Vector3 Emission, bool Unlit, bool Transparent);
+    private readonly List<Effect> m_effects = new();
+    private readonly bool m_hasEffects, m_hasUi;
+    /// <summary>One 2D call of the game's UI pass, replayed as it was made.</summary>
+    private sealed record UiCall(string Kind, Color Color, float[] A, string? Text, int Face);
+    private readonly List<UiCall> m_ui = new();
+    private readonly Font[] m_faces = new Font[2];
+    private readonly List<Font> m_ownFaces = new();
     private readonly float[] m_bandVerts;
     private readonly int m_twoSided, m_emission, m_unlit, m_viewPos, m_sunDir, m_lightVpLit, m_lightVpDepth;
     private readonly Font m_font;
@@ -221,7 +239,34 @@ sealed unsafe class BareScene : IDisposable
                 m_far = cam.GetProperty("far").GetSingle();
             }
             m_sun = Vector3.Normalize(V(root.GetProperty("sun")));
-            m_sceneMeshes = root.GetProperty("meshes").EnumerateArray().Select(Upload).ToArray();
+            // Meshes the effect passes rebuild every frame go up as dynamic buffers, refilled each frame as the game does.
+            var dynamicIds = root.TryGetProperty("effects", out var fx) ? fx.EnumerateArray().Select(x => x.GetProperty("mesh").GetInt32()).ToHashSet() : [];
+            m_sceneMeshes = root.GetProperty("meshes").EnumerateArray().Select((x, i) => Upload(x, dynamicIds.Contains(i))).ToArray();
+            if (root.TryGetProperty("effects", out fx))
+            {
+                m_hasEffects = true;
+                foreach (var g in fx.EnumerateArray())
+                    m_effects.Add(new Effect(g.GetProperty("mesh").GetInt32(), C(g.GetProperty("c")), E(g.GetProperty("e")), g.GetProperty("unlit").GetBoolean(), g.GetProperty("transparent").GetBoolean()));
+            }
+            if (root.TryGetProperty("ui", out var ui) && ui.ValueKind == System.Text.Json.JsonValueKind.Array)
+            {
+                m_hasUi = true;
+                foreach (var op in ui.EnumerateArray())
+                {
+                    var c = op.GetProperty("c").EnumerateArray().Select(x => (byte)x.GetInt32()).ToArray();
+                    var a = op.GetProperty("a").EnumerateArray().Select(x => x.GetSingle()).ToArray();
+                    m_ui.Add(new UiCall(op.GetProperty("k").GetString()!, new Color(c[0], c[1], c[2], c[3]), a,
+                        op.TryGetProperty("t", out var t) ? t.GetString() : null, op.TryGetProperty("f", out var f) ? f.GetInt32() : 0));
+                }
+            }
+            if (root.TryGetProperty("fonts", out var fonts))
+            {
+                int size = fonts.GetProperty("size").GetInt32();
+                var cps = fonts.GetProperty("codepoints").EnumerateArray().Select(x => x.GetInt32()).ToArray();
+                m_faces[0] = LoadFace(fonts.GetProperty("regular").GetString(), size, cps);
+                var boldPath = fonts.GetProperty("bold").GetString();
+                m_faces[1] = boldPath == fonts.GetProperty("regular").GetString() ? m_faces[0] : LoadFace(boldPath, size, cps);
+            }
             m_lightVpScene = M(root.GetProperty("lightVp"));
             foreach (var g in root.GetProperty("lit").EnumerateArray())
                 m_litGroups.Add(new Group(g.GetProperty("mesh").GetInt32(), C(g.GetProperty("c")), g.GetProperty("instanced").GetBoolean(),
@@ -247,9 +292,10 @@ sealed unsafe class BareScene : IDisposable
             }
         }
         m_bandVerts = new float[BandPoints * 2 * 3];
-        m_bands = new Mesh[o.Bands];
-        for (int b = 0; b < o.Bands; b++) m_bands[b] = MakeBand();
-        m_font = LoadFont();
+        // A dump with the effect passes' geometry draws that instead of stand-in bands.
+        m_bands = new Mesh[m_hasEffects ? 0 : o.Bands];
+        for (int b = 0; b < m_bands.Length; b++) m_bands[b] = MakeBand();
+        m_font = m_hasUi ? default : LoadFont();
     }
 
     // A system face at a large size with mipmaps, as a game would ship its labels; the built-in font if there is none.
@@ -268,7 +314,7 @@ sealed unsafe class BareScene : IDisposable
         return Raylib.GetFontDefault();
     }
 
-    private static Mesh Upload(System.Text.Json.JsonElement e)
+    private static Mesh Upload(System.Text.Json.JsonElement e, bool dynamic)
     {
         var v = e.GetProperty("v").EnumerateArray().Select(x => x.GetSingle()).ToArray();
         var n = e.GetProperty("n").EnumerateArray().Select(x => x.GetSingle()).ToArray();
@@ -280,7 +326,13 @@ sealed unsafe class BareScene : IDisposable
         for (int k = 0; k < v.Length; k++) mesh.Vertices[k] = v[k];
         for (int k = 0; k < n.Length; k++) mesh.Normals[k] = n[k];
         for (int k = 0; k < idx.Length; k++) mesh.Indices[k] = (ushort)idx[k];
-        Raylib.UploadMesh(ref mesh, false);
+        if (e.TryGetProperty("col", out var col) && col.ValueKind == System.Text.Json.JsonValueKind.Array)
+        {
+            var c = col.EnumerateArray().Select(x => (byte)x.GetInt32()).ToArray();
+            mesh.Colors = (byte*)Raylib.MemAlloc((uint)c.Length);
+            for (int k = 0; k < c.Length; k++) mesh.Colors[k] = c[k];
+        }
+        Raylib.UploadMesh(ref mesh, dynamic);
         return mesh;
     }
 
@@ -293,10 +345,26 @@ sealed unsafe class BareScene : IDisposable
         return new Matrix4x4(m[0], m[1], m[2], m[3], m[4], m[5], m[6], m[7], m[8], m[9], m[10], m[11], m[12], m[13], m[14], m[15]);
     }
 
+    private static Vector3 E(System.Text.Json.JsonElement e) => new(e[0].GetSingle(), e[1].GetSingle(), e[2].GetSingle());
+
+    // The game's face: the same file at the same atlas size and characters, with mipmaps and trilinear filtering.
+    private Font LoadFace(string? path, int size, int[] codepoints)
+    {
+        if (path == null || !File.Exists(path)) return Raylib.GetFontDefault();
+        var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+        var tex = font.Texture;
+        Raylib.GenTextureMipmaps(ref tex);
+        font.Texture = tex;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        m_ownFaces.Add(font);
+        return font;
+    }
+
     private static Color C(System.Text.Json.JsonElement e)
     {
         var c = e.EnumerateArray().Select(x => x.GetSingle()).ToArray();
-        return new Color((byte)(c[0] * 255), (byte)(c[1] * 255), (byte)(c[2] * 255), (byte)(c[3] * 255));
+        static byte B(float v) => (byte)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f);
+        return new Color(B(c[0]), B(c[1]), B(c[2]), B(c[3]));
     }
 
     /// <summary>Whether the game's frame had multisampling (read before the window opens).</summary>
@@ -331,8 +399,12 @@ sealed unsafe class BareScene : IDisposable
         return mesh;
     }
 
+    /// <summary>With STRAPDOWN_PASS_TIMES=1: the GL finished after each stretch and the stretch timed, as the game's renderer does.</summary>
+    public readonly PassTimes T = new();
+
     public void Draw(float t)
     {
+        T.Begin();
         int w = m_o.Width, h = m_o.Height;
         var sun = m_sun;
         var eye = m_eye;
@@ -372,6 +444,7 @@ sealed unsafe class BareScene : IDisposable
             }
             Rlgl.DisableDepthTest();
             Raylib.EndTextureMode();
+            T.Mark("shadows");
         }
 
         // The sky and the world at the level's share of the window's pixels, stretched over it opaque; the UI at full size.
@@ -383,9 +456,11 @@ sealed unsafe class BareScene : IDisposable
             w = m_world.Texture.Width; h = m_world.Texture.Height;
         }
         Raylib.ClearBackground(new Color(190, 210, 230, 255));
+        T.Mark("clear");
         Raylib.DrawRectangleGradientV(0, 0, w, h / 3, new Color(90, 150, 220, 255), new Color(170, 200, 230, 255));
         Raylib.DrawRectangleGradientV(0, h / 3, w, h / 12, new Color(170, 200, 230, 255), new Color(190, 210, 230, 255));
         Raylib.DrawRectangle(0, h / 3 + h / 12, w, h, new Color(190, 210, 230, 255));
+        T.Mark("sky");
 
         Raylib.BeginMode3D(new Camera3D(eye, m_target, m_up, m_fov, CameraProjection.Perspective));
         Rlgl.MatrixMode(MatrixMode.Projection);
@@ -399,6 +474,7 @@ sealed unsafe class BareScene : IDisposable
         Raylib.SetShaderValueMatrix(m_litInst, m_lightVpInst, Matrix4x4.Transpose(lightVp));
         Raylib.SetShaderValue(m_litInst, m_viewPosInst, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m_litInst, m_sunDirInst, sun, ShaderUniformDataType.Vec3);
+        T.Mark("frame values");
         foreach (var g in m_litGroups)
         {
             var mesh = MeshOf(g.Mesh);
@@ -410,6 +486,7 @@ sealed unsafe class BareScene : IDisposable
             }
             else foreach (var tm in g.Transposed) DrawLit(mesh, tm, g.Color, false);
         }
+        T.Mark("meshes");
         if (m_clear.Count > 0)
         {
             Rlgl.DisableDepthMask();
@@ -417,9 +494,23 @@ sealed unsafe class BareScene : IDisposable
             Rlgl.EnableDepthMask();
         }
         Rlgl.DisableBackfaceCulling();
-        foreach (var band in m_bands) DrawLit(band, Matrix4x4.Identity, new Color(242, 183, 5, 255), true);
+        if (m_hasEffects)
+            foreach (var fx in m_effects)
+            {
+                // Rebuilt every frame in the game: its buffers go to the GPU again.
+                var mesh = m_sceneMeshes[fx.Mesh];
+                int bytes3 = mesh.VertexCount * 3 * sizeof(float);
+                Raylib.UpdateMeshBuffer(mesh, 0, mesh.Vertices, bytes3, 0);
+                Raylib.UpdateMeshBuffer(mesh, 2, mesh.Normals, bytes3, 0);
+                if (mesh.Colors != null) Raylib.UpdateMeshBuffer(mesh, 3, mesh.Colors, mesh.VertexCount * 4, 0);
+                if (fx.Transparent) Rlgl.DisableDepthMask();
+                DrawLit(mesh, Matrix4x4.Identity, fx.Color, true, fx.Emission, fx.Unlit);
+                if (fx.Transparent) Rlgl.EnableDepthMask();
+            }
+        else foreach (var band in m_bands) DrawLit(band, Matrix4x4.Identity, new Color(242, 183, 5, 255), true);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        T.Mark("effects");
         if (scaled)
         {
             Raylib.EndTextureMode();
@@ -428,8 +519,15 @@ sealed unsafe class BareScene : IDisposable
             Raylib.DrawTexturePro(m_world.Texture, new Rectangle(0, 0, m_world.Texture.Width, -m_world.Texture.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
+            T.Mark("stretch");
         }
 
+        if (m_hasUi)
+        {
+            DrawUi();
+            T.Mark("ui");
+            return;
+        }
         // UI: panels (some with a six-layer soft shadow) and text labels.
         for (int i = 0; i < m_o.Panels; i++)
         {
@@ -450,12 +548,39 @@ sealed unsafe class BareScene : IDisposable
         }
     }
 
+    // The game's HUD as its UI pass drew it: the same Raylib calls with the same arguments, fonts and clips.
+    private void DrawUi()
+    {
+        foreach (var u in m_ui)
+        {
+            var a = u.A;
+            switch (u.Kind)
+            {
+                case "Rect": Raylib.DrawRectangleRec(new Rectangle(a[0], a[1], a[2], a[3]), u.Color); break;
+                case "Rounded": Raylib.DrawRectangleRounded(new Rectangle(a[0], a[1], a[2], a[3]), a[4], (int)a[5], u.Color); break;
+                case "RoundedLines": Raylib.DrawRectangleRoundedLinesEx(new Rectangle(a[0], a[1], a[2], a[3]), a[4], (int)a[5], a[6], u.Color); break;
+                case "CircleSector": Raylib.DrawCircleSector(new Vector2(a[0], a[1]), a[2], a[3], a[4], (int)a[5], u.Color); break;
+                case "Circle": Raylib.DrawCircleV(new Vector2(a[0], a[1]), a[2], u.Color); break;
+                case "Ring": Raylib.DrawRing(new Vector2(a[0], a[1]), a[2], a[3], a[4], a[5], (int)a[6], u.Color); break;
+                case "Line": Raylib.DrawLineEx(new Vector2(a[0], a[1]), new Vector2(a[2], a[3]), a[4], u.Color); break;
+                case "Triangle": Raylib.DrawTriangle(new Vector2(a[0], a[1]), new Vector2(a[2], a[3]), new Vector2(a[4], a[5]), u.Color); break;
+                case "RectPro": Raylib.DrawRectanglePro(new Rectangle(a[0], a[1], a[2], a[3]), new Vector2(a[4], a[5]), a[6], u.Color); break;
+                case "Text":
+                    var font = u.Face is 0 or 1 && m_faces[u.Face].Texture.Id != 0 ? m_faces[u.Face] : Raylib.GetFontDefault();
+                    Raylib.DrawTextEx(font, u.Text ?? "", new Vector2(a[0], a[1]), a[2], a[3], u.Color);
+                    break;
+                case "Scissor": Raylib.BeginScissorMode((int)a[0], (int)a[1], (int)a[2], (int)a[3]); break;
+                case "EndScissor": Raylib.EndScissorMode(); break;
+            }
+        }
+    }
+
     // The matrix comes transposed for Raylib already.
-    private void DrawLit(Mesh mesh, Matrix4x4 transposed, Color color, bool twoSided)
+    private void DrawLit(Mesh mesh, Matrix4x4 transposed, Color color, bool twoSided, Vector3 emission = default, bool unlit = false)
     {
         Raylib.SetShaderValue(m_lit, m_twoSided, twoSided ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(m_lit, m_emission, Vector3.Zero, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(m_lit, m_unlit, 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(m_lit, m_emission, emission, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_lit, m_unlit, unlit ? 1 : 0, ShaderUniformDataType.Int);
         m_litMat.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         Raylib.DrawMesh(mesh, m_litMat, transposed);
     }
@@ -466,11 +591,65 @@ sealed unsafe class BareScene : IDisposable
         Raylib.UnloadMesh(m_road);
         foreach (var m in m_sceneMeshes) Raylib.UnloadMesh(m);
         foreach (var b in m_bands) Raylib.UnloadMesh(b);
+        foreach (var f in m_ownFaces) Raylib.UnloadFont(f);
         Raylib.UnloadRenderTexture(m_shadow);
         if (m_worldScale < 0.999f) Raylib.UnloadRenderTexture(m_world);
         Raylib.UnloadShader(m_lit);
         Raylib.UnloadShader(m_depth);
         Raylib.UnloadShader(m_litInst);
         Raylib.UnloadShader(m_depthInst);
+    }
+}
+
+/// <summary>Times each stretch of the frame with the GL finished after it (the frame is slower for it; for comparing stretches only).</summary>
+sealed unsafe class PassTimes
+{
+    private readonly bool m_on = Environment.GetEnvironmentVariable("STRAPDOWN_PASS_TIMES") is "1" or "true";
+    private readonly delegate* unmanaged<void> m_finish;
+    private readonly Dictionary<string, List<double>> m_ms = new();
+    private readonly List<string> m_order = new();
+    private long m_mark;
+    private int m_frame;
+
+    public PassTimes()
+    {
+        if (m_on && System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glFinish", out var f))
+            m_finish = (delegate* unmanaged<void>)f;
+    }
+
+    public void Begin()
+    {
+        if (!m_on) return;
+        m_frame++;
+        Finish();
+        m_mark = Stopwatch.GetTimestamp();
+    }
+
+    private void Finish()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (m_finish != null) m_finish();
+    }
+
+    public void Mark(string name)
+    {
+        if (!m_on) return;
+        Finish();
+        long now = Stopwatch.GetTimestamp();
+        if (m_frame > 120) // after the warm-up, as the figures are read
+        {
+            if (!m_ms.TryGetValue(name, out var l)) { m_ms[name] = l = new List<double>(); m_order.Add(name); }
+            l.Add((now - m_mark) * 1000.0 / Stopwatch.Frequency);
+        }
+        m_mark = Stopwatch.GetTimestamp();
+    }
+
+    public void Report()
+    {
+        if (m_order.Count == 0) return;
+        double total = 0;
+        var parts = m_order.Select(n => { var l = m_ms[n]; l.Sort(); double m = l[l.Count / 2]; total += m; return string.Create(CultureInfo.InvariantCulture, $"{n} {m:0.00}"); }).ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Pass times (GL finished after each, median of {m_ms[m_order[0]].Count} frames, ms): {string.Join(", ", parts)}, sum {total:0.00}."));
     }
 }

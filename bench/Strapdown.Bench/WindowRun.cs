@@ -4,8 +4,8 @@ namespace Strapdown.Bench;
 
 /// <summary>
 /// Figure 1: frame time in the window at each graphics quality, the game against a bare Raylib program
-/// redrawing the very frame the game drew (its scene dump: the same meshes, groups, casters, shadow map size
-/// and multisampling). Needs a display (Xvfb is fine); both run 1280x720 with vsync off.
+/// redrawing the very frame the game drew (its scene dump: the same meshes, groups, casters, shadow map size,
+/// multisampling, straps and lines, and the HUD's 2D calls). Needs a display (Xvfb is fine); both run 1280x720 with vsync off.
 /// </summary>
 public static class WindowRun
 {
@@ -26,6 +26,7 @@ public static class WindowRun
         var work = Directory.CreateTempSubdirectory("strapdown-window-");
         string renderer = "unknown";
         var rows = new List<string>();
+        var notes = new List<string>();
         int worst = 0;
         foreach (var quality in o.Qualities)
         {
@@ -35,6 +36,7 @@ public static class WindowRun
             var gameAlloc = new List<double>();
             (int meshes, int casters, int calls, int casterCalls, int panels, int shadowed, int texts) counts = default;
             string drawnAt = quality;
+            var levels = new SortedDictionary<string, int>(StringComparer.Ordinal);
             for (int round = 0; round < o.Rounds; round++)
             {
                 // The game: level N autoplayed from its solution, scripted frames (a fixed 1/60 s each, no vsync).
@@ -54,6 +56,7 @@ public static class WindowRun
                     return 1;
                 }
                 drawnAt = drive[^1]["quality"];
+                foreach (var r in drive) levels[r["quality"]] = levels.GetValueOrDefault(r["quality"]) + 1;
                 gameMs.AddRange(drive.Select(r => r.Num("frame_ms")));
                 gameDraw.AddRange(drive.Select(r => r.Num("draw_ms")));
                 gameAlloc.AddRange(drive.Select(r => r.Num("alloc_bytes")));
@@ -78,6 +81,8 @@ public static class WindowRun
             }
             double g50 = Figures.Percentile(gameMs, 50), g99 = Figures.Percentile(gameMs, 99);
             double b50 = Figures.Percentile(bareMs, 50), b99 = Figures.Percentile(bareMs, 99);
+            if (quality == "auto")
+                notes.Add($"   auto: the counted frames were drawn at {string.Join(", ", levels.Select(l => $"{l.Key} {l.Value}"))}");
             rows.Add(string.Create(CultureInfo.InvariantCulture,
                 $"   {quality + (quality == "auto" ? $" ({drawnAt})" : ""),-14} {gameMs.Count,7} {Figures.Ms(g50),10} {Figures.Ms(g99),10} {Figures.Ms(b50),10} {Figures.Ms(b99),10} {g50 / b50,7:0.00} {g99 / b99,7:0.00} " +
                 $"{1000 / g50,6:0} {counts.meshes,6} {counts.calls,6} {counts.casters,6} {counts.casterCalls,6} {gameAlloc.Average(),7:0} {Figures.Percentile(gameAlloc, 50),6:0}"));
@@ -89,10 +94,13 @@ public static class WindowRun
         Console.WriteLine($"   method: per level, {o.Rounds} rounds of game then reference, each a fresh process. Game: --frames {o.Frames} --level {o.Level} --autoplay win");
         Console.WriteLine($"           --no-vsync --quality Q; frames in the drive after its first {DriveSkip}; frame = input poll + engine frame + drawing +");
         Console.WriteLine("           buffer swap (Stopwatch). Reference: Raylib-cs only, redrawing the game's own frame from its scene dump (the same");
-        Console.WriteLine("           meshes, matrices, colours, instanced groups, shadow casters, shadow map size and multisampling, the camera), two");
-        Console.WriteLine("           bands, the game's panel and label counts, after 120 warm-up frames. auto: the level it settled on is in brackets.");
+        Console.WriteLine("           meshes, matrices, colours, instanced groups, shadow casters, shadow map size, multisampling, world scale and");
+        Console.WriteLine("           lighting variant, the camera, the straps' and lines' geometry refilled each frame, and the HUD's own 2D calls with");
+        Console.WriteLine("           the game's font files), after 120 warm-up frames. auto: the level it settled on is in brackets; every mid-drive");
+        Console.WriteLine("           frame is counted, whatever level it was drawn at.");
         Console.WriteLine($"   {"quality",-14} {"frames",7} {"game p50",10} {"game p99",10} {"bare p50",10} {"bare p99",10} {"r p50",7} {"r p99",7} {"fps",6} {"lit",6} {"calls",6} {"cast",6} {"calls",6} {"B/frame",7} {"B p50",6}");
         foreach (var r in rows) Console.WriteLine(r);
+        foreach (var n in notes) Console.WriteLine(n);
         return worst;
     }
 }

@@ -23,6 +23,7 @@ public sealed class FrameStats : IDisposable
     private readonly string? m_scenePath;
     private int m_driveFrames;
     private GraphicsQuality? m_dumpedQuality;
+    private bool m_uiArmed;
     private (int meshes, int casters, int bands, int panels, int shadowed, int texts) m_counts;
     private (int lit, int casters, string quality) m_calls = (0, 0, "none");
     private bool m_allocMarked;
@@ -104,11 +105,21 @@ public sealed class FrameStats : IDisposable
         if (ReferenceEquals(state, Drive)) m_driveFrames++;
         // Written once the drive has run a second, and again when auto quality steps down later, so the dump shows
         // the level the drive settled on.
-        if (ReferenceEquals(state, Drive) && m_driveFrames >= SceneDumpDriveFrame && m_scenePath != null
+        // The UI's calls are recorded on the frame before the dump (recording costs nothing on the others).
+        if (ReferenceEquals(state, Drive) && m_driveFrames >= SceneDumpDriveFrame - 1 && m_scenePath != null
             && Rendering.SceneRenderer.Current?.LastFrame.Profile.Level is { } drawn && drawn != m_dumpedQuality)
         {
-            m_dumpedQuality = drawn;
-            SceneDump.Write(m_scenePath);
+            if (!m_uiArmed)
+            {
+                m_uiArmed = true;
+                Rendering.UiDraw.RecordNextFrame();
+            }
+            else if (Rendering.UiDraw.HasRecording)
+            {
+                m_uiArmed = false;
+                m_dumpedQuality = drawn;
+                SceneDump.Write(m_scenePath);
+            }
         }
         // The next frame's bytes start here: this line's counting and writing are in them; the scene dump above (a
         // file for the reference program, once or twice a run) is not the frame's.

@@ -9,7 +9,8 @@ namespace Strapdown.Desktop;
 /// Writes what the mesh passes drew this frame, as JSON: each distinct mesh's geometry once, the lit draws
 /// (grouped as the renderer grouped them, instanced or one by one, with their colours), the see-through
 /// draws, the shadow casters, the shadow map's size and light matrix, the quality's switches, the camera and
-/// the sun. A reference program redraws the very same frame with nothing but Raylib, to show what the engine adds.
+/// the sun, the effect passes' rebuilt geometry (straps, lines), and the UI pass's 2D calls with the font files
+/// they used. A reference program redraws the very same frame with nothing but Raylib, to show what the engine adds.
 /// </summary>
 public static class SceneDump
 {
@@ -52,6 +53,17 @@ public static class SceneDump
                 instanced = b.Instanced,
                 m = Enumerable.Range(0, b.Count).Select(i => M(b.World(i))).ToArray(),
             }).ToList();
+            var effects = frame.Effects.Select(d => new
+            {
+                mesh = Id(d.Mesh),
+                c = Rgba(d.Color),
+                e = Rgba(d.Emission),
+                unlit = d.Unlit,
+                transparent = d.Transparent,
+            }).ToList();
+            var fonts = renderer.Fonts;
+            // The UI pass's calls of the frame before this one was armed to record (or none yet).
+            var ui = UiDraw.HasRecording ? UiDraw.Recorded.Select(UiOpJson).ToList() : null;
             var cam = Camera.Main;
             var sun = Light.ActiveLights().FirstOrDefault(l => l.Type == LightType.Directional);
             var doc = new
@@ -79,14 +91,25 @@ public static class SceneDump
                     v = d.Vertices.SelectMany(Arr).ToArray(),
                     n = d.Normals.SelectMany(Arr).ToArray(),
                     i = d.Indices,
+                    col = d.Colors?.SelectMany(c => Bytes(RaylibColors.From(c))).ToArray(),
                 }),
                 lit,
                 clear,
                 casters,
+                effects,
+                fonts = new
+                {
+                    size = FontLibrary.AtlasSize,
+                    regular = fonts.IsLoaded ? fonts.RegularPath : null,
+                    bold = fonts.IsLoaded ? fonts.BoldPath : null,
+                    codepoints = FontLibrary.Codepoints,
+                },
+                ui,
             };
             File.WriteAllText(path, JsonSerializer.Serialize(doc));
             Log.Info($"Scene of this frame written to {path} ({frame.LitCount} lit draws in {frame.LitCalls} calls, " +
-                     $"{frame.CasterCount} casters in {frame.CasterCalls} calls, {meshes.Count} meshes).");
+                     $"{frame.CasterCount} casters in {frame.CasterCalls} calls, {effects.Count} effect draws, {meshes.Count} meshes, " +
+                     $"{ui?.Count ?? 0} UI calls).");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -94,6 +117,27 @@ public static class SceneDump
         }
     }
 
+    private static object UiOpJson(UiOp op)
+    {
+        var c = Bytes(op.Color);
+        float[] a = op.Kind switch
+        {
+            UiOpKind.Rect or UiOpKind.Scissor => [op.A, op.B, op.C, op.D],
+            UiOpKind.Rounded or UiOpKind.CircleSector => [op.A, op.B, op.C, op.D, op.E, op.F],
+            UiOpKind.RoundedLines or UiOpKind.RectPro => [op.A, op.B, op.C, op.D, op.E, op.F, op.G],
+            UiOpKind.Circle => [op.A, op.B, op.C],
+            UiOpKind.Ring => [op.A, op.B, op.C, op.D, op.E, op.F, op.G],
+            UiOpKind.Line => [op.A, op.B, op.C, op.D, op.E],
+            UiOpKind.Triangle => [op.A, op.B, op.C, op.D, op.E, op.F],
+            UiOpKind.Text => [op.A, op.B, op.C, op.D],
+            _ => [],
+        };
+        return op.Kind == UiOpKind.Text
+            ? new { k = op.Kind.ToString(), c, a, t = op.Text, f = op.Font }
+            : new { k = op.Kind.ToString(), c, a, t = (string?)null, f = 0 };
+    }
+
+    private static int[] Bytes(Raylib_cs.Color c) => [c.R, c.G, c.B, c.A];
     private static float[] Arr(Vector3 v) => [v.X, v.Y, v.Z];
     private static float[] Rgba(Color c) => [c.R, c.G, c.B, c.A];
     private static float[] M(Matrix4x4 m) => [m.M11, m.M12, m.M13, m.M14, m.M21, m.M22, m.M23, m.M24, m.M31, m.M32, m.M33, m.M34, m.M41, m.M42, m.M43, m.M44];

@@ -13,16 +13,30 @@ public sealed class AutoQualityTests
         return steps;
     }
 
-    [Fact]
-    public void Slow_frames_step_it_down_one_level_per_window_until_low_and_it_settles_there()
+    [Theory]
+    // Over the budget (18.3 ms at 60 Hz) but within half again of it: medium is measured next.
+    [InlineData(25.0, GraphicsQuality.Medium)]
+    // Far over: medium cannot fit, so high goes straight to low.
+    [InlineData(50.0, GraphicsQuality.Low)]
+    public void Slow_frames_at_high_step_it_down_by_how_late_they_are(double ms, GraphicsQuality next)
     {
         var auto = new AutoQuality(GraphicsQuality.Auto, 60);
         Assert.Equal(GraphicsQuality.High, auto.Level);
         // The first frames after the start are not judged (level loads, shader compiles).
-        Assert.Equal(0, Feed(auto, 50, AutoQuality.SettleFrames));
-        Assert.Equal(1, Feed(auto, 50, AutoQuality.WindowFrames));
+        Assert.Equal(0, Feed(auto, ms, AutoQuality.SettleFrames));
+        Assert.Equal(1, Feed(auto, ms, AutoQuality.WindowFrames));
+        Assert.Equal(next, auto.Level);
+        Assert.Equal(next == GraphicsQuality.Low, auto.Settled);
+    }
+
+    [Fact]
+    public void Slow_frames_at_medium_step_it_down_to_low_and_it_settles_there()
+    {
+        var auto = new AutoQuality(GraphicsQuality.Auto, 60);
+        Feed(auto, 25, AutoQuality.SettleFrames + AutoQuality.WindowFrames);
         Assert.Equal(GraphicsQuality.Medium, auto.Level);
         Assert.False(auto.Settled);
+        // Even far over at medium there is only low left.
         Assert.Equal(1, Feed(auto, 50, AutoQuality.SettleFrames + AutoQuality.WindowFrames));
         Assert.Equal(GraphicsQuality.Low, auto.Level);
         Assert.True(auto.Settled);
@@ -34,7 +48,7 @@ public sealed class AutoQualityTests
     public void Frames_that_fit_settle_it_and_it_never_steps_back_up_or_down_again()
     {
         var auto = new AutoQuality(GraphicsQuality.Auto, 60);
-        Feed(auto, 40, AutoQuality.SettleFrames + AutoQuality.WindowFrames); // high is too slow
+        Feed(auto, 25, AutoQuality.SettleFrames + AutoQuality.WindowFrames); // high is too slow
         Assert.Equal(GraphicsQuality.Medium, auto.Level);
         Feed(auto, 15, AutoQuality.SettleFrames + AutoQuality.WindowFrames); // medium fits 60 Hz
         Assert.True(auto.Settled);
@@ -56,7 +70,7 @@ public sealed class AutoQualityTests
 
         var late = new AutoQuality(GraphicsQuality.High, 60);
         Feed(late, 10, AutoQuality.SettleFrames);
-        for (int i = 0; i < AutoQuality.WindowFrames; i++) late.Observe(i % 4 == 0 ? 30 : 12);
+        for (int i = 0; i < AutoQuality.WindowFrames; i++) late.Observe(i % 4 == 0 ? 25 : 12);
         Assert.Equal(GraphicsQuality.Medium, late.Level);
     }
 

@@ -52,19 +52,19 @@ public sealed class CursorPass : IDrawPass
     {
         float u = s / 10f;
         var palm = new Rectangle(at.X - 3f * u - grow, at.Y - 1f * u - grow, 6f * u + 2 * grow, 5f * u + 2 * grow);
-        Raylib.DrawRectangleRounded(palm, 0.45f, 8, colour);
+        UiDraw.Rounded(palm, 0.45f, 8, colour);
         float fingerLen = closed ? 1.6f * u : 4f * u;
         for (int i = 0; i < 4; i++)
         {
             float x = at.X - 3f * u + i * 1.5f * u;
             var finger = new Rectangle(x - grow + 0.1f * u, at.Y - 1f * u - fingerLen - grow + (i is 0 or 3 ? 0.6f * u : 0f),
                 1.3f * u + 2 * grow, fingerLen + 1.2f * u + 2 * grow);
-            Raylib.DrawRectangleRounded(finger, 1f, 6, colour);
+            UiDraw.Rounded(finger, 1f, 6, colour);
         }
         // Thumb: out to the side when open, tucked over the palm when closed.
         var thumb = closed
             ? new Rectangle(at.X - 3.6f * u - grow, at.Y + 0.2f * u - grow, 2.6f * u + 2 * grow, 1.3f * u + 2 * grow)
             : new Rectangle(at.X - 5f * u - grow, at.Y + 0.2f * u - grow, 2.8f * u + 2 * grow, 1.3f * u + 2 * grow);
-        Raylib.DrawRectangleRounded(thumb, 1f, 6, colour);
+        UiDraw.Rounded(thumb, 1f, 6, colour);
     }
 }

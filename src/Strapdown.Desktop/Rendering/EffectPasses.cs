@@ -176,7 +176,9 @@ public abstract class EffectPass : IDrawPass
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         if (transparent) Rlgl.DisableDepthMask();
-        try { ctx.DrawMesh(mesh, Matrix4x4.Identity, lit ?? m_unlit, twoSided: true); }
+        var material = lit ?? m_unlit;
+        ctx.Frame.EffectList.Add(new EffectDraw(mesh, material.Color, material.Emission, material.Unlit, transparent));
+        try { ctx.DrawMesh(mesh, Matrix4x4.Identity, material, twoSided: true); }
         finally
         {
             if (transparent) Rlgl.EnableDepthMask();
@@ -190,14 +192,12 @@ public abstract class EffectPass : IDrawPass
 public sealed class RopePass : EffectPass
 {
     private readonly EMaterial m_material = new();
-    private readonly List<RopeRenderer> m_ropes = new();
     public override string Name => "ropes";
     public override int Order => 200;
 
     public override void Draw(RenderContext ctx)
     {
-        GameObject.FindObjectsOfType(m_ropes);
-        foreach (var r in m_ropes)
+        foreach (var r in ctx.Scene.Ropes)
         {
             if (!r.Enabled || !r.GameObject.IsLiveActive) continue;
             var verts = r.Vertices;
@@ -219,15 +219,13 @@ public sealed class RopePass : EffectPass
 public sealed class LinePass : EffectPass
 {
     private readonly List<Vector3> m_points = new();
-    private readonly List<LineRenderer> m_lines = new();
     public override string Name => "lines";
     public override int Order => 300;
 
     public override void Draw(RenderContext ctx)
     {
         var eye = ctx.Camera!.Transform.Position;
-        GameObject.FindObjectsOfType(m_lines);
-        foreach (var line in m_lines)
+        foreach (var line in ctx.Scene.Lines)
         {
             if (!line.IsVisible) continue;
             m_points.Clear();
@@ -244,7 +242,6 @@ public sealed class LinePass : EffectPass
 public sealed class SpritePass : EffectPass
 {
     private readonly HashSet<string> m_reported = new();
-    private readonly List<SpriteRenderer> m_found = new();
     private readonly List<(SpriteRenderer s, int order, float dist, int index)> m_sprites = new();
     // By sorting order, then far to near, then scene order (the sort itself is not stable).
     private static readonly Comparison<(SpriteRenderer s, int order, float dist, int index)> s_drawOrder = (a, b) =>
@@ -255,11 +252,11 @@ public sealed class SpritePass : EffectPass
     public override void Draw(RenderContext ctx)
     {
         var eye = ctx.Camera!.Transform.Position;
-        GameObject.FindObjectsOfType(m_found);
+        var found = ctx.Scene.Sprites;
         m_sprites.Clear();
-        for (int k = 0; k < m_found.Count; k++)
+        for (int k = 0; k < found.Count; k++)
         {
-            var sr = m_found[k];
+            var sr = found[k];
             if (sr.IsVisible) m_sprites.Add((sr, sr.SortingOrder, Vector3.DistanceSquared(eye, sr.Transform.Position), k));
         }
         m_sprites.Sort(s_drawOrder);
@@ -276,7 +273,6 @@ public sealed class SpritePass : EffectPass
 /// <summary>Particles: soft round dots facing the camera, drawn last among the world passes.</summary>
 public sealed class ParticlePass : EffectPass
 {
-    private readonly List<ParticleSystem> m_found = new();
     private readonly List<(ParticleSystem ps, int order, int index)> m_systems = new();
     private static readonly Comparison<(ParticleSystem ps, int order, int index)> s_drawOrder = (a, b) =>
         a.order != b.order ? a.order.CompareTo(b.order) : a.index.CompareTo(b.index);
@@ -288,9 +284,9 @@ public sealed class ParticlePass : EffectPass
         var cam = ctx.Camera!.Transform;
         var right = -cam.Right; // the screen's right (the world is right-handed)
         var up = cam.Up;
-        GameObject.FindObjectsOfType(m_found);
+        var found = ctx.Scene.Particles;
         m_systems.Clear();
-        for (int k = 0; k < m_found.Count; k++) m_systems.Add((m_found[k], m_found[k].Renderer?.SortingOrder ?? 0, k));
+        for (int k = 0; k < found.Count; k++) m_systems.Add((found[k], found[k].Renderer?.SortingOrder ?? 0, k));
         m_systems.Sort(s_drawOrder);
         foreach (var (ps, _, _) in m_systems)
         {

@@ -81,6 +81,11 @@ public sealed unsafe class FontLibrary : IDisposable
 
     private sealed record Faces(string Family, Prepared? Regular, Prepared? Bold, string? Problem, string? RegularPath, string? BoldPath);
 
+    /// <summary>The characters in the atlas: Latin-1 and the punctuation UI texts use.</summary>
+    public static readonly int[] Codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
+        .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2713, 0x00D7 })
+        .Distinct().ToArray();
+
     private static Task<Faces>? s_pending;
     private readonly Task<Faces> m_pending;
     private bool m_ready, m_ownsRegular, m_ownsBold;
@@ -89,6 +94,9 @@ public sealed unsafe class FontLibrary : IDisposable
     public Font Regular { get { EnsureReady(); return m_regular; } }
     public Font Bold { get { EnsureReady(); return m_bold; } }
     public string Family { get; private set; } = "built-in";
+    /// <summary>The font files the faces came from (null: the built-in font; the bold one is the regular file when there is no bold face).</summary>
+    public string? RegularPath { get; private set; }
+    public string? BoldPath { get; private set; }
     /// <summary>Whether the faces are on the GPU yet (the first text drawn puts them there).</summary>
     public bool IsLoaded => m_ready;
 
@@ -121,10 +129,7 @@ public sealed unsafe class FontLibrary : IDisposable
         byte[] data;
         try { data = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        // Latin-1 and the punctuation UI texts use.
-        var codepoints = Enumerable.Range(32, 95).Concat(Enumerable.Range(160, 96))
-            .Concat(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2713, 0x00D7 })
-            .Distinct().ToArray();
+        var codepoints = Codepoints;
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cp = codepoints)
@@ -158,6 +163,8 @@ public sealed unsafe class FontLibrary : IDisposable
         }
         else m_bold = m_regular;
         Family = faces.Family;
+        RegularPath = faces.RegularPath;
+        BoldPath = m_ownsBold ? faces.BoldPath : faces.RegularPath;
         Log.Info($"Fonts: {faces.Family} ({faces.RegularPath}).");
     }
 
@@ -171,6 +178,13 @@ public sealed unsafe class FontLibrary : IDisposable
     }
 
     public Font For(bool bold) => bold ? Bold : Regular;
+
+    /// <summary>Which face <see cref="For"/> gives: 0 the regular file, 1 the bold file, -1 the built-in font.</summary>
+    public int FaceOf(bool bold)
+    {
+        EnsureReady();
+        return !m_ownsRegular ? -1 : bold && m_ownsBold ? 1 : 0;
+    }
 
     /// <summary>Puts the faces on the GPU if the worker has rasterised them, without waiting; true once they are up.</summary>
     public bool UploadWhenRasterised()

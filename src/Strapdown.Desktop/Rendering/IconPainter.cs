@@ -299,27 +299,27 @@ public static class IconPainter
 
         public void Line(Vector2 a, Vector2 b)
         {
-            Raylib.DrawLineEx(P(a), P(b), W, Color);
-            Raylib.DrawCircleV(P(a), W / 2f, Color);
-            Raylib.DrawCircleV(P(b), W / 2f, Color);
+            UiDraw.Line(P(a), P(b), W, Color);
+            UiDraw.Circle(P(a), W / 2f, Color);
+            UiDraw.Circle(P(b), W / 2f, Color);
         }
 
         public void Polyline(params ReadOnlySpan<Vector2> points)
         {
-            for (int i = 0; i < points.Length - 1; i++) Raylib.DrawLineEx(P(points[i]), P(points[i + 1]), W, Color);
-            foreach (var pt in points) Raylib.DrawCircleV(P(pt), W / 2f, Color);
+            for (int i = 0; i < points.Length - 1; i++) UiDraw.Line(P(points[i]), P(points[i + 1]), W, Color);
+            foreach (var pt in points) UiDraw.Circle(P(pt), W / 2f, Color);
         }
 
         public void Arc(Vector2 c, float r, float startDeg, float endDeg)
         {
-            Raylib.DrawRing(P(c), (r - Stroke / 2f) * size, (r + Stroke / 2f) * size, startDeg + Angle, endDeg + Angle, 36, Color);
-            Raylib.DrawCircleV(P(c + Dir(startDeg) * r), W / 2f, Color);
-            Raylib.DrawCircleV(P(c + Dir(endDeg) * r), W / 2f, Color);
+            UiDraw.Ring(P(c), (r - Stroke / 2f) * size, (r + Stroke / 2f) * size, startDeg + Angle, endDeg + Angle, 36, Color);
+            UiDraw.Circle(P(c + Dir(startDeg) * r), W / 2f, Color);
+            UiDraw.Circle(P(c + Dir(endDeg) * r), W / 2f, Color);
         }
 
-        public void Ring(Vector2 c, float inner, float outer) => Raylib.DrawRing(P(c), inner * size, outer * size, 0f, 360f, 48, Color);
+        public void Ring(Vector2 c, float inner, float outer) => UiDraw.Ring(P(c), inner * size, outer * size, 0f, 360f, 48, Color);
 
-        public void Disc(Vector2 c, float r) => Raylib.DrawCircleV(P(c), r * size, Color);
+        public void Disc(Vector2 c, float r) => UiDraw.Circle(P(c), r * size, Color);
 
         public void Triangle(Vector2 a, Vector2 b, Vector2 c)
         {
@@ -327,7 +327,7 @@ public static class IconPainter
             // Raylib fills counter-clockwise triangles only (as seen with y down): fix the winding here.
             float cross = (pb.X - pa.X) * (pc.Y - pa.Y) - (pb.Y - pa.Y) * (pc.X - pa.X);
             if (cross > 0f) (pb, pc) = (pc, pb);
-            Raylib.DrawTriangle(pa, pb, pc, Color);
+            UiDraw.Triangle(pa, pb, pc, Color);
         }
 
         public void Convex(params ReadOnlySpan<Vector2> points)
@@ -339,7 +339,7 @@ public static class IconPainter
         {
             var px = boxSize * size;
             var at = P(centre);
-            Raylib.DrawRectanglePro(new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, degrees + Angle, Color);
+            UiDraw.RectPro(new Rectangle(at.X, at.Y, px.X, px.Y), px / 2f, degrees + Angle, Color);
         }
 
         public void RoundedBox(Vector2 topLeft, Vector2 boxSize, float radius)
@@ -352,7 +352,7 @@ public static class IconPainter
             float roundness = MathUtil.Clamp01(2f * radius / MathF.Min(boxSize.X, boxSize.Y));
             // The outline is drawn outside the rectangle: pull it in by half a stroke to centre it on the edge.
             var rec = new Rectangle(a.X + W / 2f, a.Y + W / 2f, px.X - W, px.Y - W);
-            Raylib.DrawRectangleRoundedLinesEx(rec, roundness, 12, W, Color);
+            UiDraw.RoundedLines(rec, roundness, 12, W, Color);
         }
     }
 }

@@ -35,6 +35,14 @@ public sealed unsafe class LitShader : IDisposable
 
     public const string FragmentSource = """
         #version 330
+        // Switches fixed when a frame's variant is compiled: software GL runs every side of a branch for every pixel,
+        // so a fog mode or point lights the scene does not use would still be paid for. Left open, the uniforms choose.
+        #ifndef FOG_MODE
+        #define FOG_MODE -1
+        #endif
+        #ifndef POINT_LIGHTS
+        #define POINT_LIGHTS 1
+        #endif
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
@@ -110,6 +118,7 @@ public sealed unsafe class LitShader : IDisposable
                 vec3 h = normalize(toSun + toView);
                 specular += sunColor * pow(max(dot(n, h), 0.0), 32.0) * 0.12 * step(0.0, dot(n, toSun)) * shade;
                 #endif
+                #if POINT_LIGHTS
                 for (int i = 0; i < 4; i++)
                 {
                     if (i >= pointCount) break;
@@ -119,9 +128,11 @@ public sealed unsafe class LitShader : IDisposable
                     fall *= fall;
                     light += pointColor[i] * max(dot(n, d / max(dist, 1e-4)), 0.0) * fall;
                 }
+                #endif
                 color = base.rgb * light + specular;
             }
             color += emission;
+            #if FOG_MODE < 0
             if (fogMode != 0)
             {
                 float dist = length(viewPos - fragPosition);
@@ -131,6 +142,17 @@ public sealed unsafe class LitShader : IDisposable
                 else f = 1.0 - exp(-(fogDensity * dist) * (fogDensity * dist));
                 color = mix(color, fogColor, f);
             }
+            #elif FOG_MODE > 0
+            float dist = length(viewPos - fragPosition);
+            #if FOG_MODE == 1
+            float f = clamp((dist - fogStart) / max(fogEnd - fogStart, 1e-3), 0.0, 1.0);
+            #elif FOG_MODE == 2
+            float f = 1.0 - exp(-fogDensity * dist);
+            #else
+            float f = 1.0 - exp(-(fogDensity * dist) * (fogDensity * dist));
+            #endif
+            color = mix(color, fogColor, f);
+            #endif
             finalColor = vec4(color, base.a);
         }
         """;
@@ -160,7 +182,16 @@ public sealed unsafe class LitShader : IDisposable
 
     /// <summary>The fragment stage without the shadow lookups and the highlight, for the lowest quality: on software GL
     /// every small triangle is shaded in whole blocks of pixels, so the stage's length is paid per triangle as well as per pixel.</summary>
-    public static readonly string SimpleFragmentSource = FragmentSource.Replace("#version 330\n", "#version 330\n#define SIMPLE\n", StringComparison.Ordinal);
+    public static readonly string SimpleFragmentSource = Variant(simple: true, fogMode: -1, pointLights: true);
+
+    /// <summary>The fragment stage with its switches fixed: <paramref name="fogMode"/> -1 leaves the fog to the uniform
+    /// (0 none, 1 linear, 2 exp, 3 exp2 fix it), <paramref name="pointLights"/> false drops the point-light loop.</summary>
+    public static string Variant(bool simple, int fogMode, bool pointLights)
+    {
+        var defines = (simple ? "#define SIMPLE\n" : "") + (fogMode >= 0 ? $"#define FOG_MODE {fogMode.ToString(System.Globalization.CultureInfo.InvariantCulture)}\n" : "")
+            + (pointLights ? "" : "#define POINT_LIGHTS 0\n");
+        return FragmentSource.Replace("#version 330\n", "#version 330\n" + defines, StringComparison.Ordinal);
+    }
 
     /// <summary>One compiled program of the lit shader and where its uniforms are.</summary>
     private sealed class Program
@@ -230,8 +261,10 @@ public sealed unsafe class LitShader : IDisposable
         }
     }
 
-    private readonly Pair m_full;
-    private Pair? m_simple;
+    // The stage with every switch open, compiled only when a variant does not compile.
+    private Pair? m_general;
+    // Variants with the frame's switches fixed, by key (see Key); null where one did not compile.
+    private readonly Dictionary<int, Pair?> m_variants = new();
     private Pair m_current;
     private Program m_plain;
     private Program? m_instanced;
@@ -241,32 +274,26 @@ public sealed unsafe class LitShader : IDisposable
     private bool m_disposed;
 
     public Shader Shader => m_plain.Shader;
-    public bool IsValid => m_full.Plain.IsValid;
+    public bool IsValid => m_current.Plain.IsValid;
     /// <summary>Copies of one mesh can go in one draw call.</summary>
     public bool CanInstance => m_instanced != null;
 
     public LitShader()
     {
-        m_full = m_current = new Pair(FragmentSource, "");
-        m_plain = m_full.Plain;
-        m_instanced = m_full.Instanced;
+        // The variant most scenes draw with first (linear fog, no point lights), so a first frame that matches compiles nothing.
+        m_current = Get(simple: false, fog: 1, points: false);
+        m_plain = m_current.Plain;
+        m_instanced = m_current.Instanced;
     }
 
     /// <summary>Drawing with the short fragment stage (no sun shadows, no highlight) now.</summary>
-    public bool Simple => !ReferenceEquals(m_current, m_full);
+    public bool Simple { get; private set; }
 
     /// <summary>Scene-wide values, once per frame before the world passes. <paramref name="simple"/> picks the short
-    /// fragment stage (compiled the first time it is asked for; the full one stays when it does not compile).</summary>
+    /// fragment stage. The stage drawn with has the frame's fog mode and whether it has point lights built in (each
+    /// variant compiled the first time it is needed; the general stage stays when one does not compile).</summary>
     public void SetFrame(Vector3 viewPosition, RenderSettings settings, IReadOnlyList<Engine.Light> lights, ShadowMap shadows, bool simple = false)
     {
-        if (simple && m_simple == null)
-        {
-            m_simple = new Pair(SimpleFragmentSource, "simple");
-            if (!m_simple.Plain.IsValid) Log.Warning("Drawing the lowest quality with the full lit shader.");
-        }
-        m_current = simple && m_simple is { Plain.IsValid: true } ? m_simple : m_full;
-        m_plain = m_current.Plain;
-        m_instanced = m_current.Instanced;
         Engine.Light? sun = null;
         int points = 0;
         for (int i = 0; i < lights.Count; i++)
@@ -281,6 +308,11 @@ public sealed unsafe class LitShader : IDisposable
                 points++;
             }
         }
+        int fog = FogModeOf(settings);
+        m_current = Get(simple, fog, points > 0);
+        Simple = simple && !ReferenceEquals(m_current, m_general);
+        m_plain = m_current.Plain;
+        m_instanced = m_current.Instanced;
         SetFrame(m_plain, viewPosition, settings, sun, points, shadows);
         if (m_instanced != null) SetFrame(m_instanced, viewPosition, settings, sun, points, shadows);
     }
@@ -305,8 +337,7 @@ public sealed unsafe class LitShader : IDisposable
             Raylib.SetShaderValueV(sh, p.PointRange, m_pointRange, ShaderUniformDataType.Float, points);
         }
 
-        int mode = !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
-        Raylib.SetShaderValue(sh, p.FogMode, mode, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(sh, p.FogMode, FogModeOf(settings), ShaderUniformDataType.Int);
         SetVec3(sh, p.FogColor, Rgb(settings.FogColor));
         Raylib.SetShaderValue(sh, p.FogStart, settings.FogStart, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(sh, p.FogEnd, settings.FogEnd, ShaderUniformDataType.Float);
@@ -349,6 +380,26 @@ public sealed unsafe class LitShader : IDisposable
         Raylib.SetShaderValue(p.Shader, p.Unlit, material.Unlit ? 1 : 0, ShaderUniformDataType.Int);
     }
 
+    private Pair Get(bool simple, int fog, bool points)
+    {
+        int key = (simple ? 1 : 0) | fog << 1 | (points ? 8 : 0);
+        if (!m_variants.TryGetValue(key, out var variant))
+        {
+            variant = new Pair(Variant(simple, fog, points), simple ? "simple" : "full");
+            if (!variant.Plain.IsValid)
+            {
+                Log.Warning($"A lit shader variant did not compile (fog mode {fog}, point lights {points}, simple {simple}); drawing with the general one.");
+                variant.Dispose();
+                variant = null;
+            }
+            m_variants[key] = variant;
+        }
+        return variant ?? (m_general ??= new Pair(FragmentSource, "general"));
+    }
+
+    private static int FogModeOf(RenderSettings settings) =>
+        !settings.Fog ? 0 : settings.FogMode switch { FogMode.Linear => 1, FogMode.Exponential => 2, _ => 3 };
+
     private static void SetVec3(Shader sh, int loc, Vector3 v) => Raylib.SetShaderValue(sh, loc, v, ShaderUniformDataType.Vec3);
 
     private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
@@ -357,8 +408,8 @@ public sealed unsafe class LitShader : IDisposable
     {
         if (m_disposed) return;
         m_disposed = true;
-        m_full.Dispose();
-        m_simple?.Dispose();
+        m_general?.Dispose();
+        foreach (var v in m_variants.Values) v?.Dispose();
     }
 }
 

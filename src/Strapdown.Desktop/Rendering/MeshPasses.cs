@@ -202,10 +202,13 @@ internal sealed class BatchSet
 public sealed class FrameDraws
 {
     internal readonly List<(MeshData Mesh, Matrix4x4 World, Engine.Material Material)> ClearList = new();
+    internal readonly List<EffectDraw> EffectList = new();
 
     public IReadOnlyList<DrawBatch> Lit { get; internal set; } = Array.Empty<DrawBatch>();
     public IReadOnlyList<DrawBatch> Casters { get; internal set; } = Array.Empty<DrawBatch>();
     public IReadOnlyList<(MeshData Mesh, Matrix4x4 World, Engine.Material Material)> SeeThrough => ClearList;
+    /// <summary>Geometry the effect passes rebuilt and drew this frame (straps, lines, sprites, particles), in order.</summary>
+    public IReadOnlyList<EffectDraw> Effects => EffectList;
     public QualityProfile Profile { get; internal set; } = QualityProfile.High;
     /// <summary>Side of the shadow map drawn this frame; 0 when there were no shadows.</summary>
     public int ShadowMapSize { get; internal set; }
@@ -228,6 +231,9 @@ public sealed class FrameDraws
         return n;
     }
 }
+
+/// <summary>One draw of an effect pass: its mesh as refilled this frame and the look it had (materials are reused between draws).</summary>
+public readonly record struct EffectDraw(MeshData Mesh, Engine.Color Color, Engine.Color Emission, bool Unlit, bool Transparent);
 
 /// <summary>Draws the shadow casters into the shadow map before the scene is drawn: renderers that cast, large enough
 /// to matter at this quality, inside the map's square; repeated meshes in one call.</summary>
@@ -331,6 +337,7 @@ public sealed class MeshPass : IDrawPass
             m_batches.Add(mesh, m, r.Material);
         }
         m_batches.End(ctx.Lit.CanInstance);
+        ctx.Timer?.Mark("meshes (culling, grouping)");
         var used = m_batches.Used;
         for (int bi = 0; bi < used.Count; bi++)
         {

@@ -111,13 +111,14 @@ public sealed class QualityControl
     }
 }
 
-/// <summary>The two GL calls Raylib has no wrapper for: multisampling on and off, and the renderer's name.</summary>
+/// <summary>The GL calls Raylib has no wrapper for: multisampling on and off, the renderer's name, and waiting for the GL to finish.</summary>
 internal static unsafe class GlState
 {
     private const uint GlMultisample = 0x809D, GlRenderer = 0x1F01;
     private static bool s_loaded;
     private static delegate* unmanaged<uint, void> s_enable, s_disable;
     private static delegate* unmanaged<uint, byte*> s_getString;
+    private static delegate* unmanaged<void> s_finish;
 
     private static void Load()
     {
@@ -132,6 +133,7 @@ internal static unsafe class GlState
             if (NativeLibrary.TryGetExport(lib, "glEnable", out var e)) s_enable = (delegate* unmanaged<uint, void>)e;
             if (NativeLibrary.TryGetExport(lib, "glDisable", out var d)) s_disable = (delegate* unmanaged<uint, void>)d;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) s_getString = (delegate* unmanaged<uint, byte*>)g;
+            if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) s_finish = (delegate* unmanaged<void>)f;
             return;
         }
     }
@@ -143,6 +145,14 @@ internal static unsafe class GlState
         Load();
         if (on && s_enable != null) s_enable(GlMultisample);
         else if (!on && s_disable != null) s_disable(GlMultisample);
+    }
+
+    /// <summary>Sends what Raylib has batched and waits until the GL has drawn everything (pass timings only).</summary>
+    public static void Finish()
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Load();
+        if (s_finish != null) s_finish();
     }
 
     /// <summary>The GL renderer's name ("llvmpipe (LLVM 15.0.6, 256 bits)"), "unknown" when it cannot be asked.</summary>

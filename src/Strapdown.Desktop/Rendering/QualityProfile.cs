@@ -51,8 +51,8 @@ public sealed record QualityProfile
 }
 
 /// <summary>
-/// Auto quality: watches the frame time over the first seconds of play and steps down one level at a time
-/// until the frame fits the display's refresh. It never steps up again, so the picture cannot flicker
+/// Auto quality: watches the frame time over the first seconds of play and steps down a level at a time (from
+/// high straight to low when high is far over) until the frame fits the display's refresh. It never steps up again, so the picture cannot flicker
 /// between levels; once a window of frames fits (or the lowest level is reached) it has settled.
 /// </summary>
 public sealed class AutoQuality
@@ -65,6 +65,9 @@ public sealed class AutoQuality
     public const double Percentile = 0.8;
     /// <summary>Room over the refresh interval before a frame counts as late (timer and pacing jitter).</summary>
     public const double Slack = 1.1;
+    /// <summary>A window at high this many budgets long skips medium: medium saves about a fifth of high's frame on
+    /// software GL, so half again over the budget cannot fit there, and measuring it would take another two seconds of play.</summary>
+    public const double FarOver = 1.5;
 
     private readonly double[] m_window = new double[WindowFrames];
     private readonly double m_budgetMs;
@@ -98,7 +101,7 @@ public sealed class AutoQuality
             Settled = true;
             return false;
         }
-        Level = Level == GraphicsQuality.High ? GraphicsQuality.Medium : GraphicsQuality.Low;
+        Level = Level == GraphicsQuality.High && LastWindowMs <= m_budgetMs * FarOver ? GraphicsQuality.Medium : GraphicsQuality.Low;
         Settled = Level == GraphicsQuality.Low;
         m_skip = SettleFrames;
         return true;

@@ -46,6 +46,8 @@ public sealed class RenderContext
     public QualityProfile Profile { get; internal set; } = QualityProfile.High;
     /// <summary>Live, enabled mesh renderers this frame (collected once for every pass).</summary>
     public IReadOnlyList<MeshRenderer> Renderers { get; internal set; } = Array.Empty<MeshRenderer>();
+    /// <summary>This frame's walk of the scenes: what the effect passes draw.</summary>
+    internal SceneWalk Scene { get; set; } = new();
     /// <summary>Counts from 1, one per frame drawn.</summary>
     public long FrameNumber { get; internal set; }
     /// <summary>What the mesh passes drew (for the scene dump and the stats).</summary>
@@ -54,6 +56,8 @@ public sealed class RenderContext
     public MeshCache Meshes { get; }
     public FontLibrary Fonts { get; }
     public ShadowMap Shadows { get; }
+    /// <summary>Set when pass timings are asked for (STRAPDOWN_PASS_TIMES): passes may mark stretches of their own.</summary>
+    internal PassTimer? Timer { get; set; }
 
     /// <summary>Draws engine mesh data lit, at a world matrix (System.Numerics convention). World passes only.
     /// Two-sided meshes (bands, quads) light the face the viewer sees; the caller turns culling off for them.</summary>
@@ -89,11 +93,10 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshCache m_meshes;
     private readonly FontLibrary m_fonts;
     private readonly ShadowMap m_shadows;
-    private readonly List<MeshRenderer> m_renderers = new();
-    private readonly List<Engine.Light> m_lights = new();
-    private readonly List<Engine.Light> m_lightScratch = new();
+    private readonly SceneWalk m_walk = new();
     private readonly List<IDrawPass> m_sortScratch = new();
     private readonly WorldTarget m_world = new();
+    private readonly PassTimer? m_timer = PassTimer.FromEnvironment();
 
     /// <summary>The quality the next frames are drawn at.</summary>
     public QualityProfile Profile { get; set; } = QualityProfile.High;
@@ -108,7 +111,7 @@ public sealed class SceneRenderer : IDisposable
         m_meshes = new MeshCache();
         m_fonts = FontLibrary.LoadSystemFonts();
         m_shadows = new ShadowMap();
-        m_context = new RenderContext(m_lit, m_meshes, m_fonts, m_shadows);
+        m_context = new RenderContext(m_lit, m_meshes, m_fonts, m_shadows) { Timer = m_timer };
         Current = this;
     }
 
@@ -146,15 +149,15 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws everything; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(EngineRuntime runtime)
     {
+        m_timer?.BeginFrame(FrameStats.StateOf() == "drive");
         // The stage warmed during the start-up wait is live now and keeps its meshes in use by itself.
         if (m_warmScene != null && !ReferenceEquals(runtime.Scenes.ActiveScene, m_warmScene))
         {
             m_warmScene = null;
             m_meshes.Hold = false;
         }
-        Engine.Light.ActiveLights(m_lights, m_lightScratch);
-        MeshRenderer.ActiveRenderers(m_renderers);
-        DrawWith(runtime, Engine.Camera.Main, m_lights, m_renderers, overlay: true);
+        m_walk.Collect();
+        DrawWith(runtime, Engine.Camera.Main, m_walk.Lights, m_walk.Renderers, overlay: true);
     }
 
     /// <summary>What the last warm-up drew (for its log line and the tests).</summary>
@@ -193,6 +196,7 @@ public sealed class SceneRenderer : IDisposable
         Rlgl.Scissor(0, 0, WarmPixels, WarmPixels);
         try
         {
+            m_walk.Collect(); // the effect passes draw what is live, as in a frame
             DrawWith(runtime, camera, lights, renderers, overlay: false);
             // The interface's first use too (its screens are not live either): a panel, and text in each face
             // once the atlases are up, as the first frames of play draw them.
@@ -213,8 +217,8 @@ public sealed class SceneRenderer : IDisposable
         LastWarmup = (renderers.Count, drawn.LitCount, drawn.CasterCount, m_meshes.Uploads - uploadsBefore,
             System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         // The passes keep what they were handed; the frame after this one hands them the live lists again.
-        m_context.Renderers = m_renderers;
-        m_context.Lights = m_lights;
+        m_context.Renderers = m_walk.Renderers;
+        m_context.Lights = m_walk.Lights;
     }
 
     private Scene? m_warmScene;
@@ -232,10 +236,13 @@ public sealed class SceneRenderer : IDisposable
         ctx.Camera = camera;
         ctx.Lights = lights;
         ctx.Renderers = renderers;
+        ctx.Scene = m_walk;
         ctx.Profile = Profile;
         ctx.FrameNumber++;
         ctx.Frame.Profile = Profile;
+        ctx.Frame.EffectList.Clear();
         m_meshes.BeginFrame();
+        m_timer?.Mark("prologue");
 
         Run(DrawPassStage.Prepare, ctx);
         int screenW = ctx.Width, screenH = ctx.Height;
@@ -245,6 +252,7 @@ public sealed class SceneRenderer : IDisposable
         {
             var clear = ctx.Camera?.ClearColor ?? ctx.Settings.FogColor;
             Raylib.ClearBackground(RaylibColors.From(clear));
+            m_timer?.Mark("clear");
             Run(DrawPassStage.Background, ctx);
             if (ctx.Camera != null)
             {
@@ -252,6 +260,7 @@ public sealed class SceneRenderer : IDisposable
                 try
                 {
                     m_lit.SetFrame(ctx.Camera.Transform.Position, ctx.Settings, ctx.Lights, m_shadows, Profile.SimpleLighting);
+                    m_timer?.Mark("frame values");
                     Run(DrawPassStage.World, ctx);
                 }
                 finally { Raylib.EndMode3D(); }
@@ -263,6 +272,7 @@ public sealed class SceneRenderer : IDisposable
             {
                 m_world.End(screenW, screenH);
                 ctx.Width = screenW; ctx.Height = screenH;
+                m_timer?.Mark("stretch");
             }
         }
         if (overlay) Run(DrawPassStage.Overlay, ctx);
@@ -280,6 +290,7 @@ public sealed class SceneRenderer : IDisposable
                 // A broken pass must not take the frame down; say so once, not sixty times a second.
                 if (m_reportedFailures.Add(pass.Name)) Log.Error($"Draw pass '{pass.Name}' failed: {e}");
             }
+            m_timer?.Mark(pass.Name);
         }
     }
 
@@ -299,6 +310,7 @@ public sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        m_timer?.Report();
         foreach (var p in m_passes) (p as IDisposable)?.Dispose();
         m_passes.Clear();
         m_meshes.Dispose();

@@ -25,6 +25,7 @@ public sealed class UiPass : IDrawPass
     {
         m_scissor = null;
         m_panelShadows = ctx.Profile.PanelShadows;
+        UiDraw.BeginPass();
         try
         {
             UISystem.For(ctx.Runtime).BuildDrawList(m_items);
@@ -39,16 +40,20 @@ public sealed class UiPass : IDrawPass
                 }
             }
         }
-        finally { SetClip(null); }
+        finally
+        {
+            SetClip(null);
+            UiDraw.EndPass();
+        }
     }
 
     private void SetClip(Rect? clip)
     {
         if (clip == m_scissor) return;
-        if (m_scissor != null) Raylib.EndScissorMode();
+        if (m_scissor != null) UiDraw.EndScissor();
         m_scissor = clip;
         if (clip is { } c)
-            Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+            UiDraw.Scissor((int)MathF.Floor(c.X), (int)MathF.Floor(c.Y), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
     }
 
     private void DrawImage(Image image, Rect r, float alpha, float ppu)
@@ -77,7 +82,7 @@ public sealed class UiPass : IDrawPass
                 break;
             case ImageFillMethod.Radial360:
                 if (image.FillAmount > 0f)
-                    Raylib.DrawCircleSector(r.Center, MathF.Min(r.Width, r.Height) / 2f, -90f, -90f + 360f * image.FillAmount, 48, color);
+                    UiDraw.CircleSector(r.Center, MathF.Min(r.Width, r.Height) / 2f, -90f, -90f + 360f * image.FillAmount, 48, color);
                 break;
             default:
                 Painter.RoundedRect(r, radius, color);
@@ -101,6 +106,7 @@ public sealed class UiPass : IDrawPass
     {
         if (string.IsNullOrEmpty(text.Value)) return;
         var font = fonts.For(text.Bold);
+        int face = fonts.FaceOf(text.Bold);
         float size = MathF.Max(1f, text.FontSize * ppu);
         float spacing = size * 0.01f;
         var layout = m_layouts.GetOrCreateValue(text);
@@ -129,7 +135,7 @@ public sealed class UiPass : IDrawPass
                 TextAlign.Right => r.XMax - w,
                 _ => r.X + (r.Width - w) / 2f,
             };
-            Raylib.DrawTextEx(font, lines[k], new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+            UiDraw.Text(font, face, lines[k], new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
             y += lineHeight;
         }
     }
@@ -172,12 +178,12 @@ public static class Painter
         var rec = new Rectangle(r.X, r.Y, r.Width, r.Height);
         if (radius < 0.75f)
         {
-            Raylib.DrawRectangleRec(rec, color);
+            UiDraw.Rect(rec, color);
             return;
         }
         float roundness = MathUtil.Clamp01(2f * radius / MathF.Min(r.Width, r.Height));
         int segments = Math.Clamp((int)(radius / 2f), 6, 24);
-        Raylib.DrawRectangleRounded(rec, roundness, segments, color);
+        UiDraw.Rounded(rec, roundness, segments, color);
     }
 
     /// <summary>A shadow under a panel: layered copies, offset down, fading out over a soft edge; about a quarter dark at its core.</summary>
