@@ -14,6 +14,10 @@ public class Transform : Component
     internal readonly List<Transform> m_children = new();
     private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     private bool m_worldDirty = true;
+    // The world rotation, kept until this node or one above it moves: colliders, ropes and the camera read it
+    // many times a step, and each read walked up the whole chain.
+    private Quaternion m_rotation = Quaternion.Identity;
+    private bool m_rotationDirty = true;
 
     public Transform? Parent => m_parent;
     public int ChildCount => m_children.Count;
@@ -91,7 +95,16 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => m_parent == null ? m_localRotation : Quaternion.Normalize(m_parent.Rotation * m_localRotation);
+        get
+        {
+            if (m_parent == null) return m_localRotation;
+            if (m_rotationDirty)
+            {
+                m_rotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
+                m_rotationDirty = false;
+            }
+            return m_rotation;
+        }
         set
         {
             if (m_parent == null) LocalRotation = value;
@@ -202,8 +215,9 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
-        if (m_worldDirty && m_children.Count == 0) { m_worldDirty = true; return; }
+        if (m_worldDirty && m_rotationDirty && m_children.Count == 0) return;
         m_worldDirty = true;
+        m_rotationDirty = true;
         for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDirty();
         OnPoseChanged();
     }
@@ -224,5 +238,6 @@ public class Transform : Component
         m_localRotation = other.m_localRotation;
         m_localScale = other.m_localScale;
         m_worldDirty = true;
+        m_rotationDirty = true;
     }
 }
