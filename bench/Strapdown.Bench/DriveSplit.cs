@@ -75,26 +75,6 @@ public static class DriveSplit
                         steps++;
                         contacts += world.RawData.ActiveContacts.Length;
                         activeBodies += world.RawData.ActiveRigidBodies.Length;
-                        if (Environment.GetEnvironmentVariable("SPLIT_DUMP") != null && steps % 60 == 0)
-                        {
-                            var map = (System.Collections.IDictionary)typeof(PhysicsWorld).GetField("m_byShape", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(PhysicsWorld.For(rt))!;
-                            var sb = new System.Text.StringBuilder("step " + steps.ToString(Figures.Inv) + ":");
-                            foreach (ref var c in world.RawData.ActiveContacts)
-                            {
-                                string n1 = (map[c.Key.Key1] as Collider)?.GameObject.Name ?? "?", n2 = (map[c.Key.Key2] as Collider)?.GameObject.Name ?? "?";
-                                sb.Append(" [" + n1 + "|" + n2 + " m" + c.UsageMask.ToString(Figures.Inv) + "]");
-                            }
-                            Console.WriteLine(sb.ToString());
-                            var bf = BindingFlags.NonPublic | BindingFlags.Instance;
-                            foreach (var rope in GameObject.FindObjectsOfType<Rope>())
-                            {
-                                var cand = (System.Collections.ICollection?)typeof(Rope).GetField("m_candidates", bf)!.GetValue(rope);
-                                var kept = (System.Collections.ICollection?)typeof(Rope).GetField("m_shapes", bf)!.GetValue(rope);
-                                if (cand != null) foreach (Collider c in cand) Console.WriteLine("     " + c.GameObject.Name + " layer " + c.GameObject.Layer + " trigger " + c.IsTrigger + " parent " + c.Transform.Parent?.GameObject.Name + " mask " + ((rope.CollisionMask >> c.GameObject.Layer) & 1));
-                                Console.WriteLine("  rope " + rope.GameObject.Name + " asleep " + rope.IsSleeping + " candidates " + (cand?.Count ?? -1) + " kept " + (kept?.Count ?? -1));
-                            }
-                            Console.WriteLine("  colliders " + GameObject.FindObjectsOfType<Collider>().Count + ", static " + GameObject.FindObjectsOfType<Collider>().Count(c => c.AttachedRigidbody == null));
-                        }
                     }, int.MaxValue - 1);
                     WrapSystems(rt, bySystem);
                 }, () => { }, () => { }, ref frameTicks2);

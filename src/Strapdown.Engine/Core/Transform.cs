@@ -125,10 +125,20 @@ public class Transform : Component
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
 
+    /// <summary>Both at once: the same as setting <see cref="Position"/> then <see cref="Rotation"/>, with one walk of the subtree.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (m_parent == null)
+        {
+            m_localPosition = position;
+            m_localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            m_localPosition = m_parent.InverseTransformPoint(position);
+            m_localRotation = Quaternion.Normalize(Quaternion.Inverse(m_parent.Rotation) * rotation);
+        }
+        MarkDirty();
     }
 
     public void Translate(Vector3 delta, bool world = false)
@@ -215,7 +225,9 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
-        if (m_worldDirty && m_rotationDirty && m_children.Count == 0) return;
+        // A node's cached pose is worked out from its parent's, so a node marked stale has a stale subtree
+        // already: a second move in the same frame (position, then rotation) stops here.
+        if (m_worldDirty && m_rotationDirty) return;
         m_worldDirty = true;
         m_rotationDirty = true;
         for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDirty();
