@@ -97,7 +97,12 @@ public class Transform : Component
     {
         get
         {
-            if (m_parent == null) return m_localRotation;
+            if (m_parent == null)
+            {
+                // Read fresh, so fresh: a child's cached rotation now rests on it (see MarkDirty).
+                m_rotationDirty = false;
+                return m_localRotation;
+            }
             if (m_rotationDirty)
             {
                 m_rotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
