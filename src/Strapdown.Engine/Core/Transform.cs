@@ -18,6 +18,10 @@ public class Transform : Component
     // many times a step, and each read walked up the whole chain.
     private Quaternion m_rotation = Quaternion.Identity;
     private bool m_rotationDirty = true;
+    // The inverse of the world matrix, worked out again only after the world matrix is (splines and child
+    // placement turn world points into local ones many times a frame).
+    private Matrix4x4 m_worldToLocal = Matrix4x4.Identity;
+    private bool m_inverseDirty = true;
 
     public Transform? Parent => m_parent;
     public int ChildCount => m_children.Count;
@@ -78,8 +82,13 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-            return inv;
+            var toWorld = LocalToWorldMatrix; // worked out again if stale, which makes the inverse stale too
+            if (m_inverseDirty)
+            {
+                Matrix4x4.Invert(toWorld, out m_worldToLocal);
+                m_inverseDirty = false;
+            }
+            return m_worldToLocal;
         }
     }
 
@@ -247,6 +256,7 @@ public class Transform : Component
         var local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
         m_localToWorld = m_parent == null ? local : local * m_parent.LocalToWorldMatrix;
         m_worldDirty = false;
+        m_inverseDirty = true;
     }
 
     internal virtual void CopyFrom(Transform other)
