@@ -30,6 +30,8 @@ public static class StartupRun
         {
             var first = subjects.Select(_ => new List<double>()).ToArray();
             var ready = subjects.Select(_ => new List<double>()).ToArray();
+            var steady = subjects.Select(_ => new List<double>()).ToArray();
+            var longest = subjects.Select(_ => new List<double>()).ToArray();
             var marks = subjects.Select(_ => new Dictionary<string, List<double>>()).ToArray();
             for (int i = 0; i < o.Launches; i++)
             {
@@ -39,6 +41,8 @@ public static class StartupRun
                     if (r == null) { worst = 1; continue; }
                     first[k].Add(r.Value.first);
                     ready[k].Add(r.Value.ready);
+                    steady[k].Add(r.Value.steady);
+                    longest[k].Add(r.Value.longest);
                     foreach (var (what, ms) in r.Value.marks) (marks[k].TryGetValue(what, out var l) ? l : marks[k][what] = new List<double>()).Add(ms);
                 }
             }
@@ -49,6 +53,19 @@ public static class StartupRun
                 Console.WriteLine($"   {mode,-26} {subjects[k].label}");
                 Console.WriteLine($"      first engine frame p50 {Figures.Ms(Figures.Percentile(first[k], 50))}; interactive p50 {Figures.Ms(Figures.Percentile(ready[k], 50))}, " +
                                   $"min {Figures.Ms(ready[k].Min())}, max {Figures.Ms(ready[k].Max())}");
+                // The goal read as: interactive no later than the first engine frame plus the designed waits (0.5 s
+                // and two frames before the load, two frames and 0.3 s after it) plus 0.1 s, each designed frame
+                // counted at the stage's steady frame of the same launch.
+                var over = Enumerable.Range(0, ready[k].Count).Select(i => ready[k][i] - (first[k][i] + 800 + 4 * steady[k][i] + 100)).ToList();
+                Console.WriteLine($"      steady frame after it p50 {Figures.Ms(Figures.Percentile(steady[k], 50))}; interactive minus (first engine frame + 0.8 s + 4 steady frames + 0.1 s) " +
+                                  $"p50 {Figures.Ms(Figures.Percentile(over, 50))} (within it in {over.Count(x => x <= 0)} of {over.Count})");
+                Console.WriteLine($"      longest frame from the 6th to the interactive one p50 {Figures.Ms(Figures.Percentile(longest[k], 50))}, max {Figures.Ms(longest[k].Max())} (game clocks take at most 333 ms of a frame)");
+                if (marks[k].TryGetValue("main scene and level built", out var loaded) && marks[k].TryGetValue("first interactive frame", out var inter) && loaded.Count == inter.Count)
+                {
+                    var after = loaded.Select((l, i) => inter[i] - l).ToList();
+                    var stretch = after.Select((a, i) => a - (300 + 2 * steady[k][Math.Min(i, steady[k].Count - 1)] + 100)).ToList();
+                    Console.WriteLine($"      load to interactive p50 {Figures.Ms(Figures.Percentile(after, 50))}; minus (0.3 s + 2 steady frames + 0.1 s) p50 {Figures.Ms(Figures.Percentile(stretch, 50))} (within it in {stretch.Count(x => x <= 0)} of {stretch.Count})");
+                }
                 // The host's own marks, from its process start (the OS's start time): where the time goes.
                 foreach (var (what, list) in marks[k].OrderBy(kv => Figures.Percentile(kv.Value, 50)))
                     Console.WriteLine($"      {what,-30} p50 {Figures.Ms(Figures.Percentile(list, 50))} (min {Figures.Ms(list.Min())}, max {Figures.Ms(list.Max())})");
@@ -65,7 +82,10 @@ public static class StartupRun
         catch (IOException) { return "unknown"; }
     }
 
-    private static (double first, double ready, List<(string, double)> marks)? Once(string game, int level, bool headless, string? published)
+    /// <summary>Frames after the interactive one whose median is the steady frame the budget counts in.</summary>
+    private const int SteadyFrames = 30;
+
+    private static (double first, double ready, double steady, double longest, List<(string, double)> marks)? Once(string game, int level, bool headless, string? published)
     {
         var work = Directory.CreateTempSubdirectory("strapdown-start-");
         var stats = Path.Combine(work.FullName, "frames.csv");
@@ -96,11 +116,14 @@ public static class StartupRun
             {
                 if (p.WaitForExit(20)) break;
                 var rows = ChildProcesses.ReadCsv(stats);
-                var hit = rows.FirstOrDefault(r => r["state"] is "ready" or "drive");
-                if (hit != null)
+                int hit = rows.FindIndex(r => r["state"] is "ready" or "drive");
+                // The frames after it show what a steady frame of the stage costs (a second at most).
+                if (hit >= 0 && (rows.Count > hit + SteadyFrames || rows[^1].Num("utc_ms") - rows[hit].Num("utc_ms") > 1000))
                 {
-                    Thread.Sleep(300); // the log line of the same frame
-                    lock (marks) return (rows[0].Num("utc_ms") - t0, hit.Num("utc_ms") - t0, marks.ToList());
+                    var after = rows.Skip(hit + 1).Take(SteadyFrames).Select(r => r.Num("frame_ms")).ToList();
+                    // From the frame after the first five (the start-up scene's own first frames) to the interactive one.
+                    double longest = rows.Skip(5).Take(Math.Max(1, hit - 4)).Max(r => r.Num("frame_ms"));
+                    lock (marks) return (rows[0].Num("utc_ms") - t0, rows[hit].Num("utc_ms") - t0, after.Count > 0 ? Figures.Percentile(after, 50) : 0, longest, marks.ToList());
                 }
             }
             Console.Error.WriteLine($"   start-up: no interactive frame within 60 s (exit {(p.HasExited ? p.ExitCode.ToString(CultureInfo.InvariantCulture) : "none")})");

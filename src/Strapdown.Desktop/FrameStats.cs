@@ -17,6 +17,7 @@ public sealed class FrameStats : IDisposable
     private readonly StreamWriter? m_out;
     private long m_frameStart, m_allocStart, m_drawStart, m_drawTicks;
     private string m_lastState = "";
+    private Scene? m_lastScene;
     private readonly string? m_scenePath;
     private int m_driveFrames;
     private GraphicsQuality? m_dumpedQuality;
@@ -69,11 +70,16 @@ public sealed class FrameStats : IDisposable
         long alloc = GC.GetAllocatedBytesForCurrentThread() - m_allocStart;
         if (m_out == null) return;
         string state = StateOf();
-        if (rt.Time.FrameCount % 10 == 1 || state != m_lastState)
-        {
+        // The walks of the scene and the interface every tenth frame, on a change of state or of scene; what the
+        // renderer drew every frame (it only sums its batches), so the first frames of a scene read as drawn.
+        var scene = rt.Scenes.ActiveScene;
+        if (rt.Time.FrameCount % 10 == 1 || state != m_lastState || !ReferenceEquals(scene, m_lastScene))
             m_counts = Count(rt);
-            if (Rendering.SceneRenderer.Current is { } renderer)
-                m_calls = (renderer.LastFrame.LitCalls, renderer.LastFrame.CasterCalls, GraphicsSettings.Name(renderer.LastFrame.Profile.Level));
+        m_lastScene = scene;
+        if (Rendering.SceneRenderer.Current is { } renderer)
+        {
+            m_counts = (renderer.LastFrame.LitCount, renderer.LastFrame.CasterCount, m_counts.Item3, m_counts.Item4, m_counts.Item5, m_counts.Item6);
+            m_calls = (renderer.LastFrame.LitCalls, renderer.LastFrame.CasterCalls, GraphicsSettings.Name(renderer.LastFrame.Profile.Level));
         }
         var c = m_counts;
         var k = m_calls;

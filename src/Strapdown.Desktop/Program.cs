@@ -3,16 +3,16 @@ using Strapdown.Desktop;
 using Strapdown.Engine;
 
 Strapdown.Desktop.Boot.StartupTimeline.NoteEntered();
-// SQLite loads on a worker while logging and the command line are set up: the window waits for the store.
-_ = Strapdown.Desktop.Boot.StartupWarmup.WarmStore();
+// Workers from the first line, while logging and the command line are set up on this thread: the parser's
+// code, SQLite (the window waits for the store), the window's native libraries when a window is asked for,
+// then the JIT's pass over the game's code while the window opens and the start-up scene waits.
+Strapdown.Desktop.Boot.StartupWarmup.Begin(args);
 // The console logger is made on a worker too: lines logged before it is ready are kept and written in order.
 using var logging = new Strapdown.Desktop.Boot.DeferredLoggerFactory(() => LoggerFactory.Create(b => b
     .SetMinimumLevel(LogLevel.Information)
     .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })), LogLevel.Information);
 Log.Configure(logging);
 Strapdown.Desktop.Boot.StartupTimeline.Mark("host started");
-// The JIT works through the game's code on a spare core while the window opens and the start-up scene waits.
-_ = Strapdown.Desktop.Boot.StartupWarmup.Start();
 
 return HostCommandLine.Run(args, options =>
 {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Strapdown.Engine;
 
 namespace Strapdown.Desktop.Boot;
@@ -27,10 +28,13 @@ public static class StartupWarmup
     /// </summary>
     public static void Stop() => s_stop = true;
 
+    private static readonly object s_startLock = new();
+
     /// <summary>Starts the warm-up once; later calls do nothing.</summary>
     public static Task Start()
     {
-        return s_task ??= Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        lock (s_startLock)
+            return s_task ??= Task.Factory.StartNew(Run, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>
@@ -55,6 +59,104 @@ public static class StartupWarmup
                 _ = e;
             }
         });
+    }
+
+    private static Task? s_graphics;
+
+    /// <summary>
+    /// Loads the window's native libraries on a worker from the first line of the program, when the command
+    /// line asks for a window: Raylib, the X and GL client libraries the window layer opens, and Mesa's driver,
+    /// the biggest of them (with the compiler it brings, about 40 ms of the window's opening on llvmpipe).
+    /// The window then finds them loaded. Only a head start: a library that is not there is skipped.
+    /// Once; a run that opens no window loads nothing.
+    /// </summary>
+    public static Task LoadGraphicsLibraries(IReadOnlyList<string> args)
+    {
+        if (s_graphics != null) return s_graphics;
+        if (!OperatingSystem.IsLinux() || !OpensWindow(args, Environment.GetEnvironmentVariable("DISPLAY"), Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            return s_graphics = Task.CompletedTask;
+        return s_graphics = Task.Run(static () =>
+        {
+            try
+            {
+                _ = NativeLibrary.TryLoad("raylib", typeof(Raylib_cs.Raylib).Assembly, null, out _);
+                foreach (var name in GraphicsLibraries(Environment.GetEnvironmentVariable("LIBGL_DRIVERS_PATH"), RuntimeInformation.ProcessArchitecture))
+                    _ = NativeLibrary.TryLoad(name, out _);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The window loads what it needs itself.
+                _ = e;
+            }
+        });
+    }
+
+    /// <summary>
+    /// Starts the workers of the first line: the parser's warm-up (which then starts <see cref="Start"/>, so
+    /// making that thread costs this one nothing), the store's and the window's libraries.
+    /// </summary>
+    public static void Begin(IReadOnlyList<string> args)
+    {
+        _ = WarmParser().ContinueWith(static _ => Start(), TaskScheduler.Default);
+        _ = WarmStore();
+        _ = LoadGraphicsLibraries(args);
+    }
+
+    private static Task? s_parser;
+
+    /// <summary>
+    /// Parses a throw-away command line of the usual kind on a worker, once, so the parser's code is compiled
+    /// when the real one is read (about a fifth of a plain build's time before the window opens). Nothing
+    /// runs from it: the options it reads are dropped.
+    /// </summary>
+    public static Task WarmParser()
+    {
+        return s_parser ??= Task.Run(static () =>
+        {
+            try { _ = HostCommandLine.Build(static _ => 0).Parse(["--level", "1", "--data-dir", "warm", "--quality", "auto", "--no-vsync"]); }
+            catch (Exception e) when (e is not OutOfMemoryException) { _ = e; }
+        });
+    }
+
+    /// <summary>Whether a command line opens a window (a quick look before the parser: it errs towards yes).</summary>
+    internal static bool OpensWindow(IReadOnlyList<string> args, string? display, string? wayland)
+    {
+        if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland)) return false;
+        foreach (var a in args)
+            if (a is "--headless" or "--verify-level" or "--help" or "-h" or "-?" or "--version") return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The client libraries in the order the window opens them, then Mesa's software driver in the usual
+    /// folders (recent Mesa ships every driver as one file under several names, so this is the file a GPU's
+    /// driver name opens too).
+    /// </summary>
+    internal static IEnumerable<string> GraphicsLibraries(string? driversPath, Architecture arch)
+    {
+        string[] client = ["libX11.so.6", "libXrandr.so.2", "libXinerama.so.1", "libXcursor.so.1", "libXi.so.6", "libGL.so.1", "libGLX_mesa.so.0"];
+        foreach (var c in client) yield return c;
+        var folders = new List<string>();
+        if (!string.IsNullOrEmpty(driversPath)) folders.AddRange(driversPath.Split(':', StringSplitOptions.RemoveEmptyEntries));
+        string triplet = arch switch
+        {
+            Architecture.X64 => "x86_64-linux-gnu",
+            Architecture.Arm64 => "aarch64-linux-gnu",
+            Architecture.Arm => "arm-linux-gnueabihf",
+            _ => "",
+        };
+        if (triplet.Length > 0) folders.Add($"/usr/lib/{triplet}/dri");
+        folders.Add("/usr/lib64/dri");
+        folders.Add("/usr/lib/dri");
+        foreach (var folder in folders)
+        {
+            var driver = Path.Combine(folder, "swrast_dri.so");
+            if (File.Exists(driver))
+            {
+                yield return driver;
+                yield break;
+            }
+        }
     }
 
     private static void Run()

@@ -25,6 +25,15 @@ public sealed unsafe class MeshCache : IDisposable
     private readonly Dictionary<(int, int, int, int, int), MeshData> m_roundedBoxes = new();
     private long m_frame;
 
+    /// <summary>Meshes uploaded so far (new ones, not refills).</summary>
+    public int Uploads { get; private set; }
+
+    /// <summary>
+    /// While set, meshes whose data still lives stay uploaded however long they go undrawn: a stage warmed
+    /// during the start-up wait is not drawn again until the wait ends, which may be many short frames away.
+    /// </summary>
+    public bool Hold { get; set; }
+
     public void BeginFrame()
     {
         m_frame++;
@@ -33,7 +42,7 @@ public sealed unsafe class MeshCache : IDisposable
         {
             var (weak, e) = m_all[i];
             bool alive = weak.TryGetTarget(out _);
-            if (alive && m_frame - e.LastUsed < EvictAfterFrames) continue;
+            if (alive && (Hold || m_frame - e.LastUsed < EvictAfterFrames)) continue;
             Raylib.UnloadMesh(e.Mesh);
             if (weak.TryGetTarget(out var d)) m_byData.Remove(d);
             m_all.RemoveAt(i);
@@ -71,6 +80,7 @@ public sealed unsafe class MeshCache : IDisposable
             return e.Mesh;
         }
         e = new Entry { Mesh = Upload(data), Version = data.Version, LastUsed = m_frame };
+        Uploads++;
         m_byData.Add(data, e);
         m_all.Add((new WeakReference<MeshData>(data), e));
         return e.Mesh;

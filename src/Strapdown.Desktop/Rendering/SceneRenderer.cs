@@ -146,16 +146,92 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws everything; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(EngineRuntime runtime)
     {
+        // The stage warmed during the start-up wait is live now and keeps its meshes in use by itself.
+        if (m_warmScene != null && !ReferenceEquals(runtime.Scenes.ActiveScene, m_warmScene))
+        {
+            m_warmScene = null;
+            m_meshes.Hold = false;
+        }
+        Engine.Light.ActiveLights(m_lights, m_lightScratch);
+        MeshRenderer.ActiveRenderers(m_renderers);
+        DrawWith(runtime, Engine.Camera.Main, m_lights, m_renderers, overlay: true);
+    }
+
+    /// <summary>What the last warm-up drew (for its log line and the tests).</summary>
+    public (int renderers, int lit, int casters, int uploads, double ms) LastWarmup { get; private set; }
+
+    /// <summary>
+    /// Draws a stage that is not live yet (<see cref="RenderWarmup"/>) once, seen from its own camera, into the
+    /// frame being drawn, which the frame's own drawing then clears: nothing of it reaches the screen. The
+    /// meshes it uploads are kept until that stage goes live, however long the wait runs. Call between
+    /// BeginDrawing and EndDrawing, before <see cref="Draw"/>.
+    /// </summary>
+    public void Warm(EngineRuntime runtime, IReadOnlyList<GameObject> roots)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        var renderers = new List<MeshRenderer>();
+        var lights = new List<Engine.Light>();
+        Engine.Camera? camera = null;
+        foreach (var root in roots)
+        {
+            if (root == null || root.IsDestroyed || !root.ActiveInHierarchy) continue;
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>()) if (r.Enabled) renderers.Add(r);
+            foreach (var l in root.GetComponentsInChildren<Engine.Light>()) if (l.Enabled && l.Intensity > 0f) lights.Add(l);
+            foreach (var c in root.GetComponentsInChildren<Engine.Camera>())
+                if (camera == null || (c.GameObject.Tag == Engine.Camera.MainCameraTag && camera.GameObject.Tag != Engine.Camera.MainCameraTag)) camera = c;
+        }
+        // The shadow pass takes the sun first, as the live list has it.
+        lights.Sort(static (a, b) => (a.Type != LightType.Directional).CompareTo(b.Type != LightType.Directional));
+        if (camera == null || renderers.Count == 0) return;
+        int uploadsBefore = m_meshes.Uploads;
+        m_warmScene = runtime.Scenes.ActiveScene;
+        m_meshes.Hold = true;
+        // Through a few pixels only, in every target (the shadow map's too): the meshes go up and the driver
+        // builds its shader variants all the same, but a software rasteriser is spared filling the window.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, WarmPixels, WarmPixels);
+        try
+        {
+            DrawWith(runtime, camera, lights, renderers, overlay: false);
+            // The interface's first use too (its screens are not live either): a panel, and text in each face
+            // once the atlases are up, as the first frames of play draw them.
+            var white = Raylib_cs.Color.White;
+            Painter.SoftShadow(new Rect(16, 16, 240, 64), 16, Engine.Color.Black, 1f, 1f);
+            Painter.RoundedRect(new Rect(16, 16, 240, 64), 16, white);
+            Raylib.DrawRectangle(16, 96, 240, 8, white);
+            if (m_fonts.UploadWhenRasterised())
+            {
+                Raylib.DrawTextEx(m_fonts.Regular, "Strapdown 0123", new Vector2(16, 112), 40, 0.4f, white);
+                Raylib.DrawTextEx(m_fonts.Bold, "Strapdown 0123", new Vector2(16, 160), 64, 0.6f, white);
+            }
+            // Whatever is still batched goes out now, before the frame's own clear.
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally { Rlgl.DisableScissorTest(); }
+        var drawn = m_context.Frame;
+        LastWarmup = (renderers.Count, drawn.LitCount, drawn.CasterCount, m_meshes.Uploads - uploadsBefore,
+            System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        // The passes keep what they were handed; the frame after this one hands them the live lists again.
+        m_context.Renderers = m_renderers;
+        m_context.Lights = m_lights;
+    }
+
+    private Scene? m_warmScene;
+
+    /// <summary>The square, in pixels from a corner, that the warm-up draws into.</summary>
+    private const int WarmPixels = 8;
+
+    private void DrawWith(EngineRuntime runtime, Engine.Camera? camera, IReadOnlyList<Engine.Light> lights, IReadOnlyList<MeshRenderer> renderers, bool overlay)
+    {
         var ctx = m_context;
         ctx.Runtime = runtime;
         ctx.Width = Math.Max(1, runtime.Screen.Width);
         ctx.Height = Math.Max(1, runtime.Screen.Height);
         ctx.Settings = RenderSettings.For(runtime);
-        ctx.Camera = Engine.Camera.Main;
-        Engine.Light.ActiveLights(m_lights, m_lightScratch);
-        ctx.Lights = m_lights;
-        MeshRenderer.ActiveRenderers(m_renderers);
-        ctx.Renderers = m_renderers;
+        ctx.Camera = camera;
+        ctx.Lights = lights;
+        ctx.Renderers = renderers;
         ctx.Profile = Profile;
         ctx.FrameNumber++;
         ctx.Frame.Profile = Profile;
@@ -189,7 +265,7 @@ public sealed class SceneRenderer : IDisposable
                 ctx.Width = screenW; ctx.Height = screenH;
             }
         }
-        Run(DrawPassStage.Overlay, ctx);
+        if (overlay) Run(DrawPassStage.Overlay, ctx);
     }
 
     private void Run(DrawPassStage stage, RenderContext ctx)

@@ -100,6 +100,7 @@ internal sealed class RaylibWindow
         m_renderer = renderer;
         m_rt = rt;
         m_options = o;
+        m_warmup = RenderWarmup.For(rt);
         Action draw = DrawFrame;
         long lastStart = System.Diagnostics.Stopwatch.GetTimestamp();
         for (long frame = 0; ; frame++)
@@ -158,6 +159,7 @@ internal sealed class RaylibWindow
     private SceneRenderer m_renderer = null!;
     private EngineRuntime m_rt = null!;
     private HostOptions m_options = null!;
+    private RenderWarmup m_warmup = null!;
     private FrameStats? m_stats;
     private long m_frame;
     private bool m_last, m_toggleFullscreen, m_screenshotWritten, m_screenshotFailed;
@@ -184,7 +186,12 @@ internal sealed class RaylibWindow
         Raylib.BeginDrawing();
         try
         {
-            if (rt.Screen.Width > 0 && rt.Screen.Height > 0) m_renderer.Draw(rt);
+            if (rt.Screen.Width > 0 && rt.Screen.Height > 0)
+            {
+                // The stage built during the start-up wait, drawn once under this frame (which clears it).
+                if (m_warmup.TryTake(out var stage)) Warm(stage);
+                m_renderer.Draw(rt);
+            }
             if (!m_last && o.Screenshot != null && o.ScreenshotFrames.Count > 0 && Contains(o.ScreenshotFrames, (int)Math.Min(m_frame, int.MaxValue)))
                 WriteScreenshot(FramePath(o.Screenshot, m_frame));
             // Keys pressed this frame are readable only while it runs, so the host's keys are read here.
@@ -201,6 +208,14 @@ internal sealed class RaylibWindow
             Raylib.EndDrawing();
             m_stats?.EndDraw();
         }
+    }
+
+    private void Warm(IReadOnlyList<GameObject> stage)
+    {
+        m_renderer.Warm(m_rt, stage);
+        var (renderers, lit, casters, uploads, ms) = m_renderer.LastWarmup;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"GPU warm-up: the stage built ahead drawn once off screen ({renderers} mesh renderers, {lit} lit and {casters} shadow casters drawn, {uploads} meshes uploaded) in {ms:0} ms."));
     }
 
     private static bool Contains(IReadOnlyList<int> list, int value)

@@ -102,6 +102,9 @@ public sealed class SceneManager
     /// <summary>Whether a scene of this name is built and waiting for its load.</summary>
     public bool IsPrepared(string name) => m_prepared.ContainsKey(name);
 
+    /// <summary>The scene built ahead under this name and not opened yet; null when there is none.</summary>
+    public Scene? GetPrepared(string name) => m_prepared.GetValueOrDefault(name);
+
     /// <summary>
     /// Builds a scene now without opening it: its objects wait outside the live scenes (no Awake, no
     /// drawing) until the next load of <paramref name="name"/> opens exactly these objects. Objects made

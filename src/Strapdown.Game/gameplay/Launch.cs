@@ -57,7 +57,11 @@ public class Launch : Component
         rt.Scenes.Prepare(MainScene);
         yield return null;
         if (m_loadRequested) yield break;
-        GamePlay.PreloadFirstStage();
+        var templates = GamePlay.PreloadFirstStage();
+        // The window draws what the first frame of play will show once where nobody sees it, so that frame
+        // finds its meshes uploaded and its shaders ready instead of paying for them after the wait.
+        if (rt.Scenes.GetPrepared(MainScene) is { } main)
+            RenderWarmup.For(rt).Request([.. main.RootObjects, .. templates]);
     }
 
     public void Close()

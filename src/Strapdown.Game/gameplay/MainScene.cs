@@ -5,7 +5,7 @@ namespace Strapdown.Game;
 
 /// <summary>
 /// Builds the scene "Main": light, camera and camera impulse source, the game controller with its
-/// result effect and drive sound, the sound, vibration and login services, the first theme, and the
+/// result effect and drive sound, the sound, vibration and login services, the saved level's theme, and the
 /// interface (home, HUD, touch surface, popup and top layers, loading cover, screen templates).
 /// </summary>
 public static class MainScene
@@ -44,7 +44,15 @@ public static class MainScene
         new GameObject("MobileNotifications").AddComponent<MobileNotifications>();
 
         Transform? theme = null;
-        var firstTheme = Resources.Load<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, GamePlay.ThemePathFormat, 1));
+        // The theme of the level the player comes back to, so the first reset finds it on stage instead of
+        // building another one over it (theme 1 when the saved level cannot be read).
+        int themeIndex = GamePlay.ThemeIndexFor(SavedLevel());
+        var firstTheme = Resources.Load<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, GamePlay.ThemePathFormat, themeIndex + 1));
+        if (firstTheme == null && themeIndex != 0)
+        {
+            themeIndex = 0;
+            firstTheme = Resources.Load<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, GamePlay.ThemePathFormat, 1));
+        }
         if (firstTheme != null)
         {
             theme = EngineObject.Instantiate(firstTheme).Transform;
@@ -62,6 +70,7 @@ public static class MainScene
         gp.GameConfig = config;
         gp.GameCamera = camera;
         gp.Theme = theme;
+        if (theme != null) gp.m_lastBgIndex = themeIndex;
         gp.CMImpulseSource = impulse;
         gp.CameraShake = shake;
         gp.SlowmoToggler = slowmo;
@@ -72,6 +81,12 @@ public static class MainScene
         drive.Clip = Resources.Load<AudioClip>("AudioClip/Drive");
         gp.DriveAudioSource = drive;
         gpGo.SetActive(true);
+    }
+
+    private static int SavedLevel()
+    {
+        try { return Math.Max(1, SettingsStore.Current.GetInt(VIvid.User.LevelNumKey, 1)); }
+        catch (Exception e) when (e is not OutOfMemoryException) { return 1; }
     }
 
     /// <summary>A short yaw shake behind a soft white flash: a piece hitting the road.</summary>

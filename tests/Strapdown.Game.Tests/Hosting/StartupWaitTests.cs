@@ -13,7 +13,7 @@ public sealed class StartupWaitTests
 {
     [Theory]
     [InlineData(1)]  // the main scene's own theme stays
-    [InlineData(10)] // the reset puts theme 2 on stage
+    [InlineData(10)] // theme 2, built with the main scene
     public void The_main_scene_built_during_the_wait_is_the_one_that_goes_live_once_after_the_full_wait(int level)
     {
         var store = new MemorySettingsStore();
@@ -42,6 +42,19 @@ public sealed class StartupWaitTests
         Assert.Null(UIManager.Instance);
         Assert.Equal(startFog, RenderSettings.For(rt).FogColor);
         Assert.All(built, go => Assert.False(go.IsLiveActive));
+        // The window is asked to draw that stage once off screen: the main scene and the level's template,
+        // none of it live (a headless run never takes the request; the load drops it).
+        var warmup = RenderWarmup.For(rt);
+        Assert.Equal(1, warmup.Requests);
+        Assert.True(warmup.IsPending);
+        Assert.True(warmup.TryTake(out var stage));
+        Assert.Subset(stage.ToHashSet(), built.ToHashSet());
+        var template = Resources.Load<GameObject>("Level/" + Resources.Load<GameTable.LevelTable_LevelDatas>(GamePlay.LevelTablePath)!.LevelDatas[level - 1].Name);
+        Assert.Contains(template, stage);
+        Assert.All(stage, go => Assert.False(go.IsLiveActive));
+        // The main scene was built with the saved level's theme, so the first reset keeps it.
+        var themes = built.Where(go => go.GetComponent<Env>() != null).ToList();
+        Assert.Equal($"Theme{GamePlay.ThemeIndexFor(level) + 1}", Assert.Single(themes).Name);
 
         Assert.True(h.RunUntil(() => GamePlay.Instance is { IsStageReady: true }, 10f));
         Assert.Equal(1, builds);
@@ -57,6 +70,10 @@ public sealed class StartupWaitTests
         Assert.Equal(GameState.Gaming, gp.GameState);
         Assert.Equal(level, gp.CurrentLevel);
         Assert.NotNull(gp.Level);
+        // The theme on stage is the one built during the wait, and the only one.
+        Assert.Same(themes[0], gp.Theme!.GameObject);
+        Assert.Single(GameObject.FindObjectsOfType<Env>(includeInactive: true));
+        Assert.False(warmup.IsPending);
         // The theme on stage gave its colours once the scene was live.
         var env = gp.Theme!.GetComponent<Env>()!;
         Assert.Equal(env.FogColor, RenderSettings.For(rt).FogColor);
