@@ -1,8 +1,29 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Strapdown.Engine;
 using Strapdown.Game;
 
 namespace Strapdown.Bench;
+
+/// <summary>CPU time of the calling thread (Linux: CLOCK_THREAD_CPUTIME_ID); 0 where it is not available.</summary>
+internal static class ThreadCpu
+{
+    [StructLayout(LayoutKind.Sequential)]
+    private struct TimeSpec { public long Seconds, Nanos; }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out TimeSpec t);
+
+    private static bool s_unavailable = !OperatingSystem.IsLinux();
+
+    public static long Nanoseconds()
+    {
+        if (s_unavailable) return 0;
+        try { return ClockGetTime(3, out var t) == 0 ? t.Seconds * 1_000_000_000L + t.Nanos : 0; }
+        catch (DllNotFoundException) { s_unavailable = true; return 0; }
+        catch (EntryPointNotFoundException) { s_unavailable = true; return 0; }
+    }
+}
 
 /// <summary>Whole-run figures with no window: engine time per frame over a drive, speed against real time, memory.</summary>
 public static class HeadlessRuns
@@ -12,7 +33,7 @@ public static class HeadlessRuns
     {
         public readonly List<double> DriveFrameMs = new();
         public readonly List<long> DriveFrameBytes = new();
-        public double SetupMs, DriveMs, DriveCpuMs;
+        public double SetupMs, DriveMs, DriveCpuMs, DriveThreadCpuMs;
         public int SetupFrames, DriveFrames;
         public LevelOutcome Outcome;
     }
@@ -34,9 +55,11 @@ public static class HeadlessRuns
             bool driving = stage.Game.Level is { IsDriveStarted: true };
             if (driving && cpu0 == null) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
             long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long c0 = driving ? ThreadCpu.Nanoseconds() : 0;
             long t0 = Stopwatch.GetTimestamp();
             rt.Tick(PlayStage.Dt);
             long t1 = Stopwatch.GetTimestamp();
+            if (driving) rec.DriveThreadCpuMs += (ThreadCpu.Nanoseconds() - c0) / 1e6;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
             double ms = Figures.TicksToMs(t1 - t0);
             if (driving)
@@ -64,7 +87,7 @@ public static class HeadlessRuns
 
         var frameMs = new List<double>();
         var bytes = new List<long>();
-        double driveMs = 0, setupMs = 0, driveCpuMs = 0;
+        double driveMs = 0, setupMs = 0, driveCpuMs = 0, threadCpuMs = 0;
         int driveFrames = 0, setupFrames = 0, won = 0;
         int[] gc0 = Enumerable.Range(0, 3).Select(GC.CollectionCount).ToArray();
         for (int i = 0; i < drives; i++)
@@ -72,7 +95,7 @@ public static class HeadlessRuns
             var r = PlayOnce(levelNumber);
             frameMs.AddRange(r.DriveFrameMs);
             bytes.AddRange(r.DriveFrameBytes);
-            driveMs += r.DriveMs; setupMs += r.SetupMs; driveCpuMs += r.DriveCpuMs;
+            driveMs += r.DriveMs; setupMs += r.SetupMs; driveCpuMs += r.DriveCpuMs; threadCpuMs += r.DriveThreadCpuMs;
             driveFrames += r.DriveFrames; setupFrames += r.SetupFrames;
             if (r.Outcome == LevelOutcome.Won) won++;
         }
@@ -87,6 +110,7 @@ public static class HeadlessRuns
         double gameSeconds = driveFrames * PlayStage.Dt;
         Console.WriteLine($"   drive simulated: {gameSeconds:0.0} game s in {driveMs / 1000:0.000} s -> {gameSeconds / (driveMs / 1000):0} x real time");
         Console.WriteLine($"   the same drive by process CPU time (steadier than the wall clock on a shared machine): {gameSeconds:0.0} game s in {driveCpuMs / 1000:0.000} CPU s -> {gameSeconds / (driveCpuMs / 1000):0} x real time");
+        Console.WriteLine($"   the game's own thread's CPU time in the Ticks (without the JIT's background compiles and the load's preemption): {gameSeconds:0.0} game s in {threadCpuMs / 1000:0.000} s -> {gameSeconds / (threadCpuMs / 1000):0} x real time, {threadCpuMs * 1000 / Math.Max(1, driveFrames):0.0} us a frame");
         double allSeconds = (driveFrames + setupFrames) * PlayStage.Dt;
         Console.WriteLine($"   whole level (fastening + drive): {allSeconds / ((driveMs + setupMs) / 1000):0} x real time");
         var b = bytes.Select(x => (double)x).ToList();

@@ -6,7 +6,7 @@ namespace Strapdown.Bench;
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "all"];
+    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
@@ -23,6 +23,7 @@ public static class WholeRun
         exit = args[0] switch
         {
             "headless" => HeadlessRuns.Drive(o.Level, o.Drives, o.Warmup),
+            "split" => DriveSplit.Run(o.Level, o.Drives, o.Warmup),
             "soak" => HeadlessRuns.Soak(o.Seconds),
             "alloc" => AllocationProfile.Run(o.Level, o.Drives, o.Warmup),
             "window" => WindowRun.Run(o),

@@ -14,6 +14,14 @@ public class Transform : Component
     internal readonly List<Transform> m_children = new();
     private Matrix4x4 m_localToWorld = Matrix4x4.Identity;
     private bool m_worldDirty = true;
+    // The world rotation, kept until this node or one above it moves: colliders, ropes and the camera read it
+    // many times a step, and each read walked up the whole chain.
+    private Quaternion m_rotation = Quaternion.Identity;
+    private bool m_rotationDirty = true;
+    // The inverse of the world matrix, worked out again only after the world matrix is (splines and child
+    // placement turn world points into local ones many times a frame).
+    private Matrix4x4 m_worldToLocal = Matrix4x4.Identity;
+    private bool m_inverseDirty = true;
 
     public Transform? Parent => m_parent;
     public int ChildCount => m_children.Count;
@@ -74,8 +82,13 @@ public class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-            return inv;
+            var toWorld = LocalToWorldMatrix; // worked out again if stale, which makes the inverse stale too
+            if (m_inverseDirty)
+            {
+                Matrix4x4.Invert(toWorld, out m_worldToLocal);
+                m_inverseDirty = false;
+            }
+            return m_worldToLocal;
         }
     }
 
@@ -91,7 +104,21 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => m_parent == null ? m_localRotation : Quaternion.Normalize(m_parent.Rotation * m_localRotation);
+        get
+        {
+            if (m_parent == null)
+            {
+                // Read fresh, so fresh: a child's cached rotation now rests on it (see MarkDirty).
+                m_rotationDirty = false;
+                return m_localRotation;
+            }
+            if (m_rotationDirty)
+            {
+                m_rotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
+                m_rotationDirty = false;
+            }
+            return m_rotation;
+        }
         set
         {
             if (m_parent == null) LocalRotation = value;
@@ -112,10 +139,20 @@ public class Transform : Component
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
     public Vector3 TransformVector(Vector3 local) => Vector3.TransformNormal(local, LocalToWorldMatrix);
 
+    /// <summary>Both at once: the same as setting <see cref="Position"/> then <see cref="Rotation"/>, with one walk of the subtree.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
-        Position = position;
-        Rotation = rotation;
+        if (m_parent == null)
+        {
+            m_localPosition = position;
+            m_localRotation = Quaternion.Normalize(rotation);
+        }
+        else
+        {
+            m_localPosition = m_parent.InverseTransformPoint(position);
+            m_localRotation = Quaternion.Normalize(Quaternion.Inverse(m_parent.Rotation) * rotation);
+        }
+        MarkDirty();
     }
 
     public void Translate(Vector3 delta, bool world = false)
@@ -202,8 +239,11 @@ public class Transform : Component
 
     internal void MarkDirty()
     {
-        if (m_worldDirty && m_children.Count == 0) { m_worldDirty = true; return; }
+        // A node's cached pose is worked out from its parent's, so a node marked stale has a stale subtree
+        // already: a second move in the same frame (position, then rotation) stops here.
+        if (m_worldDirty && m_rotationDirty) return;
         m_worldDirty = true;
+        m_rotationDirty = true;
         for (int i = 0; i < m_children.Count; i++) m_children[i].MarkDirty();
         OnPoseChanged();
     }
@@ -216,6 +256,7 @@ public class Transform : Component
         var local = Matrix4x4.CreateScale(m_localScale) * Matrix4x4.CreateFromQuaternion(m_localRotation) * Matrix4x4.CreateTranslation(m_localPosition);
         m_localToWorld = m_parent == null ? local : local * m_parent.LocalToWorldMatrix;
         m_worldDirty = false;
+        m_inverseDirty = true;
     }
 
     internal virtual void CopyFrom(Transform other)
@@ -224,5 +265,6 @@ public class Transform : Component
         m_localRotation = other.m_localRotation;
         m_localScale = other.m_localScale;
         m_worldDirty = true;
+        m_rotationDirty = true;
     }
 }

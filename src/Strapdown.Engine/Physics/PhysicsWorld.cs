@@ -238,7 +238,8 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- queries ----
 
-    private readonly List<IDynamicTreeProxy> m_treeHits = new();
+    private (long Id, Collider Collider)[] m_treeHits = new (long, Collider)[32];
+    private int m_treeHitCount;
 
     /// <summary>
     /// Colliders whose shapes may overlap <paramref name="box"/>, found through the physics library's tree of
@@ -248,22 +249,40 @@ public sealed class PhysicsWorld : IDisposable
     internal void OverlapCandidates(in Aabb box, List<Collider> into)
     {
         into.Clear();
-        m_treeHits.Clear();
-        m_world.DynamicTree.Query(m_treeHits, new JBoundingBox(box.Min.ToJ(), box.Max.ToJ()));
-        for (int i = 0; i < m_treeHits.Count; i++)
-            if (m_treeHits[i] is RigidBodyShape shape && m_byShape.TryGetValue(shape.ShapeId, out var c))
-                into.Add(c);
+        m_treeHitCount = 0;
+        // A sink of our own: the library's list sink stores each hit through an interface-typed array, and the
+        // type check of every store cost more than the query itself.
+        var sink = new TreeHitSink(this);
+        m_world.DynamicTree.Query(ref sink, new JBoundingBox(box.Min.ToJ(), box.Max.ToJ()));
         // The tree's layout, and so the order of its hits, depends on the order bodies woke and slept in,
         // which the library does not keep the same from run to run; callers that push in turn need one order.
         // A handful of hits: an insertion sort beats the general one.
-        for (int i = 1; i < into.Count; i++)
+        var hits = m_treeHits;
+        int n = m_treeHitCount;
+        for (int i = 1; i < n; i++)
         {
-            var c = into[i];
-            long id = c.Id;
+            var h = hits[i];
             int j = i - 1;
-            while (j >= 0 && into[j].Id > id) { into[j + 1] = into[j]; j--; }
-            into[j + 1] = c;
+            while (j >= 0 && hits[j].Id > h.Id) { hits[j + 1] = hits[j]; j--; }
+            hits[j + 1] = h;
         }
+        for (int i = 0; i < n; i++)
+        {
+            into.Add(hits[i].Collider);
+            hits[i].Collider = null!; // holds nothing past the query
+        }
+    }
+
+    private void AddTreeHit(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || !m_byShape.TryGetValue(shape.ShapeId, out var c)) return;
+        if (m_treeHitCount == m_treeHits.Length) Array.Resize(ref m_treeHits, m_treeHits.Length * 2);
+        m_treeHits[m_treeHitCount++] = (c.Id, c);
+    }
+
+    private readonly struct TreeHitSink(PhysicsWorld owner) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
+    {
+        public void Add(in IDynamicTreeProxy item) => owner.AddTreeHit(item);
     }
 
     /// <summary>The nearest collider on the ray within <paramref name="maxDistance"/> whose layer is in the mask.</summary>

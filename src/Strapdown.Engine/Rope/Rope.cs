@@ -136,6 +136,11 @@ public sealed class Rope : Component
         var endTo = pinEnd ? EndNode!.Position : pos[n - 1];
         var startFrom = pos[0];
         var endFrom = pos[n - 1];
+        // The motion both ends share this step: a strap fastened on a moving truck is carried along with it.
+        // Damping and friction are measured against it, or the strap streams out behind a fast truck as if
+        // through thick air (by most of a metre at full speed).
+        var carryStep = Carried(pinStart, pinEnd, startTo - startFrom, endTo - endFrom) / substeps;
+        bool carried = carryStep != Vector3.Zero;
         GatherColliders(world, startTo, endTo);
         if (m_asleep && StillAsleep(startTo, endTo, gravity)) return;
         m_asleep = false;
@@ -146,7 +151,7 @@ public sealed class Rope : Component
             for (int i = 0; i < n; i++)
             {
                 if ((i == 0 && pinStart) || (i == n - 1 && pinEnd)) continue;
-                var v = (pos[i] - prev[i]) * keep;
+                var v = carried ? carryStep + (pos[i] - prev[i] - carryStep) * keep : (pos[i] - prev[i]) * keep;
                 prev[i] = pos[i];
                 pos[i] += v + gravity * (h * h);
             }
@@ -174,9 +179,17 @@ public sealed class Rope : Component
                 // Contacts halfway and at the end of the constraint passes: enough to keep it out, at a quarter of the cost.
                 if (k == iterations / 2 || k == iterations - 1) Collide(pinStart, pinEnd);
             }
-            ApplyFriction(pinStart, pinEnd, gravity.Length() * h * h);
+            ApplyFriction(pinStart, pinEnd, gravity.Length() * h * h, carryStep);
         }
         NoteMotion(startTo, endTo, gravity);
+    }
+
+    /// <summary>Metres both ends moved alike this step (within a millimetre of each other); zero when they did not.</summary>
+    private static Vector3 Carried(bool pinStart, bool pinEnd, Vector3 startMoved, Vector3 endMoved)
+    {
+        if (!pinStart || !pinEnd || startMoved.LengthSquared() < 1e-12f) return Vector3.Zero;
+        if (Vector3.DistanceSquared(startMoved, endMoved) > 1e-6f) return Vector3.Zero;
+        return (startMoved + endMoved) * 0.5f;
     }
 
     // Whether this step moved anything: after enough still steps in a row the rope sleeps.
@@ -225,7 +238,7 @@ public sealed class Rope : Component
     /// Coulomb friction on the particles that touched something this substep: sliding up to
     /// friction × the push they got is cancelled (they stick), beyond it reduced by that much.
     /// </summary>
-    private void ApplyFriction(bool pinStart, bool pinEnd, float weightPush)
+    private void ApplyFriction(bool pinStart, bool pinEnd, float weightPush, Vector3 carryStep)
     {
         var pos = m_pos!;
         var prev = m_prev!;
@@ -236,7 +249,8 @@ public sealed class Rope : Component
         {
             if (pushed[i] <= 0f || (i == 0 && pinStart) || (i == pos.Length - 1 && pinEnd)) continue;
             var n = m_normal![i];
-            var motion = pos[i] - prev[i];
+            // Sliding over what it lies on, which goes along with the ends.
+            var motion = pos[i] - prev[i] - carryStep;
             var along = motion - n * Vector3.Dot(motion, n);
             float slide = along.Length();
             if (slide < 1e-9f) continue;

@@ -178,10 +178,12 @@ public sealed class UISystem : IDisposable
             var rootRect = new Rect(0, 0, size.X / s, size.Y / s);
             var m = new Affine(new Vector2(s), Vector2.Zero);
             var go = canvas.GameObject;
-            var (alpha, blocks, interactable) = Groups(go, 1f, true, true);
-            var node = new UINode(go, m.Apply(rootRect), null, alpha, blocks, interactable, s);
+            var parts = Parts.Of(go, 1f, true, true);
+            var node = new UINode(go, m.Apply(rootRect), null, parts.Alpha, parts.Blocks, parts.Interactable, s);
             m_nodes.Add(node);
-            var clip = go.GetComponent<RectMask>() is { Enabled: true } ? node.ScreenRect : (Rect?)null;
+            var clip = parts.Mask is { Enabled: true } ? node.ScreenRect : (Rect?)null;
+            float alpha = parts.Alpha;
+            bool blocks = parts.Blocks, interactable = parts.Interactable;
             LayoutChildren(go.Transform, rootRect, m, clip, alpha, blocks, interactable, visual);
         }
         return m_nodes;
@@ -195,22 +197,23 @@ public sealed class UISystem : IDisposable
         {
             var go = child.GameObject;
             if (!go.IsLiveActive || child is not RectTransform rt) continue;
-            var (rect, m) = Place(rt, parentRect, parentToScreen, visual);
-            var (a, b, i) = Groups(go, alpha, blocks, interactable);
+            // One walk over the node's components for everything the layout asks of them.
+            var parts = Parts.Of(go, alpha, blocks, interactable);
+            var (rect, m) = Place(rt, parts, parentRect, parentToScreen, visual);
             var screenRect = m.Apply(rect);
-            m_nodes.Add(new UINode(go, screenRect, clip, a, b, i, m.Scale.Y));
+            m_nodes.Add(new UINode(go, screenRect, clip, parts.Alpha, parts.Blocks, parts.Interactable, m.Scale.Y));
             var childClip = clip;
-            if (go.GetComponent<RectMask>() is { Enabled: true })
+            if (parts.Mask is { Enabled: true })
                 childClip = clip is { } c ? Intersect(c, screenRect) : screenRect;
-            LayoutChildren(child, rect, m, childClip, a, b, i, visual);
+            LayoutChildren(child, rect, m, childClip, parts.Alpha, parts.Blocks, parts.Interactable, visual);
         }
     }
 
     /// <summary>The node's rectangle in its parent's frame, and the map from its own frame to the screen.</summary>
-    private (Rect rect, Affine toScreen) Place(RectTransform rt, Rect parentRect, Affine parentToScreen, bool visual)
+    private (Rect rect, Affine toScreen) Place(RectTransform rt, in Parts parts, Rect parentRect, Affine parentToScreen, bool visual)
     {
         Rect rect;
-        if (rt.GameObject.GetComponent<SafeArea>() is { Enabled: true } safe)
+        if (parts.Safe is { Enabled: true } safe)
         {
             var (sx, sy, sw, sh) = m_runtime.Screen.SafeArea;
             var a = parentToScreen.Invert(new Vector2(sx, sy));
@@ -228,22 +231,57 @@ public sealed class UISystem : IDisposable
             rect = new Rect(min.X, min.Y, size.X, size.Y);
         }
         var scale = new Vector2(rt.LocalScale.X, rt.LocalScale.Y);
-        if (visual && rt.GameObject.GetComponent<Button>() is { IsPressed: true } button) scale *= button.PressedScale;
+        if (visual && parts.Button is { IsPressed: true } button) scale *= button.PressedScale;
         var pivot = new Vector2(rect.X + rt.Pivot.X * rect.Width, rect.Y + rt.Pivot.Y * rect.Height);
         var m = scale == Vector2.One ? parentToScreen : parentToScreen.ScaledAbout(pivot, scale);
         return (rect, m);
     }
 
-    private static (float alpha, bool blocks, bool interactable) Groups(GameObject go, float alpha, bool blocks, bool interactable)
+    /// <summary>
+    /// What the layout reads from a node's components: the first live safe area, button and mask (as
+    /// GetComponent finds them) and the canvas groups' alpha, raycast blocking and interactability folded into
+    /// the parent's.
+    /// </summary>
+    private readonly struct Parts
     {
-        foreach (var c in go.m_components)
+        public readonly SafeArea? Safe;
+        public readonly Button? Button;
+        public readonly RectMask? Mask;
+        public readonly float Alpha;
+        public readonly bool Blocks, Interactable;
+
+        private Parts(SafeArea? safe, Button? button, RectMask? mask, float alpha, bool blocks, bool interactable)
         {
-            if (c is not CanvasGroup g || !g.Enabled) continue;
-            alpha *= g.Alpha;
-            blocks &= g.BlocksRaycasts;
-            interactable &= g.Interactable;
+            Safe = safe;
+            Button = button;
+            Mask = mask;
+            Alpha = alpha;
+            Blocks = blocks;
+            Interactable = interactable;
         }
-        return (alpha, blocks, interactable);
+
+        public static Parts Of(GameObject go, float alpha, bool blocks, bool interactable)
+        {
+            SafeArea? safe = null;
+            Button? button = null;
+            RectMask? mask = null;
+            foreach (var c in go.m_components)
+            {
+                if (c is CanvasGroup g)
+                {
+                    if (!g.Enabled) continue;
+                    alpha *= g.Alpha;
+                    blocks &= g.BlocksRaycasts;
+                    interactable &= g.Interactable;
+                    continue;
+                }
+                if (c.m_destroyed) continue;
+                if (c is SafeArea sa) safe ??= sa;
+                else if (c is Button b) button ??= b;
+                else if (c is RectMask rm) mask ??= rm;
+            }
+            return new Parts(safe, button, mask, alpha, blocks, interactable);
+        }
     }
 
     private static Rect Intersect(Rect a, Rect b)

@@ -31,6 +31,38 @@ public sealed class TransformTests : IDisposable
         Near(Vector3.UnitX, c.Forward);
     }
 
+    [Fact]
+    public void Cached_world_rotations_and_positions_follow_every_move_above_them_in_any_order_of_reads()
+    {
+        // Nodes keep their world pose until something above them moves; reads in between must never see an
+        // old one, whichever of position and rotation was read last and however often the root moved unread.
+        var root = new GameObject("root").Transform;
+        var mid = new GameObject("mid", root).Transform;
+        var leaf = new GameObject("leaf", mid).Transform;
+        mid.LocalPosition = new Vector3(0, 0, 2);
+        leaf.LocalPosition = new Vector3(1, 0, 0);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        for (int round = 0; round < 4; round++)
+        {
+            _ = leaf.Rotation;                                   // cached from the root's rotation
+            root.LocalPosition += new Vector3(1, 0, 0);          // moved, nobody reads a position ...
+            root.LocalRotation = turn * root.LocalRotation;      // ... then turned
+            AssertPose(root, mid, leaf, round);
+            if (round % 2 == 1) _ = leaf.Position;
+            root.SetPositionAndRotation(root.Position + Vector3.UnitY, turn * root.Rotation);
+            AssertPose(root, mid, leaf, round);
+        }
+    }
+
+    private static void AssertPose(Transform root, Transform mid, Transform leaf, int round)
+    {
+        var expectRot = Quaternion.Normalize(Quaternion.Normalize(root.LocalRotation * mid.LocalRotation) * leaf.LocalRotation);
+        Assert.True(MathF.Abs(Quaternion.Dot(expectRot, leaf.Rotation)) > 1f - 1e-6f, $"round {round}: {leaf.Rotation} vs {expectRot}");
+        var expectPos = root.LocalPosition + Vector3.Transform(mid.LocalPosition + Vector3.Transform(leaf.LocalPosition, mid.LocalRotation), root.LocalRotation);
+        Near(expectPos, leaf.Position);
+        Near(Vector3.Transform(Vector3.UnitZ, expectRot), leaf.Forward);
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]

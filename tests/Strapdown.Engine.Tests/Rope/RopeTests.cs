@@ -146,6 +146,39 @@ public class RopeTests
         Assert.DoesNotContain(log.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
     }
 
+    [Fact]
+    public void A_strap_carried_at_a_steady_speed_hangs_as_it_does_standing_still()
+    {
+        // The same slack strap, once standing still and once with its posts carried along z at 20 m/s, as on a
+        // truck at full speed: in the carrier's frame it is the same rope, hanging straight down, not streaming
+        // out behind as if through thick air.
+        Vector3[] atRest;
+        {
+            var (still, stillRope, _) = Strap(3f, boxBelow: false);
+            using (still)
+            {
+                still.Seconds(12f);
+                atRest = stillRope.Points.ToArray();
+            }
+        }
+        var (s, rope, _) = Strap(3f, boxBelow: false);
+        using var _s = s;
+        var deck = new GameObject("deck");
+        foreach (var node in new[] { rope.StartNode!, rope.EndNode! }) node.SetParent(deck.Transform);
+        s.Seconds(3f);
+        // Off from rest to 20 m/s over 5 s (it swings back while the speed builds), then on at that speed.
+        var full = new Vector3(0f, 0f, 20f);
+        for (int i = 0; i < 540; i++)
+        {
+            deck.Transform.Position += full * (Math.Min(i + 1, 300) / 300f) * PhysicsScene.Dt;
+            s.Steps(1);
+        }
+        var offset = deck.Transform.Position;
+        var carried = rope.Points.ToArray().Select(p => p - offset).ToArray();
+        float behind = carried.Max(p => -p.Z), worst = carried.Zip(atRest).Max(q => Vector3.Distance(q.First, q.Second));
+        Assert.True(behind < 0.02f && worst < 0.03f, $"carried, the strap trails {behind} m behind its posts and hangs up to {worst} m from where it hangs standing still");
+    }
+
     public enum Disturbance { MoveEnd, ShortenIt, MoveTheBoxAway }
 
     [Theory]
