@@ -57,7 +57,7 @@ public static class StartupRun
                 // and two frames before the load, two frames and 0.3 s after it) plus 0.1 s, each designed frame
                 // counted at the stage's steady frame of the same launch.
                 var over = Enumerable.Range(0, ready[k].Count).Select(i => ready[k][i] - (first[k][i] + 800 + 4 * steady[k][i] + 100)).ToList();
-                Console.WriteLine($"      steady frame after it p50 {Figures.Ms(Figures.Percentile(steady[k], 50))}; interactive minus (first engine frame + 0.8 s + 4 steady frames + 0.1 s) " +
+                Console.WriteLine($"      steady frame (loop period) after it p50 {Figures.Ms(Figures.Percentile(steady[k], 50))}; interactive minus (first engine frame + 0.8 s + 4 steady frames + 0.1 s) " +
                                   $"p50 {Figures.Ms(Figures.Percentile(over, 50))} (within it in {over.Count(x => x <= 0)} of {over.Count})");
                 Console.WriteLine($"      longest frame from the 6th to the interactive one p50 {Figures.Ms(Figures.Percentile(longest[k], 50))}, max {Figures.Ms(longest[k].Max())} (game clocks take at most 333 ms of a frame)");
                 if (marks[k].TryGetValue("main scene and level built", out var loaded) && marks[k].TryGetValue("first interactive frame", out var inter) && loaded.Count == inter.Count)
@@ -120,7 +120,11 @@ public static class StartupRun
                 // The frames after it show what a steady frame of the stage costs (a second at most).
                 if (hit >= 0 && (rows.Count > hit + SteadyFrames || rows[^1].Num("utc_ms") - rows[hit].Num("utc_ms") > 1000))
                 {
-                    var after = rows.Skip(hit + 1).Take(SteadyFrames).Select(r => r.Num("frame_ms")).ToList();
+                    // A frame of the designed waits is one turn of the loop: the time between two lines, which headless
+                    // includes the loop's pause to real time (the engine's own frame_ms there is a fraction of a ms).
+                    var after = new List<double>();
+                    for (int i = hit + 1; i < rows.Count && after.Count < SteadyFrames; i++)
+                        after.Add(rows[i].Num("utc_ms") - rows[i - 1].Num("utc_ms"));
                     // From the frame after the first five (the start-up scene's own first frames) to the interactive one.
                     double longest = rows.Skip(5).Take(Math.Max(1, hit - 4)).Max(r => r.Num("frame_ms"));
                     lock (marks) return (rows[0].Num("utc_ms") - t0, rows[hit].Num("utc_ms") - t0, after.Count > 0 ? Figures.Percentile(after, 50) : 0, longest, marks.ToList());
