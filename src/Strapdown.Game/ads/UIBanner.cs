@@ -28,6 +28,12 @@ public sealed class UIBanner : Component
     /// <summary>Canvas units the interface keeps free at the bottom now (0 while no banner is on screen).</summary>
     public static float ReservedHeight { get; private set; }
 
+    /// <summary>
+    /// The same room less the margin above the banner: what popup layers keep free, so that their dim reaches
+    /// down to the banner instead of leaving a bright seam of the world between the two.
+    /// </summary>
+    public static float ReservedHeightNoMargin { get; private set; }
+
     protected override void Awake()
     {
         if (Instance != null && !ReferenceEquals(Instance, this))
@@ -51,6 +57,7 @@ public sealed class UIBanner : Component
         {
             s_instance = null;
             ReservedHeight = 0;
+            ReservedHeightNoMargin = 0;
         }
     }
 
@@ -59,6 +66,7 @@ public sealed class UIBanner : Component
         var ads = Ads.Instance;
         bool onScreen = ads != null && ads.IsBannerOnScreen();
         ReservedHeight = onScreen ? ToCanvasUnits(StripPixels()) : 0f;
+        ReservedHeightNoMargin = onScreen ? ToCanvasUnits(StripPixels() - MarginPixels()) : 0f;
     }
 
     public static float GetDeviceScale()
@@ -109,10 +117,12 @@ public sealed class UIBanner : Component
     /// <summary>Height of the strip in pixels: the banner and a margin of 5 units (and the bottom inset on iPhone).</summary>
     public static float StripPixels()
     {
-        float h = Ads.BannerHeight + GetDeviceScale() * 5f;
+        float h = Ads.BannerHeight + MarginPixels();
         if (DeviceInfo.Platform == DevicePlatform.IPhonePlayer) h += MathF.Max(0f, DeviceInfo.SafeArea.Y);
         return h;
     }
+
+    private static float MarginPixels() => GetDeviceScale() * 5f;
 
     public void UpdateSize()
     {
@@ -136,6 +146,7 @@ public sealed class UIBanner : Component
         s_instance = null;
         DeviceScaleSource = null;
         ReservedHeight = 0;
+        ReservedHeightNoMargin = 0;
     }
 }
 
@@ -153,7 +164,9 @@ public sealed class BannerRoom : Component
 
     protected override void LateUpdate()
     {
-        float h = UIBanner.ReservedHeight;
+        // Popups (centred panels over a dim) need no margin above the banner; edge-anchored screens keep it so
+        // that their bottom buttons do not sit on the banner.
+        float h = ScaleToFit ? UIBanner.ReservedHeightNoMargin : UIBanner.ReservedHeight;
         var rt = GameObject.RectTransform;
         if (rt == null) return;
         var (widthUnits, screenUnits) = ScreenUnits();

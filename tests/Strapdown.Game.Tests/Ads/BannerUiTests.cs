@@ -64,6 +64,14 @@ public sealed class BannerUiTests
         Assert.Equal(height - (50f + 5f) * scale, hud.Y + hud.Height, 1f);
         var start = ui.Find(h.Hud.StartDriveButton!.GameObject);
         if (start != null) Assert.True(start.Value.ScreenRect.Y + start.Value.ScreenRect.Height <= strip.Y);
+        // Popup layers end where the banner begins: their dim leaves no bright seam of the world above it.
+        foreach (var layer in new[] { UIManager.Instance!.Popup!, UIManager.Instance.Top! })
+        {
+            var r = ui.Find(layer.GameObject)!.Value.ScreenRect;
+            Assert.Equal(strip.Y, r.Y + r.Height, 1f);
+            Assert.Equal(0f, r.Y, 1f);
+            Assert.Equal(width, r.Width, 1f);
+        }
     }
 
     [Fact]
