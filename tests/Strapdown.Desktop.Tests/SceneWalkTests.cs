@@ -57,4 +57,48 @@ public sealed class SceneWalkTests
         walk.Collect();
         Assert.Equal(new[] { b }, walk.Renderers);
     }
+
+    // Cameras in scene order: name, tagged, enabled, under a hidden parent. The expected one is the first tagged live one, else the first live one.
+    public static TheoryData<string, (string name, bool tagged, bool enabled, bool hidden)[], string?> Cameras => new()
+    {
+        { "none", [], null },
+        { "tagged one after an untagged one", [("Plain", false, true, false), ("Main", true, true, false)], "Main" },
+        { "the first of two tagged", [("Main 1", true, true, false), ("Main 2", true, true, false)], "Main 1" },
+        { "a switched-off tagged one loses to a plain one", [("Main", true, false, false), ("Plain", false, true, false)], "Plain" },
+        { "a tagged one under a hidden parent is passed over", [("Main", true, true, true), ("Plain 1", false, true, false), ("Plain 2", false, true, false)], "Plain 1" },
+        { "only dead cameras", [("Off", false, false, false), ("Hidden", true, true, true)], null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cameras))]
+    public void The_walk_finds_the_same_main_camera_as_its_own_search(string what, (string name, bool tagged, bool enabled, bool hidden)[] cameras, string? expected)
+    {
+        using var rt = new EngineRuntime();
+        new GameObject("Ground").AddComponent<MeshRenderer>();
+        foreach (var (name, tagged, enabled, hidden) in cameras)
+        {
+            var go = new GameObject(name) { Tag = tagged ? Camera.MainCameraTag : "Untagged" };
+            if (hidden)
+            {
+                var parent = new GameObject("Hidden parent of " + name);
+                parent.SetActive(false);
+                go.Transform.SetParent(parent.Transform);
+            }
+            go.AddComponent<Camera>().Enabled = enabled;
+        }
+        var walk = new SceneWalk();
+        walk.Collect();
+        Assert.Equal(expected, walk.MainCamera?.GameObject.Name);
+        Assert.Same(Camera.Main, walk.MainCamera);
+
+        // Each frame's walk looks again: the one it found switched off, the next one takes its place.
+        if (walk.MainCamera is { } found)
+        {
+            found.Enabled = false;
+            walk.Collect();
+            Assert.Same(Camera.Main, walk.MainCamera);
+            Assert.NotSame(found, walk.MainCamera);
+        }
+        _ = what;
+    }
 }

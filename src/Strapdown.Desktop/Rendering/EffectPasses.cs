@@ -10,9 +10,9 @@ namespace Strapdown.Desktop.Rendering;
 /// <summary>Geometry rebuilt every frame for bands, quads and dots, kept per component so the GPU copy is reused.</summary>
 internal sealed class DynamicMeshes
 {
-    private readonly ConditionalWeakTable<Component, MeshData> m_meshes = new();
+    private readonly ConditionalWeakTable<object, MeshData> m_meshes = new();
 
-    public MeshData For(Component owner, List<Vector3> v, List<Vector3> n, List<int> i, List<EColor>? c)
+    public MeshData For(object owner, List<Vector3> v, List<Vector3> n, List<int> i, List<EColor>? c)
     {
         if (m_meshes.TryGetValue(owner, out var mesh))
         {
@@ -151,66 +151,112 @@ public static class EffectGeometry
     }
 }
 
-/// <summary>Shared drawing of the effect passes: both faces, vertex colours, see-through without writing depth.</summary>
+/// <summary>Shared drawing of the effect passes: both faces, vertex colours, see-through without writing depth.
+/// Shapes of one look build up into one mesh and go in one draw: GL draws a call's triangles in order, so the
+/// picture is the same as drawing them one by one, without a draw, a state change and a buffer refill each.</summary>
 public abstract class EffectPass : IDrawPass
 {
     private readonly DynamicMeshes m_meshes = new();
+    // One key per draw of the pass within a frame, so each draw keeps its own GPU copy from frame to frame.
+    private readonly List<object> m_drawKeys = new();
     protected readonly List<Vector3> V = new();
     protected readonly List<Vector3> N = new();
     protected readonly List<int> I = new();
     protected readonly List<EColor> C = new();
     private readonly EMaterial m_unlit = new() { Unlit = true };
+    private EMaterial? m_pendingLit;
+    private bool m_pendingTransparent;
+    private int m_draws;
+    private bool m_stateSet;
 
     public abstract string Name { get; }
     public DrawPassStage Stage => DrawPassStage.World;
     public abstract int Order { get; }
-    public abstract void Draw(RenderContext ctx);
+
+    public void Draw(RenderContext ctx)
+    {
+        m_draws = 0;
+        m_stateSet = false;
+        Clear();
+        try
+        {
+            Build(ctx);
+            Flush(ctx);
+        }
+        finally
+        {
+            if (m_stateSet) Rlgl.EnableBackfaceCulling();
+            Clear();
+        }
+    }
+
+    /// <summary>Adds the pass's shapes, calling <see cref="Look"/> before each.</summary>
+    protected abstract void Build(RenderContext ctx);
 
     protected void Clear() { V.Clear(); N.Clear(); I.Clear(); C.Clear(); }
 
-    /// <summary>Draws what was built for <paramref name="owner"/>; lit or flat in the vertex colours.</summary>
-    protected void Flush(RenderContext ctx, Component owner, EMaterial? lit = null, bool transparent = false)
+    /// <summary>The next shape is drawn lit in <paramref name="lit"/> or flat in its vertex colours, and needs
+    /// <paramref name="vertices"/> more vertices: what was built so far is drawn first when the look differs or it would not fit.</summary>
+    protected void Look(RenderContext ctx, EMaterial? lit, bool transparent, int vertices)
+    {
+        if (V.Count > 0 && (!ReferenceEquals(lit, m_pendingLit) || transparent != m_pendingTransparent || V.Count + vertices > MeshData.MaxVertices))
+            Flush(ctx);
+        m_pendingLit = lit;
+        m_pendingTransparent = transparent;
+    }
+
+    private void Flush(RenderContext ctx)
     {
         if (I.Count == 0 || V.Count > MeshData.MaxVertices) { Clear(); return; }
-        var mesh = m_meshes.For(owner, V, N, I, C);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
+        if (m_draws == m_drawKeys.Count) m_drawKeys.Add(new object());
+        var mesh = m_meshes.For(m_drawKeys[m_draws++], V, N, I, C);
+        bool transparent = m_pendingTransparent;
+        if (!m_stateSet)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableBackfaceCulling();
+            m_stateSet = true;
+        }
         if (transparent) Rlgl.DisableDepthMask();
-        var material = lit ?? m_unlit;
+        var material = m_pendingLit ?? m_unlit;
         ctx.Frame.EffectList.Add(new EffectDraw(mesh, material.Color, material.Emission, material.Unlit, transparent));
-        try { ctx.DrawMesh(mesh, Matrix4x4.Identity, material, twoSided: true); }
+        try { ctx.DrawDynamicMesh(mesh, material, twoSided: true); }
         finally
         {
             if (transparent) Rlgl.EnableDepthMask();
-            Rlgl.EnableBackfaceCulling();
             Clear();
         }
     }
 }
 
-/// <summary>Ropes and straps: their bands, lit, in the rope's colour.</summary>
+/// <summary>Ropes and straps: their bands, lit, each rope's colour in its vertices (the same colour as the material's
+/// would be: the shader multiplies the two), so every rope goes in one draw.</summary>
 public sealed class RopePass : EffectPass
 {
-    private readonly EMaterial m_material = new();
+    private readonly EMaterial m_material = new() { Color = EColor.White };
     public override string Name => "ropes";
     public override int Order => 200;
 
-    public override void Draw(RenderContext ctx)
+    protected override void Build(RenderContext ctx)
     {
-        foreach (var r in ctx.Scene.Ropes)
+        var ropes = ctx.Scene.Ropes;
+        for (int ri = 0; ri < ropes.Count; ri++)
         {
+            var r = ropes[ri];
             if (!r.Enabled || !r.GameObject.IsLiveActive) continue;
             var verts = r.Vertices;
             var norms = r.Normals;
-            if (verts.Length < 4) continue;
-            for (int k = 0; k < verts.Length; k++) { V.Add(verts[k]); N.Add(norms[k]); C.Add(EColor.White); }
+            if (verts.Length < 4 || verts.Length > MeshData.MaxVertices) continue;
+            Look(ctx, m_material, transparent: false, verts.Length);
+            int start = V.Count;
+            var color = r.Color;
+            for (int k = 0; k < verts.Length; k++) { V.Add(verts[k]); N.Add(norms[k]); C.Add(color); }
             for (int k = 0; k + 3 < verts.Length; k += 2)
             {
-                I.Add(k); I.Add(k + 1); I.Add(k + 3);
-                I.Add(k); I.Add(k + 3); I.Add(k + 2);
+                int a = start + k;
+                I.Add(a); I.Add(a + 1); I.Add(a + 3);
+                I.Add(a); I.Add(a + 3); I.Add(a + 2);
             }
-            m_material.Color = r.Color;
-            Flush(ctx, r, m_material);
         }
     }
 }
@@ -222,18 +268,21 @@ public sealed class LinePass : EffectPass
     public override string Name => "lines";
     public override int Order => 300;
 
-    public override void Draw(RenderContext ctx)
+    protected override void Build(RenderContext ctx)
     {
         var eye = ctx.Camera!.Transform.Position;
-        foreach (var line in ctx.Scene.Lines)
+        var lines = ctx.Scene.Lines;
+        for (int li = 0; li < lines.Count; li++)
         {
+            var line = lines[li];
             if (!line.IsVisible) continue;
             m_points.Clear();
             for (int k = 0; k < line.PositionCount; k++) m_points.Add(line.GetWorldPosition(k));
             if (line.Loop && m_points.Count > 2) m_points.Add(m_points[0]);
-            EffectGeometry.Band(m_points, new EffectGeometry.LineStyle(line), eye, V, N, I, C);
+            if (m_points.Count < 2 || 2 * m_points.Count > MeshData.MaxVertices) continue;
             bool see = line.StartColor.A * line.MaterialColor.A < 0.999f || line.EndColor.A * line.MaterialColor.A < 0.999f;
-            Flush(ctx, line, transparent: see);
+            Look(ctx, null, see, 2 * m_points.Count);
+            EffectGeometry.Band(m_points, new EffectGeometry.LineStyle(line), eye, V, N, I, C);
         }
     }
 }
@@ -249,7 +298,7 @@ public sealed class SpritePass : EffectPass
     public override string Name => "sprites";
     public override int Order => 400;
 
-    public override void Draw(RenderContext ctx)
+    protected override void Build(RenderContext ctx)
     {
         var eye = ctx.Camera!.Transform.Position;
         var found = ctx.Scene.Sprites;
@@ -264,8 +313,8 @@ public sealed class SpritePass : EffectPass
         {
             if (s.Sprite is { } name && m_reported.Add(name))
                 Log.Warning($"Sprite '{name}' has no picture in the world; drawn as a plain quad.");
+            Look(ctx, null, s.Color.A < 0.999f, 4);
             EffectGeometry.Quad(s.Transform.LocalToWorldMatrix, s.Size, s.FlipX, s.FlipY, s.Color, V, N, I, C);
-            Flush(ctx, s, transparent: s.Color.A < 0.999f);
         }
     }
 }
@@ -279,7 +328,7 @@ public sealed class ParticlePass : EffectPass
     public override string Name => "particles";
     public override int Order => 500;
 
-    public override void Draw(RenderContext ctx)
+    protected override void Build(RenderContext ctx)
     {
         var cam = ctx.Camera!.Transform;
         var right = -cam.Right; // the screen's right (the world is right-handed)
@@ -293,14 +342,16 @@ public sealed class ParticlePass : EffectPass
             if (!ps.Enabled || !ps.GameObject.IsLiveActive || ps.ParticleCount == 0) continue;
             var renderer = ps.Renderer;
             if (renderer is { Enabled: false }) continue;
+            int own = 0; // a system draws as many dots as one mesh holds
             foreach (ref readonly var p in ps.Particles)
             {
-                if (V.Count + 11 > MeshData.MaxVertices) break;
+                if (own + 11 > MeshData.MaxVertices) break;
                 var col = renderer?.DrawColor(p) ?? p.Color;
                 if (col.A <= 0f || p.Size <= 0f) continue;
+                Look(ctx, null, transparent: true, 11);
                 EffectGeometry.Dot(p.Position, p.Size, col, right, up, V, N, I, C);
+                own += 11;
             }
-            Flush(ctx, ps, transparent: true);
         }
     }
 }

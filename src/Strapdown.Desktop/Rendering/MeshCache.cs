@@ -61,8 +61,9 @@ public sealed unsafe class MeshCache : IDisposable
         return data;
     }
 
-    /// <summary>The uploaded mesh for <paramref name="data"/>, re-uploaded when its version changed.</summary>
-    public Mesh Get(MeshData data)
+    /// <summary>The uploaded mesh for <paramref name="data"/>, re-uploaded when its version changed.
+    /// <paramref name="dynamic"/> asks for buffers made to be rewritten every frame.</summary>
+    public Mesh Get(MeshData data, bool dynamic = false)
     {
         if (m_byData.TryGetValue(data, out var e))
         {
@@ -72,14 +73,14 @@ public sealed unsafe class MeshCache : IDisposable
                 if (!Refill(ref e.Mesh, data))
                 {
                     Raylib.UnloadMesh(e.Mesh);
-                    e.Mesh = Upload(data);
+                    e.Mesh = Upload(data, dynamic);
                 }
                 e.Version = data.Version;
             }
             e.LastUsed = m_frame;
             return e.Mesh;
         }
-        e = new Entry { Mesh = Upload(data), Version = data.Version, LastUsed = m_frame };
+        e = new Entry { Mesh = Upload(data, dynamic), Version = data.Version, LastUsed = m_frame };
         Uploads++;
         m_byData.Add(data, e);
         m_all.Add((new WeakReference<MeshData>(data), e));
@@ -116,7 +117,7 @@ public sealed unsafe class MeshCache : IDisposable
         return true;
     }
 
-    private static Mesh Upload(MeshData data)
+    private static Mesh Upload(MeshData data, bool dynamic)
     {
         var mesh = new Mesh { VertexCount = data.Vertices.Length, TriangleCount = data.TriangleCount };
         // Raylib frees these with its own allocator when the mesh is unloaded.
@@ -140,7 +141,7 @@ public sealed unsafe class MeshCache : IDisposable
                 mesh.Colors[i * 4] = c.R; mesh.Colors[i * 4 + 1] = c.G; mesh.Colors[i * 4 + 2] = c.B; mesh.Colors[i * 4 + 3] = c.A;
             }
         }
-        Raylib.UploadMesh(ref mesh, false);
+        Raylib.UploadMesh(ref mesh, dynamic);
         return mesh;
     }
 

@@ -64,6 +64,10 @@ public sealed class RenderContext
     public void DrawMesh(MeshData mesh, Matrix4x4 world, Engine.Material material, bool twoSided = false)
         => Lit.Draw(Meshes.Get(mesh), world, material, twoSided);
 
+    /// <summary>The same for geometry refilled every frame (the effect passes): its GPU copy is made for refills.</summary>
+    internal void DrawDynamicMesh(MeshData mesh, Engine.Material material, bool twoSided)
+        => Lit.Draw(Meshes.Get(mesh, dynamic: true), Matrix4x4.Identity, material, twoSided);
+
     /// <summary>The mesh a renderer draws from <paramref name="eye"/> and its world matrix: a round primitive far
     /// away takes its coarse copy, a rounded box its mesh of the node's size.</summary>
     public MeshData MeshOf(MeshRenderer r, Vector3 eye, out Matrix4x4 world)
@@ -157,7 +161,7 @@ public sealed class SceneRenderer : IDisposable
             m_meshes.Hold = false;
         }
         m_walk.Collect();
-        DrawWith(runtime, Engine.Camera.Main, m_walk.Lights, m_walk.Renderers, overlay: true);
+        DrawWith(runtime, m_walk.MainCamera, m_walk.Lights, m_walk.Renderers, overlay: true);
     }
 
     /// <summary>What the last warm-up drew (for its log line and the tests).</summary>

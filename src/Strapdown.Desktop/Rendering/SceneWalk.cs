@@ -18,6 +18,8 @@ internal sealed class SceneWalk
     public List<LineRenderer> Lines { get; } = new();
     public List<SpriteRenderer> Sprites { get; } = new();
     public List<ParticleSystem> Particles { get; } = new();
+    /// <summary>What <see cref="Engine.Camera.Main"/> gives, found in the same walk (cameras come in the same order).</summary>
+    public Engine.Camera? MainCamera { get; private set; }
 
     /// <summary>Walks the scenes once. Renderers and lights are filtered as <see cref="MeshRenderer.ActiveRenderers(List{MeshRenderer})"/>
     /// and <see cref="Light.ActiveLights(List{Light}, List{Light})"/> filter them; the effect lists hold what the tree holds (the passes judge).</summary>
@@ -26,6 +28,7 @@ internal sealed class SceneWalk
         GameObject.FindObjectsOfType(m_all);
         Renderers.Clear(); Lights.Clear(); m_points.Clear();
         Ropes.Clear(); Lines.Clear(); Sprites.Clear(); Particles.Clear();
+        Engine.Camera? first = null, main = null;
         for (int i = 0; i < m_all.Count; i++)
         {
             switch (m_all[i])
@@ -42,9 +45,15 @@ internal sealed class SceneWalk
                 case LineRenderer line: Lines.Add(line); break;
                 case SpriteRenderer sprite: Sprites.Add(sprite); break;
                 case ParticleSystem ps: Particles.Add(ps); break;
+                case Engine.Camera cam:
+                    if (main != null || !cam.Enabled || !cam.GameObject.IsLiveActive) break;
+                    if (cam.GameObject.CompareTag(Engine.Camera.MainCameraTag)) main = cam;
+                    else first ??= cam;
+                    break;
             }
         }
         Lights.AddRange(m_points);
+        MainCamera = main ?? first;
         m_all.Clear(); // hold nothing alive between frames
     }
 }
