@@ -106,6 +106,8 @@ public sealed class SceneRenderer : IDisposable
     public QualityProfile Profile { get; set; } = QualityProfile.High;
     /// <summary>What the last frame drew.</summary>
     public FrameDraws LastFrame => m_context.Frame;
+    /// <summary>The main camera as the last frame's walk found it (it may have gone since); null before a frame or without one.</summary>
+    public Engine.Camera? LastCamera => m_walk.MainCamera;
     /// <summary>The renderer drawing now (the scene dump reads what it drew); null without a window.</summary>
     public static SceneRenderer? Current { get; private set; }
 

@@ -108,7 +108,7 @@ internal sealed class RaylibWindow
             long start = System.Diagnostics.Stopwatch.GetTimestamp();
             double periodMs = (start - lastStart) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
             lastStart = start;
-            quality.Frame(periodMs, inPlay: frame > 60 && !pause.IsPaused && Engine.Camera.Main != null);
+            quality.Frame(periodMs, inPlay: frame > 60 && !pause.IsPaused && HasCamera(renderer));
             renderer.Profile = quality.Profile;
             stats?.BeginFrame();
             bool closing = Raylib.WindowShouldClose();
@@ -155,6 +155,10 @@ internal sealed class RaylibWindow
         if (o.Screenshot != null && !screenshotWritten) return 1;
         return m_host.ExitRequest ?? 0;
     }
+
+    // Whether the scenes have a camera: the one the last frame found, while it is still live, answers without a walk of them.
+    private static bool HasCamera(SceneRenderer renderer)
+        => renderer.LastCamera is { Enabled: true } seen && seen.GameObject.IsLiveActive || Engine.Camera.Main != null;
 
     private SceneRenderer m_renderer = null!;
     private EngineRuntime m_rt = null!;
