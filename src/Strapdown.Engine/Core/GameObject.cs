@@ -310,6 +310,29 @@ public sealed class GameObject : EngineObject
                 if (includeInactive || root.m_activeSelf) Collect(root, into, includeInactive);
     }
 
+    /// <summary>Every component of the live objects (Transforms too), as the search for <see cref="Component"/> finds them:
+    /// the renderer's walk each frame, with no type test of each.</summary>
+    public static void FindObjectsOfType(List<Component> into, bool includeInactive = false)
+    {
+        into.Clear();
+        var rt = EngineRuntime.Current;
+        if (rt == null) return;
+        var scenes = rt.Scenes.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++)
+            foreach (var root in scenes[s].m_roots)
+                if (includeInactive || root.m_activeSelf) CollectAll(root, into, includeInactive);
+    }
+
+    private static void CollectAll(GameObject go, List<Component> list, bool includeInactive)
+    {
+        foreach (var c in go.m_components) if (!c.m_destroyed) list.Add(c);
+        foreach (var child in go.Transform.m_children)
+        {
+            if (!includeInactive && !child.m_gameObject.m_activeSelf) continue;
+            CollectAll(child.m_gameObject, list, includeInactive);
+        }
+    }
+
     public static T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
         var all = FindObjectsOfType<T>(includeInactive);

@@ -179,3 +179,39 @@ public sealed class TemplateAndSceneTests : IDisposable
         Assert.True(capture.Contains("not a String"));
     }
 }
+
+[Collection("Engine")]
+public sealed class ComponentSearchTests : IDisposable
+{
+    private readonly EngineRuntime m_rt = new();
+
+    public void Dispose() => m_rt.Dispose();
+
+    private sealed class Marker : Component;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_walk_of_every_component_finds_what_the_typed_search_finds_in_the_same_order(bool includeInactive)
+    {
+        var root = new GameObject("Root");
+        root.AddComponent<Marker>();
+        var child = new GameObject("Child", root.Transform);
+        child.AddComponent<Marker>();
+        var hidden = new GameObject("Hidden", root.Transform);
+        hidden.AddComponent<Marker>();
+        hidden.SetActive(false);
+        new GameObject("Under hidden", hidden.Transform).AddComponent<Marker>();
+        var gone = new GameObject("Second root").AddComponent<Marker>();
+        new GameObject("Second root's child", gone.Transform).AddComponent<Marker>();
+        EngineObject.DestroyImmediate(gone);
+
+        var all = new List<Component> { gone }; // cleared first
+        GameObject.FindObjectsOfType(all, includeInactive);
+
+        Assert.Equal(GameObject.FindObjectsOfType<Component>(includeInactive), all);
+        Assert.DoesNotContain(gone, all);
+        Assert.Equal(includeInactive ? 6 : 4, all.Count(c => c is not Marker)); // a Transform on each object the walk enters
+        Assert.Equal(includeInactive ? 5 : 3, all.Count(c => c is Marker));
+    }
+}
