@@ -48,6 +48,13 @@ public sealed class SceneDumpWindowTests
             Assert.True(vertices >= 4);
             Assert.Equal(vertices * 4, mesh.GetProperty("col").GetArrayLength());
         }
+        // Both straps in one lit draw: the material white, each strap's yellow in its vertices (bytes 242, 183, 5).
+        var straps = Assert.Single(effects, fx => !fx.GetProperty("unlit").GetBoolean());
+        Assert.Equal(1f, straps.GetProperty("c")[0].GetSingle());
+        var strapMesh = meshes[straps.GetProperty("mesh").GetInt32()];
+        Assert.True(strapMesh.GetProperty("v").GetArrayLength() / 3 >= 8, "two straps' bands");
+        Assert.Equal(242, strapMesh.GetProperty("col")[0].GetInt32());
+        Assert.Equal(5, strapMesh.GetProperty("col")[2].GetInt32());
         Assert.Equal(0.5f, root.GetProperty("worldScale").GetSingle());
     }
 }
