@@ -28,6 +28,22 @@ public static class StartupWarmup
     /// </summary>
     public static void Stop() => s_stop = true;
 
+    private static volatile bool s_stopPlay;
+
+    /// <summary>
+    /// Skips the throw-away world as well (<see cref="PlayWarmup"/>): for runs on a fixed step and level checks,
+    /// which nobody watches start. A headless run played in real time keeps it: its first frames of play are
+    /// timed like the window's, and the world costs a few tens of milliseconds of a core, not seconds.
+    /// </summary>
+    public static void StopPlay()
+    {
+        s_stopPlay = true;
+        s_stop = true;
+    }
+
+    /// <summary>Physics steps the throw-away world took (0 until it ran; for the log line and the tests).</summary>
+    public static long PlaySteps { get; private set; }
+
     private static readonly object s_startLock = new();
 
     /// <summary>Starts the warm-up once; later calls do nothing.</summary>
@@ -166,6 +182,13 @@ public static class StartupWarmup
         try
         {
             Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+            // The first frames of play first: they come straight after the load, whatever else is compiled.
+            var world = Stopwatch.StartNew();
+            if (!s_stopPlay)
+            {
+                PlaySteps = PlayWarmup.Run();
+                if (!s_stop) Log.Info($"Start-up warm-up: a throw-away world played {PlaySteps} physics steps in {world.ElapsedMilliseconds} ms, off the main thread.");
+            }
             // The game first: its scenes and level build during the wait; the host's drawing code last.
             foreach (var assembly in new[] { typeof(Strapdown.Game.GameBoot).Assembly, typeof(EngineRuntime).Assembly, typeof(Jitter2.World).Assembly, typeof(StartupWarmup).Assembly })
                 if (!s_stop) compiled += Prepare(assembly);
