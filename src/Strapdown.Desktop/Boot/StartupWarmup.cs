@@ -113,6 +113,9 @@ public static class StartupWarmup
     /// </summary>
     public static void Begin(IReadOnlyList<string> args)
     {
+        // Scripted runs are told to skip the throw-away world once their command line is read; by then it may be
+        // running already, so a quick look at the words settles it first (the tests launch many such runs).
+        if (IsScripted(args)) StopPlay();
         _ = WarmParser().ContinueWith(static _ => Start(), TaskScheduler.Default);
         _ = WarmStore();
         _ = LoadGraphicsLibraries(args);
@@ -132,6 +135,14 @@ public static class StartupWarmup
             try { _ = HostCommandLine.Build(static _ => 0).Parse(["--level", "1", "--data-dir", "warm", "--quality", "auto", "--no-vsync"]); }
             catch (Exception e) when (e is not OutOfMemoryException) { _ = e; }
         });
+    }
+
+    /// <summary>Whether a command line runs on a fixed step or checks levels (a quick look before the parser; a word that is an argument of another option counts too, which only skips a head start).</summary>
+    internal static bool IsScripted(IReadOnlyList<string> args)
+    {
+        foreach (var a in args)
+            if (a is "--frames" or "--levels" or "--verify-level") return true;
+        return false;
     }
 
     /// <summary>Whether a command line opens a window (a quick look before the parser: it errs towards yes).</summary>
