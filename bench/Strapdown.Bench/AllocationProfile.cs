@@ -34,18 +34,7 @@ public static class AllocationProfile
             if (on) bytes[segment] += now - mark;
             mark = now;
         }
-        // Probes at both ends of each phase; made once per engine, so they allocate nothing per frame.
-        Action<EngineRuntime> probes = rt =>
-        {
-            rt.AddSystem(FramePhase.FixedStep, () => Cut(0), int.MinValue);
-            rt.AddSystem(FramePhase.FixedStep, () => Cut(1), int.MaxValue);
-            rt.AddSystem(FramePhase.Input, () => Cut(0), int.MinValue);
-            rt.AddSystem(FramePhase.Input, () => Cut(2), int.MaxValue);
-            rt.AddSystem(FramePhase.Animation, () => Cut(3), int.MinValue);
-            rt.AddSystem(FramePhase.Animation, () => Cut(4), int.MaxValue);
-            rt.AddSystem(FramePhase.PreRender, () => Cut(5), int.MinValue);
-            rt.AddSystem(FramePhase.PreRender, () => Cut(6), int.MaxValue);
-        };
+        var probes = PhaseProbes.Install(Cut);
 
         // Pass 1: the stretches, with nothing else listening. Pass 2: the same plays with the type sampler on;
         // its events arrive on another thread a little later, so they are kept by time stamp, not by a flag.

@@ -37,17 +37,7 @@ public static class DriveSplit
             if (s_on) ticks[segment] += now - mark;
             mark = now;
         }
-        Action<EngineRuntime> probes = rt =>
-        {
-            rt.AddSystem(FramePhase.FixedStep, () => Cut(0), int.MinValue);
-            rt.AddSystem(FramePhase.FixedStep, () => Cut(1), int.MaxValue);
-            rt.AddSystem(FramePhase.Input, () => Cut(0), int.MinValue);
-            rt.AddSystem(FramePhase.Input, () => Cut(2), int.MaxValue);
-            rt.AddSystem(FramePhase.Animation, () => Cut(3), int.MinValue);
-            rt.AddSystem(FramePhase.Animation, () => Cut(4), int.MaxValue);
-            rt.AddSystem(FramePhase.PreRender, () => Cut(5), int.MinValue);
-            rt.AddSystem(FramePhase.PreRender, () => Cut(6), int.MaxValue);
-        };
+        var probes = PhaseProbes.Install(Cut);
 
         // Pass 1: the stretches alone, and the frame as a whole.
         long frames = 0, frameTicks = 0;

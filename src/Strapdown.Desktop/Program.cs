@@ -16,8 +16,11 @@ Strapdown.Desktop.Boot.StartupTimeline.Mark("host started");
 
 return HostCommandLine.Run(args, options =>
 {
-    // Scripted and headless runs (the tests, the bench's frame modes, level checks) are not waited for.
-    if (options.FixedStep || options.Headless || options.VerifyLevel != null) Strapdown.Desktop.Boot.StartupWarmup.Stop();
+    // Scripted runs (the tests, the bench's frame modes, level checks) are not waited for. A headless run played
+    // open-ended in real time starts as the window does and keeps the warm-up.
+    if (options.FixedStep || options.VerifyLevel != null) Strapdown.Desktop.Boot.StartupWarmup.StopPlay();
+    else if (options.Headless && (options.Autoplay != null || options.Replay != null || options.ScriptedKeys.Count > 0))
+        Strapdown.Desktop.Boot.StartupWarmup.Stop();
     // A check of level files needs no window and no game: it plays each level on its own headless stage.
     if (options.VerifyLevel != null) return Strapdown.Game.LevelVerifier.Run(options.VerifyLevel, Console.Out);
     Strapdown.Desktop.Boot.StartupTimeline.Mark("command line read");

@@ -18,6 +18,16 @@ public sealed class StartupWarmupTests
     public void Only_a_run_that_opens_a_window_loads_its_libraries_ahead(string? display, string? wayland, string[] args, bool loads)
         => Assert.Equal(loads, StartupWarmup.OpensWindow(args, display, wayland));
 
+    [Theory]
+    [InlineData(new[] { "--frames", "30", "--level", "3" }, true)]
+    [InlineData(new[] { "--headless", "--autoplay", "win", "--levels", "1-12" }, true)]
+    [InlineData(new[] { "--verify-level", "a.json" }, true)]
+    [InlineData(new[] { "--level", "3" }, false)]
+    [InlineData(new[] { "--headless" }, false)] // played in real time: it keeps the warm-up
+    [InlineData(new[] { "--data-dir", "--frames" }, true)] // a folder of that name: the quick look errs towards skipping
+    public void Scripted_runs_are_known_from_the_first_line(string[] args, bool scripted)
+        => Assert.Equal(scripted, StartupWarmup.IsScripted(args));
+
     [Fact]
     public void The_driver_comes_after_the_client_libraries_from_the_first_folder_that_has_it()
     {

@@ -28,6 +28,22 @@ public static class StartupWarmup
     /// </summary>
     public static void Stop() => s_stop = true;
 
+    private static volatile bool s_stopPlay;
+
+    /// <summary>
+    /// Skips the throw-away world as well (<see cref="PlayWarmup"/>): for runs on a fixed step and level checks,
+    /// which nobody watches start. A headless run played in real time keeps it: its first frames of play are
+    /// timed like the window's, and the world costs a few tens of milliseconds of a core, not seconds.
+    /// </summary>
+    public static void StopPlay()
+    {
+        s_stopPlay = true;
+        s_stop = true;
+    }
+
+    /// <summary>Physics steps the throw-away world took (0 until it ran; for the log line and the tests).</summary>
+    public static long PlaySteps { get; private set; }
+
     private static readonly object s_startLock = new();
 
     /// <summary>Starts the warm-up once; later calls do nothing.</summary>
@@ -97,6 +113,9 @@ public static class StartupWarmup
     /// </summary>
     public static void Begin(IReadOnlyList<string> args)
     {
+        // Scripted runs are told to skip the throw-away world once their command line is read; by then it may be
+        // running already, so a quick look at the words settles it first (the tests launch many such runs).
+        if (IsScripted(args)) StopPlay();
         _ = WarmParser().ContinueWith(static _ => Start(), TaskScheduler.Default);
         _ = WarmStore();
         _ = LoadGraphicsLibraries(args);
@@ -116,6 +135,14 @@ public static class StartupWarmup
             try { _ = HostCommandLine.Build(static _ => 0).Parse(["--level", "1", "--data-dir", "warm", "--quality", "auto", "--no-vsync"]); }
             catch (Exception e) when (e is not OutOfMemoryException) { _ = e; }
         });
+    }
+
+    /// <summary>Whether a command line runs on a fixed step or checks levels (a quick look before the parser; a word that is an argument of another option counts too, which only skips a head start).</summary>
+    internal static bool IsScripted(IReadOnlyList<string> args)
+    {
+        foreach (var a in args)
+            if (a is "--frames" or "--levels" or "--verify-level") return true;
+        return false;
     }
 
     /// <summary>Whether a command line opens a window (a quick look before the parser: it errs towards yes).</summary>
@@ -166,6 +193,13 @@ public static class StartupWarmup
         try
         {
             Thread.CurrentThread.Priority = ThreadPriority.BelowNormal;
+            // The first frames of play first: they come straight after the load, whatever else is compiled.
+            var world = Stopwatch.StartNew();
+            if (!s_stopPlay)
+            {
+                PlaySteps = PlayWarmup.Run();
+                if (!s_stop) Log.Info($"Start-up warm-up: a throw-away world played {PlaySteps} physics steps in {world.ElapsedMilliseconds} ms, off the main thread.");
+            }
             // The game first: its scenes and level build during the wait; the host's drawing code last.
             foreach (var assembly in new[] { typeof(Strapdown.Game.GameBoot).Assembly, typeof(EngineRuntime).Assembly, typeof(Jitter2.World).Assembly, typeof(StartupWarmup).Assembly })
                 if (!s_stop) compiled += Prepare(assembly);

@@ -58,18 +58,28 @@ public sealed class EngineRuntime : IDisposable
     private double m_fixedAccumulator;
     private bool m_disposed;
 
-    public EngineRuntime()
+    private readonly bool m_threadOnly;
+
+    public EngineRuntime() : this(false) { }
+
+    private EngineRuntime(bool threadOnly)
     {
+        m_threadOnly = threadOnly;
         Scenes = new SceneManager(this);
         Coroutines = new CoroutineScheduler(this);
-        s_current = this;
-        t_current = this;
+        MakeCurrent();
     }
+
+    /// <summary>
+    /// An engine current only on the calling thread: a worker's throw-away world (the start-up warm-up) that
+    /// other threads, and the game's own engine, never see.
+    /// </summary>
+    public static EngineRuntime ForThisThread() => new(true);
 
     /// <summary>Makes this engine the current one again (tests that hold two).</summary>
     public void MakeCurrent()
     {
-        s_current = this;
+        if (!m_threadOnly) s_current = this;
         t_current = this;
     }
 
