@@ -60,14 +60,8 @@ internal static class PlayWarmup
         var pin = Anchor(root, "Pin", new Vector3(-1f, 1.2f, -0.6f));
         var buckle = Anchor(crate, "Buckle", new Vector3(0.5f, 1.2f, -0.6f));
         var strap = new GameObject("Strap", root.Transform);
-        var rope = strap.AddComponent<Rope>();
-        rope.StartNode = pin;
-        rope.EndNode = buckle;
-        rope.ParticleCount = 12;
-        rope.Substeps = 2;
-        rope.Iterations = 4;
+        var (rope, _) = Strapdown.Game.LevelBuilder.AddStrapRope(strap, pin, buckle);
         rope.RestLength = 1.8f;
-        strap.AddComponent<RopeCursor>().Rope = rope;
         return root;
     }
 

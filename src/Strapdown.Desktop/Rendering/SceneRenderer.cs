@@ -180,15 +180,15 @@ public sealed class SceneRenderer : IDisposable
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         var renderers = new List<MeshRenderer>();
         var lights = new List<Engine.Light>();
-        Engine.Camera? camera = null;
+        Engine.Camera? first = null, main = null;
         foreach (var root in roots)
         {
             if (root == null || root.IsDestroyed || !root.ActiveInHierarchy) continue;
             foreach (var r in root.GetComponentsInChildren<MeshRenderer>()) if (r.Enabled) renderers.Add(r);
             foreach (var l in root.GetComponentsInChildren<Engine.Light>()) if (l.Enabled && l.Intensity > 0f) lights.Add(l);
-            foreach (var c in root.GetComponentsInChildren<Engine.Camera>())
-                if (camera == null || (c.GameObject.Tag == Engine.Camera.MainCameraTag && camera.GameObject.Tag != Engine.Camera.MainCameraTag)) camera = c;
+            foreach (var c in root.GetComponentsInChildren<Engine.Camera>()) Engine.Camera.Pick(c, ref first, ref main);
         }
+        var camera = main ?? first;
         // The shadow pass takes the sun first, as the live list has it.
         lights.Sort(static (a, b) => (a.Type != LightType.Directional).CompareTo(b.Type != LightType.Directional));
         if (camera == null || renderers.Count == 0) return;

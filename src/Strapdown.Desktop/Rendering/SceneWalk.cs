@@ -46,9 +46,7 @@ internal sealed class SceneWalk
                 case SpriteRenderer sprite: Sprites.Add(sprite); break;
                 case ParticleSystem ps: Particles.Add(ps); break;
                 case Engine.Camera cam:
-                    if (main != null || !cam.Enabled || !cam.GameObject.IsLiveActive) break;
-                    if (cam.GameObject.CompareTag(Engine.Camera.MainCameraTag)) main = cam;
-                    else first ??= cam;
+                    if (cam.Enabled && cam.GameObject.IsLiveActive) Engine.Camera.Pick(cam, ref first, ref main);
                     break;
             }
         }

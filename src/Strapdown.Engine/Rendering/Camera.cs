@@ -58,12 +58,24 @@ public sealed class Camera : Component
             foreach (var cam in all)
             {
                 if (!cam.Enabled || !cam.GameObject.IsLiveActive) continue;
-                if (cam.GameObject.CompareTag(MainCameraTag)) { main = cam; break; }
-                first ??= cam;
+                if (Pick(cam, ref first, ref main)) break;
             }
             all.Clear();
             return main ?? first;
         }
+    }
+
+    /// <summary>
+    /// The rule <see cref="Main"/> follows, for walks that meet cameras one at a time (the renderer's own walk
+    /// of the scenes): the first tagged "MainCamera", else the first of all. The caller filters out cameras
+    /// it does not count; true once the answer can no longer change.
+    /// </summary>
+    public static bool Pick(Camera cam, ref Camera? first, ref Camera? main)
+    {
+        if (main != null) return true;
+        if (cam.GameObject.CompareTag(MainCameraTag)) { main = cam; return true; }
+        first ??= cam;
+        return false;
     }
 
     [ThreadStatic] private static List<Camera>? t_search;

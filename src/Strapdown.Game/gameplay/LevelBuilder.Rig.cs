@@ -11,17 +11,7 @@ public static partial class LevelBuilder
 
     private static void AttachRope(GameObject ropeGo, Belt belt, Transform pin, Transform handle)
     {
-        var rope = ropeGo.AddComponent<Rope>();
-        rope.StartNode = pin;
-        rope.EndNode = handle;
-        // A ratcheted strap is nearly taut: a few particles and iterations look the same and cost a quarter.
-        rope.ParticleCount = 12;
-        rope.Substeps = 2;
-        rope.Iterations = 4;
-        // The strap drapes over cargo and truck, not over its own handle or the buckles.
-        rope.CollisionMask = ~((1 << GameLayers.Belt) | (1 << GameLayers.Buckle));
-        var cursor = ropeGo.AddComponent<RopeCursor>();
-        cursor.Rope = rope;
+        var (rope, cursor) = AddStrapRope(ropeGo, pin, handle);
         var band = ropeGo.AddComponent<RopeRenderer>();
         band.Rope = rope;
         band.Width = RopeWidth;
@@ -31,6 +21,26 @@ public static partial class LevelBuilder
         belt.ObiRope = rope;
         belt.ObiRopeCursor = cursor;
         belt.RopeMeshRenderer = band;
+    }
+
+    /// <summary>
+    /// A strap's rope and its length control between two nodes, set up as every level's strap is (the start-up
+    /// warm-up builds its throw-away strap with this too, so it compiles the same paths).
+    /// </summary>
+    public static (Rope Rope, RopeCursor Cursor) AddStrapRope(GameObject go, Transform pin, Transform end)
+    {
+        var rope = go.AddComponent<Rope>();
+        rope.StartNode = pin;
+        rope.EndNode = end;
+        // A ratcheted strap is nearly taut: a few particles and iterations look the same and cost a quarter.
+        rope.ParticleCount = 12;
+        rope.Substeps = 2;
+        rope.Iterations = 4;
+        // The strap drapes over cargo and truck, not over its own handle or the buckles.
+        rope.CollisionMask = ~((1 << GameLayers.Belt) | (1 << GameLayers.Buckle));
+        var cursor = go.AddComponent<RopeCursor>();
+        cursor.Rope = rope;
+        return (rope, cursor);
     }
 
     private static VirtualCamera BuildCamera(Transform parent, Transform truck)
