@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Strapdown.Engine;
 
@@ -51,6 +52,7 @@ internal readonly struct ColliderShape
     /// Signed distance from a world point to the surface (negative inside) and the outward normal at
     /// the nearest surface point.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float SignedDistance(Vector3 world, out Vector3 normal)
     {
         var p = ToLocal(world);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Strapdown.Engine;
 
@@ -122,6 +123,9 @@ public sealed class Rope : Component
         Simulate(rt.Time.DeltaTime, UseGravity ? world.Gravity : Vector3.Zero, world);
     }
 
+    // The rope's loops are compiled optimized on first call rather than waiting in the JIT's queue behind a
+    // fresh stage's set-up code; optimized code gives the same floats, so nothing moves differently.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Simulate(float dt, Vector3 gravity, PhysicsWorld world)
     {
         var pos = m_pos!;
@@ -193,6 +197,7 @@ public sealed class Rope : Component
     }
 
     // Whether this step moved anything: after enough still steps in a row the rope sleeps.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void NoteMotion(Vector3 start, Vector3 end, Vector3 gravity)
     {
         var pos = m_pos!;
@@ -238,6 +243,7 @@ public sealed class Rope : Component
     /// Coulomb friction on the particles that touched something this substep: sliding up to
     /// friction × the push they got is cancelled (they stick), beyond it reduced by that much.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void ApplyFriction(bool pinStart, bool pinEnd, float weightPush, Vector3 carryStep)
     {
         var pos = m_pos!;
@@ -259,6 +265,7 @@ public sealed class Rope : Component
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherColliders(PhysicsWorld world, Vector3 a, Vector3 b)
     {
         var shapes = m_shapes ??= new List<ColliderShape>();
@@ -296,6 +303,7 @@ public sealed class Rope : Component
         return (StartNode != null && t.IsChildOf(StartNode)) || (EndNode != null && t.IsChildOf(EndNode));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Collide(bool pinStart, bool pinEnd)
     {
         var shapes = m_shapes!;
