@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Strapdown.Engine;
 
 /// <summary>One key of a curve: a value at a time, with the slopes arriving at and leaving it.</summary>
@@ -104,6 +106,7 @@ public sealed class AnimationCurve
 
     public int AddKey(float time, float value) => AddKey(new Keyframe(time, value));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Evaluate(float time)
     {
         var k = m_keys;

@@ -66,18 +66,25 @@ public abstract class Collider : Component
     internal abstract ColliderShape ComputeShape();
 
     [NotCopied] private ColliderShape m_stepShape;
+    [NotCopied] private Aabb m_stepBounds;
     [NotCopied] private long m_stepShapeAt = -1;
 
     /// <summary>The shape as it stands at physics step <paramref name="step"/>, worked out once for that step however
     /// many ropes ask (nothing moves between two asks within a step's fixed updates).</summary>
-    internal ColliderShape ShapeAtStep(long step)
+    internal ColliderShape ShapeAtStep(long step) => ShapeAtStep(step, out _);
+
+    /// <summary>The same with the shape's world box, also worked out once for the step.</summary>
+    internal ref readonly ColliderShape ShapeAtStep(long step, out Aabb bounds)
     {
         if (m_stepShapeAt != step)
         {
             m_stepShape = ComputeShape();
+            var (min, max) = m_stepShape.Bounds();
+            m_stepBounds = new Aabb(min, max);
             m_stepShapeAt = step;
         }
-        return m_stepShape;
+        bounds = m_stepBounds;
+        return ref m_stepShape;
     }
 
     internal static RigidBodyShape CreateJitterShape(in ColliderShape s) => s.Kind switch

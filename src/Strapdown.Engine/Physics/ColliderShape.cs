@@ -31,6 +31,7 @@ internal readonly struct ColliderShape
     public Vector3 ToLocal(Vector3 world) => Vector3.Transform(world - Position, Quaternion.Conjugate(Rotation));
     public Vector3 ToWorldDir(Vector3 local) => Vector3.Transform(local, Rotation);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (Vector3 min, Vector3 max) Bounds()
     {
         Vector3 ext = Kind switch
@@ -82,6 +83,7 @@ internal readonly struct ColliderShape
         return len - r;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float BoxDistance(Vector3 p, Vector3 he, out Vector3 n)
     {
         var q = Vector3.Abs(p) - he;

@@ -49,6 +49,7 @@ internal sealed class ContactEvents
     public void TriggerOverlap(ColliderPair pair) => m_triggerNow.Add(pair);
 
     /// <summary>Queues an exit for each touching pair whose contact Jitter no longer holds.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CollectEnded(World world)
     {
         if (m_touching.Count == 0) return;

@@ -246,6 +246,7 @@ public sealed class PhysicsWorld : IDisposable
     /// shape boxes (as of the last step) instead of a walk over every collider. Callers test the shapes
     /// themselves; a collider shows once (each has one shape in the tree).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void OverlapCandidates(in Aabb box, List<Collider> into)
     {
         into.Clear();
@@ -339,6 +340,9 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- the step ----
 
+    // The step's own loops (and the ropes', the recorder's and the strap tails') are compiled optimized on first
+    // call: a fresh stage's set-up code fills the JIT's queue, and the drive should not run unoptimized behind it.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Step()
     {
         if (m_disposed) return;
@@ -359,6 +363,7 @@ public sealed class PhysicsWorld : IDisposable
         m_contacts.Dispatch();
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncBodies(float dt)
     {
         foreach (var rb in m_bodies)
@@ -419,6 +424,7 @@ public sealed class PhysicsWorld : IDisposable
         return v / s * (angle / dt);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncColliders()
     {
         foreach (var c in m_colliders)
@@ -567,6 +573,7 @@ public sealed class PhysicsWorld : IDisposable
         data.Restitution = MathF.Max(ma.Bounciness, mb.Bounciness);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void WriteBack()
     {
         foreach (var rb in m_bodies)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Strapdown.Engine;
 
@@ -149,12 +150,13 @@ public sealed class Rope : Component
         if (m_asleep && StillAsleep(startTo, endTo, gravity)) return;
         m_asleep = false;
 
+        // The free particles: the pinned ends follow their nodes.
+        int first = pinStart ? 1 : 0, last = pinEnd ? n - 2 : n - 1;
         for (int s = 1; s <= substeps; s++)
         {
             float f = (float)s / substeps;
-            for (int i = 0; i < n; i++)
+            for (int i = first; i <= last; i++)
             {
-                if ((i == 0 && pinStart) || (i == n - 1 && pinEnd)) continue;
                 var v = carried ? carryStep + (pos[i] - prev[i] - carryStep) * keep : (pos[i] - prev[i]) * keep;
                 prev[i] = pos[i];
                 pos[i] += v + gravity * (h * h);
@@ -167,25 +169,39 @@ public sealed class Rope : Component
             int iterations = Math.Clamp(Iterations, 1, 64);
             for (int k = 0; k < iterations; k++)
             {
-                for (int i = 0; i < n - 1; i++)
+                // The end segments weigh a pinned end as immovable; the ones between move both particles alike
+                // (the same arithmetic as weights of one, without the tests).
+                Constrain(pos, 0, seg, pinStart ? 0f : 1f, n == 2 && pinEnd ? 0f : 1f);
+                for (int i = 1; i < n - 2; i++)
                 {
-                    float wa = (i == 0 && pinStart) ? 0f : 1f;
-                    float wb = (i + 1 == n - 1 && pinEnd) ? 0f : 1f;
-                    float w = wa + wb;
-                    if (w == 0f) continue;
                     var d = pos[i + 1] - pos[i];
                     float len = d.Length();
                     if (len < 1e-7f) continue;
-                    var corr = d * ((len - seg) / (len * w));
-                    pos[i] += corr * wa;
-                    pos[i + 1] -= corr * wb;
+                    var corr = d * ((len - seg) / (len * 2f));
+                    pos[i] += corr;
+                    pos[i + 1] -= corr;
                 }
+                if (n > 2) Constrain(pos, n - 2, seg, 1f, pinEnd ? 0f : 1f);
                 // Contacts halfway and at the end of the constraint passes: enough to keep it out, at a quarter of the cost.
-                if (k == iterations / 2 || k == iterations - 1) Collide(pinStart, pinEnd);
+                if (k == iterations / 2 || k == iterations - 1) Collide(first, last);
             }
             ApplyFriction(pinStart, pinEnd, gravity.Length() * h * h, carryStep);
         }
         NoteMotion(startTo, endTo, gravity);
+    }
+
+    // One distance constraint, particle i to i + 1, each moved by its weight (0 for a pinned end).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Constrain(Vector3[] pos, int i, float seg, float wa, float wb)
+    {
+        float w = wa + wb;
+        if (w == 0f) return;
+        var d = pos[i + 1] - pos[i];
+        float len = d.Length();
+        if (len < 1e-7f) return;
+        var corr = d * ((len - seg) / (len * w));
+        pos[i] += corr * wa;
+        pos[i + 1] -= corr * wb;
     }
 
     /// <summary>Metres both ends moved alike this step (within a millimetre of each other); zero when they did not.</summary>
@@ -290,9 +306,7 @@ public sealed class Rope : Component
             int layer = c.GameObject.Layer;
             if (layer is < 0 or >= LayerMask.LayerCount || (CollisionMask & (1 << layer)) == 0) continue;
             if (IsEndCollider(c)) continue;
-            var shape = c.ShapeAtStep(step);
-            var (smin, smax) = shape.Bounds();
-            var bounds = new Aabb(smin, smax);
+            ref readonly var shape = ref c.ShapeAtStep(step, out var bounds);
             if (box.Intersects(bounds)) { shapes.Add(shape); bounds_.Add(bounds.Expanded(Radius + 1e-3f)); }
         }
     }
@@ -303,24 +317,26 @@ public sealed class Rope : Component
         return (StartNode != null && t.IsChildOf(StartNode)) || (EndNode != null && t.IsChildOf(EndNode));
     }
 
+    // Pushes the free particles (first to last) out of the shapes under the rope.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Collide(bool pinStart, bool pinEnd)
+    private void Collide(int first, int last)
     {
-        var shapes = m_shapes!;
-        var bounds = m_bounds!;
-        if (shapes.Count == 0) return;
+        var shapes = CollectionsMarshal.AsSpan(m_shapes);
+        var bounds = CollectionsMarshal.AsSpan(m_bounds);
+        if (shapes.Length == 0) return;
         var pos = m_pos!;
-        for (int i = 0; i < pos.Length; i++)
+        var pushed = m_pushed!;
+        var normals = m_normal!;
+        for (int i = first; i <= last; i++)
         {
-            if ((i == 0 && pinStart) || (i == pos.Length - 1 && pinEnd)) continue;
-            for (int k = 0; k < shapes.Count; k++)
+            for (int k = 0; k < shapes.Length; k++)
             {
                 if (!bounds[k].Contains(pos[i])) continue;
                 float d = shapes[k].SignedDistance(pos[i], out var normal) - Radius;
                 if (d >= 0f) continue;
                 pos[i] -= normal * d;
-                m_pushed![i] += -d;
-                m_normal![i] = normal;
+                pushed[i] += -d;
+                normals[i] = normal;
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Strapdown.Engine;
 
@@ -132,6 +133,7 @@ public sealed class Spline : Component
     /// Fills <paramref name="into"/> with points at even steps of t from the first point to the last,
     /// without allocating (for redrawing every frame).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void SampleByT(Span<Vector3> into)
     {
         if (into.Length == 0) return;

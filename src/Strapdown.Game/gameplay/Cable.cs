@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Strapdown.Engine;
 
 namespace Strapdown.Game;
@@ -286,6 +287,7 @@ public class CableComponent : Component
     }
 
     /// <summary>One physics step: integration then constraints, <see cref="verletIterations"/> times.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Step(float dt)
     {
         if (points.Count < 2) return;
@@ -335,6 +337,7 @@ public class CableComponent : Component
         foreach (var p in points) p.OldPosition = p.Position;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Solve()
     {
         float s = cableLength / Math.Max(1, points.Count - 1);

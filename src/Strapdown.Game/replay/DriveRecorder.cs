@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Strapdown.Engine;
 
 namespace Strapdown.Game;
@@ -135,6 +136,7 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
         TicksSpent += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StepInner()
     {
         var gp = GamePlay.Instance;
@@ -223,6 +225,7 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Record()
     {
         var rec = m_current!;
