@@ -269,7 +269,7 @@ public static class ScreenTemplates
         UiKit.Label(p, "Sub", "Revive and keep your load?", UiKit.BodySize, Palette.TextDark, UiKit.Top, V(800, 60), V(0, 330));
 
         var ring = UiKit.Node("Ring", p, UiKit.Top, V(200, 200), V(0, 400));
-        Disc(ring.Transform, "Track", Color.FromHex("#E6E9EF"), 200, V(0, 0));
+        Disc(ring.Transform, "Track", Palette.OnPanel, 200, V(0, 0));
         var progress = Disc(ring.Transform, "Progress", Palette.Reward, 200, V(0, 0));
         progress.FillMethod = ImageFillMethod.Radial360;
         f.CountdownProgress = progress;
@@ -290,7 +290,9 @@ public static class ScreenTemplates
         keys.Enter = true;
         keys.Escape = true;
         f.BtnNoThank = noThanks.GameObject;
-        f.ReplayButton = UiKit.Button(p, "Replay", "Watch replay", null, ButtonStyle.Secondary, V(270, 76), UiKit.TopLeft, V(24, 24), 30);
+        // On the white panel the secondary fill would vanish; the quiet grey and the play mark say "press me".
+        f.ReplayButton = UiKit.Button(p, "Replay", "Watch replay", Icons.Play, ButtonStyle.Secondary, V(300, 76), UiKit.TopLeft, V(24, 24), 30);
+        f.ReplayButton.GetComponent<Image>()!.Color = Palette.OnPanel;
         f.TouchMask = TouchMask(root.Transform);
         return root;
     }

@@ -254,7 +254,7 @@ public static class ShopTemplates
         }
         ((ShopPage_Colours)pages[1]).PageCar = (ShopPage_Car)pages[0];
         shop.Pages = pages.ToArray();
-        shop.TabBgColors = new[] { Palette.Primary, Color.FromHex("#E6E9EF") };
+        shop.TabBgColors = new[] { Palette.Primary, Palette.OnPanel };
 
         // The grid, where a swipe turns the page.
         float gridW = 3 * CellW + 2 * CellGap, gridH = 2 * CellH + CellGap;
