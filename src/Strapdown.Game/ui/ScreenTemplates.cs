@@ -330,7 +330,10 @@ public static class ScreenTemplates
         img.GameObject.RectTransform.Pivot = new Vector2(0f, 0.5f);
         var label = UiKit.Label(row.Transform, "Caption", caption, UiKit.BodySize, Palette.TextDark, new Vector2(0f, 0.5f), V(300, 80), V(110, 0), bold: true, align: TextAlign.Left);
         label.GameObject.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        var button = UiKit.Button(row.Transform, "Choice", null, null, ButtonStyle.Secondary, V(300, 96), new Vector2(1f, 0.5f), V(-150, 0));
+        // A node's pivot is its anchor, so this button ends at the row's right edge, level with the switches
+        // above it and clear of the caption; grey, since the white secondary fill does not show on the panel.
+        var button = UiKit.Button(row.Transform, "Choice", null, null, ButtonStyle.Secondary, V(300, 96), new Vector2(1f, 0.5f));
+        button.GetComponent<Image>()!.Color = Palette.OnPanel;
         var state = UiKit.Label(button.Transform, "State", "Auto", UiKit.SmallSize, Palette.TextDark, UiKit.Center, V(280, 80), bold: true);
         return (button, state);
     }
