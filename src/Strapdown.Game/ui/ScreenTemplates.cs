@@ -412,6 +412,14 @@ public static class ScreenTemplates
         m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -324), 36);
         m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -208), 36);
         ShopTemplates.AddHomeExtras(m, t, pagerY);
+        var layout = root.AddComponent<HomeLayout>();
+        layout.Board = board.RectTransform;
+        layout.Prev = m.PrevPageButton.GameObject.RectTransform;
+        layout.Next = m.NextPageButton.GameObject.RectTransform;
+        layout.Page = m.PageText.GameObject.RectTransform;
+        layout.Hint = m.LockedHint!.Transform.Parent!.GameObject.RectTransform;
+        layout.Car = m.CarPreview!.GameObject.RectTransform;
+        layout.TallPagerY = pagerY;
         root.SetActive(false);
         return m;
     }
