@@ -266,7 +266,8 @@ public static class ScreenTemplates
         var p = panel.Transform;
         f.Emoji = BuildFace(p);
         UiKit.Label(p, "Title", "CARGO LOST!", UiKit.TitleSize * 0.8f, Palette.Danger, UiKit.Top, V(800, 100), V(0, 220), bold: true);
-        UiKit.Label(p, "Sub", "Revive and keep your load?", UiKit.BodySize, Palette.TextDark, UiKit.Top, V(800, 60), V(0, 330));
+        // A revive drives on with the load as it lies; what fell stays on the road, so promise the drive, not the load.
+        UiKit.Label(p, "Sub", "Revive and finish the drive?", UiKit.BodySize, Palette.TextDark, UiKit.Top, V(800, 60), V(0, 330));
 
         var ring = UiKit.Node("Ring", p, UiKit.Top, V(200, 200), V(0, 400));
         Disc(ring.Transform, "Track", Palette.OnPanel, 200, V(0, 0));
