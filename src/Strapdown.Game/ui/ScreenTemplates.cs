@@ -118,7 +118,8 @@ public static class ScreenTemplates
         hud.Countdown = BuildCountdown(t, countdownSeconds);
 
         // Skip control (rewarded video).
-        var skip = UiKit.Button(t, "Skip", "SKIP", Icons.Play, ButtonStyle.Reward, V(260, 112), UiKit.TopRight, V(-48, 184), 44);
+        var skip = UiKit.Button(t, "Skip", "SKIP", Icons.Play, ButtonStyle.Reward, V(SkipPlacement.Width, SkipPlacement.Height), UiKit.TopRight, V(-SkipPlacement.Margin, SkipPlacement.Top), 44);
+        skip.GameObject.AddComponent<SkipPlacement>().Room = root;
         skip.GameObject.SetActive(false);
         var skipper = root.AddComponent<SkipButton>();
         skipper.Button = skip.GameObject;
