@@ -36,7 +36,9 @@ for (int frame = 0; frame < o.Frames && !Raylib.WindowShouldClose(); frame++)
         Raylib.ExportImage(shot, o.Screenshot);
         Raylib.UnloadImage(shot);
     }
+    scene.T.Mark("until the swap");
     Raylib.EndDrawing();
+    scene.T.Mark("swap");
     long t1 = Stopwatch.GetTimestamp();
     long a1 = GC.GetAllocatedBytesForCurrentThread();
     double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
@@ -604,7 +606,9 @@ sealed unsafe class BareScene : IDisposable
 /// <summary>Times each stretch of the frame with the GL finished after it (the frame is slower for it; for comparing stretches only).</summary>
 sealed unsafe class PassTimes
 {
-    private readonly bool m_on = Environment.GetEnvironmentVariable("STRAPDOWN_PASS_TIMES") is "1" or "true";
+    private readonly bool m_on = Environment.GetEnvironmentVariable("STRAPDOWN_PASS_TIMES") is "1" or "true" or "cpu";
+    // "cpu": nothing waited for, each stretch the main thread's own time issuing it, as the game's timer does.
+    private readonly bool m_cpuOnly = Environment.GetEnvironmentVariable("STRAPDOWN_PASS_TIMES") is "cpu";
     private readonly delegate* unmanaged<void> m_finish;
     private readonly Dictionary<string, List<double>> m_ms = new();
     private readonly List<string> m_order = new();
@@ -628,6 +632,7 @@ sealed unsafe class PassTimes
 
     private void Finish()
     {
+        if (m_cpuOnly) return;
         Rlgl.DrawRenderBatchActive();
         if (m_finish != null) m_finish();
     }
@@ -650,6 +655,6 @@ sealed unsafe class PassTimes
         if (m_order.Count == 0) return;
         double total = 0;
         var parts = m_order.Select(n => { var l = m_ms[n]; l.Sort(); double m = l[l.Count / 2]; total += m; return string.Create(CultureInfo.InvariantCulture, $"{n} {m:0.00}"); }).ToList();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Pass times (GL finished after each, median of {m_ms[m_order[0]].Count} frames, ms): {string.Join(", ", parts)}, sum {total:0.00}."));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Pass times ({(m_cpuOnly ? "main thread only, GL not waited for" : "GL finished after each")}, median of {m_ms[m_order[0]].Count} frames, ms): {string.Join(", ", parts)}, sum {total:0.00}."));
     }
 }

@@ -1,0 +1,55 @@
+namespace Strapdown.Desktop.Rendering;
+
+/// <summary>
+/// When the frame's work goes to the GL's rasteriser. A software GL (llvmpipe) runs the vertex work and the
+/// binning on the thread that draws and rasterises on its own threads, but only what it has been handed: left to
+/// itself it starts at the first target switch or at the buffer swap, so its threads wait while the frame is
+/// issued and this thread then waits for them (at low, 1.5 to 2 ms at the world's stretch alone). Handing it the
+/// frame in pieces (the cleared sky, then every few lit draws, then the world before the stretch and the stretch
+/// before the interface) lets the two overlap; the picture is the same, since the GL draws every piece in order.
+/// A hardware GL queues the commands on its own: there the hand-overs are off.
+/// </summary>
+internal sealed class RasterHandOver
+{
+    /// <summary>Lit draw calls between two hand-overs inside the mesh pass: small enough for the rasteriser to start
+    /// early, large enough that the flushes (each wakes the rasteriser's threads) stay few.</summary>
+    public const int DrawsPerHandOver = 12;
+
+    private readonly Action m_flush;
+    private int m_draws;
+
+    public RasterHandOver(bool enabled, Action? flush = null)
+    {
+        Enabled = enabled;
+        m_flush = flush ?? GlState.Flush;
+    }
+
+    /// <summary>On for a software rasteriser.</summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>Hand-overs made so far (for the tests and the log).</summary>
+    public long Count { get; private set; }
+
+    /// <summary>Hands over what has been drawn so far.</summary>
+    public void Now()
+    {
+        m_draws = 0;
+        if (!Enabled) return;
+        m_flush();
+        Count++;
+    }
+
+    /// <summary>One more lit draw call issued; every <see cref="DrawsPerHandOver"/> of them are handed over.</summary>
+    public void Drew()
+    {
+        if (!Enabled) return;
+        if (++m_draws >= DrawsPerHandOver) Now();
+    }
+
+    /// <summary>Whether a GL renderer's name is a software rasteriser's (Mesa's llvmpipe or softpipe, the old swrast).</summary>
+    public static bool IsSoftware(string? renderer) =>
+        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+                             || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                             || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
+                             || renderer.Contains("Software Rasterizer", StringComparison.OrdinalIgnoreCase));
+}
