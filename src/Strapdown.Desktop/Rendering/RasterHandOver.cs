@@ -46,6 +46,15 @@ internal sealed class RasterHandOver
         if (++m_draws >= DrawsPerHandOver) Now();
     }
 
+    /// <summary>On for a software GL, unless STRAPDOWN_RASTER_HANDOVER=0 (to compare pictures and times without it).
+    /// Needs the GL context.</summary>
+    public static RasterHandOver ForThisGl()
+    {
+        string renderer = GlState.Renderer();
+        bool off = Environment.GetEnvironmentVariable("STRAPDOWN_RASTER_HANDOVER") == "0";
+        return new RasterHandOver(!off && IsSoftware(renderer));
+    }
+
     /// <summary>Whether a GL renderer's name is a software rasteriser's (Mesa's llvmpipe or softpipe, the old swrast).</summary>
     public static bool IsSoftware(string? renderer) =>
         renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)

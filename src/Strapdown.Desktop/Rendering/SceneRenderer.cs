@@ -128,7 +128,7 @@ public sealed class SceneRenderer : IDisposable
         m_meshes = new MeshCache();
         m_fonts = FontLibrary.LoadSystemFonts();
         m_shadows = new ShadowMap();
-        m_context = new RenderContext(m_lit, m_meshes, m_fonts, m_shadows, new RasterHandOver(RasterHandOver.IsSoftware(GlState.Renderer()))) { Timer = m_timer };
+        m_context = new RenderContext(m_lit, m_meshes, m_fonts, m_shadows, RasterHandOver.ForThisGl()) { Timer = m_timer };
         Current = this;
     }
 
@@ -352,6 +352,10 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         m_timer?.Report();
+        var handOver = m_context.HandOver;
+        Log.Info(handOver.Enabled
+            ? $"Software rasteriser: the frames were handed to it in pieces ({handOver.Count} hand-overs in {m_context.FrameNumber} frames)."
+            : "The frames went to the GL whole (no hand-overs).");
         foreach (var p in m_passes) (p as IDisposable)?.Dispose();
         m_passes.Clear();
         m_meshes.Dispose();
