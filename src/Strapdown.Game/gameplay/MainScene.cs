@@ -174,6 +174,10 @@ public static class MainScene
         // The screens keep clear of a banner at the bottom.
         ui.MainScreen.GameObject.AddComponent<BannerRoom>();
         ui.GameScreen.GameObject.AddComponent<BannerRoom>();
+        // The editor's panels and "My levels" fill the whole height, so they shrink into the room above it;
+        // the editor's refusal bubble is placed in window pixels and stays outside the shrunk part.
+        ui.EditorScreen.Chrome!.AddComponent<BannerRoom>().ScaleToFit = true;
+        ui.MyLevelsScreen.GameObject.AddComponent<BannerRoom>().ScaleToFit = true;
         ui.Popup.GameObject.AddComponent<BannerRoom>().ScaleToFit = true;
         ui.Top.GameObject.AddComponent<BannerRoom>().ScaleToFit = true;
 

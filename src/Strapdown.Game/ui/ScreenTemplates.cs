@@ -118,7 +118,8 @@ public static class ScreenTemplates
         hud.Countdown = BuildCountdown(t, countdownSeconds);
 
         // Skip control (rewarded video).
-        var skip = UiKit.Button(t, "Skip", "SKIP", Icons.Play, ButtonStyle.Reward, V(260, 112), UiKit.TopRight, V(-48, 184), 44);
+        var skip = UiKit.Button(t, "Skip", "SKIP", Icons.Play, ButtonStyle.Reward, V(SkipPlacement.Width, SkipPlacement.Height), UiKit.TopRight, V(-SkipPlacement.Margin, SkipPlacement.Top), 44);
+        skip.GameObject.AddComponent<SkipPlacement>().Room = root;
         skip.GameObject.SetActive(false);
         var skipper = root.AddComponent<SkipButton>();
         skipper.Button = skip.GameObject;
@@ -266,10 +267,11 @@ public static class ScreenTemplates
         var p = panel.Transform;
         f.Emoji = BuildFace(p);
         UiKit.Label(p, "Title", "CARGO LOST!", UiKit.TitleSize * 0.8f, Palette.Danger, UiKit.Top, V(800, 100), V(0, 220), bold: true);
-        UiKit.Label(p, "Sub", "Revive and keep your load?", UiKit.BodySize, Palette.TextDark, UiKit.Top, V(800, 60), V(0, 330));
+        // A revive drives on with the load as it lies; what fell stays on the road, so promise the drive, not the load.
+        UiKit.Label(p, "Sub", "Revive and finish the drive?", UiKit.BodySize, Palette.TextDark, UiKit.Top, V(800, 60), V(0, 330));
 
         var ring = UiKit.Node("Ring", p, UiKit.Top, V(200, 200), V(0, 400));
-        Disc(ring.Transform, "Track", Color.FromHex("#E6E9EF"), 200, V(0, 0));
+        Disc(ring.Transform, "Track", Palette.OnPanel, 200, V(0, 0));
         var progress = Disc(ring.Transform, "Progress", Palette.Reward, 200, V(0, 0));
         progress.FillMethod = ImageFillMethod.Radial360;
         f.CountdownProgress = progress;
@@ -290,7 +292,9 @@ public static class ScreenTemplates
         keys.Enter = true;
         keys.Escape = true;
         f.BtnNoThank = noThanks.GameObject;
-        f.ReplayButton = UiKit.Button(p, "Replay", "Watch replay", null, ButtonStyle.Secondary, V(270, 76), UiKit.TopLeft, V(24, 24), 30);
+        // On the white panel the secondary fill would vanish; the quiet grey and the play mark say "press me".
+        f.ReplayButton = UiKit.Button(p, "Replay", "Watch replay", Icons.Play, ButtonStyle.Secondary, V(300, 76), UiKit.TopLeft, V(24, 24), 30);
+        f.ReplayButton.GetComponent<Image>()!.Color = Palette.OnPanel;
         f.TouchMask = TouchMask(root.Transform);
         return root;
     }
@@ -328,7 +332,10 @@ public static class ScreenTemplates
         img.GameObject.RectTransform.Pivot = new Vector2(0f, 0.5f);
         var label = UiKit.Label(row.Transform, "Caption", caption, UiKit.BodySize, Palette.TextDark, new Vector2(0f, 0.5f), V(300, 80), V(110, 0), bold: true, align: TextAlign.Left);
         label.GameObject.RectTransform.Pivot = new Vector2(0f, 0.5f);
-        var button = UiKit.Button(row.Transform, "Choice", null, null, ButtonStyle.Secondary, V(300, 96), new Vector2(1f, 0.5f), V(-150, 0));
+        // A node's pivot is its anchor, so this button ends at the row's right edge, level with the switches
+        // above it and clear of the caption; grey, since the white secondary fill does not show on the panel.
+        var button = UiKit.Button(row.Transform, "Choice", null, null, ButtonStyle.Secondary, V(300, 96), new Vector2(1f, 0.5f));
+        button.GetComponent<Image>()!.Color = Palette.OnPanel;
         var state = UiKit.Label(button.Transform, "State", "Auto", UiKit.SmallSize, Palette.TextDark, UiKit.Center, V(280, 80), bold: true);
         return (button, state);
     }
@@ -407,6 +414,14 @@ public static class ScreenTemplates
         m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -324), 36);
         m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -208), 36);
         ShopTemplates.AddHomeExtras(m, t, pagerY);
+        var layout = root.AddComponent<HomeLayout>();
+        layout.Board = board.RectTransform;
+        layout.Prev = m.PrevPageButton.GameObject.RectTransform;
+        layout.Next = m.NextPageButton.GameObject.RectTransform;
+        layout.Page = m.PageText.GameObject.RectTransform;
+        layout.Hint = m.LockedHint!.Transform.Parent!.GameObject.RectTransform;
+        layout.Car = m.CarPreview!.GameObject.RectTransform;
+        layout.TallPagerY = pagerY;
         root.SetActive(false);
         return m;
     }

@@ -542,7 +542,10 @@ public class UIShopItem : Component
     public void SetLock(bool b)
     {
         Lock?.SetActive(b);
-        if (!b) Ad?.SetActive(false);
+        if (b) return;
+        // An unlocked item is the player's: no badge or price left to pay.
+        Ad?.SetActive(false);
+        PriceText?.GameObject.SetActive(false);
     }
 
     /// <summary>Shows or hides the in-use mark.</summary>

@@ -200,7 +200,6 @@ public static class ShopTemplates
 
         var car = UiKit.Node("CarPreview", t, UiKit.Center, V(440, 300));
         car.AddComponent<CarTurntable>();
-        car.AddComponent<HomeCarPlacement>();
         m.CarPreview = car.GetComponent<CarTurntable>();
 
         // The hint sits on a pill just above the level board, clear of the pager and the play button.
@@ -254,7 +253,7 @@ public static class ShopTemplates
         }
         ((ShopPage_Colours)pages[1]).PageCar = (ShopPage_Car)pages[0];
         shop.Pages = pages.ToArray();
-        shop.TabBgColors = new[] { Palette.Primary, Color.FromHex("#E6E9EF") };
+        shop.TabBgColors = new[] { Palette.Primary, Palette.OnPanel };
 
         // The grid, where a swipe turns the page.
         float gridW = 3 * CellW + 2 * CellGap, gridH = 2 * CellH + CellGap;
@@ -365,23 +364,6 @@ public static class ShopTemplates
         ui.Root = root;
         root.SetActive(false);
         return ui;
-    }
-}
-
-/// <summary>
-/// Puts the home screen's car preview where there is room: left of the level board on a wide window,
-/// above it on a tall one.
-/// </summary>
-public class HomeCarPlacement : Component
-{
-    protected override void LateUpdate()
-    {
-        var rt = GameObject.RectTransform;
-        bool wide = Screen.Width >= Screen.Height;
-        var pos = wide ? new Vector2(-660f, -20f) : new Vector2(0f, -560f);
-        var size = wide ? new Vector2(420f, 300f) : new Vector2(640f, 300f);
-        if (rt.AnchoredPosition != pos) rt.AnchoredPosition = pos;
-        if (rt.SizeDelta != size) rt.SizeDelta = size;
     }
 }
 

@@ -18,6 +18,8 @@ public static class Palette
     public static readonly Color Muted = Color.FromHex("#8A94A6");
     public static readonly Color Locked = Color.FromHex("#C3C9D4");
     public static readonly Color Strap = Color.FromHex("#F2B705");
+    /// <summary>A control or track on a white panel, where the white secondary fill would not show.</summary>
+    public static readonly Color OnPanel = Color.FromHex("#E6E9EF");
 }
 
 public enum ButtonStyle { Primary, Secondary, Reward, Danger, Round }

@@ -135,9 +135,14 @@ public sealed class ShopScreenTests
         Assert.Equal(buys, shop.BtnBuy!.GameObject.ActiveSelf);
         Assert.Equal(!buys, shop.BtnBuyNoMoney!.GameObject.ActiveSelf);
         Assert.Equal(item.SteerWheel, shop.SteerWheelImg!.Sprite);
+        var cell = shop.Cell(1);
+        Assert.True(cell.PriceText!.GameObject.ActiveSelf);
         shop.OnClickBuy(); // the button is hidden without the money; Buy checks again
         Assert.Equal(buys ? 0 : 499, VIvid.Game.User.Coins.Value);
         Assert.Equal(!buys, item.Lock);
+        // The cell tells an owned item from one for sale: no lock mark and no price once bought.
+        Assert.Equal(!buys, cell.Lock!.ActiveSelf);
+        Assert.Equal(!buys, cell.PriceText.GameObject.ActiveSelf);
         Assert.Equal(buys ? 1 : 0, controls.GetCurrent());
     }
 

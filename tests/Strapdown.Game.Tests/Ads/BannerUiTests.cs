@@ -75,6 +75,43 @@ public sealed class BannerUiTests
     }
 
     [Fact]
+    public void With_a_banner_the_editor_and_my_levels_keep_every_button_pressable_above_it()
+    {
+        using var h = Start(new AdNetworkSettings { Seed = 1 });
+        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Instance!.IsBannerOnScreen(), 8f));
+        h.GamePlay.EnterHallState();
+        h.Frames(2);
+        var ui = UISystem.For(h.Runtime);
+        float stripTop = ui.Find(SandboxAdScreen.Instance!.BannerStrip!)!.Value.ScreenRect.Y;
+        void AllPressable(GameObject root, string what)
+        {
+            int seen = 0;
+            foreach (var b in root.GetComponentsInChildren<Button>())
+            {
+                if (!b.GameObject.IsLiveActive) continue;
+                seen++;
+                var r = ui.Find(b.GameObject)!.Value.ScreenRect;
+                Assert.True(r.YMax <= stripTop + 0.5f, $"{what}: {b.Name} ends at {r.YMax}, the banner starts at {stripTop}");
+                UiChecks.Pressable(ui, b.GameObject, $"{what}: {b.Name}");
+            }
+            Assert.True(seen > 3, $"{what}: only {seen} buttons on screen");
+        }
+
+        h.Click(h.UI.MainScreen!.EditorButton!);
+        h.Frames(2);
+        var editor = h.UI.EditorScreen!;
+        Assert.True(editor.IsOpen);
+        AllPressable(editor.Chrome!, "editor");
+        h.Click(editor.GetComponentsInChildren<Button>().First(b => b.Name == "Home"));
+        h.Frames(2);
+        h.Click(h.UI.MainScreen!.MyLevelsButton!);
+        h.Frames(2);
+        var page = h.UI.MyLevelsScreen!;
+        var panel = ui.Find(page.Transform.Find("Panel")!.GameObject)!.Value.ScreenRect;
+        Assert.True(panel.YMax <= stripTop + 0.5f, $"the my-levels panel ends at {panel.YMax}, the banner starts at {stripTop}");
+    }
+
+    [Fact]
     public void The_placeholder_at_scale_two_with_no_banner_yet_is_110_pixels_high_and_centred_55_above_the_edge()
     {
         using var h = Start(new AdNetworkSettings { Seed = 1, AdMob = AdNetworkSettings.DefaultAdMob() with { Enabled = false } }, width: 720, height: 1280);

@@ -45,4 +45,27 @@ public sealed class DriveViewTests
         Assert.Null(FailScreen.Instance); // the solution held the load the whole way
         player.Dispose();
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void The_skip_button_stays_clear_of_the_countdown_and_pressable(int width, int height)
+    {
+        using var h = SpineKit.Start(1, width: width, height: height);
+        var gp = h.GamePlay;
+        var file = new LevelContent().LoadLevel(gp.LevelData!.Name)!;
+        using var player = new LevelPlayer(h.Runtime);
+        gp.StartCoroutine(player.Play(file.Solution));
+        Assert.True(h.RunUntil(() => gp.Level!.IsDriveStarted, 10f));
+        var skip = h.Hud.Transform.Find("Skip")!.GameObject;
+        skip.SetActive(true); // shown whenever a skip video is ready
+        h.Frames(2);
+        var ui = UISystem.For(h.Runtime);
+        var hold = ui.Find(h.Hud.Countdown!.Transform.Find("Hold")!.GameObject)!.Value.ScreenRect;
+        var box = ui.Find(skip)!.Value.ScreenRect;
+        Assert.False(box.Overlaps(hold), $"skip {box} overlaps the countdown {hold}");
+        Assert.True(box.X >= 0 && box.XMax <= width && box.Y >= 0 && box.YMax <= height, $"skip {box} is off the screen");
+        UiChecks.Pressable(ui, skip, "skip");
+    }
 }

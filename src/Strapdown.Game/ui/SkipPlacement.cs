@@ -1,0 +1,38 @@
+using System.Numerics;
+using Strapdown.Engine;
+
+namespace Strapdown.Game;
+
+/// <summary>
+/// Keeps the skip button clear of the drive countdown: top right under the shop button where the window is
+/// wide enough for both side by side, else just under the countdown's band (a tall window).
+/// </summary>
+public class SkipPlacement : Component
+{
+    public const float Width = 260f, Height = 112f, Margin = 48f, Top = 184f;
+    /// <summary>Half the countdown's "HOLD ON!" panel, and the air kept between it and the button.</summary>
+    public const float CountdownHalfWidth = 260f, Gap = 16f;
+
+    [NotCopied] private float m_laidFor = -1f;
+
+    /// <summary>The node the button is laid out in (the HUD's root).</summary>
+    public GameObject? Room;
+
+    protected override void LateUpdate()
+    {
+        var rt = EngineRuntime.Current;
+        if (rt == null || Room == null) return;
+        if (UISystem.For(rt).Find(Room) is not { } n || n.PixelsPerUnit <= 0 || n.ScreenRect.Width <= 0) return;
+        float width = n.ScreenRect.Width / n.PixelsPerUnit;
+        if (width == m_laidFor) return;
+        m_laidFor = width;
+        GameObject.RectTransform.AnchoredPosition = PositionFor(width);
+    }
+
+    /// <summary>Where the button goes in a room this many canvas units wide (top-right anchored).</summary>
+    public static Vector2 PositionFor(float roomWidth)
+    {
+        bool sideBySide = roomWidth - Margin - Width >= roomWidth / 2 + CountdownHalfWidth + Gap;
+        return new Vector2(-Margin, sideBySide ? Top : ScreenTemplates.CountdownBottom + Gap);
+    }
+}
