@@ -17,10 +17,11 @@ public sealed class RasterHandOverTests
         => Assert.Equal(software, RasterHandOver.IsSoftware(renderer));
 
     [Fact]
-    public void Every_twelfth_lit_draw_is_handed_over_counting_from_the_last_hand_over_and_nothing_when_off()
+    public void Every_twelfth_lit_draw_is_handed_over_counting_from_the_last_hand_over_and_nothing_on_hardware_or_multisampled()
     {
         int flushes = 0;
-        var on = new RasterHandOver(enabled: true, () => flushes++);
+        var on = new RasterHandOver(software: true, () => flushes++);
+        on.BeginFrame(QualityProfile.Low);
         for (int i = 0; i < 2 * RasterHandOver.DrawsPerHandOver + 5; i++) on.Drew();
         Assert.Equal(2, flushes);
         // A hand-over of its own (the world's end) starts the count again: eleven more draws are not yet due.
@@ -32,12 +33,23 @@ public sealed class RasterHandOverTests
         Assert.Equal(4, flushes);
         Assert.Equal(4, on.Count);
 
+        // Off: a hardware GL at any quality, and a multisampled frame on the software one.
         int offFlushes = 0;
-        var off = new RasterHandOver(enabled: false, () => offFlushes++);
-        for (int i = 0; i < 100; i++) off.Drew();
-        off.Now();
+        var hardware = new RasterHandOver(software: false, () => offFlushes++);
+        hardware.BeginFrame(QualityProfile.Low);
+        for (int i = 0; i < 100; i++) hardware.Drew();
+        hardware.Now();
+        on.BeginFrame(QualityProfile.High);
+        for (int i = 0; i < 100; i++) on.Drew();
+        on.Now();
         Assert.Equal(0, offFlushes);
-        Assert.Equal(0, off.Count);
+        Assert.Equal(4, flushes);
+        Assert.Equal(0, hardware.Count);
+
+        // The next frame at low is handed over again, its count starting afresh.
+        on.BeginFrame(QualityProfile.Low);
+        for (int i = 0; i < RasterHandOver.DrawsPerHandOver; i++) on.Drew();
+        Assert.Equal(5, flushes);
     }
 
     [WindowFact]

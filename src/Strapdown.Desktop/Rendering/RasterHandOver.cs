@@ -7,7 +7,9 @@ namespace Strapdown.Desktop.Rendering;
 /// issued and this thread then waits for them (at low, 1.5 to 2 ms at the world's stretch alone). Handing it the
 /// frame in pieces (the cleared sky, then every few lit draws, then the world before the stretch and the stretch
 /// before the interface) lets the two overlap; the picture is the same, since the GL draws every piece in order.
-/// A hardware GL queues the commands on its own: there the hand-overs are off.
+/// A hardware GL queues the commands on its own: there the hand-overs are off. So are they for multisampled
+/// frames (medium, high): there the frame is the rasteriser's many times over and the pieces cost more than they
+/// gain (high on llvmpipe, the same build in turn: 35.7 and 38.2 ms a frame whole against 38.7 and 41.9 in pieces).
 /// </summary>
 internal sealed class RasterHandOver
 {
@@ -18,14 +20,25 @@ internal sealed class RasterHandOver
     private readonly Action m_flush;
     private int m_draws;
 
-    public RasterHandOver(bool enabled, Action? flush = null)
+    public RasterHandOver(bool software, Action? flush = null)
     {
-        Enabled = enabled;
+        Software = software;
+        Enabled = software;
         m_flush = flush ?? GlState.Flush;
     }
 
-    /// <summary>On for a software rasteriser.</summary>
-    public bool Enabled { get; set; }
+    /// <summary>The GL is a software rasteriser (and the hand-overs were not turned off).</summary>
+    public bool Software { get; }
+
+    /// <summary>Whether this frame is handed over in pieces.</summary>
+    public bool Enabled { get; private set; }
+
+    /// <summary>Sets the rule for the frame about to be drawn: in pieces on a software rasteriser, when not multisampled.</summary>
+    public void BeginFrame(QualityProfile profile)
+    {
+        Enabled = Software && !profile.Msaa;
+        m_draws = 0;
+    }
 
     /// <summary>Hand-overs made so far (for the tests and the log).</summary>
     public long Count { get; private set; }
@@ -52,7 +65,7 @@ internal sealed class RasterHandOver
     {
         string renderer = GlState.Renderer();
         bool off = Environment.GetEnvironmentVariable("STRAPDOWN_RASTER_HANDOVER") == "0";
-        return new RasterHandOver(!off && IsSoftware(renderer));
+        return new RasterHandOver(software: !off && IsSoftware(renderer));
     }
 
     /// <summary>Whether a GL renderer's name is a software rasteriser's (Mesa's llvmpipe or softpipe, the old swrast).</summary>

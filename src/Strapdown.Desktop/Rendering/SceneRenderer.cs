@@ -263,8 +263,9 @@ public sealed class SceneRenderer : IDisposable
         m_meshes.BeginFrame();
         m_timer?.Mark("prologue");
 
-        Run(DrawPassStage.Prepare, ctx);
         var handOver = ctx.HandOver;
+        handOver.BeginFrame(Profile);
+        Run(DrawPassStage.Prepare, ctx);
         if (ctx.Frame.ShadowMapSize > 0) handOver.Now(); // the shadow map draws while the world is culled
         int screenW = ctx.Width, screenH = ctx.Height;
         bool scaled = m_world.Begin(screenW, screenH, Profile.WorldScale);
@@ -353,8 +354,8 @@ public sealed class SceneRenderer : IDisposable
     {
         m_timer?.Report();
         var handOver = m_context.HandOver;
-        Log.Info(handOver.Enabled
-            ? $"Software rasteriser: the frames were handed to it in pieces ({handOver.Count} hand-overs in {m_context.FrameNumber} frames)."
+        Log.Info(handOver.Count > 0
+            ? $"Software rasteriser: the frames without multisampling were handed to it in pieces ({handOver.Count} hand-overs in {m_context.FrameNumber} frames)."
             : "The frames went to the GL whole (no hand-overs).");
         foreach (var p in m_passes) (p as IDisposable)?.Dispose();
         m_passes.Clear();
