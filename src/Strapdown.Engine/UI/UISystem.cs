@@ -295,8 +295,10 @@ public sealed class UISystem : IDisposable
     /// (inactive, or not under a live canvas).</summary>
     public UINode? Find(GameObject go)
     {
-        foreach (var n in Layout(visual: false))
-            if (ReferenceEquals(n.GameObject, go)) return n;
+        // By index: a foreach over the interface boxes an enumerator, and this is asked every frame (the skip button).
+        var nodes = Layout(visual: false);
+        for (int i = 0; i < nodes.Count; i++)
+            if (ReferenceEquals(nodes[i].GameObject, go)) return nodes[i];
         return null;
     }
 
