@@ -75,6 +75,9 @@ public sealed class UISystem : IDisposable
     }
 
     /// <summary>Canvas units per pixel factor for a canvas on the current screen.</summary>
+    /// <summary>The window's size in the canvas's units (its short side is the reference's short side).</summary>
+    public Vector2 CanvasUnits(Canvas canvas) => ScreenSize / CanvasScale(canvas);
+
     public float CanvasScale(Canvas canvas)
     {
         var reference = canvas.ReferenceResolution;
