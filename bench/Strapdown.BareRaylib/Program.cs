@@ -20,6 +20,7 @@ Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 if (!Raylib.IsWindowReady()) { Console.Error.WriteLine("no window"); return 1; }
 Raylib.SetTargetFPS(0);
 var scene = new BareScene(o);
+scene.H = new HandOver(on: Environment.GetEnvironmentVariable("STRAPDOWN_RASTER_HANDOVER") == "1" && !msaa);
 var stats = new StreamWriter(o.Stats);
 stats.WriteLine("frame,frame_ms,draw_ms,alloc_bytes");
 for (int frame = 0; frame < o.Frames && !Raylib.WindowShouldClose(); frame++)
@@ -36,7 +37,9 @@ for (int frame = 0; frame < o.Frames && !Raylib.WindowShouldClose(); frame++)
         Raylib.ExportImage(shot, o.Screenshot);
         Raylib.UnloadImage(shot);
     }
+    scene.T.Mark("until the swap");
     Raylib.EndDrawing();
+    scene.T.Mark("swap");
     long t1 = Stopwatch.GetTimestamp();
     long a1 = GC.GetAllocatedBytesForCurrentThread();
     double ms = (t1 - t0) * 1000.0 / Stopwatch.Frequency;
@@ -402,6 +405,9 @@ sealed unsafe class BareScene : IDisposable
     /// <summary>With STRAPDOWN_PASS_TIMES=1: the GL finished after each stretch and the stretch timed, as the game's renderer does.</summary>
     public readonly PassTimes T = new();
 
+    /// <summary>With STRAPDOWN_RASTER_HANDOVER=1 (and no multisampling): the frame handed to the rasteriser in the game's pieces.</summary>
+    public HandOver H = new(on: false);
+
     public void Draw(float t)
     {
         T.Begin();
@@ -444,6 +450,7 @@ sealed unsafe class BareScene : IDisposable
             }
             Rlgl.DisableDepthTest();
             Raylib.EndTextureMode();
+            H.Now();
             T.Mark("shadows");
         }
 
@@ -460,6 +467,7 @@ sealed unsafe class BareScene : IDisposable
         Raylib.DrawRectangleGradientV(0, 0, w, h / 3, new Color(90, 150, 220, 255), new Color(170, 200, 230, 255));
         Raylib.DrawRectangleGradientV(0, h / 3, w, h / 12, new Color(170, 200, 230, 255), new Color(190, 210, 230, 255));
         Raylib.DrawRectangle(0, h / 3 + h / 12, w, h, new Color(190, 210, 230, 255));
+        H.Now();
         T.Mark("sky");
 
         Raylib.BeginMode3D(new Camera3D(eye, m_target, m_up, m_fov, CameraProjection.Perspective));
@@ -483,8 +491,9 @@ sealed unsafe class BareScene : IDisposable
                 m_litInstMat.Maps[(int)MaterialMapIndex.Albedo].Color = g.Color;
                 Raylib.DrawMeshInstanced(mesh, m_litInstMat, g.Transposed, g.Transposed.Length);
                 Unhook(mesh);
+                H.Drew();
             }
-            else foreach (var tm in g.Transposed) DrawLit(mesh, tm, g.Color, false);
+            else foreach (var tm in g.Transposed) { DrawLit(mesh, tm, g.Color, false); H.Drew(); }
         }
         T.Mark("meshes");
         if (m_clear.Count > 0)
@@ -510,6 +519,7 @@ sealed unsafe class BareScene : IDisposable
         else foreach (var band in m_bands) DrawLit(band, Matrix4x4.Identity, new Color(242, 183, 5, 255), true);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndMode3D();
+        H.Now();
         T.Mark("effects");
         if (scaled)
         {
@@ -519,6 +529,7 @@ sealed unsafe class BareScene : IDisposable
             Raylib.DrawTexturePro(m_world.Texture, new Rectangle(0, 0, m_world.Texture.Width, -m_world.Texture.Height), new Rectangle(0, 0, w, h), Vector2.Zero, 0f, Color.White);
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
+            H.Now();
             T.Mark("stretch");
         }
 
@@ -601,10 +612,43 @@ sealed unsafe class BareScene : IDisposable
     }
 }
 
+/// <summary>
+/// The game's hand-overs to a software rasteriser, for a like-for-like floor: after the shadow map, the sky, every
+/// twelve lit draw calls, the world and the stretch, what was drawn is flushed to the GL so its threads start on it.
+/// </summary>
+sealed unsafe class HandOver
+{
+    private const int DrawsPerHandOver = 12;
+    private readonly delegate* unmanaged<void> m_flush;
+    private int m_draws;
+
+    public HandOver(bool on)
+    {
+        if (on && System.Runtime.InteropServices.NativeLibrary.TryLoad("libGL.so.1", out var gl)
+            && System.Runtime.InteropServices.NativeLibrary.TryGetExport(gl, "glFlush", out var f))
+            m_flush = (delegate* unmanaged<void>)f;
+    }
+
+    public void Now()
+    {
+        m_draws = 0;
+        if (m_flush == null) return;
+        Rlgl.DrawRenderBatchActive();
+        m_flush();
+    }
+
+    public void Drew()
+    {
+        if (m_flush != null && ++m_draws >= DrawsPerHandOver) Now();
+    }
+}
+
 /// <summary>Times each stretch of the frame with the GL finished after it (the frame is slower for it; for comparing stretches only).</summary>
 sealed unsafe class PassTimes
 {
-    private readonly bool m_on = Environment.GetEnvironmentVariable("STRAPDOWN_PASS_TIMES") is "1" or "true";
+    private readonly bool m_on = Environment.GetEnvironmentVariable("STRAPDOWN_PASS_TIMES") is "1" or "true" or "cpu";
+    // "cpu": nothing waited for, each stretch the main thread's own time issuing it, as the game's timer does.
+    private readonly bool m_cpuOnly = Environment.GetEnvironmentVariable("STRAPDOWN_PASS_TIMES") is "cpu";
     private readonly delegate* unmanaged<void> m_finish;
     private readonly Dictionary<string, List<double>> m_ms = new();
     private readonly List<string> m_order = new();
@@ -628,6 +672,7 @@ sealed unsafe class PassTimes
 
     private void Finish()
     {
+        if (m_cpuOnly) return;
         Rlgl.DrawRenderBatchActive();
         if (m_finish != null) m_finish();
     }
@@ -650,6 +695,6 @@ sealed unsafe class PassTimes
         if (m_order.Count == 0) return;
         double total = 0;
         var parts = m_order.Select(n => { var l = m_ms[n]; l.Sort(); double m = l[l.Count / 2]; total += m; return string.Create(CultureInfo.InvariantCulture, $"{n} {m:0.00}"); }).ToList();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Pass times (GL finished after each, median of {m_ms[m_order[0]].Count} frames, ms): {string.Join(", ", parts)}, sum {total:0.00}."));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Pass times ({(m_cpuOnly ? "main thread only, GL not waited for" : "GL finished after each")}, median of {m_ms[m_order[0]].Count} frames, ms): {string.Join(", ", parts)}, sum {total:0.00}."));
     }
 }

@@ -343,8 +343,17 @@ public sealed class MeshPass : IDrawPass
         {
             var b = used[bi];
             var gpu = ctx.Meshes.Get(b.Mesh);
-            if (b.Instanced) ctx.Lit.DrawInstanced(gpu, b.TransposedWorlds, b.Count, b.Material);
-            else for (int i = 0; i < b.Count; i++) ctx.Lit.DrawTransposed(gpu, b.TransposedWorlds[i], b.Material);
+            if (b.Instanced)
+            {
+                ctx.Lit.DrawInstanced(gpu, b.TransposedWorlds, b.Count, b.Material);
+                ctx.HandOver.Drew();
+            }
+            else
+                for (int i = 0; i < b.Count; i++)
+                {
+                    ctx.Lit.DrawTransposed(gpu, b.TransposedWorlds[i], b.Material);
+                    ctx.HandOver.Drew();
+                }
         }
         frame.Lit = m_batches.Used;
         frame.Renderers = ctx.Renderers.Count;

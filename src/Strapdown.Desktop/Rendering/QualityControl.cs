@@ -119,6 +119,7 @@ internal static unsafe class GlState
     private static delegate* unmanaged<uint, void> s_enable, s_disable;
     private static delegate* unmanaged<uint, byte*> s_getString;
     private static delegate* unmanaged<void> s_finish;
+    private static delegate* unmanaged<void> s_flush;
 
     private static void Load()
     {
@@ -134,6 +135,7 @@ internal static unsafe class GlState
             if (NativeLibrary.TryGetExport(lib, "glDisable", out var d)) s_disable = (delegate* unmanaged<uint, void>)d;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) s_getString = (delegate* unmanaged<uint, byte*>)g;
             if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) s_finish = (delegate* unmanaged<void>)f;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) s_flush = (delegate* unmanaged<void>)fl;
             return;
         }
     }
@@ -145,6 +147,15 @@ internal static unsafe class GlState
         Load();
         if (on && s_enable != null) s_enable(GlMultisample);
         else if (!on && s_disable != null) s_disable(GlMultisample);
+    }
+
+    /// <summary>Sends what Raylib has batched and hands everything drawn so far to the GL without waiting: a software
+    /// rasteriser starts on it while this thread goes on.</summary>
+    public static void Flush()
+    {
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Load();
+        if (s_flush != null) s_flush();
     }
 
     /// <summary>Sends what Raylib has batched and waits until the GL has drawn everything (pass timings only).</summary>

@@ -27,12 +27,19 @@ public interface IDrawPass
     void Draw(RenderContext context);
 }
 
+/// <summary>An overlay pass with work of its own (no drawing) that can be done while the GL still draws the world.</summary>
+internal interface IPrepareAhead
+{
+    /// <summary>Called once per frame before <see cref="IDrawPass.Draw"/>, while the rasteriser works on the world.</summary>
+    void PrepareAhead(RenderContext context);
+}
+
 /// <summary>What a pass needs to draw one frame.</summary>
 public sealed class RenderContext
 {
-    internal RenderContext(LitShader lit, MeshCache meshes, FontLibrary fonts, ShadowMap shadows)
+    internal RenderContext(LitShader lit, MeshCache meshes, FontLibrary fonts, ShadowMap shadows, RasterHandOver handOver)
     {
-        Lit = lit; Meshes = meshes; Fonts = fonts; Shadows = shadows;
+        Lit = lit; Meshes = meshes; Fonts = fonts; Shadows = shadows; HandOver = handOver;
     }
 
     public EngineRuntime Runtime { get; internal set; } = null!;
@@ -56,6 +63,8 @@ public sealed class RenderContext
     public MeshCache Meshes { get; }
     public FontLibrary Fonts { get; }
     public ShadowMap Shadows { get; }
+    /// <summary>Hands the frame drawn so far to a software rasteriser, so that it draws while the frame is issued.</summary>
+    internal RasterHandOver HandOver { get; }
     /// <summary>Set when pass timings are asked for (STRAPDOWN_PASS_TIMES): passes may mark stretches of their own.</summary>
     internal PassTimer? Timer { get; set; }
 
@@ -110,6 +119,8 @@ public sealed class SceneRenderer : IDisposable
     public Engine.Camera? LastCamera => m_walk.MainCamera;
     /// <summary>The renderer drawing now (the scene dump reads what it drew); null without a window.</summary>
     public static SceneRenderer? Current { get; private set; }
+    /// <summary>Set with STRAPDOWN_PASS_TIMES: the stretches of the frame being timed.</summary>
+    internal PassTimer? Timer => m_timer;
 
     private SceneRenderer()
     {
@@ -117,7 +128,7 @@ public sealed class SceneRenderer : IDisposable
         m_meshes = new MeshCache();
         m_fonts = FontLibrary.LoadSystemFonts();
         m_shadows = new ShadowMap();
-        m_context = new RenderContext(m_lit, m_meshes, m_fonts, m_shadows) { Timer = m_timer };
+        m_context = new RenderContext(m_lit, m_meshes, m_fonts, m_shadows, RasterHandOver.ForThisGl()) { Timer = m_timer };
         Current = this;
     }
 
@@ -155,7 +166,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Draws everything; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(EngineRuntime runtime)
     {
-        m_timer?.BeginFrame(FrameStats.StateOf() == "drive");
+        // Waiting for the GL, a frame's stretches start here; timing the main thread, the window loop starts them.
+        if (m_timer is { Finishes: true }) m_timer.BeginFrame(FrameStats.StateOf() == "drive");
+        else m_timer?.Mark("engine frame");
         // The stage warmed during the start-up wait is live now and keeps its meshes in use by itself.
         if (m_warmScene != null && !ReferenceEquals(runtime.Scenes.ActiveScene, m_warmScene))
         {
@@ -250,7 +263,10 @@ public sealed class SceneRenderer : IDisposable
         m_meshes.BeginFrame();
         m_timer?.Mark("prologue");
 
+        var handOver = ctx.HandOver;
+        handOver.BeginFrame(Profile);
         Run(DrawPassStage.Prepare, ctx);
+        if (ctx.Frame.ShadowMapSize > 0) handOver.Now(); // the shadow map draws while the world is culled
         int screenW = ctx.Width, screenH = ctx.Height;
         bool scaled = m_world.Begin(screenW, screenH, Profile.WorldScale);
         if (scaled) { ctx.Width = m_world.Width; ctx.Height = m_world.Height; }
@@ -260,6 +276,7 @@ public sealed class SceneRenderer : IDisposable
             Raylib.ClearBackground(RaylibColors.From(clear));
             m_timer?.Mark("clear");
             Run(DrawPassStage.Background, ctx);
+            handOver.Now(); // the clear and the sky draw while the meshes are culled and issued
             if (ctx.Camera != null)
             {
                 Begin3D(ctx.Camera, (float)ctx.Width / ctx.Height);
@@ -274,14 +291,33 @@ public sealed class SceneRenderer : IDisposable
         }
         finally
         {
+            handOver.Now(); // the world's last draws
             if (scaled)
             {
+                // The stretch reads the world, so this thread waits there until the world is drawn: the
+                // interface's own work (its layout, what to draw) is done first, while the rasteriser draws.
+                if (overlay) PrepareAhead(ctx);
                 m_world.End(screenW, screenH);
+                handOver.Now(); // the stretch is drawn while the interface is issued
                 ctx.Width = screenW; ctx.Height = screenH;
                 m_timer?.Mark("stretch");
             }
         }
         if (overlay) Run(DrawPassStage.Overlay, ctx);
+    }
+
+    private void PrepareAhead(RenderContext ctx)
+    {
+        for (int i = 0; i < m_passes.Count; i++)
+        {
+            if (m_passes[i] is not { Stage: DrawPassStage.Overlay } pass || pass is not IPrepareAhead ahead) continue;
+            try { ahead.PrepareAhead(ctx); }
+            catch (Exception e)
+            {
+                if (m_reportedFailures.Add(pass.Name)) Log.Error($"Draw pass '{pass.Name}' failed: {e}");
+            }
+        }
+        m_timer?.Mark("interface set up ahead");
     }
 
     private void Run(DrawPassStage stage, RenderContext ctx)
@@ -317,6 +353,10 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         m_timer?.Report();
+        var handOver = m_context.HandOver;
+        Log.Info(handOver.Count > 0
+            ? $"Software rasteriser: the frames without multisampling were handed to it in pieces ({handOver.Count} hand-overs in {m_context.FrameNumber} frames)."
+            : "The frames went to the GL whole (no hand-overs).");
         foreach (var p in m_passes) (p as IDisposable)?.Dispose();
         m_passes.Clear();
         m_meshes.Dispose();

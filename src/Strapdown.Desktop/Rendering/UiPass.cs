@@ -9,7 +9,7 @@ using Image = Strapdown.Engine.Image;
 namespace Strapdown.Desktop.Rendering;
 
 /// <summary>The UI on top of the scene: every canvas's images and texts in draw order.</summary>
-public sealed class UiPass : IDrawPass
+public sealed class UiPass : IDrawPass, IPrepareAhead
 {
     private static readonly EColor s_shadow = EColor.FromHex("#0B1020");
     private readonly HashSet<string> m_unknownSprites = new();
@@ -21,6 +21,17 @@ public sealed class UiPass : IDrawPass
     public DrawPassStage Stage => DrawPassStage.Overlay;
     public int Order => 1000;
 
+    // The frame whose draw list was built ahead (-1: none); a list from another frame is never drawn.
+    private long m_builtFor = -1;
+
+    /// <summary>Lays the interface out and lists what to draw, while the GL still draws the world.</summary>
+    void IPrepareAhead.PrepareAhead(RenderContext ctx)
+    {
+        m_builtFor = -1;
+        UISystem.For(ctx.Runtime).BuildDrawList(m_items);
+        m_builtFor = ctx.FrameNumber;
+    }
+
     public void Draw(RenderContext ctx)
     {
         m_scissor = null;
@@ -28,7 +39,8 @@ public sealed class UiPass : IDrawPass
         UiDraw.BeginPass();
         try
         {
-            UISystem.For(ctx.Runtime).BuildDrawList(m_items);
+            if (m_builtFor != ctx.FrameNumber) UISystem.For(ctx.Runtime).BuildDrawList(m_items);
+            m_builtFor = -1;
             foreach (var item in m_items)
             {
                 SetClip(item.Clip);

@@ -110,6 +110,7 @@ internal sealed class RaylibWindow
             lastStart = start;
             quality.Frame(periodMs, inPlay: frame > 60 && !pause.IsPaused && HasCamera(renderer));
             renderer.Profile = quality.Profile;
+            if (renderer.Timer is { Finishes: false } cpuTimer) cpuTimer.BeginFrame(FrameStats.StateOf() == "drive");
             stats?.BeginFrame();
             bool closing = Raylib.WindowShouldClose();
             bool last = closing || m_host.ExitRequest != null || (o.Frames is { } n && frame >= n - 1);
@@ -117,6 +118,7 @@ internal sealed class RaylibWindow
             rt.Screen.Width = Raylib.GetScreenWidth();
             rt.Screen.Height = Raylib.GetScreenHeight();
             m_input.Poll(rt.Input);
+            if (renderer.Timer is { Finishes: false } inputTimer) inputTimer.Mark("input");
             for (int k = 0; k < o.ScriptedKeys.Count; k++) // by index: the interface's enumerator is boxed
             {
                 var (at, key) = o.ScriptedKeys[k];
@@ -209,7 +211,9 @@ internal sealed class RaylibWindow
         }
         finally
         {
+            m_renderer.Timer?.Mark("until the swap");
             Raylib.EndDrawing();
+            m_renderer.Timer?.Mark("swap");
             m_stats?.EndDraw();
         }
     }

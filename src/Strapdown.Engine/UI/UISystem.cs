@@ -75,6 +75,9 @@ public sealed class UISystem : IDisposable
     }
 
     /// <summary>Canvas units per pixel factor for a canvas on the current screen.</summary>
+    /// <summary>The window's size in the canvas's units (its short side is the reference's short side).</summary>
+    public Vector2 CanvasUnits(Canvas canvas) => ScreenSize / CanvasScale(canvas);
+
     public float CanvasScale(Canvas canvas)
     {
         var reference = canvas.ReferenceResolution;
@@ -295,8 +298,10 @@ public sealed class UISystem : IDisposable
     /// (inactive, or not under a live canvas).</summary>
     public UINode? Find(GameObject go)
     {
-        foreach (var n in Layout(visual: false))
-            if (ReferenceEquals(n.GameObject, go)) return n;
+        // By index: a foreach over the interface boxes an enumerator, and this is asked every frame (the skip button).
+        var nodes = Layout(visual: false);
+        for (int i = 0; i < nodes.Count; i++)
+            if (ReferenceEquals(nodes[i].GameObject, go)) return nodes[i];
         return null;
     }
 

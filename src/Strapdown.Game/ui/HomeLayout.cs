@@ -32,12 +32,9 @@ public class HomeLayout : Component
 
     protected override void LateUpdate()
     {
-        var rt = EngineRuntime.Current;
-        if (rt == null || Board == null) return;
+        if (Board == null) return;
         // The room this screen was given (less the banner's strip, when one shows).
-        if (UISystem.For(rt).Find(GameObject) is not { } n || n.ScreenRect.Height <= 0 || n.PixelsPerUnit <= 0) return;
-        var room = new Vector2(n.ScreenRect.Width, n.ScreenRect.Height) / n.PixelsPerUnit;
-        if (room == m_laidFor) return;
+        if (UiRoom.Of(GameObject) is not { } room || room.X <= 0 || room.Y <= 0 || room == m_laidFor) return;
         m_laidFor = room;
         Place(room);
     }
@@ -92,5 +89,19 @@ public class HomeLayout : Component
             Car.SizeDelta = new Vector2(TallCarWidth, TallCarHeight);
             Car.AnchoredPosition = new Vector2(0f, TallPagerY + ArrowSize / 2 + ArrowGap + TallCarHeight / 2);
         }
+    }
+}
+
+/// <summary>
+/// The size in canvas units of a full-stretch screen straight under its canvas: the window in canvas units
+/// plus the node's own insets (a banner's room). Cheap enough for every frame, unlike a layout of the interface.
+/// </summary>
+public static class UiRoom
+{
+    public static Vector2? Of(GameObject? fill)
+    {
+        var rt = EngineRuntime.Current;
+        if (rt == null || fill?.Transform is not RectTransform r || r.Parent?.GameObject.GetComponent<Canvas>() is not { } canvas) return null;
+        return UISystem.For(rt).CanvasUnits(canvas) + r.SizeDelta;
     }
 }

@@ -20,11 +20,8 @@ public class SkipPlacement : Component
 
     protected override void LateUpdate()
     {
-        var rt = EngineRuntime.Current;
-        if (rt == null || Room == null) return;
-        if (UISystem.For(rt).Find(Room) is not { } n || n.PixelsPerUnit <= 0 || n.ScreenRect.Width <= 0) return;
-        float width = n.ScreenRect.Width / n.PixelsPerUnit;
-        if (width == m_laidFor) return;
+        if (UiRoom.Of(Room) is not { } room || room.X <= 0 || room.X == m_laidFor) return;
+        float width = room.X;
         m_laidFor = width;
         GameObject.RectTransform.AnchoredPosition = PositionFor(width);
     }

@@ -92,8 +92,7 @@ public sealed class BannerUiTests
                 seen++;
                 var r = ui.Find(b.GameObject)!.Value.ScreenRect;
                 Assert.True(r.YMax <= stripTop + 0.5f, $"{what}: {b.Name} ends at {r.YMax}, the banner starts at {stripTop}");
-                var hit = ui.Raycast(r.Center);
-                Assert.True(hit != null && hit.Transform.IsChildOf(b.Transform), $"{what}: {hit?.Name ?? "nothing"} is over {b.Name}");
+                UiChecks.Pressable(ui, b.GameObject, $"{what}: {b.Name}");
             }
             Assert.True(seen > 3, $"{what}: only {seen} buttons on screen");
         }

@@ -66,7 +66,6 @@ public sealed class DriveViewTests
         var box = ui.Find(skip)!.Value.ScreenRect;
         Assert.False(box.Overlaps(hold), $"skip {box} overlaps the countdown {hold}");
         Assert.True(box.X >= 0 && box.XMax <= width && box.Y >= 0 && box.YMax <= height, $"skip {box} is off the screen");
-        var hit = ui.Raycast(box.Center);
-        Assert.True(hit != null && hit.Transform.IsChildOf(skip.Transform), $"{hit?.Name ?? "nothing"} is over the skip button");
+        UiChecks.Pressable(ui, skip, "skip");
     }
 }

@@ -26,12 +26,8 @@ public sealed class HomeLayoutTests
         h.Frames(3);
         var main = h.UI.MainScreen!;
         var ui = UISystem.For(h.Runtime);
-        Rect RectOf(GameObject go) => ui.Find(go)!.Value.ScreenRect;
-        void Pressable(GameObject go, string what)
-        {
-            var hit = ui.Raycast(RectOf(go).Center);
-            Assert.True(hit != null && hit.Transform.IsChildOf(go.Transform), $"{what}: {hit?.Name ?? "nothing"} is on top of it");
-        }
+        Rect RectOf(GameObject go) => UiChecks.RectOf(ui, go);
+        void Pressable(GameObject go, string what) => UiChecks.Pressable(ui, go, what);
 
         var board = RectOf(main.Cells[0].Transform.Parent!.GameObject);
         var sub = RectOf(main.Transform.Find("Sub")!.GameObject);
