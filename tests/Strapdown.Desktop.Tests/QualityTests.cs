@@ -14,8 +14,10 @@ public sealed class AutoQualityTests
     }
 
     [Theory]
-    // Over the budget (18.3 ms at 60 Hz) but within half again of it: medium is measured next.
-    [InlineData(25.0, GraphicsQuality.Medium)]
+    // Over the budget (18.3 ms at 60 Hz) but within a third again of it: medium is measured next.
+    [InlineData(24.0, GraphicsQuality.Medium)]
+    // Just past a third over (24.75 ms): medium, about three quarters of high, could not fit either.
+    [InlineData(25.0, GraphicsQuality.Low)]
     // Far over: medium cannot fit, so high goes straight to low.
     [InlineData(50.0, GraphicsQuality.Low)]
     public void Slow_frames_at_high_step_it_down_by_how_late_they_are(double ms, GraphicsQuality next)
@@ -33,7 +35,7 @@ public sealed class AutoQualityTests
     public void Slow_frames_at_medium_step_it_down_to_low_and_it_settles_there()
     {
         var auto = new AutoQuality(GraphicsQuality.Auto, 60);
-        Feed(auto, 25, AutoQuality.SettleFrames + AutoQuality.WindowFrames);
+        Feed(auto, 24, AutoQuality.SettleFrames + AutoQuality.WindowFrames);
         Assert.Equal(GraphicsQuality.Medium, auto.Level);
         Assert.False(auto.Settled);
         // Even far over at medium there is only low left.
@@ -48,7 +50,7 @@ public sealed class AutoQualityTests
     public void Frames_that_fit_settle_it_and_it_never_steps_back_up_or_down_again()
     {
         var auto = new AutoQuality(GraphicsQuality.Auto, 60);
-        Feed(auto, 25, AutoQuality.SettleFrames + AutoQuality.WindowFrames); // high is too slow
+        Feed(auto, 24, AutoQuality.SettleFrames + AutoQuality.WindowFrames); // high is too slow
         Assert.Equal(GraphicsQuality.Medium, auto.Level);
         Feed(auto, 15, AutoQuality.SettleFrames + AutoQuality.WindowFrames); // medium fits 60 Hz
         Assert.True(auto.Settled);
@@ -70,8 +72,25 @@ public sealed class AutoQualityTests
 
         var late = new AutoQuality(GraphicsQuality.High, 60);
         Feed(late, 10, AutoQuality.SettleFrames);
-        for (int i = 0; i < AutoQuality.WindowFrames; i++) late.Observe(i % 4 == 0 ? 25 : 12);
+        for (int i = 0; i < AutoQuality.WindowFrames; i++) late.Observe(i % 4 == 0 ? 24 : 12);
         Assert.Equal(GraphicsQuality.Medium, late.Level);
+    }
+
+    [Theory]
+    // Paced frames that fit read the refresh interval and a little: medium stays.
+    [InlineData(16.9, GraphicsQuality.Medium)]
+    // Work a little over the interval (55 fps) passes the 80th percentile's slack but not the median's: low.
+    [InlineData(17.6, GraphicsQuality.Low)]
+    [InlineData(18.2, GraphicsQuality.Low)]
+    public void A_level_stays_only_when_its_median_frame_fits_the_refresh(double ms, GraphicsQuality settled)
+    {
+        var auto = new AutoQuality(GraphicsQuality.Auto, 60);
+        Feed(auto, 24, AutoQuality.SettleFrames + AutoQuality.WindowFrames);
+        Assert.Equal(GraphicsQuality.Medium, auto.Level);
+        Feed(auto, ms, AutoQuality.SettleFrames + AutoQuality.WindowFrames);
+        Assert.True(auto.Settled);
+        Assert.Equal(settled, auto.Level);
+        Assert.Equal(ms, auto.LastMedianMs, 6);
     }
 
     [Fact]

@@ -83,7 +83,7 @@ public sealed class QualityControl
         bool stepped = m_auto.Observe(frameMs);
         if (stepped)
         {
-            Log.Info($"Graphics quality auto: frames take {m_auto.LastWindowMs:0.0} ms (the display wants {1000.0 / m_refreshHz:0.0}); stepping down to {GraphicsSettings.Name(m_auto.Level)}.");
+            Log.Info($"Graphics quality auto: frames take {m_auto.LastMedianMs:0.0} ms, one in five {m_auto.LastWindowMs:0.0} ms or more (the display wants {1000.0 / m_refreshHz:0.0}); stepping down to {GraphicsSettings.Name(m_auto.Level)}.");
             Apply(m_auto.Level);
         }
         if (m_auto.Settled)

@@ -65,18 +65,25 @@ public sealed class AutoQuality
     public const double Percentile = 0.8;
     /// <summary>Room over the refresh interval before a frame counts as late (timer and pacing jitter).</summary>
     public const double Slack = 1.1;
-    /// <summary>A window at high this many budgets long skips medium: medium saves about a fifth of high's frame on
-    /// software GL, so half again over the budget cannot fit there, and measuring it would take another two seconds of play.</summary>
-    public const double FarOver = 1.5;
+    /// <summary>Room for the window's median: a paced frame that fits reads the refresh interval and a little, so a
+    /// median further over it is work that does not fit (18 ms frames at 60 Hz pass the 80th percentile's slack but
+    /// run at 55 fps, and missed vsyncs halve that).</summary>
+    public const double MedianSlack = 1.03;
+    /// <summary>A window at high this many budgets long skips medium: medium saves about a quarter of high's frame on
+    /// software GL (0.70 to 0.76 of it, level 10 mid-drive on llvmpipe), so a third again over the budget cannot fit
+    /// there, and measuring it would take another two seconds of play.</summary>
+    public const double FarOver = 1.35;
 
     private readonly double[] m_window = new double[WindowFrames];
-    private readonly double m_budgetMs;
+    private readonly double m_budgetMs, m_medianBudgetMs;
     private int m_count, m_skip = SettleFrames;
 
     public AutoQuality(GraphicsQuality start, double refreshHz)
     {
         Level = start == GraphicsQuality.Auto ? GraphicsQuality.High : start;
-        m_budgetMs = 1000.0 / (refreshHz > 1 ? refreshHz : 60.0) * Slack;
+        double interval = 1000.0 / (refreshHz > 1 ? refreshHz : 60.0);
+        m_budgetMs = interval * Slack;
+        m_medianBudgetMs = interval * MedianSlack;
         Settled = Level == GraphicsQuality.Low;
     }
 
@@ -85,6 +92,8 @@ public sealed class AutoQuality
     public double BudgetMs => m_budgetMs;
     /// <summary>The 80th percentile of the last full window, for the log line.</summary>
     public double LastWindowMs { get; private set; }
+    /// <summary>The median of the last full window.</summary>
+    public double LastMedianMs { get; private set; }
 
     /// <summary>One frame of play took <paramref name="frameMs"/>; true when this frame stepped the level down.</summary>
     public bool Observe(double frameMs)
@@ -96,7 +105,8 @@ public sealed class AutoQuality
         m_count = 0;
         Array.Sort(m_window);
         LastWindowMs = m_window[(int)(WindowFrames * Percentile)];
-        if (LastWindowMs <= m_budgetMs)
+        LastMedianMs = m_window[WindowFrames / 2];
+        if (LastWindowMs <= m_budgetMs && LastMedianMs <= m_medianBudgetMs)
         {
             Settled = true;
             return false;
