@@ -9,7 +9,6 @@ namespace Strapdown.Desktop.Rendering;
 /// </summary>
 internal sealed class SceneWalk
 {
-    private readonly List<Component> m_all = new(1024);
     private readonly List<Light> m_points = new();
 
     public List<MeshRenderer> Renderers { get; } = new(256);
@@ -25,33 +24,44 @@ internal sealed class SceneWalk
     /// and <see cref="Light.ActiveLights(List{Light}, List{Light})"/> filter them; the effect lists hold what the tree holds (the passes judge).</summary>
     public void Collect()
     {
-        GameObject.FindObjectsOfType(m_all);
         Renderers.Clear(); Lights.Clear(); m_points.Clear();
         Ropes.Clear(); Lines.Clear(); Sprites.Clear(); Particles.Clear();
-        Engine.Camera? first = null, main = null;
-        for (int i = 0; i < m_all.Count; i++)
-        {
-            switch (m_all[i])
-            {
-                case MeshRenderer r:
-                    if (r.Enabled && r.GameObject.IsLiveActive) Renderers.Add(r);
-                    break;
-                case Light l:
-                    if (!l.Enabled || !l.GameObject.IsLiveActive || l.Intensity <= 0f) break;
-                    if (l.Type == LightType.Directional) Lights.Add(l);
-                    else m_points.Add(l);
-                    break;
-                case RopeRenderer rope: Ropes.Add(rope); break;
-                case LineRenderer line: Lines.Add(line); break;
-                case SpriteRenderer sprite: Sprites.Add(sprite); break;
-                case ParticleSystem ps: Particles.Add(ps); break;
-                case Engine.Camera cam:
-                    if (cam.Enabled && cam.GameObject.IsLiveActive) Engine.Camera.Pick(cam, ref first, ref main);
-                    break;
-            }
-        }
+        m_first = m_main = null;
+        // Sorted as the walk meets them: no list of every component (the HUD's and the Transforms too) to go over again.
+        var sorter = new Sorter(this);
+        GameObject.VisitLive(ref sorter);
         Lights.AddRange(m_points);
-        MainCamera = main ?? first;
-        m_all.Clear(); // hold nothing alive between frames
+        MainCamera = m_main ?? m_first;
+        m_first = m_main = null; // hold nothing alive between frames
+    }
+
+    private Engine.Camera? m_first, m_main;
+
+    private void Take(Component c)
+    {
+        switch (c)
+        {
+            case MeshRenderer r:
+                if (r.Enabled && r.GameObject.IsLiveActive) Renderers.Add(r);
+                break;
+            case Light l:
+                if (!l.Enabled || !l.GameObject.IsLiveActive || l.Intensity <= 0f) break;
+                if (l.Type == LightType.Directional) Lights.Add(l);
+                else m_points.Add(l);
+                break;
+            case RopeRenderer rope: Ropes.Add(rope); break;
+            case LineRenderer line: Lines.Add(line); break;
+            case SpriteRenderer sprite: Sprites.Add(sprite); break;
+            case ParticleSystem ps: Particles.Add(ps); break;
+            case Engine.Camera cam:
+                if (cam.Enabled && cam.GameObject.IsLiveActive) Engine.Camera.Pick(cam, ref m_first, ref m_main);
+                break;
+        }
+    }
+
+    // A struct, so the walk's call of it is direct (the engine's walk is generic over it).
+    private readonly struct Sorter(SceneWalk walk) : GameObject.IComponentVisitor
+    {
+        public void Visit(Component component) => walk.Take(component);
     }
 }

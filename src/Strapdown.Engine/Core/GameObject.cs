@@ -323,6 +323,34 @@ public sealed class GameObject : EngineObject
                 if (includeInactive || root.m_activeSelf) CollectAll(root, into, includeInactive);
     }
 
+    /// <summary>Met by <see cref="VisitLive{TVisitor}"/> once for each component it walks.</summary>
+    public interface IComponentVisitor
+    {
+        void Visit(Component component);
+    }
+
+    /// <summary>
+    /// Every component of the live objects, in the order <see cref="FindObjectsOfType(List{Component}, bool)"/> lists
+    /// them, handed to the visitor as the walk meets them: the renderer's walk each frame sorts them as it goes
+    /// instead of listing every component first. The visitor must not change the tree.
+    /// </summary>
+    public static void VisitLive<TVisitor>(ref TVisitor visitor) where TVisitor : struct, IComponentVisitor
+    {
+        var rt = EngineRuntime.Current;
+        if (rt == null) return;
+        var scenes = rt.Scenes.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++)
+            foreach (var root in scenes[s].m_roots)
+                if (root.m_activeSelf) VisitLive(root, ref visitor);
+    }
+
+    private static void VisitLive<TVisitor>(GameObject go, ref TVisitor visitor) where TVisitor : struct, IComponentVisitor
+    {
+        foreach (var c in go.m_components) if (!c.m_destroyed) visitor.Visit(c);
+        foreach (var child in go.Transform.m_children)
+            if (child.m_gameObject.m_activeSelf) VisitLive(child.m_gameObject, ref visitor);
+    }
+
     private static void CollectAll(GameObject go, List<Component> list, bool includeInactive)
     {
         foreach (var c in go.m_components) if (!c.m_destroyed) list.Add(c);

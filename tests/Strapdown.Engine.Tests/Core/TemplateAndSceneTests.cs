@@ -214,4 +214,42 @@ public sealed class ComponentSearchTests : IDisposable
         Assert.Equal(includeInactive ? 6 : 4, all.Count(c => c is not Marker)); // a Transform on each object the walk enters
         Assert.Equal(includeInactive ? 5 : 3, all.Count(c => c is Marker));
     }
+
+    private readonly struct Lister(List<Component> into) : GameObject.IComponentVisitor
+    {
+        public void Visit(Component component) => into.Add(component);
+    }
+
+    [Fact]
+    public void The_visiting_walk_meets_what_the_listing_walk_lists_in_the_same_order()
+    {
+        var root = new GameObject("Root");
+        root.AddComponent<Marker>();
+        var child = new GameObject("Child", root.Transform);
+        var doomed = child.AddComponent<Marker>();
+        child.AddComponent<Marker>();
+        var hidden = new GameObject("Hidden", root.Transform);
+        hidden.AddComponent<Marker>();
+        hidden.SetActive(false);
+        new GameObject("Under hidden", hidden.Transform).AddComponent<Marker>();
+        var hiddenRoot = new GameObject("Hidden root");
+        hiddenRoot.AddComponent<Marker>();
+        hiddenRoot.SetActive(false);
+        new GameObject("Late sibling", root.Transform).AddComponent<Marker>();
+        EngineObject.DestroyImmediate(doomed);
+        GameObject other = null!;
+        m_rt.Scenes.Register("Extra", _ => { other = new GameObject("In the other scene"); other.AddComponent<Marker>(); });
+        m_rt.Scenes.LoadSceneNow("Extra", LoadSceneMode.Additive);
+
+        var listed = new List<Component>();
+        GameObject.FindObjectsOfType(listed);
+        var met = new List<Component>();
+        var lister = new Lister(met);
+        GameObject.VisitLive(ref lister);
+
+        Assert.Equal(listed, met);
+        Assert.DoesNotContain(doomed, met);
+        Assert.Contains(other.Transform, met);
+        Assert.Equal(4, met.Count(c => c is Marker)); // root, child's live one, the late sibling, the other scene
+    }
 }
