@@ -291,4 +291,27 @@ public sealed class CullingTests
         Assert.Equal(new Vector3(5, 0, 0), c);
         Assert.Equal(MathF.Sqrt(3f) / 2f * 4f, r, 4); // the half diagonal times the largest scale
     }
+
+    [Fact]
+    public void Bounds_follow_a_mesh_that_is_rebuilt_or_edited_in_place()
+    {
+        var n = new[] { Vector3.UnitY, Vector3.UnitY, Vector3.UnitY };
+        var mesh = new MeshData([Vector3.Zero, new(2, 0, 0), new(0, 0, 2)], n, [0, 1, 2]);
+        void Sphere(Vector3 centre, float radius)
+        {
+            var (c, r) = MeshBounds.World(mesh, Matrix4x4.Identity);
+            Assert.Equal(centre, c);
+            Assert.Equal(radius, r, 4);
+        }
+        Sphere(new Vector3(1, 0, 1), MathF.Sqrt(2f));
+
+        // Rebuilt (a rope's mesh each frame): the next cull sees the new shape, not the first one's sphere.
+        mesh.SetData([new(10, 0, 0), new(14, 0, 0), new(10, 0, 0)], n, [0, 1, 2]);
+        Sphere(new Vector3(12, 0, 0), 2f);
+
+        // Edited in place, then marked changed.
+        mesh.Vertices[1] = new Vector3(10, 6, 0);
+        mesh.MarkChanged();
+        Sphere(new Vector3(10, 3, 0), 3f);
+    }
 }

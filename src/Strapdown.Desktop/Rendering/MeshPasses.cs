@@ -1,38 +1,22 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Strapdown.Engine;
 
 namespace Strapdown.Desktop.Rendering;
 
-/// <summary>Bounding spheres of meshes in their own space, worked out once per mesh version.</summary>
+/// <summary>Bounding spheres of meshes placed in the world.</summary>
 internal static class MeshBounds
 {
-    private sealed class Entry
-    {
-        public int Version = -1;
-        public Vector3 Centre;
-        public float Radius;
-    }
-
-    private static readonly ConditionalWeakTable<MeshData, Entry> s_bounds = new();
-
     /// <summary>The sphere around <paramref name="mesh"/> placed by <paramref name="world"/> (scale included).</summary>
     public static (Vector3 Centre, float Radius) World(MeshData mesh, in Matrix4x4 world)
     {
-        var e = s_bounds.GetOrCreateValue(mesh);
-        if (e.Version != mesh.Version)
-        {
-            var (min, max) = mesh.Bounds;
-            e.Centre = (min + max) * 0.5f;
-            e.Radius = (max - min).Length() * 0.5f;
-            e.Version = mesh.Version;
-        }
-        var c = Vector3.Transform(e.Centre, world);
+        // Kept on the mesh itself: a weak table's look-up for every renderer every frame cost more than the sums.
+        var (centre, radius) = mesh.LocalSphere;
+        var c = Vector3.Transform(centre, world);
         float sx = new Vector3(world.M11, world.M12, world.M13).LengthSquared();
         float sy = new Vector3(world.M21, world.M22, world.M23).LengthSquared();
         float sz = new Vector3(world.M31, world.M32, world.M33).LengthSquared();
-        return (c, e.Radius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))));
+        return (c, radius * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))));
     }
 }
 

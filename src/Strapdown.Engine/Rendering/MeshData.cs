@@ -48,6 +48,28 @@ public sealed class MeshData
         }
     }
 
+    private int m_sphereVersion = -1;
+    private Vector3 m_sphereCentre;
+    private float m_sphereRadius;
+
+    /// <summary>The sphere around <see cref="Bounds"/> in the mesh's own space, worked out once per <see cref="Version"/>:
+    /// the renderer culls every mesh with it every frame.</summary>
+    public (Vector3 Centre, float Radius) LocalSphere
+    {
+        get
+        {
+            // Read and written in this order: the shared primitives are culled from more than one thread in the tests.
+            if (Volatile.Read(ref m_sphereVersion) != Version)
+            {
+                var (min, max) = Bounds;
+                m_sphereCentre = (min + max) * 0.5f;
+                m_sphereRadius = (max - min).Length() * 0.5f;
+                Volatile.Write(ref m_sphereVersion, Version);
+            }
+            return (m_sphereCentre, m_sphereRadius);
+        }
+    }
+
     private void Validate()
     {
         // Bad geometry would crash the GPU upload; refuse it here with a clear message instead.
