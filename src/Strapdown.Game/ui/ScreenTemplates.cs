@@ -462,8 +462,9 @@ public static class ScreenTemplates
 
     public static ToastNote BuildToast(Transform parent)
     {
-        var node = UiKit.Node("Toast", parent, UiKit.Top, V(420, 96), V(0, 44));
-        UiKit.Panel(node, Color.FromHex("#0B1020").WithAlpha(0.7f), 48, shadow: false).RaycastTarget = false;
+        // Over the level's name while it shows: dark enough that the name does not read through it.
+        var node = UiKit.Node("Toast", parent, UiKit.Top, V(420, 120), V(0, 44));
+        UiKit.Panel(node, Color.FromHex("#0B1020").WithAlpha(0.92f), 60, shadow: false).RaycastTarget = false;
         var toast = node.AddComponent<ToastNote>();
         toast.Label = UiKit.Label(node.Transform, "Text", "", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(400, 80), bold: true);
         toast.Group = node.AddComponent<CanvasGroup>();

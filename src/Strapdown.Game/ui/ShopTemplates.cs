@@ -147,6 +147,14 @@ public static class ShopTemplates
         else root = UiKit.Fill("SkinReward", null);
         var r = root.AddComponent<SkinReward>();
         var t = root.Transform;
+        if (asScene)
+        {
+            // On its own canvas the popups' room above a banner is not its own: it keeps it here, or the panel's
+            // bottom (its "No thanks") lies under the banner.
+            var room = UiKit.Fill("Room", t);
+            room.AddComponent<BannerRoom>().ScaleToFit = true;
+            t = room.Transform;
+        }
         // A blocker without a dim: the window must show the car undimmed.
         var block = UiKit.Fill("Block", t);
         block.AddComponent<Image>().Color = Color.Clear;

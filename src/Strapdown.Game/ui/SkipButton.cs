@@ -38,8 +38,12 @@ public class SkipButton : Component
     public void UpdateSkipButton()
     {
         if (!EnableSkip || Button == null) return;
-        int level = GamePlay.Instance?.CurrentLevel ?? 0;
-        bool show = level >= StartShowLevel && Ads.Instance != null && Ads.Instance.IsRewardedVideoReady(AdPlacement.SkipReward);
+        var gp = GamePlay.Instance;
+        int level = gp?.CurrentLevel ?? 0;
+        // The player's own levels (and the editor's test drives) are played for their own sake: a skip would
+        // only fake a win there, and the editor would take it for a drive that held.
+        bool show = level >= StartShowLevel && gp?.CustomLevel == null
+                    && Ads.Instance != null && Ads.Instance.IsRewardedVideoReady(AdPlacement.SkipReward);
         if (Button.ActiveSelf != show) Button.SetActive(show);
     }
 

@@ -112,6 +112,28 @@ public sealed class BannerUiTests
     }
 
     [Fact]
+    public void With_a_banner_the_new_truck_offer_keeps_both_its_choices_above_it()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("LevelNum", 9); // level 9 offers a truck on its win
+        using var h = new GameHarness(new GameHarnessOptions { Store = store, SandboxAds = new AdNetworkSettings { Seed = 1 } });
+        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Instance!.IsBannerOnScreen(), 8f));
+        h.GamePlay.GameSuccess();
+        Assert.True(h.RunUntil(() => GameObject.FindObjectsOfType<SkinReward>().Any(s => !s.IsDestroyed), 5f), "no truck offer after the win");
+        h.Seconds(3f); // "No thanks" shows a little after the offer
+        var reward = GameObject.FindObjectsOfType<SkinReward>().First(s => !s.IsDestroyed);
+        var ui = UISystem.For(h.Runtime);
+        float stripTop = ui.Find(SandboxAdScreen.Instance!.BannerStrip!)!.Value.ScreenRect.Y;
+        foreach (var (button, what) in new[] { (reward.GetButton!, "get it"), (reward.NoThanksButton!, "no thanks") })
+        {
+            Assert.True(button.GameObject.IsLiveActive, what + " is not shown");
+            var r = ui.Find(button.GameObject)!.Value.ScreenRect;
+            Assert.True(r.YMax <= stripTop + 0.5f, $"{what} ends at {r.YMax}, the banner starts at {stripTop}");
+            UiChecks.Pressable(ui, button.GameObject, what);
+        }
+    }
+
+    [Fact]
     public void The_placeholder_at_scale_two_with_no_banner_yet_is_110_pixels_high_and_centred_55_above_the_edge()
     {
         using var h = Start(new AdNetworkSettings { Seed = 1, AdMob = AdNetworkSettings.DefaultAdMob() with { Enabled = false } }, width: 720, height: 1280);

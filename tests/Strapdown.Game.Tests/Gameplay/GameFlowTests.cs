@@ -155,6 +155,23 @@ public sealed class GameFlowTests
     }
 
     [Fact]
+    public void The_players_own_level_offers_no_skip_and_the_next_table_level_does_again()
+    {
+        var network = new ScriptedNetwork();
+        using var h = SpineKit.Start(3, network);
+        var skip = h.Hud.GetComponent<SkipButton>()!;
+        var file = new LevelContent().LoadLevel(h.GamePlay.LevelData!.Name)!;
+        h.GamePlay.PlayCustom(file);
+        h.Seconds(2.6f); // a video is ready, as in the table's level 3
+        Assert.NotNull(h.GamePlay.CustomLevel);
+        Assert.False(skip.Button!.ActiveSelf);
+        h.GamePlay.EndCustom();
+        h.GamePlay.Restart();
+        h.Seconds(2.6f);
+        Assert.True(skip.Button.ActiveSelf);
+    }
+
+    [Fact]
     public void A_rewarded_revive_returns_to_play_with_the_level_as_it_lies()
     {
         var network = new ScriptedNetwork { VideoReady = true, Rewarded = true };
