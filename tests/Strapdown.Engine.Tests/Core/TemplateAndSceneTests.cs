@@ -251,5 +251,29 @@ public sealed class ComponentSearchTests : IDisposable
         Assert.DoesNotContain(doomed, met);
         Assert.Contains(other.Transform, met);
         Assert.Equal(4, met.Count(c => c is Marker)); // root, child's live one, the late sibling, the other scene
+
+        // An object being destroyed keeps its components listed while their OnDestroy runs: those already
+        // destroyed are passed over by both walks.
+        var dying = new GameObject("Dying", root.Transform);
+        var first = dying.AddComponent<Marker>();
+        var probe = dying.AddComponent<Probe>();
+        EngineObject.DestroyImmediate(dying);
+        Assert.NotNull(probe.Listed);
+        Assert.Equal(probe.Listed, probe.Met);
+        Assert.DoesNotContain(first, probe.Met!);
+    }
+
+    private sealed class Probe : Component
+    {
+        public List<Component>? Listed, Met;
+
+        protected internal override void OnDestroy()
+        {
+            Listed = new List<Component>();
+            GameObject.FindObjectsOfType(Listed);
+            Met = new List<Component>();
+            var lister = new Lister(Met);
+            GameObject.VisitLive(ref lister);
+        }
     }
 }
