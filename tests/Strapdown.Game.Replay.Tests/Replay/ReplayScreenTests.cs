@@ -61,6 +61,29 @@ public sealed class ReplayScreenTests
         Assert.NotSame(level, h.GamePlay.Level);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_bars_fit_the_window_and_their_buttons_take_presses(int width, int height)
+    {
+        using var drive = new LostDrive(3, waitForSeal: false, width: width, height: height);
+        var h = drive.Harness;
+        Assert.True(h.RunUntil(() => FailScreen.Instance != null, 3f));
+        h.Frames(1);
+        h.Click(FailScreen.Instance!.ReplayButton!);
+        var replay = ReplayScreen.Instance!;
+        h.Frames(2);
+        var ui = UISystem.For(h.Runtime);
+        var title = replay.Transform.Find("TopBar/Title")!.GameObject;
+        foreach (var (go, what) in new[] { (replay.CloseButton!.GameObject, "close"), (replay.PlayButton!.GameObject, "play"), (replay.SpeedButton!.GameObject, "speed"), (title, "title") })
+        {
+            var r = UiChecks.RectOf(ui, go);
+            Assert.True(r.X >= 0 && r.XMax <= width && r.Y >= 0 && r.YMax <= height, $"{what} {r} is off the {width}x{height} window");
+        }
+        foreach (var b in new[] { replay.CloseButton, replay.PlayButton, replay.SpeedButton })
+            UiChecks.Pressable(ui, b.GameObject, b.Name);
+    }
+
     [Fact]
     public void A_loss_before_any_drive_offers_no_replay()
     {

@@ -22,9 +22,9 @@ public sealed class LostDrive : IDisposable
     private readonly IDisposable m_probe;
     private Cargo[] m_pieces = [];
 
-    public LostDrive(int level, Func<LevelFile, IReadOnlyDictionary<string, string>>? plan = null, bool waitForSeal = true)
+    public LostDrive(int level, Func<LevelFile, IReadOnlyDictionary<string, string>>? plan = null, bool waitForSeal = true, int width = 1280, int height = 720)
     {
-        Harness = SpineKit.Start(level);
+        Harness = SpineKit.Start(level, width: width, height: height);
         Recorder = DriveRecorder.For(Harness.Runtime)!;
         m_probe = Harness.Runtime.AddSystem(FramePhase.FixedStep, Probe, order: 200);
         var file = new LevelContent().LoadLevel(Harness.GamePlay.LevelData!.Name)!;
