@@ -42,7 +42,7 @@ public class ReplayScreen : Component
     [NotCopied] public Button? PlayButton, SpeedButton, CloseButton;
     [NotCopied] public Text? PlayLabel, SpeedLabel, TimeLabel, CountdownLabel;
     [NotCopied] public RectTransform? ScrubArea;
-    [NotCopied] private RectTransform? m_fill, m_knob, m_topBar, m_controls;
+    [NotCopied] private RectTransform? m_fill, m_knob;
     [NotCopied] private float m_trackWidth;
     [NotCopied] private GameObject? m_firstTag;
     [NotCopied] private GameObject? m_strapTag;
@@ -243,7 +243,6 @@ public class ReplayScreen : Component
             Destroy(GameObject);
             return;
         }
-        FitBars();
         float dt = Time.UnscaledDeltaTime;
         HandleKeys(dt);
         if (IsPlaying)
@@ -324,23 +323,7 @@ public class ReplayScreen : Component
 
     private static Vector2 V(float x, float y) => new(x, y);
 
-    public const float TopBarWidth = 1840f, ControlsWidth = 1600f, BarMargin = 20f;
-
-    /// <summary>The bars are laid out for a wide window; a narrower one (a tall window) shrinks them to its width,
-    /// each about the edge it stands on, so the title, the close button and the controls stay on screen.</summary>
-    private void FitBars()
-    {
-        if (Transform.Parent?.GameObject is not { } layer || UiRoom.Of(layer) is not { X: > 0 } room) return;
-        Fit(m_topBar, TopBarWidth, room.X);
-        Fit(m_controls, ControlsWidth, room.X);
-    }
-
-    private static void Fit(RectTransform? bar, float width, float roomWidth)
-    {
-        if (bar == null) return;
-        float s = Math.Clamp((roomWidth - 2 * BarMargin) / width, 0.3f, 1f);
-        if (bar.LocalScale.X != s) bar.LocalScale = new Vector3(s, s, 1f);
-    }
+    public const float TopBarWidth = 1840f, ControlsWidth = 1600f;
 
     private void BuildUi(UIManager ui)
     {
@@ -351,8 +334,10 @@ public class ReplayScreen : Component
         GameObject.AddComponent<Image>().Color = Color.Clear;
         var dark = Palette.TextDark.WithAlpha(0.78f);
 
+        // Both bars are laid out for a wide window; a narrower one shrinks them to its width, each about its edge.
+        var layer = Transform.Parent?.GameObject;
         var top = UiKit.Node("TopBar", t, UiKit.Top, V(TopBarWidth, 120), V(0, 20));
-        m_topBar = top.RectTransform;
+        top.AddComponent<FitWidth>().Room = layer;
         UiKit.Panel(top, dark, 30, shadow: false).RaycastTarget = false;
         UiKit.Label(top.Transform, "Title", $"REPLAY · LEVEL {rec.LevelNumber}", 50, Palette.TextLight, UiKit.TopLeft, V(640, 120), V(36, 0), bold: true, align: TextAlign.Left);
         CountdownLabel = UiKit.Label(top.Transform, "Countdown", "", 44, Palette.Strap, UiKit.Top, V(700, 120), V(0, 0), bold: true);
@@ -360,7 +345,7 @@ public class ReplayScreen : Component
         CloseButton.OnClick.AddListener(Close);
 
         var bar = UiKit.Node("Controls", t, UiKit.Bottom, V(ControlsWidth, 200), V(0, -20));
-        m_controls = bar.RectTransform;
+        bar.AddComponent<FitWidth>().Room = layer;
         UiKit.Panel(bar, dark, 30, shadow: false).RaycastTarget = false;
         var b = bar.Transform;
         var left = new Vector2(0f, 0.5f);

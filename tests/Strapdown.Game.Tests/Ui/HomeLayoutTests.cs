@@ -57,4 +57,22 @@ public sealed class HomeLayoutTests
         Assert.False(car.Overlaps(coins), $"the car {car} overlaps the coin counter {coins}");
         Assert.True(car.X >= 0 && car.XMax <= width && car.Width > 0, $"the car {car} is off the screen");
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void My_levels_fits_the_window_and_its_close_button_takes_a_press(int width, int height)
+    {
+        using var h = new GameHarness(new GameHarnessOptions { SandboxAds = new AdNetworkSettings { Seed = 1 }, Width = width, Height = height });
+        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Instance!.IsBannerOnScreen(), 8f));
+        h.GamePlay.EnterHallState();
+        h.Frames(2);
+        h.Click(h.UI.MainScreen!.MyLevelsButton!);
+        h.Frames(2);
+        var ui = UISystem.For(h.Runtime);
+        var page = h.UI.MyLevelsScreen!;
+        var panel = UiChecks.RectOf(ui, page.Transform.Find("Panel")!.GameObject);
+        Assert.True(panel.X >= 0 && panel.XMax <= width && panel.Y >= 0, $"the panel {panel} runs off the {width}x{height} window");
+        UiChecks.Pressable(ui, page.Transform.Find("Panel/Close")!.GameObject, "close");
+    }
 }
