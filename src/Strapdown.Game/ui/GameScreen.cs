@@ -63,6 +63,7 @@ public class GameScreen : Component, IGameHud
         SetActive(StartButton, false);
         SetActive(BtnResset, true);
         SetActive(BackButton, true);
+        if (ShopButton != null) ShopButton.Interactable = true;
         if (FingerGuide != null)
         {
             bool tutorial = Level == 1;
@@ -158,6 +159,8 @@ public class GameScreen : Component, IGameHud
         SetActive(BtnResset, false);
         // Back would end the drive; a press meant for the settings beside it must not cost the level.
         SetActive(BackButton, false);
+        // The shop sells for the next drive: its button stays, drawn disabled, so a press does not look lost.
+        if (ShopButton != null) ShopButton.Interactable = false;
     }
 
     /// <summary>Runs the drive countdown again from its start (a revive after a loss during the drive).</summary>

@@ -68,4 +68,30 @@ public sealed class DriveViewTests
         Assert.True(box.X >= 0 && box.XMax <= width && box.Y >= 0 && box.YMax <= height, $"skip {box} is off the screen");
         UiChecks.Pressable(ui, skip, "skip");
     }
+
+    [Fact]
+    public void The_shop_button_is_drawn_disabled_while_the_truck_drives_and_comes_back_with_the_next_start()
+    {
+        using var h = SpineKit.Start(1);
+        var gp = h.GamePlay;
+        var shop = h.Hud.ShopButton!;
+        Assert.True(UISystem.IsInteractable(shop));
+        var file = new LevelContent().LoadLevel(gp.LevelData!.Name)!;
+        using (var player = new LevelPlayer(h.Runtime))
+        {
+            gp.StartCoroutine(player.Play(file.Solution));
+            Assert.True(h.RunUntil(() => gp.Level!.IsDriveStarted, 10f));
+            h.Frames(1);
+            Assert.False(UISystem.IsInteractable(shop));
+            // Drawn at half strength, and a press opens nothing.
+            var drawn = UISystem.For(h.Runtime).BuildDrawList().First(i => i.Graphic.GameObject == shop.GameObject);
+            Assert.True(drawn.Dimmed);
+            h.Click(shop);
+            h.Frames(2);
+            Assert.Empty(GameObject.FindObjectsOfType<ShopScreen>());
+        }
+        gp.Restart();
+        Assert.True(h.RunUntil(() => gp.IsStageReady, 3f));
+        Assert.True(UISystem.IsInteractable(shop));
+    }
 }
