@@ -111,27 +111,20 @@ public static class AllocationProfile
 
     private static long PlayDrive(int level, Action<EngineRuntime> install, Action<bool> setOn, Action begin, Action end, AllocationSampler? sampler)
     {
-        using var stage = new PlayStage(level);
-        var rt = stage.Runtime;
-        install(rt);
-        var file = stage.LevelOnStage();
-        using var player = new Strapdown.Game.LevelPlayer(rt);
-        stage.Game.StartCoroutine(player.Play(file.Solution));
         long frames = 0;
-        int guard = 7200;
         bool driving = false;
-        var physics = PhysicsWorld.For(rt);
-        while (!player.IsDone && guard-- > 0)
+        PhysicsWorld? physics = null;
+        PlayStage.PlaySolution(level, (stage, now, tick) =>
         {
-            bool now = stage.Game.Level is { IsDriveStarted: true };
+            physics ??= PhysicsWorld.For(stage.Runtime);
             if (now != driving) { driving = now; sampler?.Mark(now); }
             setOn(now);
             long library = physics.LibraryStepBytes;
             begin();
-            rt.Tick(PlayStage.Dt);
+            tick();
             end();
             if (now) { frames++; s_libraryBytes += physics.LibraryStepBytes - library; }
-        }
+        }, install);
         if (driving) sampler?.Mark(false);
         setOn(false);
         return frames;

@@ -99,25 +99,18 @@ public static class DriveSplit
 
     private static long PlayDrive(int level, Action<EngineRuntime> install, Action begin, Action end, ref long frameTicks)
     {
-        using var stage = new PlayStage(level);
-        var rt = stage.Runtime;
-        install(rt);
-        var file = stage.LevelOnStage();
-        using var player = new Strapdown.Game.LevelPlayer(rt);
-        stage.Game.StartCoroutine(player.Play(file.Solution));
-        long frames = 0;
-        int guard = 7200;
-        while (!player.IsDone && guard-- > 0)
+        long frames = 0, ticks = 0;
+        PlayStage.PlaySolution(level, (_, driving, tick) =>
         {
-            bool driving = stage.Game.Level is { IsDriveStarted: true };
             s_on = driving;
             long t0 = Stopwatch.GetTimestamp();
             begin();
-            rt.Tick(PlayStage.Dt);
+            tick();
             end();
-            if (driving) { frames++; frameTicks += Stopwatch.GetTimestamp() - t0; }
-        }
+            if (driving) { frames++; ticks += Stopwatch.GetTimestamp() - t0; }
+        }, install);
         s_on = false;
+        frameTicks += ticks;
         return frames;
     }
 

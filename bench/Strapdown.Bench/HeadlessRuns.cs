@@ -41,23 +41,16 @@ public static class HeadlessRuns
     /// <summary>Boots the game at level <paramref name="level"/> and plays it from its recorded solution; times every Tick.</summary>
     public static PlayRecord PlayOnce(int level)
     {
-        using var stage = new PlayStage(level);
-        var file = stage.LevelOnStage();
         var rec = new PlayRecord();
-        using var player = new LevelPlayer(stage.Runtime);
-        stage.Game.StartCoroutine(player.Play(file.Solution));
-        var rt = stage.Runtime;
-        int guard = (int)(120f / PlayStage.Dt);
         var proc = Process.GetCurrentProcess();
         TimeSpan? cpu0 = null;
-        while (!player.IsDone && guard-- > 0)
+        rec.Outcome = PlayStage.PlaySolution(level, (_, driving, tick) =>
         {
-            bool driving = stage.Game.Level is { IsDriveStarted: true };
             if (driving && cpu0 == null) { proc.Refresh(); cpu0 = proc.TotalProcessorTime; }
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             long c0 = driving ? ThreadCpu.Nanoseconds() : 0;
             long t0 = Stopwatch.GetTimestamp();
-            rt.Tick(PlayStage.Dt);
+            tick();
             long t1 = Stopwatch.GetTimestamp();
             if (driving) rec.DriveThreadCpuMs += (ThreadCpu.Nanoseconds() - c0) / 1e6;
             long a1 = GC.GetAllocatedBytesForCurrentThread();
@@ -74,9 +67,8 @@ public static class HeadlessRuns
                 rec.SetupMs += ms;
                 rec.SetupFrames++;
             }
-        }
+        });
         if (cpu0 != null) { proc.Refresh(); rec.DriveCpuMs = (proc.TotalProcessorTime - cpu0.Value).TotalMilliseconds; }
-        rec.Outcome = player.Outcome;
         return rec;
     }
 

@@ -33,4 +33,24 @@ public sealed class PlayStage : IDisposable
     }
 
     public void Dispose() => Harness.Dispose();
+
+    /// <summary>
+    /// Plays <paramref name="level"/>'s recorded solution on a fresh stage until it is decided (or two minutes of
+    /// game time). <paramref name="frame"/> runs once per frame, told whether the drive is on, and must call the
+    /// Tick it is handed, so that it can time or sample around it; <paramref name="install"/> runs on the booted
+    /// stage before play starts.
+    /// </summary>
+    public static LevelOutcome PlaySolution(int level, Action<PlayStage, bool, Action> frame, Action<EngineRuntime>? install = null)
+    {
+        using var stage = new PlayStage(level);
+        var rt = stage.Runtime;
+        install?.Invoke(rt);
+        var file = stage.LevelOnStage();
+        using var player = new LevelPlayer(rt);
+        stage.Game.StartCoroutine(player.Play(file.Solution));
+        Action tick = () => rt.Tick(Dt); // one delegate a play: nothing allocated per frame outside the Tick
+        int guard = (int)(120f / Dt);
+        while (!player.IsDone && guard-- > 0) frame(stage, stage.Game.Level is { IsDriveStarted: true }, tick);
+        return player.Outcome;
+    }
 }

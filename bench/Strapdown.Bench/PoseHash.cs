@@ -38,18 +38,13 @@ public static class PoseHash
 
     private static (ulong bodies, ulong ropes, int frames, LevelOutcome outcome) PlayOnce(int level)
     {
-        using var stage = new PlayStage(level);
-        var file = stage.LevelOnStage();
-        using var player = new LevelPlayer(stage.Runtime);
-        stage.Game.StartCoroutine(player.Play(file.Solution));
-        var rt = stage.Runtime;
         var bodyList = new List<Rigidbody>();
         var ropeList = new List<Rope>();
         ulong bodies = Fnv.Offset, ropes = Fnv.Offset;
-        int frames = 0, guard = (int)(120f / PlayStage.Dt);
-        while (!player.IsDone && guard-- > 0)
+        int frames = 0;
+        var outcome = PlayStage.PlaySolution(level, (_, _, tick) =>
         {
-            rt.Tick(PlayStage.Dt);
+            tick();
             frames++;
             GameObject.FindObjectsOfType(bodyList);
             foreach (var b in bodyList)
@@ -61,8 +56,8 @@ public static class PoseHash
             GameObject.FindObjectsOfType(ropeList);
             foreach (var r in ropeList)
                 foreach (var p in r.Points) ropes = Fnv.Mix(ropes, p);
-        }
-        return (bodies, ropes, frames, player.Outcome);
+        });
+        return (bodies, ropes, frames, outcome);
     }
 
     private static class Fnv
