@@ -13,8 +13,6 @@ namespace Strapdown.Game;
 public class HomeLayout : Component
 {
     public RectTransform? Board, Prev, Next, Page, Hint, Car;
-    /// <summary>Where the tall layout puts the pager row (canvas units from the centre).</summary>
-    public float TallPagerY;
 
     /// <summary>The title and its line end here (canvas units from the top).</summary>
     public const float TitleBottom = 235f;
@@ -27,6 +25,14 @@ public class HomeLayout : Component
     public const float CarTopMin = 360f;
     public const float CarWidth = 420f, CarMinWidth = 300f, CarHeight = 300f, MinScale = 0.5f;
     public const float TallCarWidth = 336f, TallCarHeight = 240f;
+    /// <summary>The built (tall) layout: the board's centre and the page arrows' distance from the middle.</summary>
+    public const float TallBoardY = -50f, TallPagerX = 170f;
+
+    /// <summary>The tall layout's pager row, just under a board of this height.</summary>
+    public static float TallPagerYFor(float boardHeight) => TallBoardY + boardHeight / 2 + 56f;
+
+    /// <summary>The locked-level hint sits on a pill just above the board.</summary>
+    public static float TallHintYFor(float boardHeight) => TallBoardY - boardHeight / 2 - 48f;
 
     [NotCopied] private Vector2 m_laidFor;
 
@@ -78,30 +84,17 @@ public class HomeLayout : Component
     private void PlaceTall()
     {
         Board!.LocalScale = Vector3.One;
-        Board.AnchoredPosition = new Vector2(0f, -50f);
-        if (Prev != null) Prev.AnchoredPosition = new Vector2(-170f, TallPagerY);
-        if (Next != null) Next.AnchoredPosition = new Vector2(170f, TallPagerY);
-        if (Page != null) Page.AnchoredPosition = new Vector2(0f, TallPagerY);
-        if (Hint != null) Hint.AnchoredPosition = new Vector2(0f, -50f - (TallPagerY - 6f) - 48f);
+        Board.AnchoredPosition = new Vector2(0f, TallBoardY);
+        float pagerY = TallPagerYFor(Board.SizeDelta.Y);
+        if (Prev != null) Prev.AnchoredPosition = new Vector2(-TallPagerX, pagerY);
+        if (Next != null) Next.AnchoredPosition = new Vector2(TallPagerX, pagerY);
+        if (Page != null) Page.AnchoredPosition = new Vector2(0f, pagerY);
+        if (Hint != null) Hint.AnchoredPosition = new Vector2(0f, TallHintYFor(Board.SizeDelta.Y));
         if (Car != null)
         {
             // Centred between the corner buttons: the editor's buttons stand in the bottom-right corner.
             Car.SizeDelta = new Vector2(TallCarWidth, TallCarHeight);
-            Car.AnchoredPosition = new Vector2(0f, TallPagerY + ArrowSize / 2 + ArrowGap + TallCarHeight / 2);
+            Car.AnchoredPosition = new Vector2(0f, pagerY + ArrowSize / 2 + ArrowGap + TallCarHeight / 2);
         }
-    }
-}
-
-/// <summary>
-/// The size in canvas units of a full-stretch screen straight under its canvas: the window in canvas units
-/// plus the node's own insets (a banner's room). Cheap enough for every frame, unlike a layout of the interface.
-/// </summary>
-public static class UiRoom
-{
-    public static Vector2? Of(GameObject? fill)
-    {
-        var rt = EngineRuntime.Current;
-        if (rt == null || fill?.Transform is not RectTransform r || r.Parent?.GameObject.GetComponent<Canvas>() is not { } canvas) return null;
-        return UISystem.For(rt).CanvasUnits(canvas) + r.SizeDelta;
     }
 }

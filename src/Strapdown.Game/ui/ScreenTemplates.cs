@@ -153,13 +153,15 @@ public static class ScreenTemplates
     /// <summary>The drive countdown's band at the top of the HUD, canvas units from the top; the drive camera keeps the truck below it.</summary>
     public const float CountdownTop = 172f, CountdownHeight = 196f;
     public const float CountdownBottom = CountdownTop + CountdownHeight;
+    /// <summary>The "HOLD ON!" panel's width, centred at the top.</summary>
+    public const float CountdownPanelWidth = 520f;
 
     private static Animator BuildCountdown(Transform parent, float seconds)
     {
         seconds = MathF.Max(3.5f, seconds);
         // Under the level label, in a band the drive camera keeps clear of the truck.
         var node = UiKit.Node("Countdown", parent, UiKit.Top, V(600, CountdownHeight), V(0, CountdownTop));
-        var hold = UiKit.Node("Hold", node.Transform, UiKit.Top, V(520, 136), V(0, 20));
+        var hold = UiKit.Node("Hold", node.Transform, UiKit.Top, V(CountdownPanelWidth, 136), V(0, 20));
         UiKit.Panel(hold, Color.FromHex("#0B1020").WithAlpha(0.5f), 40, shadow: false).RaycastTarget = false;
         UiKit.Label(hold.Transform, "Text", "HOLD ON!", 72, Palette.TextLight, UiKit.Top, V(500, 84), V(0, 8), bold: true);
         var barBg = UiKit.Node("Bar", hold.Transform, UiKit.Bottom, V(420, 22), V(0, -20));
@@ -393,7 +395,7 @@ public static class ScreenTemplates
         float cell = 136, gap = 20;
         float gridW = LevelColumns * cell + (LevelColumns - 1) * gap;
         float gridH = LevelRows * cell + (LevelRows - 1) * gap;
-        var board = UiKit.Node("Levels", t, UiKit.Center, V(gridW + 64, gridH + 64), V(0, -50));
+        var board = UiKit.Node("Levels", t, UiKit.Center, V(gridW + 64, gridH + 64), V(0, HomeLayout.TallBoardY));
         UiKit.Panel(board, Palette.Secondary);
         var cells = new List<LevelItem>();
         for (int r = 0; r < LevelRows; r++)
@@ -405,15 +407,15 @@ public static class ScreenTemplates
             }
         m.Cells = cells.ToArray();
         // Paging sits under the board, so it fits a portrait screen as well as a wide one.
-        float pagerY = -50 + (gridH + 64) / 2 + 56;
-        m.PrevPageButton = UiKit.IconButton(t, "Prev", Icons.ArrowLeft, UiKit.Center, V(-170, pagerY), 88, ButtonStyle.Secondary);
-        m.NextPageButton = UiKit.IconButton(t, "Next", Icons.Arrow, UiKit.Center, V(170, pagerY), 88, ButtonStyle.Secondary);
+        float pagerY = HomeLayout.TallPagerYFor(gridH + 64);
+        m.PrevPageButton = UiKit.IconButton(t, "Prev", Icons.ArrowLeft, UiKit.Center, V(-HomeLayout.TallPagerX, pagerY), HomeLayout.ArrowSize, ButtonStyle.Secondary);
+        m.NextPageButton = UiKit.IconButton(t, "Next", Icons.Arrow, UiKit.Center, V(HomeLayout.TallPagerX, pagerY), HomeLayout.ArrowSize, ButtonStyle.Secondary);
         m.PageText = UiKit.Label(t, "Page", "1 / 1", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(220, 60), V(0, pagerY), bold: true);
         m.PlayButton = UiKit.Button(t, "Play", "PLAY", Icons.Play, ButtonStyle.Primary, V(480, 140), UiKit.Bottom, V(0, -72));
         // The player's own levels and the editor stand above the shop button in the bottom-right corner.
         m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -324), 36);
         m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -208), 36);
-        ShopTemplates.AddHomeExtras(m, t, pagerY);
+        ShopTemplates.AddHomeExtras(m, t, gridH + 64);
         var layout = root.AddComponent<HomeLayout>();
         layout.Board = board.RectTransform;
         layout.Prev = m.PrevPageButton.GameObject.RectTransform;
@@ -421,7 +423,6 @@ public static class ScreenTemplates
         layout.Page = m.PageText.GameObject.RectTransform;
         layout.Hint = m.LockedHint!.Transform.Parent!.GameObject.RectTransform;
         layout.Car = m.CarPreview!.GameObject.RectTransform;
-        layout.TallPagerY = pagerY;
         root.SetActive(false);
         return m;
     }

@@ -198,7 +198,7 @@ public static class ShopTemplates
     // ---------- home screen ----------
 
     /// <summary>The home screen's sound and vibration switches, the player's car on a turntable and the locked-level hint.</summary>
-    public static void AddHomeExtras(MainScreen m, Transform t, float pagerY)
+    public static void AddHomeExtras(MainScreen m, Transform t, float boardHeight)
     {
         var sound = UiKit.IconButton(t, "Sound", Icons.Speaker, UiKit.BottomLeft, V(48, -72), 112);
         // The switches' pictures are the buttons' icons.
@@ -211,8 +211,7 @@ public static class ShopTemplates
         m.CarPreview = car.GetComponent<CarTurntable>();
 
         // The hint sits on a pill just above the level board, clear of the pager and the play button.
-        float boardHalf = pagerY - 56f + 50f;
-        var pill = UiKit.Node("LockedHint", t, UiKit.Center, V(820, 76), V(0, -50f - boardHalf - 48f));
+        var pill = UiKit.Node("LockedHint", t, UiKit.Center, V(820, 76), V(0, HomeLayout.TallHintYFor(boardHeight)));
         UiKit.Panel(pill, Color.FromHex("#0B1020").WithAlpha(0.75f), 38, shadow: false).RaycastTarget = false;
         m.LockedHint = UiKit.Label(pill.Transform, "Text", "", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(800, 64), bold: true);
         pill.SetActive(false);

@@ -10,8 +10,8 @@ namespace Strapdown.Game;
 public class SkipPlacement : Component
 {
     public const float Width = 260f, Height = 112f, Margin = 48f, Top = 184f;
-    /// <summary>Half the countdown's "HOLD ON!" panel, and the air kept between it and the button.</summary>
-    public const float CountdownHalfWidth = 260f, Gap = 16f;
+    /// <summary>The air kept between the button and the countdown's "HOLD ON!" panel.</summary>
+    public const float Gap = 16f;
 
     [NotCopied] private float m_laidFor = -1f;
 
@@ -29,7 +29,7 @@ public class SkipPlacement : Component
     /// <summary>Where the button goes in a room this many canvas units wide (top-right anchored).</summary>
     public static Vector2 PositionFor(float roomWidth)
     {
-        bool sideBySide = roomWidth - Margin - Width >= roomWidth / 2 + CountdownHalfWidth + Gap;
+        bool sideBySide = roomWidth - Margin - Width >= roomWidth / 2 + ScreenTemplates.CountdownPanelWidth / 2 + Gap;
         return new Vector2(-Margin, sideBySide ? Top : ScreenTemplates.CountdownBottom + Gap);
     }
 }
