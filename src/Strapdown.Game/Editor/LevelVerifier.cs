@@ -1,4 +1,5 @@
-namespace Strapdown.Game;
+using Strapdown.Game.Gameplay;
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// The command-line door to the fairness check (<c>--verify-level FILE</c>): reads a level file, proves
