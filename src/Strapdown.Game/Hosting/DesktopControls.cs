@@ -201,11 +201,11 @@ public sealed class DesktopControls : IDisposable
         var pointer = m_runtime.Input.PointerPosition;
         var gp = GamePlay.Instance;
 
-        if (gp is { IsPressed: true, CurrentBelt: { } held })
+        if (gp?.Pointer is { IsPressed: true, CurrentBelt: { } held })
         {
             shape = CursorShape.ClosedHand;
             Glow(held.Handle, HoverGlow);
-            var target = gp.ReleaseTarget(held, pointer);
+            var target = gp.Pointer.ReleaseTarget(held, pointer);
             if (target != null && target.Belt == null)
             {
                 SnapBuckle = target;
@@ -218,9 +218,9 @@ public sealed class DesktopControls : IDisposable
             var clickable = UISystem.GetEventHandler<IPointerClickHandler>(uiHit)?.GetComponent<Button>();
             if (clickable != null && UISystem.IsInteractable(clickable)) shape = CursorShape.PointingHand;
         }
-        else if (gp is { CanPickUp: true })
+        else if (gp?.Pointer is { CanPickUp: true })
         {
-            var belt = gp.BeltAt(pointer, out var buckle);
+            var belt = gp!.Pointer.BeltAt(pointer, out var buckle);
             HoveredBuckle = buckle ?? belt?.Buckle;
             if (belt != null)
             {

@@ -410,6 +410,6 @@ public class CoinReward : Component
     {
         if (m_closed) return;
         m_closed = true;
-        GamePlay.Instance?.CloseCoinReward();
+        GamePlay.Instance?.Rewards.CloseCoinReward();
     }
 }

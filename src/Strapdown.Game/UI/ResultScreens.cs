@@ -37,7 +37,7 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
         if (NextButton != null) NextButton.Interactable = false;
         // The win pays out first: the coin reward leads on to the next level and carries the
         // interstitial chance of this step.
-        if (GamePlay.Instance is { } gp && gp.TryShowCoinReward()) return;
+        if (GamePlay.Instance is { } gp && gp.Rewards.TryShowCoinReward()) return;
         int level = Level;
         var ads = Ads.Instance;
         if (GAWrapper.InterstitialBeforeResult || ads == null || !ads.CanPlayInterstitial(level))

@@ -496,7 +496,7 @@ public class UIShopItem : Component
         switch (m_type)
         {
             case ShopType.Car:
-                GamePlay.Instance?.OnCarSkinChanged(item.Index);
+                // A car goes on the truck on stage with the choice below.
                 break;
             case ShopType.Control when m_ShopControlData is { } control:
                 SetPicture(shop.GearRailImg, control.GearRail, control.Tint);

@@ -104,7 +104,7 @@ public class SkinReward : Component
         m_closed = true;
         // As a popup (the screen manager's) it closes itself; as its own scene the controller unloads it.
         var gp = GamePlay.Instance;
-        if (gp != null && gp.m_ShowSkinReward) gp.CloseSkinReward();
+        if (gp != null && gp.Rewards.IsSkinRewardOpen) gp.Rewards.CloseSkinReward();
         else Destroy(GameObject);
     }
 }

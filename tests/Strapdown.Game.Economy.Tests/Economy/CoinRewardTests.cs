@@ -145,7 +145,7 @@ public sealed class CoinRewardTests
             Assert.True(h.RunUntil(() => fly.InFlight is > 0 and < 8, 3f));
             if (!quit)
             {
-                h.GamePlay.CloseCoinReward();
+                h.GamePlay.Rewards.CloseCoinReward();
                 h.Frames(3);
                 Assert.Null(FindReward());
                 Assert.Equal("300", h.Hud.CoinUI!.CoinNum!.Value);
