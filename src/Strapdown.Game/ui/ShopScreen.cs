@@ -608,7 +608,8 @@ public class UIShopItem : Component
         var item = m_ShopItemData;
         if (item == null || !item.Lock || !item.WatchVideo) return;
         var ads = Ads.Instance;
-        if (ads == null) return;
+        // One shop video at a time: presses while one is out (this cell's or another's) send nothing.
+        if (ads == null || ads.IsRewardedRequestOut(AdPlacement.ShopVideo)) return;
         // The records this press is for: the cell may show another item when the answer comes.
         var data = m_ShopData;
         var type = m_type;

@@ -51,13 +51,20 @@ public class SkinReward : Component
 
     public void ShowNoThank() => BtnNoThank?.SetActive(true);
 
+    /// <summary>The car video was asked for and has not answered: Get ignores presses meanwhile.</summary>
+    public bool IsVideoRequested => m_videoRequested;
+    [NotCopied] private bool m_videoRequested;
+
     public void OnClickGet()
     {
-        AudioManager.Instance?.PlayButtonSound();
+        if (m_closed || m_videoRequested) return;
         var ads = Ads.Instance;
-        if (ads == null) return;
+        if (ads == null || ads.IsRewardedRequestOut(AdPlacement.CarSkin)) return;
+        AudioManager.Instance?.PlayButtonSound();
+        m_videoRequested = true;
         ads.ShowRewardedVideo((isReqSucc, isRewarded, _) =>
         {
+            m_videoRequested = false;
             if (!isReqSucc || !isRewarded || m_closed || IsDestroyed) return;
             int level = Level;
             if (Ads.Instance != null) Ads.Instance.LastRewardVideoLevel = level;
