@@ -33,7 +33,9 @@ public class SkinReward : Component
     {
         TouchMask?.SetActive(false);
         BtnNoThank?.SetActive(false);
-        m_skinId = GamePlay.Instance?.LevelData?.RewardCarSkin ?? 0;
+        // The car the offer level chose: the table's, or the next one the player does not own yet.
+        var gp = GamePlay.Instance;
+        m_skinId = GamePlay.OfferableCar(gp is { OfferedCarSkin: > 0 } ? gp.OfferedCarSkin : gp?.LevelData?.RewardCarSkin ?? 0);
         if (CarSkinParent != null)
         {
             CarSkinParent.Transform.DestroyChildren();
