@@ -136,7 +136,7 @@ public class EditorScreen : Component
         m_returnAt = -1f;
         m_lastDrive = null;
         m_lastDriveOutcome = LevelOutcome.Undecided;
-        gp.PlayCustom(LevelEditor.Clone(Model.Level));
+        gp.PlayCustom(LevelEditor.Clone(Model.Level), CustomOrigin.Editor);
         if (autoplay != null)
         {
             m_drivePlayer = new LevelPlayer(EngineRuntime.Current!);

@@ -6,6 +6,13 @@ using VIvid;
 
 namespace Strapdown.Game;
 
+/// <summary>Where a level from outside the table was started.</summary>
+public enum CustomOrigin
+{
+    MyLevels,
+    Editor,
+}
+
 /// <summary>The game's states. Numbers are part of the saved and reported vocabulary.</summary>
 public enum GameState
 {
@@ -78,10 +85,14 @@ public partial class GamePlay : Component
     /// </summary>
     public LevelFile? CustomLevel { get; private set; }
 
+    /// <summary>Where a level from outside the table was started: its win screen leads back there.</summary>
+    public CustomOrigin CustomFrom { get; private set; }
+
     /// <summary>Plays a level file that is not in the table, in its own theme when it names one.</summary>
-    public void PlayCustom(LevelFile level)
+    public void PlayCustom(LevelFile level, CustomOrigin from = CustomOrigin.MyLevels)
     {
         CustomLevel = level;
+        CustomFrom = from;
         m_pickedLevel = 0;
         ResetGame(false);
         EnterGameState();
@@ -385,7 +396,7 @@ public partial class GamePlay : Component
     {
         int level;
         // Only a head start: a store that cannot be read now is reported by the profile when it loads.
-        try { level = Math.Max(1, SettingsStore.Current.GetInt(VIvid.User.LevelNumKey, 1)); }
+        try { level = Math.Clamp(SettingsStore.Current.GetInt(VIvid.User.LevelNumKey, 1), 1, VIvid.User.MaxLevelNum); }
         catch (Exception e) when (e is not OutOfMemoryException) { return Array.Empty<GameObject>(); }
         var found = new List<GameObject>(1);
         // The main scene builds this theme itself; a level that brings another one (the editor) loads it then.
@@ -494,6 +505,8 @@ public partial class GamePlay : Component
         // Only a level in play can be won; a countdown or a skip answer arriving in the hall is stale.
         if (GameState != GameState.Gaming) return;
         GameState = GameState.Result;
+        m_lastResultWon = true;
+        m_winAdvancePending = CustomLevel == null && (m_pickedLevel <= 0 || CurrentLevel >= GameRegistry.User.LevelNum);
         // A win ends the level: a loss before it (revived) must not make the next level replay this one.
         isRestart = false;
         Vibrator.VibratorMedium();
@@ -545,7 +558,12 @@ public partial class GamePlay : Component
             yield break;
         }
         // A replay of an already passed level (picked in the hall) does not move the player on.
-        if (m_pickedLevel <= 0 || CurrentLevel >= user.LevelNum) user.LevelNum = user.LevelNum + 1;
+        if (m_winAdvancePending)
+        {
+            if (user.LevelNum >= VIvid.User.MaxLevelNum) Log.Info($"Level {user.LevelNum} is the highest level number; the player stays on it.");
+            else user.LevelNum = user.LevelNum + 1;
+        }
+        m_winAdvancePending = false;
         m_pickedLevel = 0;
         var ga = GAWrapper.Instance;
         ga?.OnProgressionComplete(CurrentLevel);
@@ -575,6 +593,8 @@ public partial class GamePlay : Component
         // open the fail screen over the home screen.
         if (GameState != GameState.Gaming) return;
         GameState = GameState.Result;
+        m_lastResultWon = false;
+        m_winAdvancePending = false;
         // The plain device buzz: a loss is felt whatever the haptics switch says (that switch gates the
         // light feedback of dragging and snapping).
         Strapdown.Engine.DeviceInfo.Vibrate();
@@ -619,6 +639,7 @@ public partial class GamePlay : Component
     public void Play(int level)
     {
         CustomLevel = null;
+        level = VIvid.User.ClampLevel(level, "Chosen level");
         CurrentLevel = level;
         int profile = GameRegistry.User.LevelNum;
         m_pickedLevel = level >= 1 && level < profile ? level : 0;
@@ -657,16 +678,79 @@ public partial class GamePlay : Component
         if (Level != null && Level.IsDriveStarted) UIManager.Instance?.GameScreen?.ResumeCountdown();
     }
 
+    // ---- What the screens say ----
+
+    [NotCopied] private bool m_lastResultWon;
+    [NotCopied] private bool m_winAdvancePending;
+
+    /// <summary>
+    /// The table level the next start puts on stage: after a loss the same one (restart or revive), after a
+    /// win the player's next level (a replayed level leads back to it); 0 for a level from outside the table.
+    /// </summary>
+    public int UpcomingLevel
+    {
+        get
+        {
+            if (CustomLevel != null) return 0;
+            if (GameState != GameState.Result) return CurrentLevel;
+            if (!m_lastResultWon) return CurrentLevel;
+            int next = GameRegistry.User.LevelNum;
+            return m_winAdvancePending ? Math.Min(VIvid.User.MaxLevelNum, next + 1) : next;
+        }
+    }
+
+    /// <summary>Pieces of cargo on stage, and those that never touched the road (fallen ones stay fallen after a revive).</summary>
+    public (int Delivered, int Loaded) CargoCount()
+    {
+        if (Level == null) return (0, 0);
+        int loaded = 0, delivered = 0;
+        foreach (var cargo in Level.Cargos)
+        {
+            if (cargo == null) continue;
+            loaded++;
+            if (!cargo.HasHitGround) delivered++;
+        }
+        return (delivered, loaded);
+    }
+
     // ---- Reward scenes ----
 
     public void ShowCoinReward() => TryShowCoinReward();
 
-    /// <summary>Opens the coin reward; false when it is not available (the caller goes on without it).</summary>
-    public bool TryShowCoinReward() => OpenRewardScene("CoinReward");
+    /// <summary>
+    /// Opens the coin reward; false when it is not available (the caller goes on without it). The
+    /// player's own levels and the editor's test drives pay nothing, so they never open it.
+    /// </summary>
+    public bool TryShowCoinReward()
+    {
+        if (CustomLevel != null) return false;
+        return OpenRewardScene("CoinReward");
+    }
+
+    /// <summary>
+    /// Leaves a won level from outside the table for where it was started: the editor (its test drive
+    /// ends) or "My levels".
+    /// </summary>
+    public void LeaveCustomLevel()
+    {
+        var ui = UIManager.Instance;
+        if (CustomFrom == CustomOrigin.Editor && ui?.EditorScreen is { IsDriving: true } editor)
+        {
+            editor.ReturnFromDrive();
+            return;
+        }
+        CustomLevel = null;
+        ResetGame(false);
+        EnterHallState();
+        ui?.ShowMyLevels();
+    }
 
     public void CloseCoinReward()
     {
         CloseRewardScene("CoinReward");
+        // The reward leads on to the player's next table level, never back into the level just paid for.
+        m_pickedLevel = 0;
+        CustomLevel = null;
         ResetGame(false);
         EnterGameState();
     }
@@ -681,13 +765,30 @@ public partial class GamePlay : Component
     public bool ShouldOfferSkin()
     {
         var user = VIvid.Game.User;
-        int skin = LevelData?.RewardCarSkin ?? 0;
-        var cars = ShopCatalogue.Cars;
-        if (cars == null || skin <= 0 || skin >= cars.Count || !cars.IsLock(skin)) return false;
-        if (m_pickedLevel > 0 || CurrentLevel != user.LevelNum) return false;
+        if (CustomLevel != null || m_pickedLevel > 0 || CurrentLevel != user.LevelNum) return false;
         if (CurrentLevel % SkinRewardEvery != SkinRewardEvery - 1) return false;
+        int skin = OfferableCar(LevelData?.RewardCarSkin ?? 0);
+        if (skin <= 0) return false;
+        OfferedCarSkin = skin;
         user.LastSkinRewardLevel.Value = CurrentLevel;
         return true;
+    }
+
+    /// <summary>The car the last offer level put on its skin reward.</summary>
+    public int OfferedCarSkin { get; private set; }
+
+    /// <summary>
+    /// The car an offer level puts up: the table's car while the player does not own it, else the first car
+    /// in catalogue order not owned yet; -1 once every car is owned (the first car is everyone's).
+    /// </summary>
+    public static int OfferableCar(int tableCar)
+    {
+        var cars = ShopCatalogue.Cars;
+        if (cars == null) return -1;
+        if (tableCar > 0 && tableCar < cars.Count && cars.IsLock(tableCar)) return tableCar;
+        for (int i = 1; i < cars.Count; i++)
+            if (cars.IsLock(i)) return i;
+        return -1;
     }
 
     public void ShowSkinReward()
