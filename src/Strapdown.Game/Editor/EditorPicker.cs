@@ -1,6 +1,8 @@
 using System.Numerics;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>What a drag in the editor holds: an item and which part of it (a piece, a pin, a handle, a buckle).</summary>
 public sealed class EditorDrag

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 using VIvid;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>What a press in the editor's view does.</summary>
 public enum EditorTool { Select, Crate, Box, Barrel, Tall, Belt, Buckle }

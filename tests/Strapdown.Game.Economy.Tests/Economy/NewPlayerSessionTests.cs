@@ -1,6 +1,10 @@
 using Microsoft.Data.Sqlite;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Platform;
+using Strapdown.Game.Player;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;
