@@ -263,6 +263,17 @@ public class Ads : Component
         Begin(new AdTask(AdType.RewardedVideo, list, callback) { Placement = placement });
     }
 
+    /// <summary>
+    /// A rewarded request of <paramref name="placement"/> waits for its answer. Its buttons ignore presses
+    /// meanwhile: one request per placement at a time.
+    /// </summary>
+    public bool IsRewardedRequestOut(AdPlacement placement)
+    {
+        for (int i = 0; i < m_tasks.Count; i++)
+            if (m_tasks[i] is { AdType: AdType.RewardedVideo } t && t.Placement == placement) return true;
+        return false;
+    }
+
     public bool IsRewardedVideoReady(AdPlacement placement)
     {
         if (!m_rewardedVideoAds.TryGetValue(placement, out var list)) return false;

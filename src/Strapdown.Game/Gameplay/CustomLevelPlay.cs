@@ -2,6 +2,13 @@ using Strapdown.Engine;
 
 namespace Strapdown.Game.Gameplay;
 
+/// <summary>Where a level from outside the table was started.</summary>
+public enum CustomOrigin
+{
+    MyLevels,
+    Editor,
+}
+
 /// <summary>
 /// A level from outside the table on stage: the player's own, or the editor's test drive. The game
 /// controller owns one and builds its level instead of the table's while it is set; the editor also
@@ -19,11 +26,28 @@ public sealed class CustomLevelPlay
     /// </summary>
     public LevelFile? Level { get; private set; }
 
+    /// <summary>Where the level was started: its win screen leads back there.</summary>
+    public CustomOrigin From { get; private set; }
+
     /// <summary>Plays a level file that is not in the table, in its own theme when it names one.</summary>
-    public void Play(LevelFile level)
+    public void Play(LevelFile level, CustomOrigin from = CustomOrigin.MyLevels)
     {
         Level = level;
+        From = from;
         m_game.PlayLevelOnStage(picked: 0);
+    }
+
+    /// <summary>
+    /// Leaves a won level for where it was started: the editor (its test drive ends) or "My levels".
+    /// </summary>
+    public void Leave()
+    {
+        var ui = GameplayHooks.Screens;
+        if (From == CustomOrigin.Editor && ui != null && ui.ReturnFromEditorDrive()) return;
+        Level = null;
+        m_game.ResetGame(false);
+        m_game.EnterHallState();
+        ui?.ShowMyLevels();
     }
 
     /// <summary>Back to the table's levels with the next reset.</summary>

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Numerics;
 using GameTable;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
@@ -59,8 +58,6 @@ public class GamePlay : Component
     private LevelTable_LevelDatas? m_levelTable;
     private Coroutine? m_resetSequence;
     private Coroutine? m_resultSequence;
-    // A level picked in the hall; kept for restarts of that level until the next won level.
-    private int m_pickedLevel;
 
     public LevelTable_LevelDatas? LevelTable => m_levelTable;
 
@@ -71,18 +68,24 @@ public class GamePlay : Component
     [NotCopied] private StageTheme? m_themes;
     [NotCopied] private RewardScenes? m_rewards;
     [NotCopied] private CustomLevelPlay? m_custom;
+    [NotCopied] private LevelProgress? m_progression;
     public BeltPointer Pointer => m_pointer ??= new BeltPointer(this);
     public OverlayPause Overlay => m_overlay ??= new OverlayPause();
     public FallSlowmo Fall => m_fall ??= new FallSlowmo(this);
     public StageTheme Themes => m_themes ??= new StageTheme();
     public RewardScenes Rewards => m_rewards ??= new RewardScenes(this);
     public CustomLevelPlay Custom => m_custom ??= new CustomLevelPlay(this);
+    public LevelProgress Progression => m_progression ??= new LevelProgress();
 
     private static IGameScreens? Screens => GameplayHooks.Screens;
 
     /// <summary>A level from outside the table on stage (the player's own, or the editor's test drive).</summary>
     public LevelFile? CustomLevel => Custom.Level;
-    public void PlayCustom(LevelFile level) => Custom.Play(level);
+    /// <summary>Where the level from outside the table was started: its win screen leads back there.</summary>
+    public CustomOrigin CustomFrom => Custom.From;
+    public void PlayCustom(LevelFile level, CustomOrigin from = CustomOrigin.MyLevels) => Custom.Play(level, from);
+    /// <summary>Leaves a won level from outside the table for where it was started.</summary>
+    public void LeaveCustomLevel() => Custom.Leave();
     public void ClearStage() => Custom.ClearStage();
 
     /// <summary>Setting the score also shows it on the HUD.</summary>
@@ -169,7 +172,7 @@ public class GamePlay : Component
         Overlay.Clear();
         Fall.Rearm();
         CoinCollected = 0;
-        CurrentLevel = m_pickedLevel > 0 ? m_pickedLevel : GameRegistry.User.LevelNum;
+        CurrentLevel = Progression.LevelToPlay;
         IsSkipping = false;
         Progress = 0f;
         StopResultParticle();
@@ -286,6 +289,7 @@ public class GamePlay : Component
         // Only a level in play can be won; a countdown or a skip answer arriving in the hall is stale.
         if (GameState != GameState.Gaming) return;
         GameState = GameState.Result;
+        Progression.Won(CurrentLevel, CustomLevel != null);
         // A win ends the level: a loss before it (revived) must not make the next level replay this one.
         isRestart = false;
         Vibrator.VibratorMedium();
@@ -307,14 +311,13 @@ public class GamePlay : Component
             PlaySound("level_complete");
             if (!IsSkipping) yield return new WaitForSeconds(1f);
         }
-        if (Rewards.ShouldOfferSkin(LevelData?.RewardCarSkin ?? 0, CurrentLevel, m_pickedLevel > 0)) Rewards.ShowSkinReward();
+        if (Rewards.ShouldOfferSkin()) Rewards.ShowSkinReward();
         while (Rewards.IsSkinRewardOpen) yield return null;
 
         yield return LevelReports.InterstitialBeforeResult(CurrentLevel, IsSkipping);
 
         PlaySound("Win");
         Screens?.ShowSuccScreen();
-        var user = GameRegistry.User;
         if (CustomLevel != null)
         {
             // The player's own level is played for its own sake: no progress, no progression event.
@@ -322,8 +325,7 @@ public class GamePlay : Component
             yield break;
         }
         // A replay of an already passed level (picked in the hall) does not move the player on.
-        if (m_pickedLevel <= 0 || CurrentLevel >= user.LevelNum) user.LevelNum = user.LevelNum + 1;
-        m_pickedLevel = 0;
+        Progression.Advance();
         LevelReports.Completed(CurrentLevel, ResetCount);
         ResetCount = 0;
         Log.Info($"Level {CurrentLevel} passed.");
@@ -337,6 +339,7 @@ public class GamePlay : Component
         // open the fail screen over the home screen.
         if (GameState != GameState.Gaming) return;
         GameState = GameState.Result;
+        Progression.Lost();
         // The plain device buzz: a loss is felt whatever the haptics switch says (that switch gates the
         // light feedback of dragging and snapping).
         Strapdown.Engine.DeviceInfo.Vibrate();
@@ -373,6 +376,7 @@ public class GamePlay : Component
     public void Play(int level)
     {
         Custom.End();
+        level = VIvid.User.ClampLevel(level, "Chosen level");
         CurrentLevel = level;
         int profile = GameRegistry.User.LevelNum;
         PlayLevelOnStage(picked: level >= 1 && level < profile ? level : 0);
@@ -393,7 +397,7 @@ public class GamePlay : Component
     /// <summary>Plays the level now chosen; <paramref name="picked"/> is a passed level picked in the hall, or 0.</summary>
     internal void PlayLevelOnStage(int picked)
     {
-        m_pickedLevel = picked;
+        Progression.Pick(picked);
         Restart();
     }
 
@@ -412,14 +416,12 @@ public class GamePlay : Component
         if (Level != null && Level.IsDriveStarted) Screens?.Hud?.ResumeCountdown();
     }
 
-    // ---- Camera and sound ----
+    // ---- What the screens say ----
 
-    public void Shake(Vector3 pos, Vector3 dir)
-    {
-        if (CMImpulseSource == null) return;
-        var v = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.Zero;
-        CMImpulseSource.GenerateImpulse(pos, v * GameConfig.ShakeForce);
-    }
+    /// <summary>The table level the next start puts on stage; 0 for a level from outside the table.</summary>
+    public int UpcomingLevel => Progression.Upcoming(GameState, CurrentLevel, CustomLevel != null);
+
+    // ---- Camera and sound ----
 
     public void PlaySound(string clip) => AudioManager.Instance?.PlaySound(clip, 1f);
 

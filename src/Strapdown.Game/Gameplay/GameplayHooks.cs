@@ -47,6 +47,9 @@ public interface IGameScreens
     GameObject? ShowSettingScreen();
     /// <summary>Hides or shows the whole interface (a reward scene draws its own).</summary>
     void SetShown(bool shown);
+    /// <summary>Ends the editor's test drive and shows the editor again; false when no test drive runs.</summary>
+    bool ReturnFromEditorDrive();
+    void ShowMyLevels();
 }
 
 /// <summary>

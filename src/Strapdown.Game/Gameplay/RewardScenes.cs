@@ -22,29 +22,57 @@ public sealed class RewardScenes
 
     public void ShowCoinReward() => TryShowCoinReward();
 
-    /// <summary>Opens the coin reward; false when it is not available (the caller goes on without it).</summary>
-    public bool TryShowCoinReward() => Open("CoinReward");
+    /// <summary>
+    /// Opens the coin reward; false when it is not available (the caller goes on without it). The
+    /// player's own levels and the editor's test drives pay nothing, so they never open it.
+    /// </summary>
+    public bool TryShowCoinReward()
+    {
+        if (m_game.CustomLevel != null) return false;
+        return Open("CoinReward");
+    }
 
     /// <summary>Closes the coin reward and plays on.</summary>
     public void CloseCoinReward()
     {
         Close("CoinReward");
-        m_game.Restart();
+        // The reward leads on to the player's next table level, never back into the level just paid for.
+        m_game.Custom.End();
+        m_game.PlayLevelOnStage(picked: 0);
     }
 
     /// <summary>
-    /// The win offers the level's reward car when the player does not own it yet, on one level in
-    /// <see cref="SkinRewardEvery"/> (4, 9, 14, ...), and only on a new level (not a replay).
+    /// The win offers a car the player does not own yet, on one level in <see cref="SkinRewardEvery"/>
+    /// (4, 9, 14, ...), and only on a new table level (not a replay, not a level from outside the table).
     /// </summary>
-    public bool ShouldOfferSkin(int rewardCarSkin, int level, bool pickedReplay)
+    public bool ShouldOfferSkin()
     {
         var user = VIvid.Game.User;
-        var cars = ShopCatalogue.Cars;
-        if (cars == null || rewardCarSkin <= 0 || rewardCarSkin >= cars.Count || !cars.IsLock(rewardCarSkin)) return false;
-        if (pickedReplay || level != user.LevelNum) return false;
+        int level = m_game.CurrentLevel;
+        if (m_game.CustomLevel != null || m_game.Progression.IsPickedReplay || level != user.LevelNum) return false;
         if (level % SkinRewardEvery != SkinRewardEvery - 1) return false;
+        int skin = OfferableCar(m_game.LevelData?.RewardCarSkin ?? 0);
+        if (skin <= 0) return false;
+        OfferedCarSkin = skin;
         user.LastSkinRewardLevel.Value = level;
         return true;
+    }
+
+    /// <summary>The car the last offer level put on its skin reward.</summary>
+    public int OfferedCarSkin { get; private set; }
+
+    /// <summary>
+    /// The car an offer level puts up: the table's car while the player does not own it, else the first car
+    /// in catalogue order not owned yet; -1 once every car is owned (the first car is everyone's).
+    /// </summary>
+    public static int OfferableCar(int tableCar)
+    {
+        var cars = ShopCatalogue.Cars;
+        if (cars == null) return -1;
+        if (tableCar > 0 && tableCar < cars.Count && cars.IsLock(tableCar)) return tableCar;
+        for (int i = 1; i < cars.Count; i++)
+            if (cars.IsLock(i)) return i;
+        return -1;
     }
 
     public void ShowSkinReward()

@@ -18,7 +18,7 @@ public static class StagePreload
     {
         int level;
         // Only a head start: a store that cannot be read now is reported by the profile when it loads.
-        try { level = Math.Max(1, SettingsStore.Current.GetInt(VIvid.User.LevelNumKey, 1)); }
+        try { level = Math.Clamp(SettingsStore.Current.GetInt(VIvid.User.LevelNumKey, 1), 1, VIvid.User.MaxLevelNum); }
         catch (Exception e) when (e is not OutOfMemoryException) { return Array.Empty<GameObject>(); }
         var found = new List<GameObject>(1);
         // The main scene builds this theme itself; a level that brings another one (the editor) loads it then.

@@ -89,7 +89,7 @@ public static class MainScene
 
     private static int SavedLevel()
     {
-        try { return Math.Max(1, SettingsStore.Current.GetInt(VIvid.User.LevelNumKey, 1)); }
+        try { return Math.Clamp(SettingsStore.Current.GetInt(VIvid.User.LevelNumKey, 1), 1, VIvid.User.MaxLevelNum); }
         catch (Exception e) when (e is not OutOfMemoryException) { return 1; }
     }
 

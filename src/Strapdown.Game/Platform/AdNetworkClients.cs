@@ -102,8 +102,20 @@ public interface IVideoNetListener
 {
     void OnVideoNetReady(string placementId);
     void OnVideoNetDidError(string message);
+    /// <summary>A load of the placement found no ad (no fill or an error).</summary>
+    void OnVideoNetFailedToLoad(string placementId, string message);
     void OnVideoNetDidStart(string placementId);
     void OnVideoNetDidFinish(string placementId, VideoNetShowResult result);
+}
+
+/// <summary>
+/// What the third network tells about one show: the listener given to <see cref="IVideoNetClient.Show"/>
+/// hears that show's start and finish alone, however late or often the network reports them.
+/// </summary>
+public interface IVideoNetShowListener
+{
+    void OnShowStart(string placementId);
+    void OnShowComplete(string placementId, VideoNetShowResult result);
 }
 
 /// <summary>The third network's client: named placements of one game id, every show ends with a finish event.</summary>
@@ -115,7 +127,8 @@ public interface IVideoNetClient
     void SetListener(IVideoNetListener listener);
     void Load(string placementId);
     bool IsReady(string placementId);
-    void Show(string placementId);
+    /// <summary>Shows the placement's loaded ad; <paramref name="listener"/> hears this show's own reports.</summary>
+    void Show(string placementId, IVideoNetShowListener? listener);
     void BannerShow(string placementId);
     /// <summary>Hides the banner without destroying it.</summary>
     void BannerHide();

@@ -115,21 +115,16 @@ public sealed record AdNetworkSettings
     {
         if (string.IsNullOrEmpty(dataFolder)) return new AdNetworkSettings();
         var path = Path.Combine(dataFolder, FileName);
-        if (!File.Exists(path)) return new AdNetworkSettings();
-        string text;
-        try
+        switch (OutsideFile.TryReadText(path, MaxFileBytes, out var text, out var reason))
         {
-            if (new FileInfo(path).Length > MaxFileBytes)
-            {
+            case OutsideFileStatus.Read: break;
+            case OutsideFileStatus.Missing: return new AdNetworkSettings();
+            case OutsideFileStatus.TooBig:
                 Log.Warning($"{FileName} is larger than {MaxFileBytes / 1024} KB; the default ad networks are used.");
                 return new AdNetworkSettings();
-            }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"{FileName} could not be read ({e.Message}); the default ad networks are used.");
-            return new AdNetworkSettings();
+            default:
+                Log.Warning($"{FileName} could not be read ({reason}); the default ad networks are used.");
+                return new AdNetworkSettings();
         }
         var parsed = Parse(text, out var error);
         if (error != null) Log.Warning($"{FileName}: {error}; the default ad networks are used.");

@@ -465,6 +465,9 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
     {
         var dir = Path.GetDirectoryName(m_databasePath);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        // SQLite would wait for ever on a named pipe in the log's place; nothing of ours to move aside.
+        if (DamagedFile.FindSpecial(m_databasePath, out var special, out var kind))
+            throw new IOException($"{special} cannot be used: {kind}");
         var cs = new SqliteConnectionStringBuilder { DataSource = m_databasePath, Mode = SqliteOpenMode.ReadWriteCreate, Pooling = false, DefaultTimeout = 1 }.ToString();
         var c = new SqliteConnection(cs);
         m_connection = c;

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Strapdown.Engine;
 
 namespace Strapdown.Game.Platform;
 
@@ -13,10 +14,9 @@ internal static class RemoteValuesJson
     /// <summary>The object's members as text (strings as their value, anything else as its JSON); null when the top level is not an object.</summary>
     public static Dictionary<string, string>? ReadObject(string path, long maxBytes)
     {
-        var length = new FileInfo(path).Length;
-        if (length > maxBytes)
-            throw new InvalidDataException($"the file is {length} bytes, more than the {maxBytes} bytes it may have");
-        return ParseObject(File.ReadAllText(path));
+        if (OutsideFile.TryReadText(path, maxBytes, out var text, out var reason) != OutsideFileStatus.Read)
+            throw new InvalidDataException(reason);
+        return ParseObject(text);
     }
 
     /// <inheritdoc cref="ReadObject"/>

@@ -488,6 +488,7 @@ public sealed class SandboxVideoNetClient : IVideoNetClient
 {
     private readonly SandboxAdHub m_hub;
     private readonly Dictionary<string, SandboxFullScreenAd> m_placements = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SandboxFullScreenAd, IVideoNetShowListener> m_showListeners = new();
     private IVideoNetListener? m_listener;
     private SandboxBannerView? m_banner;
 
@@ -517,10 +518,22 @@ public sealed class SandboxVideoNetClient : IVideoNetClient
         var kind = placementId == S.VideoPlacement ? SandboxAdKind.Interstitial : SandboxAdKind.Rewarded;
         ad = new SandboxFullScreenAd(m_hub, S, "VideoNet", placementId, kind, true);
         string id = placementId;
+        var self = ad;
+        // The network keeps one ad per load: the show listener given with its show hears all it reports,
+        // late and repeated events included, and the next load of the placement is another ad.
+        IVideoNetShowListener? ShowListener() => m_showListeners.TryGetValue(self, out var l) ? l : null;
         ad.Loaded += () => m_listener?.OnVideoNetReady(id);
-        ad.FailedToLoad += message => m_listener?.OnVideoNetDidError(id + ": " + message);
-        ad.Opened += () => m_listener?.OnVideoNetDidStart(id);
-        ad.FailedToShow += _ => m_listener?.OnVideoNetDidFinish(id, VideoNetShowResult.Failed);
+        ad.FailedToLoad += message => m_listener?.OnVideoNetFailedToLoad(id, message);
+        ad.Opened += () =>
+        {
+            m_listener?.OnVideoNetDidStart(id);
+            ShowListener()?.OnShowStart(id);
+        };
+        ad.FailedToShow += _ =>
+        {
+            m_listener?.OnVideoNetDidFinish(id, VideoNetShowResult.Failed);
+            ShowListener()?.OnShowComplete(id, VideoNetShowResult.Failed);
+        };
         bool completed = false;
         ad.Completed += () => completed = true;
         ad.Closed += () =>
@@ -528,6 +541,7 @@ public sealed class SandboxVideoNetClient : IVideoNetClient
             var result = completed || kind == SandboxAdKind.Interstitial ? VideoNetShowResult.Finished : VideoNetShowResult.Skipped;
             completed = false;
             m_listener?.OnVideoNetDidFinish(id, result);
+            ShowListener()?.OnShowComplete(id, result);
         };
         m_placements[placementId] = ad;
         return ad;
@@ -551,10 +565,14 @@ public sealed class SandboxVideoNetClient : IVideoNetClient
         return m_placements.TryGetValue(placementId, out var ad) && ad.IsLoaded;
     }
 
-    public void Show(string placementId)
+    public void Show(string placementId, IVideoNetShowListener? listener)
     {
         if (!IsInitialized || string.IsNullOrEmpty(placementId)) return;
-        Placement(placementId).Show();
+        var ad = Placement(placementId);
+        if (listener != null) m_showListeners.AddOrUpdate(ad, listener);
+        // A show uses up its ad (a failed one too): the placement's next load is a new one.
+        if (ad.IsLoaded) m_placements.Remove(placementId);
+        ad.Show();
     }
 
     public void BannerShow(string placementId)

@@ -57,14 +57,33 @@ public sealed class User
         get => m_levelNum;
         set
         {
-            if (value < 1)
-            {
-                Log.Warning($"Level number {value} is below 1; using 1.");
-                value = 1;
-            }
+            value = ClampLevel(value, "Level number");
             m_levelNum = value;
             AttrStore.SetInt(LevelNumKey, value);
         }
+    }
+
+    /// <summary>
+    /// The highest level number the game counts to. Beyond the table the levels repeat at random, so a
+    /// higher number adds nothing, and a number near the top of an int would wrap to a negative one on
+    /// the next win (back to level 1).
+    /// </summary>
+    public const int MaxLevelNum = 99999;
+
+    /// <summary>A level number from outside (a store, a command line, a caller) within 1..<see cref="MaxLevelNum"/>, with one line when it was not.</summary>
+    public static int ClampLevel(int level, string what)
+    {
+        if (level < 1)
+        {
+            Log.Warning($"{what} {level} is below 1; using 1.");
+            return 1;
+        }
+        if (level > MaxLevelNum)
+        {
+            Log.Warning($"{what} {level} is above the highest level number, {MaxLevelNum}; using {MaxLevelNum}.");
+            return MaxLevelNum;
+        }
+        return level;
     }
 
     /// <summary>Loads every value from the store and writes it back; listeners hear the loaded values.</summary>
@@ -85,7 +104,7 @@ public sealed class User
         VibratorEnable.Init();
         SoundEnable.Init();
         if (AttrStore.TryGetInt(LevelNumKey, 1, out var level)) LevelNum = level;
-        else m_levelNum = Math.Max(1, level); // unreadable: play on from level 1 without overwriting the saved one
+        else m_levelNum = Math.Clamp(level, 1, MaxLevelNum); // unreadable: play on from level 1 without overwriting the saved one
         LevelPlayNew.Init();
         LevelFailNew.Init();
     }

@@ -107,28 +107,14 @@ public static class ReplayFile
 
     public static DriveRecording? TryRead(string path, out string error)
     {
-        byte[] bytes;
-        try
+        switch (OutsideFile.TryReadBytes(path, MaxPayloadBytes, out var bytes, out error))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
-                error = "there is no such file";
+            case OutsideFileStatus.Read: return FromBytes(bytes, out error);
+            case OutsideFileStatus.TooBig:
+                error = "it is larger than any replay";
                 return null;
-            }
-            if (info.Length > MaxPayloadBytes)
-            {
-                error = $"it is {info.Length} bytes, more than any replay";
-                return null;
-            }
-            bytes = File.ReadAllBytes(path);
+            default: return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error = e.Message;
-            return null;
-        }
-        return FromBytes(bytes, out error);
     }
 
     public static DriveRecording? FromBytes(byte[] bytes, out string error)

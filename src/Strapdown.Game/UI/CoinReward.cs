@@ -296,11 +296,15 @@ public class CoinReward : Component
     [NotCopied] private DelayedCall? m_showNoThank;
     [NotCopied] private bool m_paying;
     [NotCopied] private bool m_closed;
+    [NotCopied] private bool m_videoRequested;
 
     private static int Level => GamePlay.Instance?.CurrentLevel ?? 1;
 
     /// <summary>A payout is under way (the choice is made).</summary>
     public bool IsPaying => m_paying;
+
+    /// <summary>The coin video was asked for and has not answered: Get ignores presses meanwhile.</summary>
+    public bool IsVideoRequested => m_videoRequested;
 
     public static int BaseAmount(int coinCollected) => coinCollected * 3 + BaseCoins;
 
@@ -336,16 +340,20 @@ public class CoinReward : Component
 
     public void OnClickGet()
     {
-        if (m_paying) return;
-        AudioManager.Instance?.PlayButtonSound();
+        if (m_paying || m_videoRequested) return;
         var ads = Ads.Instance;
         if (ads == null)
         {
             Log.Warning("No ad layer: the coin video cannot play.");
             return;
         }
+        // One coin video at a time: a second press (or another screen's) while one is out sends nothing.
+        if (ads.IsRewardedRequestOut(AdPlacement.Coin)) return;
+        AudioManager.Instance?.PlayButtonSound();
+        m_videoRequested = true;
         ads.ShowRewardedVideo((isReqSucc, isRewarded, _) =>
         {
+            m_videoRequested = false;
             if (!isReqSucc || !isRewarded || m_paying || IsDestroyed) return;
             int level = Level;
             if (Ads.Instance != null) Ads.Instance.LastRewardVideoLevel = level;
@@ -353,6 +361,8 @@ public class CoinReward : Component
             m_showNoThank?.Cancel();
             if (BtnNoThank != null) BtnNoThank.SetActive(false);
             if (TouchMask != null) TouchMask.SetActive(true);
+            // The prize shown is the prize paid.
+            if (CoinText != null) CoinText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", m_coin * VideoFactor);
             StartCoroutine(Payout(m_coin * VideoFactor));
         }, AdPlacement.Coin);
     }

@@ -14,6 +14,9 @@ using Ads = Strapdown.Game.Ads.Ads;
 public class SuccScreen : UISingletonScreen<SuccScreen>
 {
     public Text? LevelText;
+    /// <summary>What happened to the load: all of it delivered, some of it, or the level skipped.</summary>
+    public Text? SubText, NoteText;
+    public Text? NextLabel;
     public GameObject? TouchMask;
     public Button? NextButton;
 
@@ -27,7 +30,25 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
 
     protected override void Start()
     {
-        if (LevelText != null) LevelText.Value = string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", Level);
+        var gp = GamePlay.Instance;
+        if (LevelText != null)
+            LevelText.Value = gp?.CustomLevel is { } own ? own.Name.ToUpperInvariant() : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", Level);
+        var (sub, note) = Describe(gp?.IsSkipping ?? false, gp?.Level?.CargoCount() ?? (0, 0));
+        if (SubText != null) SubText.Value = sub;
+        if (NoteText != null) NoteText.Value = note;
+        // A level of the player's own leads back to where it was started.
+        if (gp?.CustomLevel != null && NextLabel != null) NextLabel.Value = gp.CustomFrom == CustomOrigin.Editor ? "EDITOR" : "MY LEVELS";
+    }
+
+    /// <summary>The two lines over the win: what was delivered of what was loaded, or that the level was skipped.</summary>
+    public static (string Sub, string Note) Describe(bool skipped, (int Delivered, int Loaded) cargo)
+    {
+        if (skipped) return ("Skipped", "On to the next level.");
+        var (delivered, loaded) = cargo;
+        if (loaded <= 0 || delivered >= loaded) return ("Cargo delivered!", "Every strap held tight.");
+        string pieces = loaded == 1 ? "piece" : "pieces";
+        return (string.Format(CultureInfo.InvariantCulture, "Delivered {0} of {1} {2}", delivered, loaded, pieces),
+            delivered == 0 ? "The whole load fell off on the way." : "The rest fell off on the way.");
     }
 
     public void ClickNextLevel()
@@ -35,6 +56,12 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
         AudioManager.Instance?.PlayButtonSound();
         // One press moves on once; a second press while an ad shows must not load two levels.
         if (NextButton != null) NextButton.Interactable = false;
+        // The player's own levels pay nothing: back to the editor or "My levels".
+        if (GamePlay.Instance is { CustomLevel: not null } own)
+        {
+            own.LeaveCustomLevel();
+            return;
+        }
         // The win pays out first: the coin reward leads on to the next level and carries the
         // interstitial chance of this step.
         if (GamePlay.Instance is { } gp && gp.Rewards.TryShowCoinReward()) return;

@@ -258,9 +258,10 @@ public static class ScreenTemplates
         UiKit.Panel(badge, Palette.Reward, 100);
         UiKit.Icon(badge.Transform, "Check", Icons.Check, Palette.TextLight, 120, UiKit.Center);
         s.LevelText = UiKit.Label(p, "LevelText", "LEVEL 1", UiKit.TitleSize, Palette.TextDark, UiKit.Top, V(800, 120), V(0, 140), bold: true);
-        UiKit.Label(p, "Sub", "Cargo delivered!", UiKit.BodySize, Palette.Reward, UiKit.Top, V(800, 60), V(0, 270), bold: true);
-        UiKit.Label(p, "Note", "Every strap held tight.", UiKit.SmallSize, Palette.Muted, UiKit.Top, V(800, 50), V(0, 340));
+        s.SubText = UiKit.Label(p, "Sub", "Cargo delivered!", UiKit.BodySize, Palette.Reward, UiKit.Top, V(800, 60), V(0, 270), bold: true);
+        s.NoteText = UiKit.Label(p, "Note", "Every strap held tight.", UiKit.SmallSize, Palette.Muted, UiKit.Top, V(800, 50), V(0, 340));
         s.NextButton = UiKit.Button(p, "Next", "NEXT", Icons.Arrow, ButtonStyle.Primary, V(520, 140), UiKit.Bottom, V(0, -64));
+        s.NextLabel = s.NextButton.GameObject.GetComponentInChildren<Text>();
         s.NextButton.GameObject.AddComponent<KeyShortcut>().Enter = true;
         s.TouchMask = TouchMask(root.Transform);
         return root;

@@ -350,7 +350,13 @@ public class ShopPage_Colours : ShopPage
         base.SetActive();
         Shop?.HideControlsPreview();
         RefreshPage();
+        // The page names the car it paints: the one picked on the cars page, which may not be the player's.
+        if (m_ShopCarData is { } car)
+            Shop?.ShowItemName(car.Lock ? $"Paints for the {car.Name}: buy the car first" : $"Paints for the {car.Name}");
     }
+
+    /// <summary>The car these paints are for is not the player's: they can be looked at, not bought.</summary>
+    public bool IsCarLocked => m_ShopCarData is { Lock: true };
 
     public override void RefreshPage()
     {
@@ -506,7 +512,12 @@ public class UIShopItem : Component
         }
         shop.ShowItemName(Describe());
         if (shop.BtnBuyNoMoney != null) shop.BtnBuyNoMoney.GameObject.SetActive(false);
-        if (!item.Lock)
+        if (item.Lock && IsPaintOfLockedCar)
+        {
+            // Paint for a car the player does not own: look, but no price to pay.
+            shop.SetButtons(buy: false, noMoney: false, video: false);
+        }
+        else if (!item.Lock)
         {
             shop.SetButtons(buy: false, noMoney: false, video: false);
             SetCurrent(item.Index);
@@ -523,16 +534,23 @@ public class UIShopItem : Component
         }
     }
 
+    /// <summary>A paint cell whose car the player does not own yet.</summary>
+    public bool IsPaintOfLockedCar => m_type == ShopType.Colour && PaintedCar is { Lock: true };
+
+    private ShopCarData? PaintedCar => (m_page as ShopPage_Colours)?.ShopCarData ?? m_ShopCarData;
+
     private string Describe()
     {
         string name = m_type switch
         {
             ShopType.Car => m_ShopCarData?.Name ?? "",
-            ShopType.Colour => m_ShopColourData?.Name ?? "",
+            // A paint says whose it is.
+            ShopType.Colour => PaintedCar is { } car ? $"{car.Name} · {m_ShopColourData?.Name}" : m_ShopColourData?.Name ?? "",
             _ => m_ShopControlData?.Name ?? "",
         };
         var item = m_ShopItemData!;
         if (!item.Lock) return name;
+        if (IsPaintOfLockedCar) return name + ": Buy the car first";
         return item.WatchVideo
             ? string.Format(CultureInfo.InvariantCulture, "{0}: watch {1} videos ({2}/{1})", name, item.VideoCount, item.VideoWatched)
             : string.Format(CultureInfo.InvariantCulture, "{0}: {1} coins", name, item.Coin);
@@ -587,6 +605,11 @@ public class UIShopItem : Component
     {
         var item = m_ShopItemData;
         if (item == null || !item.Lock || item.WatchVideo) return;
+        if (IsPaintOfLockedCar)
+        {
+            Log.Info("A paint for a car the player does not own is not sold; buy the car first.");
+            return;
+        }
         var coins = VIvid.Game.User.Coins;
         if (coins.Value < item.Coin) return;
         coins.Value -= item.Coin;
@@ -612,9 +635,10 @@ public class UIShopItem : Component
     public void WatchVideo()
     {
         var item = m_ShopItemData;
-        if (item == null || !item.Lock || !item.WatchVideo) return;
+        if (item == null || !item.Lock || !item.WatchVideo || IsPaintOfLockedCar) return;
         var ads = Ads.Instance;
-        if (ads == null) return;
+        // One shop video at a time: presses while one is out (this cell's or another's) send nothing.
+        if (ads == null || ads.IsRewardedRequestOut(AdPlacement.ShopVideo)) return;
         // The records this press is for: the cell may show another item when the answer comes.
         var data = m_ShopData;
         var type = m_type;

@@ -69,7 +69,8 @@ public static class ShopTemplates
         UiKit.Panel(panel, Palette.PanelColor);
         var p = panel.Transform;
         r.LevelText = UiKit.Label(p, "LevelText", "Level 1", UiKit.TitleSize * 0.75f, Palette.TextDark, UiKit.Top, V(800, 100), V(0, 40), bold: true);
-        UiKit.Label(p, "Sub", "Cargo delivered! Your pay:", UiKit.BodySize, Palette.Muted, UiKit.Top, V(800, 60), V(0, 140));
+        // Said of every win alike: a skipped level or one revived with pieces on the road is paid too.
+        UiKit.Label(p, "Sub", "Your pay for the drive:", UiKit.BodySize, Palette.Muted, UiKit.Top, V(800, 60), V(0, 140));
 
         var prize = UiKit.Node("Prize", p, UiKit.Top, V(520, 200), V(0, 210));
         var coin = UiKit.Icon(prize.Transform, "Coin", Icons.Coin, CoinColour, 170, new Vector2(0f, 0.5f), V(40, 0));

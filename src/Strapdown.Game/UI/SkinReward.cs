@@ -39,7 +39,9 @@ public class SkinReward : Component
     {
         TouchMask?.SetActive(false);
         BtnNoThank?.SetActive(false);
-        m_skinId = GamePlay.Instance?.LevelData?.RewardCarSkin ?? 0;
+        // The car the offer level chose: the table's, or the next one the player does not own yet.
+        var gp = GamePlay.Instance;
+        m_skinId = RewardScenes.OfferableCar(gp?.Rewards is { OfferedCarSkin: > 0 } offer ? offer.OfferedCarSkin : gp?.LevelData?.RewardCarSkin ?? 0);
         if (CarSkinParent != null)
         {
             CarSkinParent.Transform.DestroyChildren();
@@ -57,13 +59,20 @@ public class SkinReward : Component
 
     public void ShowNoThank() => BtnNoThank?.SetActive(true);
 
+    /// <summary>The car video was asked for and has not answered: Get ignores presses meanwhile.</summary>
+    public bool IsVideoRequested => m_videoRequested;
+    [NotCopied] private bool m_videoRequested;
+
     public void OnClickGet()
     {
-        AudioManager.Instance?.PlayButtonSound();
+        if (m_closed || m_videoRequested) return;
         var ads = Ads.Instance;
-        if (ads == null) return;
+        if (ads == null || ads.IsRewardedRequestOut(AdPlacement.CarSkin)) return;
+        AudioManager.Instance?.PlayButtonSound();
+        m_videoRequested = true;
         ads.ShowRewardedVideo((isReqSucc, isRewarded, _) =>
         {
+            m_videoRequested = false;
             if (!isReqSucc || !isRewarded || m_closed || IsDestroyed) return;
             int level = Level;
             if (Ads.Instance != null) Ads.Instance.LastRewardVideoLevel = level;

@@ -56,6 +56,14 @@ public class UIManager : Component, IGameScreens
 
     public void ShowEditor(LevelFile? level = null) => EditorScreen?.Open(level);
 
+    /// <summary>Ends the editor's test drive and goes back to the editor; false when no test drive is on.</summary>
+    public bool ReturnFromEditorDrive()
+    {
+        if (EditorScreen is not { IsDriving: true } editor) return false;
+        editor.ReturnFromDrive();
+        return true;
+    }
+
     public void ShowHallUI()
     {
         SetActive(GameScreen, false);

@@ -28,7 +28,14 @@ public sealed class AdMob : AdBase
     public readonly List<INetworkFullScreenAd> interstitials = new();
     public readonly Dictionary<AdPlacement, INetworkFullScreenAd?[]> rewards = new();
     public readonly Dictionary<AdPlacement, INetworkFullScreenAd> rewardedInterstitialAds = new();
-    internal AdTask? m_bannerTask, m_interstitialTask, m_rewardedTask, m_rewardedInterstitialTask;
+    internal AdTask? m_bannerTask, m_interstitialTask, m_rewardedInterstitialTask;
+    // Each rewarded ad object serves one show, and its reports answer the request it was shown for:
+    // a second request (another placement, or a press that slipped through) never takes the first one's.
+    private readonly Dictionary<INetworkFullScreenAd, AdTask> m_rewardedShows = new(ReferenceEqualityComparer.Instance);
+    private readonly LoadRetry m_rewardRetry = new(SdkName);
+
+    /// <summary>Reloads of rewarded ads whose load failed (waiting and in a row).</summary>
+    internal LoadRetry RewardRetry => m_rewardRetry;
     internal Admob_BigBanner? m_bigBanner;
     internal INetworkBannerView? m_currentBannerView;
 
@@ -212,7 +219,8 @@ public sealed class AdMob : AdBase
                 RequestInterstitial();
                 break;
             case AdType.RewardedVideo:
-                if (ReferenceEquals(m_rewardedTask, task)) m_rewardedTask = null;
+                foreach (var (ad, t) in m_rewardedShows.ToArray())
+                    if (ReferenceEquals(t, task)) m_rewardedShows.Remove(ad);
                 // A show that never came up used its ad: the slot gets a fresh one.
                 if (rewards.TryGetValue(task.Placement, out var slots))
                     for (int i = 0; i < slots.Length; i++)
@@ -335,18 +343,19 @@ public sealed class AdMob : AdBase
     {
         var ad = m_client.CreateRewarded(unit);
         bool Live() => rewards.TryGetValue(placement, out var s) && slot < s.Length && ReferenceEquals(s[slot], ad);
-        bool Mine() => m_rewardedTask != null && m_rewardedTask.IsOfferedTo(this) && m_rewardedTask.Placement == placement;
+        AdTask? Mine() => m_rewardedShows.TryGetValue(ad, out var t) && t.IsOfferedTo(this) ? t : null;
+        string retryKey = placement + "/" + slot.ToString(CultureInfo.InvariantCulture);
         ad.Opened += () =>
         {
             if (!Live()) return;
-            if (Mine()) m_rewardedTask!.OnAdShowing();
+            Mine()?.OnAdShowing();
             GAWrapper.Instance?.StartRewardTimer(unit);
             GAWrapper.Ad_Reward_Show_Times(ad.ResponseAdapter);
         };
         ad.Rewarded += (type, amount) =>
         {
             if (!Live()) return;
-            if (Mine() && m_rewardedTask!.IsShowing) m_rewardedTask.HasReward = true;
+            if (Mine() is { IsShowing: true } task) task.HasReward = true;
             Logger.Log(F("User rewarded with: {0} {1}", amount, type));
             Event(AdAction.RewardReceived, AdEventType.RewardedVideo, unit);
         };
@@ -357,8 +366,9 @@ public sealed class AdMob : AdBase
             Event(AdAction.Show, AdEventType.RewardedVideo, unit, duration);
             Logger.Log("ads Close");
             rewards[placement][slot] = null;
-            if (Mine()) m_rewardedTask!.OnAdCompletedSuccess(m_rewardedTask.HasReward, Advertiser.AdMob);
-            m_rewardedTask = null;
+            var task = Mine();
+            m_rewardedShows.Remove(ad);
+            task?.OnAdCompletedSuccess(task.HasReward, Advertiser.AdMob);
             RequestRewardAd(placement);
         };
         ad.FailedToShow += message =>
@@ -366,30 +376,38 @@ public sealed class AdMob : AdBase
             if (!Live()) return;
             Logger.LogWarning("Rewarded ad failed to show: " + message);
             rewards[placement][slot] = null;
-            if (Mine()) m_rewardedTask!.ReqNextAd();
-            m_rewardedTask = null;
+            var task = Mine();
+            m_rewardedShows.Remove(ad);
+            task?.ReqNextAd();
             RequestRewardAd(placement);
         };
         ad.Loaded += () =>
         {
-            if (Live()) GAWrapper.Ad_Reward_Loaded_Times(ad.ResponseAdapter);
+            if (!Live()) return;
+            m_rewardRetry.Succeeded(retryKey);
+            GAWrapper.Ad_Reward_Loaded_Times(ad.ResponseAdapter);
+        };
+        ad.FailedToLoad += message =>
+        {
+            if (!Live() || ad.IsLoaded) return;
+            Logger.Log("Rewarded ad failed to load: " + message);
+            m_rewardRetry.Failed(retryKey, () => RequestRewardAd(placement));
         };
         return ad;
     }
 
     public override bool ShowRewardedVideo(AdTask task, int idIdx)
     {
-        m_rewardedTask = task;
         var placement = task.Placement;
         if (rewards.TryGetValue(placement, out var slots) && idIdx >= 0 && idIdx < slots.Length && slots[idIdx] is { IsLoaded: true } ad)
         {
+            m_rewardedShows[ad] = task;
             ad.Show();
             Logger.Log(F("ShowRewardedVideo-done:{0}_{1}", Advertiser.AdMob, idIdx));
             return true;
         }
         RequestRewardAd(placement);
         Event(AdAction.FailedShow, AdEventType.RewardedVideo, GetPlacementId(placement, idIdx));
-        m_rewardedTask = null;
         task.ReqNextAd();
         return false;
     }
@@ -476,6 +494,7 @@ public sealed class AdMob : AdBase
 
     public override void Shutdown()
     {
+        m_rewardRetry.Cancel();
         foreach (var ad in interstitials) ad.Destroy();
         foreach (var view in banners) view.Destroy();
         m_bigBanner?.Shutdown();

@@ -23,7 +23,14 @@ public sealed class FBAd : AdBase
     public readonly List<INetworkBannerView?> banners = new();
     public readonly List<INetworkFullScreenAd> interstitialAds = new();
     public readonly Dictionary<AdPlacement, INetworkFullScreenAd[]> rewards = new();
-    internal AdTask? m_bannerTask, m_interstitialTask, m_rewardedTask;
+    internal AdTask? m_bannerTask, m_interstitialTask;
+    // The request each rewarded ad object was shown for. An object serves one show: after it closes a
+    // fresh one takes its slot, so a late or repeated report of that show can never decide the next one.
+    private readonly Dictionary<INetworkFullScreenAd, AdTask> m_rewardedShows = new(ReferenceEqualityComparer.Instance);
+    private readonly LoadRetry m_rewardRetry = new(SdkName);
+
+    /// <summary>Reloads of rewarded ads whose load failed (waiting and in a row).</summary>
+    internal LoadRetry RewardRetry => m_rewardRetry;
 
     public FBAd(IAudienceNetworkClient client, SandboxNetworkSettings? ids = null)
     {
@@ -158,74 +165,106 @@ public sealed class FBAd : AdBase
         var list = new INetworkFullScreenAd[ids.Length];
         for (int i = 0; i < ids.Length; i++)
         {
-            string unit = ids[i];
-            var ad = m_client.CreateRewardedVideo(unit);
-            bool Mine() => m_rewardedTask != null && m_rewardedTask.IsOfferedTo(this) && m_rewardedTask.Placement == placement;
-            // One answer per show: the first of complete, succeed and close decides; the rest only log.
-            bool answered = false, rewardLogged = false;
-            ad.Opened += () =>
-            {
-                answered = false;
-                rewardLogged = false;
-                if (Mine()) m_rewardedTask!.OnAdShowing();
-            };
-            ad.Loaded += () =>
-            {
-                Logger.Log("RewardedVideo ad loaded.");
-                Event(AdAction.Loaded, AdEventType.RewardedVideo, unit);
-            };
-            ad.FailedToLoad += error => Logger.Log("RewardedVideo ad failed to load with error: " + error);
-            ad.Impression += () => Logger.Log("RewardedVideo ad logged impression.");
-            ad.Clicked += () =>
-            {
-                Logger.Log("RewardedVideo ad clicked.");
-                Event(AdAction.Clicked, AdEventType.RewardedVideo, unit);
-            };
-            ad.Completed += () =>
-            {
-                if (Mine() && m_rewardedTask!.IsShowing && !answered)
-                {
-                    answered = true;
-                    m_rewardedTask.OnAdCompletedSuccess(true, Advertiser.FBAd);
-                }
-                Logger.Log("RewardedVideo ad complete.");
-            };
-            ad.Rewarded += (_, _) =>
-            {
-                if (Mine() && m_rewardedTask!.IsShowing && !answered)
-                {
-                    answered = true;
-                    m_rewardedTask.OnAdCompletedSuccess(true, Advertiser.FBAd);
-                }
-                if (!rewardLogged) Event(AdAction.RewardReceived, AdEventType.RewardedVideo, unit);
-                rewardLogged = true;
-                Logger.Log("RewardedVideo ad Succeed.");
-            };
-            ad.FailedToShow += message =>
-            {
-                Logger.LogWarning("RewardedVideo ad failed to show: " + message);
-                if (Mine()) m_rewardedTask!.ReqNextAd();
-                m_rewardedTask = null;
-            };
-            ad.Closed += () =>
-            {
-                if (Mine() && !answered) m_rewardedTask!.OnAdCompletedSuccess(false, Advertiser.FBAd);
-                answered = true;
-                if (m_rewardedTask is { IsFinished: true }) m_rewardedTask = null;
-                Logger.Log("RewardedVideo ad closed.");
-                ad.Load();
-                Event(AdAction.Request, AdEventType.RewardedVideo, unit);
-            };
-            ad.Load();
-            Event(AdAction.Request, AdEventType.RewardedVideo, unit);
-            list[i] = ad;
+            list[i] = CreateRewardedVideo(list, i, ids[i], placement);
+            list[i].Load();
+            Event(AdAction.Request, AdEventType.RewardedVideo, ids[i]);
         }
         return list;
     }
 
+    private INetworkFullScreenAd CreateRewardedVideo(INetworkFullScreenAd[] list, int slot, string unit, AdPlacement placement)
+    {
+        var ad = m_client.CreateRewardedVideo(unit);
+        bool Live() => slot < list.Length && ReferenceEquals(list[slot], ad);
+        AdTask? Mine() => m_rewardedShows.TryGetValue(ad, out var t) && t.IsOfferedTo(this) ? t : null;
+        string retryKey = placement + "/" + slot.ToString(CultureInfo.InvariantCulture);
+        // One answer per show: the first of complete, succeed and close decides; the rest only log.
+        bool answered = false, rewardLogged = false;
+        void Answer(bool rewarded)
+        {
+            if (answered) return;
+            if (Mine() is not { } task) return;
+            // A reward the request has not seen come on screen is no reward.
+            if (rewarded && !task.IsShowing) return;
+            answered = true;
+            task.OnAdCompletedSuccess(rewarded, Advertiser.FBAd);
+        }
+        // The object's show is over: a fresh object takes the slot and loads.
+        void Retire()
+        {
+            m_rewardedShows.Remove(ad);
+            if (!Live()) return;
+            var next = CreateRewardedVideo(list, slot, unit, placement);
+            list[slot] = next;
+            ad.Destroy();
+            next.Load();
+            Event(AdAction.Request, AdEventType.RewardedVideo, unit);
+        }
+        ad.Opened += () =>
+        {
+            if (!Live()) return;
+            Mine()?.OnAdShowing();
+        };
+        ad.Loaded += () =>
+        {
+            if (!Live()) return;
+            m_rewardRetry.Succeeded(retryKey);
+            Logger.Log("RewardedVideo ad loaded.");
+            Event(AdAction.Loaded, AdEventType.RewardedVideo, unit);
+        };
+        ad.FailedToLoad += error =>
+        {
+            if (!Live() || ad.IsLoaded) return;
+            Logger.Log("RewardedVideo ad failed to load with error: " + error);
+            m_rewardRetry.Failed(retryKey, () =>
+            {
+                if (!Live() || ad.IsLoaded) return;
+                ad.Load();
+                Event(AdAction.Request, AdEventType.RewardedVideo, unit);
+            });
+        };
+        ad.Impression += () => Logger.Log("RewardedVideo ad logged impression.");
+        ad.Clicked += () =>
+        {
+            Logger.Log("RewardedVideo ad clicked.");
+            Event(AdAction.Clicked, AdEventType.RewardedVideo, unit);
+        };
+        ad.Completed += () =>
+        {
+            if (!Live()) return;
+            Answer(true);
+            Logger.Log("RewardedVideo ad complete.");
+        };
+        ad.Rewarded += (_, _) =>
+        {
+            if (!Live()) return;
+            Answer(true);
+            if (!rewardLogged) Event(AdAction.RewardReceived, AdEventType.RewardedVideo, unit);
+            rewardLogged = true;
+            Logger.Log("RewardedVideo ad Succeed.");
+        };
+        ad.FailedToShow += message =>
+        {
+            if (!Live()) return;
+            Logger.LogWarning("RewardedVideo ad failed to show: " + message);
+            var task = Mine();
+            answered = true;
+            Retire();
+            task?.ReqNextAd();
+        };
+        ad.Closed += () =>
+        {
+            if (!Live()) return;
+            Answer(false);
+            answered = true;
+            Logger.Log("RewardedVideo ad closed.");
+            Retire();
+        };
+        return ad;
+    }
+
     public override bool ShowRewardedVideo(AdTask task, int idIdx)
     {
-        m_rewardedTask = task;
         var placement = task.Placement;
         string id = GetPlacementId(placement, idIdx);
         if (rewards.TryGetValue(placement, out var list) && idIdx >= 0 && idIdx < list.Length)
@@ -233,6 +272,7 @@ public sealed class FBAd : AdBase
             var ad = list[idIdx];
             if (ad.IsLoaded)
             {
+                m_rewardedShows[ad] = task;
                 ad.Show();
                 Event(AdAction.Show, AdEventType.RewardedVideo, id);
                 Logger.Log(F("ShowRewardedVideo-done:{0}_{1}", Advertiser.FBAd, idIdx));
@@ -242,7 +282,6 @@ public sealed class FBAd : AdBase
             Event(AdAction.Request, AdEventType.RewardedVideo, id);
         }
         Event(AdAction.FailedShow, AdEventType.RewardedVideo, id);
-        m_rewardedTask = null;
         task.ReqNextAd();
         return false;
     }
@@ -322,7 +361,8 @@ public sealed class FBAd : AdBase
                 LoadInterstitial();
                 break;
             case AdType.RewardedVideo:
-                if (ReferenceEquals(m_rewardedTask, task)) m_rewardedTask = null;
+                foreach (var (shown, t) in m_rewardedShows.ToArray())
+                    if (ReferenceEquals(t, task)) m_rewardedShows.Remove(shown);
                 if (rewards.TryGetValue(task.Placement, out var list))
                     foreach (var ad in list) ad.Load();
                 break;
@@ -333,6 +373,7 @@ public sealed class FBAd : AdBase
 
     public override void Shutdown()
     {
+        m_rewardRetry.Cancel();
         HideBanner();
         foreach (var ad in interstitialAds) ad.Destroy();
         foreach (var list in rewards.Values)

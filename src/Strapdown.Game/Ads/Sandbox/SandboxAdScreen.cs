@@ -240,10 +240,12 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
 
     private string Caption()
     {
-        int next = (GamePlay.Instance?.CurrentLevel ?? 0) + 1;
+        // The level that really comes next: the same one after a loss (restart or revive), none for the player's own.
+        int next = GamePlay.Instance?.UpcomingLevel ?? 0;
         return (m_shows % 3) switch
         {
-            0 => string.Format(CultureInfo.InvariantCulture, "Coming up: LEVEL {0}. Ready your straps!", next),
+            0 when next > 0 => string.Format(CultureInfo.InvariantCulture, "Coming up: LEVEL {0}. Ready your straps!", next),
+            0 => "Ready your straps!",
             1 => "Tip: " + s_tips[(m_shows / 3) % s_tips.Length],
             _ => "Strapdown: strap it down, drive it home.",
         };

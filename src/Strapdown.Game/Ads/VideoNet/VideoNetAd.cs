@@ -20,7 +20,11 @@ public sealed class VideoNetAd : AdBase, IVideoNetListener
     public string placementId_banner = "banner";
     public string placementId_video = "video";
     public Dictionary<AdPlacement, string> rewardIds = new();
-    internal AdTask? m_bannerTask, m_interstitialTask, m_rewardedTask;
+    internal AdTask? m_bannerTask;
+    private readonly LoadRetry m_retry = new(SdkName);
+
+    /// <summary>Reloads of placements whose load failed (waiting and in a row).</summary>
+    internal LoadRetry Retry => m_retry;
 
     public VideoNetAd(IVideoNetClient client, SandboxNetworkSettings? ids = null)
     {
@@ -115,11 +119,9 @@ public sealed class VideoNetAd : AdBase, IVideoNetListener
                 if (ReferenceEquals(m_bannerTask, task)) m_bannerTask = null;
                 break;
             case AdType.Interstitial:
-                if (ReferenceEquals(m_interstitialTask, task)) m_interstitialTask = null;
                 m_client.Load(placementId_video);
                 break;
             case AdType.RewardedVideo:
-                if (ReferenceEquals(m_rewardedTask, task)) m_rewardedTask = null;
                 m_client.Load(GetPlacementId(task.Placement));
                 break;
         }
@@ -129,17 +131,15 @@ public sealed class VideoNetAd : AdBase, IVideoNetListener
 
     public override bool ShowInterstitial(AdTask task, int idIdx)
     {
-        m_interstitialTask = task;
         bool ready = m_client.IsReady(placementId_video);
         Logger.Log("VideoNet IsReady(" + placementId_video + "): " + ready);
         if (!ready)
         {
             Event(AdAction.FailedShow, AdEventType.Interstitial, placementId_video);
-            m_interstitialTask = null;
             task.ReqNextAd();
             return false;
         }
-        m_client.Show(placementId_video);
+        m_client.Show(placementId_video, new ShowReport(this, task, rewarded: false));
         Logger.Log("videoId show ----------------------- ");
         Event(AdAction.Show, AdEventType.Interstitial, placementId_video);
         Logger.Log(F("ShowInterstitial-done:{0}_{1}", Advertiser.VideoNet, idIdx));
@@ -148,18 +148,16 @@ public sealed class VideoNetAd : AdBase, IVideoNetListener
 
     public override bool ShowRewardedVideo(AdTask task, int idIdx)
     {
-        m_rewardedTask = task;
         string p = GetPlacementId(task.Placement);
         bool ready = !string.IsNullOrEmpty(p) && m_client.IsReady(p);
         Logger.Log("VideoNet IsReady(" + p + "): " + ready);
         if (!ready)
         {
             Event(AdAction.FailedShow, AdEventType.RewardedVideo, GetPlacementId(task.Placement, idIdx));
-            m_rewardedTask = null;
             task.ReqNextAd();
             return false;
         }
-        m_client.Show(p);
+        m_client.Show(p, new ShowReport(this, task, rewarded: true));
         Logger.Log(new string('-', 31));
         Event(AdAction.Show, AdEventType.RewardedVideo, GetPlacementId(task.Placement, idIdx));
         Logger.Log(F("ShowRewardedVideo-done:{0}_{1}", Advertiser.VideoNet, idIdx));
@@ -174,72 +172,98 @@ public sealed class VideoNetAd : AdBase, IVideoNetListener
 
     // ---- listener ----
 
-    public void OnVideoNetReady(string placementId) { }
+    public void OnVideoNetReady(string placementId) => m_retry.Succeeded(placementId);
 
-    public void OnVideoNetDidError(string message) { }
+    public void OnVideoNetDidError(string message) => Logger.LogWarning("VideoNet error: " + message);
 
-    public void OnVideoNetDidStart(string placementId)
+    public void OnVideoNetFailedToLoad(string placementId, string message)
     {
-        // The show is on screen: the request now waits for the player, not for the network.
-        if (placementId == placementId_video && m_interstitialTask != null && m_interstitialTask.IsOfferedTo(this)) m_interstitialTask.OnAdShowing();
-        else if (IsRewardPlacementId(placementId) && m_rewardedTask != null && m_rewardedTask.IsOfferedTo(this)) m_rewardedTask.OnAdShowing();
+        Logger.Log("VideoNet " + placementId + " failed to load: " + message);
+        if (placementId == placementId_banner || m_client.IsReady(placementId)) return;
+        m_retry.Failed(placementId, () =>
+        {
+            if (!m_client.IsReady(placementId)) m_client.Load(placementId);
+        });
     }
 
+    public void OnVideoNetDidStart(string placementId) { }
+
+    /// <summary>
+    /// The network's word on any show of a placement. Full-screen shows are decided by their own show
+    /// report (<see cref="ShowReport"/>); only the banner, which has none, is decided here.
+    /// </summary>
     public void OnVideoNetDidFinish(string placementId, VideoNetShowResult result)
     {
-        if (placementId == placementId_banner)
+        if (placementId != placementId_banner) return;
+        var t = m_bannerTask;
+        if (result is VideoNetShowResult.Skipped or VideoNetShowResult.Finished)
         {
-            var t = m_bannerTask;
-            if (result is VideoNetShowResult.Skipped or VideoNetShowResult.Finished)
-            {
-                if (t != null && t.IsOfferedTo(this)) t.OnAdCompletedSuccess(Advertiser.VideoNet);
-                m_bannerTask = null;
-            }
-            else if (result == VideoNetShowResult.Failed)
-            {
-                if (t != null && t.IsOfferedTo(this)) t.ReqNextAd();
-                m_bannerTask = null;
-            }
-            return;
+            if (t != null && t.IsOfferedTo(this)) t.OnAdCompletedSuccess(Advertiser.VideoNet);
+            m_bannerTask = null;
         }
-        if (IsRewardPlacementId(placementId))
+        else if (result == VideoNetShowResult.Failed)
         {
-            var t = m_rewardedTask;
-            bool mine = t != null && t.IsOfferedTo(this);
-            switch (result)
-            {
-                case VideoNetShowResult.Failed:
-                    Logger.LogError("Video failed to show");
-                    if (mine) t!.ReqNextAd();
-                    break;
-                case VideoNetShowResult.Skipped:
-                    Logger.LogWarning("Video was skipped - Do NOT reward the player");
-                    if (mine) t!.OnAdCompletedSuccess(false, Advertiser.VideoNet);
-                    break;
-                case VideoNetShowResult.Finished:
-                    Logger.Log("Video completed - Offer a reward to the player");
-                    // A finish the request has not seen start (a late or repeated one) rewards nobody.
-                    if (mine && t!.IsShowing)
-                    {
-                        t.OnAdCompletedSuccess(true, Advertiser.VideoNet);
-                        Event(AdAction.RewardReceived, AdEventType.RewardedVideo, placementId);
-                    }
-                    break;
-            }
-            if (mine && t!.IsFinished) m_rewardedTask = null;
-            m_client.Load(placementId);
-            return;
+            if (t != null && t.IsOfferedTo(this)) t.ReqNextAd();
+            m_bannerTask = null;
         }
-        if (placementId == placementId_video)
+    }
+
+    public override void Shutdown() => m_retry.Cancel();
+
+    /// <summary>
+    /// The reports of one show, for the request it was shown for: the first finish decides and reloads the
+    /// placement; repeated and late ones (they can arrive while the next show plays) are dropped.
+    /// </summary>
+    private sealed class ShowReport : IVideoNetShowListener
+    {
+        private readonly VideoNetAd m_owner;
+        private readonly AdTask m_task;
+        private readonly bool m_rewarded;
+        private bool m_finished;
+
+        public ShowReport(VideoNetAd owner, AdTask task, bool rewarded)
         {
-            var t = m_interstitialTask;
-            bool mine = t != null && t.IsOfferedTo(this);
-            if (result is VideoNetShowResult.Skipped or VideoNetShowResult.Finished)
+            m_owner = owner;
+            m_task = task;
+            m_rewarded = rewarded;
+        }
+
+        private bool Mine => m_task.IsOfferedTo(m_owner);
+
+        public void OnShowStart(string placementId)
+        {
+            // The show is on screen: the request now waits for the player, not for the network.
+            if (!m_finished && Mine) m_task.OnAdShowing();
+        }
+
+        public void OnShowComplete(string placementId, VideoNetShowResult result)
+        {
+            if (m_finished) return;
+            m_finished = true;
+            bool mine = Mine;
+            if (result == VideoNetShowResult.Failed)
             {
-                if (mine) t!.OnAdCompletedSuccess(Advertiser.VideoNet);
+                Logger.LogError("Video failed to show");
+                if (mine) m_task.ReqNextAd();
             }
-            else if (result == VideoNetShowResult.Failed && mine) t!.ReqNextAd();
-            m_client.Load(placementId);
+            else if (!m_rewarded)
+            {
+                if (mine) m_task.OnAdCompletedSuccess(Advertiser.VideoNet);
+            }
+            else if (result == VideoNetShowResult.Skipped)
+            {
+                Logger.LogWarning("Video was skipped - Do NOT reward the player");
+                if (mine) m_task.OnAdCompletedSuccess(false, Advertiser.VideoNet);
+            }
+            else
+            {
+                Logger.Log("Video completed - Offer a reward to the player");
+                // A finish the request never saw start rewards nobody.
+                bool watched = mine && m_task.IsShowing;
+                if (mine) m_task.OnAdCompletedSuccess(watched, Advertiser.VideoNet);
+                if (watched) Event(AdAction.RewardReceived, AdEventType.RewardedVideo, placementId);
+            }
+            m_owner.m_client.Load(placementId);
         }
     }
 }
