@@ -109,6 +109,7 @@ public class GamePlay : Component
         GameplayHooks.PlaySound = (clip, volume) => AudioManager.Instance?.PlaySound(clip, volume);
         GameplayHooks.VibratorMedium = Vibrator.VibratorMedium;
         AdsGameHooks.CurrentLevel = static () => Instance?.CurrentLevel ?? 0;
+        AdsGameHooks.UpcomingLevel = static () => Instance?.UpcomingLevel ?? 0;
         GameRegistry.User.Init();
         _ = GameRegistry.LevelManager;
         GameRegistry.SkinManager.Init();
@@ -158,6 +159,7 @@ public class GamePlay : Component
         GameplayHooks.PlaySound = null;
         GameplayHooks.VibratorMedium = null;
         AdsGameHooks.CurrentLevel = null!;
+        AdsGameHooks.UpcomingLevel = null!;
     }
 
     // ---- Reset and level loading ----

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Strapdown.Engine;
-using Strapdown.Game.Services;
 
 namespace Strapdown.Game.Gameplay;
 

@@ -2,6 +2,7 @@ using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Framework;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Player;
 using Strapdown.Game.Services;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Replay;
 using Strapdown.Game.Services;
 using VIvid;

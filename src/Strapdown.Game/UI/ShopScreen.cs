@@ -3,6 +3,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Player;
 using Strapdown.Game.Services;
 using VIvid;

@@ -1,4 +1,5 @@
 using Strapdown.Engine;
+using Strapdown.Game.Platform;
 using VIvid;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.UI;

@@ -2,6 +2,7 @@ using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Hosting;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Player;
 using Strapdown.Game.UI;
 using VIvid;
