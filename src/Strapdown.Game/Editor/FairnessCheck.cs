@@ -70,7 +70,8 @@ public sealed class FairnessReport
             lines.Add(string.Create(CultureInfo.InvariantCulture, $"  {(CountIsExact ? "" : "at least ")}{WinningAssignments} of {CompleteAssignments} complete assignments win ({how})."));
         }
         if (IsTrivial) lines.Add("  Trivial: every complete assignment wins.");
-        return string.Join(Environment.NewLine, lines);
+        // Names come from the file: a line break or a control code in one must not split or forge a line.
+        return string.Join(Environment.NewLine, lines.Select(PrintableText.Escape));
     }
 
     internal static string Word(LevelOutcome o) => o switch

@@ -27,7 +27,7 @@ public static class LevelVerifier
         var level = LevelFiles.Load(path, out var reason, validate: false);
         if (level == null)
         {
-            output.WriteLine($"Level file '{path}' cannot be checked: {reason}");
+            output.WriteLine(PrintableText.Escape($"Level file '{path}' cannot be checked: {reason}"));
             return 1;
         }
         var report = FairnessCheck.Run(level, options);
