@@ -1,6 +1,7 @@
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// The command-line door to the fairness check (<c>--verify-level FILE</c>): reads a level file, proves

@@ -1,6 +1,10 @@
 using Microsoft.Extensions.Logging;
 using Strapdown.Engine;
 using Strapdown.Game.Platform;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.Replay;
 
 namespace Strapdown.Game.Tests.Platform;
 
