@@ -103,6 +103,7 @@ public partial class GamePlay : Component
         ResetPointer();
         StopResultParticle();
         if (DriveAudioSource != null) DriveAudioSource.Stop();
+        KeepLostDriveWhole();
         if (Level != null)
         {
             foreach (var item in Level.GetComponentsInChildren<PooledItem>(includeInactive: true))
@@ -324,8 +325,12 @@ public partial class GamePlay : Component
         m_resetSequence = null;
     }
 
+    // A lost drive still recording its tail records the rest of it before its level goes.
+    private static void KeepLostDriveWhole() => DriveRecorder.For(EngineRuntime.Current)?.FinishTail();
+
     private IEnumerator LoadLevel()
     {
+        KeepLostDriveWhole();
         if (Level != null)
         {
             foreach (var item in Level.GetComponentsInChildren<PooledItem>(includeInactive: true))
