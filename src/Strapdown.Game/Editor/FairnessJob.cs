@@ -1,6 +1,7 @@
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// Runs <see cref="FairnessCheck"/> off the frame while a game goes on in the same process (the editor's

@@ -1,4 +1,7 @@
-namespace Strapdown.Game;
+using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// The command-line door to the fairness check (<c>--verify-level FILE...</c>): reads each level file, proves
@@ -114,19 +117,15 @@ public static class LevelFiles
     /// <summary>The file read and validated, with every reason it was refused for.</summary>
     public static LevelValidation Read(string path, LevelRules rules = LevelRules.Playable)
     {
-        byte[] bytes;
-        try
+        // Only a regular file, never waited on, at most the cap (the opening is the safe reader's).
+        switch (OutsideFile.TryReadText(path, MaxFileBytes, out var text, out var why))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return LevelValidation.Refused("the file does not exist");
-            if (info.Length > MaxFileBytes) return LevelValidation.Refused($"the file is too big for a level ({info.Length} bytes)");
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException or NotSupportedException)
-        {
-            return LevelValidation.Refused($"the file cannot be read ({e.Message})");
+            case OutsideFileStatus.Read: break;
+            case OutsideFileStatus.Missing: return LevelValidation.Refused("the file does not exist");
+            case OutsideFileStatus.TooBig: return LevelValidation.Refused($"the file is too big for a level ({why})");
+            default: return LevelValidation.Refused($"the file cannot be read ({why})");
         }
         // A file without a name takes its file's.
-        return LevelValidation.OfJson(bytes, rules, Path.GetFileNameWithoutExtension(path));
+        return LevelValidation.OfText(text, rules, Path.GetFileNameWithoutExtension(path));
     }
 }

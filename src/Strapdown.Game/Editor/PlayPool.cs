@@ -3,8 +3,9 @@ using System.Reflection;
 using System.Runtime.Loader;
 using System.Text.Json;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>What one play of a level gave: how it ended and the belts a win left unfastened.</summary>
 public readonly record struct PlayResult(LevelOutcome Outcome, IReadOnlyList<string> Misses);

@@ -1,7 +1,8 @@
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
-using Strapdown.Game;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Game.Tests.Editor;
 

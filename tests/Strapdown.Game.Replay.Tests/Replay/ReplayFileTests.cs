@@ -2,7 +2,8 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 using System.Text;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Replay;
 
 namespace Strapdown.Game.Tests.Replay;
 
