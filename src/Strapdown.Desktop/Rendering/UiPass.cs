@@ -101,7 +101,8 @@ public sealed class UiPass : IDrawPass, IPrepareAhead
                 size *= w * 0.96f / m.X;
                 m = Raylib.MeasureTextEx(font, prompt, size, 0f);
             }
-            var box = new Rect((w - m.X) / 2f - size * 0.5f, ctx.Runtime.Screen.Height - size * 2.2f, m.X + size, size * 1.4f);
+            float bottom = MathF.Min(focus.PromptBottom ?? ctx.Runtime.Screen.Height, ctx.Runtime.Screen.Height);
+            var box = new Rect((w - m.X) / 2f - size * 0.5f, bottom - size * 2.2f, m.X + size, size * 1.4f);
             Painter.RoundedRect(box, size * 0.4f, s_badge);
             UiDraw.Text(font, face, prompt, new Vector2(MathF.Round(box.X + size * 0.5f), MathF.Round(box.Y + size * 0.2f)), size, 0f, s_badgeText);
         }

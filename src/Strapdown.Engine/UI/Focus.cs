@@ -24,12 +24,16 @@ public sealed class UIFocus
     /// <summary>A line of prompts for the current mode ("Tab next strap  Enter pick up"), drawn along the bottom.</summary>
     public string? Prompt { get; set; }
 
+    /// <summary>Pixel row the prompts sit above (the bottom of the game's room, over a banner); null: the window's bottom.</summary>
+    public float? PromptBottom { get; set; }
+
     /// <summary>Nothing focused: no ring, no badge, no prompt.</summary>
     public void Clear()
     {
         Ring = null;
         Badge = null;
         Prompt = null;
+        PromptBottom = null;
     }
 
     /// <summary>

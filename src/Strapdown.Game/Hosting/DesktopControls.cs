@@ -351,6 +351,7 @@ public sealed class DesktopControls : IDisposable
         bool pad = m_runtime.Input.LastDevice == InputDevice.Pad;
         ring.Ring = Focus.Focused?.Rect;
         ring.Badge = Focus.Focused == null ? null : pad ? "A" : "Enter";
+        ring.PromptBottom = Focus.ScopeRect?.YMax;
         ring.Prompt = Focus.Mode switch
         {
             KeyFocus.FocusMode.Stage => pad ? PadStagePrompt : KeyStagePrompt,

@@ -37,6 +37,8 @@ public sealed class KeyFocus
     /// <summary>Index of the focused target in <see cref="Targets"/>, -1 for none.</summary>
     public int FocusIndex { get; private set; } = -1;
     public Target? Focused => FocusIndex >= 0 ? m_targets[FocusIndex] : null;
+    /// <summary>Where the scope's screen lies (pixels), when it was laid out.</summary>
+    public Rect? ScopeRect { get; private set; }
     /// <summary>Whether the arrows belong to the screen itself (the editor nudges, the replay seeks).</summary>
     public bool ScreenOwnsArrows { get; private set; }
 
@@ -45,12 +47,17 @@ public sealed class KeyFocus
     {
         m_targets.Clear();
         ScreenOwnsArrows = false;
+        ScopeRect = null;
         var gp = GamePlay.Instance;
         var (scope, mode) = FindScope(gp);
         Scope = scope;
         Mode = mode;
         object? scopeKey = mode == FocusMode.Holding ? gp!.KeyHeldBelt : scope;
-        if (mode == FocusMode.Holding) CollectBuckles(gp!);
+        if (mode == FocusMode.Holding)
+        {
+            CollectBuckles(gp!);
+            if (scope != null) ScopeRect = UISystem.For(m_runtime).Find(scope)?.ScreenRect;
+        }
         else if (scope != null)
         {
             if (mode == FocusMode.Stage) CollectHandles(gp!);
@@ -177,6 +184,7 @@ public sealed class KeyFocus
         for (int i = 0; i < nodes.Count; i++)
         {
             var n = nodes[i];
+            if (ReferenceEquals(n.GameObject, scope)) ScopeRect = n.ScreenRect;
             if (!n.Interactable || n.Alpha < 0.05f) continue;
             var r = n.ScreenRect;
             if (r.Width < 2f || r.Height < 2f || r.XMax <= 0f || r.YMax <= 0f || r.X >= w || r.Y >= h) continue;
@@ -187,6 +195,13 @@ public sealed class KeyFocus
             m_targets.Add(new Target(r, button, null, null));
         }
         SortReadingOrder(first);
+        // On the stage the start button follows the straps in tab order: fasten, Tab, Enter drives.
+        if (Mode == FocusMode.Stage && UIManager.Instance?.GameScreen?.StartDriveButton is { } start && IndexOf(start) is > 0 and var at)
+        {
+            var t = m_targets[at];
+            m_targets.RemoveAt(at);
+            m_targets.Insert(first, t);
+        }
     }
 
     // Sorts targets[first..] into reading order in place, without garbage (insertion sort on row then x).
@@ -271,8 +286,16 @@ public sealed class KeyFocus
         }
         if (scope != null)
         {
-            foreach (var mark in scope.GetComponentsInChildren<KeyShortcut>())
-                if (mark.Enter && mark.GetComponent<Button>() is { } marked && IndexOf(marked) is >= 0 and var mi) return mi;
+            // The screen's marked button; while it is held back (No thanks under a video offer) nothing holds
+            // focus, so a key waits with it rather than landing on the offer.
+            bool marked = false;
+            foreach (var mark in scope.GetComponentsInChildren<KeyShortcut>(includeInactive: true))
+            {
+                if (!mark.Enter) continue;
+                marked = true;
+                if (mark.GetComponent<Button>() is { } button && IndexOf(button) is >= 0 and var mi) return mi;
+            }
+            if (marked) return -1;
             if (scope.GetComponent<MainScreen>() is { PlayButton: { } play } && IndexOf(play) is >= 0 and var pi) return pi;
         }
         return 0;
