@@ -1,7 +1,11 @@
 using System.Numerics;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Services;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Hosting;
 
 /// <summary>
 /// The mouse-and-keyboard layer over the touch controls: which cursor the pointer should show, glows on
@@ -65,6 +69,9 @@ public sealed class DesktopControls : IDisposable
             return;
         }
         Focus.Collect();
+        for (int i = 0; i < input.FrameEvents.Count; i++)
+            if (input.FrameEvents[i].Phase == PointerPhase.Down) m_keysInUse = false;
+        if (NavigationKeyDown(input)) m_keysInUse = true;
         // A strap held by the keys lets go when its level stops taking straps (the drive began, a screen came up).
         if (GamePlay.Instance is { KeyHeldBelt: not null } held && Focus.Mode != KeyFocus.FocusMode.Holding) held.KeyPutBack();
 
@@ -75,14 +82,14 @@ public sealed class DesktopControls : IDisposable
         {
             if (HudUncovered() is { } hud) Press(hud.StartDriveButton);
         }
-        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.PadA)) PressFocused();
+        else if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.PadA) || (input.GetKeyDown(Key.Space) && !Focus.ScreenOwnsKeys)) PressFocused();
         else if (input.GetKeyDown(Key.Tab)) StepFocus(tab: true, back: input.GetKey(Key.Shift), default);
         // On the stage the shoulders step through the straps (or buckles) as Tab does; the shop turns pages with them.
         else if (input.GetKeyDown(Key.PadLB) || input.GetKeyDown(Key.PadRB))
         {
             if (Focus.Mode is KeyFocus.FocusMode.Stage or KeyFocus.FocusMode.Holding) StepFocus(tab: true, back: input.GetKeyDown(Key.PadLB), default);
         }
-        else if (!Focus.ScreenOwnsArrows)
+        else if (!Focus.ScreenOwnsKeys)
         {
             var dir = Vector2.Zero;
             if (input.GetKeyDown(Key.Up) || input.GetKeyDown(Key.PadUp)) dir = new Vector2(0, -1);
@@ -94,6 +101,22 @@ public sealed class DesktopControls : IDisposable
         }
         if (input.GetKeyDown(Key.R)) PressReset();
         if (input.GetKeyDown(Key.M)) ToggleSound();
+    }
+
+    // Whether the player steers by keys or a pad now: the stage's prompts show only then (a click hides them).
+    private bool m_keysInUse;
+
+    private static readonly Key[] s_navigation =
+    {
+        Key.Tab, Key.Enter, Key.Up, Key.Down, Key.Left, Key.Right,
+        Key.PadA, Key.PadB, Key.PadX, Key.PadLB, Key.PadRB, Key.PadUp, Key.PadDown, Key.PadLeft, Key.PadRight,
+    };
+
+    private static bool NavigationKeyDown(InputState input)
+    {
+        foreach (var k in s_navigation)
+            if (input.GetKeyDown(k)) return true;
+        return false;
     }
 
     private bool ShopOnTop() => Focus.Scope?.GetComponent<ShopScreen>() != null;
@@ -352,7 +375,7 @@ public sealed class DesktopControls : IDisposable
         ring.Ring = Focus.Focused?.Rect;
         ring.Badge = Focus.Focused == null ? null : pad ? "A" : "Enter";
         ring.PromptBottom = Focus.ScopeRect?.YMax;
-        ring.Prompt = Focus.Mode switch
+        ring.Prompt = !m_keysInUse ? null : Focus.Mode switch
         {
             KeyFocus.FocusMode.Stage => pad ? PadStagePrompt : KeyStagePrompt,
             KeyFocus.FocusMode.Holding => pad ? PadHoldPrompt : KeyHoldPrompt,

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Replay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Hosting;
 
 /// <summary>
 /// What the keyboard and a pad can reach on the screen on top, and which of it holds focus: the buttons of
@@ -39,14 +43,14 @@ public sealed class KeyFocus
     public Target? Focused => FocusIndex >= 0 ? m_targets[FocusIndex] : null;
     /// <summary>Where the scope's screen lies (pixels), when it was laid out.</summary>
     public Rect? ScopeRect { get; private set; }
-    /// <summary>Whether the arrows belong to the screen itself (the editor nudges, the replay seeks).</summary>
-    public bool ScreenOwnsArrows { get; private set; }
+    /// <summary>Whether the arrows and Space belong to the screen itself (the editor nudges, the replay seeks and pauses).</summary>
+    public bool ScreenOwnsKeys { get; private set; }
 
     /// <summary>Finds what can take focus now and keeps the focus on the same thing where it still can.</summary>
     public void Collect()
     {
         m_targets.Clear();
-        ScreenOwnsArrows = false;
+        ScreenOwnsKeys = false;
         ScopeRect = null;
         var gp = GamePlay.Instance;
         var (scope, mode) = FindScope(gp);
@@ -145,7 +149,7 @@ public sealed class KeyFocus
         if (SandboxAdScreen.Instance is { IsShowing: true }) return (null, FocusMode.None);
         if (ReplayScreen.Instance is { IsOpen: true } replay)
         {
-            ScreenOwnsArrows = true;
+            ScreenOwnsKeys = true;
             return (replay.GameObject, FocusMode.Screen);
         }
         var ui = UIManager.Instance;
@@ -154,7 +158,8 @@ public sealed class KeyFocus
         if (DesktopControls.TopChild(ui.Popup) is { } popup) return (popup, FocusMode.Screen);
         if (ui.EditorScreen is { IsOpen: true } editor)
         {
-            ScreenOwnsArrows = true;
+            ScreenOwnsKeys = true;
+            if (editor.IsTyping) return (null, FocusMode.None); // every key is the text field's
             return (editor.GameObject, FocusMode.Screen);
         }
         if (ui.MyLevelsScreen is { } mine && mine.GameObject.IsLiveActive) return (mine.GameObject, FocusMode.Screen);
