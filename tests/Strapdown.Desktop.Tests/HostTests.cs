@@ -88,9 +88,10 @@ public sealed class HostOptionsTests
     public void Scripted_keys_are_read_as_frame_and_key_pairs_in_order()
     {
         HostOptions? got = null;
-        int code = HostCommandLine.Run(["--keys", "90:Escape, 150:enter,200:F12"], o => { got = o; return 0; });
+        // Pad buttons too, so a scripted run can play as a gamepad would.
+        int code = HostCommandLine.Run(["--keys", "90:Escape, 150:enter,200:F12,210:PadA,220:padrb"], o => { got = o; return 0; });
         Assert.Equal(0, code);
-        Assert.Equal(new[] { (90, Key.Escape), (150, Key.Enter), (200, Key.F12) }, got!.ScriptedKeys);
+        Assert.Equal(new[] { (90, Key.Escape), (150, Key.Enter), (200, Key.F12), (210, Key.PadA), (220, Key.PadRB) }, got!.ScriptedKeys);
     }
 
     [Theory]
