@@ -7,7 +7,7 @@ namespace Strapdown.Game.Gameplay;
 /// The player's hold on the belts: grabbing a belt, dragging its handle, fastening it. The game controller
 /// owns one and feeds it the touch surface's presses; it reads the controller's stage and camera.
 /// </summary>
-public sealed class BeltPointer
+public sealed partial class BeltPointer
 {
     private readonly GamePlay m_game;
 
@@ -44,6 +44,8 @@ public sealed class BeltPointer
         m_isInBuckle = false;
         m_dragged = false;
         CurrentBelt = null;
+        m_keyBelt = null;
+        m_keyAim = null;
     }
 
     /// <summary>
@@ -55,6 +57,7 @@ public sealed class BeltPointer
     public void OnPointerDown(PointerEventData eventData)
     {
         if (m_isPressed) return; // one belt at a time: a second finger is ignored
+        if (m_keyBelt != null) KeyPutBack(); // the pointer takes over from the keys
         m_hasMovedBuckle = false;
         m_isPressed = false;
         m_dragged = false;
@@ -132,7 +135,7 @@ public sealed class BeltPointer
     }
 
     /// <summary>Whether a press now could pick up a belt (stage live, playing, before the drive, nothing held).</summary>
-    public bool CanPickUp => !m_isPressed && m_game.IsStageReady && m_game.GameState == GameState.Gaming && m_game.CanDrag;
+    public bool CanPickUp => !m_isPressed && m_keyBelt == null && m_game.IsStageReady && m_game.GameState == GameState.Gaming && m_game.CanDrag;
 
     /// <summary>
     /// The belt a press at this screen point picks up: a resting belt hit anywhere, a fastened one by its

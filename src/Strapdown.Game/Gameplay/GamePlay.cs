@@ -213,9 +213,13 @@ public class GamePlay : Component
         m_resultSequence = null;
     }
 
-    /// <summary>Takes the level off the stage, its pooled items back to their pools first.</summary>
+    /// <summary>
+    /// Takes the level off the stage, its pooled items back to their pools first. A lost drive still
+    /// recording its tail records the rest of it before its level goes.
+    /// </summary>
     internal void RemoveLevel()
     {
+        GameplayHooks.RaiseLevelLeaving();
         if (Level == null) return;
         foreach (var item in Level.GetComponentsInChildren<PooledItem>(includeInactive: true))
             if (!item.IsDespawned) item.Despawn();
