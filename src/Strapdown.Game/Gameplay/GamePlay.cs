@@ -87,6 +87,8 @@ public class GamePlay : Component
     /// <summary>Leaves a won level from outside the table for where it was started.</summary>
     public void LeaveCustomLevel() => Custom.Leave();
     public void ClearStage() => Custom.ClearStage();
+    /// <summary>The table level the next start puts on stage; 0 for a level from outside the table.</summary>
+    public int UpcomingLevel => Progression.Upcoming(GameState, CurrentLevel, CustomLevel != null);
 
     /// <summary>Setting the score also shows it on the HUD.</summary>
     public int Score
@@ -115,9 +117,7 @@ public class GamePlay : Component
         GameRegistry.SkinManager.Init();
         // Before any screen reads them: the shop's ownership and the player's car come from the store.
         ShopCatalogue.InitAll();
-        m_levelTable = Resources.Load<LevelTable_LevelDatas>(LevelTablePath);
-        if (m_levelTable == null || m_levelTable.LevelDatas.Count == 0)
-            Log.Error($"The level table '{LevelTablePath}' is missing or empty; no level can be loaded.");
+        m_levelTable = TableLevels.Load(LevelTablePath);
         AudioListener.Volume = GameRegistry.User.SoundEnable.Value ? 1f : 0f;
     }
 
@@ -422,12 +422,7 @@ public class GamePlay : Component
         if (Level != null && Level.IsDriveStarted) Screens?.Hud?.ResumeCountdown();
     }
 
-    // ---- What the screens say ----
-
-    /// <summary>The table level the next start puts on stage; 0 for a level from outside the table.</summary>
-    public int UpcomingLevel => Progression.Upcoming(GameState, CurrentLevel, CustomLevel != null);
-
-    // ---- Camera and sound ----
+    // ---- Sound, camera, truck ----
 
     public void PlaySound(string clip) => AudioManager.Instance?.PlaySound(clip, 1f);
 
@@ -442,11 +437,12 @@ public class GamePlay : Component
     public void OnOpenSettingScreen() => UpdateOverlayPause();
     public void OnCloseSettingScreen() => UpdateOverlayPause();
 
-    /// <summary>Shows the player's current car and paint on the truck on stage (after a choice in the shop).</summary>
+    /// <summary>
+    /// Shows the player's current car and paint on the truck on stage (after a choice in the shop); a truck
+    /// on the road keeps its look until the next level.
+    /// </summary>
     public void RefreshTruckBody()
     {
-        // A truck on the road keeps its look until the next level.
-        if (Level?.Truck == null || Level.IsDriveStarted) return;
-        CarBodies.ApplySelected(Level.Truck);
+        if (Level?.Truck != null && !Level.IsDriveStarted) CarBodies.ApplySelected(Level.Truck);
     }
 }

@@ -7,6 +7,15 @@ namespace Strapdown.Game.Gameplay;
 /// <summary>Which of the table's levels the game controller plays, and building it from its template.</summary>
 public static class TableLevels
 {
+    /// <summary>The level table at <paramref name="path"/>; a missing or empty one is logged.</summary>
+    public static LevelTable_LevelDatas? Load(string path)
+    {
+        var table = Resources.Load<LevelTable_LevelDatas>(path);
+        if (table == null || table.LevelDatas.Count == 0)
+            Log.Error($"The level table '{path}' is missing or empty; no level can be loaded.");
+        return table;
+    }
+
     /// <summary>
     /// The table index for <paramref name="currentLevel"/>; -1 when there is no table. Beyond the table a
     /// level is drawn, and a lost drawn level (<paramref name="isRestart"/>) is played again.
