@@ -9,14 +9,24 @@ public class SoundButton : Component
 {
     public Image? img;
     public string onSprite = Icons.Speaker, offSprite = Icons.SpeakerOff;
+    [NotCopied] private Action<bool>? m_listener;
 
     protected override void Start()
     {
         UpdateSoundButton();
         GetComponent<Button>()?.OnClick.AddListener(ToggleSound);
+        // The profile's setting is the truth: M and the settings screen's switch show here at once.
+        m_listener = _ => UpdateSoundButton();
+        VIvid.Game.User.SoundEnable.onChanged += m_listener;
     }
 
     protected override void OnEnable() => UpdateSoundButton();
+
+    protected override void OnDestroy()
+    {
+        if (m_listener != null) VIvid.Game.User.SoundEnable.onChanged -= m_listener;
+        m_listener = null;
+    }
 
     public void ToggleSound()
     {
@@ -47,14 +57,23 @@ public class VibratorButton : Component
 {
     public Image? img;
     public string onSprite = Icons.PhoneWaves, offSprite = Icons.PhoneOff;
+    [NotCopied] private Action<bool>? m_listener;
 
     protected override void Start()
     {
         UpdateVibratorButton();
         GetComponent<Button>()?.OnClick.AddListener(ToggleVibrator);
+        m_listener = _ => UpdateVibratorButton();
+        VIvid.Game.User.VibratorEnable.onChanged += m_listener;
     }
 
     protected override void OnEnable() => UpdateVibratorButton();
+
+    protected override void OnDestroy()
+    {
+        if (m_listener != null) VIvid.Game.User.VibratorEnable.onChanged -= m_listener;
+        m_listener = null;
+    }
 
     public void ToggleVibrator()
     {

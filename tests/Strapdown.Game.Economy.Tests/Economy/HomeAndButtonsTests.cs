@@ -108,4 +108,81 @@ public sealed class HomeAndButtonsTests
         Assert.Equal(200f * ppu - expectedPixels, rect.Height, 1);
         Assert.Equal(expectedPixels / ppu, go.GetComponent<UIRectLayout>()!.AppliedShift, 1);
     }
+
+    [Fact]
+    public void A_car_bought_in_the_shop_opened_from_home_stands_on_the_home_turntable_at_once()
+    {
+        using var h = SpineKit.Start();
+        VIvid.Game.User.Coins.Value = 5000;
+        var cars = EconomyKit.Cars;
+        var home = Home(h);
+        Assert.Equal(cars.DataList[0].Name, home.CarPreview!.Body!.CarName);
+        h.Click(home.ShopButton!);
+        var shop = GameObject.FindObjectsOfType<ShopScreen>().Single(s => s.GameObject.IsLiveActive);
+        h.Frames(2);
+        int car = cars.DataList.Where(c => c.Lock && !c.WatchVideo).OrderBy(c => c.Coin).First().Index;
+        h.ClickCell(shop, car);
+        h.Click(shop.BtnBuy!);
+        h.Frames(1);
+        Assert.Equal(car, cars.GetCurrent());
+        Assert.Equal(cars.DataList[car].Name, home.CarPreview.Body!.CarName);
+        h.Click(shop.BtnClose!);
+        h.Frames(1);
+        Assert.Equal(cars.DataList[car].Name, home.CarPreview.Body!.CarName);
+    }
+
+    private static bool DrawnOn(SettingScreen s, bool sound)
+    {
+        var sw = (sound ? s.SoundButton! : s.VibratorButton!).Transform;
+        bool on = sw.Find("KnobOn")!.GameObject.ActiveSelf;
+        Assert.NotEqual(on, sw.Find("KnobOff")!.GameObject.ActiveSelf);
+        return on;
+    }
+
+    [Fact]
+    public void Switches_in_settings_over_a_paused_drive_and_on_home_follow_the_setting_from_anywhere()
+    {
+        using var h = SpineKit.Start();
+        h.Hud.OnClickStart();
+        h.Seconds(0.3f);
+        h.Click(h.Hud.SettingButton!);
+        Assert.Equal(0f, h.Runtime.Time.TimeScale); // the drive holds
+        var settings = h.UI.Top.GetComponentInChildren<SettingScreen>()!;
+        h.Frames(2);
+        Assert.True(DrawnOn(settings, sound: true));
+        Assert.True(DrawnOn(settings, sound: false));
+
+        h.Click(settings.SoundButton!);
+        h.Click(settings.VibratorButton!);
+        h.Seconds(0.3f);
+        Assert.False(VIvid.Game.User.SoundEnable.Value);
+        Assert.Equal("Off", settings.SoundState!.Value);
+        Assert.False(DrawnOn(settings, sound: true));
+        Assert.False(DrawnOn(settings, sound: false));
+
+        // M turns sound back on: the open switch moves with it.
+        h.Runtime.Input.KeyDown(Key.M);
+        h.Frames(1);
+        h.Runtime.Input.KeyUp(Key.M);
+        h.Seconds(0.3f);
+        Assert.True(VIvid.Game.User.SoundEnable.Value);
+        Assert.True(DrawnOn(settings, sound: true));
+
+        // The home screen's buttons follow M and the settings switch too.
+        h.Click(settings.CloseButton!);
+        h.Frames(2);
+        var home = Home(h);
+        var sound = home.GetComponentsInChildren<SoundButton>().Single();
+        var vib = home.GetComponentsInChildren<VibratorButton>().Single();
+        Assert.Equal(Icons.Speaker, sound.img!.Sprite);
+        Assert.Equal(Icons.PhoneOff, vib.img!.Sprite);
+        h.Runtime.Input.KeyDown(Key.M);
+        h.Frames(1);
+        h.Runtime.Input.KeyUp(Key.M);
+        h.Frames(1);
+        Assert.False(VIvid.Game.User.SoundEnable.Value);
+        Assert.Equal(Icons.SpeakerOff, sound.img.Sprite);
+        VIvid.Game.User.VibratorEnable.Value = true; // a change from anywhere
+        Assert.Equal(Icons.PhoneWaves, vib.img.Sprite);
+    }
 }
