@@ -79,8 +79,8 @@ public sealed class DesktopControls : IDisposable
         }
         if (TopChild(ui.Popup) is { } popup)
         {
-            // A paused screen closes; result screens take Esc only where a button says so (No thanks).
-            if (popup.GetComponent<PausedScreen>() != null) EngineObject.Destroy(popup);
+            // A paused screen resumes; result screens take Esc only where a button says so (No thanks).
+            if (popup.GetComponent<PausedScreen>() is { } paused) paused.OnClickResume();
             else PressShortcut(popup, escape: true);
             return;
         }
@@ -88,11 +88,8 @@ public sealed class DesktopControls : IDisposable
         if (gp == null) return;
         if (gp.GameState == GameState.Gaming && ui.GameScreen is { } hud && hud.GameObject.IsLiveActive)
         {
-            // Mid-drive Esc pauses (the settings overlay holds the drive) rather than throwing the level away.
-            if (gp.Level is { IsDriveStarted: true })
-            {
-                if (!Press(hud.SettingButton)) ui.ShowSettingScreen();
-            }
+            // Mid-drive Esc pauses (Resume, Settings, Home) rather than throwing the level away.
+            if (gp.Level is { IsDriveStarted: true }) gp.PauseDrive();
             else if (!Press(hud.BackButton)) hud.OnClickBack();
         }
         else if (gp.GameState == GameState.Hall && ui.MainScreen is { } home && home.GameObject.IsLiveActive)

@@ -36,6 +36,8 @@ public static class ScreenTemplates
         var anim = panel.AddComponent<Animator>();
         anim.Controller = new AnimatorController();
         anim.Controller.AddState("Open", new AnimationClip("Open", 0.2f).SetLocalScale("", (0f, new Vector3(0.85f)), (0.2f, Vector3.One)));
+        // A popup may open over a held drive (time scale 0): its scale-up runs on real time.
+        anim.IgnoreTimeScale = true;
         return root;
     }
 
@@ -304,11 +306,19 @@ public static class ScreenTemplates
 
     public static GameObject BuildPausedScreen()
     {
-        var root = UiKit.Fill("PausedScreen", null);
-        UiKit.Dim(root.Transform);
-        root.AddComponent<PausedScreen>();
-        UiKit.Label(root.Transform, "Title", "PAUSED", UiKit.TitleSize, Palette.TextLight, UiKit.Center, V(800, 120), V(0, -40), bold: true);
-        UiKit.Label(root.Transform, "Sub", "Tap anywhere to go on", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(800, 60), V(0, 60));
+        var root = Popup("PausedScreen", out var panel, V(760, 700));
+        var s = root.AddComponent<PausedScreen>();
+        var p = panel.Transform;
+        UiKit.Label(p, "Title", "PAUSED", UiKit.TitleSize, Palette.TextDark, UiKit.Top, V(700, 120), V(0, 48), bold: true);
+        UiKit.Label(p, "Sub", "The truck waits for you.", UiKit.SmallSize, Palette.Muted, UiKit.Top, V(700, 50), V(0, 168));
+        s.ResumeButton = UiKit.Button(p, "Resume", "RESUME", Icons.Play, ButtonStyle.Primary, V(520, 130), UiKit.Top, V(0, 250));
+        var keys = s.ResumeButton.GameObject.AddComponent<KeyShortcut>();
+        keys.Enter = true;
+        keys.Escape = true;
+        s.SettingsButton = UiKit.Button(p, "Settings", "SETTINGS", Icons.Gear, ButtonStyle.Secondary, V(520, 110), UiKit.Top, V(0, 405));
+        s.SettingsButton.GetComponent<Image>()!.Color = Palette.OnPanel;
+        s.HomeButton = UiKit.Button(p, "Home", "HOME", null, ButtonStyle.Secondary, V(520, 110), UiKit.Top, V(0, 540));
+        s.HomeButton.GetComponent<Image>()!.Color = Palette.OnPanel;
         return root;
     }
 
