@@ -177,6 +177,8 @@ public sealed class DesktopControls : IDisposable
         for (int i = layer.ChildCount - 1; i >= 0; i--)
         {
             var go = layer.GetChild(i).GameObject;
+            // A coin counter drawn over a popup (the win's balance) is no screen: keys go to the one below.
+            if (go.GetComponent<CoinUI>() != null) continue;
             if (go.ActiveSelf && !go.IsDestroyed && !go.IsDestroyPending) return go;
         }
         return null;

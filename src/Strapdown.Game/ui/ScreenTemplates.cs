@@ -60,8 +60,10 @@ public static class ScreenTemplates
         // Top bar.
         hud.BackButton = UiKit.IconButton(t, "Back", Icons.ArrowLeft, UiKit.TopLeft, V(48, 48));
         hud.SettingButton = UiKit.IconButton(t, "Setting", Icons.Gear, UiKit.TopLeft, V(184, 48));
-        hud.ShopButton = UiKit.IconButton(t, "Shop", Icons.Cart, UiKit.TopRight, V(-48, 48));
-        var reset = UiKit.IconButton(t, "Reset", Icons.CircularArrow, UiKit.TopRight, V(-184, 48));
+        // The top-right pair sits in the notch-safe corner: on a notched phone it comes down out from under the notch.
+        var corner = UiKit.NotchSafeCorner(t);
+        hud.ShopButton = UiKit.IconButton(corner, "Shop", Icons.Cart, UiKit.TopRight, V(-48, 48));
+        var reset = UiKit.IconButton(corner, "Reset", Icons.CircularArrow, UiKit.TopRight, V(-184, 48));
         hud.ResetButton = reset;
         var resetAnim = reset.GameObject.AddComponent<Animator>();
         resetAnim.Controller = Controller(("Click", Pulse("Click", "", 0.9f, 0.2f)));
@@ -262,6 +264,11 @@ public static class ScreenTemplates
         s.NextLabel = s.NextButton.GameObject.GetComponentInChildren<Text>();
         s.NextButton.GameObject.AddComponent<KeyShortcut>().Enter = true;
         s.TouchMask = TouchMask(root.Transform);
+        // The win shows the balance: the screen's coin effect makes its own counter above the popups.
+        var fly = UiKit.Node("CoinFly", root.Transform, UiKit.Center, V(10, 10));
+        var flyer = fly.AddComponent<CoinFly>();
+        flyer.CreateCoinUi = true;
+        s.CoinFly = flyer;
         return root;
     }
 
@@ -399,7 +406,7 @@ public static class ScreenTemplates
         veil.Color = Color.FromHex("#0B1020").WithAlpha(0.3f);
         UiKit.Label(t, "Title", "STRAPDOWN", UiKit.TitleSize * 1.1f, Palette.TextLight, UiKit.Top, V(1000, 130), V(0, 40), bold: true);
         UiKit.Label(t, "Sub", "Strap it down. Drive it home.", UiKit.BodySize, Palette.TextLight, UiKit.Top, V(1000, 60), V(0, 165), bold: true);
-        m.SettingButton = UiKit.IconButton(t, "Setting", Icons.Gear, UiKit.TopRight, V(-48, 48));
+        m.SettingButton = UiKit.IconButton(UiKit.NotchSafeCorner(t), "Setting", Icons.Gear, UiKit.TopRight, V(-48, 48));
         m.ShopButton = UiKit.IconButton(t, "Shop", Icons.Cart, UiKit.BottomRight, V(-48, -72));
         m.CoinUI = ShopTemplates.BuildCoinCounter(t, UiKit.TopLeft, V(48, 250));
 
