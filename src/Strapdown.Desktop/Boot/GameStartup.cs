@@ -1,6 +1,10 @@
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Platform;
+using Strapdown.Game.Replay;
 
 namespace Strapdown.Desktop.Boot;
 

@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Globalization;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Player;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Hosting;
 
 public enum AutoplayMode
 {

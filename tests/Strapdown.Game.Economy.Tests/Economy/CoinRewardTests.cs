@@ -1,4 +1,8 @@
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.UI;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;
@@ -71,11 +75,11 @@ public sealed class CoinRewardTests
         var store = new MemorySettingsStore();
         store.SetInt("LevelNum", 5);
         using var h = new GameHarness(new GameHarnessOptions { Store = store, SandboxAds = new Strapdown.Game.Platform.AdNetworkSettings { Seed = 1 } });
-        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Instance!.IsRewardedVideoReady(AdPlacement.Coin), 20f), "no coin video loaded");
+        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Ads.Instance!.IsRewardedVideoReady(AdPlacement.Coin), 20f), "no coin video loaded");
         var reward = h.WinToCoinReward();
         reward.OnClickGet();
         reward.OnClickGet();
-        Assert.Single(Strapdown.Game.Ads.Instance!.PendingTasks);
+        Assert.Single(Strapdown.Game.Ads.Ads.Instance!.PendingTasks);
         var ad = SandboxAdScreen.Instance!;
         Assert.True(h.RunUntil(() => ad.IsShowing, 5f), "the coin video never came on screen");
         Assert.True(h.RunUntil(() => ad.Current!.CountdownDone, 10f));
@@ -84,7 +88,7 @@ public sealed class CoinRewardTests
         Assert.Equal("+900", reward.CoinText!.Value);
         Assert.True(h.RunUntil(() => FindReward() == null && h.GamePlay.IsStageReady, 8f), "the reward did not close");
         Assert.Equal(900, h.Store.GetInt("Coins"));
-        Assert.Empty(Strapdown.Game.Ads.Instance!.PendingTasks);
+        Assert.Empty(Strapdown.Game.Ads.Ads.Instance!.PendingTasks);
     }
 
     [Fact]

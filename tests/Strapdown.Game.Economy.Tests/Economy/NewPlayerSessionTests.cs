@@ -1,6 +1,11 @@
 using Microsoft.Data.Sqlite;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Platform;
+using Strapdown.Game.Player;
+using Strapdown.Game.UI;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;

@@ -1,5 +1,10 @@
 using Strapdown.Engine;
 using VIvid;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Ads;
 
 namespace Strapdown.Game.Tests.Economy;
 

@@ -1,4 +1,9 @@
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.Player;
+using Strapdown.Game.UI;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;

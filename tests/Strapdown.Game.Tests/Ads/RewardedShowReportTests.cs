@@ -1,5 +1,7 @@
 using Strapdown.Engine;
 using Strapdown.Game.Platform;
+using Strapdown.Game.Ads;
+using AdsFacade = Strapdown.Game.Ads.Ads;
 
 namespace Strapdown.Game.Tests.Ads;
 
@@ -32,7 +34,7 @@ public sealed class RewardedShowReportTests
 
     public static TheoryData<Advertiser> Networks => new() { Advertiser.AdMob, Advertiser.FBAd, Advertiser.VideoNet };
 
-    private static (AdWorld w, global::Strapdown.Game.Ads ads, HeldScreen screen, SandboxAdHub hub) Start(Advertiser network, Func<SandboxNetworkSettings, SandboxNetworkSettings>? tune = null)
+    private static (AdWorld w, AdsFacade ads, HeldScreen screen, SandboxAdHub hub) Start(Advertiser network, Func<SandboxNetworkSettings, SandboxNetworkSettings>? tune = null)
     {
         var w = new AdWorld();
         SandboxNetworkSettings S(SandboxNetworkSettings d, Advertiser a)
@@ -59,7 +61,7 @@ public sealed class RewardedShowReportTests
         return (w, ads, screen, hub);
     }
 
-    private static void WaitReady(AdWorld w, global::Strapdown.Game.Ads ads, AdPlacement placement, float seconds = 10f)
+    private static void WaitReady(AdWorld w, AdsFacade ads, AdPlacement placement, float seconds = 10f)
     {
         for (int i = 0; i < 60 * seconds && !ads.IsRewardedVideoReady(placement); i++) w.Tick();
         Assert.True(ads.IsRewardedVideoReady(placement), $"no {placement} video loaded");
