@@ -70,7 +70,7 @@ public class GamePlay : Component
     [NotCopied] private CustomLevelPlay? m_custom;
     [NotCopied] private LevelProgress? m_progression;
     public BeltPointer Pointer => m_pointer ??= new BeltPointer(this);
-    public OverlayPause Overlay => m_overlay ??= new OverlayPause();
+    public OverlayPause Overlay => m_overlay ??= new OverlayPause(this);
     public FallSlowmo Fall => m_fall ??= new FallSlowmo(this);
     public StageTheme Themes => m_themes ??= new StageTheme();
     public RewardScenes Rewards => m_rewards ??= new RewardScenes(this);
@@ -119,6 +119,7 @@ public class GamePlay : Component
         ShopCatalogue.InitAll();
         m_levelTable = TableLevels.Load(LevelTablePath);
         AudioListener.Volume = GameRegistry.User.SoundEnable.Value ? 1f : 0f;
+        Overlay.WatchFocus();
     }
 
     protected override void Start()
@@ -143,18 +144,18 @@ public class GamePlay : Component
     {
         if (!ReferenceEquals(s_instance, this)) return;
         Pointer.UpdateDrag();
-        UpdateOverlayPause();
+        Overlay.Update();
         Fall.Watch();
     }
 
-    // Only a drive in play pauses: once the level is decided, screens over it (the replay) keep their own time.
-    public void UpdateOverlayPause()
-        => Overlay.Update(GameState == GameState.Gaming && Level is { IsDriveStarted: true } && Screens != null, Screens?.Overlays);
+    /// <summary>Shows the paused screen over the drive in play; false when there is no drive to pause.</summary>
+    public bool PauseDrive() => Overlay.PauseDrive();
 
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(s_instance, this)) return;
         s_instance = null;
+        Overlay.StopWatchingFocus();
         GameplayHooks.Hud = null;
         GameplayHooks.PlaySound = null;
         GameplayHooks.VibratorMedium = null;
@@ -434,8 +435,8 @@ public class GamePlay : Component
     }
 
     // The settings overlay says when it opens and closes: the drive pauses at once rather than a frame later.
-    public void OnOpenSettingScreen() => UpdateOverlayPause();
-    public void OnCloseSettingScreen() => UpdateOverlayPause();
+    public void OnOpenSettingScreen() => Overlay.Update();
+    public void OnCloseSettingScreen() => Overlay.Update();
 
     /// <summary>
     /// Shows the player's current car and paint on the truck on stage (after a choice in the shop); a truck

@@ -38,6 +38,10 @@ public interface IGameScreens
     GameObject? LoadingCover { get; }
     /// <summary>Whether the fail screen covers the stage.</summary>
     bool IsFailShown { get; }
+    /// <summary>Whether the paused screen (Resume, Settings, Home) is up.</summary>
+    bool IsPausedScreenShown { get; }
+    /// <summary>Whether the interface is up and taking input (not hidden under a reward scene).</summary>
+    bool IsLive { get; }
     void ShowGameUI();
     void ShowHallUI();
     void ResetGameScreen(int level, float progress, int score);
@@ -45,6 +49,7 @@ public interface IGameScreens
     void ShowSuccScreen();
     void ShowFailUI();
     GameObject? ShowSettingScreen();
+    void ShowPausedScreen();
     /// <summary>Hides or shows the whole interface (a reward scene draws its own).</summary>
     void SetShown(bool shown);
     /// <summary>Ends the editor's test drive and shows the editor again; false when no test drive runs.</summary>

@@ -72,6 +72,7 @@ public sealed class LevelValidation
         if (utf8.Length > MaxBytes) return reasons.Refuse($"it is {utf8.Length} bytes, more than a level's {MaxBytes}");
         // A file saved with a byte order mark is read as any other.
         if (utf8.StartsWith("\uFEFF"u8)) utf8 = utf8[3..];
+        if (!System.Text.Unicode.Utf8.IsValid(utf8)) return reasons.Refuse("it is not a level file (not UTF-8 text)");
         JsonDocument doc;
         try
         {
@@ -89,7 +90,12 @@ public sealed class LevelValidation
         LevelFile? level;
         using (doc)
         {
-            CheckShape(doc.RootElement, reasons);
+            try { CheckShape(doc.RootElement, reasons); }
+            catch (InvalidOperationException)
+            {
+                // A key or text whose escapes make no characters (a lone surrogate): nothing to read it as.
+                reasons.Add("it is not a level file (it holds text that is not characters)");
+            }
             if (reasons.Count > 0) return reasons.Done(null);
             try
             {

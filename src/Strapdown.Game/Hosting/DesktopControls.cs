@@ -196,8 +196,8 @@ public sealed class DesktopControls : IDisposable
         }
         if (TopChild(ui.Popup) is { } popup)
         {
-            // A paused screen closes; result screens take Esc only where a button says so (No thanks).
-            if (popup.GetComponent<PausedScreen>() != null) EngineObject.Destroy(popup);
+            // A paused screen resumes; result screens take Esc only where a button says so (No thanks).
+            if (popup.GetComponent<PausedScreen>() is { } paused) paused.OnClickResume();
             else PressShortcut(popup, escape: true);
             return;
         }
@@ -205,7 +205,8 @@ public sealed class DesktopControls : IDisposable
         if (gp == null) return;
         if (gp.GameState == GameState.Gaming && ui.GameScreen is { } hud && hud.GameObject.IsLiveActive)
         {
-            if (gp.Level is { IsDriveStarted: true }) Pause(ui, hud);
+            // Mid-drive Esc pauses (Resume, Settings, Home) rather than throwing the level away.
+            if (gp.Level is { IsDriveStarted: true }) gp.PauseDrive();
             else if (!Press(hud.BackButton)) hud.OnClickBack();
         }
         else if (gp.GameState == GameState.Hall && ui.MainScreen is { } home && home.GameObject.IsLiveActive)
@@ -215,11 +216,6 @@ public sealed class DesktopControls : IDisposable
     }
 
     // Mid-drive Esc (and the pad's Start) pauses rather than throwing the level away: the settings overlay holds the drive.
-    private static void Pause(UIManager ui, GameScreen hud)
-    {
-        if (!Press(hud.SettingButton)) ui.ShowSettingScreen();
-    }
-
     /// <summary>
     /// Enter / Space: the primary button of the screen on top (Next, No thanks, collect), else the HUD's
     /// start button when it shows and nothing covers it.
@@ -299,6 +295,8 @@ public sealed class DesktopControls : IDisposable
         for (int i = layer.ChildCount - 1; i >= 0; i--)
         {
             var go = layer.GetChild(i).GameObject;
+            // A coin counter drawn over a popup (the win's balance) is no screen: keys go to the one below.
+            if (go.GetComponent<CoinUI>() != null) continue;
             if (go.ActiveSelf && !go.IsDestroyed && !go.IsDestroyPending) return go;
         }
         return null;

@@ -50,6 +50,8 @@ public class UIManager : Component, IGameScreens
     Transform? IGameScreens.Overlays => Top;
     GameObject? IGameScreens.LoadingCover => LoadingScreen;
     bool IGameScreens.IsFailShown => FailScreen.Instance != null;
+    bool IGameScreens.IsPausedScreenShown => PausedScreen.Instance != null;
+    bool IGameScreens.IsLive => GameObject.IsLiveActive;
     void IGameScreens.SetShown(bool shown) => GameObject.SetActive(shown);
 
     public void ShowMyLevels() => MyLevelsScreen?.Show();

@@ -37,6 +37,7 @@ public sealed class LevelValidationTests
         { "unknown interior", j => { j["interior"] = "attic"; return j.ToJsonString(); }, "interior is 'attic'" },
         { "a list at the root", _ => "[1, 2]", "not a JSON object" },
         { "lone surrogate", j => j.ToJsonString().Replace("\"name\":\"L006\"", "\"name\":\"L\\ud800\""), "name is not readable text" },
+        { "lone surrogate in a key", j => j.ToJsonString().Replace("\"teaches\"", "\"t\\udc00\""), "text that is not characters" },
         { "broken JSON", j => j.ToJsonString()[..40], "it is not a level file (broken JSON at line 1)" },
         { "deep nesting", _ => new string('[', 5000) + new string(']', 5000), "broken JSON" },
     };
@@ -115,5 +116,23 @@ public sealed class LevelValidationTests
             Assert.Contains("does not exist", LevelFiles.Read(Path.Combine(dir, "none.json")).Summary());
         }
         finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Fact]
+    public void Mutated_level_texts_are_read_or_refused_never_thrown()
+    {
+        var text = Encoding.UTF8.GetBytes(Sound().ToJsonString());
+        var rng = new Random(17);
+        const string pool = "{}[],:\"0123456789.-eE+ \\nulltruefalse\u0000\u00e9";
+        for (int i = 0; i < 500; i++)
+        {
+            var m = (byte[])text.Clone();
+            for (int k = rng.Next(1, 5); k > 0; k--) m[rng.Next(m.Length)] = (byte)pool[rng.Next(pool.Length)];
+            var check = LevelValidation.OfJson(m, rng.Next(2) == 0 ? LevelRules.Shape : LevelRules.Playable);
+            Assert.Equal(check.Level == null, check.Reasons.Count > 0);
+            Assert.DoesNotContain("System.", check.Summary());
+            // What it lets through builds no stage with numbers the physics could not take.
+            if (check.Level is { } l) Assert.All(l.Cargo, c => Assert.True(float.IsFinite(c.W) && Math.Abs(c.W) <= LevelValidation.MaxMagnitude));
+        }
     }
 }

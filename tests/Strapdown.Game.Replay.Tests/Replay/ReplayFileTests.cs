@@ -256,4 +256,28 @@ public sealed class ReplayFileTests
         Assert.False(rec.IsOwnLevel);
         Assert.NotNull(rec.FirstEvent(ReplayEventKind.LevelLost));
     }
+
+    [Fact]
+    public void Mutated_payloads_are_read_or_refused_never_thrown()
+    {
+        var level = new LevelContent().LoadLevel("L006")!;
+        var payload = Unpack(ReplayFile.ToBytes(Sample(file: level, steps: 20)));
+        var rng = new Random(31);
+        int refused = 0;
+        for (int i = 0; i < 500; i++)
+        {
+            var m = (byte[])payload.Clone();
+            // A few bytes changed, in the header mostly (the steps take any bits that are numbers).
+            for (int k = rng.Next(1, 4); k > 0; k--) m[rng.Next(0, Math.Min(m.Length, 1200))] = (byte)rng.Next(256);
+            if (rng.Next(4) == 0) m = m[..rng.Next(1, m.Length)];
+            var back = ReplayFile.FromBytes(Pack(m), out var error);
+            if (back == null)
+            {
+                refused++;
+                Assert.False(string.IsNullOrWhiteSpace(error));
+                Assert.DoesNotContain("System.", error);
+            }
+        }
+        Assert.True(refused > 250, $"only {refused} of 500 refused");
+    }
 }
