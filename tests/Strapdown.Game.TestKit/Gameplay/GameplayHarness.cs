@@ -26,7 +26,7 @@ public sealed class GameplayHarness : IDisposable
 
     public GameplayHarness(LevelFile file, int width = 1280, int height = 720, GameConfig? config = null)
     {
-        (_, Log) = FrameworkStatics.Reset();
+        (_, Log) = SpineStatics.Reset();
         GamePlay.Instance?.GameObject.Transform.SetParent(null);
         Runtime = new EngineRuntime();
         Runtime.Screen.Width = width;
