@@ -1,9 +1,7 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Ads;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Framework;
-using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.UI;
