@@ -74,6 +74,12 @@ public static class LevelFiles
             reason = $"the file cannot be read ({e.Message})";
             return null;
         }
+        return FromText(text, Path.GetFileNameWithoutExtension(path), out reason, validate);
+    }
+
+    /// <summary>The level in a text from outside (a file's, a share code's), or null with the reason in words.</summary>
+    public static LevelFile? FromText(string text, string fallbackName, out string reason, bool validate = true)
+    {
         var level = LevelFile.Parse(text, out var error);
         if (level == null)
         {
@@ -86,7 +92,7 @@ public static class LevelFiles
             reason = "it is not a level file (a list of belts, buckles, cargo or the solution is null)";
             return null;
         }
-        if (string.IsNullOrWhiteSpace(level.Name)) level.Name = Path.GetFileNameWithoutExtension(path);
+        if (string.IsNullOrWhiteSpace(level.Name)) level.Name = fallbackName;
         if (validate)
         {
             var problems = level.Validate();
