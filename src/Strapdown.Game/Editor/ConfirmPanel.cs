@@ -1,8 +1,10 @@
 using System.Numerics;
 using Strapdown.Engine;
 using VIvid;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// A question before something that cannot be taken back (leaving unsaved work, replacing or deleting a

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// The editor's fairness check: one job at a time off the frame, its progress, and the verdicts given,

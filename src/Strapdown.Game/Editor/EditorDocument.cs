@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// Which saved file the level in the editor belongs to, and whether it has changed since it was opened

@@ -1,4 +1,6 @@
-namespace Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
+namespace Strapdown.Game.Editor;
 
 /// <summary>The editor's buttons for the selected item and the level's look: colour, kind, theme, interior, the solution's buckle.</summary>
 internal sealed class EditorItemCommands(EditorScreen editor)

@@ -1,6 +1,8 @@
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// The editor's keys: Ctrl+Z / Ctrl+Y undo and redo, arrows move the selection as the screen shows it,

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Strapdown.Engine;
 using VIvid;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>The editor's view: presses the interface does not take.</summary>
 public class EditorTouch : TouchSurface

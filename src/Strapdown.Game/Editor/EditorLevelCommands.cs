@@ -1,6 +1,8 @@
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// The editor's commands on the level as a whole: a new one, a copy, deleting it, its share code and

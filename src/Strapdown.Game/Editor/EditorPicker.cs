@@ -1,6 +1,8 @@
 using System.Numerics;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>What a press in the editor's view does.</summary>
 public enum EditorTool { Select, Crate, Box, Barrel, Tall, Belt, Buckle }

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 using VIvid;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// The level editor in the game: the truck from behind, the level being made on it (a live copy built

@@ -1,6 +1,8 @@
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// A test drive from the editor: the level played as a player would (or with the straps fastened for
@@ -25,7 +27,7 @@ public sealed class EditorTestDrive
         IsDriving = true;
         m_returnAt = -1f;
         Forget();
-        gp.PlayCustom(LevelEditor.Clone(level));
+        gp.PlayCustom(LevelEditor.Clone(level), CustomOrigin.Editor);
         if (autoplay != null)
         {
             m_player = new LevelPlayer(EngineRuntime.Current!);

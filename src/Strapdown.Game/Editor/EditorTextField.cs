@@ -1,6 +1,8 @@
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>What a frame of typing did to a text field.</summary>
 public enum TextFieldEvent { None, Changed, Committed, Dropped }

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// The editor's picture of the level and the maths between the screen and the bed: a still copy of the

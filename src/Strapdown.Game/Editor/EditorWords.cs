@@ -1,7 +1,9 @@
 using System.Globalization;
 using System.Text;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>The editor's words: what is selected, every rule still broken, the hint of a tool, the check's verdict and table.</summary>
 public static class EditorWords

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Strapdown.Engine;
 using VIvid;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Services;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// The "My levels" page of the home screen: every file in the player's levels folder, to play, edit,

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>The bubble that says why an edit was refused, placed beside the item and kept on screen.</summary>
 public static class ReasonBubble

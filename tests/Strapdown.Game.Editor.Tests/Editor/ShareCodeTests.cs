@@ -1,6 +1,9 @@
 using System.Text;
 using System.Text.Json;
-using Strapdown.Game;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Tests.Editor;
 
