@@ -73,25 +73,14 @@ public class EditorScreen : Component
     {
         if (level != null) Load(level, file, unchanged: true);
         else if (!HasUnsavedWork) Load(LevelEditor.NewLevel(), null, unchanged: true);
-        var gp = GamePlay.Instance;
-        gp?.ClearStage();
-        var ui = UIManager.Instance;
-        if (ui != null)
-        {
-            ui.Popup.DestroyChildren();
-            ui.Top.DestroyChildren();
-            Show(ui.MainScreen, false);
-            Show(ui.GameScreen, false);
-            Show(ui.MyLevelsScreen, false);
-            if (ui.LoadingScreen != null) ui.LoadingScreen.SetActive(false);
-        }
+        ClearScreens();
         GameObject.SetActive(true);
         Chrome?.SetActive(true);
         DriveBar?.SetActive(false);
         Confirm?.GameObject.SetActive(false);
         m_drive.Stop();
         HideReason();
-        if (StatusText != null) StatusText.Value = "";
+        ShowStatus("");
         ShowTheme();
         RebuildPreview();
         Refresh();
@@ -196,17 +185,8 @@ public class EditorScreen : Component
     public void ReturnFromDrive()
     {
         if (!m_drive.IsDriving) return;
-        var gp = GamePlay.Instance;
-        m_drive.End(gp);
-        var ui = UIManager.Instance;
-        if (ui != null)
-        {
-            ui.Popup.DestroyChildren();
-            ui.Top.DestroyChildren();
-            Show(ui.GameScreen, false);
-            Show(ui.MainScreen, false);
-        }
-        gp?.ClearStage();
+        m_drive.End(GamePlay.Instance);
+        ClearScreens();
         DriveBar?.SetActive(false);
         Chrome?.SetActive(true);
         ShowTheme();
@@ -357,7 +337,7 @@ public class EditorScreen : Component
         }
         // Words about an earlier refusal or an earlier state no longer hold.
         HideReason();
-        if (r.Applied && StatusText != null) StatusText.Value = "";
+        if (r.Applied) ShowStatus("");
         AfterEdit();
     }
 
@@ -447,9 +427,17 @@ public class EditorScreen : Component
 
     private void HideReason() => ReasonText?.Transform.Parent?.GameObject.SetActive(false);
 
+    // The strip under the words shows only while there are words.
+    private void ShowStatus(string text)
+    {
+        if (StatusText == null) return;
+        StatusText.Value = text;
+        StatusText.Transform.Parent?.GameObject.SetActive(text.Length > 0);
+    }
+
     internal void Status(string text)
     {
-        if (StatusText != null) StatusText.Value = text;
+        ShowStatus(text);
         Log.Info("Editor: " + text);
     }
 
@@ -490,9 +478,16 @@ public class EditorScreen : Component
         TablePanel?.SetActive(table != null);
     }
 
-    private static void Show(Component? c, bool on)
+    // The stage and every other screen make way for the editor.
+    private static void ClearScreens()
     {
-        if (c != null) c.GameObject.SetActive(on);
+        GamePlay.Instance?.ClearStage();
+        if (UIManager.Instance is not { } ui) return;
+        ui.Popup.DestroyChildren();
+        ui.Top.DestroyChildren();
+        foreach (var screen in new Component?[] { ui.MainScreen, ui.GameScreen, ui.MyLevelsScreen })
+            if (screen != null) screen.GameObject.SetActive(false);
+        if (ui.LoadingScreen != null) ui.LoadingScreen.SetActive(false);
     }
 
     protected override void OnDestroy() => m_check.Dispose();
