@@ -155,7 +155,15 @@ public static class HostCommandLine
         var verify = new Option<string[]?>("--verify-level") { Description = "Prove level files fair (the solution wins, no straps loses, a wrong assignment loses), print why, exit 0 when all are fair, else 1.", HelpName = "FILE...", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = true };
         var editor = new Option<string?>("--editor") { Description = "Open the level editor, on a level file if one is given.", HelpName = "FILE", Arity = ArgumentArity.ZeroOrOne };
         var ads = new Option<string?>("--ads") { Description = "on (default): the sandbox ad networks of ad-networks.json; off: no network for this run.", HelpName = "on|off" };
-        ads.AcceptOnlyFromAmong("on", "off");
+        // Any casing, as --quality takes it.
+        ads.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (string.Equals(token, "on", StringComparison.OrdinalIgnoreCase)) return "on";
+            if (string.Equals(token, "off", StringComparison.OrdinalIgnoreCase)) return "off";
+            r.AddError($"--ads takes on or off (got '{token}').");
+            return null;
+        };
         var quality = new Option<GraphicsQuality?>("--quality") { Description = "Graphics quality for this run (not saved): auto measures the first seconds of play and steps down until frames keep up with the display.", HelpName = "auto|low|medium|high" };
         quality.CustomParser = r =>
         {

@@ -121,6 +121,7 @@ public partial class GamePlay : Component
         ResetPointer();
         StopResultParticle();
         if (DriveAudioSource != null) DriveAudioSource.Stop();
+        KeepLostDriveWhole();
         if (Level != null)
         {
             foreach (var item in Level.GetComponentsInChildren<PooledItem>(includeInactive: true))
@@ -367,8 +368,12 @@ public partial class GamePlay : Component
         m_resetSequence = null;
     }
 
+    // A lost drive still recording its tail records the rest of it before its level goes.
+    private static void KeepLostDriveWhole() => GameplayHooks.RaiseLevelLeaving();
+
     private IEnumerator LoadLevel()
     {
+        KeepLostDriveWhole();
         if (Level != null)
         {
             foreach (var item in Level.GetComponentsInChildren<PooledItem>(includeInactive: true))

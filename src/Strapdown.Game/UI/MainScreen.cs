@@ -2,6 +2,7 @@ using System.Globalization;
 using Strapdown.Engine;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Player;
+using Strapdown.Game.Replay;
 using Strapdown.Game.Services;
 
 namespace Strapdown.Game.UI;
@@ -14,6 +15,8 @@ public class MainScreen : Component
     public Button? SettingButton, PrevPageButton, NextPageButton, PlayButton;
     /// <summary>The level editor and the player's own levels.</summary>
     public Button? EditorButton, MyLevelsButton;
+    /// <summary>"Watch replay": the last lost drive, until the next drive begins.</summary>
+    public Button? ReplayButton;
     public Button? ShopButton;
     public CoinUI? CoinUI;
     /// <summary>The player's current car, turning.</summary>
@@ -38,6 +41,7 @@ public class MainScreen : Component
         PlayButton?.OnClick.AddListener(() => OnClickLevel(GameRegistry.User.LevelNum));
         EditorButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowEditor(); });
         MyLevelsButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowMyLevels(); });
+        ReplayButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); ReplayScreen.OpenLostDrive(); });
         foreach (var cell in Cells)
         {
             var c = cell;
@@ -48,6 +52,7 @@ public class MainScreen : Component
     protected override void OnEnable()
     {
         ShowCurrentCar();
+        if (ReplayButton != null) ReplayButton.GameObject.SetActive(ReplayScreen.CanWatchLostDrive());
         // Open on the page that holds the player's level.
         int per = Math.Max(1, Cells.Length);
         ShowPage((GameRegistry.User.LevelNum - 1) / per);

@@ -437,6 +437,8 @@ public static class ScreenTemplates
         // The player's own levels and the editor stand above the shop button in the bottom-right corner.
         m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -324), 36);
         m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -208), 36);
+        // The last lost drive stays on offer here until the next drive (shown only while there is one).
+        m.ReplayButton = UiKit.Button(t, "Replay", "Watch replay", Icons.Play, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -440), 30);
         ShopTemplates.AddHomeExtras(m, t, gridH + 64);
         var layout = root.AddComponent<HomeLayout>();
         layout.Board = board.RectTransform;

@@ -91,11 +91,12 @@ public static class ShopTemplates
         UiKit.Icon(getBtn.Transform, "Coin", Icons.Coin, CoinColour, 64, UiKit.Center, V(50, 0));
         r.VideoCoinText = UiKit.Label(getBtn.Transform, "Amount", "+900", UiKit.ButtonSize, Palette.TextLight, UiKit.Center, V(180, 120), V(170, 0), bold: true);
         r.GetButton = getBtn;
+        // Enter presses the big button the screen leads with, as its ring shows; Esc takes the plain pay.
+        getBtn.GameObject.AddComponent<KeyShortcut>().Enter = true;
 
         var noThanks = UiKit.LinkButton(p, "NoThanks", "No thanks, just 300", V(560, 96), UiKit.Bottom, V(0, -36));
         r.NoThanksButton = noThanks;
-        // Enter takes the plain prize: a key never starts a video by surprise.
-        noThanks.GameObject.AddComponent<KeyShortcut>().Enter = true;
+        noThanks.GameObject.AddComponent<KeyShortcut>().Escape = true;
         r.BtnNoThank = noThanks.GameObject;
 
         // The burst: coins pop out around the prize, then fly to the counter.

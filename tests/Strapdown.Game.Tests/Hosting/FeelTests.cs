@@ -388,12 +388,12 @@ public class FeelKeysTests
         Assert.True(h.GamePlay.Level.IsDriveStarted);
         Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 15f));
         h.Seconds(1f);
-        // Enter on Next, then Enter on the coin reward that follows it.
-        for (int press = 0; press < 2; press++)
+        // Enter on Next, then Esc on the coin reward that follows it (its Enter is the video).
+        foreach (var key in new[] { Key.Enter, Key.Escape })
         {
-            h.Runtime.Input.KeyDown(Key.Enter);
+            h.Runtime.Input.KeyDown(key);
             h.Frames(1);
-            h.Runtime.Input.KeyUp(Key.Enter);
+            h.Runtime.Input.KeyUp(key);
             h.Frames(3);
         }
         Assert.True(h.RunUntil(() => Economy.EconomyKit.FindCoinReward() == null && h.GamePlay.IsStageReady, 6f));
