@@ -40,6 +40,9 @@ public class EditorScreen : Component
     [NotCopied] private EditorLevelCommands? m_files;
     [NotCopied] private EditorItemCommands? m_items;
     [NotCopied] private readonly EditorTestDrive m_drive = new();
+
+    /// <summary>Whether a text field takes the keys now (Enter commits it, Esc drops it).</summary>
+    public bool IsTyping => m_text.IsActive;
     [NotCopied] private EditorDrag? m_drag;
     [NotCopied] private float m_reasonUntil;
 
