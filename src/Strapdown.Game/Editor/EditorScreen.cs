@@ -87,7 +87,7 @@ public class EditorScreen : Component
         ShowTheme();
         RebuildPreview();
         Refresh();
-        Log.Info($"Editor: editing '{Model.Level.Name}'.");
+        Log.Info($"Editor: editing '{LevelValidation.Shown(Model.Level.Name)}'.");
         if (notice != null) Status(notice);
     }
 
@@ -440,6 +440,8 @@ public class EditorScreen : Component
 
     internal void Status(string text)
     {
+        // A level's name may come from a file: it must not split or forge a line.
+        text = PrintableText.Escape(text);
         ShowStatus(text);
         Log.Info("Editor: " + text);
     }

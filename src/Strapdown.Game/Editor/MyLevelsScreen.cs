@@ -174,7 +174,7 @@ public class MyLevelsScreen : Component
         var level = ShareCode.Decode(code, out var reason);
         if (level == null)
         {
-            Log.Warning($"My levels: a pasted code was refused: {reason}.");
+            Log.Warning($"My levels: a pasted code was refused: {PrintableText.Escape(reason)}.");
             Say($"Not a level: {reason}. Nothing was saved.");
             return false;
         }
@@ -205,7 +205,7 @@ public class MyLevelsScreen : Component
         m_pasted = null;
         if (!report.IsFair || report.Cancelled)
         {
-            Log.Warning($"My levels: the pasted level '{level.Name}' was not saved: {report.Reason}.");
+            Log.Warning($"My levels: the pasted level '{LevelValidation.Shown(level.Name)}' was not saved: {PrintableText.Escape(report.Reason ?? "")}.");
             Say($"'{level.Name}' is not fair: {report.Reason}. Nothing was saved.");
             return;
         }
@@ -218,8 +218,10 @@ public class MyLevelsScreen : Component
         ShowPage(0);
     }
 
+    // Names come from files and codes: a line break or a control code in one must not split or forge a line.
     private void Say(string text)
     {
+        text = PrintableText.Escape(text);
         if (MessageText != null) MessageText.Value = text;
         if (text.Length > 0) Log.Info("My levels: " + text);
     }
