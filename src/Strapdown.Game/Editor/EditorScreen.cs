@@ -43,7 +43,7 @@ public class EditorScreen : Component
 
     /// <summary>Whether a text field takes the keys now (Enter commits it, Esc drops it).</summary>
     public bool IsTyping => m_text.IsActive;
-    [NotCopied] private EditorDrag? m_drag;
+    [NotCopied] private EditorPointer? m_pointer;
     [NotCopied] private float m_reasonUntil;
 
     public bool IsOpen => GameObject.IsLiveActive;
@@ -97,7 +97,7 @@ public class EditorScreen : Component
         if (!keepVerdicts) m_check.Forget();
         m_doc.Reset(Model.Level, file, unchanged);
         m_drive.Forget();
-        m_drag = null;
+        Pointer.Cancel();
         m_text.End();
         // A verdict kept in the file holds while the content is what it was given to.
         if (Model.Level.Proved is { } p && LevelContentHash.IsProved(Model.Level)) m_check.Adopt(LevelContentHash.ReportOf(Model.Level, p), VerdictKey);
@@ -229,7 +229,7 @@ public class EditorScreen : Component
         }
         PollCheck();
         if (Confirm is not { HoldsKeys: true }) HandleKeys();
-        if (IsReasonShown && m_drag == null && Time.RealtimeSinceStartup > m_reasonUntil) HideReason();
+        if (IsReasonShown && !Pointer.IsDragging && Time.RealtimeSinceStartup > m_reasonUntil) HideReason();
     }
 
     private void UpdateDrive()
@@ -321,7 +321,8 @@ public class EditorScreen : Component
     public void CycleInterior() => Items.CycleInterior();
     /// <summary>The selected belt goes into the next buckle in the solution (after the last: out of it).</summary>
     public void CycleSolution() => Items.CycleSolution();
-    private EditorItemCommands Items => m_items ??= new EditorItemCommands(this);
+    internal EditorItemCommands Items => m_items ??= new EditorItemCommands(this);
+    private EditorPointer Pointer => m_pointer ??= new EditorPointer(this);
 
     // The look the level will be played in (the player's current one when it names none).
     private void ShowTheme()
@@ -354,43 +355,9 @@ public class EditorScreen : Component
     // ---------------------------------------------------------------- pointer
 
     /// <summary>A press in the view: a tool places at the point, Select picks what is under it.</summary>
-    public void PointerDown(Vector2 screen)
-    {
-        if (m_drive.IsDriving) return;
-        var strap = ScreenToBed(screen, BedGeometry.StrapZ);
-        if (strap == null) return;
-        var p = strap.Value;
-        if (Tool != EditorTool.Select)
-        {
-            Apply(EditorPicker.Place(Model, Tool, screen, p, Items.FreeColour()));
-            return;
-        }
-        m_drag = EditorPicker.Pick(Model.Level, screen, p);
-        Model.Selected = m_drag?.Item;
-        Refresh();
-    }
-
-    public void PointerDrag(Vector2 screen)
-    {
-        if (m_drag is not { } drag) return;
-        if (ScreenToBed(screen, EditorPicker.DepthOf(Model.Level, drag)) is not { } p) return;
-        drag.Last = EditorPicker.Move(Model, drag, p - drag.Offset, preview: true);
-        ShowCandidate(drag.Item, drag.Last);
-    }
-
-    public void PointerUp(Vector2 screen)
-    {
-        if (m_drag is not { } drag) return;
-        m_drag = null;
-        if (drag.Last == null)
-        {
-            RebuildPreview();
-            return;
-        }
-        var p = ScreenToBed(screen, EditorPicker.DepthOf(Model.Level, drag)) ?? Vector2.Zero;
-        // A drop where the rules forbid puts the item back where it was, and says why.
-        Apply(EditorPicker.Move(Model, drag, p - drag.Offset, preview: false));
-    }
+    public void PointerDown(Vector2 screen) => Pointer.Down(screen);
+    public void PointerDrag(Vector2 screen) => Pointer.Drag(screen);
+    public void PointerUp(Vector2 screen) => Pointer.Up(screen);
 
     /// <summary>The bed point (x across, y up) under a screen point on the plane at depth z of the bed.</summary>
     public Vector2? ScreenToBed(Vector2 screen, float bedZ) => EditorView.ScreenToBed(screen, bedZ);
@@ -400,22 +367,22 @@ public class EditorScreen : Component
 
     // ---------------------------------------------------------------- preview and words
 
-    private void RebuildPreview(LevelFile? level = null) => m_view.Rebuild(level ?? Model.Level, Model.Selected, level == null ? Model.Offending() : null);
+    internal void RebuildPreview(LevelFile? level = null) => m_view.Rebuild(level ?? Model.Level, Model.Selected, level == null ? Model.Offending() : null);
 
     private void DestroyPreview() => m_view.Destroy();
 
-    private void ShowCandidate(EditorItem item, EditResult r)
+    /// <summary>The level as an edit in progress would leave it, the item red with the reasons when refused.</summary>
+    internal void ShowCandidate(EditorItem item, EditResult r)
     {
         RebuildPreview(r.Candidate);
-        if (r.Reasons.Count > 0)
+        if (r.Reasons.Count == 0)
         {
-            Tint(item, Palette.Danger, 0.8f);
-            ShowReason(r);
+            HideReason();
+            return;
         }
-        else HideReason();
+        m_view.Tint(item, Palette.Danger, 0.8f);
+        ShowReason(r);
     }
-
-    private void Tint(EditorItem item, Color colour, float amount) => m_view.Tint(item, colour, amount);
 
     private void ShowReason(EditResult r)
     {
