@@ -91,9 +91,9 @@ public class ShareCodeTests
             { Wrap(new string(' ', ShareCode.MaxLevelBytes + 10)), "does not unpack to a level" },
             { ShareCode.Wrap(new byte[] { 0x7b, 0xff, 0xfe, 0x7d }), "it is not text" },
             { Wrap("[1, 2, 3]"), "cannot be used: it is not a level file" },
-            { Wrap("{\"name\": \"x\", \"belts\": null}"), "a list of belts, buckles, cargo or the solution is null" },
+            { Wrap("{\"name\": \"x\", \"belts\": null}"), "belts is null, not a list" },
             { Wrap(JsonSerializer.Serialize(nine, LevelFile.Json)), "belts has 11 entries, more than 8" },
-            { Wrap("{\"name\": \"empty\"}"), "no belts" },
+            { Wrap("{\"name\": \"empty\"}"), "belts is missing" },
         };
     }
 
