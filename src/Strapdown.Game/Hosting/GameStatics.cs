@@ -3,6 +3,7 @@ using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
 using Strapdown.Game.Services;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Hosting;
 

@@ -4,6 +4,7 @@ using Strapdown.Game.Ads;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Framework;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.UI;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using VIvid;
 
 namespace Strapdown.Game.UI;
