@@ -550,7 +550,13 @@ public class EditorScreen : Component
 
     private void HideReason() => ReasonText?.Transform.Parent?.GameObject.SetActive(false);
 
-    private static float CanvasScale() => MathF.Max(1e-3f, MathF.Min(Screen.Width, Screen.Height) / 1080f);
+    // Canvas units per pixel as the interface lays out (the player's interface size included).
+    private float CanvasScale()
+    {
+        var canvas = GetComponentInParent<Canvas>();
+        if (EngineRuntime.Current is { } rt && canvas != null) return MathF.Max(1e-3f, UISystem.For(rt).CanvasScale(canvas));
+        return MathF.Max(1e-3f, MathF.Min(Screen.Width, Screen.Height) / 1080f);
+    }
 
     private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
 

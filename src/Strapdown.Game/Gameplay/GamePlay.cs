@@ -164,6 +164,7 @@ public partial class GamePlay : Component
         if (m_levelTable == null || m_levelTable.LevelDatas.Count == 0)
             Log.Error($"The level table '{LevelTablePath}' is missing or empty; no level can be loaded.");
         AudioListener.Volume = GameRegistry.User.SoundEnable.Value ? 1f : 0f;
+        if (EngineRuntime.Current is { } rt) UISystem.For(rt).UserScale = GameRegistry.User.UiScalePercent / 100f;
     }
 
     protected override void Start()
@@ -267,7 +268,7 @@ public partial class GamePlay : Component
     {
         if (m_fallSlowmo) return;
         m_fallSlowmo = true;
-        if (SlowmoToggler == null) return;
+        if (SlowmoToggler == null || GameRegistry.User.CalmMotion.Value) return;
         SlowmoToggler.Slowmo(true);
         m_fallSlowmoEnd?.Cancel();
         m_fallSlowmoEnd = Schedule(FallSlowmoSeconds, EndFallSlowmo, realTime: true);
@@ -839,7 +840,7 @@ public partial class GamePlay : Component
 
     public void Shake(Vector3 pos, Vector3 dir)
     {
-        if (CMImpulseSource == null) return;
+        if (CMImpulseSource == null || GameRegistry.User.CalmMotion.Value) return;
         var v = dir.LengthSquared() > 0 ? Vector3.Normalize(dir) : Vector3.Zero;
         CMImpulseSource.GenerateImpulse(pos, v * GameConfig.ShakeForce);
     }
@@ -849,7 +850,8 @@ public partial class GamePlay : Component
     /// <summary>A piece touched the road for the first time: shake and flash, unless the fail screen already covers the stage.</summary>
     public void OnPieceHitGround()
     {
-        if (FailScreen.Instance != null || GameState == GameState.Hall) return;
+        // Calm motion: the piece lands without a shake or a flash.
+        if (FailScreen.Instance != null || GameState == GameState.Hall || GameRegistry.User.CalmMotion.Value) return;
         CameraShake?.ShakeIt();
     }
 
