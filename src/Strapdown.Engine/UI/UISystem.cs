@@ -84,7 +84,8 @@ public sealed class UISystem : IDisposable
         float refShort = MathF.Min(reference.X, reference.Y);
         if (!float.IsFinite(refShort) || refShort <= 0f) refShort = 1080f;
         var size = ScreenSize;
-        return MathF.Min(size.X, size.Y) / refShort * m_userScale;
+        float user = canvas.MaxUserScale >= 1f ? MathF.Min(m_userScale, canvas.MaxUserScale) : m_userScale;
+        return MathF.Min(size.X, size.Y) / refShort * user;
     }
 
     private float m_userScale = 1f;

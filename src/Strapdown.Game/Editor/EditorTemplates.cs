@@ -134,7 +134,9 @@ public static class EditorTemplates
         UiKit.Dim(root.Transform);
         var panel = UiKit.Node("Panel", root.Transform, UiKit.Center, V(1300, 900));
         UiKit.Panel(panel, Palette.PanelColor);
-        panel.AddComponent<FitWidth>().Room = root; // wider than a tall window
+        var fit = panel.AddComponent<FitWidth>(); // wider than a tall window, taller than a large interface size's
+        fit.Room = root;
+        fit.FitHeight = true;
         UiKit.Label(panel.Transform, "Title", "My levels", UiKit.TitleSize * 0.7f, Palette.TextDark, UiKit.Top, V(900, 100), V(0, 24), bold: true);
         m.EmptyText = UiKit.Label(panel.Transform, "Empty", "No levels yet: make one in the editor.", UiKit.BodySize * 0.8f, Palette.Muted, UiKit.Center, V(1100, 80));
         m.Rows = UiKit.Node("Rows", panel.Transform, UiKit.Top, V(1220, MyLevelsScreen.PerPage * 84), V(0, 140)).Transform;

@@ -429,9 +429,10 @@ public static class ScreenTemplates
         m.NextPageButton = UiKit.IconButton(t, "Next", Icons.Arrow, UiKit.Center, V(HomeLayout.TallPagerX, pagerY), HomeLayout.ArrowSize, ButtonStyle.Secondary);
         m.PageText = UiKit.Label(t, "Page", "1 / 1", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(220, 60), V(0, pagerY), bold: true);
         m.PlayButton = UiKit.Button(t, "Play", "PLAY", Icons.Play, ButtonStyle.Primary, V(480, 140), UiKit.Bottom, V(0, -72));
-        // The player's own levels and the editor stand above the shop button in the bottom-right corner.
-        m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -324), 36);
-        m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -208), 36);
+        // The player's own levels and the editor stand above the shop button in the bottom-right corner, clear of
+        // the play button's top on a tall window.
+        m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -340), 36);
+        m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -224), 36);
         ShopTemplates.AddHomeExtras(m, t, gridH + 64);
         var layout = root.AddComponent<HomeLayout>();
         layout.Board = board.RectTransform;
