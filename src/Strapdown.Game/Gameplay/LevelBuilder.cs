@@ -314,6 +314,9 @@ public static partial class LevelBuilder
         ColourMark(go.Transform, s_cargoColours.ContainsKey(entry.Color) ? entry.Color : "wood", entry);
     }
 
+    /// <summary>The cargo colours by name, as the level files give them.</summary>
+    public static IReadOnlyDictionary<string, Color> CargoColours => s_cargoColours;
+
     /// <summary>The shape each cargo colour carries on its rear face, so no piece is told apart by colour alone.</summary>
     public static readonly IReadOnlyDictionary<string, string> ColourMarks = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
     {
