@@ -73,7 +73,7 @@ public sealed class DesktopControls : IDisposable
             if (input.FrameEvents[i].Phase == PointerPhase.Down) m_keysInUse = false;
         if (NavigationKeyDown(input)) m_keysInUse = true;
         // A strap held by the keys lets go when its level stops taking straps (the drive began, a screen came up).
-        if (GamePlay.Instance is { KeyHeldBelt: not null } held && Focus.Mode != KeyFocus.FocusMode.Holding) held.KeyPutBack();
+        if (GamePlay.Instance?.Pointer is { KeyHeldBelt: not null } held && Focus.Mode != KeyFocus.FocusMode.Holding) held.KeyPutBack();
 
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB)) Back();
         else if (input.GetKeyDown(Key.PadStart)) PadStart();
@@ -127,7 +127,7 @@ public sealed class DesktopControls : IDisposable
         else if (!Focus.Step(dir) && Focus.Mode == KeyFocus.FocusMode.Holding)
             Focus.Tab(back: dir.X < 0f || dir.Y < 0f); // a lone row of buckles: up and down step along it too
         if (Focus.Mode == KeyFocus.FocusMode.Holding && Focus.Focused is { Buckle: { } buckle })
-            GamePlay.Instance?.KeyAimAt(buckle);
+            GamePlay.Instance?.Pointer.KeyAimAt(buckle);
     }
 
     /// <summary>
@@ -143,14 +143,14 @@ public sealed class DesktopControls : IDisposable
                 if (!Press(button)) PressStart();
                 return;
             case { Belt: { } belt } when gp != null:
-                if (gp.KeyPickUp(belt))
+                if (gp.Pointer.KeyPickUp(belt))
                 {
                     Focus.Collect();
-                    if (Focus.Focused is { Buckle: { } first }) gp.KeyAimAt(first);
+                    if (Focus.Focused is { Buckle: { } first }) gp.Pointer.KeyAimAt(first);
                 }
                 return;
-            case { Buckle: not null } when gp is { KeyHeldBelt: { } strap }:
-                gp.KeyFasten();
+            case { Buckle: not null } when gp?.Pointer is { KeyHeldBelt: { } strap }:
+                gp.Pointer.KeyFasten();
                 Focus.Collect();
                 Focus.FocusOn(strap);
                 return;
@@ -173,7 +173,7 @@ public sealed class DesktopControls : IDisposable
     public void Back()
     {
         // A strap in the keys' hold goes back where it was before anything else.
-        if (GamePlay.Instance is { KeyHeldBelt: { } strap } holder)
+        if (GamePlay.Instance?.Pointer is { KeyHeldBelt: { } strap } holder)
         {
             holder.KeyPutBack();
             Focus.Collect();
@@ -196,8 +196,8 @@ public sealed class DesktopControls : IDisposable
         }
         if (TopChild(ui.Popup) is { } popup)
         {
-            // A paused screen closes; result screens take Esc only where a button says so (No thanks).
-            if (popup.GetComponent<PausedScreen>() != null) EngineObject.Destroy(popup);
+            // A paused screen resumes; result screens take Esc only where a button says so (No thanks).
+            if (popup.GetComponent<PausedScreen>() is { } paused) paused.OnClickResume();
             else PressShortcut(popup, escape: true);
             return;
         }
@@ -205,7 +205,8 @@ public sealed class DesktopControls : IDisposable
         if (gp == null) return;
         if (gp.GameState == GameState.Gaming && ui.GameScreen is { } hud && hud.GameObject.IsLiveActive)
         {
-            if (gp.Level is { IsDriveStarted: true }) Pause(ui, hud);
+            // Mid-drive Esc pauses (Resume, Settings, Home) rather than throwing the level away.
+            if (gp.Level is { IsDriveStarted: true }) gp.PauseDrive();
             else if (!Press(hud.BackButton)) hud.OnClickBack();
         }
         else if (gp.GameState == GameState.Hall && ui.MainScreen is { } home && home.GameObject.IsLiveActive)
@@ -215,11 +216,6 @@ public sealed class DesktopControls : IDisposable
     }
 
     // Mid-drive Esc (and the pad's Start) pauses rather than throwing the level away: the settings overlay holds the drive.
-    private static void Pause(UIManager ui, GameScreen hud)
-    {
-        if (!Press(hud.SettingButton)) ui.ShowSettingScreen();
-    }
-
     /// <summary>
     /// Enter / Space: the primary button of the screen on top (Next, No thanks, collect), else the HUD's
     /// start button when it shows and nothing covers it.
@@ -262,11 +258,8 @@ public sealed class DesktopControls : IDisposable
     public void ToggleSound()
     {
         var open = GameObject.FindObjectsOfType<SettingScreen>().FirstOrDefault(s => s.GameObject.IsLiveActive);
-        if (open != null)
-        {
-            open.ToggleSound();
-            open.SoundAnim?.Play(GameRegistry.User.SoundEnable.Value ? "On" : "Off", 0, 0f);
-        }
+        // The open screen's switch (and every other sound control) follows the setting by itself.
+        if (open != null) open.ToggleSound();
         else
         {
             SettingScreen.ToggleSoundSetting();
@@ -299,6 +292,8 @@ public sealed class DesktopControls : IDisposable
         for (int i = layer.ChildCount - 1; i >= 0; i--)
         {
             var go = layer.GetChild(i).GameObject;
+            // A coin counter drawn over a popup (the win's balance) is no screen: keys go to the one below.
+            if (go.GetComponent<CoinUI>() != null) continue;
             if (go.ActiveSelf && !go.IsDestroyed && !go.IsDestroyPending) return go;
         }
         return null;
@@ -316,21 +311,21 @@ public sealed class DesktopControls : IDisposable
         var pointer = m_runtime.Input.PointerPosition;
         var gp = GamePlay.Instance;
 
-        if (gp is { KeyHeldBelt: { } keyHeld })
+        if (gp?.Pointer is { KeyHeldBelt: { } keyHeld } keys)
         {
             // Held by the keys: the strap and the buckle it would fasten to light up as under a drag.
             Glow(keyHeld.Handle, HoverGlow);
-            if (gp.KeyAim is { Belt: null } aim)
+            if (keys.KeyAim is { Belt: null } aim)
             {
                 SnapBuckle = aim;
                 Glow(aim.Transform, SnapGlow);
             }
         }
-        else if (gp is { IsPressed: true, CurrentBelt: { } held })
+        else if (gp?.Pointer is { IsPressed: true, CurrentBelt: { } held })
         {
             shape = CursorShape.ClosedHand;
             Glow(held.Handle, HoverGlow);
-            var target = gp.ReleaseTarget(held, pointer);
+            var target = gp.Pointer.ReleaseTarget(held, pointer);
             if (target != null && target.Belt == null)
             {
                 SnapBuckle = target;
@@ -343,9 +338,9 @@ public sealed class DesktopControls : IDisposable
             var clickable = UISystem.GetEventHandler<IPointerClickHandler>(uiHit)?.GetComponent<Button>();
             if (clickable != null && UISystem.IsInteractable(clickable)) shape = CursorShape.PointingHand;
         }
-        else if (gp is { CanPickUp: true })
+        else if (gp?.Pointer is { CanPickUp: true })
         {
-            var belt = gp.BeltAt(pointer, out var buckle);
+            var belt = gp!.Pointer.BeltAt(pointer, out var buckle);
             HoveredBuckle = buckle ?? belt?.Buckle;
             if (belt != null)
             {

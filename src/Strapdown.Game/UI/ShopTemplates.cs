@@ -2,6 +2,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using VIvid;
 
 namespace Strapdown.Game.UI;
@@ -204,10 +205,10 @@ public static class ShopTemplates
     /// <summary>The home screen's sound and vibration switches, the player's car on a turntable and the locked-level hint.</summary>
     public static void AddHomeExtras(MainScreen m, Transform t, float boardHeight)
     {
-        var sound = UiKit.IconButton(t, "Sound", Icons.Speaker, UiKit.BottomLeft, V(48, -72), 112);
+        var sound = UiKit.MultiIconButton(t, "Sound", Icons.Speaker, UiKit.BottomLeft, V(48, -72), 112);
         // The switches' pictures are the buttons' icons.
         sound.GameObject.AddComponent<SoundButton>().img = sound.Transform.GetChild(0).GetComponent<Image>();
-        var vib = UiKit.IconButton(t, "Vibration", Icons.PhoneWaves, UiKit.BottomLeft, V(184, -72), 112);
+        var vib = UiKit.MultiIconButton(t, "Vibration", Icons.PhoneWaves, UiKit.BottomLeft, V(184, -72), 112);
         vib.GameObject.AddComponent<VibratorButton>().img = vib.Transform.GetChild(0).GetComponent<Image>();
 
         var car = UiKit.Node("CarPreview", t, UiKit.Center, V(440, 300));
