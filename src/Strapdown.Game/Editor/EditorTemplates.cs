@@ -166,7 +166,9 @@ public static class EditorTemplates
         UiKit.Dim(root.Transform);
         var panel = UiKit.Node("Panel", root.Transform, UiKit.Center, V(1300, 1000));
         UiKit.Panel(panel, Palette.PanelColor);
-        panel.AddComponent<FitWidth>().Room = root; // wider than a tall window
+        var fit = panel.AddComponent<FitWidth>(); // wider than a tall window, taller than a large interface size's
+        fit.Room = root;
+        fit.FitHeight = true;
         m.TitleText = UiKit.Label(panel.Transform, "Title", "My levels", UiKit.TitleSize * 0.7f, Palette.TextDark, UiKit.Top, V(900, 100), V(0, 24), bold: true);
         // What the page can make: a new level, a level from a code, or a copy of one of the game's own.
         var bar = UiKit.Node("Actions", panel.Transform, UiKit.Top, V(1220, 64), V(0, 124));
