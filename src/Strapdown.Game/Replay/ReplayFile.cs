@@ -162,6 +162,12 @@ public static class ReplayFile
             error = "it ends too early";
             return null;
         }
+        catch (Exception e) when (e is IOException or FormatException)
+        {
+            // A string length the reader cannot take: negative, or a 7-bit number running over five bytes.
+            error = $"its data is damaged ({e.Message.TrimEnd('.')})";
+            return null;
+        }
     }
 
     private static DriveRecording? Parse(byte[] payload, out string error)
