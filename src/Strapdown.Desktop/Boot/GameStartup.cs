@@ -73,6 +73,7 @@ public sealed class GameStartup : IDisposable
         if (o.Autoplay is { } mode)
         {
             var autoplay = Autoplay.Attach(mode, o.Levels);
+            autoplay.TakeOffers = o.TakeOffers;
             if (o.Headless)
             {
                 // Nobody watches: no pauses to look at the level or the lit Start button.

@@ -42,6 +42,9 @@ public class EditorScreen : Component
     [NotCopied] private readonly EditorView m_view = new();
     [NotCopied] private readonly EditorCheck m_check = new();
     [NotCopied] private readonly EditorTextField m_text = new();
+
+    /// <summary>Whether a text field takes the keys now (Enter commits it, Esc drops it).</summary>
+    public bool IsTyping => m_text.IsActive;
     [NotCopied] private bool m_driving;
     [NotCopied] private float m_returnAt = -1f;
     [NotCopied] private Dictionary<string, string>? m_lastDrive;

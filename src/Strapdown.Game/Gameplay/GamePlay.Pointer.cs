@@ -34,6 +34,8 @@ public partial class GamePlay
         m_isInBuckle = false;
         m_dragged = false;
         CurrentBelt = null;
+        m_keyBelt = null;
+        m_keyAim = null;
     }
 
     /// <summary>
@@ -45,6 +47,7 @@ public partial class GamePlay
     public void OnPointerDown(PointerEventData eventData)
     {
         if (m_isPressed) return; // one belt at a time: a second finger is ignored
+        if (m_keyBelt != null) KeyPutBack(); // the pointer takes over from the keys
         m_hasMovedBuckle = false;
         m_isPressed = false;
         m_dragged = false;
@@ -122,7 +125,7 @@ public partial class GamePlay
     }
 
     /// <summary>Whether a press now could pick up a belt (stage live, playing, before the drive, nothing held).</summary>
-    public bool CanPickUp => !m_isPressed && IsStageReady && GameState == GameState.Gaming && CanDrag;
+    public bool CanPickUp => !m_isPressed && m_keyBelt == null && IsStageReady && GameState == GameState.Gaming && CanDrag;
 
     /// <summary>
     /// The belt a press at this screen point picks up: a resting belt hit anywhere, a fastened one by its

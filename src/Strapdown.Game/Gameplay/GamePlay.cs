@@ -121,6 +121,7 @@ public partial class GamePlay : Component
         ResetPointer();
         StopResultParticle();
         if (DriveAudioSource != null) DriveAudioSource.Stop();
+        KeepLostDriveWhole();
         if (Level != null)
         {
             foreach (var item in Level.GetComponentsInChildren<PooledItem>(includeInactive: true))
@@ -164,6 +165,8 @@ public partial class GamePlay : Component
         if (m_levelTable == null || m_levelTable.LevelDatas.Count == 0)
             Log.Error($"The level table '{LevelTablePath}' is missing or empty; no level can be loaded.");
         AudioListener.Volume = GameRegistry.User.SoundEnable.Value ? 1f : 0f;
+        m_pauseSource = Strapdown.Engine.DeviceInfo.Current;
+        m_pauseSource.ApplicationPause += OnApplicationPause;
     }
 
     protected override void Start()
@@ -197,7 +200,28 @@ public partial class GamePlay : Component
     [NotCopied] private bool m_overlayPause;
     [NotCopied] private float m_scaleBeforePause = 1f;
 
-    /// <summary>Whether an overlay (settings, shop) holds the drive still.</summary>
+    /// <summary>
+    /// The drive pauses on the paused screen (Resume, Settings, Home); false when there is no drive to pause
+    /// (before the start, after the result) or it is paused already.
+    /// </summary>
+    public bool PauseDrive()
+    {
+        if (GameState != GameState.Gaming || Level is not { IsDriveStarted: true } || PausedScreen.Instance != null) return false;
+        var ui = UIManager.Instance;
+        if (ui == null || !ui.GameObject.IsLiveActive) return false;
+        ui.ShowPausedScreen();
+        return PausedScreen.Instance != null;
+    }
+
+    // The window lost focus (or the game was minimised) mid-drive: it comes back paused.
+    private void OnApplicationPause(bool paused)
+    {
+        if (paused && PauseDrive()) Log.Info("The drive is paused: the game lost focus.");
+    }
+
+    [NotCopied] private Strapdown.Engine.DeviceFacts? m_pauseSource;
+
+    /// <summary>Whether an overlay (settings, shop) or the paused screen holds the drive still.</summary>
     public bool IsPausedByOverlay => m_overlayPause;
 
     /// <summary>
@@ -208,7 +232,7 @@ public partial class GamePlay : Component
     {
         var ui = UIManager.Instance;
         // Only a drive in play: once the level is decided, screens over it (the replay) keep their own time.
-        bool want = GameState == GameState.Gaming && Level is { IsDriveStarted: true } && ui != null && HasOverlay(ui.Top);
+        bool want = GameState == GameState.Gaming && Level is { IsDriveStarted: true } && ui != null && (HasOverlay(ui.Top) || PausedScreen.Instance != null);
         if (want == m_overlayPause) return;
         m_overlayPause = want;
         if (want)
@@ -287,6 +311,8 @@ public partial class GamePlay : Component
     {
         if (!ReferenceEquals(s_instance, this)) return;
         s_instance = null;
+        if (m_pauseSource != null) m_pauseSource.ApplicationPause -= OnApplicationPause;
+        m_pauseSource = null;
         GameplayHooks.Hud = null;
         GameplayHooks.PlaySound = null;
         GameplayHooks.VibratorMedium = null;
@@ -342,8 +368,12 @@ public partial class GamePlay : Component
         m_resetSequence = null;
     }
 
+    // A lost drive still recording its tail records the rest of it before its level goes.
+    private static void KeepLostDriveWhole() => GameplayHooks.RaiseLevelLeaving();
+
     private IEnumerator LoadLevel()
     {
+        KeepLostDriveWhole();
         if (Level != null)
         {
             foreach (var item in Level.GetComponentsInChildren<PooledItem>(includeInactive: true))

@@ -35,6 +35,9 @@ public static class GameplayHooks
     /// <summary>Raised once a level is decided: true for a win, false for a loss.</summary>
     public static event Action<bool>? LevelDecided;
 
+    /// <summary>Raised just before the level on stage is taken down (a restart, the next level, home).</summary>
+    public static event Action? LevelLeaving;
+
     internal static void Sound(string clip, float volume = 1f) => Guard(() => PlaySound?.Invoke(clip, volume), "sound");
 
     internal static void Vibrate() => Guard(() => VibratorMedium?.Invoke(), "vibration");
@@ -47,6 +50,9 @@ public static class GameplayHooks
 
     /// <summary>Called by the game controller when it decides a level.</summary>
     public static void RaiseLevelDecided(bool won) => Guard(() => LevelDecided?.Invoke(won), "level-decided listener");
+
+    /// <summary>Called by the game controller before it takes the level on stage down.</summary>
+    public static void RaiseLevelLeaving() => Guard(() => LevelLeaving?.Invoke(), "level-leaving listener");
 
     private static void Guard(Action a, string what)
     {
@@ -61,5 +67,6 @@ public static class GameplayHooks
         PlaySound = null;
         VibratorMedium = null;
         LevelDecided = null;
+        LevelLeaving = null;
     }
 }

@@ -8,6 +8,8 @@ public class Level : Component
     public Truck? Truck;
     /// <summary>The level's virtual camera; its follow damping along z is driven during the drive.</summary>
     public VirtualCamera? CM;
+    /// <summary>The level file this level was built from (copies share it; nothing may change it), for a replay to carry.</summary>
+    public LevelFile? Source;
     [NotCopied] public Buckle[] Buckles = [];
     [NotCopied] public Belt[] Belts = [];
     [NotCopied] public Cargo[] Cargos = [];

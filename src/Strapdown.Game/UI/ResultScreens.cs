@@ -19,6 +19,8 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
     public Text? NextLabel;
     public GameObject? TouchMask;
     public Button? NextButton;
+    /// <summary>The screen's coin effect; it makes the balance counter shown over the win.</summary>
+    public CoinFly? CoinFly;
 
     private static int Level => GamePlay.Instance?.CurrentLevel ?? 1;
 
@@ -26,6 +28,14 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
     {
         base.Awake();
         NextButton?.OnClick.AddListener(ClickNextLevel);
+        CoinFly?.onCoinFlyEnd.AddListener(CoinFlyEnd);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // The counter it made lives under the popup layer beside it: it goes with the screen.
+        CoinFly?.Dismiss();
     }
 
     protected override void Start()

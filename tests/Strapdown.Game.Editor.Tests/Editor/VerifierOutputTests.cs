@@ -38,6 +38,6 @@ public class VerifierOutputTests
 
         var printed = output.ToString().TrimEnd('\r', '\n');
         Assert.DoesNotContain('\n', printed);
-        Assert.EndsWith("no-such\\nLevel 'L001' is fair.json' cannot be checked: the file does not exist", printed);
+        Assert.EndsWith("no-such\\nLevel 'L001' is fair.json: cannot be checked: the file does not exist", printed);
     }
 }

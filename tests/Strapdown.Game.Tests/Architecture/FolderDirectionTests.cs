@@ -38,7 +38,7 @@ public class FolderDirectionTests
         ("Ads", "Gameplay", "the sandbox ad screen reads the game controller"),
         ("Ads", "UI", "the sandbox ad screen is drawn with the interface kit"),
         ("Gameplay", "UI", "the game controller shows the HUD and result screens itself"),
-        ("UI", "Replay", "the fail screen opens the replay screen"),
+        ("UI", "Replay", "the fail and home screens open the replay screen"),
         ("UI", "Editor", "the screen manager holds the editor screens"),
         ("Editor", "Hosting", "the level stage boots the game's services"),
     ];

@@ -245,7 +245,7 @@ public sealed class DesktopControlsTests
         if (moves)
         {
             h.Frames(2);
-            Key(h, key);
+            Key(h, Engine.Key.Escape); // the reward's Enter would start its video: Esc takes the plain pay
             Assert.True(h.RunUntil(() => Economy.EconomyKit.FindCoinReward() == null && h.GamePlay.IsStageReady, 6f));
         }
         Assert.Equal(moves, SuccScreen.Instance == null);
