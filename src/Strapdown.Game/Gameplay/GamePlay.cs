@@ -120,6 +120,7 @@ public class GamePlay : Component
         m_levelTable = TableLevels.Load(LevelTablePath);
         AudioListener.Volume = GameRegistry.User.SoundEnable.Value ? 1f : 0f;
         Overlay.WatchFocus();
+        if (EngineRuntime.Current is { } rt) UISystem.For(rt).UserScale = GameRegistry.User.UiScalePercent / 100f;
     }
 
     protected override void Start()
@@ -430,7 +431,8 @@ public class GamePlay : Component
     /// <summary>A piece touched the road for the first time: shake and flash, unless the fail screen already covers the stage.</summary>
     public void OnPieceHitGround()
     {
-        if (Screens?.IsFailShown == true || GameState == GameState.Hall) return;
+        // Calm motion: the piece lands without a shake or a flash.
+        if (Screens?.IsFailShown == true || GameState == GameState.Hall || GameRegistry.User.CalmMotion.Value) return;
         CameraShake?.ShakeIt();
     }
 
@@ -438,10 +440,7 @@ public class GamePlay : Component
     public void OnOpenSettingScreen() => Overlay.Update();
     public void OnCloseSettingScreen() => Overlay.Update();
 
-    /// <summary>
-    /// Shows the player's current car and paint on the truck on stage (after a choice in the shop); a truck
-    /// on the road keeps its look until the next level.
-    /// </summary>
+    /// <summary>The player's car and paint on the truck on stage (after a shop choice); one on the road keeps its look.</summary>
     public void RefreshTruckBody()
     {
         if (Level?.Truck != null && !Level.IsDriveStarted) CarBodies.ApplySelected(Level.Truck);

@@ -257,11 +257,8 @@ public sealed class DesktopControls : IDisposable
     public void ToggleSound()
     {
         var open = GameObject.FindObjectsOfType<SettingScreen>().FirstOrDefault(s => s.GameObject.IsLiveActive);
-        if (open != null)
-        {
-            open.ToggleSound();
-            open.SoundAnim?.Play(GameRegistry.User.SoundEnable.Value ? "On" : "Off", 0, 0f);
-        }
+        // The open screen's switch (and every other sound control) follows the setting by itself.
+        if (open != null) open.ToggleSound();
         else
         {
             SettingScreen.ToggleSoundSetting();

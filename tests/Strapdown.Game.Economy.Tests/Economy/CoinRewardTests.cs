@@ -20,6 +20,20 @@ public sealed class CoinRewardTests
         { false, false, false, 300, 0 },
     };
 
+    [Fact]
+    public void The_success_screen_and_its_coin_effect_open_without_an_error()
+    {
+        using var h = SpineKit.Start(2);
+        h.Log.Clear();
+        h.GamePlay.GameSuccess();
+        Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 5f), "the success screen did not open");
+        h.Frames(2);
+        // The screen is a copy of its template, the coin effect's events and lists with it.
+        Assert.DoesNotContain(h.Log.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
+        Assert.NotNull(SuccScreen.Instance!.CoinFly);
+        Assert.Equal(0, SuccScreen.Instance.CoinFly!.InFlight);
+    }
+
     [Theory]
     [MemberData(nameof(Payouts))]
     public void The_video_triples_the_pay_and_no_thanks_pays_the_base_then_follows_the_interstitial_rule(bool watch, bool beforeResult, bool canPlay, int coins, int interstitials)
