@@ -167,7 +167,7 @@ public static class MainScene
 
         var pad = UiKit.Fill("TouchPad", t);
         ui.TouchPad = pad.AddComponent<TouchPad>();
-        ui.MainScreen = ScreenTemplates.BuildMainScreen(t);
+        ui.MainScreen = HomeTemplates.BuildMainScreen(t);
         ui.GameScreen = ScreenTemplates.BuildGameScreen(t, config.CountdownDuration);
         ui.EditorScreen = EditorTemplates.BuildEditorScreen(t);
         ui.MyLevelsScreen = EditorTemplates.BuildMyLevelsScreen(t);
