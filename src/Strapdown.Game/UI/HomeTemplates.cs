@@ -1,8 +1,5 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Editor;
-using Strapdown.Game.Framework;
-using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.UI;
 
