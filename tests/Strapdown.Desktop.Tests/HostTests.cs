@@ -64,6 +64,10 @@ public sealed class HostOptionsTests
         { ["--stats", "out/frames.csv", "--headless"], 0, new HostOptions { Stats = "out/frames.csv", Headless = true } },
         { ["--ads", "off"], 0, new HostOptions { AdsOff = true } },
         { ["--ads", "on"], 0, new HostOptions() },
+        { ["--ads", "OFF"], 0, new HostOptions { AdsOff = true } },
+        { ["--ads", "On"], 0, new HostOptions() },
+        { ["--ads=off"], 0, new HostOptions { AdsOff = true } },
+        { ["--ads", ""], 1, null },
         { ["--ads", "maybe"], 1, null },
         { ["--quality", "low"], 0, new HostOptions { Quality = GraphicsQuality.Low } },
         { ["--quality", "High"], 0, new HostOptions { Quality = GraphicsQuality.High } },
@@ -84,9 +88,10 @@ public sealed class HostOptionsTests
     public void Scripted_keys_are_read_as_frame_and_key_pairs_in_order()
     {
         HostOptions? got = null;
-        int code = HostCommandLine.Run(["--keys", "90:Escape, 150:enter,200:F12"], o => { got = o; return 0; });
+        // Pad buttons too, so a scripted run can play as a gamepad would.
+        int code = HostCommandLine.Run(["--keys", "90:Escape, 150:enter,200:F12,210:PadA,220:padrb"], o => { got = o; return 0; });
         Assert.Equal(0, code);
-        Assert.Equal(new[] { (90, Key.Escape), (150, Key.Enter), (200, Key.F12) }, got!.ScriptedKeys);
+        Assert.Equal(new[] { (90, Key.Escape), (150, Key.Enter), (200, Key.F12), (210, Key.PadA), (220, Key.PadRB) }, got!.ScriptedKeys);
     }
 
     [Theory]
@@ -272,6 +277,10 @@ public sealed class LevelRangeTests
         { ["--levels", "2-5"], 1 },                                  // nothing would play the levels
         { ["--autoplay", "win", "--levels", "2-5", "--level", "4"], 1 }, // two different starts
         { ["--autoplay", "win", "--levels", "9-2"], 1 },
+        { ["--autoplay", "win", "--levels", "1-2147483647"], 1 },     // past the highest level number
+        { ["--autoplay", "win", "--take-offers", "--levels", "1-3"], 0 },
+        { ["--autoplay", "lose", "--take-offers", "--levels", "1-3"], 1 }, // offers come with wins only
+        { ["--take-offers", "--levels", "1-3"], 1 },
     };
 
     [Theory]
@@ -311,8 +320,41 @@ public sealed class AutoplayRunTests
         Assert.True(Strapdown.Game.Hosting.LevelRange.TryParse(levels, out var range, out _));
         for (int l = range.First; l <= range.Last; l++) Assert.Contains($"Level {l}: {each}", r.Output);
         Assert.DoesNotContain($"Level {range.Last + 1}:", r.Output);
+        AssertPlainEnglish(r.Output);
+    }
+
+    [Fact]
+    public void Taking_every_offer_wins_new_trucks_buys_items_and_logs_a_ledger_equal_to_the_store()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var r = HostProcess.Run(["--autoplay", "win", "--take-offers", "--headless", "--levels", "1-10", "--data-dir", dir.Path], env);
+        Assert.True(r.ExitCode == 0, r.Output);
+        var ledger = r.Output.Split('\n').Single(l => l.Contains("Autoplay ledger:", StringComparison.Ordinal));
+        // Two offer levels (4 and 9), each a different truck; nine coin videos of 900.
+        Assert.Contains("earned 8100", ledger);
+        Assert.Contains(", equal)", ledger);
+        Assert.Contains("new trucks from offers 2", ledger);
+        Assert.DoesNotContain("bought 0 items", ledger);
+        Assert.Contains("the offer's new truck, car 4", r.Output);
+        AssertPlainEnglish(r.Output);
+    }
+
+    [Fact]
+    public void A_start_level_past_the_highest_is_capped_with_a_line()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var r = HostProcess.Run(["--headless", "--level", "2147483647", "--frames", "30", "--data-dir", dir.Path], env);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains($"--level 2147483647 is above the highest level number, {VIvid.User.MaxLevelNum}; using {VIvid.User.MaxLevelNum}.", r.Output);
+        Assert.Contains($"Starting at level {VIvid.User.MaxLevelNum}.", r.Output);
+    }
+
+    private static void AssertPlainEnglish(string output)
+    {
         // Every line is plain English: no rich-text tags, nothing outside printable ASCII.
-        foreach (var line in r.Output.Split('\n'))
+        foreach (var line in output.Split('\n'))
         {
             Assert.False(System.Text.RegularExpressions.Regex.IsMatch(line, "</?[A-Za-z]+(=[^>]*)?>"), $"markup in: {line}");
             Assert.True(line.TrimEnd('\r').All(c => c is >= ' ' and <= '~'), $"not plain ASCII: {line}");

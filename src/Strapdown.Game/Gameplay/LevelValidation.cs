@@ -263,19 +263,8 @@ public sealed class LevelValidation
     {
         if (string.IsNullOrEmpty(s)) return "";
         int n = Math.Min(s.Length, Math.Max(1, max));
-        var b = new StringBuilder(n + 1);
-        for (int i = 0; i < n; i++)
-        {
-            char c = s[i];
-            if (char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
-            {
-                b.Append(c).Append(s[++i]);
-                continue;
-            }
-            b.Append(char.IsControl(c) || char.IsSurrogate(c) ? '?' : c);
-        }
-        if (s.Length > n) b.Append('…');
-        return b.ToString();
+        if (n < s.Length && char.IsHighSurrogate(s[n - 1])) n--; // a pair stays whole or goes
+        return Strapdown.Engine.PrintableText.Escape(s[..n]) + (s.Length > n ? "…" : "");
     }
 
     private sealed class ReasonList

@@ -74,13 +74,24 @@ public class MainScreen : Component
         if (NextPageButton != null) NextPageButton.GameObject.SetActive(Page < PageCount - 1);
     }
 
+    [NotCopied] private int m_shownCar = -1, m_shownColour = -1;
+
     /// <summary>Shows the car in use, in its paint, on the home screen's turntable.</summary>
     public void ShowCurrentCar()
     {
         var cars = ShopCatalogue.Cars;
         var car = cars?.GetCurrentData();
         if (CarPreview == null || cars == null || car == null) return;
-        CarPreview.Show(cars.GetCurrent(), car.GetCurrentColour());
+        m_shownCar = cars.GetCurrent();
+        m_shownColour = car.GetCurrentColour();
+        CarPreview.Show(m_shownCar, m_shownColour);
+    }
+
+    // The shop (opened over this screen) or an offer changes the car in use: the turntable follows.
+    protected override void Update()
+    {
+        if (CarPreview == null || ShopCatalogue.Cars is not { } cars || cars.GetCurrentData() is not { } car) return;
+        if (cars.GetCurrent() != m_shownCar || car.GetCurrentColour() != m_shownColour) ShowCurrentCar();
     }
 
     public void OnClickLevel(int lv)

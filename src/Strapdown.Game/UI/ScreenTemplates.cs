@@ -4,6 +4,7 @@ using Strapdown.Game.Ads;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Framework;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.UI;
 
@@ -34,12 +35,22 @@ public static class ScreenTemplates
     {
         var root = UiKit.Fill(name, null);
         UiKit.Dim(root.Transform);
-        panel = UiKit.Node("Panel", root.Transform, UiKit.Center, panelSize);
+        // The panel sits in a node that shrinks it to the room (a tall window, a large interface size); the
+        // panel's own scale is its opening animation's.
+        var fit = UiKit.Node("Fit", root.Transform, UiKit.Center, panelSize);
+        var fitting = fit.AddComponent<FitWidth>();
+        fitting.Room = root;
+        fitting.FitHeight = true;
+        panel = UiKit.Node("Panel", fit.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        panel.RectTransform.AnchorMin = Vector2.Zero;
+        panel.RectTransform.AnchorMax = Vector2.One;
         UiKit.Panel(panel, Palette.PanelColor);
         // Popups appear with a short scale-up.
         var anim = panel.AddComponent<Animator>();
         anim.Controller = new AnimatorController();
         anim.Controller.AddState("Open", new AnimationClip("Open", 0.2f).SetLocalScale("", (0f, new Vector3(0.85f)), (0.2f, Vector3.One)));
+        // A popup may open over a held drive (time scale 0): its scale-up runs on real time.
+        anim.IgnoreTimeScale = true;
         return root;
     }
 
@@ -62,8 +73,10 @@ public static class ScreenTemplates
         // Top bar.
         hud.BackButton = UiKit.IconButton(t, "Back", Icons.ArrowLeft, UiKit.TopLeft, V(48, 48));
         hud.SettingButton = UiKit.IconButton(t, "Setting", Icons.Gear, UiKit.TopLeft, V(184, 48));
-        hud.ShopButton = UiKit.IconButton(t, "Shop", Icons.Cart, UiKit.TopRight, V(-48, 48));
-        var reset = UiKit.IconButton(t, "Reset", Icons.CircularArrow, UiKit.TopRight, V(-184, 48));
+        // The top-right pair sits in the notch-safe corner: on a notched phone it comes down out from under the notch.
+        var corner = UiKit.NotchSafeCorner(t);
+        hud.ShopButton = UiKit.IconButton(corner, "Shop", Icons.Cart, UiKit.TopRight, V(-48, 48));
+        var reset = UiKit.IconButton(corner, "Reset", Icons.CircularArrow, UiKit.TopRight, V(-184, 48));
         hud.ResetButton = reset;
         var resetAnim = reset.GameObject.AddComponent<Animator>();
         resetAnim.Controller = Controller(("Click", Pulse("Click", "", 0.9f, 0.2f)));
@@ -78,6 +91,7 @@ public static class ScreenTemplates
         var idle = UiKit.Fill("IdleScreen", t);
         idle.AddComponent<HandleMarkers>();
         hud.IdleScreen = idle;
+        UiKit.Fill("StrapLabels", t).AddComponent<StrapLabels>();
 
         var start = UiKit.Fill("StartScreen", t);
         var task = UiKit.Node("Task", start.Transform, UiKit.Bottom, V(820, 88), V(0, -96));
@@ -264,6 +278,11 @@ public static class ScreenTemplates
         s.NextLabel = s.NextButton.GameObject.GetComponentInChildren<Text>();
         s.NextButton.GameObject.AddComponent<KeyShortcut>().Enter = true;
         s.TouchMask = TouchMask(root.Transform);
+        // The win shows the balance: the screen's coin effect makes its own counter above the popups.
+        var fly = UiKit.Node("CoinFly", root.Transform, UiKit.Center, V(10, 10));
+        var flyer = fly.AddComponent<CoinFly>();
+        flyer.CreateCoinUi = true;
+        s.CoinFly = flyer;
         return root;
     }
 
@@ -308,11 +327,19 @@ public static class ScreenTemplates
 
     public static GameObject BuildPausedScreen()
     {
-        var root = UiKit.Fill("PausedScreen", null);
-        UiKit.Dim(root.Transform);
-        root.AddComponent<PausedScreen>();
-        UiKit.Label(root.Transform, "Title", "PAUSED", UiKit.TitleSize, Palette.TextLight, UiKit.Center, V(800, 120), V(0, -40), bold: true);
-        UiKit.Label(root.Transform, "Sub", "Tap anywhere to go on", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(800, 60), V(0, 60));
+        var root = Popup("PausedScreen", out var panel, V(760, 700));
+        var s = root.AddComponent<PausedScreen>();
+        var p = panel.Transform;
+        UiKit.Label(p, "Title", "PAUSED", UiKit.TitleSize, Palette.TextDark, UiKit.Top, V(700, 120), V(0, 48), bold: true);
+        UiKit.Label(p, "Sub", "The truck waits for you.", UiKit.SmallSize, Palette.Muted, UiKit.Top, V(700, 50), V(0, 168));
+        s.ResumeButton = UiKit.Button(p, "Resume", "RESUME", Icons.Play, ButtonStyle.Primary, V(520, 130), UiKit.Top, V(0, 250));
+        var keys = s.ResumeButton.GameObject.AddComponent<KeyShortcut>();
+        keys.Enter = true;
+        keys.Escape = true;
+        s.SettingsButton = UiKit.Button(p, "Settings", "SETTINGS", Icons.Gear, ButtonStyle.Secondary, V(520, 110), UiKit.Top, V(0, 405));
+        s.SettingsButton.GetComponent<Image>()!.Color = Palette.OnPanel;
+        s.HomeButton = UiKit.Button(p, "Home", "HOME", null, ButtonStyle.Secondary, V(520, 110), UiKit.Top, V(0, 540));
+        s.HomeButton.GetComponent<Image>()!.Color = Palette.OnPanel;
         return root;
     }
 
@@ -320,14 +347,17 @@ public static class ScreenTemplates
 
     public static GameObject BuildSettingScreen()
     {
-        var root = Popup("SettingScreen", out var panel, V(800, 700));
+        var root = Popup("SettingScreen", out var panel, V(800, 920));
         var s = root.AddComponent<SettingScreen>();
         var p = panel.Transform;
         UiKit.Label(p, "Title", "SETTINGS", UiKit.TitleSize * 0.75f, Palette.TextDark, UiKit.Top, V(700, 100), V(0, 48), bold: true);
         s.CloseButton = UiKit.IconButton(p, "Close", Icons.Close, UiKit.TopRight, V(-28, 28), 96, ButtonStyle.Secondary);
-        (s.SoundButton, s.SoundImage, s.SoundAnim, s.SoundState) = SwitchRow(p, "Sound", "Sound", Icons.Speaker, 200);
-        (s.VibratorButton, s.VibratorImage, s.VibratorAnim, s.VibratorState) = SwitchRow(p, "Vibration", "Vibration", Icons.PhoneWaves, 360);
-        (s.GraphicsButton, s.GraphicsState) = ChoiceRow(p, "Graphics", "Graphics", Icons.Gear, 520);
+        (s.SoundButton, s.SoundImage, s.SoundAnim, s.SoundState) = SwitchRow(p, "Sound", "Sound", Icons.Speaker, 170);
+        (s.VibratorButton, s.VibratorImage, s.VibratorAnim, s.VibratorState) = SwitchRow(p, "Vibration", "Vibration", Icons.PhoneWaves, 295);
+        (s.GraphicsButton, s.GraphicsState) = ChoiceRow(p, "Graphics", "Graphics", Icons.Gear, 420);
+        (s.TextSizeButton, s.TextSizeState) = ChoiceRow(p, "TextSize", "Text size", Icons.ArrowUp, 545);
+        (s.CalmButton, _, s.CalmAnim, s.CalmState) = SwitchRow(p, "CalmMotion", "Calm motion", Icons.Hand, 670);
+        (s.LabelsButton, _, s.LabelsAnim, s.LabelsState) = SwitchRow(p, "Labels", "Strap labels", Icons.Swatch, 795);
         return root;
     }
 
@@ -393,7 +423,7 @@ public static class ScreenTemplates
         veil.Color = Color.FromHex("#0B1020").WithAlpha(0.3f);
         UiKit.Label(t, "Title", "STRAPDOWN", UiKit.TitleSize * 1.1f, Palette.TextLight, UiKit.Top, V(1000, 130), V(0, 40), bold: true);
         UiKit.Label(t, "Sub", "Strap it down. Drive it home.", UiKit.BodySize, Palette.TextLight, UiKit.Top, V(1000, 60), V(0, 165), bold: true);
-        m.SettingButton = UiKit.IconButton(t, "Setting", Icons.Gear, UiKit.TopRight, V(-48, 48));
+        m.SettingButton = UiKit.IconButton(UiKit.NotchSafeCorner(t), "Setting", Icons.Gear, UiKit.TopRight, V(-48, 48));
         m.ShopButton = UiKit.IconButton(t, "Shop", Icons.Cart, UiKit.BottomRight, V(-48, -72));
         m.CoinUI = ShopTemplates.BuildCoinCounter(t, UiKit.TopLeft, V(48, 250));
 
@@ -417,9 +447,10 @@ public static class ScreenTemplates
         m.NextPageButton = UiKit.IconButton(t, "Next", Icons.Arrow, UiKit.Center, V(HomeLayout.TallPagerX, pagerY), HomeLayout.ArrowSize, ButtonStyle.Secondary);
         m.PageText = UiKit.Label(t, "Page", "1 / 1", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(220, 60), V(0, pagerY), bold: true);
         m.PlayButton = UiKit.Button(t, "Play", "PLAY", Icons.Play, ButtonStyle.Primary, V(480, 140), UiKit.Bottom, V(0, -72));
-        // The player's own levels and the editor stand above the shop button in the bottom-right corner.
-        m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -324), 36);
-        m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -208), 36);
+        // The player's own levels and the editor stand above the shop button in the bottom-right corner, clear of
+        // the play button's top on a tall window.
+        m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -340), 36);
+        m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -224), 36);
         // The last lost drive stays on offer here until the next drive (shown only while there is one).
         m.ReplayButton = UiKit.Button(t, "Replay", "Watch replay", Icons.Play, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -440), 30);
         ShopTemplates.AddHomeExtras(m, t, gridH + 64);

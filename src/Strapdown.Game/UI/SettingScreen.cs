@@ -18,8 +18,17 @@ public class SettingScreen : Component
     /// <summary>Steps the graphics quality: auto, low, medium, high; its label names the choice.</summary>
     public Button? GraphicsButton;
     public Text? GraphicsState;
+    /// <summary>Steps the interface size (100, 125, 150 %); its label names the choice.</summary>
+    public Button? TextSizeButton;
+    public Text? TextSizeState;
+    /// <summary>Calm motion (no shake, slow motion or flash) and the letters and numbers on straps and buckles.</summary>
+    public Button? CalmButton, LabelsButton;
+    public Animator? CalmAnim, LabelsAnim;
+    public Text? CalmState, LabelsState;
 
     private static VIvid.User User => GameRegistry.User;
+
+    [NotCopied] private Action<bool>? m_soundListener, m_vibratorListener;
 
     protected override void Awake()
     {
@@ -27,6 +36,28 @@ public class SettingScreen : Component
         VibratorButton?.OnClick.AddListener(OnClickVibratorButton);
         CloseButton?.OnClick.AddListener(OnClickClose);
         GraphicsButton?.OnClick.AddListener(OnClickGraphicsButton);
+        // The settings open over a paused drive too (time scale 0): the switches move on real time.
+        if (SoundAnim != null) SoundAnim.IgnoreTimeScale = true;
+        if (VibratorAnim != null) VibratorAnim.IgnoreTimeScale = true;
+        // The profile's values are the one truth: a change from anywhere (M, the home screen's buttons)
+        // moves these switches at once.
+        m_soundListener = on =>
+        {
+            UpdateSoundButton();
+            SoundAnim?.Play(on ? "On" : "Off", 0, 0f);
+        };
+        m_vibratorListener = on =>
+        {
+            UpdateVibratorButton();
+            VibratorAnim?.Play(on ? "On" : "Off", 0, 0f);
+        };
+        User.SoundEnable.onChanged += m_soundListener;
+        User.VibratorEnable.onChanged += m_vibratorListener;
+        TextSizeButton?.OnClick.AddListener(OnClickTextSize);
+        CalmButton?.OnClick.AddListener(OnClickCalm);
+        LabelsButton?.OnClick.AddListener(OnClickLabels);
+        if (CalmAnim != null) CalmAnim.IgnoreTimeScale = true;
+        if (LabelsAnim != null) LabelsAnim.IgnoreTimeScale = true;
     }
 
     protected override void Start() => GamePlay.Instance?.OnOpenSettingScreen();
@@ -36,12 +67,18 @@ public class SettingScreen : Component
         UpdateVibratorButton();
         UpdateSoundButton();
         UpdateGraphicsButton();
+        UpdateAccessRows();
+        CalmAnim?.JumpToEnd(User.CalmMotion.Value ? "On" : "Off", 0);
+        LabelsAnim?.JumpToEnd(User.StrapLabels.Value ? "On" : "Off", 0);
         VibratorAnim?.JumpToEnd(User.VibratorEnable.Value ? "On" : "Off", 0);
         SoundAnim?.JumpToEnd(User.SoundEnable.Value ? "On" : "Off", 0);
     }
 
     protected override void OnDestroy()
     {
+        if (m_soundListener != null) User.SoundEnable.onChanged -= m_soundListener;
+        if (m_vibratorListener != null) User.VibratorEnable.onChanged -= m_vibratorListener;
+        m_soundListener = m_vibratorListener = null;
         Time.TimeScale = 1f;
         GamePlay.Instance?.OnCloseSettingScreen();
     }
@@ -75,6 +112,44 @@ public class SettingScreen : Component
         if (Graphics is not { } g) return;
         g.Choose(GraphicsSettings.Next(g.Requested));
         UpdateGraphicsButton();
+    }
+
+    public void UpdateAccessRows()
+    {
+        if (TextSizeState != null) TextSizeState.Value = User.UiScalePercent + " %";
+        if (CalmState != null) CalmState.Value = User.CalmMotion.Value ? "On" : "Off";
+        if (LabelsState != null) LabelsState.Value = User.StrapLabels.Value ? "On" : "Off";
+    }
+
+    /// <summary>The next interface size, saved and laid out from the next frame.</summary>
+    public void OnClickTextSize()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        User.UiScale.Value = VIvid.User.NextUiScale(User.UiScalePercent);
+        ApplyUiScale();
+        UpdateAccessRows();
+    }
+
+    /// <summary>Puts the saved interface size on the running interface.</summary>
+    public static void ApplyUiScale()
+    {
+        if (EngineRuntime.Current is { } rt) UISystem.For(rt).UserScale = User.UiScalePercent / 100f;
+    }
+
+    public void OnClickCalm()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        User.CalmMotion.Value = !User.CalmMotion.Value;
+        UpdateAccessRows();
+        CalmAnim?.Play(User.CalmMotion.Value ? "On" : "Off", 0, 0f);
+    }
+
+    public void OnClickLabels()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        User.StrapLabels.Value = !User.StrapLabels.Value;
+        UpdateAccessRows();
+        LabelsAnim?.Play(User.StrapLabels.Value ? "On" : "Off", 0, 0f);
     }
 
     public void ToggleSound()
@@ -114,14 +189,12 @@ public class SettingScreen : Component
     {
         AudioManager.Instance?.PlayButtonSound();
         ToggleSound();
-        SoundAnim?.Play(User.SoundEnable.Value ? "On" : "Off", 0, 0f);
     }
 
     public void OnClickVibratorButton()
     {
         AudioManager.Instance?.PlayButtonSound();
         ToggleVibrator();
-        VibratorAnim?.Play(User.VibratorEnable.Value ? "On" : "Off", 0, 0f);
     }
 
     public void OnClickClose()

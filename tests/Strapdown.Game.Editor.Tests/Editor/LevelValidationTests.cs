@@ -95,7 +95,7 @@ public sealed class LevelValidationTests
         var check = LevelValidation.OfText(j.ToJsonString(), LevelRules.Playable, fallbackName: "from-file");
         Assert.True(check.IsValid, check.Summary());
         Assert.Equal("from-file", check.Level!.Name);
-        Assert.Equal("a?b?[2J", LevelValidation.Shown("a\nb\u001b[2J"));
+        Assert.Equal("a\\nb\\u001B[2J", LevelValidation.Shown("a\nb\u001b[2J"));
         Assert.Equal("cab 🚚", LevelValidation.Shown("cab 🚚"));
         Assert.Equal("ab…", LevelValidation.Shown("abcdef", 2));
     }
