@@ -62,6 +62,8 @@ public sealed class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
         };
         m_world.NarrowPhaseFilter = new ContactFilter(this);
+        m_world.PreSubStep += OnPreSubStep;
+        m_isotropicFriction = FrictionBasis.Available;
         ShrinkPairTable(m_world);
         m_onBegin = OnBeginCollide;
         m_stepSystem = runtime.AddSystem(FramePhase.FixedStep, Step);
@@ -119,6 +121,15 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// A body sleeps after a second below both speeds. The library's 0.316 m/s put a box to sleep mid-slide on a
+    /// gentle slope and froze a slow topple; below 2 cm/s and 0.03 rad/s a slide or a tip just past its threshold
+    /// is out of reach within a fraction of a second, while a resting stack, whose solver noise stays far below,
+    /// still sleeps.
+    /// </summary>
+    public const float SleepLinearSpeed = 0.005f;
+    public const float SleepAngularSpeed = 0.01f;
+
     /// <summary>Resting bodies fall asleep and cost nothing until something touches them (on by default).</summary>
     public bool AllowSleeping
     {
@@ -171,6 +182,10 @@ public sealed class PhysicsWorld : IDisposable
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
         body.BeginCollide += m_onBegin;
+        // The library's own damping pulls every body towards zero world speed by a share of each step, so a
+        // load on a moving truck felt a push backwards, and more of it at shorter steps; drag is ours (ApplyDrag).
+        body.Damping = (0f, 0f);
+        body.DeactivationThreshold = (SleepAngularSpeed, SleepLinearSpeed);
         rb.m_body = body;
         body.Velocity = rb.Velocity.ToJ();
         body.AngularVelocity = rb.AngularVelocity.ToJ();
@@ -192,6 +207,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.m_body = null;
         m_bodies.Remove(rb);
         m_massDirty.Remove(rb);
+        if (rb.m_ramping) { m_ramping.Remove(rb); rb.m_ramping = false; }
     }
 
     internal void AddCollider(Collider c)
@@ -353,9 +369,13 @@ public sealed class PhysicsWorld : IDisposable
 
         SyncBodies(dt);
         SyncColliders();
+        ApplyDrag(dt);
+        m_substep = 0;
+        m_substepsInStep = n * m_world.SubstepCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++) m_world.Step(sub, false);
         LibraryStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        EndRamps();
         StepCount++;
         WriteBack();
         m_contacts.CollectEnded(m_world);
@@ -376,8 +396,17 @@ public sealed class PhysicsWorld : IDisposable
             rb.m_nodeDriven = false;
             if (rb.IsKinematic)
             {
-                if (moved)
+                if (rb.m_ramp && !moved)
                 {
+                    rb.m_ramping = true;
+                    rb.m_ramp = false;
+                    body.Velocity = rb.m_rampFrom.ToJ();
+                    body.AngularVelocity = rb.m_rampAngularFrom.ToJ();
+                    m_ramping.Add(rb);
+                }
+                else if (moved)
+                {
+                    rb.m_ramp = false;
                     // Sweep to the node's pose during this step so contacts see the motion.
                     rb.m_nodeDriven = true;
                     body.Velocity = ((pos - body.Position.ToN()) / dt).ToJ();
@@ -410,6 +439,75 @@ public sealed class PhysicsWorld : IDisposable
             rb.m_lastPos = pos;
             rb.m_lastRot = rot;
             if (rb.m_massDirty) m_massDirty.Add(rb);
+        }
+    }
+
+    private readonly List<Rigidbody> m_ramping = new();
+    private int m_substep, m_substepsInStep;
+    private bool m_isotropicFriction;
+
+    /// <summary>
+    /// Whether friction is limited by the length of its force (a cone, the same in every direction) rather than
+    /// on each of the contact's two tangent axes alone (on by default; off only where the library's contact
+    /// layout is not the one this build knows, with one warning).
+    /// </summary>
+    public bool IsotropicFriction
+    {
+        get => m_isotropicFriction;
+        set => m_isotropicFriction = value && FrictionBasis.Available;
+    }
+
+    private void OnPreSubStep(TimeStep step)
+    {
+        m_substep++;
+        if (m_ramping.Count > 0)
+        {
+            float f = m_substepsInStep > 0 ? Math.Min(1f, (float)m_substep / m_substepsInStep) : 1f;
+            foreach (var rb in m_ramping)
+            {
+                var body = rb.m_body;
+                if (body == null) continue;
+                body.Velocity = Vector3.Lerp(rb.m_rampFrom, rb.m_rampTo, f).ToJ();
+                body.AngularVelocity = Vector3.Lerp(rb.m_rampAngularFrom, rb.m_rampAngularTo, f).ToJ();
+            }
+        }
+        if (m_isotropicFriction) FrictionBasis.AlignAll(m_world);
+    }
+
+    private void EndRamps()
+    {
+        foreach (var rb in m_ramping)
+        {
+            rb.m_ramping = false;
+            if (rb.m_ramp) continue; // a new ramp was asked for during the step
+            rb.SetRampedVelocity(rb.m_rampTo, rb.m_rampAngularTo);
+        }
+        m_ramping.Clear();
+    }
+
+    /// <summary>
+    /// Drag against the motion relative to the air each body moves through (<see cref="Rigidbody.Air"/>), as an
+    /// exact exponential decay over the step, so a second of drag is the same at any step.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ApplyDrag(float dt)
+    {
+        foreach (var rb in m_bodies)
+        {
+            if (rb.IsKinematic || (rb.Drag == 0f && rb.AngularDrag == 0f)) continue;
+            var body = rb.m_body!;
+            if (!body.IsActive) continue;
+            var v = body.Velocity.ToN();
+            var w = body.AngularVelocity.ToN();
+            Vector3 airV = Vector3.Zero, airW = Vector3.Zero;
+            if (rb.Air is { } air && !ReferenceEquals(air, rb) && air.m_body is { } carrier)
+            {
+                airW = carrier.AngularVelocity.ToN();
+                airV = carrier.Velocity.ToN() + Vector3.Cross(airW, body.Position.ToN() - carrier.Position.ToN());
+            }
+            float keep = MathF.Exp(-rb.Drag * dt), keepTurn = MathF.Exp(-rb.AngularDrag * dt);
+            body.Velocity = (airV + (v - airV) * keep).ToJ();
+            body.AngularVelocity = (airW + (w - airW) * keepTurn).ToJ();
         }
     }
 

@@ -27,7 +27,19 @@ public class Cargo : Component, ICollisionEnterHandler, ICollisionEnterFilter
         if (m_rig == null) Log.Warning($"Cargo '{Name}' has no body; it cannot fall.");
     }
 
-    protected override void Start() => OnStart();
+    protected override void Start()
+    {
+        // On the bed the piece rides in the air the truck carries: drag works against its motion over the bed,
+        // not against the road.
+        if (m_rig != null) m_rig.Air = TruckBody();
+        OnStart();
+    }
+
+    private Rigidbody? TruckBody()
+    {
+        var truck = GetComponentInParent<Level>()?.Truck ?? GamePlay.Instance?.Level?.Truck;
+        return truck == null ? null : truck.Vehicle?.Body ?? truck.GetComponent<Rigidbody>();
+    }
 
     public virtual void OnStart() => SetLocks(LocksAtStart);
     public virtual void OnDrive() => SetLocks(LocksOnDrive);
@@ -67,6 +79,7 @@ public class Cargo : Component, ICollisionEnterHandler, ICollisionEnterFilter
                     if (t != null) Physics.IgnoreCollision(mine, t, true);
             mine.Material = material;
         }
+        if (m_rig != null) m_rig.Air = null; // off the truck: still air
         GameplayHooks.Sound("diaoluo");
         OnHitGround();
     }
