@@ -662,12 +662,35 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    private readonly Dictionary<(string, string), float> m_pairFriction = new();
+
+    /// <summary>
+    /// The friction of two materials against each other, by their names (either order), as the tables give it per
+    /// pair: rubber on steel grips harder than rubber on wood. A pair without an entry takes the larger of the two
+    /// materials' own frictions. Contacts already touching take it up when one of their materials changes.
+    /// </summary>
+    public void SetPairFriction(string a, string b, float friction)
+    {
+        if (string.IsNullOrEmpty(a) || string.IsNullOrEmpty(b) || !float.IsFinite(friction) || friction < 0f)
+        {
+            Log.Warning($"Physics: pair friction '{a}' on '{b}' = {friction} is not valid; ignored.");
+            return;
+        }
+        m_pairFriction[PairKey(a, b)] = friction;
+    }
+
+    /// <summary>The friction a contact between the two materials uses.</summary>
+    public float FrictionBetween(PhysicsMaterial a, PhysicsMaterial b)
+        => m_pairFriction.Count > 0 && m_pairFriction.TryGetValue(PairKey(a.Name, b.Name), out float f) ? f : MathF.Max(a.Friction, b.Friction);
+
+    private static (string, string) PairKey(string a, string b) => string.CompareOrdinal(a, b) <= 0 ? (a, b) : (b, a);
+
     private void CombineMaterials(ref ContactData data)
     {
         if (!m_byShape.TryGetValue(data.Key.Key1, out var a) || !m_byShape.TryGetValue(data.Key.Key2, out var b)) return;
         var ma = a.EffectiveMaterial;
         var mb = b.EffectiveMaterial;
-        data.Friction = MathF.Max(ma.Friction, mb.Friction);
+        data.Friction = FrictionBetween(ma, mb);
         data.Restitution = MathF.Max(ma.Bounciness, mb.Bounciness);
     }
 
