@@ -457,9 +457,19 @@ public sealed class PhysicsWorld : IDisposable
         set => m_isotropicFriction = value && FrictionBasis.Available;
     }
 
+    private readonly List<Lashing> m_lashings = new();
+
+    internal void AddLashing(Lashing l)
+    {
+        if (!m_lashings.Contains(l)) m_lashings.Add(l);
+    }
+
+    internal void RemoveLashing(Lashing l) => m_lashings.Remove(l);
+
     private void OnPreSubStep(TimeStep step)
     {
         m_substep++;
+        foreach (var l in m_lashings) l.Apply(step.SubstepDt);
         if (m_ramping.Count > 0)
         {
             float f = m_substepsInStep > 0 ? Math.Min(1f, (float)m_substep / m_substepsInStep) : 1f;

@@ -21,6 +21,10 @@ public class Cargo : Component, ICollisionEnterHandler, ICollisionEnterFilter
 
     public Rigidbody? Body => m_rig;
 
+    /// <summary>The straps' holds on this piece, tied when the drive starts.</summary>
+    public List<Lashing> Lashings => m_lashings ??= new();
+    [NotCopied] protected List<Lashing>? m_lashings;
+
     protected override void Awake()
     {
         m_rig = GetComponent<Rigidbody>();
@@ -80,6 +84,7 @@ public class Cargo : Component, ICollisionEnterHandler, ICollisionEnterFilter
             mine.Material = material;
         }
         if (m_rig != null) m_rig.Air = null; // off the truck: still air
+        StrapLashings.Release(this);
         GameplayHooks.Sound("diaoluo");
         OnHitGround();
     }
@@ -102,6 +107,11 @@ public class Cargo1 : Cargo
     {
         base.OnDrive();
         SetLocks(0);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (m_lashings is { Count: > 0 }) StrapLashings.ReleaseTippedOver(this);
     }
 }
 

@@ -30,6 +30,7 @@ public class Level : Component
     public void OnDrive()
     {
         foreach (var cargo in GetComponentsInChildren<Cargo>()) cargo.OnDrive();
+        StrapLashings.Tie(this);
         m_startDrive = true;
         m_startDriveTime = Time.TimeSinceStart;
     }
