@@ -1,12 +1,14 @@
 using System.Diagnostics;
 using System.Globalization;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Bench;
 
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "all"];
+    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "eventlog", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
@@ -32,6 +34,7 @@ public static class WholeRun
             "replay" => ReplayRun.Run(o.Level, o.Drives, o.Warmup),
             "fairness" => FairnessRun.Run(),
             "posehash" => PoseHash.Run(Math.Max(1, o.Drives)),
+            "eventlog" => EventLogCheck.Run(),
             _ => All(args.Skip(1).ToArray()),
         };
         return true;

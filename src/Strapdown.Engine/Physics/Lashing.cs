@@ -90,6 +90,8 @@ public sealed class Lashing : Component
         var v = body.Velocity.ToN() + Vector3.Cross(body.AngularVelocity.ToN(), r);
         var cr = p - carrier.Position.ToN();
         var cv = carrier.Velocity.ToN() + Vector3.Cross(carrier.AngularVelocity.ToN(), cr);
+        // A carrier moved by hand (its node set) is swept there in one step; a strap cannot follow that.
+        if (Carrier.m_nodeDriven) return;
         float vrel = Vector3.Dot(v - cv, axis);
 
         float m = Load.Mass;

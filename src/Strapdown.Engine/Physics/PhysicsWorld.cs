@@ -512,8 +512,10 @@ public sealed class PhysicsWorld : IDisposable
             Vector3 airV = Vector3.Zero, airW = Vector3.Zero;
             if (rb.Air is { } air && !ReferenceEquals(air, rb) && air.m_body is { } carrier)
             {
-                airW = carrier.AngularVelocity.ToN();
-                airV = carrier.Velocity.ToN() + Vector3.Cross(airW, body.Position.ToN() - carrier.Position.ToN());
+                // The carrier's own motion (for a kinematic one the velocity the game drives it with): a node
+                // moved by hand sweeps the body there at whatever speed it takes, and the air does not follow that.
+                airW = air.AngularVelocity;
+                airV = air.Velocity + Vector3.Cross(airW, body.Position.ToN() - carrier.Position.ToN());
             }
             float keep = MathF.Exp(-rb.Drag * dt), keepTurn = MathF.Exp(-rb.AngularDrag * dt);
             body.Velocity = (airV + (v - airV) * keep).ToJ();

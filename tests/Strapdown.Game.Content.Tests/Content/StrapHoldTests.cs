@@ -1,6 +1,7 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
 using Strapdown.Game.Tests.Framework;
 
 namespace Strapdown.Game.Tests.Content;

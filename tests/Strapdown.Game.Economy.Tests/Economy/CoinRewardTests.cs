@@ -1,4 +1,8 @@
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.UI;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;
@@ -48,22 +52,59 @@ public sealed class CoinRewardTests
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Hud.CoinUI!.CoinNum!.Value);
     }
 
-    [Fact]
-    public void Enter_takes_the_plain_pay_and_never_starts_the_video()
+    [Theory]
+    [InlineData(new[] { Key.Enter }, 900)] // the ring starts on GET, the button the screen leads with
+    [InlineData(new[] { Key.Space }, 900)]
+    [InlineData(new[] { Key.PadA }, 900)]
+    [InlineData(new[] { Key.Escape }, 300)] // the way out takes the plain pay
+    [InlineData(new[] { Key.PadB }, 300)]
+    [InlineData(new[] { Key.Down, Key.Enter }, 300)] // the arrow moves the ring onto No thanks
+    [InlineData(new[] { Key.Tab, Key.Enter }, 300)]
+    public void Enter_presses_the_ringed_button_and_the_ring_starts_on_get(Key[] keys, int coins)
     {
         var network = new ScriptedNetwork();
         using var h = SpineKit.Start(5, network);
-        h.WinToCoinReward();
-        h.Runtime.Input.KeyDown(Key.Enter);
+        var reward = h.WinToCoinReward();
         h.Frames(1);
-        h.Runtime.Input.KeyUp(Key.Enter);
-        Assert.True(h.RunUntil(() => FindReward() == null && h.GamePlay.IsStageReady, 6f), "Enter did not close the reward");
-        Assert.Equal(300, h.Store.GetInt("Coins"));
-        Assert.Equal(0, network.Count(AdType.RewardedVideo));
+        var ring = UIFocus.For(h.Runtime).Ring;
+        var get = UISystem.For(h.Runtime).Find(reward.GetButton!.GameObject)!.Value.ScreenRect;
+        Assert.Equal(get, ring);
+        foreach (var key in keys)
+        {
+            h.Runtime.Input.KeyDown(key);
+            h.Frames(1);
+            h.Runtime.Input.KeyUp(key);
+            h.Frames(1);
+        }
+        Assert.True(h.RunUntil(() => FindReward() == null && h.GamePlay.IsStageReady, 12f), "the key did not close the reward");
+        Assert.Equal(coins, h.Store.GetInt("Coins"));
+        Assert.Equal(coins == 900 ? 1 : 0, network.Count(AdType.RewardedVideo));
         Assert.Equal(6, h.GamePlay.CurrentLevel);
     }
 
     private static CoinReward? FindReward() => EconomyKit.FindCoinReward();
+
+    [Fact]
+    public void Get_pressed_twice_in_a_frame_plays_one_video_and_pays_its_900()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("LevelNum", 5);
+        using var h = new GameHarness(new GameHarnessOptions { Store = store, SandboxAds = new Strapdown.Game.Platform.AdNetworkSettings { Seed = 1 } });
+        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Ads.Instance!.IsRewardedVideoReady(AdPlacement.Coin), 20f), "no coin video loaded");
+        var reward = h.WinToCoinReward();
+        reward.OnClickGet();
+        reward.OnClickGet();
+        Assert.Single(Strapdown.Game.Ads.Ads.Instance!.PendingTasks);
+        var ad = SandboxAdScreen.Instance!;
+        Assert.True(h.RunUntil(() => ad.IsShowing, 5f), "the coin video never came on screen");
+        Assert.True(h.RunUntil(() => ad.Current!.CountdownDone, 10f));
+        h.Click(ad.CloseButton!);
+        Assert.True(h.RunUntil(() => reward.IsPaying, 1f), "the watched video paid nothing");
+        Assert.Equal("+900", reward.CoinText!.Value);
+        Assert.True(h.RunUntil(() => FindReward() == null && h.GamePlay.IsStageReady, 8f), "the reward did not close");
+        Assert.Equal(900, h.Store.GetInt("Coins"));
+        Assert.Empty(Strapdown.Game.Ads.Ads.Instance!.PendingTasks);
+    }
 
     [Fact]
     public void A_cancelled_coin_video_pays_nothing_and_leaves_the_choice_open()

@@ -1,6 +1,11 @@
 using Microsoft.Data.Sqlite;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Platform;
+using Strapdown.Game.Player;
+using Strapdown.Game.UI;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;
@@ -15,6 +20,8 @@ public sealed class NewPlayerSessionTests
         Directory.CreateDirectory(folder);
         try
         {
+            AutoplayLedger? ledger = null;
+            string line = "";
             using (var store = SqliteSettingsStore.Open(folder))
             using (var recorder = new LocalAnalyticsRecorder(folder))
             using (var h = new GameHarness(new GameHarnessOptions { OtherStore = store, AnalyticsClient = recorder, AdNetworks = new AdBase[] { new ScriptedNetwork() } }))
@@ -29,10 +36,12 @@ public sealed class NewPlayerSessionTests
                 Assert.True(h.RunUntil(() => ok != null, 600f), "the session did not finish");
                 Assert.True(ok, autoplay.Summary());
                 Assert.Equal(12, autoplay.Results.Count);
+                ledger = autoplay.Ledger;
+                line = autoplay.LedgerLine();
             }
 
             // The local event log: a coin video after every level moved on from (1 to 11), the car
-            // video of level 4 before that level's coins.
+            // videos of levels 4 and 9 (each offer a car not owned yet) before those levels' coins.
             var names = new List<string>();
             using (var db = new SqliteConnection($"Data Source={Path.Combine(folder, LocalAnalyticsRecorder.DatabaseFileName)};Pooling=False"))
             {
@@ -44,8 +53,8 @@ public sealed class NewPlayerSessionTests
             }
             var rewards = names.Where(n => n.StartsWith("Complete:carskin_get", StringComparison.Ordinal) || n.StartsWith("Complete:mcoin_get", StringComparison.Ordinal)).ToList();
             Assert.Equal(11, rewards.Count(n => n.StartsWith("Complete:mcoin_get", StringComparison.Ordinal)));
-            Assert.Single(rewards, n => n.StartsWith("Complete:carskin_get", StringComparison.Ordinal));
-            Assert.Equal(3, rewards.IndexOf(rewards.Single(n => n.StartsWith("Complete:carskin_get", StringComparison.Ordinal))));
+            var carVideos = rewards.Select((n, i) => (n, i)).Where(p => p.n.StartsWith("Complete:carskin_get", StringComparison.Ordinal)).Select(p => p.i);
+            Assert.Equal(new[] { 3, 9 }, carVideos);
 
             using (var store = SqliteSettingsStore.Open(folder))
             using (var h = new GameHarness(new GameHarnessOptions { OtherStore = store }))
@@ -53,11 +62,17 @@ public sealed class NewPlayerSessionTests
                 var cars = EconomyKit.Cars;
                 Assert.False(cars.IsLock(0));
                 Assert.False(cars.IsLock(4));
-                Assert.Equal(4, cars.GetCurrent());
-                Assert.Equal(4, VIvid.Game.User.CarSkin.Value);
-                Assert.Equal(11 * 900, VIvid.Game.User.Coins.Value);
+                // Two offers, two different cars, plus what the coins bought after each win.
+                Assert.Equal(2, ledger!.TrucksFromOffers);
+                Assert.True(Enumerable.Range(0, cars.Count).Count(i => !cars.IsLock(i)) >= 3);
+                Assert.NotEmpty(ledger.Bought);
+                int current = cars.GetCurrent();
+                Assert.Equal(current, VIvid.Game.User.CarSkin.Value);
+                Assert.Equal(11 * 900, ledger.Earned);
+                Assert.Equal(11 * 900 - ledger.Spent, VIvid.Game.User.Coins.Value);
+                Assert.Contains($"held {11 * 900 - ledger.Spent} (stored {11 * 900 - ledger.Spent}, equal)", line);
                 Assert.Equal(13, VIvid.Game.User.LevelNum);
-                Assert.Equal(cars.DataList[4].Name, h.GamePlay.Level!.Truck!.Transform.Find(CarBody.NodeName)!.GetComponent<CarBody>()!.CarName);
+                Assert.Equal(cars.DataList[current].Name, h.GamePlay.Level!.Truck!.Transform.Find(CarBody.NodeName)!.GetComponent<CarBody>()!.CarName);
             }
         }
         finally
@@ -65,5 +80,27 @@ public sealed class NewPlayerSessionTests
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void A_revived_win_on_an_offer_level_passes_the_new_truck_and_plays_on()
+    {
+        // No straps: the load falls, the revive video is watched, the revived drive is won with the
+        // load on the road, and the offer of level 4 comes before the success screen.
+        var network = new ScriptedNetwork();
+        using var h = SpineKit.Start(4, network);
+        var autoplay = Autoplay.Attach(AutoplayMode.Lose);
+        autoplay.StartPause = 0.2f;
+        autoplay.LookPause = 0f;
+        autoplay.ResultPause = 0.5f;
+        bool offered = false;
+        Assert.True(h.RunUntil(() =>
+        {
+            offered |= GameObject.FindObjectsOfType<SkinReward>().Any(s => !s.IsDestroyed);
+            return h.GamePlay.CurrentLevel == 5 && h.GamePlay.IsStageReady;
+        }, 120f), "the autoplayer stayed on level 4");
+        Assert.True(offered);
+        Assert.True(h.Log.Contains("Autoplay: level 4 revived."));
+        Assert.Equal(1, network.Count(AdType.RewardedVideo)); // the revive; the offer was passed
     }
 }

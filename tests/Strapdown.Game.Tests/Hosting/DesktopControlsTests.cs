@@ -1,6 +1,9 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.Services;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Tests.Hosting;
 
@@ -242,7 +245,7 @@ public sealed class DesktopControlsTests
         if (moves)
         {
             h.Frames(2);
-            Key(h, key);
+            Key(h, Engine.Key.Escape); // the reward's Enter would start its video: Esc takes the plain pay
             Assert.True(h.RunUntil(() => Economy.EconomyKit.FindCoinReward() == null && h.GamePlay.IsStageReady, 6f));
         }
         Assert.Equal(moves, SuccScreen.Instance == null);

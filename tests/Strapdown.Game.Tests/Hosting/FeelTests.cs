@@ -1,6 +1,8 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Tests.Hosting;
 
@@ -116,8 +118,88 @@ public class FeelTests
         h.Runtime.Input.KeyUp(Key.Escape);
         h.Frames(1);
         Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
-        Assert.NotNull(h.UI.Top.GetComponentInChildren<SettingScreen>());
+        Assert.NotNull(PausedScreen.Instance);
         Assert.True(h.GamePlay.IsPausedByOverlay);
+    }
+
+    private static void PressKey(GameHarness h, Key key)
+    {
+        h.Runtime.Input.KeyDown(key);
+        h.Frames(1);
+        h.Runtime.Input.KeyUp(key);
+        h.Frames(1);
+    }
+
+    public static TheoryData<string> Resumes => new() { "button", "escape", "dim" };
+
+    [Theory]
+    [MemberData(nameof(Resumes))]
+    public void Escape_mid_drive_pauses_on_the_paused_screen_which_holds_the_drive_until_resumed(string how)
+    {
+        using var h = SpineKit.Start();
+        h.Hud.OnClickStart();
+        h.Seconds(0.3f);
+        PressKey(h, Key.Escape);
+        var paused = PausedScreen.Instance;
+        Assert.NotNull(paused);
+        Assert.True(h.GamePlay.IsPausedByOverlay);
+        Assert.Equal(0f, h.Runtime.Time.TimeScale);
+        var pieces = CargoPositions(h);
+        float countdown = CountdownTime(h);
+        h.Seconds(3f);
+        Assert.Equal(pieces, CargoPositions(h));
+        Assert.Equal(countdown, CountdownTime(h));
+
+        // Settings open over the pause; closing them comes back to it, still held.
+        h.Click(paused!.SettingsButton!);
+        var settings = h.UI.Top.GetComponentInChildren<SettingScreen>()!;
+        h.Click(settings.CloseButton!);
+        h.Frames(2);
+        Assert.NotNull(PausedScreen.Instance);
+        Assert.True(h.GamePlay.IsPausedByOverlay);
+
+        switch (how)
+        {
+            case "button": h.Click(paused.ResumeButton!); break;
+            case "escape": PressKey(h, Key.Escape); break;
+            default: h.Tap(new Vector2(40, 360)); break; // the dim beside the panel
+        }
+        h.Frames(1);
+        Assert.Null(PausedScreen.Instance);
+        Assert.False(h.GamePlay.IsPausedByOverlay);
+        Assert.Equal(1f, h.Runtime.Time.TimeScale);
+        h.Seconds(0.5f);
+        Assert.NotEqual(pieces, CargoPositions(h));
+    }
+
+    [Fact]
+    public void Losing_focus_mid_drive_comes_back_paused_and_home_leaves_the_drive()
+    {
+        using var h = SpineKit.Start();
+        var facts = Strapdown.Engine.DeviceInfo.Current;
+        facts.NotifyPause(true);
+        facts.NotifyPause(false);
+        h.Frames(1);
+        Assert.Null(PausedScreen.Instance); // nothing to pause before the drive
+
+        h.Hud.OnClickStart();
+        h.Seconds(0.3f);
+        facts.NotifyPause(true);
+        h.Frames(1);
+        facts.NotifyPause(false);
+        h.Frames(1);
+        var paused = PausedScreen.Instance;
+        Assert.NotNull(paused);
+        Assert.True(h.GamePlay.IsPausedByOverlay);
+        Assert.True(h.Log.Contains("lost focus"));
+
+        h.Click(paused!.HomeButton!);
+        h.Frames(2);
+        Assert.Null(PausedScreen.Instance);
+        Assert.Equal(GameState.Hall, h.GamePlay.GameState);
+        Assert.True(h.UI.MainScreen!.GameObject.IsLiveActive);
+        Assert.Equal(1f, h.Runtime.Time.TimeScale);
+        Assert.False(h.GamePlay.Level!.IsDriveStarted);
     }
 
     [Fact]
@@ -306,12 +388,12 @@ public class FeelKeysTests
         Assert.True(h.GamePlay.Level.IsDriveStarted);
         Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 15f));
         h.Seconds(1f);
-        // Enter on Next, then Enter on the coin reward that follows it.
-        for (int press = 0; press < 2; press++)
+        // Enter on Next, then Esc on the coin reward that follows it (its Enter is the video).
+        foreach (var key in new[] { Key.Enter, Key.Escape })
         {
-            h.Runtime.Input.KeyDown(Key.Enter);
+            h.Runtime.Input.KeyDown(key);
             h.Frames(1);
-            h.Runtime.Input.KeyUp(Key.Enter);
+            h.Runtime.Input.KeyUp(key);
             h.Frames(3);
         }
         Assert.True(h.RunUntil(() => Economy.EconomyKit.FindCoinReward() == null && h.GamePlay.IsStageReady, 6f));
