@@ -518,8 +518,21 @@ public sealed class PhysicsWorld : IDisposable
                 airV = air.Velocity + Vector3.Cross(airW, body.Position.ToN() - carrier.Position.ToN());
             }
             float keep = MathF.Exp(-rb.Drag * dt), keepTurn = MathF.Exp(-rb.AngularDrag * dt);
-            body.Velocity = (airV + (v - airV) * keep).ToJ();
-            body.AngularVelocity = (airW + (w - airW) * keepTurn).ToJ();
+            var nv = airV + (v - airV) * keep;
+            var nw = airW + (w - airW) * keepTurn;
+            // Locked axes keep what they had (the carried air may move along them).
+            var c = rb.Constraints;
+            if ((c & RigidbodyConstraints.FreezePositionX) != 0) nv.X = v.X;
+            if ((c & RigidbodyConstraints.FreezePositionY) != 0) nv.Y = v.Y;
+            if ((c & RigidbodyConstraints.FreezePositionZ) != 0) nv.Z = v.Z;
+            if ((c & RigidbodyConstraints.FreezeRotationX) != 0) nw.X = w.X;
+            if ((c & RigidbodyConstraints.FreezeRotationY) != 0) nw.Y = w.Y;
+            if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) nw.Z = w.Z;
+            // Straight into the body's state: the library's setters also wake the body, and drag must not keep
+            // a body that is coming to rest from falling asleep.
+            ref var data = ref body.Data;
+            data.Velocity = nv.ToJ();
+            data.AngularVelocity = nw.ToJ();
         }
     }
 
