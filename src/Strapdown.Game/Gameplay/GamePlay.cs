@@ -215,16 +215,16 @@ public class GamePlay : Component
         m_resultSequence = null;
     }
 
-    /// <summary>
-    /// Takes the level off the stage, its pooled items back to their pools first. A lost drive still
-    /// recording its tail records the rest of it before its level goes.
-    /// </summary>
+    /// <summary>Takes the level off the stage, pooled items back first; a lost drive still recording gets its tail.</summary>
     internal void RemoveLevel()
     {
         GameplayHooks.RaiseLevelLeaving();
         if (Level == null) return;
         foreach (var item in Level.GetComponentsInChildren<PooledItem>(includeInactive: true))
             if (!item.IsDespawned) item.Despawn();
+        // Out of the physics at once: a destroy waits for the end of the frame, and the next level's pieces,
+        // built in the same place, met the old ones in a physics step and were flung off.
+        Level.GameObject.SetActive(false);
         Destroy(Level.GameObject);
         Level = null;
     }

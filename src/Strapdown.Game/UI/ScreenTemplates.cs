@@ -62,10 +62,16 @@ public static class ScreenTemplates
 
     // ---------- HUD ----------
 
+    /// <summary>The HUD's top row: two 112-unit buttons from 48 on each side, the 360-unit level pill, a gap each side.</summary>
+    public const float HudTopRowWidth = 2 * (184 + 112) + 360 + 2 * 16;
+
     public static GameScreen BuildGameScreen(Transform parent, float countdownSeconds)
     {
         var root = UiKit.Fill("GameScreen", parent);
         var hud = root.AddComponent<GameScreen>();
+        // The top row (back, settings, the level's name, reset, shop) needs its width: a larger interface
+        // size grows the HUD only as far as a tall window leaves room for it.
+        root.AddComponent<RoomCap>().MinWidth = HudTopRowWidth;
         var t = root.Transform;
 
         // Top bar.
