@@ -1,5 +1,6 @@
 using Strapdown.Engine;
 using Strapdown.Game.Framework;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Services;
 
 namespace Strapdown.Game.Ads;
@@ -62,7 +63,6 @@ public sealed class BannerAd : Component
 
     public void Callback(bool succ, bool reward, Advertiser ad)
     {
-        _ = reward;
         m_isRequiring = false;
         if (!succ)
         {

@@ -4,6 +4,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Services;
 using VIvid;
 
@@ -102,11 +103,16 @@ public class CoinFly : Component
     public bool CreateCoinUi;
     public Animator? FlyCoinsAnim;
     public GameObject? CoinUi;
-    [NotCopied] public UIEvent onCoinFlyEnd = new();
+    // Made on first use: a copy of a screen that carries the effect starts with these empty (the success
+    // screen listens before the effect's own Awake has run).
+    [NotCopied] private UIEvent? m_onCoinFlyEnd;
+    [NotCopied] private List<Transform>? m_coinList;
+    [NotCopied] private List<int>? m_coinGetList;
+    public UIEvent onCoinFlyEnd => m_onCoinFlyEnd ??= new();
+    private List<Transform> m_coins => m_coinList ??= new();
+    private List<int> m_coinGets => m_coinGetList ??= new();
 
     [NotCopied] private int m_num;
-    [NotCopied] private readonly List<Transform> m_coins = new();
-    [NotCopied] private readonly List<int> m_coinGets = new();
     // Granted coins the target counter still holds back.
     [NotCopied] private int m_unshown;
     [NotCopied] private CoinUI? m_heldBy;
@@ -420,6 +426,6 @@ public class CoinReward : Component
     {
         if (m_closed) return;
         m_closed = true;
-        GamePlay.Instance?.CloseCoinReward();
+        GamePlay.Instance?.Rewards.CloseCoinReward();
     }
 }

@@ -3,11 +3,12 @@ using Strapdown.Engine;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Tests.Framework;
+using Strapdown.Game.Tests.Hosting;
 
 namespace Strapdown.Game.Tests.Content;
 
 /// <summary>Cargo and bed materials in the level format, and what they change in play.</summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public class MaterialPlayTests
 {
     private static readonly LevelContent Content = new();
@@ -64,13 +65,13 @@ public class MaterialPlayTests
     [InlineData("rubber", "steel", LevelOutcome.Won)]
     public void An_unstrapped_piece_slides_off_or_holds_by_its_material(string? material, string? bed, LevelOutcome expected)
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var level = Content.LoadLevel("L001")!;
         level.Bed = bed;
         foreach (var c in level.Cargo) c.Material = material;
         Assert.Equal(expected, FairnessCheck.PlayOnce(level, new Dictionary<string, string>(), out _));
         // Strapped, every one of them stays on board.
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         Assert.Equal(LevelOutcome.Won, FairnessCheck.PlayOnce(level, level.Solution, out _));
     }
 }

@@ -3,6 +3,7 @@ using Strapdown.Engine;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Tests.Framework;
+using Strapdown.Game.Tests.Hosting;
 
 namespace Strapdown.Game.Tests.Content;
 
@@ -11,7 +12,7 @@ namespace Strapdown.Game.Tests.Content;
 /// throttle and the braking, while an unstrapped rubber piece, whose grip outlasts the throttle, slides forward
 /// when the truck brakes.
 /// </summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public class StrapHoldTests
 {
     internal static LevelFile BrakingLevel() => new()
@@ -40,7 +41,7 @@ public class StrapHoldTests
     [Fact]
     public void Under_braking_the_strapped_piece_holds_and_the_unstrapped_one_slides_forward()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var file = BrakingLevel();
         Assert.Empty(file.Validate());
         using var stage = new LevelStage(file);
@@ -59,7 +60,7 @@ public class StrapHoldTests
     [Fact]
     public void Without_its_strap_the_crate_slides_off_the_back_and_the_level_is_lost()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var file = BrakingLevel();
         Assert.Equal(LevelOutcome.Lost, FairnessCheck.PlayOnce(file, file.Wrong!, out _));
     }

@@ -2,6 +2,7 @@ using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Hosting;
+using Strapdown.Game.Platform;
 using Strapdown.Game.UI;
 using VIvid;
 
@@ -18,6 +19,20 @@ public sealed class CoinRewardTests
         { false, true, true, 300, 0 },
         { false, false, false, 300, 0 },
     };
+
+    [Fact]
+    public void The_success_screen_and_its_coin_effect_open_without_an_error()
+    {
+        using var h = SpineKit.Start(2);
+        h.Log.Clear();
+        h.GamePlay.GameSuccess();
+        Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 5f), "the success screen did not open");
+        h.Frames(2);
+        // The screen is a copy of its template, the coin effect's events and lists with it.
+        Assert.DoesNotContain(h.Log.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
+        Assert.NotNull(SuccScreen.Instance!.CoinFly);
+        Assert.Equal(0, SuccScreen.Instance.CoinFly!.InFlight);
+    }
 
     [Theory]
     [MemberData(nameof(Payouts))]
@@ -182,7 +197,7 @@ public sealed class CoinRewardTests
             Assert.True(h.RunUntil(() => fly.InFlight is > 0 and < 8, 3f));
             if (!quit)
             {
-                h.GamePlay.CloseCoinReward();
+                h.GamePlay.Rewards.CloseCoinReward();
                 h.Frames(3);
                 Assert.Null(FindReward());
                 Assert.Equal("300", h.Hud.CoinUI!.CoinNum!.Value);

@@ -1,6 +1,7 @@
 using FsCheck.Xunit;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
+using Strapdown.Game.Platform;
 using AdsFacade = Strapdown.Game.Ads.Ads;
 
 namespace Strapdown.Game.Tests.Ads;
@@ -10,7 +11,7 @@ namespace Strapdown.Game.Tests.Ads;
 /// callbacks throw: every request is still answered exactly once, never in the frame of the report
 /// that decided it, and with the outcome of the first adapter that filled.
 /// </summary>
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class AdTaskPropertyTests
 {
     private sealed class TaskLog

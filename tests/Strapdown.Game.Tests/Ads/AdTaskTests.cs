@@ -1,10 +1,11 @@
 using Microsoft.Extensions.Logging;
 using Strapdown.Game.Ads;
+using Strapdown.Game.Platform;
 using AdsFacade = Strapdown.Game.Ads.Ads;
 
 namespace Strapdown.Game.Tests.Ads;
 
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class AdTaskTests
 {
     public enum Kind { Banner, Interstitial, Rewarded }
