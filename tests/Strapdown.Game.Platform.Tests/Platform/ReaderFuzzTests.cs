@@ -26,7 +26,7 @@ public sealed class ReaderFuzzTests
         Assert.True(report.Hangs.Count == 0, string.Join("\n", report.Hangs.Select(h => $"case {h.Case}: {h.What}")));
         Assert.True(report.Stacks.Count == 0, $"{report.Stacks.Count} stacks; the first: case {report.Stacks.FirstOrDefault()?.Case}: {report.Stacks.FirstOrDefault()?.What}");
         Assert.Equal(Cases, report.Cases);
-        Assert.True(report.MostAllocated < MostBytesPerCase, $"case took {report.MostAllocated / (1024 * 1024)} MB");
+        Assert.True(report.MostAllocated < MostBytesPerCase, $"a case allocated {report.MostAllocated / (1024 * 1024)} MB");
         // The mutations keep some inputs sound, so the readers' paths past the first check run too.
         Assert.InRange(report.Accepted, 1, Cases - 1);
     }

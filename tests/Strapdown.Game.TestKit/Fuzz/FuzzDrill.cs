@@ -39,8 +39,10 @@ public sealed class FuzzReport
     public List<FuzzFinding> Hangs { get; } = new();
     public double SlowestMs { get; set; }
     public int SlowestCase { get; set; }
-    /// <summary>The most one case allocated (bytes, on the thread that read it).</summary>
+    /// <summary>The most one case allocated (bytes, in the whole process: a reader may play on worker threads).</summary>
     public long MostAllocated { get; set; }
+    /// <summary>The largest managed heap seen while a case ran (sampled), each case starting on a collected heap.</summary>
+    public long MostHeap { get; set; }
     public double TotalMs { get; set; }
 }
 
@@ -117,7 +119,8 @@ public static class FuzzDrill
     ];
 
     /// <summary>Runs <paramref name="cases"/> mutated inputs through the reader; stops early at a hang.</summary>
-    public static FuzzReport Run(FuzzReader reader, int cases, int seed, TimeSpan hangLimit)
+    /// <param name="measureHeap">Collect before each case and sample the heap while it runs (slower; the bench's figures).</param>
+    public static FuzzReport Run(FuzzReader reader, int cases, int seed, TimeSpan hangLimit, bool measureHeap = false)
     {
         var report = new FuzzReport { Reader = reader.Name };
         var seeds = reader.Seeds();
@@ -136,7 +139,7 @@ public static class FuzzDrill
                     : reader.Json ? mutator.MutateJson(Encoding.UTF8.GetString(sound)) : mutator.MutateBytes(sound);
                 File.WriteAllBytes(path, input);
                 log.Clear();
-                var (accepted, error, ms, allocated, finished) = RunCase(reader, path, hangLimit);
+                var (accepted, error, ms, allocated, heap, finished) = RunCase(reader, path, hangLimit, measureHeap);
                 report.Cases++;
                 if (!finished)
                 {
@@ -149,6 +152,7 @@ public static class FuzzDrill
                     report.Stacks.Add(new FuzzFinding(reader.Name, seed, i, e.Message, input));
                 if (ms > report.SlowestMs) (report.SlowestMs, report.SlowestCase) = (ms, i);
                 report.MostAllocated = Math.Max(report.MostAllocated, allocated);
+                report.MostHeap = Math.Max(report.MostHeap, heap);
             }
             report.TotalMs = total.Elapsed.TotalMilliseconds;
         }
@@ -161,26 +165,36 @@ public static class FuzzDrill
         return report;
     }
 
-    // Each case on a thread of its own, so that a reader that never returns is reported instead of stopping the drill.
-    private static (bool Accepted, string? Error, double Ms, long Allocated, bool Finished) RunCase(FuzzReader reader, string path, TimeSpan hangLimit)
+    // Each case on a thread of its own, so that a reader that never returns is reported instead of stopping
+    // the drill; the heap is sampled while it runs.
+    private static (bool Accepted, string? Error, double Ms, long Allocated, long Heap, bool Finished) RunCase(FuzzReader reader, string path, TimeSpan hangLimit, bool measureHeap)
     {
         bool accepted = false;
         string? error = null;
         double ms = 0;
-        long allocated = 0;
+        if (measureHeap)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        long heap = measureHeap ? GC.GetTotalMemory(false) : 0;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
         var thread = new Thread(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             try { accepted = reader.Read(path); }
             catch (Exception e) { error = e.ToString(); }
             ms = sw.Elapsed.TotalMilliseconds;
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }, 16 * 1024 * 1024)
         { IsBackground = true, Name = "fuzz case" };
+        var limit = Stopwatch.StartNew();
         thread.Start();
-        bool finished = thread.Join(hangLimit);
-        return (accepted, error, ms, allocated, finished);
+        bool finished;
+        while (!(finished = thread.Join(10)) && limit.Elapsed < hangLimit)
+            if (measureHeap) heap = Math.Max(heap, GC.GetTotalMemory(false));
+        if (measureHeap) heap = Math.Max(heap, GC.GetTotalMemory(false));
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        return (accepted, error, ms, allocated, heap, finished);
     }
 
     private static IReadOnlyList<byte[]> LevelSeeds()
