@@ -13,6 +13,11 @@ public static class WholeRun
     public static bool TryRun(string[] args, out int exit)
     {
         exit = 0;
+        if (args.Length > 0 && args[0] == "colourvision")
+        {
+            exit = ColourVisionRun.Run(args.Skip(1).ToArray());
+            return true;
+        }
         if (args.Length == 0 || !Modes.Contains(args[0])) return false;
         var o = new Options(args.Skip(1).ToArray());
         if (o.Error != null)
