@@ -76,6 +76,21 @@ public static class FuzzDrill
         },
         new FuzzReader
         {
+            Name = "share code",
+            FileName = "code.txt",
+            Seeds = () => LevelSeeds().Select(b => Encoding.UTF8.GetBytes(ShareCode.Encode(LevelFile.Parse(Encoding.UTF8.GetString(b), out _)!))).ToList(),
+            Mutate = MutateShareCode,
+            // As a paste does: the code read, then the level opened in the editor's model.
+            Read = path =>
+            {
+                var level = ShareCode.Decode(File.ReadAllText(path), out _);
+                if (level == null) return false;
+                new LevelEditor(level).Problems();
+                return true;
+            },
+        },
+        new FuzzReader
+        {
             Name = "replay",
             FileName = "drive.sdr",
             Seeds = () => [ReplayFile.ToBytes(SampleRecording(2, 90)), ReplayFile.ToBytes(SampleRecording(4, 30))],
@@ -265,6 +280,21 @@ public static class FuzzDrill
         using (var brotli = new BrotliStream(output, CompressionLevel.Fastest, leaveOpen: true))
             brotli.Write(changed);
         return output.ToArray();
+    }
+
+    // A code's text changed is mostly refused by its check; so a third of the cases change the level's JSON
+    // inside and a third the packed bytes, each wrapped again with a check that fits.
+    private static byte[] MutateShareCode(InputMutator mutator, byte[] codeBytes)
+    {
+        var code = Encoding.UTF8.GetString(codeBytes);
+        var parts = code.Split('.');
+        int kind = mutator.Pick(3);
+        if (kind == 0 || parts.Length != 3) return mutator.MutateBytes(codeBytes);
+        var packed = Convert.FromBase64String(parts[1].Replace('-', '+').Replace('_', '/') + new string('=', (4 - parts[1].Length % 4) % 4));
+        if (kind == 1) return Encoding.UTF8.GetBytes(ShareCode.Envelope(mutator.MutateBytes(packed)));
+        using var inflated = new MemoryStream();
+        using (var deflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress)) deflate.CopyTo(inflated);
+        return Encoding.UTF8.GetBytes(ShareCode.Wrap(mutator.MutateJson(Encoding.UTF8.GetString(inflated.ToArray()))));
     }
 
     public static DriveRecording SampleRecording(int pieceCount, int steps)
