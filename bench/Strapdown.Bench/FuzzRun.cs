@@ -18,8 +18,8 @@ public static class FuzzRun
         if (only != null) return RunOne(only, cases, seed);
         Figures.Header($"Fuzz drill: {cases} mutated inputs per reader, seed {seed}");
         Console.WriteLine("   method: byte-wise mutations (flips, runs of 0xFF, cuts, copies, odd integers, half of them in the first 48 bytes) and, for JSON,");
-        Console.WriteLine("           token-wise ones (odd numbers and strings, other kinds of value, long arrays, deep nesting, unknown keys); replays are");
-        Console.WriteLine($"           also mutated inside their packing. --verify-level runs its fairness check; the editor's model opens every file that parses.");
+        Console.WriteLine("           token-wise ones (odd numbers and strings, other kinds of value, long arrays, deep nesting, unknown keys); replays and");
+        Console.WriteLine($"           share codes are also mutated inside their packing. --verify-level runs its fairness check; the editor's model opens every file that parses.");
         Console.WriteLine($"           Each case on its own thread; a hang is no answer in {HangLimit.TotalSeconds:0} s. Memory: the most one case allocated, the largest");
         Console.WriteLine("           heap while one ran (sampled every 10 ms, each case on a collected heap), and each reader's process peak working set.");
         Console.WriteLine($"   {"reader",-30}{"cases",7}{"taken",7}{"stacks",8}{"hangs",7}{"slowest",14}{"case alloc",13}{"case heap",12}{"peak WS",10}{"all",9}");
@@ -43,7 +43,7 @@ public static class FuzzRun
 
     private static int RunOne(string name, int cases, int seed)
     {
-        var reader = FuzzDrill.Readers(withFairnessCheck: true, asTheGameDoesToday: true).SingleOrDefault(r => r.Name == name);
+        var reader = FuzzDrill.Readers(withFairnessCheck: true).SingleOrDefault(r => r.Name == name);
         if (reader == null)
         {
             Console.Error.WriteLine($"no reader '{name}' ({string.Join(", ", FuzzDrill.Readers().Select(r => r.Name))})");

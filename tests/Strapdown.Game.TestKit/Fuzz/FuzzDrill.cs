@@ -54,8 +54,7 @@ public sealed class FuzzReport
 public static class FuzzDrill
 {
     /// <param name="withFairnessCheck">--verify-level's whole command, its check played headless, not only the reading and the rules.</param>
-    /// <param name="asTheGameDoesToday">The editor's model opened on every file that parses, rules broken or not, as --editor does.</param>
-    public static IReadOnlyList<FuzzReader> Readers(bool withFairnessCheck = false, bool asTheGameDoesToday = false) =>
+    public static IReadOnlyList<FuzzReader> Readers(bool withFairnessCheck = false) =>
     [
         new FuzzReader
         {
@@ -72,7 +71,7 @@ public static class FuzzDrill
             FileName = "level.json",
             Json = true,
             Seeds = LevelSeeds,
-            Read = path => OpenInEditorModel(path, onlySound: !asTheGameDoesToday),
+            Read = OpenInEditorModel,
         },
         new FuzzReader
         {
@@ -218,14 +217,13 @@ public static class FuzzDrill
         return new[] { "L001", "L006", "L014", "L030" }.Select(n => File.ReadAllBytes(Path.Combine(content.LevelsFolder, n + ".json"))).ToList();
     }
 
-    private static bool OpenInEditorModel(string path, bool onlySound)
+    // As --editor does: every file of a sound shape opens, rules broken or not.
+    private static bool OpenInEditorModel(string path)
     {
         var level = LevelFiles.Load(path, out _, validate: false);
         if (level == null) return false;
-        var problems = level.Validate();
-        if (onlySound && problems.Count > 0) return false;
         var model = new LevelEditor(level);
-        problems = model.Problems();
+        var problems = model.Problems();
         // The edits a player makes first on an opened level.
         model.AddCargo("crate", "red", 0f, 0.35f);
         model.AddBelt(-1.3f, 0.45f);
