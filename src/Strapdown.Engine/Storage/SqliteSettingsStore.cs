@@ -18,7 +18,21 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public const string FileName = "settings.db";
 
     /// <summary>The table layout this build writes, kept in the file's user_version.</summary>
-    internal const int SchemaVersion = 1;
+    internal const int SchemaVersion = 2;
+
+    /// <summary>The first layout: settings alone, no ledger. Read, and given a ledger when it can be written.</summary>
+    internal const int LedgerlessVersion = 1;
+
+    private const string CreateLedgerSql = """
+        CREATE TABLE ledger (
+            seq INTEGER PRIMARY KEY,
+            delta INTEGER NOT NULL,
+            balance INTEGER NOT NULL,
+            reason TEXT NOT NULL,
+            item TEXT NOT NULL
+        ) STRICT;
+        PRAGMA user_version = 2;
+        """;
 
     private const string CreateSchemaSql = """
         CREATE TABLE settings (
@@ -27,10 +41,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             string_value TEXT,
             CHECK ((int_value IS NULL) <> (string_value IS NULL))
         ) STRICT, WITHOUT ROWID;
-        PRAGMA user_version = 1;
-        """;
+        """ + CreateLedgerSql;
 
     private static readonly string[] s_columns = ["key", "int_value", "string_value"];
+    private static readonly string[] s_ledgerColumns = ["seq", "delta", "balance", "reason", "item"];
 
     /// <summary>How long a write waits for another process's lock before it stays pending.</summary>
     public const int LockWaitMilliseconds = 25;
@@ -47,9 +61,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     // fails (disk full, file locked) stays here and is retried with the next write and at Dispose.
     private readonly Dictionary<string, object?> m_pending = new(StringComparer.Ordinal);
 
+    // The ledger as the game sees it (file rows and pending ones), and the rows not in the file yet;
+    // pending rows go in the same transaction as the pending values.
+    private readonly List<LedgerRow> m_ledger = new();
+    private readonly List<LedgerRow> m_pendingRows = new();
+
     private SqliteConnection? m_connection;
     private sqlite3_stmt? m_upsert;
     private sqlite3_stmt? m_delete;
+    private sqlite3_stmt? m_insertRow;
     private bool m_disposed;
     private bool m_reportedWriteAfterDispose;
     // The failure already reported for the keys pending now; a streak of failures logs once.
@@ -78,12 +98,20 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>Writes that failed to reach the file and wait for a retry.</summary>
     public int PendingWriteCount
     {
-        get { lock (m_lock) return m_pending.Count; }
+        get { lock (m_lock) return m_pending.Count + m_pendingRows.Count; }
     }
 
     public IReadOnlyCollection<string> PendingKeys
     {
-        get { lock (m_lock) return m_pending.Keys.ToArray(); }
+        get { lock (m_lock) return m_pendingRows.Count > 0 ? [.. m_pending.Keys, LedgerTable] : m_pending.Keys.ToArray(); }
+    }
+
+    /// <summary>The name pending ledger rows go by among <see cref="PendingKeys"/>.</summary>
+    public const string LedgerTable = "ledger";
+
+    public IReadOnlyList<LedgerRow> Ledger
+    {
+        get { lock (m_lock) return m_ledger.ToArray(); }
     }
 
     /// <summary>Tries the pending writes again (space came back, a lock went away); true when none is left.</summary>
@@ -91,11 +119,13 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         lock (m_lock)
         {
-            if (m_pending.Count == 0)
+            if (!HasPending)
                 return true;
             return TryReattach() && Flush();
         }
     }
+
+    private bool HasPending => m_pending.Count > 0 || m_pendingRows.Count > 0;
 
     /// <summary>The open connection, for tests that inject faults.</summary>
     internal SqliteConnection? Connection => m_connection;
@@ -167,6 +197,44 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             Write(key, null);
     }
 
+    public void Commit(IReadOnlyList<KeyValuePair<string, object>> values, IReadOnlyList<LedgerRow> rows)
+    {
+        lock (m_lock)
+        {
+            if (m_disposed)
+            {
+                Log.Error($"Settings store: a change of {values.Count} values and {rows.Count} ledger rows came after the store was closed; kept in memory only.");
+                m_reportedWriteAfterDispose = true;
+            }
+            foreach (var (key, value) in values)
+            {
+                if (!SettingsEntries.IsUsableKey(key, "commit"))
+                    continue;
+                var stored = value is string text ? SettingsEntries.StorableString(key, text) : value;
+                m_entries.Set(key, stored);
+                if (!m_disposed)
+                    m_pending[key] = stored;
+            }
+            m_ledger.AddRange(rows);
+            if (m_disposed)
+                return;
+            m_pendingRows.AddRange(rows);
+            if (m_connection is null)
+            {
+                if (m_reattachPath is not null && TryReattach())
+                    Flush();
+                else if (m_reattachPath is null)
+                {
+                    // Memory only for this run: nothing will ever take them.
+                    m_pending.Clear();
+                    m_pendingRows.Clear();
+                }
+                return;
+            }
+            Flush();
+        }
+    }
+
     /// <summary>Retries any failed writes, then closes the file. Reads keep working from memory.</summary>
     public void Dispose()
     {
@@ -175,7 +243,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             if (m_disposed)
                 return;
             m_disposed = true;
-            if (m_connection is null && m_reattachPath is not null && m_pending.Count > 0 && !TryReattach())
+            if (m_connection is null && m_reattachPath is not null && HasPending && !TryReattach())
             {
                 Log.Error($"Settings store: could not save {DescribePending()} to {m_reattachPath} before closing (the file could not be opened for writing); these changes are lost.");
                 return;
@@ -223,7 +291,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// </summary>
     private bool Flush(bool quiet = false)
     {
-        if (m_connection?.Handle is not { } db || m_upsert is null || m_delete is null || m_pending.Count == 0)
+        if (m_connection?.Handle is not { } db || m_upsert is null || m_delete is null || m_insertRow is null || !HasPending)
             return true;
         string? failure;
         try
@@ -236,6 +304,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                     failure = value is null ? Step(db, m_delete, key, null) : Step(db, m_upsert, key, value);
                     if (failure is not null)
                         break;
+                }
+                if (failure is null)
+                {
+                    foreach (var row in m_pendingRows)
+                    {
+                        failure = InsertRow(db, m_insertRow, row);
+                        if (failure is not null)
+                            break;
+                    }
                 }
             }
             failure ??= Exec(db, "COMMIT;");
@@ -252,10 +329,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 Log.Info($"Settings store: the pending changes ({DescribePending()}) reached {FilePath}.");
             m_reportedFailure = null;
             m_pending.Clear();
+            m_pendingRows.Clear();
             return true;
         }
         if (!quiet && m_reportedFailure is null)
-            Log.Error($"Settings store: could not save {string.Join(", ", m_pending.Keys.Select(k => $"\"{k}\""))} to {FilePath} ({failure}); kept in memory, retried with the next write, when space comes back and at exit.");
+            Log.Error($"Settings store: could not save {string.Join(", ", PendingKeys.Select(k => $"\"{k}\""))} to {FilePath} ({failure}); kept in memory, retried with the next write, when space comes back and at exit.");
         m_reportedFailure = failure;
         return false;
     }
@@ -265,7 +343,20 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         int i => $"{p.Key} = {i.ToString(CultureInfo.InvariantCulture)}",
         string text => $"{p.Key} ({text.Length} characters)",
         _ => $"{p.Key} (deleted)",
-    }));
+    }).Concat(m_pendingRows.Count > 0 ? [$"{m_pendingRows.Count} ledger rows ({m_pendingRows.Sum(r => (long)r.Delta).ToString(CultureInfo.InvariantCulture)} coins)"] : []));
+
+    private static string? InsertRow(sqlite3 db, sqlite3_stmt statement, LedgerRow row)
+    {
+        _ = raw.sqlite3_reset(statement);
+        _ = raw.sqlite3_clear_bindings(statement);
+        _ = raw.sqlite3_bind_int64(statement, 1, row.Delta);
+        _ = raw.sqlite3_bind_int64(statement, 2, row.Balance);
+        _ = raw.sqlite3_bind_text(statement, 3, row.Reason);
+        _ = raw.sqlite3_bind_text(statement, 4, row.Item);
+        var rc = raw.sqlite3_step(statement);
+        _ = raw.sqlite3_reset(statement);
+        return rc == raw.SQLITE_DONE ? null : Describe(db, rc, null);
+    }
 
     private static string? Exec(sqlite3 db, string sql)
     {
@@ -302,11 +393,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 return;
             outcome = TryAttach(path, out reason);
         }
-        if (outcome == OpenOutcome.Failed && TryReadWithoutWriting(path, out var rows))
+        if (outcome == OpenOutcome.Failed && TryReadWithoutWriting(path, out var rows, out var ledger))
         {
             // The saved values are known; the file is opened for writing again when changes are retried.
             foreach (var (key, value) in rows)
                 m_entries.Set(key, value);
+            m_ledger.AddRange(ledger);
             m_reattachPath = path;
             Log.Error($"Settings store: cannot open {path} for writing ({reason}); read {rows.Count} saved keys, changes are kept in memory and saved once the file can be opened.");
             return;
@@ -331,9 +423,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// Reads our table from a file that cannot be opened normally (no room for SQLite's side files):
     /// immutable mode takes no locks and makes no files. False when that fails too or the layout is not ours.
     /// </summary>
-    private static bool TryReadWithoutWriting(string path, out List<KeyValuePair<string, object>> rows)
+    private static bool TryReadWithoutWriting(string path, out List<KeyValuePair<string, object>> rows, out List<LedgerRow> ledger)
     {
         rows = [];
+        ledger = [];
         if (!File.Exists(path))
             return false;
         try
@@ -346,10 +439,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             using (var command = connection.CreateCommand())
             {
                 command.CommandText = "PRAGMA user_version;";
-                if (Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) != SchemaVersion)
+                if (Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) is not (SchemaVersion or LedgerlessVersion))
                     return false;
             }
             rows = LoadRows(connection, path);
+            ledger = HasLedgerTable(connection) ? LoadLedger(connection, path) : [];
             return true;
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException or FormatException or UriFormatException)
@@ -400,6 +494,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 var kept = readable ? LoadRows(connection, path) : [];
                 foreach (var (key, value) in kept)
                     m_entries.Set(key, value);
+                if (readable && HasLedgerTable(connection))
+                    m_ledger.AddRange(LoadLedger(connection, path));
                 Log.Warning($"Settings store: {path} was written by a newer version of the game (layout {version}, {layout}); read {kept.Count} saved keys, the file is left as it is and changes are kept in memory only for this run.");
                 reason = "";
                 return OpenOutcome.Ready;
@@ -411,18 +507,20 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
 
             var loaded = reattach ? [] : LoadRows(connection, path);
+            var ledger = reattach || version == LedgerlessVersion ? [] : LoadLedger(connection, path);
 
             // From here on the saved values are known: if the file cannot take writes, the run still
             // starts from the player's progress, and the file is left as it is.
             if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
             {
+                m_ledger.AddRange(ledger);
                 KeepInMemory(loaded, path, "the file is read-only");
                 reason = "";
                 return OpenOutcome.Ready;
             }
             try
             {
-                PrepareForWrites(connection, path);
+                PrepareForWrites(connection, path, addLedger: version == LedgerlessVersion);
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
             {
@@ -431,6 +529,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                     reason = e.Message;
                     return OpenOutcome.Failed;
                 }
+                m_ledger.AddRange(ledger);
                 KeepInMemory(loaded, path, e.Message);
                 reason = "";
                 return OpenOutcome.Ready;
@@ -438,6 +537,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
             foreach (var (key, value) in loaded)
                 m_entries.Set(key, value);
+            m_ledger.AddRange(ledger);
             m_connection = connection;
             FilePath = path;
             attached = true;
@@ -471,7 +571,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         Log.Error($"Settings store: {path} cannot take writes ({why.TrimEnd('.')}); loaded {loaded.Count} saved keys, changes are kept in memory only for this run.");
     }
 
-    private void PrepareForWrites(SqliteConnection connection, string path)
+    private void PrepareForWrites(SqliteConnection connection, string path, bool addLedger)
     {
         using (var pragma = connection.CreateCommand())
         {
@@ -487,6 +587,18 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             pragma.ExecuteNonQuery();
         }
 
+        if (addLedger)
+        {
+            // A file of the first layout: the ledger starts now, next to the settings it already has.
+            using var tx = connection.BeginTransaction();
+            using var create = connection.CreateCommand();
+            create.Transaction = tx;
+            create.CommandText = CreateLedgerSql;
+            create.ExecuteNonQuery();
+            tx.Commit();
+            Log.Info($"Settings store: {path} has no ledger yet; started one.");
+        }
+
         var db = connection.Handle!;
         _ = raw.sqlite3_busy_timeout(db, LockWaitMilliseconds);
         m_upsert = Prepare(db, """
@@ -494,6 +606,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             ON CONFLICT (key) DO UPDATE SET int_value = excluded.int_value, string_value = excluded.string_value;
             """);
         m_delete = Prepare(db, "DELETE FROM settings WHERE key = ?1;");
+        m_insertRow = Prepare(db, "INSERT INTO ledger (delta, balance, reason, item) VALUES (?1, ?2, ?3, ?4);");
     }
 
     private static sqlite3_stmt Prepare(sqlite3 db, string sql)
@@ -511,7 +624,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         m_upsert?.Dispose();
         m_delete?.Dispose();
-        m_upsert = m_delete = null;
+        m_insertRow?.Dispose();
+        m_upsert = m_delete = m_insertRow = null;
     }
 
     private void Detach()
@@ -583,10 +697,58 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 columns.Add(reader.GetString(0));
         }
 
+        var ledgerColumns = new List<string>();
+        if (tables.Contains(LedgerTable))
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT name FROM pragma_table_info('ledger') ORDER BY cid;";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                ledgerColumns.Add(reader.GetString(0));
+        }
+
         var readable = s_columns.All(columns.Contains);
-        if (version == SchemaVersion && columns.SequenceEqual(s_columns))
+        if (version == SchemaVersion && columns.SequenceEqual(s_columns) && ledgerColumns.SequenceEqual(s_ledgerColumns))
+            return (null, version, true);
+        if (version == LedgerlessVersion && columns.SequenceEqual(s_columns) && ledgerColumns.Count == 0)
             return (null, version, true);
         return ($"version {version}, tables [{string.Join(", ", tables)}], settings columns [{string.Join(", ", columns)}]", version, readable);
+    }
+
+    private static bool HasLedgerTable(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM pragma_table_info('ledger') WHERE name IN ('delta', 'balance', 'reason', 'item');";
+        return Convert.ToInt64(command.ExecuteScalar(), CultureInfo.InvariantCulture) == 4;
+    }
+
+    private static List<LedgerRow> LoadLedger(SqliteConnection connection, string path)
+    {
+        var rows = new List<LedgerRow>();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT delta, balance, reason, item FROM ledger ORDER BY seq;";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (ReadLedgerRow(reader) is { } row)
+                rows.Add(row);
+            else
+                Log.Warning($"Settings store: a ledger row in {path} holds values out of range; skipped.");
+        }
+        return rows;
+    }
+
+    private static LedgerRow? ReadLedgerRow(SqliteDataReader reader)
+    {
+        if (reader.IsDBNull(0) || reader.IsDBNull(1) || reader.GetFieldType(0) != typeof(long) || reader.GetFieldType(1) != typeof(long))
+            return null;
+        var delta = reader.GetInt64(0);
+        var balance = reader.GetInt64(1);
+        if (delta is < int.MinValue or > int.MaxValue || balance is < int.MinValue or > int.MaxValue)
+            return null;
+        var reason = reader.IsDBNull(2) ? "" : Convert.ToString(reader.GetValue(2), CultureInfo.InvariantCulture) ?? "";
+        var item = reader.IsDBNull(3) ? "" : Convert.ToString(reader.GetValue(3), CultureInfo.InvariantCulture) ?? "";
+        return new LedgerRow((int)delta, (int)balance, reason, item);
     }
 
     private static List<KeyValuePair<string, object>> LoadRows(SqliteConnection connection, string path)

@@ -39,6 +39,9 @@ public partial class GamePlay : Component
     public bool IsNewRecord;
     public int ResetCount;
     public int CoinCollected;
+
+    /// <summary>Coins the last win already paid (the coin reward's base); its video adds the rest.</summary>
+    public int PaidWithWin { get; private set; }
     public bool IsSkipping;
     public bool CanDrag = true;
     public LevelData? LevelData;
@@ -142,6 +145,7 @@ public partial class GamePlay : Component
         GameRegistry.SkinManager.Init();
         // Before any screen reads them: the shop's ownership and the player's car come from the store.
         ShopCatalogue.InitAll();
+        Wallet.CheckAtStart(ShopCatalogue.Cars, ShopCatalogue.Controls);
         m_levelTable = Resources.Load<LevelTable_LevelDatas>(LevelTablePath);
         if (m_levelTable == null || m_levelTable.LevelDatas.Count == 0)
             Log.Error($"The level table '{LevelTablePath}' is missing or empty; no level can be loaded.");
@@ -289,6 +293,7 @@ public partial class GamePlay : Component
         m_fallSlowmoEnd?.Cancel();
         m_fallSlowmoEnd = null;
         CoinCollected = 0;
+        PaidWithWin = 0;
         CurrentLevel = m_pickedLevel > 0 ? m_pickedLevel : GameRegistry.User.LevelNum;
         IsSkipping = false;
         Progress = 0f;
@@ -544,8 +549,11 @@ public partial class GamePlay : Component
             Log.Info($"Won the level '{CustomLevel.Name}'.");
             yield break;
         }
-        // A replay of an already passed level (picked in the hall) does not move the player on.
-        if (m_pickedLevel <= 0 || CurrentLevel >= user.LevelNum) user.LevelNum = user.LevelNum + 1;
+        // A replay of an already passed level (picked in the hall) does not move the player on. The
+        // base payout is stored with the win, so no stop before the coin reward can lose it.
+        bool movesOn = m_pickedLevel <= 0 || CurrentLevel >= user.LevelNum;
+        PaidWithWin = CoinReward.BaseAmount(CoinCollected);
+        Wallet.PayWin(CurrentLevel, PaidWithWin, movesOn ? user.LevelNum + 1 : null);
         m_pickedLevel = 0;
         var ga = GAWrapper.Instance;
         ga?.OnProgressionComplete(CurrentLevel);

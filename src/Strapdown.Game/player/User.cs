@@ -66,6 +66,9 @@ public sealed class User
         }
     }
 
+    /// <summary>Takes a level number the store already holds (committed with the win's payout).</summary>
+    internal void AssumeLevelNum(int value) => m_levelNum = Math.Max(1, value);
+
     /// <summary>Loads every value from the store and writes it back; listeners hear the loaded values.</summary>
     public void Init()
     {

@@ -384,10 +384,10 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         switch (kind)
         {
             case "a newer build's file":
-                UseRawDatabase(file, "PRAGMA user_version = 2;");
+                UseRawDatabase(file, $"PRAGMA user_version = {SqliteSettingsStore.SchemaVersion + 1};");
                 break;
             case "a newer build's file with a column more":
-                UseRawDatabase(file, "ALTER TABLE settings ADD COLUMN changed_at TEXT; PRAGMA user_version = 3;");
+                UseRawDatabase(file, $"ALTER TABLE settings ADD COLUMN changed_at TEXT; PRAGMA user_version = {SqliteSettingsStore.SchemaVersion + 2};");
                 break;
             case "one row with neither value":
                 UseRawDatabase(file, "PRAGMA ignore_check_constraints = 1; INSERT INTO settings (key, int_value, string_value) VALUES ('Broken', NULL, NULL);");

@@ -55,7 +55,10 @@ public sealed class NewPlayerSessionTests
                 Assert.False(cars.IsLock(4));
                 Assert.Equal(4, cars.GetCurrent());
                 Assert.Equal(4, VIvid.Game.User.CarSkin.Value);
-                Assert.Equal(11 * 900, VIvid.Game.User.Coins.Value);
+                // Eleven coin videos, and the twelfth win's base payout, stored with the win though
+                // the session ended before its choice.
+                Assert.Equal(11 * 900 + CoinReward.BaseCoins, VIvid.Game.User.Coins.Value);
+                Assert.Equal(VIvid.Game.User.Coins.Value, store.Ledger.Sum(r => r.Delta));
                 Assert.Equal(13, VIvid.Game.User.LevelNum);
                 Assert.Equal(cars.DataList[4].Name, h.GamePlay.Level!.Truck!.Transform.Find(CarBody.NodeName)!.GetComponent<CarBody>()!.CarName);
             }
