@@ -11,6 +11,8 @@ public static class WindowRun
 {
     /// <summary>Frames after Start that are skipped: the first second of the drive (the truck pulls away).</summary>
     public const int DriveSkip = 60;
+    /// <summary>Launches of auto on one data folder.</summary>
+    public const int AutoLaunches = 3;
 
     public static int Run(WholeRun.Options o)
     {
@@ -28,7 +30,12 @@ public static class WindowRun
         var rows = new List<string>();
         var notes = new List<string>();
         int worst = 0;
-        foreach (var quality in o.Qualities)
+        // Auto runs as a player's first launches do, on one data folder: the first measures, the next ones start from
+        // what it saved (and measure again what was measured without the samples it draws with).
+        var runs = o.Qualities.SelectMany(q => q == "auto"
+            ? Enumerable.Range(1, AutoLaunches).Select(n => (label: $"auto#{n}", quality: q))
+            : [(label: q, quality: q)]).ToList();
+        foreach (var (label, quality) in runs)
         {
             var gameMs = new List<double>();
             var bareMs = new List<double>();
@@ -40,7 +47,7 @@ public static class WindowRun
             for (int round = 0; round < o.Rounds; round++)
             {
                 // The game: level N autoplayed from its solution, scripted frames (a fixed 1/60 s each, no vsync).
-                var stats = Path.Combine(work.FullName, $"game-{quality}-{round}.csv");
+                var stats = Path.Combine(work.FullName, $"game-{label}-{round}.csv");
                 var data = Path.Combine(work.FullName, $"data-{quality}-{round}");
                 var (exit, output) = ChildProcesses.RunToEnd(ChildProcesses.Dotnet(game,
                 [
@@ -66,7 +73,7 @@ public static class WindowRun
                 var scene = stats + ".scene.json";
                 if (!File.Exists(scene)) { Console.Error.WriteLine($"the game wrote no scene dump ({scene})"); return 1; }
                 // The reference: the frame the game dumped, as many frames plus a warm-up of 120.
-                var bareStats = Path.Combine(work.FullName, $"bare-{quality}-{round}.csv");
+                var bareStats = Path.Combine(work.FullName, $"bare-{label}-{round}.csv");
                 (exit, output) = ChildProcesses.RunToEnd(ChildProcesses.Dotnet(bare,
                 [
                     "--frames", (drive.Count + 120).ToString(CultureInfo.InvariantCulture), "--width", "1280", "--height", "720",
@@ -82,9 +89,9 @@ public static class WindowRun
             double g50 = Figures.Percentile(gameMs, 50), g99 = Figures.Percentile(gameMs, 99);
             double b50 = Figures.Percentile(bareMs, 50), b99 = Figures.Percentile(bareMs, 99);
             if (quality == "auto")
-                notes.Add($"   auto: the counted frames were drawn at {string.Join(", ", levels.Select(l => $"{l.Key} {l.Value}"))}");
+                notes.Add($"   {label}: the counted frames were drawn at {string.Join(", ", levels.Select(l => $"{l.Key} {l.Value}"))}");
             rows.Add(string.Create(CultureInfo.InvariantCulture,
-                $"   {quality + (quality == "auto" ? $" ({drawnAt})" : ""),-14} {gameMs.Count,7} {Figures.Ms(g50),10} {Figures.Ms(g99),10} {Figures.Ms(b50),10} {Figures.Ms(b99),10} {g50 / b50,7:0.00} {g99 / b99,7:0.00} " +
+                $"   {label + (quality == "auto" ? $" ({drawnAt})" : ""),-14} {gameMs.Count,7} {Figures.Ms(g50),10} {Figures.Ms(g99),10} {Figures.Ms(b50),10} {Figures.Ms(b99),10} {g50 / b50,7:0.00} {g99 / b99,7:0.00} " +
                 $"{1000 / g50,6:0} {counts.meshes,6} {counts.calls,6} {counts.casters,6} {counts.casterCalls,6} {gameAlloc.Average(),7:0} {Figures.Percentile(gameAlloc, 50),6:0}"));
         }
         try { work.Delete(recursive: true); } catch (IOException) { }
@@ -97,7 +104,7 @@ public static class WindowRun
         Console.WriteLine("           meshes, matrices, colours, instanced groups, shadow casters, shadow map size, multisampling, world scale and");
         Console.WriteLine("           lighting variant, the camera, the straps' and lines' geometry refilled each frame, and the HUD's own 2D calls with");
         Console.WriteLine("           the game's font files), after 120 warm-up frames. auto: the level it settled on is in brackets; every mid-drive");
-        Console.WriteLine("           frame is counted, whatever level it was drawn at.");
+        Console.WriteLine("           frame is counted, whatever level it was drawn at. auto#N: the Nth launch on one data folder.");
         Console.WriteLine($"   {"quality",-14} {"frames",7} {"game p50",10} {"game p99",10} {"bare p50",10} {"bare p99",10} {"r p50",7} {"r p99",7} {"fps",6} {"lit",6} {"calls",6} {"cast",6} {"calls",6} {"B/frame",7} {"B p50",6}");
         foreach (var r in rows) Console.WriteLine(r);
         foreach (var n in notes) Console.WriteLine(n);

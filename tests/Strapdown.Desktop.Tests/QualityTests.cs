@@ -145,13 +145,15 @@ public sealed class AutoQualityTests
 [HoldsHostState]
 public sealed class WindowSamplesTests
 {
+    private static readonly SavedAuto s_here = new(GraphicsQuality.Auto, "llvmpipe", "1920x1080@60", "1280x720", false);
+
     // requested, level auto settled on last time ("" none), scripted run, --quality given, opens with samples
     [Theory]
     [InlineData("high", "", false, false, true)]
     [InlineData("medium", "", false, false, true)]
     [InlineData("low", "", false, false, false)]
     [InlineData("auto", "", false, false, false)]     // about to measure: no samples, they would cost at low too
-    [InlineData("auto", "high", false, false, true)]  // settled before on this machine: as that level
+    [InlineData("auto", "high", false, false, true)]  // settled before in this window: as that level
     [InlineData("auto", "low", false, false, false)]
     [InlineData("auto", "", true, false, true)]       // scripted, not measuring: drawn at high
     [InlineData("auto", "", true, true, false)]       // scripted with --quality auto: measures
@@ -161,19 +163,110 @@ public sealed class WindowSamplesTests
         var previous = SettingsStore.Current;
         var store = new MemorySettingsStore();
         store.SetString(GraphicsSettings.Key, requested);
-        if (settled.Length > 0) store.SetString(GraphicsSettings.AutoKey, $"{settled}|llvmpipe");
+        SavedAuto? saved = settled.Length > 0 && GraphicsSettings.TryParse(settled, out var q) ? s_here with { Level = q, Checked = true } : null;
         SettingsStore.Current = store;
         try
         {
             using var rt = new EngineRuntime();
             var g = GraphicsSettings.For(rt);
             if (overridden) g.Override = GraphicsQuality.Auto;
-            Assert.Equal(samples, QualityControl.OpensWithSamples(g, "llvmpipe", scripted));
-            // Settled on another renderer: measures again, so no samples.
+            Assert.Equal(samples, QualityControl.OpensWithSamples(g, saved, "1280x720", scripted));
+            // Settled in a window of another size: measures again, so no samples.
             if (requested == "auto" && settled.Length > 0 && !scripted)
-                Assert.False(QualityControl.OpensWithSamples(g, "other GL", scripted));
+                Assert.False(QualityControl.OpensWithSamples(g, saved, "1024x768", scripted));
         }
         finally { SettingsStore.Current = previous; }
+    }
+
+    private static void Play(QualityControl quality, double ms, int frames)
+    {
+        for (int i = 0; i < frames; i++) quality.Frame(ms, inPlay: true);
+    }
+
+    /// <summary>
+    /// Three launches on one data folder, as a player's: the first measures high without samples and fits; the
+    /// second opens with them as high draws, measures again and steps down where samples make high late; the
+    /// third opens at that level without measuring.
+    /// </summary>
+    [Fact]
+    public void Auto_measures_a_level_again_with_the_samples_it_draws_with()
+    {
+        var previous = SettingsStore.Current;
+        SettingsStore.Current = new MemorySettingsStore();
+        try
+        {
+            using var rt = new EngineRuntime();
+            var g = GraphicsSettings.For(rt);
+
+            bool samples = QualityControl.OpensWithSamples(g, SavedAuto.Read(), s_here.Window, scripted: false);
+            Assert.False(samples);
+            var first = new QualityControl(g, s_here, samples, 60, scripted: false);
+            Assert.NotNull(first.Auto);
+            Play(first, 13.8, 400); // high without samples fits
+            Assert.Null(first.Auto);
+            Assert.Equal(s_here with { Level = GraphicsQuality.High, Checked = false }, SavedAuto.Read());
+
+            samples = QualityControl.OpensWithSamples(g, SavedAuto.Read(), s_here.Window, scripted: false);
+            Assert.True(samples);
+            var second = new QualityControl(g, s_here, samples, 60, scripted: false);
+            Assert.Equal(GraphicsQuality.High, second.Profile.Level);
+            Assert.NotNull(second.Auto);
+            Play(second, 18.4, AutoQuality.SettleFrames + AutoQuality.WindowFrames); // high with 4x samples is late: medium next
+            Assert.Equal(GraphicsQuality.Medium, second.Profile.Level);
+            Play(second, 14.0, 200);
+            Assert.Null(second.Auto);
+            Assert.Equal(s_here with { Level = GraphicsQuality.Medium, Checked = true }, SavedAuto.Read());
+
+            samples = QualityControl.OpensWithSamples(g, SavedAuto.Read(), s_here.Window, scripted: false);
+            Assert.True(samples);
+            var third = new QualityControl(g, s_here, samples, 60, scripted: false);
+            Assert.Null(third.Auto);
+            Assert.Equal(GraphicsQuality.Medium, third.Profile.Level);
+        }
+        finally { SettingsStore.Current = previous; }
+    }
+
+    [Theory]
+    [InlineData("renderer")]
+    [InlineData("display")]
+    [InlineData("window")]
+    public void Auto_measures_again_when_the_renderer_the_display_or_the_window_changes(string changed)
+    {
+        var previous = SettingsStore.Current;
+        SettingsStore.Current = new MemorySettingsStore();
+        try
+        {
+            SettingsStore.Current.SetString(GraphicsSettings.AutoKey, (s_here with { Level = GraphicsQuality.Low, Checked = true }).Format());
+            using var rt = new EngineRuntime();
+            var g = GraphicsSettings.For(rt);
+            Assert.Null(new QualityControl(g, s_here, false, 60, scripted: false).Auto);
+            var elsewhere = changed switch
+            {
+                "renderer" => s_here with { Renderer = "another GL" },
+                "display" => s_here with { Display = "2560x1440@144" },
+                _ => s_here with { Window = "1024x768" },
+            };
+            var quality = new QualityControl(g, elsewhere, false, 60, scripted: false);
+            Assert.NotNull(quality.Auto);
+            Assert.Equal(GraphicsQuality.High, quality.Profile.Level);
+        }
+        finally { SettingsStore.Current = previous; }
+    }
+
+    [Theory]
+    [InlineData("high|llvmpipe", false)]                                          // an older build's value: measure again
+    [InlineData("high|llvmpipe|1920x1080@60|1280x720|checked", true)]
+    [InlineData("auto|llvmpipe|1920x1080@60|1280x720|checked", false)]
+    [InlineData("high|llvmpipe|1920x1080@60|1280x720|maybe", false)]
+    [InlineData("", false)]
+    public void A_saved_value_is_read_only_when_whole(string value, bool read)
+        => Assert.Equal(read, SavedAuto.Parse(value) != null);
+
+    [Fact]
+    public void A_renderer_name_with_the_separator_keeps_the_fields_apart()
+    {
+        var saved = new SavedAuto(GraphicsQuality.Medium, "vendor | model", "1920x1080@60", "1280x720", true);
+        Assert.Equal(saved with { Renderer = "vendor / model" }, SavedAuto.Parse(saved.Format()));
     }
 }
 

@@ -7,38 +7,64 @@ using EMaterial = Strapdown.Engine.Material;
 
 namespace Strapdown.Desktop.Rendering;
 
-/// <summary>Geometry rebuilt every frame for bands, quads and dots, kept per component so the GPU copy is reused.</summary>
+/// <summary>Geometry rebuilt every frame for bands, quads and dots, kept per component so the GPU copy is reused.
+/// A mesh's arrays are sized in powers of two and the unused tail is padded (the last vertex repeated, empty
+/// triangles), so a strap whose point count changes from frame to frame is refilled in place instead of copied
+/// into new arrays: steady frames make no garbage.</summary>
 internal sealed class DynamicMeshes
 {
     private readonly ConditionalWeakTable<object, MeshData> m_meshes = new();
 
     public MeshData For(object owner, List<Vector3> v, List<Vector3> n, List<int> i, List<EColor>? c)
     {
-        if (m_meshes.TryGetValue(owner, out var mesh))
+        int vertexRoom = Room(v.Count), indexRoom = Room(i.Count / 3) * 3;
+        if (v.Count == 0 || v.Count > MeshData.MaxVertices) vertexRoom = v.Count;
+        if (m_meshes.TryGetValue(owner, out var mesh)
+            && Fits(mesh.Vertices.Length, vertexRoom) && Fits(mesh.Indices.Length, indexRoom)
+            && (mesh.Colors != null) == (c != null) && InRange(i, v.Count))
         {
-            // The same counts as last frame (a strap, a line): refill its arrays instead of making new ones.
-            if (mesh.Vertices.Length == v.Count && mesh.Indices.Length == i.Count && (mesh.Colors?.Length ?? -1) == (c?.Count ?? -1)
-                && SameIndices(mesh.Indices, i))
-            {
-                v.CopyTo(mesh.Vertices);
-                n.CopyTo(mesh.Normals);
-                if (c != null) c.CopyTo(mesh.Colors!);
-                mesh.MarkChanged();
-                return mesh;
-            }
-            mesh.SetData(v.ToArray(), n.ToArray(), i.ToArray(), c?.ToArray());
+            Fill(mesh.Vertices, mesh.Normals, mesh.Indices, mesh.Colors, v, n, i, c);
+            mesh.MarkChanged();
             return mesh;
         }
-        mesh = new MeshData(v.ToArray(), n.ToArray(), i.ToArray(), c?.ToArray());
-        m_meshes.Add(owner, mesh);
+        var vertices = new Vector3[vertexRoom];
+        var normals = new Vector3[vertexRoom];
+        var indices = new int[Math.Max(indexRoom, i.Count)];
+        var colors = c == null ? null : new EColor[vertexRoom];
+        Fill(vertices, normals, indices, colors, v, n, i, c);
+        if (mesh != null) mesh.SetData(vertices, normals, indices, colors);
+        else m_meshes.Add(owner, mesh = new MeshData(vertices, normals, indices, colors));
         return mesh;
     }
 
-    // Refilled arrays skip the mesh's checks: keep that safe by taking them only when the triangles are the same.
-    private static bool SameIndices(int[] had, List<int> now)
+    /// <summary>Room for <paramref name="count"/>: the next power of two, within what one mesh may hold.</summary>
+    internal static int Room(int count)
+        => count <= 1 ? count : (int)Math.Min(BitOperations.RoundUpToPowerOf2((uint)count), (uint)MeshData.MaxVertices);
+
+    // Kept while the room needed is the same, or less but not so much less that most of what is drawn is padding.
+    private static bool Fits(int have, int need) => have == need || (have > need && have <= need * 4);
+
+    // Refilled arrays skip the mesh's own checks, so check the triangles here.
+    private static bool InRange(List<int> indices, int vertices)
     {
-        for (int k = 0; k < had.Length; k++) if (had[k] != now[k]) return false;
+        foreach (int k in indices) if ((uint)k >= (uint)vertices) return false;
         return true;
+    }
+
+    private static void Fill(Vector3[] vertices, Vector3[] normals, int[] indices, EColor[]? colors,
+        List<Vector3> v, List<Vector3> n, List<int> i, List<EColor>? c)
+    {
+        int count = v.Count;
+        v.CopyTo(vertices);
+        n.CopyTo(normals);
+        i.CopyTo(indices);
+        if (c != null) c.CopyTo(colors!);
+        if (count == 0) return;
+        // The padding repeats the last vertex so the bounds (and the cull) stay those of the real shape.
+        vertices.AsSpan(count).Fill(v[count - 1]);
+        normals.AsSpan(count).Fill(n[count - 1]);
+        colors?.AsSpan(count).Fill(c![count - 1]);
+        indices.AsSpan(i.Count).Clear();
     }
 }
 

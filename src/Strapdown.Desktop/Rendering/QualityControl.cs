@@ -4,24 +4,58 @@ using Strapdown.Engine;
 namespace Strapdown.Desktop.Rendering;
 
 /// <summary>
-/// Applies the graphics quality to the renderer: a fixed choice as it stands, auto from the level it settled
-/// on last time with this GL renderer (else high), stepping down while the first seconds of play run late.
+/// What auto settled on last time and where: the GL renderer, the display (size and refresh) and the window
+/// size it measured in, and whether the window had the multisampling that level draws with. A level measured
+/// without its samples (a first launch opens without them) is measured once more, with them, at the next launch.
+/// Saved as "level|renderer|display|window|checked" ("checked" or "unchecked"); a value saved by an older build
+/// (level and renderer only) matches nothing, so auto measures again.
+/// </summary>
+public readonly record struct SavedAuto(GraphicsQuality Level, string Renderer, string Display, string Window, bool Checked)
+{
+    public string Format() => string.Join('|', GraphicsSettings.Name(Level), Clean(Renderer), Clean(Display), Clean(Window), Checked ? "checked" : "unchecked");
+
+    public static SavedAuto? Parse(string saved)
+    {
+        var parts = saved.Split('|');
+        if (parts.Length != 5 || !GraphicsSettings.TryParse(parts[0], out var q) || q == GraphicsQuality.Auto) return null;
+        if (parts[4] is not ("checked" or "unchecked")) return null;
+        return new SavedAuto(q, parts[1], parts[2], parts[3], parts[4] == "checked");
+    }
+
+    public static SavedAuto? Read() => Parse(SettingsStore.Current.GetString(GraphicsSettings.AutoKey, ""));
+
+    public static string WindowOf(int width, int height) => FormattableString.Invariant($"{width}x{height}");
+
+    public static string DisplayOf(int width, int height, int hz) => FormattableString.Invariant($"{width}x{height}@{hz}");
+
+    // A driver's name could hold the separator; it must not shift the fields.
+    private static string Clean(string s) => s.Replace('|', '/');
+}
+
+/// <summary>
+/// Applies the graphics quality to the renderer: a fixed choice as it stands; auto from the level it settled
+/// on last time on this renderer, display and window size (else high), stepping down while the first seconds
+/// of play run late, and measuring again a level that was measured without the samples it draws with.
 /// </summary>
 public sealed class QualityControl
 {
     private readonly GraphicsSettings m_settings;
-    private readonly string m_renderer;
+    private readonly SavedAuto m_here;
+    private readonly bool m_samples;
     private readonly double m_refreshHz;
     private readonly bool m_measure;
     private AutoQuality? m_auto;
     private bool m_changed;
 
+    /// <param name="here">The renderer, display and window of this launch (the level and flag are not read).</param>
+    /// <param name="windowHasSamples">Whether the window was opened with multisampling.</param>
     /// <param name="scripted">A scripted run (fixed frames): auto measures only when the command line asked for it,
     /// so pictures of scripted runs repeat.</param>
-    public QualityControl(GraphicsSettings settings, string renderer, double refreshHz, bool scripted)
+    public QualityControl(GraphicsSettings settings, SavedAuto here, bool windowHasSamples, double refreshHz, bool scripted)
     {
         m_settings = settings;
-        m_renderer = renderer;
+        m_here = here;
+        m_samples = windowHasSamples;
         m_refreshHz = refreshHz;
         m_measure = !scripted || settings.Override == GraphicsQuality.Auto;
         settings.Changed += _ => m_changed = true;
@@ -33,17 +67,18 @@ public sealed class QualityControl
     public AutoQuality? Auto => m_auto;
 
     /// <summary>Whether the window opens with multisampling. Its samples cannot be dropped later, and on software GL a
-    /// multisampled window costs even with multisampling switched off: so when auto is about to measure (nothing saved
-    /// for this machine) the window opens without them, and a level with multisampling gets them from the next launch.</summary>
-    public static bool OpensWithSamples(GraphicsSettings settings, string lastRenderer, bool scripted)
+    /// multisampled window costs even with multisampling switched off: so when auto is about to measure from the top
+    /// (nothing saved for this window size) the window opens without them. A level with multisampling that was
+    /// measured without them gets them from the next launch, which measures it again as it will be drawn.</summary>
+    public static bool OpensWithSamples(GraphicsSettings settings, SavedAuto? saved, string window, bool scripted)
     {
         var q = settings.Requested;
         if (q == GraphicsQuality.Auto)
         {
             bool measures = !scripted || settings.Override == GraphicsQuality.Auto;
-            var saved = SavedAuto(lastRenderer);
-            if (saved == null && measures) return false;
-            q = saved ?? GraphicsQuality.High;
+            var known = saved is { } s && s.Window == window ? s.Level : (GraphicsQuality?)null;
+            if (known == null && measures) return false;
+            q = known ?? GraphicsQuality.High;
         }
         return QualityProfile.For(q).Msaa;
     }
@@ -54,10 +89,19 @@ public sealed class QualityControl
         m_auto = null;
         if (q == GraphicsQuality.Auto)
         {
-            var start = useSaved ? SavedAuto(m_renderer) : null;
-            if (!m_measure) start = GraphicsQuality.High;
-            else if (start == null) m_auto = new AutoQuality(GraphicsQuality.High, m_refreshHz);
-            q = start ?? GraphicsQuality.High;
+            var saved = useSaved ? SavedHere() : null;
+            if (!m_measure) q = GraphicsQuality.High;
+            else if (saved is { } s)
+            {
+                q = s.Level;
+                // Measured before without the samples it draws with: measure it as it is drawn now.
+                if (!s.Checked && QualityProfile.For(q).Msaa && m_samples) m_auto = new AutoQuality(q, m_refreshHz);
+            }
+            else
+            {
+                q = GraphicsQuality.High;
+                m_auto = new AutoQuality(q, m_refreshHz);
+            }
         }
         Apply(q);
     }
@@ -88,8 +132,12 @@ public sealed class QualityControl
         }
         if (m_auto.Settled)
         {
-            Log.Info($"Graphics quality auto settled on {GraphicsSettings.Name(m_auto.Level)}.");
-            SettingsStore.Current.SetString(GraphicsSettings.AutoKey, $"{GraphicsSettings.Name(m_auto.Level)}|{m_renderer}");
+            var level = m_auto.Level;
+            // A level drawn with samples counts as measured only in a window that has them.
+            bool measuredAsDrawn = m_samples || !QualityProfile.For(level).Msaa;
+            Log.Info($"Graphics quality auto settled on {GraphicsSettings.Name(level)}" +
+                     (measuredAsDrawn ? "." : "; measured without multisampling, so the next launch measures it again with it."));
+            SettingsStore.Current.SetString(GraphicsSettings.AutoKey, (m_here with { Level = level, Checked = measuredAsDrawn }).Format());
             m_auto = null;
         }
     }
@@ -101,14 +149,9 @@ public sealed class QualityControl
         GlState.SetMultisample(Profile.Msaa);
     }
 
-    /// <summary>The level auto settled on before with this renderer; null when it has not, or on other hardware.</summary>
-    public static GraphicsQuality? SavedAuto(string renderer)
-    {
-        var saved = SettingsStore.Current.GetString(GraphicsSettings.AutoKey, "");
-        int bar = saved.IndexOf('|', StringComparison.Ordinal);
-        if (bar <= 0 || saved[(bar + 1)..] != renderer) return null;
-        return GraphicsSettings.TryParse(saved[..bar], out var q) && q != GraphicsQuality.Auto ? q : null;
-    }
+    /// <summary>What auto settled on before on this renderer, display and window size; null when it has not, or elsewhere.</summary>
+    private SavedAuto? SavedHere()
+        => SavedAuto.Read() is { } s && s.Renderer == m_here.Renderer && s.Display == m_here.Display && s.Window == m_here.Window ? s : null;
 }
 
 /// <summary>The GL calls Raylib has no wrapper for: multisampling on and off, the renderer's name, and waiting for the GL to finish.</summary>

@@ -32,7 +32,8 @@ internal sealed class RaylibWindow
         // Multisampling is part of the window: open it with samples when the quality starts with them and auto is
         // not about to measure (a step down to low later turns them off instead).
         var graphics = GraphicsSettings.For(rt);
-        bool msaa = QualityControl.OpensWithSamples(graphics, LastRenderer(graphics), o.FixedStep);
+        string window = SavedAuto.WindowOf(o.Width, o.Height);
+        bool msaa = QualityControl.OpensWithSamples(graphics, SavedAuto.Read(), window, o.FixedStep);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0) | (vsync ? ConfigFlags.VSyncHint : 0));
         // The start-up scene has no camera: it shows the fog colour it starts with.
         var startColor = RaylibColors.From(RenderSettings.For(rt).FogColor);
@@ -67,22 +68,16 @@ internal sealed class RaylibWindow
             renderer.Add(new CursorPass());
             Boot.StartupTimeline.Mark("renderer ready");
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
-            var quality = new QualityControl(graphics, GlState.Renderer(), hz > 1 ? hz : 60, scripted: o.FixedStep);
+            int monitor = Raylib.GetCurrentMonitor();
+            var here = new SavedAuto(GraphicsQuality.Auto, GlState.Renderer(),
+                SavedAuto.DisplayOf(Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor), hz), window, Checked: false);
+            var quality = new QualityControl(graphics, here, msaa, hz > 1 ? hz : 60, scripted: o.FixedStep);
             Log.Info($"Graphics quality: {GraphicsSettings.Name(graphics.Requested)}, drawing at {GraphicsSettings.Name(quality.Profile.Level)}" +
                      (quality.Auto != null ? $" until the first seconds of play show what fits {(hz > 1 ? hz : 60)} Hz." : "."));
             exit = Loop(renderer, rt, o, quality);
         }
         finally { Raylib.CloseWindow(); }
         return exit;
-    }
-
-    // The GL renderer auto settled on last time, read before the window opens (its name is only known after).
-    private static string LastRenderer(GraphicsSettings graphics)
-    {
-        _ = graphics;
-        var saved = SettingsStore.Current.GetString(GraphicsSettings.AutoKey, "");
-        int bar = saved.IndexOf('|', StringComparison.Ordinal);
-        return bar > 0 ? saved[(bar + 1)..] : "";
     }
 
     private int Loop(SceneRenderer renderer, EngineRuntime rt, HostOptions o, QualityControl quality)

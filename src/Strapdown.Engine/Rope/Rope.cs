@@ -229,7 +229,7 @@ public sealed class Rope : Component
         m_sleepEnd = end;
         m_sleepGravity = gravity;
         m_sleepLength = m_restLength;
-        var shapes = m_sleepShapes ??= new List<ColliderShape>();
+        var shapes = m_sleepShapes ??= new List<ColliderShape>(ShapeRoom);
         shapes.Clear();
         shapes.AddRange(m_shapes!);
         // Settle exactly where it is: no velocity left to carry into the wake-up.
@@ -281,11 +281,14 @@ public sealed class Rope : Component
         }
     }
 
+    private const int ShapeRoom = 32;
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void GatherColliders(PhysicsWorld world, Vector3 a, Vector3 b)
     {
-        var shapes = m_shapes ??= new List<ColliderShape>();
-        var bounds_ = m_bounds ??= new List<Aabb>();
+        // Made with room for a busy bed at once: a list that grows mid-drive is garbage in a steady frame.
+        var shapes = m_shapes ??= new List<ColliderShape>(ShapeRoom);
+        var bounds_ = m_bounds ??= new List<Aabb>(ShapeRoom);
         shapes.Clear();
         bounds_.Clear();
         var pos = m_pos!;
@@ -296,7 +299,7 @@ public sealed class Rope : Component
         var box = new Aabb(min, max).Expanded(Radius + 0.25f);
         // Candidates from the physics library's tree of shape boxes (as of the last step, so with room for a
         // frame of motion of a fast truck), then each one's own shape as it stands now.
-        var candidates = m_candidates ??= new List<Collider>();
+        var candidates = m_candidates ??= new List<Collider>(ShapeRoom);
         world.OverlapCandidates(box.Expanded(0.5f), candidates);
         long step = world.StepCount;
         for (int ci = 0; ci < candidates.Count; ci++)

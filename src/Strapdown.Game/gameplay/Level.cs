@@ -38,8 +38,22 @@ public class Level : Component
         foreach (var belt in Belts) if (belt != null) belt.ResetBelt();
     }
 
-    public Belt? FindBelt(string id) => Belts.FirstOrDefault(b => b != null && b.Name == LevelBuilder.BeltName(id));
-    public Buckle? FindBuckle(string id) => Buckles.FirstOrDefault(b => b != null && b.Name == LevelBuilder.BuckleName(id));
+    // Asked every frame (the tutorial's hand follows a belt and its buckle): matched without building the name.
+    public Belt? FindBelt(string id) => FindNamed(Belts, LevelBuilder.BeltPrefix, id);
+    public Buckle? FindBuckle(string id) => FindNamed(Buckles, LevelBuilder.BucklePrefix, id);
+
+    private static T? FindNamed<T>(T[] items, string prefix, string id) where T : Component
+    {
+        foreach (var item in items)
+        {
+            if (item == null) continue;
+            var name = item.Name;
+            if (name.Length == prefix.Length + id.Length && name.StartsWith(prefix, StringComparison.Ordinal)
+                && name.AsSpan(prefix.Length).SequenceEqual(id))
+                return item;
+        }
+        return null;
+    }
 
     protected override void Update()
     {

@@ -23,8 +23,9 @@ public static partial class LevelBuilder
     public const float BedBackZ = -2.1f;
     public const float CargoDensity = 120f; // kg per cubic metre: light, so straps hold without fuss
 
-    public static string BeltName(string id) => "Belt_" + id;
-    public static string BuckleName(string id) => "Buckle_" + id;
+    public const string BeltPrefix = "Belt_", BucklePrefix = "Buckle_";
+    public static string BeltName(string id) => BeltPrefix + id;
+    public static string BuckleName(string id) => BucklePrefix + id;
 
     public static Vector3 BedToWorld(float x, float y, float z) => new(x, BedGeometry.FloorHeight + y, BedBackZ + z);
 

@@ -23,9 +23,15 @@ public sealed class SteadyFrameGarbageTests
     // request, not the frame's work).
     private static readonly Dictionary<string, string> s_noBanners = new() { ["show_ad"] = "0" };
 
+    public static TheoryData<int> ShippedLevels()
+    {
+        var data = new TheoryData<int>();
+        for (int level = 1; level <= 100; level++) data.Add(level);
+        return data;
+    }
+
     [Theory]
-    [InlineData(10)] // three straps on a swaying road
-    [InlineData(30)] // four pieces and three straps: the longest steps
+    [MemberData(nameof(ShippedLevels))]
     public void A_level_played_again_allocates_nothing_while_it_waits_or_drives(int level)
     {
         using var h = SpineKit.Start(level, remote: s_noBanners);
