@@ -389,9 +389,15 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         var outcome = TryAttach(path, out var reason);
         if (outcome == OpenOutcome.Damaged)
         {
-            if (!MoveAside(path, clock, reason))
+            // What can still be read goes on into the fresh store (a file cut short keeps its first pages).
+            var (values, recoveredRows) = Salvage(path);
+            if (!MoveAside(path, clock, reason, values.Count, recoveredRows.Count))
+            {
+                TakeRecovered(values, recoveredRows, pending: false);
                 return;
+            }
             outcome = TryAttach(path, out reason);
+            TakeRecovered(values, recoveredRows, pending: outcome == OpenOutcome.Ready && m_connection is not null);
         }
         if (outcome == OpenOutcome.Failed && TryReadWithoutWriting(path, out var rows, out var ledger))
         {
@@ -548,6 +554,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         {
             reason = $"is not a readable settings database: {e.Message.TrimEnd('.')}";
             return reattach ? OpenOutcome.Failed : OpenOutcome.Damaged;
+        }
+        catch (SqliteException e) when (!reattach && IsCutShort(path, out var detail))
+        {
+            reason = $"is cut short ({detail}): {e.Message.TrimEnd('.')}";
+            return OpenOutcome.Damaged;
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -788,15 +799,123 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         return rows;
     }
 
-    private static bool MoveAside(string path, IWallClock clock, string reason)
+    private static bool MoveAside(string path, IWallClock clock, string reason, int recoveredValues, int recoveredRows)
     {
+        var recovered = recoveredValues + recoveredRows == 0 ? ""
+            : $"recovered {recoveredValues} values and {recoveredRows} ledger rows from it, ";
         if (!DamagedFile.MoveAside(path, clock, out var aside, out var error))
         {
-            Log.Error($"Settings store: {path} {reason}, and moving it aside failed ({error}); progress is kept in memory only for this run.");
+            Log.Error($"Settings store: {path} {reason}, {recovered}and moving it aside failed ({error}); progress is kept in memory only for this run.");
             return false;
         }
-        Log.Warning($"Settings store: {path} {reason}; moved it aside to {aside} and started an empty store.");
+        Log.Warning(recovered.Length == 0
+            ? $"Settings store: {path} {reason}; moved it aside to {aside} and started an empty store."
+            : $"Settings store: {path} {reason}; {recovered}moved it aside to {aside} and started a fresh store with them.");
         return true;
+    }
+
+    /// <summary>Puts what was read from a damaged file into memory and, when the fresh file is open, into it.</summary>
+    private void TakeRecovered(List<KeyValuePair<string, object>> values, List<LedgerRow> rows, bool pending)
+    {
+        foreach (var (key, value) in values)
+        {
+            m_entries.Set(key, value);
+            if (pending)
+                m_pending[key] = value;
+        }
+        m_ledger.AddRange(rows);
+        if (!pending)
+            return;
+        m_pendingRows.AddRange(rows);
+        Flush();
+    }
+
+    /// <summary>
+    /// Reads what it can from a damaged file without writing to it: both tables are walked from each end
+    /// until a page fails, so only the rows on the lost pages stay behind. Nothing when the file is not ours.
+    /// </summary>
+    private static (List<KeyValuePair<string, object>> Values, List<LedgerRow> Rows) Salvage(string path)
+    {
+        var values = new Dictionary<string, object>(StringComparer.Ordinal);
+        var rows = new SortedDictionary<long, LedgerRow>();
+        try
+        {
+            var uri = new Uri(path).AbsoluteUri + "?immutable=1";
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = uri, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            connection.Open();
+            foreach (var order in new[] { "ASC", "DESC" })
+            {
+                Scan(connection, $"SELECT key, int_value, string_value FROM settings ORDER BY key {order};", reader =>
+                {
+                    if (reader.GetFieldType(0) != typeof(string))
+                        return;
+                    if (!reader.IsDBNull(1) && reader.GetFieldType(1) == typeof(long) && reader.GetInt64(1) is >= int.MinValue and <= int.MaxValue)
+                        values[reader.GetString(0)] = (int)reader.GetInt64(1);
+                    else if (reader.IsDBNull(1) && !reader.IsDBNull(2) && reader.GetFieldType(2) == typeof(string))
+                        values[reader.GetString(0)] = reader.GetString(2);
+                });
+                Scan(connection, $"SELECT delta, balance, reason, item, seq FROM ledger ORDER BY seq {order};", reader =>
+                {
+                    if (ReadLedgerRow(reader) is { } row && !reader.IsDBNull(4))
+                        rows[reader.GetInt64(4)] = row;
+                });
+            }
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or UriFormatException)
+        {
+            // Not even the schema can be read: nothing to recover.
+        }
+        return (values.ToList(), rows.Values.ToList());
+    }
+
+    private static void Scan(SqliteConnection connection, string sql, Action<SqliteDataReader> take)
+    {
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = sql;
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                take(reader);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidCastException or FormatException)
+        {
+            // The walk reached a lost page (or the table is not there): what came before it is kept.
+        }
+    }
+
+    /// <summary>
+    /// The file is shorter than its own header says (a copy or a sync that stopped part way). SQLite
+    /// reports that as an I/O error, not as damage, so it is told apart here.
+    /// </summary>
+    internal static bool IsCutShort(string path, out string detail)
+    {
+        detail = "";
+        try
+        {
+            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            Span<byte> header = stackalloc byte[100];
+            if (file.Length < header.Length || file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) < header.Length)
+                return false;
+            if (!header[..16].SequenceEqual("SQLite format 3\0"u8))
+                return false;
+            int pageSize = header[16] << 8 | header[17];
+            if (pageSize == 1)
+                pageSize = 65536;
+            long pages = (long)header[28] << 24 | (long)header[29] << 16 | (long)header[30] << 8 | header[31];
+            bool sizeValid = header.Slice(24, 4).SequenceEqual(header.Slice(92, 4)) && pages > 0;
+            long expected = sizeValid ? pages * pageSize : 0;
+            if (file.Length < expected || pageSize >= 512 && file.Length % pageSize != 0)
+            {
+                detail = expected > 0 ? $"{file.Length} of {expected} bytes" : $"{file.Length} bytes, not a whole number of {pageSize}-byte pages";
+                return true;
+            }
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 }
 
