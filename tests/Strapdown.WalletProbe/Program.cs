@@ -46,7 +46,7 @@ for (var i = 0; i < 100_000; i++)
     switch (rng.Next(3))
     {
         case 0:
-            Wallet.PayWin(user.LevelNum, WalletFixture.Payout, user.LevelNum + 1);
+            Wallet.PayWin(WalletFixture.Payout, user.LevelNum + 1);
             Console.WriteLine("won");
             break;
         case 1:

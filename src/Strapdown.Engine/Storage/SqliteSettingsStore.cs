@@ -52,7 +52,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     // WAL pages before a checkpoint folds them back, and the size the WAL is cut back to: a store of
     // a few kilobytes must never need megabytes of free disk.
     internal const int WalCheckpointPages = 16;
-    internal const long WalSizeLimitBytes = 64 * 1024;
+    // The limit sits above the WAL's working size (a checkpoint's pages and one change more), so the
+    // WAL is not cut back and grown again by every checkpoint: on a full disk that regrowth fails.
+    internal const long WalSizeLimitBytes = 128 * 1024;
 
     private readonly object m_lock = new();
     private readonly SettingsEntries m_entries = new();
@@ -78,7 +80,24 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     // pending and the file is opened again when they are retried.
     private string? m_reattachPath;
 
+    // Space kept for the progress when the disk fills up; null when the store has no file.
+    private DiskReserve? m_reserve;
+    private bool m_diskFull;
+    private bool m_reportedFold;
+
     private SqliteSettingsStore() { }
+
+    /// <summary>A write found the disk full; cleared once the disk has room for the whole reserve again.</summary>
+    public bool IsDiskFull
+    {
+        get { lock (m_lock) return m_diskFull; }
+    }
+
+    /// <summary>The bytes held in reserve now, for tests.</summary>
+    internal long ReserveHeld
+    {
+        get { lock (m_lock) return m_reserve?.Held ?? 0; }
+    }
 
     /// <summary>The database file, or null when the store fell back to memory.</summary>
     public string? FilePath { get; private set; }
@@ -293,6 +312,53 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         if (m_connection?.Handle is not { } db || m_upsert is null || m_delete is null || m_insertRow is null || !HasPending)
             return true;
+        var failure = CommitPending(db);
+        // A full disk: the reserve gives its space back a step at a time, and when it is gone old ledger
+        // rows are folded together, until the change fits.
+        while (failure is not null && failure.StartsWith(DiskFullText, StringComparison.Ordinal))
+        {
+            if (!m_diskFull)
+            {
+                m_diskFull = true;
+                Log.Warning($"Settings store: the disk is full; the progress is saved into the {(m_reserve?.Held ?? 0) / 1024} KB kept in reserve for it.");
+            }
+            if (m_reserve?.Release() != true && !FoldLedger())
+                break;
+            failure = CommitPending(db);
+        }
+        if (failure is null && m_diskFull && m_reserve?.TryRefill() == true)
+        {
+            m_diskFull = false;
+            Log.Info("Settings store: the disk has room again; the reserve is whole.");
+        }
+
+        if (failure is null)
+        {
+            if (m_reportedFailure is not null)
+                Log.Info($"Settings store: the pending changes ({DescribePending()}) reached {FilePath}.");
+            m_reportedFailure = null;
+            m_pending.Clear();
+            m_pendingRows.Clear();
+            // On a full disk the ledger must not take new pages: once the WAL holds a page the file
+            // cannot grow to, no checkpoint completes and every later change would need more WAL.
+            // Folding while there is still room keeps the ledger inside the pages it has.
+            if (m_diskFull && m_ledger.Count(r => r.Item.Length == 0) >= 2 * FoldRows)
+                FoldLedger();
+            return true;
+        }
+        if (!quiet && m_reportedFailure is null)
+            Log.Error($"Settings store: could not save {string.Join(", ", PendingKeys.Select(k => $"\"{k}\""))} to {FilePath} ({failure}); kept in memory, retried with the next write, when space comes back and at exit.");
+        m_reportedFailure = failure;
+        return false;
+    }
+
+    private const string DiskFullText = "the disk is full";
+
+    /// <summary>One transaction with every pending value and row; null when it committed.</summary>
+    private string? CommitPending(sqlite3 db)
+    {
+        if (m_upsert is null || m_delete is null || m_insertRow is null)
+            return "the store is closed";
         string? failure;
         try
         {
@@ -322,20 +388,58 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             if (raw.sqlite3_get_autocommit(db) == 0)
                 _ = Exec(db, "ROLLBACK;");
         }
+        return failure;
+    }
 
-        if (failure is null)
+    /// <summary>Rows folded into one per step when the disk is full and the reserve is spent.</summary>
+    internal const int FoldRows = 200;
+
+    /// <summary>
+    /// Folds the oldest rows that carry no item into one "carried forward" row with their sum, so the
+    /// ledger frees pages for the change that waits. Rows with an item stay: they prove ownership.
+    /// False when there is nothing left to fold or the fold itself cannot be written.
+    /// </summary>
+    private bool FoldLedger()
+    {
+        if (m_connection is not { } connection)
+            return false;
+        try
         {
-            if (m_reportedFailure is not null)
-                Log.Info($"Settings store: the pending changes ({DescribePending()}) reached {FilePath}.");
-            m_reportedFailure = null;
-            m_pending.Clear();
-            m_pendingRows.Clear();
+            using var tx = connection.BeginTransaction();
+            using var command = connection.CreateCommand();
+            command.Transaction = tx;
+            command.CommandText = $"SELECT seq, delta, balance FROM ledger WHERE item = '' ORDER BY seq LIMIT {FoldRows};";
+            var folded = new List<(long Seq, long Delta, long Balance)>();
+            using (var reader = command.ExecuteReader())
+            {
+                while (reader.Read())
+                    folded.Add((reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2)));
+            }
+            long sum = folded.Sum(f => f.Delta);
+            if (folded.Count < 2 || sum is < int.MinValue or > int.MaxValue)
+                return false;
+            command.CommandText = "DELETE FROM ledger WHERE item = '' AND seq BETWEEN $first AND $last;"
+                + "INSERT INTO ledger (seq, delta, balance, reason, item) VALUES ($first, $sum, $balance, 'carried forward', '');";
+            command.Parameters.AddWithValue("$first", folded[0].Seq);
+            command.Parameters.AddWithValue("$last", folded[^1].Seq);
+            command.Parameters.AddWithValue("$sum", sum);
+            command.Parameters.AddWithValue("$balance", folded[^1].Balance);
+            command.ExecuteNonQuery();
+            tx.Commit();
+            m_ledger.Clear();
+            m_ledger.AddRange(LoadLedger(connection, FilePath ?? ""));
+            m_ledger.AddRange(m_pendingRows);
+            if (!m_reportedFold)
+            {
+                m_reportedFold = true;
+                Log.Warning($"Settings store: the disk is full and the reserve is spent; folded {folded.Count} old ledger rows into one to make room for the progress.");
+            }
             return true;
         }
-        if (!quiet && m_reportedFailure is null)
-            Log.Error($"Settings store: could not save {string.Join(", ", PendingKeys.Select(k => $"\"{k}\""))} to {FilePath} ({failure}); kept in memory, retried with the next write, when space comes back and at exit.");
-        m_reportedFailure = failure;
-        return false;
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            return false;
+        }
     }
 
     private string DescribePending() => string.Join(", ", m_pending.Select(p => p.Value switch
@@ -381,7 +485,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private static string Describe(sqlite3 db, int rc, string? message)
     {
         var text = string.IsNullOrEmpty(message) ? raw.sqlite3_errmsg(db).utf8_to_string() : message;
-        return rc == raw.SQLITE_FULL ? $"the disk is full: {text}" : rc == raw.SQLITE_BUSY ? $"another program holds the file: {text}" : text;
+        return (rc & 0xFF) == raw.SQLITE_FULL ? $"{DiskFullText}: {text}" : (rc & 0xFF) == raw.SQLITE_BUSY ? $"another program holds the file: {text}" : text;
     }
 
     private void Attach(string path, IWallClock clock)
@@ -547,6 +651,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             m_connection = connection;
             FilePath = path;
             attached = true;
+            m_reserve ??= new DiskReserve(Path.GetDirectoryName(path)!);
+            m_reserve.TryRefill();
             reason = "";
             return OpenOutcome.Ready;
         }

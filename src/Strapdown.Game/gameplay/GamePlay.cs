@@ -553,7 +553,7 @@ public partial class GamePlay : Component
         // base payout is stored with the win, so no stop before the coin reward can lose it.
         bool movesOn = m_pickedLevel <= 0 || CurrentLevel >= user.LevelNum;
         PaidWithWin = CoinReward.BaseAmount(CoinCollected);
-        Wallet.PayWin(CurrentLevel, PaidWithWin, movesOn ? user.LevelNum + 1 : null);
+        Wallet.PayWin(PaidWithWin, movesOn ? user.LevelNum + 1 : null);
         m_pickedLevel = 0;
         var ga = GAWrapper.Instance;
         ga?.OnProgressionComplete(CurrentLevel);

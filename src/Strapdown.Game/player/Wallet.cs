@@ -37,12 +37,14 @@ public static class Wallet
     /// The win and its base payout together: the coins, the next level number (null when the level
     /// number stays, as on a replay of a passed level) and the ledger row.
     /// </summary>
-    public static void PayWin(int level, int coins, int? nextLevelNum)
+    public static void PayWin(int coins, int? nextLevelNum)
     {
         var with = new List<KeyValuePair<string, object>>();
         if (nextLevelNum is int next)
             with.Add(new(User.LevelNumKey, Math.Max(1, next)));
-        Apply(Math.Max(0, coins), Reasons.LevelWon, string.Create(CultureInfo.InvariantCulture, $"level {level}"), with);
+        // The row names no item: the item column is for what the player owns, and a full disk may fold
+        // rows without one together.
+        Apply(Math.Max(0, coins), Reasons.LevelWon, "", with);
         if (nextLevelNum is int n)
             Game.User.AssumeLevelNum(n);
     }

@@ -475,6 +475,19 @@ public static class ScreenTemplates
         return toast;
     }
 
+    public static DiskFullNote BuildDiskFullNote(Transform parent)
+    {
+        // Its own node that stays active, so it can show the panel the moment the store says so.
+        var host = UiKit.Fill("DiskFull", parent);
+        var note = host.AddComponent<DiskFullNote>();
+        var panel = UiKit.Node("Panel", host.Transform, UiKit.Top, V(1120, 76), V(0, 176));
+        UiKit.Panel(panel, Palette.Danger, 38, shadow: false).RaycastTarget = false;
+        note.Label = UiKit.Label(panel.Transform, "Text", DiskFullNote.Message, UiKit.SmallSize, Palette.TextLight, UiKit.Center, V(1080, 60), bold: true);
+        note.Panel = panel;
+        panel.SetActive(false);
+        return note;
+    }
+
     // ---------- loading cover ----------
 
     public static GameObject BuildLoadingScreen(Transform parent)

@@ -18,7 +18,7 @@ public sealed class SettingsLedgerTests : IDisposable
 
     private SqliteSettingsStore Open() => SqliteSettingsStore.Open(m_folder.Path);
 
-    private static readonly LedgerRow s_won = new(300, 300, "level won", "level 1");
+    private static readonly LedgerRow s_won = new(300, 300, "level won", "");
     private static readonly LedgerRow s_bought = new(-200, 100, "purchase", "car 1");
 
     private static KeyValuePair<string, object>[] Values(int coins, string shop) => [new("Coins", coins), new("Shop", shop)];

@@ -90,7 +90,7 @@ public sealed class WalletTests
         // Before any choice: a stop now keeps both the level and the coins.
         var win = Assert.Single(store.CoinWrites);
         Assert.Contains(User.LevelNumKey, win.Keys);
-        Assert.Equal(new LedgerRow(CoinReward.BaseCoins, CoinReward.BaseCoins, Wallet.Reasons.LevelWon, "level 1"), Assert.Single(win.Rows));
+        Assert.Equal(new LedgerRow(CoinReward.BaseCoins, CoinReward.BaseCoins, Wallet.Reasons.LevelWon, ""), Assert.Single(win.Rows));
         Assert.Equal(2, store.GetInt(User.LevelNumKey));
         Assert.Equal(CoinReward.BaseCoins, store.GetInt(Wallet.CoinsKey));
 

@@ -1,0 +1,44 @@
+using Strapdown.Engine;
+using Strapdown.Game.Platform;
+
+namespace Strapdown.Game.Tests.Platform;
+
+/// <summary>A disk that fills up during a run and is never freed: the player's progress is still stored.</summary>
+[Collection(StoreStatics.Name)]
+public sealed class FullDiskTests
+{
+    /// <summary>Levels won after the disk fills; a longer drill sets STRAPDOWN_FULL_DISK_LEVELS (1,600 took a minute).</summary>
+    private static int LevelsAfterFill =>
+        int.TryParse(Environment.GetEnvironmentVariable("STRAPDOWN_FULL_DISK_LEVELS"), out var n) && n > 0 ? n : 60;
+
+    [SmallDiskFact]
+    public void On_a_256_KB_disk_filled_and_never_freed_every_won_level_is_stored_and_the_screen_says_so()
+    {
+        using var disk = SmallDisk.Mount(256 * 1024);
+        var store = SqliteSettingsStore.Open(disk.Path);
+        DesktopPlatform? platform = null;
+        int won;
+        using (var h = new GameHarness(new GameHarnessOptions { OtherStore = store, BeforeBoot = rt => platform = DesktopPlatform.Install(rt, disk.Path) }))
+        using (platform)
+        {
+            StoreTestKit.QuickAutoplay(h);
+            Assert.True(h.RunUntil(() => VIvid.Game.User.LevelNum >= 3, 600));
+            disk.Fill();
+            Assert.True(disk.FreeBytes < 8 * 1024, $"{disk.FreeBytes} bytes free");
+            int start = VIvid.Game.User.LevelNum;
+            Assert.True(h.RunUntil(() => VIvid.Game.User.LevelNum >= start + LevelsAfterFill, 60 * LevelsAfterFill));
+            won = VIvid.Game.User.LevelNum;
+            Assert.Empty(store.PendingKeys);
+            Assert.True(store.IsDiskFull);
+            h.Frames(1);
+            var note = UIManager.Instance!.DiskFull!;
+            Assert.True(note.Showing, "the screen does not say that the disk is full");
+            Assert.Contains("disk is full", note.Label!.Value, StringComparison.Ordinal);
+        }
+        store.Dispose();
+
+        using var reopened = SqliteSettingsStore.Open(disk.Path);
+        Assert.Equal(won, reopened.GetInt(VIvid.User.LevelNumKey));
+        Assert.Equal(reopened.GetInt("Coins"), reopened.Ledger.Sum(r => r.Delta));
+    }
+}
