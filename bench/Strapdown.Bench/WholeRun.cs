@@ -6,7 +6,7 @@ namespace Strapdown.Bench;
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "all"];
+    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "wallet-kill", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
@@ -16,7 +16,7 @@ public static class WholeRun
         if (o.Error != null)
         {
             Console.Error.WriteLine(o.Error);
-            Console.Error.WriteLine("usage: <mode> [--level N] [--drives N] [--warmup N] [--seconds S] [--frames N] [--rounds N] [--quality low,medium,high,auto]; modes: " + string.Join(", ", Modes));
+            Console.Error.WriteLine("usage: <mode> [--level N] [--drives N] [--warmup N] [--seconds S] [--frames N] [--rounds N] [--cycles N] [--quality low,medium,high,auto]; modes: " + string.Join(", ", Modes));
             exit = 1;
             return true;
         }
@@ -32,6 +32,7 @@ public static class WholeRun
             "replay" => ReplayRun.Run(o.Level, o.Drives, o.Warmup),
             "fairness" => FairnessRun.Run(),
             "posehash" => PoseHash.Run(Math.Max(1, o.Drives)),
+            "wallet-kill" => WalletKillRun.Run(o.Cycles),
             _ => All(args.Skip(1).ToArray()),
         };
         return true;
@@ -69,6 +70,8 @@ public static class WholeRun
         public string? Against;
         /// <summary>Start-up mode: launches per mode.</summary>
         public int Launches = 5;
+        /// <summary>Wallet kill mode: processes killed mid-purchase or mid-payout.</summary>
+        public int Cycles = 1000;
         public string? Error;
 
         public Options(string[] args)
@@ -88,6 +91,7 @@ public static class WholeRun
                     "--published" => (Published = value) != null,
                     "--against" => (Against = value) != null,
                     "--launches" => TryInt(value, 1, 1000, ref Launches),
+                    "--cycles" => TryInt(value, 1, 1000000, ref Cycles),
                     "--seconds" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out Seconds) && Seconds > 0 && Seconds < 1e6,
                     _ => false,
                 };
