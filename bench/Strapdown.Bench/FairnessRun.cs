@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
-using Strapdown.Game;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Bench;
 

@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Bench;
 

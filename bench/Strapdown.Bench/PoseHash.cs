@@ -1,6 +1,7 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Replay;
 
 namespace Strapdown.Bench;
 

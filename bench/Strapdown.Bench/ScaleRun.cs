@@ -10,7 +10,7 @@ namespace Strapdown.Bench;
 /// </summary>
 public static class ScaleRun
 {
-    public static readonly int[] Pieces = [4, 16, 64];
+    public static readonly int[] Pieces = [4, 16, 64, 1000, 3000];
     public static readonly int[] Straps = [0, 2, 8, 32];
     public const int Warmup = 120, Frames = 600;
 
@@ -31,7 +31,8 @@ public static class ScaleRun
         Figures.Header("Scale: engine frame by pieces and straps (headless)");
         Console.WriteLine($"   method: a fresh engine per cell: a 2.4 x 6 m bed (kinematic, driven forward with a sway and roll), N boxes of 0.4 m in a grid");
         Console.WriteLine($"           on it, S straps (24-particle ropes) pinned across the bed over the boxes; {Warmup} frames to settle, then {Frames}");
-        Console.WriteLine("           frames of Tick(1/60 s) timed one by one (Stopwatch): physics, ropes, everything but drawing. ms per frame, p50 (mean).");
+        Console.WriteLine("           frames of Tick(1/60 s) timed one by one (Stopwatch): physics, ropes, everything but drawing. ms per frame, p50 (p99).");
+        Console.WriteLine("           Over 144 pieces the bed is square and holds them three layers high.");
         Console.Write($"   {"pieces \\ straps",-16}");
         foreach (var s in Straps) Console.Write($"{s,16}");
         Console.WriteLine();
@@ -40,56 +41,61 @@ public static class ScaleRun
             Console.Write($"   {n,-16}");
             foreach (var s in Straps)
             {
-                var (p50, mean) = Cell(n, s);
-                Console.Write($"{$"{p50:0.000} ({mean:0.000})",16}");
+                var (p50, p99) = Cell(n, s);
+                Console.Write($"{$"{p50:0.000} ({p99:0.000})",16}");
             }
             Console.WriteLine();
         }
         return 0;
     }
 
-    private static (double p50, double mean) Cell(int pieces, int straps)
+    private static (double p50, double p99) Cell(int pieces, int straps)
     {
         using var rt = new EngineRuntime();
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
 
+        // The 2.4 x 6 m bed for a truck's load; for crowds a square bed that holds them three layers high.
+        int perRow = 4, rows = 12;
+        if (pieces > 3 * perRow * rows)
+            perRow = rows = (int)MathF.Ceiling(MathF.Sqrt(pieces / 3f));
+        float width = Math.Max(2.4f, perRow * 0.5f + 0.4f), length = Math.Max(6f, rows * 0.45f + 0.6f);
         var bed = new GameObject("Bed");
         bed.Transform.Position = new Vector3(0f, 1f, 0f);
-        bed.AddComponent<BoxCollider>().Size = new Vector3(2.4f, 0.2f, 6f);
+        bed.AddComponent<BoxCollider>().Size = new Vector3(width, 0.2f, length);
         bed.AddComponent<Rigidbody>().IsKinematic = true;
         bed.AddComponent<Sway>();
         // Low walls so the load stays aboard.
-        foreach (var (pos, size) in new[] { (new Vector3(-1.25f, 0.3f, 0f), new Vector3(0.1f, 0.4f, 6f)), (new Vector3(1.25f, 0.3f, 0f), new Vector3(0.1f, 0.4f, 6f)),
-                                             (new Vector3(0f, 0.3f, -3.05f), new Vector3(2.4f, 0.4f, 0.1f)), (new Vector3(0f, 0.3f, 3.05f), new Vector3(2.4f, 0.4f, 0.1f)) })
+        float hw = width / 2f, hl = length / 2f;
+        foreach (var (pos, size) in new[] { (new Vector3(-hw - 0.05f, 0.3f, 0f), new Vector3(0.1f, 0.4f, length)), (new Vector3(hw + 0.05f, 0.3f, 0f), new Vector3(0.1f, 0.4f, length)),
+                                             (new Vector3(0f, 0.3f, -hl - 0.05f), new Vector3(width, 0.4f, 0.1f)), (new Vector3(0f, 0.3f, hl + 0.05f), new Vector3(width, 0.4f, 0.1f)) })
         {
             var wall = new GameObject("Wall", bed.Transform);
             wall.Transform.LocalPosition = pos;
             wall.AddComponent<BoxCollider>().Size = size;
         }
-        int perRow = 4;
         for (int i = 0; i < pieces; i++)
         {
             var go = new GameObject("Piece" + i);
-            int layer = i / (perRow * 12);
-            int k = i % (perRow * 12);
-            go.Transform.Position = new Vector3(-0.75f + (k % perRow) * 0.5f, 1.35f + layer * 0.45f, -2.7f + (k / perRow) * 0.45f);
+            int layer = i / (perRow * rows);
+            int k = i % (perRow * rows);
+            go.Transform.Position = new Vector3(-(perRow - 1) * 0.25f + (k % perRow) * 0.5f, 1.35f + layer * 0.45f, -(rows - 1) * 0.225f + (k / perRow) * 0.45f);
             go.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
             go.AddComponent<Rigidbody>().Mass = 2f;
         }
         for (int s = 0; s < straps; s++)
         {
-            float z = -2.7f + 5.4f * (s + 0.5f) / Math.Max(1, straps);
+            float z = -(hl - 0.3f) + 2f * (hl - 0.3f) * (s + 0.5f) / Math.Max(1, straps);
             var a = new GameObject("PinL" + s, bed.Transform);
-            a.Transform.LocalPosition = new Vector3(-1.3f, 0.1f, z);
+            a.Transform.LocalPosition = new Vector3(-hw - 0.1f, 0.1f, z);
             var b = new GameObject("PinR" + s, bed.Transform);
-            b.Transform.LocalPosition = new Vector3(1.3f, 0.1f, z);
+            b.Transform.LocalPosition = new Vector3(hw + 0.1f, 0.1f, z);
             var strap = new GameObject("Strap" + s);
             var rope = strap.AddComponent<Rope>();
             rope.StartNode = a.Transform;
             rope.EndNode = b.Transform;
-            rope.RestLength = 3.4f;
+            rope.RestLength = width + 1f;
         }
         for (int f = 0; f < Warmup; f++) rt.Tick(1f / 60f);
         var ms = new List<double>(Frames);
@@ -99,6 +105,6 @@ public static class ScaleRun
             rt.Tick(1f / 60f);
             ms.Add(Figures.TicksToMs(Stopwatch.GetTimestamp() - t0));
         }
-        return (Figures.Percentile(ms, 50), ms.Average());
+        return (Figures.Percentile(ms, 50), Figures.Percentile(ms, 99));
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Bench;
 

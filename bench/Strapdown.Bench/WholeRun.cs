@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Bench;
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Bench;
 

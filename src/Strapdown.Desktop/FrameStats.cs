@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Desktop;
 

@@ -1,5 +1,7 @@
 using System.CommandLine;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 
 namespace Strapdown.Desktop;
 
@@ -28,7 +30,7 @@ public sealed record HostOptions
     /// <summary>Two-letter country the ad layer acts for (instead of the system's region).</summary>
     public string? Country { get; init; }
     /// <summary>Play by itself: "win" with each level's solution, "lose" with no straps.</summary>
-    public Strapdown.Game.AutoplayMode? Autoplay { get; init; }
+    public Strapdown.Game.Hosting.AutoplayMode? Autoplay { get; init; }
     /// <summary>Level to start at (it becomes the player's level).</summary>
     public int? Level { get; init; }
     /// <summary>Show the renderer's demo scene instead of the game.</summary>
@@ -36,7 +38,7 @@ public sealed record HostOptions
     /// <summary>CSV file for per-frame timings (measurements); null for none.</summary>
     public string? Stats { get; init; }
     /// <summary>With autoplay: play these levels once each, then exit (0 when all ended as the mode expects).</summary>
-    public Strapdown.Game.LevelRange? Levels { get; init; }
+    public Strapdown.Game.Hosting.LevelRange? Levels { get; init; }
     /// <summary>Draw as fast as the machine can instead of waiting for the display (to measure).</summary>
     public bool NoVsync { get; init; }
     /// <summary>Every ad network off for this run (--ads off).</summary>
@@ -119,11 +121,11 @@ public static class HostCommandLine
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames (to measure)." };
 
-        var levels = new Option<Strapdown.Game.LevelRange?>("--levels") { Description = "With --autoplay: play levels A to B once each, then exit (1 if any ended otherwise).", HelpName = "A-B" };
+        var levels = new Option<Strapdown.Game.Hosting.LevelRange?>("--levels") { Description = "With --autoplay: play levels A to B once each, then exit (1 if any ended otherwise).", HelpName = "A-B" };
         levels.CustomParser = r =>
         {
             var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
-            if (Strapdown.Game.LevelRange.TryParse(token, out var range, out var error)) return range;
+            if (Strapdown.Game.Hosting.LevelRange.TryParse(token, out var range, out var error)) return range;
             r.AddError(error);
             return null;
         };
@@ -196,7 +198,7 @@ public static class HostCommandLine
             Height = parse.GetValue(height),
             Country = string.IsNullOrWhiteSpace(parse.GetValue(country)) ? null : parse.GetValue(country),
             Autoplay = parse.GetResult(autoplay) == null ? null
-                : parse.GetValue(autoplay) == "lose" ? Strapdown.Game.AutoplayMode.Lose : Strapdown.Game.AutoplayMode.Win,
+                : parse.GetValue(autoplay) == "lose" ? Strapdown.Game.Hosting.AutoplayMode.Lose : Strapdown.Game.Hosting.AutoplayMode.Win,
             Level = parse.GetValue(level),
             Demo = parse.GetValue(demo),
             Stats = string.IsNullOrWhiteSpace(parse.GetValue(stats)) ? null : parse.GetValue(stats),

@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Logging;
 using Strapdown.Desktop;
 using Strapdown.Engine;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Hosting;
 
 Strapdown.Desktop.Boot.StartupTimeline.NoteEntered();
 // Workers from the first line, while logging and the command line are set up on this thread: the parser's
@@ -22,7 +24,7 @@ return HostCommandLine.Run(args, options =>
     else if (options.Headless && (options.Autoplay != null || options.Replay != null || options.ScriptedKeys.Count > 0))
         Strapdown.Desktop.Boot.StartupWarmup.Stop();
     // A check of level files needs no window and no game: it plays each level on its own headless stage.
-    if (options.VerifyLevel != null) return Strapdown.Game.LevelVerifier.Run(options.VerifyLevel, Console.Out);
+    if (options.VerifyLevel != null) return Strapdown.Game.Editor.LevelVerifier.Run(options.VerifyLevel, Console.Out);
     Strapdown.Desktop.Boot.StartupTimeline.Mark("command line read");
     try
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Strapdown.Desktop.Rendering;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Desktop;
 

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using Strapdown.Game.Ads;
 
 namespace Strapdown.Desktop.Tests;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Strapdown.Desktop.Window;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Desktop.Tests;
 

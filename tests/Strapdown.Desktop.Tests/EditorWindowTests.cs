@@ -1,5 +1,7 @@
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 
 namespace Strapdown.Desktop.Tests;
 

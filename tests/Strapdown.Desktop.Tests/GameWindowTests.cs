@@ -1,5 +1,7 @@
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Desktop.Tests;
 

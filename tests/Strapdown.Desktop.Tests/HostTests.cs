@@ -1,5 +1,7 @@
 using Strapdown.Desktop;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 
 namespace Strapdown.Desktop.Tests;
 
@@ -223,9 +225,9 @@ public sealed class LevelRangeTests
     [InlineData("", 0, 0)]
     public void A_level_range_is_A_to_B_from_level_1(string text, int first, int last)
     {
-        bool ok = Strapdown.Game.LevelRange.TryParse(text, out var range, out var error);
+        bool ok = Strapdown.Game.Hosting.LevelRange.TryParse(text, out var range, out var error);
         Assert.Equal(first > 0, ok);
-        if (ok) Assert.Equal(new Strapdown.Game.LevelRange(first, last), range);
+        if (ok) Assert.Equal(new Strapdown.Game.Hosting.LevelRange(first, last), range);
         else Assert.Contains("--levels", error);
     }
 
@@ -272,7 +274,7 @@ public sealed class AutoplayRunTests
         var r = HostProcess.Run(["--autoplay", mode, "--headless", "--levels", levels, "--data-dir", dir.Path], env);
         Assert.True(r.ExitCode == 0, r.Output);
         Assert.Contains(summary, r.Output);
-        Assert.True(Strapdown.Game.LevelRange.TryParse(levels, out var range, out _));
+        Assert.True(Strapdown.Game.Hosting.LevelRange.TryParse(levels, out var range, out _));
         for (int l = range.First; l <= range.Last; l++) Assert.Contains($"Level {l}: {each}", r.Output);
         Assert.DoesNotContain($"Level {range.Last + 1}:", r.Output);
         // Every line is plain English: no rich-text tags, nothing outside printable ASCII.

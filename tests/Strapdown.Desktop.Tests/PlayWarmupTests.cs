@@ -1,7 +1,8 @@
 using System.Numerics;
 using Strapdown.Desktop.Boot;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Desktop.Tests;
 

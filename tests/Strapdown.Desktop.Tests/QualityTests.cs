@@ -1,6 +1,7 @@
 using System.Numerics;
 using Strapdown.Desktop.Rendering;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Desktop.Tests;
 

@@ -1,4 +1,4 @@
-using Strapdown.Game;
+using Strapdown.Game.Replay;
 
 namespace Strapdown.Desktop.Tests;
 

@@ -1,5 +1,6 @@
 using Strapdown.Engine;
 using Strapdown.WalletProbe;
+using Strapdown.Game.Player;
 using VIvid;
 
 // Usage: Strapdown.WalletProbe <data folder> <seed>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Strapdown.Engine;
+using Strapdown.Game.Player;
 using VIvid;
 
 namespace Strapdown.WalletProbe;

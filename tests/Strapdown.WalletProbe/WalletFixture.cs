@@ -1,3 +1,4 @@
+using Strapdown.Game.Player;
 using VIvid;
 
 namespace Strapdown.WalletProbe;

@@ -5,7 +5,7 @@ For each level the game's own fairness check (--verify-level) plays every comple
 assignment (all of them while there are at most 64) and counts those that win. The share of winners
 is the difficulty figure (fewer = harder), with the numbers of straps, buckles and pieces. Writes:
 
-  src/Strapdown.Game/content/levels/README.md   the table between the DIFFICULTY markers
+  src/Strapdown.Game/Content/levels/README.md   the table between the DIFFICULTY markers
   docs/level-difficulty.tsv                     the figures
   docs/level-difficulty.svg                     the curve
 
@@ -18,7 +18,7 @@ import subprocess
 import sys
 
 ROOT = os.path.normpath(os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", ".."))
-LEVELS = os.path.join(ROOT, "src", "Strapdown.Game", "content", "levels")
+LEVELS = os.path.join(ROOT, "src", "Strapdown.Game", "Content", "levels")
 DOCS = os.path.join(ROOT, "docs")
 HOST = os.path.join(ROOT, "src", "Strapdown.Desktop", "bin", "Debug", "net10.0", "Strapdown")
 THEMES = ["1", "2", "3", "4", "5"]

@@ -19,7 +19,7 @@ import random
 import sys
 
 HERE = os.path.dirname(os.path.abspath(__file__))
-LEVELS = os.path.join(HERE, "..", "..", "src", "Strapdown.Game", "content", "levels")
+LEVELS = os.path.join(HERE, "..", "..", "src", "Strapdown.Game", "Content", "levels")
 
 POST_X, SILL_Y, POST_TOP = 1.35, -0.2, 2.3
 HALF_IN = 1.13

@@ -1,6 +1,10 @@
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Platform;
+using Strapdown.Game.Replay;
 
 namespace Strapdown.Desktop.Boot;
 
@@ -34,8 +38,10 @@ public sealed class GameStartup : IDisposable
         MyLevels.Current = folder != null ? MyLevels.InDataFolder(folder) : null;
 
         if (o.Country != null) PlatformServices.SetCountryOverride(o.Country);
-        if (o.StartLevel is { } level)
+        if (o.StartLevel is { } chosen)
         {
+            // A number past the last one the game counts to is capped with a line, never wrapped later.
+            int level = VIvid.User.ClampLevel(chosen, "--level");
             // A chosen starting level is the player's level from now on, as if they had reached it.
             SettingsStore.Current.SetInt(VIvid.User.LevelNumKey, level);
             Log.Info($"Starting at level {level}.");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Desktop.Boot;
 
@@ -60,7 +61,7 @@ internal static class PlayWarmup
         var pin = Anchor(root, "Pin", new Vector3(-1f, 1.2f, -0.6f));
         var buckle = Anchor(crate, "Buckle", new Vector3(0.5f, 1.2f, -0.6f));
         var strap = new GameObject("Strap", root.Transform);
-        var (rope, _) = Strapdown.Game.LevelBuilder.AddStrapRope(strap, pin, buckle);
+        var (rope, _) = Strapdown.Game.Gameplay.LevelBuilder.AddStrapRope(strap, pin, buckle);
         rope.RestLength = 1.8f;
         return root;
     }

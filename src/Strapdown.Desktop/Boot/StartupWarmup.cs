@@ -3,6 +3,7 @@ using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Strapdown.Engine;
+using Strapdown.Game.Hosting;
 
 namespace Strapdown.Desktop.Boot;
 
@@ -201,7 +202,7 @@ public static class StartupWarmup
                 if (!s_stop) Log.Info($"Start-up warm-up: a throw-away world played {PlaySteps} physics steps in {world.ElapsedMilliseconds} ms, off the main thread.");
             }
             // The game first: its scenes and level build during the wait; the host's drawing code last.
-            foreach (var assembly in new[] { typeof(Strapdown.Game.GameBoot).Assembly, typeof(EngineRuntime).Assembly, typeof(Jitter2.World).Assembly, typeof(StartupWarmup).Assembly })
+            foreach (var assembly in new[] { typeof(Strapdown.Game.Hosting.GameBoot).Assembly, typeof(EngineRuntime).Assembly, typeof(Jitter2.World).Assembly, typeof(StartupWarmup).Assembly })
                 if (!s_stop) compiled += Prepare(assembly);
         }
         catch (Exception e) when (e is not OutOfMemoryException)

@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Strapdown.Engine;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Desktop.Rendering;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Desktop.Rendering;
 

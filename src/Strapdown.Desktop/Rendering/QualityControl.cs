@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Desktop.Rendering;
 

@@ -1,4 +1,5 @@
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Desktop.Rendering;
 

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Strapdown.Desktop.Rendering;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Desktop.Window;
 
@@ -172,8 +173,8 @@ internal sealed class RaylibWindow
     {
         Boot.StartupTimeline.Mark("first engine frame drawn");
         // The font atlases go up while the start-up scene waits (it draws no text), not on the first frame of play.
-        if (rt.Scenes.ActiveScene.Name != Strapdown.Game.MainScene.Name) m_renderer.Fonts.UploadWhenRasterised();
-        if (rt.Scenes.ActiveScene.Name == Strapdown.Game.MainScene.Name) Boot.StartupTimeline.Mark("main scene and level built");
+        if (rt.Scenes.ActiveScene.Name != Strapdown.Game.Hosting.MainScene.Name) m_renderer.Fonts.UploadWhenRasterised();
+        if (rt.Scenes.ActiveScene.Name == Strapdown.Game.Hosting.MainScene.Name) Boot.StartupTimeline.Mark("main scene and level built");
         if (FrameStats.StateOf() != "ready") return;
         m_interactive = true;
         Boot.StartupTimeline.Mark("first interactive frame");

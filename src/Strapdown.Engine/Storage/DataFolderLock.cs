@@ -22,43 +22,59 @@ public sealed class DataFolderLock : IDisposable
     public string FilePath { get; }
 
     /// <summary>
-    /// Takes the folder's lock; null with the reason when it cannot. <paramref name="heldElsewhere"/>
-    /// tells a lock that another copy holds from a lock file that cannot be made at all (a read-only
-    /// folder, where the stores cannot write either).
+    /// Takes the folder's lock; null with the reason when it cannot. <paramref name="heldElsewhere"/> is true
+    /// only when another copy holds the lock; a lock file that cannot be made or used at all (a read-only
+    /// file system, a folder where files cannot be made, a named pipe in its place) says what it is instead.
     /// </summary>
     public static DataFolderLock? TryAcquire(string folder, out string error, out bool heldElsewhere)
     {
         var path = Path.Combine(folder, FileName);
+        heldElsewhere = false;
+        if (OutsideFile.IsSpecial(path, out var kind))
+        {
+            error = $"the lock file {path} cannot be used: {kind}";
+            return null;
+        }
+        FileStream stream;
         try
         {
-            var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            try
-            {
-                stream.SetLength(0);
-                var id = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
-                stream.Write(id);
-                stream.Flush();
-            }
-            catch (IOException)
-            {
-                // The id is only a note; the hold on the file is what counts.
-            }
-            error = "";
-            heldElsewhere = false;
-            return new DataFolderLock(stream, path);
+            stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
-        catch (IOException e)
+        catch (IOException e) when (IsHeldByAnother(e))
         {
             heldElsewhere = true;
-            error = $"the game is already running with the data folder {folder} (its lock file {path} is held: {e.Message.TrimEnd('.')})";
+            error = $"the game is already running with the data folder {folder} (its lock file {path} is held by another copy)";
             return null;
         }
-        catch (UnauthorizedAccessException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            heldElsewhere = false;
-            error = $"the lock file {path} of the data folder cannot be opened ({e.Message.TrimEnd('.')})";
+            error = $"the lock file {path} cannot be made or opened ({e.Message.TrimEnd('.')})";
             return null;
         }
+        try
+        {
+            stream.SetLength(0);
+            var id = System.Text.Encoding.ASCII.GetBytes(Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + "\n");
+            stream.Write(id);
+            stream.Flush();
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException or ArgumentException)
+        {
+            // The id is only a note; the hold on the file is what counts.
+        }
+        error = "";
+        return new DataFolderLock(stream, path);
+    }
+
+    // The open's only refusal that means another holder: the system's "would block" on the exclusive
+    // lock (the error number on Unix-like systems, sharing or lock violation on Windows). Anything else,
+    // a missing folder or a read-only file system included, is a failure of its own.
+    private static bool IsHeldByAnother(IOException e)
+    {
+        if (e.GetType() != typeof(IOException)) return false;
+        if (OperatingSystem.IsWindows()) return (e.HResult & 0xFFFF) is 32 or 33;
+        int wouldBlock = OperatingSystem.IsLinux() ? 11 : 35;
+        return e.HResult == wouldBlock;
     }
 
     public void Dispose() => m_stream.Dispose();

@@ -490,6 +490,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private void Attach(string path, IWallClock clock)
     {
+        if (DamagedFile.FindSpecial(path, out var special, out var kind))
+        {
+            Log.Error($"Settings store: {special} cannot be used ({kind}); progress is kept in memory only for this run.");
+            return;
+        }
         var outcome = TryAttach(path, out var reason);
         if (outcome == OpenOutcome.Damaged)
         {
@@ -1030,6 +1035,22 @@ public static class DamagedFile
 {
     // Files SQLite keeps next to the database; they belong to it and move with it.
     private static readonly string[] s_companions = ["-wal", "-shm", "-journal"];
+
+    /// <summary>
+    /// Whether the database or one of its side files is something SQLite must not open: a named pipe there
+    /// would hold the open for ever, a device or a folder is no database. <paramref name="file"/> names it.
+    /// A folder in a side file's place is left to SQLite, which fails to make the file as on a full disk.
+    /// </summary>
+    public static bool FindSpecial(string path, out string file, out string kind)
+    {
+        foreach (var suffix in s_companions.Prepend(""))
+        {
+            file = path + suffix;
+            if (OutsideFile.IsSpecial(file, out kind) && (suffix.Length == 0 || !Directory.Exists(file))) return true;
+        }
+        file = kind = "";
+        return false;
+    }
 
     /// <summary>Renames the file to "&lt;name&gt;.corrupt-&lt;UTC time&gt;" (with "-n" when taken); false with the reason when it cannot.</summary>
     public static bool MoveAside(string path, IWallClock clock, out string aside, out string error)

@@ -1,9 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 using VIvid;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>What a press in the editor's view does.</summary>
 public enum EditorTool { Select, Crate, Box, Barrel, Tall, Belt, Buckle }
@@ -21,8 +23,6 @@ public class EditorScreen : Component
 {
     /// <summary>Seconds a result stays on screen after a test drive before the editor comes back.</summary>
     public const float DriveResultPause = 2.5f;
-    /// <summary>How near (metres, on the strap plane) a press must be to pick a pin, handle or buckle.</summary>
-    public const float PickRadius = 0.22f;
     public const float SizeStep = 0.1f;
 
     public LevelEditor Model = new();
@@ -39,38 +39,29 @@ public class EditorScreen : Component
     public Dictionary<EditorTool, Button> ToolButtons = new();
     public Text? ThemeText, InteriorText, ColourText;
 
-    [NotCopied] private GameObject? m_preview;
-    [NotCopied] private FairnessJob? m_job;
-    [NotCopied] private FairnessReport? m_report;
-    [NotCopied] private int m_reportRevision = -1;
+    [NotCopied] private readonly EditorView m_view = new();
+    [NotCopied] private readonly EditorCheck m_check = new();
+    [NotCopied] private readonly EditorTextField m_text = new();
     [NotCopied] private bool m_driving;
     [NotCopied] private float m_returnAt = -1f;
     [NotCopied] private Dictionary<string, string>? m_lastDrive;
     [NotCopied] private LevelOutcome m_lastDriveOutcome;
-    [NotCopied] private Drag? m_drag;
-    [NotCopied] private string? m_textField;
-    [NotCopied] private string m_textValue = "";
+    [NotCopied] private EditorDrag? m_drag;
     [NotCopied] private float m_reasonUntil;
     [NotCopied] private LevelPlayer? m_drivePlayer;
     [NotCopied] private Coroutine? m_driveRoutine;
 
-    private sealed class Drag
-    {
-        public EditorItem Item;
-        public string Part = ""; // "cargo", "pin", "rest", "buckle"
-        public Vector2 Offset;
-        public EditResult? Last;
-    }
-
     public bool IsOpen => GameObject.IsLiveActive;
     public bool IsDriving => m_driving;
-    public bool IsChecking => m_job != null;
-    public FairnessReport? LastReport => m_report;
+    public bool IsChecking => m_check.IsRunning;
+    public FairnessReport? LastReport => m_check.Report;
     /// <summary>The check's verdict holds for the level as it stands now.</summary>
-    public bool IsCheckedFair => m_report is { IsFair: true } && m_reportRevision == Model.Revision;
+    public bool IsCheckedFair => m_check.IsFairFor(VerdictKey);
+    // What a verdict is tied to.
+    private string VerdictKey => Model.Revision.ToString(CultureInfo.InvariantCulture);
     public IReadOnlyDictionary<string, string>? LastDriveAssignment => m_lastDrive;
     public LevelOutcome LastDriveOutcome => m_lastDriveOutcome;
-    public GameObject? Preview => m_preview;
+    public GameObject? Preview => m_view.Preview;
 
     // ---------------------------------------------------------------- open and close
 
@@ -136,7 +127,7 @@ public class EditorScreen : Component
         m_returnAt = -1f;
         m_lastDrive = null;
         m_lastDriveOutcome = LevelOutcome.Undecided;
-        gp.PlayCustom(LevelEditor.Clone(Model.Level));
+        gp.PlayCustom(LevelEditor.Clone(Model.Level), CustomOrigin.Editor);
         if (autoplay != null)
         {
             m_drivePlayer = new LevelPlayer(EngineRuntime.Current!);
@@ -199,25 +190,12 @@ public class EditorScreen : Component
 
     public void StartCheck()
     {
-        if (m_job != null) return;
-        var problems = Model.Problems();
-        if (problems.Count > 0)
-        {
-            m_report = new FairnessReport { LevelName = Model.Level.Name, IsFair = false, Reason = problems[0] };
-            m_reportRevision = Model.Revision;
-            Refresh();
-            return;
-        }
-        m_report = null;
-        m_reportRevision = Model.Revision;
-        m_job = FairnessJob.Start(LevelEditor.Clone(Model.Level));
+        if (m_check.IsRunning) return;
+        m_check.Start(Model.Level, VerdictKey, Model.Problems());
         Refresh();
     }
 
-    public void CancelCheck()
-    {
-        m_job?.Cancel();
-    }
+    public void CancelCheck() => m_check.Cancel();
 
     /// <summary>Saves to "My levels" once the check has proved the level as it stands.</summary>
     public string? Save()
@@ -279,36 +257,29 @@ public class EditorScreen : Component
 
     private void PollCheck()
     {
-        if (m_job == null) return;
-        var p = m_job.Progress;
-        if (ProgressFill != null) ProgressFill.FillAmount = p.Fraction;
-        if (!m_job.IsDone)
+        if (!m_check.IsRunning) return;
+        if (m_check.Poll())
         {
-            if (CheckText != null)
-                CheckText.Value = string.Create(CultureInfo.InvariantCulture, $"Checking… {p.Done} of {p.Total} plays: {p.Step}{(m_job.IsCancelling ? " (cancelling)" : "")}");
+            Refresh();
             return;
         }
-        m_report = m_job.Report;
-        m_job.Dispose();
-        m_job = null;
-        Refresh();
+        if (ProgressFill != null) ProgressFill.FillAmount = m_check.Progress.Fraction;
+        if (CheckText != null) CheckText.Value = m_check.ProgressLine();
     }
 
     /// <summary>Blocks until a running check ends (tests and tools; the frame polls instead).</summary>
     public FairnessReport? WaitForCheck(TimeSpan timeout)
     {
-        var job = m_job;
-        if (job == null) return m_report;
-        job.Wait(timeout);
-        PollCheck();
-        return m_report;
+        var r = m_check.Wait(timeout);
+        Refresh();
+        return r;
     }
 
     private void HandleKeys()
     {
         var input = EngineRuntime.Current?.Input;
         if (input == null) return;
-        if (m_textField != null)
+        if (m_text.IsActive)
         {
             HandleTextField(input);
             return;
@@ -328,7 +299,7 @@ public class EditorScreen : Component
         else if (input.GetKeyDown(Key.T)) TestDrive();
         else if (input.GetKeyDown(Key.Escape))
         {
-            if (m_job != null) CancelCheck();
+            if (m_check.IsRunning) CancelCheck();
             else Close();
         }
     }
@@ -338,26 +309,25 @@ public class EditorScreen : Component
     /// <summary>Starts typing into "name" or "teaches"; Enter keeps, Esc drops.</summary>
     public void EditText(string field)
     {
-        m_textField = field;
-        m_textValue = field == "name" ? Model.Level.Name : Model.Level.Teaches;
+        m_text.Begin(field, field == "name" ? Model.Level.Name : Model.Level.Teaches);
         Refresh();
     }
 
     private void HandleTextField(InputState input)
     {
-        if (input.FrameText.Length > 0) m_textValue = (m_textValue + input.FrameText)[..Math.Min(120, m_textValue.Length + input.FrameText.Length)];
-        if (input.GetKeyDown(Key.Backspace) && m_textValue.Length > 0) m_textValue = m_textValue[..^1];
-        if (input.GetKeyDown(Key.Enter)) CommitText();
-        else if (input.GetKeyDown(Key.Escape)) { m_textField = null; Refresh(); }
-        else if (input.FrameText.Length > 0 || input.GetKeyDown(Key.Backspace)) Refresh();
-    }
-
-    private void CommitText()
-    {
-        if (m_textField == "name") Model.SetName(m_textValue);
-        else if (m_textField == "teaches") Model.SetTeaches(m_textValue);
-        m_textField = null;
-        Refresh();
+        switch (m_text.Handle(input))
+        {
+            case TextFieldEvent.Committed:
+                if (m_text.Field == "name") Model.SetName(m_text.Value);
+                else if (m_text.Field == "teaches") Model.SetTeaches(m_text.Value);
+                m_text.End();
+                Refresh();
+                break;
+            case TextFieldEvent.Changed:
+            case TextFieldEvent.Dropped:
+                Refresh();
+                break;
+        }
     }
 
     // ---------------------------------------------------------------- edits from buttons and keys
@@ -491,7 +461,7 @@ public class EditorScreen : Component
                 Apply(Model.AddBuckle(p.X, p.Y));
                 return;
         }
-        m_drag = Pick(screen, p);
+        m_drag = EditorPicker.Pick(Model.Level, screen, p);
         Model.Selected = m_drag?.Item;
         Refresh();
     }
@@ -499,10 +469,8 @@ public class EditorScreen : Component
     public void PointerDrag(Vector2 screen)
     {
         if (m_drag is not { } drag) return;
-        var z = drag.Part == "cargo" ? Model.Level.Cargo.FirstOrDefault(c => c.Id == drag.Item.Id)?.Z ?? BedGeometry.CargoRearZ : BedGeometry.StrapZ;
-        if (ScreenToBed(screen, z) is not { } p) return;
-        var at = p - drag.Offset;
-        drag.Last = Move(drag, at, preview: true);
+        if (ScreenToBed(screen, EditorPicker.DepthOf(Model.Level, drag)) is not { } p) return;
+        drag.Last = EditorPicker.Move(Model, drag, p - drag.Offset, preview: true);
         ShowCandidate(drag.Item, drag.Last);
     }
 
@@ -515,45 +483,9 @@ public class EditorScreen : Component
             RebuildPreview();
             return;
         }
-        var z = drag.Part == "cargo" ? Model.Level.Cargo.FirstOrDefault(c => c.Id == drag.Item.Id)?.Z ?? BedGeometry.CargoRearZ : BedGeometry.StrapZ;
-        var p = ScreenToBed(screen, z) ?? Vector2.Zero;
+        var p = ScreenToBed(screen, EditorPicker.DepthOf(Model.Level, drag)) ?? Vector2.Zero;
         // A drop where the rules forbid puts the item back where it was, and says why.
-        Apply(Move(drag, p - drag.Offset, preview: false));
-    }
-
-    private EditResult Move(Drag drag, Vector2 at, bool preview) => drag.Part switch
-    {
-        "cargo" => Model.MoveCargo(drag.Item.Id, at.X, Model.Level.Cargo.First(c => c.Id == drag.Item.Id).Z, preview),
-        "pin" => Model.MoveBeltPin(drag.Item.Id, at.X, at.Y, preview),
-        "rest" => Model.MoveBeltRest(drag.Item.Id, at.X, at.Y, preview),
-        _ => Model.MoveBuckle(drag.Item.Id, at.X, at.Y, preview),
-    };
-
-    private Drag? Pick(Vector2 screen, Vector2 strap)
-    {
-        var l = Model.Level;
-        Drag? best = null;
-        float bestD = PickRadius;
-        void Try(EditorItem item, string part, float x, float y)
-        {
-            float d = Vector2.Distance(strap, new Vector2(x, y));
-            if (d < bestD) { bestD = d; best = new Drag { Item = item, Part = part, Offset = strap - new Vector2(x, y) }; }
-        }
-        foreach (var b in l.Buckles) Try(new EditorItem(EditorItemKind.Buckle, b.Id), "buckle", b.X, b.Y);
-        foreach (var b in l.Belts)
-        {
-            Try(new EditorItem(EditorItemKind.Belt, b.Id), "pin", b.PinX, b.PinY);
-            Try(new EditorItem(EditorItemKind.Belt, b.Id), "rest", b.RestX, b.RestY);
-        }
-        if (best != null) return best;
-        // Cargo: the nearest rear face under the pointer.
-        foreach (var c in l.Cargo.OrderBy(c => c.Z))
-        {
-            if (ScreenToBed(screen, c.Z) is not { } p) continue;
-            if (p.X >= c.X - c.W / 2 && p.X <= c.X + c.W / 2 && p.Y >= c.Y && p.Y <= c.Y + c.H)
-                return new Drag { Item = new EditorItem(EditorItemKind.Cargo, c.Id), Part = "cargo", Offset = new Vector2(p.X - c.X, 0f) };
-        }
-        return null;
+        Apply(EditorPicker.Move(Model, drag, p - drag.Offset, preview: false));
     }
 
     private string FreeColour()
@@ -564,65 +496,16 @@ public class EditorScreen : Component
     }
 
     /// <summary>The bed point (x across, y up) under a screen point on the plane at depth z of the bed.</summary>
-    public Vector2? ScreenToBed(Vector2 screen, float bedZ)
-    {
-        var cam = Camera.Main;
-        if (cam == null) return null;
-        var ray = cam.ScreenPointToRay(screen);
-        float planeZ = LevelBuilder.BedBackZ + bedZ;
-        if (MathF.Abs(ray.Direction.Z) < 1e-5f) return null;
-        float t = (planeZ - ray.Origin.Z) / ray.Direction.Z;
-        if (t <= 0) return null;
-        var hit = ray.Origin + t * ray.Direction;
-        return new Vector2(hit.X, hit.Y - BedGeometry.FloorHeight);
-    }
+    public Vector2? ScreenToBed(Vector2 screen, float bedZ) => EditorView.ScreenToBed(screen, bedZ);
 
     /// <summary>The screen point of a bed point.</summary>
-    public Vector2? BedToScreen(float x, float y, float z)
-    {
-        var cam = Camera.Main;
-        if (cam == null) return null;
-        var s = cam.WorldToScreenPoint(LevelBuilder.BedToWorld(x, y, z));
-        return s.Z > 0 ? new Vector2(s.X, s.Y) : null;
-    }
+    public Vector2? BedToScreen(float x, float y, float z) => EditorView.BedToScreen(x, y, z);
 
     // ---------------------------------------------------------------- preview and words
 
-    private void RebuildPreview(LevelFile? level = null)
-    {
-        DestroyPreview();
-        var template = LevelBuilder.Build(level ?? Model.Level);
-        m_preview = Instantiate(template);
-        m_preview.Name = "EditorPreview";
-        // A still picture of the level: nothing falls, slides or decides anything while it is edited.
-        foreach (var body in m_preview.GetComponentsInChildren<Rigidbody>(includeInactive: true)) body.IsKinematic = true;
-        foreach (var cargo in m_preview.GetComponentsInChildren<Cargo>(includeInactive: true)) cargo.Enabled = false;
-        if (Model.Selected is { } sel) Tint(sel, Palette.Primary.WithAlpha(1f), 0.35f);
-        BuildGrid(m_preview.Transform);
-    }
+    private void RebuildPreview(LevelFile? level = null) => m_view.Rebuild(level ?? Model.Level, Model.Selected);
 
-    /// <summary>Grid lines every quarter metre on the strap plane, the floor line and the centre line stronger.</summary>
-    private static void BuildGrid(Transform parent)
-    {
-        var grid = new GameObject("Grid", parent);
-        float z = BedGeometry.StrapZ - 0.03f;
-        void Line(float x0, float y0, float x1, float y1, float alpha)
-        {
-            var line = new GameObject("Line", grid.Transform).AddComponent<LineRenderer>();
-            line.SetPositions([LevelBuilder.BedToWorld(x0, y0, z), LevelBuilder.BedToWorld(x1, y1, z)]);
-            line.Width = 0.008f;
-            line.StartColor = line.EndColor = Color.White.WithAlpha(alpha);
-        }
-        const float step = 0.25f;
-        for (float x = -1.25f; x <= 1.26f; x += step) Line(x, BedGeometry.SillY, x, BedGeometry.PostHeight, MathF.Abs(x) < 0.01f ? 0.6f : 0.25f);
-        for (float y = 0f; y <= BedGeometry.PostHeight + 0.01f; y += step) Line(-BedGeometry.PostX, y, BedGeometry.PostX, y, y < 0.01f ? 0.6f : 0.25f);
-    }
-
-    private void DestroyPreview()
-    {
-        if (m_preview != null) Destroy(m_preview);
-        m_preview = null;
-    }
+    private void DestroyPreview() => m_view.Destroy();
 
     private void ShowCandidate(EditorItem item, EditResult r)
     {
@@ -635,26 +518,14 @@ public class EditorScreen : Component
         else HideReason();
     }
 
-    private void Tint(EditorItem item, Color colour, float amount)
-    {
-        if (m_preview == null) return;
-        var node = item.Kind switch
-        {
-            EditorItemKind.Cargo => m_preview.Transform.Find("Cargo")?.Find("Cargo_" + item.Id),
-            EditorItemKind.Belt => m_preview.Transform.Find(Truck.CordSolverName)?.Find(LevelBuilder.BeltName(item.Id)),
-            _ => m_preview.Transform.Find(Truck.BucklesName)?.Find(LevelBuilder.BuckleName(item.Id)),
-        };
-        if (node == null) return;
-        foreach (var r in node.GameObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true))
-            r.Material.Emission = Color.Lerp(Color.Black, colour, amount);
-    }
+    private void Tint(EditorItem item, Color colour, float amount) => m_view.Tint(item, colour, amount);
 
     /// <summary>The reasons an edit was refused, in words, next to the item on screen.</summary>
     private void ShowReason(EditResult r)
     {
         if (ReasonText == null) return;
         ReasonText.Value = r.Reasons.Count == 1 ? Capital(r.Reasons[0]) + "." : string.Join("\n", r.Reasons.Take(3).Select(x => "• " + Capital(x)));
-        var where = r.Item is { } item ? ItemScreenPoint(r.Candidate ?? Model.Level, item) : null;
+        var where = r.Item is { } item ? EditorView.ItemScreenPoint(r.Candidate ?? Model.Level, item) : null;
         var rt = ReasonText.GameObject.Transform.Parent?.GameObject.RectTransform;
         if (rt != null)
         {
@@ -676,13 +547,6 @@ public class EditorScreen : Component
 
     private void HideReason() => ReasonText?.Transform.Parent?.GameObject.SetActive(false);
 
-    private Vector2? ItemScreenPoint(LevelFile l, EditorItem item) => item.Kind switch
-    {
-        EditorItemKind.Cargo => l.Cargo.FirstOrDefault(c => c.Id == item.Id) is { } c ? BedToScreen(c.X + c.W / 2, c.Y + c.H, c.Z) : null,
-        EditorItemKind.Belt => l.Belts.FirstOrDefault(b => b.Id == item.Id) is { } b ? BedToScreen(b.PinX, b.PinY, BedGeometry.StrapZ) : null,
-        _ => l.Buckles.FirstOrDefault(b => b.Id == item.Id) is { } k ? BedToScreen(k.X, k.Y, BedGeometry.StrapZ) : null,
-    };
-
     private static float CanvasScale() => MathF.Max(1e-3f, MathF.Min(Screen.Width, Screen.Height) / 1080f);
 
     private static string Capital(string s) => s.Length == 0 ? s : char.ToUpperInvariant(s[0]) + s[1..];
@@ -698,9 +562,9 @@ public class EditorScreen : Component
     {
         var l = Model.Level;
         if (TitleText != null)
-            TitleText.Value = m_textField == "name" ? $"Name: {m_textValue}_" : $"{l.Name}";
+            TitleText.Value = m_text.Field == "name" ? $"Name: {m_text.Value}_" : $"{l.Name}";
         if (TextFieldHint != null)
-            TextFieldHint.Value = m_textField == "teaches" ? $"Teaches: {m_textValue}_" : string.IsNullOrWhiteSpace(l.Teaches) ? "Teaches: (the one idea of the level)" : "Teaches: " + l.Teaches;
+            TextFieldHint.Value = m_text.Field == "teaches" ? $"Teaches: {m_text.Value}_" : string.IsNullOrWhiteSpace(l.Teaches) ? "Teaches: (the one idea of the level)" : "Teaches: " + l.Teaches;
         if (ThemeText != null) ThemeText.Value = l.Theme is int t ? $"Theme {t}" : "Theme auto";
         if (InteriorText != null) InteriorText.Value = "Interior " + l.Interior;
         if (ColourText != null) ColourText.Value = "Colour " + Colour;
@@ -710,18 +574,19 @@ public class EditorScreen : Component
         if (SaveButton != null) SaveButton.Interactable = IsCheckedFair;
         if (UseSolutionButton != null) UseSolutionButton.GameObject.SetActive(m_lastDriveOutcome == LevelOutcome.Won && m_lastDrive is { Count: > 0 });
 
-        bool checking = m_job != null;
+        bool checking = m_check.IsRunning;
+        var report = m_check.Report;
         CheckPanel?.SetActive(true);
         CancelCheckButton?.GameObject.SetActive(checking);
-        DriveFailedButton?.GameObject.SetActive(!checking && m_report is { IsFair: false, FailedRun: not null });
-        if (ProgressFill != null && !checking) ProgressFill.FillAmount = m_report == null ? 0f : 1f;
+        DriveFailedButton?.GameObject.SetActive(!checking && report is { IsFair: false, FailedRun: not null });
+        if (ProgressFill != null && !checking) ProgressFill.FillAmount = report == null ? 0f : 1f;
         if (CheckText != null && !checking)
         {
-            var stale = m_report != null && m_reportRevision != Model.Revision ? " (the level changed since)" : "";
-            CheckText.Value = m_report == null ? "Not checked yet. Check proves the level fair before it is saved."
-                : m_report.Cancelled ? "The check was cancelled."
-                : m_report.IsFair ? string.Create(CultureInfo.InvariantCulture, $"Fair{stale}: {(m_report.CountIsExact ? "" : "at least ")}{m_report.WinningAssignments} of {m_report.CompleteAssignments} complete assignments win{(m_report.IsTrivial ? " — trivial, every assignment wins" : "")}.")
-                : $"Not fair{stale}: {m_report.Reason}.";
+            var stale = report != null && !m_check.IsFor(VerdictKey) ? " (the level changed since)" : "";
+            CheckText.Value = report == null ? "Not checked yet. Check proves the level fair before it is saved."
+                : report.Cancelled ? "The check was cancelled."
+                : report.IsFair ? string.Create(CultureInfo.InvariantCulture, $"Fair{stale}: {(report.CountIsExact ? "" : "at least ")}{report.WinningAssignments} of {report.CompleteAssignments} complete assignments win{(report.IsTrivial ? " — trivial, every assignment wins" : "")}.")
+                : $"Not fair{stale}: {report.Reason}.";
         }
     }
 
@@ -751,41 +616,5 @@ public class EditorScreen : Component
         if (c != null) c.GameObject.SetActive(on);
     }
 
-    protected override void OnDestroy()
-    {
-        m_job?.Dispose();
-        m_job = null;
-    }
-}
-
-/// <summary>The editor's view: presses the interface does not take.</summary>
-public class EditorTouch : TouchSurface
-{
-    public EditorScreen? Editor;
-
-    public override void OnPointerDown(PointerEventData eventData) => Editor?.PointerDown(eventData.Position);
-    public override void OnDrag(PointerEventData eventData) => Editor?.PointerDrag(eventData.Position);
-    public override void OnPointerUp(PointerEventData eventData) => Editor?.PointerUp(eventData.Position);
-}
-
-/// <summary>Opens the editor once the game is up (the --editor start): the first level on stage makes way for it.</summary>
-public class EditorLauncher : Component
-{
-    public LevelFile? Level;
-
-    public static EditorLauncher Attach(LevelFile? level = null)
-    {
-        var go = new GameObject("EditorLauncher");
-        EngineObject.DontDestroyOnLoad(go);
-        var l = go.AddComponent<EditorLauncher>();
-        l.Level = level;
-        return l;
-    }
-
-    protected override void Update()
-    {
-        if (GamePlay.Instance is not { IsStageReady: true } || UIManager.Instance?.EditorScreen is not { } editor) return;
-        editor.Open(Level);
-        Destroy(GameObject);
-    }
+    protected override void OnDestroy() => m_check.Dispose();
 }

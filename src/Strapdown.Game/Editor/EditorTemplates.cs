@@ -1,8 +1,11 @@
 using System.Numerics;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Services;
+using Strapdown.Game.UI;
 using VIvid;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>Builds the editor and the "My levels" page in code, inactive, under the interface's root.</summary>
 public static class EditorTemplates

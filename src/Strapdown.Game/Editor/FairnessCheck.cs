@@ -1,7 +1,8 @@
 using System.Globalization;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>One play of the check: an assignment, what it must do and what it did.</summary>
 public sealed record FairnessRun(string Name, IReadOnlyDictionary<string, string> Assignment, LevelOutcome Expected, LevelOutcome Outcome, IReadOnlyList<string> Misses)

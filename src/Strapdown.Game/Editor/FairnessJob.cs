@@ -2,8 +2,9 @@ using System.Reflection;
 using System.Runtime.Loader;
 using System.Text.Json;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// Runs <see cref="FairnessCheck"/> off the frame while a game goes on in the same process. The check

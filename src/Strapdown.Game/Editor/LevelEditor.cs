@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Text.Json;
+using Strapdown.Game.Gameplay;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 public enum EditorItemKind { Cargo, Belt, Buckle }
 

@@ -1,4 +1,7 @@
-namespace Strapdown.Game;
+using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+
+namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// The command-line door to the fairness check (<c>--verify-level FILE</c>): reads a level file, proves
@@ -53,26 +56,18 @@ public static class LevelFiles
     /// <summary>The level in a file, or null with the reason in words (missing, too big, not JSON, breaks the rules).</summary>
     public static LevelFile? Load(string path, out string reason, bool validate = true)
     {
-        string text;
-        try
+        switch (OutsideFile.TryReadText(path, MaxFileBytes, out var text, out var why))
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
-            {
+            case OutsideFileStatus.Read: break;
+            case OutsideFileStatus.Missing:
                 reason = "the file does not exist";
                 return null;
-            }
-            if (info.Length > MaxFileBytes)
-            {
-                reason = $"the file is too big for a level ({info.Length} bytes)";
+            case OutsideFileStatus.TooBig:
+                reason = $"the file is too big for a level ({why})";
                 return null;
-            }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.SecurityException or ArgumentException or NotSupportedException)
-        {
-            reason = $"the file cannot be read ({e.Message})";
-            return null;
+            default:
+                reason = $"the file cannot be read ({why})";
+                return null;
         }
         var level = LevelFile.Parse(text, out var error);
         if (level == null)

@@ -1,8 +1,9 @@
-using System.Text;
 using System.Text.Json;
+using System.Text;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Editor;
 
 /// <summary>One file in the player's levels folder: the level, or why it cannot be opened.</summary>
 public sealed record MyLevelEntry(string FileName, string Path, LevelFile? Level, string? Reason)

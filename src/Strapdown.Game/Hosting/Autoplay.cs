@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Hosting;
 
 public enum AutoplayMode
 {
@@ -26,7 +29,7 @@ public readonly record struct LevelRange(int First, int Last)
         var parts = s.Split('-');
         if (parts.Length is < 1 or > 2 || !ParseLevel(parts[0], out int a) || !ParseLevel(parts[^1], out int b))
         {
-            error = $"--levels takes A-B with whole numbers from 1, e.g. 1-30 (got '{text}').";
+            error = $"--levels takes A-B with whole numbers from 1 to {VIvid.User.MaxLevelNum}, e.g. 1-30 (got '{text}').";
             return false;
         }
         if (b < a)
@@ -39,7 +42,7 @@ public readonly record struct LevelRange(int First, int Last)
     }
 
     private static bool ParseLevel(string s, out int level)
-        => int.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out level) && level >= 1;
+        => int.TryParse(s.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out level) && level >= 1 && level <= VIvid.User.MaxLevelNum;
 
     public override string ToString() => First == Last ? $"{First}" : $"{First}-{Last}";
 }

@@ -1,6 +1,10 @@
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Services;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Hosting;
 
 /// <summary>
 /// The mouse-and-keyboard layer over the touch controls: which cursor the pointer should show, glows on

@@ -1,6 +1,15 @@
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
+using Strapdown.Game.Player;
+using Strapdown.Game.Replay;
+using Strapdown.Game.Services;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Hosting;
+
+using Ads = Strapdown.Game.Ads.Ads;
 
 /// <summary>
 /// Puts the game on an engine: content as resources, the scenes, and the start-up scene with the

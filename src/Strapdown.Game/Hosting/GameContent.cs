@@ -1,6 +1,8 @@
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Services;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Hosting;
 
 /// <summary>
 /// The spine's authored content on disk (content/ next to the program): sound recipes, rendered to

@@ -1,8 +1,14 @@
 using System.Numerics;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
+using Strapdown.Game.UI;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Hosting;
+
+using Ads = Strapdown.Game.Ads.Ads;
 
 /// <summary>How a harness starts.</summary>
 public sealed record GameHarnessOptions

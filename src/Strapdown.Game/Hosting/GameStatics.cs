@@ -1,6 +1,12 @@
+using Strapdown.Game.Ads;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
+using Strapdown.Game.Services;
 
-namespace Strapdown.Game;
+namespace Strapdown.Game.Hosting;
+
+using Ads = Strapdown.Game.Ads.Ads;
 
 /// <summary>
 /// The one reset point of the game's class-level state, for tests and tools that boot the game more than

@@ -69,6 +69,35 @@ public sealed class DataFolderTests : IDisposable
         Assert.NotNull(again);
     }
 
+    public static TheoryData<string, string> UnusableLockFiles => new()
+    {
+        { "a named pipe", "it is a named pipe (FIFO), not a regular file" },
+        { "a folder", "it is a folder, not a file" },
+        { "a folder where no file can be made", "cannot be made or opened" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableLockFiles))]
+    public async Task A_lock_file_that_cannot_be_used_says_what_it_is_not_that_the_game_runs(string kind, string expected)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var folder = m_folder.Path;
+        switch (kind)
+        {
+            case "a named pipe": SpecialFiles.MakeFifo(m_folder.File(DataFolderLock.FileName)); break;
+            case "a folder": Directory.CreateDirectory(m_folder.File(DataFolderLock.FileName)); break;
+            default: folder = "/proc/self"; break;
+        }
+
+        var (taken, error, held) = await Task.Run(() => (DataFolderLock.TryAcquire(folder, out var e, out var h), e, h))
+            .WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Null(taken);
+        Assert.False(held);
+        Assert.Contains(expected, error);
+        Assert.DoesNotContain("already running", error);
+    }
+
     [Fact]
     public void Prepare_creates_the_override_folder_and_returns_its_full_path()
     {

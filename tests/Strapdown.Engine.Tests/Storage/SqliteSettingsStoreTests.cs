@@ -144,6 +144,25 @@ public sealed class SqliteSettingsStoreTests : IDisposable
             Assert.True(Directory.Exists(Path.Combine(m_folder.StoreFile, "inside")));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("-wal")]
+    [InlineData("-journal")]
+    public async Task A_named_pipe_in_the_store_file_place_leaves_a_store_in_memory_at_once(string suffix)
+    {
+        if (!SpecialFiles.CanMakeFifo || !OperatingSystem.IsLinux()) return;
+        SpecialFiles.MakeFifo(m_folder.StoreFile + suffix);
+
+        // A thread of its own: an open that waits for a writer fails the test instead of hanging the run.
+        using var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(30));
+        store.SetInt("LevelNum", 4);
+
+        Assert.False(store.IsPersistent);
+        Assert.Equal(4, store.GetInt("LevelNum"));
+        Assert.Equal(1, m_log.Count(LogLevel.Error, "it is a named pipe (FIFO), not a regular file); progress is kept in memory only"));
+        Assert.Empty(Directory.GetFiles(m_folder.Path, "*corrupt*"));
+    }
+
     [Fact]
     public void A_write_that_fails_is_kept_in_memory_and_reaches_the_file_with_the_next_write_or_at_close()
     {

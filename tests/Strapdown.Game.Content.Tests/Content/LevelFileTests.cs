@@ -1,5 +1,5 @@
 using System.Numerics;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Game.Tests.Content;
 

@@ -1,7 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Tests.Framework;
 
 namespace Strapdown.Game.Tests.Content;

@@ -1,4 +1,8 @@
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.UI;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;
@@ -64,6 +68,28 @@ public sealed class CoinRewardTests
     }
 
     private static CoinReward? FindReward() => EconomyKit.FindCoinReward();
+
+    [Fact]
+    public void Get_pressed_twice_in_a_frame_plays_one_video_and_pays_its_900()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("LevelNum", 5);
+        using var h = new GameHarness(new GameHarnessOptions { Store = store, SandboxAds = new Strapdown.Game.Platform.AdNetworkSettings { Seed = 1 } });
+        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Ads.Instance!.IsRewardedVideoReady(AdPlacement.Coin), 20f), "no coin video loaded");
+        var reward = h.WinToCoinReward();
+        reward.OnClickGet();
+        reward.OnClickGet();
+        Assert.Single(Strapdown.Game.Ads.Ads.Instance!.PendingTasks);
+        var ad = SandboxAdScreen.Instance!;
+        Assert.True(h.RunUntil(() => ad.IsShowing, 5f), "the coin video never came on screen");
+        Assert.True(h.RunUntil(() => ad.Current!.CountdownDone, 10f));
+        h.Click(ad.CloseButton!);
+        Assert.True(h.RunUntil(() => reward.IsPaying, 1f), "the watched video paid nothing");
+        Assert.Equal("+900", reward.CoinText!.Value);
+        Assert.True(h.RunUntil(() => FindReward() == null && h.GamePlay.IsStageReady, 8f), "the reward did not close");
+        Assert.Equal(900, h.Store.GetInt("Coins"));
+        Assert.Empty(Strapdown.Game.Ads.Ads.Instance!.PendingTasks);
+    }
 
     [Fact]
     public void A_cancelled_coin_video_pays_nothing_and_leaves_the_choice_open()

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.UI;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;

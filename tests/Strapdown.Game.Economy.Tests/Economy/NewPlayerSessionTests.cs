@@ -1,6 +1,11 @@
 using Microsoft.Data.Sqlite;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Platform;
+using Strapdown.Game.Player;
+using Strapdown.Game.UI;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;
@@ -32,7 +37,7 @@ public sealed class NewPlayerSessionTests
             }
 
             // The local event log: a coin video after every level moved on from (1 to 11), the car
-            // video of level 4 before that level's coins.
+            // videos of levels 4 and 9 (each offer a car not owned yet) before those levels' coins.
             var names = new List<string>();
             using (var db = new SqliteConnection($"Data Source={Path.Combine(folder, LocalAnalyticsRecorder.DatabaseFileName)};Pooling=False"))
             {
@@ -44,8 +49,8 @@ public sealed class NewPlayerSessionTests
             }
             var rewards = names.Where(n => n.StartsWith("Complete:carskin_get", StringComparison.Ordinal) || n.StartsWith("Complete:mcoin_get", StringComparison.Ordinal)).ToList();
             Assert.Equal(11, rewards.Count(n => n.StartsWith("Complete:mcoin_get", StringComparison.Ordinal)));
-            Assert.Single(rewards, n => n.StartsWith("Complete:carskin_get", StringComparison.Ordinal));
-            Assert.Equal(3, rewards.IndexOf(rewards.Single(n => n.StartsWith("Complete:carskin_get", StringComparison.Ordinal))));
+            var carVideos = rewards.Select((n, i) => (n, i)).Where(p => p.n.StartsWith("Complete:carskin_get", StringComparison.Ordinal)).Select(p => p.i);
+            Assert.Equal(new[] { 3, 9 }, carVideos);
 
             using (var store = SqliteSettingsStore.Open(folder))
             using (var h = new GameHarness(new GameHarnessOptions { OtherStore = store }))
@@ -53,14 +58,15 @@ public sealed class NewPlayerSessionTests
                 var cars = EconomyKit.Cars;
                 Assert.False(cars.IsLock(0));
                 Assert.False(cars.IsLock(4));
-                Assert.Equal(4, cars.GetCurrent());
-                Assert.Equal(4, VIvid.Game.User.CarSkin.Value);
+                Assert.False(cars.IsLock(1)); // the second offer: the first car in the catalogue not owned then
+                Assert.Equal(1, cars.GetCurrent());
+                Assert.Equal(1, VIvid.Game.User.CarSkin.Value);
                 // Eleven coin videos, and the twelfth win's base payout, stored with the win though
                 // the session ended before its choice.
                 Assert.Equal(11 * 900 + CoinReward.BaseCoins, VIvid.Game.User.Coins.Value);
                 Assert.Equal(VIvid.Game.User.Coins.Value, store.Ledger.Sum(r => r.Delta));
                 Assert.Equal(13, VIvid.Game.User.LevelNum);
-                Assert.Equal(cars.DataList[4].Name, h.GamePlay.Level!.Truck!.Transform.Find(CarBody.NodeName)!.GetComponent<CarBody>()!.CarName);
+                Assert.Equal(cars.DataList[1].Name, h.GamePlay.Level!.Truck!.Transform.Find(CarBody.NodeName)!.GetComponent<CarBody>()!.CarName);
             }
         }
         finally

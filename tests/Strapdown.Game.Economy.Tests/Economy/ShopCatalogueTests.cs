@@ -1,4 +1,5 @@
 using Strapdown.Engine;
+using Strapdown.Game.UI;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;

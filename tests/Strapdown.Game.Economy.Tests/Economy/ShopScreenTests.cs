@@ -1,5 +1,9 @@
 using System.Numerics;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.Player;
+using Strapdown.Game.UI;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;
@@ -67,6 +71,41 @@ public sealed class ShopScreenTests
         Assert.Single(h.GamePlay.Level.Truck.GetComponentsInChildren<CarBody>(includeInactive: true));
         Assert.Equal(cheapest, h.Store.GetInt("CarSkin"));
         Assert.Contains(h.Analytics.Events, e => e.Name.Contains($"car_{cheapest}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Paint_for_a_car_not_owned_is_shown_with_its_name_but_not_sold()
+    {
+        using var h = SpineKit.Start();
+        VIvid.Game.User.Coins.Value = 5000;
+        var cars = EconomyKit.Cars;
+        int inUse = cars.GetCurrent();
+        var shop = h.OpenShopFromHud();
+        // The paint page opens on the car in use and says so.
+        h.Click(Tab(shop, 1).TabButton!);
+        h.Frames(1);
+        Assert.Same(cars.DataList[inUse], ((ShopPage_Colours)shop.CurrentPage!).ShopCarData);
+        Assert.Contains(cars.DataList[inUse].Name, shop.ItemName!.Value);
+
+        // A locked car picked on the cars page: its paints can be looked at, not bought.
+        h.Click(Tab(shop, 0).TabButton!);
+        h.Frames(1);
+        int locked = CheapestCoinCar(cars);
+        h.ClickCell(shop, locked);
+        h.Click(Tab(shop, 1).TabButton!);
+        h.Frames(1);
+        var paints = cars.DataList[locked];
+        Assert.Same(paints, ((ShopPage_Colours)shop.CurrentPage!).ShopCarData);
+        Assert.Contains(paints.Name, shop.ItemName!.Value);
+        int colour = paints.Colours.FindIndex(c => c.Lock && !c.WatchVideo);
+        h.ClickCell(shop, colour);
+        Assert.Equal($"{paints.Name} · {paints.Colours[colour].Name}: Buy the car first", shop.ItemName.Value);
+        Assert.False(shop.BtnBuy!.GameObject.ActiveSelf);
+        Assert.False(shop.BtnBuyNoMoney!.GameObject.ActiveSelf);
+        shop.Cell(colour).Buy(); // even asked directly, nothing is sold
+        Assert.True(paints.Colours[colour].Lock);
+        Assert.Equal(5000, VIvid.Game.User.Coins.Value);
+        Assert.Equal(inUse, cars.GetCurrent());
     }
 
     [Fact]

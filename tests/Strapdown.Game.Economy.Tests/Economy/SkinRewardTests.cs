@@ -1,4 +1,9 @@
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.Player;
+using Strapdown.Game.UI;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;
@@ -101,7 +106,7 @@ public sealed class SkinRewardTests
 
     [Theory]
     [InlineData(5, false, false)]  // not an offering level
-    [InlineData(9, true, false)]   // the car on offer is already owned
+    [InlineData(9, true, true)]    // the table's car is owned: the next one not owned is offered instead
     [InlineData(14, false, true)]
     public void The_win_offers_a_car_on_one_level_in_five_and_only_one_not_owned(int level, bool owned, bool offered)
     {
@@ -111,6 +116,7 @@ public sealed class SkinRewardTests
         h.GamePlay.GameSuccess();
         Assert.True(h.RunUntil(() => Find() != null || SuccScreen.Instance != null, 5f));
         Assert.Equal(offered, Find() != null);
+        if (offered) Assert.True(EconomyKit.Cars.IsLock(h.GamePlay.OfferedCarSkin));
     }
 
     [Fact]

@@ -1,5 +1,9 @@
 using Microsoft.Extensions.Logging;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.Player;
+using Strapdown.Game.UI;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Economy;

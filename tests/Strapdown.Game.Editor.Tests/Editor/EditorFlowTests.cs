@@ -1,7 +1,10 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Tests.Framework;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Tests.Editor;
 

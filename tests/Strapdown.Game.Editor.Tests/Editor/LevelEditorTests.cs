@@ -1,4 +1,5 @@
-using Strapdown.Game;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Game.Tests.Editor;
 

@@ -1,4 +1,5 @@
-using Strapdown.Game;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
 using Strapdown.Game.Tests.Framework;
 
 namespace Strapdown.Game.Tests.Editor;

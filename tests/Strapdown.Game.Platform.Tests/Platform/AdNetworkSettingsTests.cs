@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
 using Strapdown.Game.Platform;
 using Strapdown.Game.Tests.Ads;
 

@@ -1,7 +1,9 @@
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Logging;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
 using Strapdown.Game.Platform;
+using Strapdown.Game.Services;
 using Strapdown.Game.Tests.Ads;
 
 namespace Strapdown.Game.Tests.Platform;

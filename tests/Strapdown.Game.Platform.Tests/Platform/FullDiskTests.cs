@@ -1,5 +1,7 @@
 using Strapdown.Engine;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Platform;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Tests.Platform;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Strapdown.Game;
+using Strapdown.Game.Replay;
 
 namespace Strapdown.Game.Tests.Replay;
 

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Replay;
 
 namespace Strapdown.Game.Tests.Replay;
 

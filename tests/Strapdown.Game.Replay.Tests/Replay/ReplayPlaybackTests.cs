@@ -1,5 +1,6 @@
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Replay;
 using Strapdown.Game.Tests.Content;
 
 namespace Strapdown.Game.Tests.Replay;

@@ -1,8 +1,12 @@
 using System.Collections;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.Tests.Ads;
+
+using Ads = Strapdown.Game.Ads.Ads;
 
 /// <summary>
 /// Tests that touch the class-level state of the ad layer and the analytics wrapper (Instance fields,
@@ -48,12 +52,12 @@ public sealed class AdWorld : IDisposable
     public long Frame => Runtime.Time.FrameCount;
 
     /// <summary>Makes the facade with the given adapters, configured before its start-up runs.</summary>
-    public global::Strapdown.Game.Ads CreateAds(Action<global::Strapdown.Game.Ads>? configure = null, params AdBase[] adapters)
+    public global::Strapdown.Game.Ads.Ads CreateAds(Action<global::Strapdown.Game.Ads.Ads>? configure = null, params AdBase[] adapters)
     {
-        foreach (var a in adapters) global::Strapdown.Game.Ads.AdapterFactories.Add(() => a);
+        foreach (var a in adapters) global::Strapdown.Game.Ads.Ads.AdapterFactories.Add(() => a);
         var go = new GameObject("Ads");
         go.SetActive(false);
-        var ads = go.AddComponent<global::Strapdown.Game.Ads>();
+        var ads = go.AddComponent<global::Strapdown.Game.Ads.Ads>();
         configure?.Invoke(ads);
         go.SetActive(true);
         return ads;

@@ -1,4 +1,5 @@
 using Strapdown.Engine;
+using Strapdown.Game.Hosting;
 
 namespace Strapdown.Game.Tests.Framework;
 

@@ -1,4 +1,4 @@
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Game.Tests.Gameplay;
 

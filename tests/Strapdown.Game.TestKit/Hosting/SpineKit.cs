@@ -1,7 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Hosting;
 
 namespace Strapdown.Game.Tests.Hosting;
 

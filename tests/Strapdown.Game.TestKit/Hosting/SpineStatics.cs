@@ -1,5 +1,5 @@
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Hosting;
 
 namespace Strapdown.Game.Tests.Hosting;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using Strapdown.Engine;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.Tests.Platform;

@@ -1,3 +1,4 @@
+using Strapdown.Game.Ads;
 using Strapdown.Game.Tests.Ads;
 using Strapdown.Game.Tests.Framework;
 using Strapdown.Game.Tests.Platform;

@@ -1,6 +1,7 @@
 using FsCheck.Xunit;
 using Strapdown.Engine;
-using AdsFacade = Strapdown.Game.Ads;
+using Strapdown.Game.Ads;
+using AdsFacade = Strapdown.Game.Ads.Ads;
 
 namespace Strapdown.Game.Tests.Ads;
 

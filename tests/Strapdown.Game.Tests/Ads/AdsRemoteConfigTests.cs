@@ -1,6 +1,8 @@
 using Microsoft.Extensions.Logging;
+using Strapdown.Game.Ads;
 using Strapdown.Game.Platform;
-using AdsFacade = Strapdown.Game.Ads;
+using Strapdown.Game.Services;
+using AdsFacade = Strapdown.Game.Ads.Ads;
 
 namespace Strapdown.Game.Tests.Ads;
 

@@ -1,4 +1,5 @@
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
 using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.Tests.Ads;

@@ -1,6 +1,11 @@
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Platform;
 using Strapdown.Game.Tests.Hosting;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Tests.Ads;
 
@@ -19,7 +24,7 @@ public sealed class BannerUiTests
         using var h = Start(new AdNetworkSettings { Seed = 1 }, new Dictionary<string, string> { ["show_ad"] = "0" });
         h.Seconds(8f);
         Assert.Equal(0, BannerRequests(h));
-        Assert.False(Strapdown.Game.Ads.CanShowBanner);
+        Assert.False(Strapdown.Game.Ads.Ads.CanShowBanner);
     }
 
     [Fact]
@@ -42,7 +47,7 @@ public sealed class BannerUiTests
         // Each failure (both AdMob entries answer "no fill" 0.1 s after their load) waits a second.
         foreach (var gap in asked.Zip(asked.Skip(1), (x, y) => y - x))
             Assert.InRange(gap, 1.2f, 1.35f);
-        Assert.False(Strapdown.Game.Ads.Instance!.IsBannerOnScreen());
+        Assert.False(Strapdown.Game.Ads.Ads.Instance!.IsBannerOnScreen());
     }
 
     [Theory]
@@ -51,7 +56,7 @@ public sealed class BannerUiTests
     public void A_shown_banner_sits_under_the_hud_which_keeps_clear_of_it(int width, int height)
     {
         using var h = Start(new AdNetworkSettings { Seed = 1 }, width: width, height: height);
-        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Instance!.IsBannerOnScreen(), 8f));
+        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Ads.Instance!.IsBannerOnScreen(), 8f));
         h.Frames(2);
         var ui = UISystem.For(h.Runtime);
         var strip = ui.Find(SandboxAdScreen.Instance!.BannerStrip!)!.Value.ScreenRect;
@@ -78,7 +83,7 @@ public sealed class BannerUiTests
     public void With_a_banner_the_editor_and_my_levels_keep_every_button_pressable_above_it()
     {
         using var h = Start(new AdNetworkSettings { Seed = 1 });
-        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Instance!.IsBannerOnScreen(), 8f));
+        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Ads.Instance!.IsBannerOnScreen(), 8f));
         h.GamePlay.EnterHallState();
         h.Frames(2);
         var ui = UISystem.For(h.Runtime);
@@ -117,7 +122,7 @@ public sealed class BannerUiTests
         var store = new MemorySettingsStore();
         store.SetInt("LevelNum", 9); // level 9 offers a truck on its win
         using var h = new GameHarness(new GameHarnessOptions { Store = store, SandboxAds = new AdNetworkSettings { Seed = 1 } });
-        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Instance!.IsBannerOnScreen(), 8f));
+        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Ads.Instance!.IsBannerOnScreen(), 8f));
         h.GamePlay.GameSuccess();
         Assert.True(h.RunUntil(() => GameObject.FindObjectsOfType<SkinReward>().Any(s => !s.IsDestroyed), 5f), "no truck offer after the win");
         h.Seconds(3f); // "No thanks" shows a little after the offer

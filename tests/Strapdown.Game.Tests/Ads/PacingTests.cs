@@ -1,4 +1,5 @@
-using AdsFacade = Strapdown.Game.Ads;
+using Strapdown.Game.Ads;
+using AdsFacade = Strapdown.Game.Ads.Ads;
 
 namespace Strapdown.Game.Tests.Ads;
 

@@ -1,5 +1,6 @@
 using FsCheck.Xunit;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
 using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.Tests.Ads;
@@ -105,7 +106,7 @@ public sealed class SandboxNetworkPropertyTests
         var player = new PlannedPlayer(w, plan);
         hub.Presenter = player;
         w.Runtime.AddSystem(FramePhase.Input, player.Step);
-        global::Strapdown.Game.AdTask.AnswerTimeoutSeconds = 1f;
+        global::Strapdown.Game.Ads.AdTask.AnswerTimeoutSeconds = 1f;
         var ads = w.CreateAds(a => a.rewardedVideoPlacements.AddRange(new[] { AdPlacement.Revive, AdPlacement.SkipReward }));
         foreach (var key in new[] { "ad_banner", "ad_inter", "ad_revival", "ad_skip" })
             w.RemoteConfig.Published[key] = "{\"default\": \"a1,f1,u,f2\"}";

@@ -1,6 +1,10 @@
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Platform;
 using Strapdown.Game.Tests.Hosting;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Tests.Ads;
 
@@ -20,7 +24,7 @@ public sealed class SandboxReviveTests
 
     private static FailScreen LoseWithVideoReady(GameHarness h)
     {
-        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Instance!.IsRewardedVideoReady(AdPlacement.Revive), 20f), "no revive video loaded");
+        Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Ads.Instance!.IsRewardedVideoReady(AdPlacement.Revive), 20f), "no revive video loaded");
         h.GamePlay.GameFail();
         Assert.True(h.RunUntil(() => FailScreen.Instance != null, 2f));
         h.Frames(1);

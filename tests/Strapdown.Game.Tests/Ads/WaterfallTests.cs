@@ -1,7 +1,11 @@
 using Strapdown.Engine;
-using AdsFacade = Strapdown.Game.Ads;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Platform;
+using AdsFacade = Strapdown.Game.Ads.Ads;
 
 namespace Strapdown.Game.Tests.Ads;
+
+using Ads = Strapdown.Game.Ads.Ads;
 
 [Collection(AdStatics.Name)]
 public sealed class WaterfallTests

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Microsoft.Extensions.Logging;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Framework;

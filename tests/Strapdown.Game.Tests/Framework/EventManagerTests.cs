@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 using VIvid;
 
 namespace Strapdown.Game.Tests.Framework;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Framework;
 
 namespace Strapdown.Game.Tests.Framework;
 
@@ -103,7 +103,7 @@ public sealed class LifetimeTests : IDisposable
     [Fact]
     public void AnimationEvent_tells_its_listeners_and_does_nothing_without_them()
     {
-        var ev = new GameObject("anim").AddComponent<Strapdown.Game.AnimationEvent>();
+        var ev = new GameObject("anim").AddComponent<Strapdown.Game.Framework.AnimationEvent>();
         ev.OnAnimFinished();
         ev.OnAnimFinishedMsgid(3);
         ev.OnAnimFinishedMsg("x");

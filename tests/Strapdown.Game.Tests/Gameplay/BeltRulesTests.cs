@@ -1,8 +1,8 @@
 using System.Numerics;
 using FsCheck;
-using FsCheck.Xunit;
 using FsCheck.Fluent;
-using Strapdown.Game;
+using FsCheck.Xunit;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Game.Tests.Gameplay;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
 using Strapdown.Game.Tests.Framework;
 
 namespace Strapdown.Game.Tests.Gameplay;

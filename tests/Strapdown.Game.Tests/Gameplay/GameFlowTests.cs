@@ -1,5 +1,8 @@
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Services;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Tests.Gameplay;
 

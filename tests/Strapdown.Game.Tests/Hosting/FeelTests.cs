@@ -1,6 +1,8 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Tests.Hosting;
 

@@ -1,7 +1,10 @@
 using System.Collections;
 using System.Reflection;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.Services;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Tests.Hosting;
 
@@ -19,7 +22,7 @@ public sealed class GameStaticsTests
     // Caches of values computed from constants alone: whatever a boot adds is the same for the next one.
     private static readonly HashSet<string> PureCaches = new(StringComparer.Ordinal)
     {
-        "Strapdown.Game.SoundSynth.s_rendered", // rendered sound recipes, keyed by recipe and rate
+        "Strapdown.Game.Services.SoundSynth.s_rendered", // rendered sound recipes, keyed by recipe and rate
     };
 
     private static Dictionary<string, string> Snapshot()

@@ -1,5 +1,6 @@
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 
 namespace Strapdown.Game.Tests.Hosting;
 

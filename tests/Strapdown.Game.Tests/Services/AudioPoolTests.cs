@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Strapdown.Engine;
-using Strapdown.Game;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Services;
 
 namespace Strapdown.Game.Tests.Services;
 

@@ -1,6 +1,9 @@
 using Microsoft.Extensions.Logging;
 using Strapdown.Engine;
+using Strapdown.Game.Ads;
+using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
+using Strapdown.Game.Services;
 using Strapdown.Game.Tests.Ads;
 
 namespace Strapdown.Game.Tests.Services;

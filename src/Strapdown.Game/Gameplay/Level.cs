@@ -1,0 +1,65 @@
+using Strapdown.Engine;
+
+namespace Strapdown.Game.Gameplay;
+
+/// <summary>The root of a level: its truck, camera, belts and buckles.</summary>
+public class Level : Component
+{
+    public Truck? Truck;
+    /// <summary>The level's virtual camera; its follow damping along z is driven during the drive.</summary>
+    public VirtualCamera? CM;
+    [NotCopied] public Buckle[] Buckles = [];
+    [NotCopied] public Belt[] Belts = [];
+    [NotCopied] public Cargo[] Cargos = [];
+    [NotCopied] private bool m_startDrive;
+    [NotCopied] private float m_startDriveTime;
+
+    public bool IsDriveStarted => m_startDrive;
+
+    protected override void Awake()
+    {
+        // Hierarchy order: the order in which a release searches buckles.
+        Buckles = GetComponentsInChildren<Buckle>();
+        Belts = GetComponentsInChildren<Belt>();
+        Cargos = GetComponentsInChildren<Cargo>();
+    }
+
+    /// <summary>The drive starts on the level side: every piece takes its drive locks.</summary>
+    public void OnDrive()
+    {
+        foreach (var cargo in GetComponentsInChildren<Cargo>()) cargo.OnDrive();
+        m_startDrive = true;
+        m_startDriveTime = Time.TimeSinceStart;
+    }
+
+    /// <summary>Every belt back to its start (the HUD's reset button).</summary>
+    public void Reset()
+    {
+        foreach (var belt in Belts) if (belt != null) belt.ResetBelt();
+    }
+
+    // Asked every frame (the tutorial's hand follows a belt and its buckle): matched without building the name.
+    public Belt? FindBelt(string id) => FindNamed(Belts, LevelBuilder.BeltPrefix, id);
+    public Buckle? FindBuckle(string id) => FindNamed(Buckles, LevelBuilder.BucklePrefix, id);
+
+    private static T? FindNamed<T>(T[] items, string prefix, string id) where T : Component
+    {
+        foreach (var item in items)
+        {
+            if (item == null) continue;
+            var name = item.Name;
+            if (name.Length == prefix.Length + id.Length && name.StartsWith(prefix, StringComparison.Ordinal)
+                && name.AsSpan(prefix.Length).SequenceEqual(id))
+                return item;
+        }
+        return null;
+    }
+
+    protected override void Update()
+    {
+        if (!m_startDrive || CM == null) return;
+        var curve = GamePlay.Instance?.GameConfig.DriveCameraDampCurve;
+        if (curve == null) return;
+        CM.Body.ZDamping = curve.Evaluate(Time.TimeSinceStart - m_startDriveTime);
+    }
+}

@@ -1,0 +1,164 @@
+using System.Globalization;
+using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Player;
+using Strapdown.Game.Services;
+
+namespace Strapdown.Game.UI;
+
+/// <summary>The home screen: a paged list of level cells and a settings button.</summary>
+public class MainScreen : Component
+{
+    public bool NeedClickToStart = true;
+    public LevelItem[] Cells = Array.Empty<LevelItem>();
+    public Button? SettingButton, PrevPageButton, NextPageButton, PlayButton;
+    /// <summary>The level editor and the player's own levels.</summary>
+    public Button? EditorButton, MyLevelsButton;
+    public Button? ShopButton;
+    public CoinUI? CoinUI;
+    /// <summary>The player's current car, turning.</summary>
+    public CarTurntable? CarPreview;
+    /// <summary>Says which level opens a locked cell.</summary>
+    public Text? LockedHint;
+    [NotCopied] private DelayedCall? m_hideHint;
+    public Text? PageText;
+    public int Page;
+
+    public int PageCount => Math.Max(1, (TotalLevels + Math.Max(1, Cells.Length) - 1) / Math.Max(1, Cells.Length));
+
+    /// <summary>Levels the list offers: the table's levels, and always the player's current one.</summary>
+    public int TotalLevels => Math.Max(GamePlay.Instance?.LevelTable?.LevelDatas.Count ?? 0, GameRegistry.User.LevelNum);
+
+    protected override void Awake()
+    {
+        SettingButton?.OnClick.AddListener(ClickSetting);
+        ShopButton?.OnClick.AddListener(ClickShop);
+        PrevPageButton?.OnClick.AddListener(() => ShowPage(Page - 1));
+        NextPageButton?.OnClick.AddListener(() => ShowPage(Page + 1));
+        PlayButton?.OnClick.AddListener(() => OnClickLevel(GameRegistry.User.LevelNum));
+        EditorButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowEditor(); });
+        MyLevelsButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowMyLevels(); });
+        foreach (var cell in Cells)
+        {
+            var c = cell;
+            c.GetComponent<Button>()?.OnClick.AddListener(c.OnClick);
+        }
+    }
+
+    protected override void OnEnable()
+    {
+        ShowCurrentCar();
+        // Open on the page that holds the player's level.
+        int per = Math.Max(1, Cells.Length);
+        ShowPage((GameRegistry.User.LevelNum - 1) / per);
+    }
+
+    public void ShowPage(int page)
+    {
+        int per = Math.Max(1, Cells.Length);
+        Page = Math.Clamp(page, 0, PageCount - 1);
+        for (int i = 0; i < Cells.Length; i++)
+        {
+            int lv = Page * per + i + 1;
+            bool used = lv <= TotalLevels;
+            Cells[i].GameObject.SetActive(used);
+            if (used) Cells[i].Reset(lv);
+        }
+        if (PageText != null) PageText.Value = string.Format(CultureInfo.InvariantCulture, "{0} / {1}", Page + 1, PageCount);
+        if (PrevPageButton != null) PrevPageButton.GameObject.SetActive(Page > 0);
+        if (NextPageButton != null) NextPageButton.GameObject.SetActive(Page < PageCount - 1);
+    }
+
+    /// <summary>Shows the car in use, in its paint, on the home screen's turntable.</summary>
+    public void ShowCurrentCar()
+    {
+        var cars = ShopCatalogue.Cars;
+        var car = cars?.GetCurrentData();
+        if (CarPreview == null || cars == null || car == null) return;
+        CarPreview.Show(cars.GetCurrent(), car.GetCurrentColour());
+    }
+
+    public void OnClickLevel(int lv)
+    {
+        var gp = GamePlay.Instance;
+        if (gp == null) return;
+        if (VIvid.Game.User.LevelNum < lv)
+        {
+            ShowLockedHint(lv);
+            return;
+        }
+        AudioManager.Instance?.PlayButtonSound();
+        gp.Play(lv);
+    }
+
+    /// <summary>A locked cell shakes and the hint says which win opens it.</summary>
+    public void ShowLockedHint(int lv)
+    {
+        foreach (var cell in Cells)
+            if (cell.m_level == lv && cell.GameObject.ActiveSelf) cell.Shake();
+        if (LockedHint == null) return;
+        int open = Math.Max(1, lv - 1);
+        LockedHint.Value = string.Format(CultureInfo.InvariantCulture, "Win level {0} to open level {1}", open, lv);
+        // The label may sit on its own pill: show and hide the pill with it.
+        var shown = LockedHint.Transform.Parent is { } parent && parent.GameObject.Name == "LockedHint" ? parent.GameObject : LockedHint.GameObject;
+        shown.SetActive(true);
+        m_hideHint?.Cancel();
+        m_hideHint = Schedule(2f, () => shown.SetActive(false));
+    }
+
+    public void ClickShop()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        UIManager.Instance?.ShowShopScreen();
+        GAWrapper.Instance?.DE_Shop();
+    }
+
+    public void ClickSetting()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        UIManager.Instance?.ShowSettingScreen();
+    }
+}
+
+/// <summary>One cell of the level list: passed, current or locked.</summary>
+public class LevelItem : Component
+{
+    public Color LevelTextColorUnlock = Palette.TextDark;
+    public Color LevelTextColorLock = Palette.Muted;
+    public Text? LevelText;
+    public GameObject? UnlockStatus, NewStatus, LockStatus;
+    public int m_level;
+
+    public void Reset(int lv)
+    {
+        m_level = lv;
+        int player = GameRegistry.User.LevelNum;
+        if (LevelText != null)
+        {
+            LevelText.Value = lv.ToString(CultureInfo.InvariantCulture);
+            LevelText.Color = lv > player ? LevelTextColorLock : LevelTextColorUnlock;
+        }
+        UnlockStatus?.SetActive(false);
+        NewStatus?.SetActive(false);
+        LockStatus?.SetActive(false);
+        if (lv < player) UnlockStatus?.SetActive(true);
+        else if (lv == player) NewStatus?.SetActive(true);
+        else LockStatus?.SetActive(true);
+    }
+
+    public void OnClick() => GetComponentInParent<MainScreen>()?.OnClickLevel(m_level);
+
+    /// <summary>A short sideways shake (a locked level was tapped).</summary>
+    public void Shake()
+    {
+        var rt = GameObject.RectTransform;
+        Tweens.Kill(rt);
+        var home = m_home ??= rt.AnchoredPosition;
+        rt.AnchoredPosition = home;
+        var seq = Tweens.Sequence().SetTarget(rt);
+        foreach (float dx in new[] { 14f, -12f, 8f, -4f, 0f })
+            seq.Append(Tweens.To(() => rt.AnchoredPosition, v => rt.AnchoredPosition = v, home + new System.Numerics.Vector2(dx, 0f), 0.05f));
+    }
+
+    [NotCopied] private System.Numerics.Vector2? m_home;
+}

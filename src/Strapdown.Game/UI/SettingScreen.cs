@@ -1,0 +1,132 @@
+using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
+using Strapdown.Game.Services;
+
+namespace Strapdown.Game.UI;
+
+/// <summary>The settings overlay: sound and vibration switches, the graphics quality, and a close button.</summary>
+public class SettingScreen : Component
+{
+    public Animator? VibratorAnim, SoundAnim;
+    public Image? VibratorImage;
+    public string VibratorOnSprite = Icons.PhoneWaves, VibratorOffSprite = Icons.PhoneOff;
+    public Image? SoundImage;
+    public string SoundOnSprite = Icons.Speaker, SoundOffSprite = Icons.SpeakerOff;
+    public Button? SoundButton, VibratorButton, CloseButton;
+    /// <summary>"On"/"Off" captions beside the switches.</summary>
+    public Text? SoundState, VibratorState;
+    /// <summary>Steps the graphics quality: auto, low, medium, high; its label names the choice.</summary>
+    public Button? GraphicsButton;
+    public Text? GraphicsState;
+
+    private static VIvid.User User => GameRegistry.User;
+
+    protected override void Awake()
+    {
+        SoundButton?.OnClick.AddListener(OnClickSoundButton);
+        VibratorButton?.OnClick.AddListener(OnClickVibratorButton);
+        CloseButton?.OnClick.AddListener(OnClickClose);
+        GraphicsButton?.OnClick.AddListener(OnClickGraphicsButton);
+    }
+
+    protected override void Start() => GamePlay.Instance?.OnOpenSettingScreen();
+
+    protected override void OnEnable()
+    {
+        UpdateVibratorButton();
+        UpdateSoundButton();
+        UpdateGraphicsButton();
+        VibratorAnim?.JumpToEnd(User.VibratorEnable.Value ? "On" : "Off", 0);
+        SoundAnim?.JumpToEnd(User.SoundEnable.Value ? "On" : "Off", 0);
+    }
+
+    protected override void OnDestroy()
+    {
+        Time.TimeScale = 1f;
+        GamePlay.Instance?.OnCloseSettingScreen();
+    }
+
+    public void UpdateSoundButton()
+    {
+        bool on = User.SoundEnable.Value;
+        AudioListener.Volume = on ? 1f : 0f;
+        if (SoundImage != null) SoundImage.Sprite = on ? SoundOnSprite : SoundOffSprite;
+        if (SoundState != null) SoundState.Value = on ? "On" : "Off";
+    }
+
+    public void UpdateVibratorButton()
+    {
+        bool on = User.VibratorEnable.Value;
+        if (VibratorImage != null) VibratorImage.Sprite = on ? VibratorOnSprite : VibratorOffSprite;
+        if (VibratorState != null) VibratorState.Value = on ? "On" : "Off";
+    }
+
+    private static GraphicsSettings? Graphics => EngineRuntime.Current is { } rt ? GraphicsSettings.For(rt) : null;
+
+    public void UpdateGraphicsButton()
+    {
+        if (GraphicsState != null && Graphics is { } g) GraphicsState.Value = g.Caption;
+    }
+
+    /// <summary>The next quality (saved at once); the host draws at it from the next frame.</summary>
+    public void OnClickGraphicsButton()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        if (Graphics is not { } g) return;
+        g.Choose(GraphicsSettings.Next(g.Requested));
+        UpdateGraphicsButton();
+    }
+
+    public void ToggleSound()
+    {
+        ToggleSoundSetting();
+        UpdateSoundButton();
+        GAWrapper.Instance?.DE_Sound();
+    }
+
+    /// <summary>
+    /// The sound switch without a screen: a listener volume of exactly 0 turns sound on, exactly 1 turns
+    /// it off (stored in the profile's SoundEnable); any other volume, set elsewhere, is left alone.
+    /// </summary>
+    public static void ToggleSoundSetting()
+    {
+        float v = AudioListener.Volume;
+        if (v == 0f)
+        {
+            AudioListener.Volume = 1f;
+            User.SoundEnable.Value = true;
+        }
+        else if (v == 1f)
+        {
+            AudioListener.Volume = 0f;
+            User.SoundEnable.Value = false;
+        }
+    }
+
+    public void ToggleVibrator()
+    {
+        User.VibratorEnable.Value = !User.VibratorEnable.Value;
+        UpdateVibratorButton();
+        GAWrapper.Instance?.DE_Vibrate();
+    }
+
+    public void OnClickSoundButton()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        ToggleSound();
+        SoundAnim?.Play(User.SoundEnable.Value ? "On" : "Off", 0, 0f);
+    }
+
+    public void OnClickVibratorButton()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        ToggleVibrator();
+        VibratorAnim?.Play(User.VibratorEnable.Value ? "On" : "Off", 0, 0f);
+    }
+
+    public void OnClickClose()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        Destroy(GameObject);
+    }
+}
