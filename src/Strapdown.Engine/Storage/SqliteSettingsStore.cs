@@ -974,8 +974,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         catch (Exception e) when (e is SqliteException or InvalidOperationException or UriFormatException)
         {
-            // Not even the schema can be read: nothing to recover.
+            // Not even the schema can be read through SQLite; the pages may still hold rows.
         }
+        PageSalvage.Read(path, values, rows);
         return (values.ToList(), rows.Values.ToList());
     }
 
