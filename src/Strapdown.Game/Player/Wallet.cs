@@ -53,6 +53,7 @@ public static class Wallet
     /// <summary>Adds coins for <paramref name="reason"/>; nothing for an amount of zero or less.</summary>
     public static void Earn(int coins, string reason, string item = "")
     {
+        if (coins < 0) Log.Warning($"Asked to earn {coins} coins ({reason}); nothing is paid.");
         if (coins <= 0) return;
         Apply(coins, reason, item, []);
     }

@@ -47,7 +47,7 @@ public class ToastNote : Component
 /// </summary>
 public class DiskFullNote : Component
 {
-    public const string Message = "The disk is full. Your progress is still saved; free some space.";
+    public const string Message = "The disk is full: progress is still saved. Free some space.";
 
     public Text? Label;
     public GameObject? Panel;
