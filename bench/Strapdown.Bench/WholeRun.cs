@@ -8,7 +8,7 @@ namespace Strapdown.Bench;
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "wallet-kill", "all"];
+    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "eventlog", "wallet-kill", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
@@ -34,6 +34,7 @@ public static class WholeRun
             "replay" => ReplayRun.Run(o.Level, o.Drives, o.Warmup),
             "fairness" => FairnessRun.Run(),
             "posehash" => PoseHash.Run(Math.Max(1, o.Drives)),
+            "eventlog" => EventLogCheck.Run(),
             "wallet-kill" => WalletKillRun.Run(o.Cycles),
             _ => All(args.Skip(1).ToArray()),
         };

@@ -39,6 +39,8 @@ public sealed record HostOptions
     public string? Stats { get; init; }
     /// <summary>With autoplay: play these levels once each, then exit (0 when all ended as the mode expects).</summary>
     public Strapdown.Game.Hosting.LevelRange? Levels { get; init; }
+    /// <summary>With --autoplay win: watch every offered video, buy the cheapest affordable item after each win, log a ledger at exit.</summary>
+    public bool TakeOffers { get; init; }
     /// <summary>Draw as fast as the machine can instead of waiting for the display (to measure).</summary>
     public bool NoVsync { get; init; }
     /// <summary>Every ad network off for this run (--ads off).</summary>
@@ -118,6 +120,7 @@ public static class HostCommandLine
             r.AddError($"--level must be a whole number, 1 or more (got '{token}').");
             return null;
         };
+        var takeOffers = new Option<bool>("--take-offers") { Description = "With --autoplay win: watch every offered video (coins, new truck), buy the cheapest item the coins pay for after each win, and log a one-line ledger at exit." };
         var demo = new Option<bool>("--demo") { Description = "Show the renderer's demo scene instead of the game." };
         var noVsync = new Option<bool>("--no-vsync") { Description = "Do not wait for the display between frames (to measure)." };
 
@@ -152,7 +155,15 @@ public static class HostCommandLine
         var verify = new Option<string[]?>("--verify-level") { Description = "Prove level files fair (the solution wins, no straps loses, a wrong assignment loses), print why, exit 0 when all are fair, else 1.", HelpName = "FILE...", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = true };
         var editor = new Option<string?>("--editor") { Description = "Open the level editor, on a level file if one is given.", HelpName = "FILE", Arity = ArgumentArity.ZeroOrOne };
         var ads = new Option<string?>("--ads") { Description = "on (default): the sandbox ad networks of ad-networks.json; off: no network for this run.", HelpName = "on|off" };
-        ads.AcceptOnlyFromAmong("on", "off");
+        // Any casing, as --quality takes it.
+        ads.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (string.Equals(token, "on", StringComparison.OrdinalIgnoreCase)) return "on";
+            if (string.Equals(token, "off", StringComparison.OrdinalIgnoreCase)) return "off";
+            r.AddError($"--ads takes on or off (got '{token}').");
+            return null;
+        };
         var quality = new Option<GraphicsQuality?>("--quality") { Description = "Graphics quality for this run (not saved): auto measures the first seconds of play and steps down until frames keep up with the display.", HelpName = "auto|low|medium|high" };
         quality.CustomParser = r =>
         {
@@ -171,7 +182,7 @@ public static class HostCommandLine
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats, keys, quality, drawShotsOnly, replayOut, replay, ads, verify, editor,
+            stats, keys, quality, drawShotsOnly, replayOut, replay, ads, verify, editor, takeOffers,
         };
         root.Validators.Add(r =>
         {
@@ -180,6 +191,8 @@ public static class HostCommandLine
                 r.AddError("--data-dir needs a folder name (got an empty one).");
             if (r.GetResult(shotFrames) != null && r.GetResult(screenshot) == null)
                 r.AddError("--screenshot-frames needs --screenshot FILE (the pictures are named after it).");
+            if (r.GetValue(takeOffers) && (r.GetResult(autoplay) == null || r.GetValue(autoplay) == "lose"))
+                r.AddError("--take-offers needs --autoplay win.");
             if (r.GetValue(drawShotsOnly) && r.GetResult(frames) == null && r.GetResult(levels) == null)
                 r.AddError("--draw-shots-only needs a scripted run (--frames N or --levels A-B).");
             if (r.GetResult(levels) == null) return;
@@ -203,6 +216,7 @@ public static class HostCommandLine
             Demo = parse.GetValue(demo),
             Stats = string.IsNullOrWhiteSpace(parse.GetValue(stats)) ? null : parse.GetValue(stats),
             Levels = parse.GetValue(levels),
+            TakeOffers = parse.GetValue(takeOffers),
             ScreenshotFrames = parse.GetValue(shotFrames) is { Length: > 0 } shots ? shots : Array.Empty<int>(),
             NoVsync = parse.GetValue(noVsync),
             Quality = parse.GetValue(quality),

@@ -12,7 +12,9 @@ Strapdown.Desktop.Boot.StartupWarmup.Begin(args);
 // The console logger is made on a worker too: lines logged before it is ready are kept and written in order.
 using var logging = new Strapdown.Desktop.Boot.DeferredLoggerFactory(() => LoggerFactory.Create(b => b
     .SetMinimumLevel(LogLevel.Information)
-    .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })), LogLevel.Information);
+    .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
+    // A level check prints its verdicts on standard output: its log lines keep to standard error.
+    .AddConsole(o => o.LogToStandardErrorThreshold = args.Contains("--verify-level") ? LogLevel.Trace : LogLevel.None)), LogLevel.Information);
 Log.Configure(logging);
 Strapdown.Desktop.Boot.StartupTimeline.Mark("host started");
 
@@ -24,7 +26,8 @@ return HostCommandLine.Run(args, options =>
     else if (options.Headless && (options.Autoplay != null || options.Replay != null || options.ScriptedKeys.Count > 0))
         Strapdown.Desktop.Boot.StartupWarmup.Stop();
     // A check of level files needs no window and no game: it plays each level on its own headless stage.
-    if (options.VerifyLevel != null) return Strapdown.Game.Editor.LevelVerifier.Run(options.VerifyLevel, Console.Out);
+    if (options.VerifyLevel != null)
+        return Strapdown.Game.Editor.LevelVerifier.Run(options.VerifyLevel, Console.Out, progress: Console.IsErrorRedirected ? null : Console.Error);
     Strapdown.Desktop.Boot.StartupTimeline.Mark("command line read");
     try
     {

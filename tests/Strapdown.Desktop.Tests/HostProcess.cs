@@ -5,7 +5,12 @@ namespace Strapdown.Desktop.Tests;
 /// <summary>Runs the built host (Strapdown.dll next to the tests) as its own process.</summary>
 public static class HostProcess
 {
-    public sealed record Result(int ExitCode, string Output);
+    /// <summary>The exit code, standard output then standard error, and each stream apart.</summary>
+    public sealed record Result(int ExitCode, string Output)
+    {
+        public string StandardOutput { get; init; } = "";
+        public string StandardError { get; init; } = "";
+    }
 
     public static string HostDll => Path.Combine(AppContext.BaseDirectory, "Strapdown.dll");
 
@@ -38,7 +43,7 @@ public static class HostProcess
             p.Kill(entireProcessTree: true);
             throw new TimeoutException("The host did not exit within two minutes.");
         }
-        return new Result(p.ExitCode, stdout.Result + stderr.Result);
+        return new Result(p.ExitCode, stdout.Result + stderr.Result) { StandardOutput = stdout.Result, StandardError = stderr.Result };
     }
 }
 

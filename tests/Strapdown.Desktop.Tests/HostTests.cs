@@ -64,6 +64,10 @@ public sealed class HostOptionsTests
         { ["--stats", "out/frames.csv", "--headless"], 0, new HostOptions { Stats = "out/frames.csv", Headless = true } },
         { ["--ads", "off"], 0, new HostOptions { AdsOff = true } },
         { ["--ads", "on"], 0, new HostOptions() },
+        { ["--ads", "OFF"], 0, new HostOptions { AdsOff = true } },
+        { ["--ads", "On"], 0, new HostOptions() },
+        { ["--ads=off"], 0, new HostOptions { AdsOff = true } },
+        { ["--ads", ""], 1, null },
         { ["--ads", "maybe"], 1, null },
         { ["--quality", "low"], 0, new HostOptions { Quality = GraphicsQuality.Low } },
         { ["--quality", "High"], 0, new HostOptions { Quality = GraphicsQuality.High } },
@@ -84,9 +88,10 @@ public sealed class HostOptionsTests
     public void Scripted_keys_are_read_as_frame_and_key_pairs_in_order()
     {
         HostOptions? got = null;
-        int code = HostCommandLine.Run(["--keys", "90:Escape, 150:enter,200:F12"], o => { got = o; return 0; });
+        // Pad buttons too, so a scripted run can play as a gamepad would.
+        int code = HostCommandLine.Run(["--keys", "90:Escape, 150:enter,200:F12,210:PadA,220:padrb"], o => { got = o; return 0; });
         Assert.Equal(0, code);
-        Assert.Equal(new[] { (90, Key.Escape), (150, Key.Enter), (200, Key.F12) }, got!.ScriptedKeys);
+        Assert.Equal(new[] { (90, Key.Escape), (150, Key.Enter), (200, Key.F12), (210, Key.PadA), (220, Key.PadRB) }, got!.ScriptedKeys);
     }
 
     [Theory]
@@ -179,15 +184,20 @@ public sealed class HeadlessHostTests
     {
         using var dir = new TempDir();
         var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
-        var fair = HostProcess.Run(["--verify-level", Path.Combine(AppContext.BaseDirectory, "content", "levels", "L006.json")], env);
+        var l006 = Path.Combine(AppContext.BaseDirectory, "content", "levels", "L006.json");
+        var fair = HostProcess.Run(["--verify-level", l006], env);
         Assert.True(fair.ExitCode == 0, fair.Output);
-        Assert.Contains("Level 'L006' is fair.", fair.Output);
+        // The verdict names the file, once, on standard output; the log keeps to standard error.
+        var verdict = fair.StandardOutput.Split('\n').Where(l => l.Contains("is fair")).ToList();
+        Assert.Equal([$"{l006}: level 'L006' is fair."], verdict.Select(l => l.TrimEnd('\r')));
+        Assert.DoesNotContain("info:", fair.StandardOutput);
+        Assert.Contains("info:", fair.StandardError);
 
         var broken = Path.Combine(dir.Path, "broken.json");
         File.WriteAllText(broken, "{ \"name\": \"x\", \"belts\": [");
         var r = HostProcess.Run(["--verify-level", broken], env);
         Assert.Equal(1, r.ExitCode);
-        Assert.Contains("cannot be checked: it is not a level file", r.Output);
+        Assert.Contains($"{broken}: cannot be checked: it is not a level file", r.StandardOutput);
         var missing = HostProcess.Run(["--verify-level", Path.Combine(dir.Path, "none.json")], env);
         Assert.Equal(1, missing.ExitCode);
         Assert.Contains("the file does not exist", missing.Output);
@@ -196,6 +206,35 @@ public sealed class HeadlessHostTests
         var two = HostProcess.Run(["--verify-level", Path.Combine(AppContext.BaseDirectory, "content", "levels", "L001.json"), broken], env);
         Assert.Equal(1, two.ExitCode);
         Assert.Contains("1 of 2 levels are fair.", two.Output);
+    }
+
+    [Fact]
+    public void Verify_level_refuses_a_missing_field_and_an_unknown_theme_and_keeps_the_files_in_order()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var text = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", "L006.json"));
+        var noPin = Path.Combine(dir.Path, "no-pin.json");
+        File.WriteAllText(noPin, text.Replace("\"pinY\": 1.35,", ""));
+        var theme = Path.Combine(dir.Path, "theme.json");
+        File.WriteAllText(theme, text.Replace("\"interior\": \"none\",", "\"interior\": \"none\", \"theme\": 99,"));
+        var huge = Path.Combine(dir.Path, "huge.json");
+        File.WriteAllText(huge, text.Replace("\"pinX\": -1.35", "\"pinX\": 1e39"));
+        var files = new List<string> { noPin, theme, huge };
+        var levels = Enumerable.Range(1, 8).Select(n => Path.Combine(AppContext.BaseDirectory, "content", "levels", $"L{n:000}.json")).ToList();
+        files.AddRange(levels);
+
+        var r = HostProcess.Run(["--verify-level", .. files], env);
+        Assert.Equal(1, r.ExitCode);
+        var lines = r.StandardOutput.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l.Length > 0 && !l.StartsWith(' ')).ToList();
+        Assert.Equal($"{noPin}: cannot be checked: belts[0].pinY is missing", lines[0]);
+        Assert.Equal($"{theme}: cannot be checked: theme is 99, not a whole number from 1 to 5", lines[1]);
+        Assert.StartsWith($"{huge}: cannot be checked: belts[0].pinX is 1e39, outside", lines[2]);
+        // Checked side by side, printed in the order given, each once.
+        for (int i = 0; i < levels.Count; i++) Assert.Equal($"{levels[i]}: level 'L{i + 1:000}' is fair.", lines[3 + i]);
+        Assert.Equal("8 of 11 levels are fair.", lines[^1]);
+        Assert.Equal(12, lines.Count);
+        Assert.DoesNotContain("System.", r.Output);
     }
 
     [Fact]
@@ -238,6 +277,10 @@ public sealed class LevelRangeTests
         { ["--levels", "2-5"], 1 },                                  // nothing would play the levels
         { ["--autoplay", "win", "--levels", "2-5", "--level", "4"], 1 }, // two different starts
         { ["--autoplay", "win", "--levels", "9-2"], 1 },
+        { ["--autoplay", "win", "--levels", "1-2147483647"], 1 },     // past the highest level number
+        { ["--autoplay", "win", "--take-offers", "--levels", "1-3"], 0 },
+        { ["--autoplay", "lose", "--take-offers", "--levels", "1-3"], 1 }, // offers come with wins only
+        { ["--take-offers", "--levels", "1-3"], 1 },
     };
 
     [Theory]
@@ -277,8 +320,42 @@ public sealed class AutoplayRunTests
         Assert.True(Strapdown.Game.Hosting.LevelRange.TryParse(levels, out var range, out _));
         for (int l = range.First; l <= range.Last; l++) Assert.Contains($"Level {l}: {each}", r.Output);
         Assert.DoesNotContain($"Level {range.Last + 1}:", r.Output);
+        AssertPlainEnglish(r.Output);
+    }
+
+    [Fact]
+    public void Taking_every_offer_wins_new_trucks_buys_items_and_logs_a_ledger_equal_to_the_store()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var r = HostProcess.Run(["--autoplay", "win", "--take-offers", "--headless", "--levels", "1-10", "--data-dir", dir.Path], env);
+        Assert.True(r.ExitCode == 0, r.Output);
+        var ledger = r.Output.Split('\n').Single(l => l.Contains("Autoplay ledger:", StringComparison.Ordinal));
+        // Two offer levels (4 and 9), each a different truck; nine coin videos of 900, and the tenth
+        // win's base of 300, paid with the win though the run ends before its choice.
+        Assert.Contains("earned 8400", ledger);
+        Assert.Contains(", equal)", ledger);
+        Assert.Contains("new trucks from offers 2", ledger);
+        Assert.DoesNotContain("bought 0 items", ledger);
+        Assert.Contains("the offer's new truck, car 4", r.Output);
+        AssertPlainEnglish(r.Output);
+    }
+
+    [Fact]
+    public void A_start_level_past_the_highest_is_capped_with_a_line()
+    {
+        using var dir = new TempDir();
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var r = HostProcess.Run(["--headless", "--level", "2147483647", "--frames", "30", "--data-dir", dir.Path], env);
+        Assert.True(r.ExitCode == 0, r.Output);
+        Assert.Contains($"--level 2147483647 is above the highest level number, {VIvid.User.MaxLevelNum}; using {VIvid.User.MaxLevelNum}.", r.Output);
+        Assert.Contains($"Starting at level {VIvid.User.MaxLevelNum}.", r.Output);
+    }
+
+    private static void AssertPlainEnglish(string output)
+    {
         // Every line is plain English: no rich-text tags, nothing outside printable ASCII.
-        foreach (var line in r.Output.Split('\n'))
+        foreach (var line in output.Split('\n'))
         {
             Assert.False(System.Text.RegularExpressions.Regex.IsMatch(line, "</?[A-Za-z]+(=[^>]*)?>"), $"markup in: {line}");
             Assert.True(line.TrimEnd('\r').All(c => c is >= ' ' and <= '~'), $"not plain ASCII: {line}");

@@ -34,6 +34,23 @@ public sealed class ReplayRunTests
     }
 
     [Fact]
+    public void Two_identical_runs_write_the_same_bytes_and_the_whole_tail_even_as_the_next_level_comes()
+    {
+        using var one = new TempDir();
+        using var two = new TempDir();
+        var a = File.ReadAllBytes(LostDrive(one, 5));
+        var b = File.ReadAllBytes(LostDrive(two, 5));
+        Assert.Equal(a, b);
+        // A range run moves on half a second after the loss: the tail is recorded to its end first.
+        var rec = ReplayFile.FromBytes(a, out var error)!;
+        Assert.True(rec != null, error);
+        float tail = (rec.StepCount - 1 - rec.FirstEvent(ReplayEventKind.LevelLost)!.Value.Step) * rec.StepSeconds;
+        Assert.True(tail >= DriveRecorder.TailSeconds - rec.StepSeconds, $"tail {tail:0.00} s");
+        Assert.NotNull(rec.Level);
+        Assert.Equal("L005", rec.Level!.Name);
+    }
+
+    [Fact]
     public void Replay_out_with_no_lost_drive_fails_the_run_and_a_bad_replay_file_is_logged()
     {
         using var dir = new TempDir();

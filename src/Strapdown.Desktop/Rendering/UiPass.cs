@@ -51,11 +51,60 @@ public sealed class UiPass : IDrawPass, IPrepareAhead
                     case Text text: DrawText(ctx.Fonts, text, item.ScreenRect, alpha, item.PixelsPerUnit); break;
                 }
             }
+            SetClip(null);
+            DrawFocus(ctx);
         }
         finally
         {
             SetClip(null);
             UiDraw.EndPass();
+        }
+    }
+
+    private static readonly RColor s_ringOuter = new(255, 255, 255, 255), s_ringInner = new(11, 16, 32, 255);
+    private static readonly RColor s_badge = new(11, 16, 32, 230), s_badgeText = new(255, 255, 255, 255);
+
+    // The focus ring over everything: a white band edged dark (it shows on light and dark alike), the name
+    // of the key that presses it, and the stage's prompts along the bottom.
+    private static void DrawFocus(RenderContext ctx)
+    {
+        var focus = UIFocus.For(ctx.Runtime);
+        float shortSide = MathF.Max(1f, MathF.Min(ctx.Runtime.Screen.Width, ctx.Runtime.Screen.Height));
+        float thick = MathF.Max(3f, shortSide / 160f);
+        var font = ctx.Fonts.For(true);
+        int face = ctx.Fonts.FaceOf(true);
+        if (focus.Ring is { } r)
+        {
+            float pad = thick * 1.5f;
+            var outer = new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+            float radius = MathF.Min(outer.Width, outer.Height) / 4f;
+            float roundness = MathUtil.Clamp01(2f * radius / MathF.Max(1f, MathF.Min(outer.Width, outer.Height)));
+            UiDraw.RoundedLines(new Rectangle(outer.X - thick, outer.Y - thick, outer.Width + 2 * thick, outer.Height + 2 * thick), roundness, 12, thick, s_ringInner);
+            UiDraw.RoundedLines(new Rectangle(outer.X, outer.Y, outer.Width, outer.Height), roundness, 12, thick, s_ringOuter);
+            if (focus.Badge is { Length: > 0 } badge)
+            {
+                float size = MathF.Max(16f, shortSide / 36f);
+                var m = Raylib.MeasureTextEx(font, badge, size, 0f);
+                var box = new Rect(outer.XMax - m.X - size * 0.6f, outer.Y - size * 0.9f, m.X + size * 0.8f, size * 1.2f);
+                if (box.Y < 0f) box = box with { Y = outer.YMax - size * 0.3f };
+                Painter.RoundedRect(box, size * 0.3f, s_badge);
+                UiDraw.Text(font, face, badge, new Vector2(MathF.Round(box.X + size * 0.4f), MathF.Round(box.Y + size * 0.1f)), size, 0f, s_badgeText);
+            }
+        }
+        if (focus.Prompt is { Length: > 0 } prompt)
+        {
+            float size = MathF.Max(16f, shortSide / 34f);
+            var m = Raylib.MeasureTextEx(font, prompt, size, 0f);
+            float w = ctx.Runtime.Screen.Width;
+            if (m.X > w * 0.96f)
+            {
+                size *= w * 0.96f / m.X;
+                m = Raylib.MeasureTextEx(font, prompt, size, 0f);
+            }
+            float bottom = MathF.Min(focus.PromptBottom ?? ctx.Runtime.Screen.Height, ctx.Runtime.Screen.Height);
+            var box = new Rect((w - m.X) / 2f - size * 0.5f, bottom - size * 2.2f, m.X + size, size * 1.4f);
+            Painter.RoundedRect(box, size * 0.4f, s_badge);
+            UiDraw.Text(font, face, prompt, new Vector2(MathF.Round(box.X + size * 0.5f), MathF.Round(box.Y + size * 0.2f)), size, 0f, s_badgeText);
         }
     }
 

@@ -25,6 +25,7 @@ internal sealed class RaylibInput
         (KeyboardKey.LeftControl, Key.Control), (KeyboardKey.RightControl, Key.Control),
         (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
         (KeyboardKey.Minus, Key.Minus), (KeyboardKey.Equal, Key.Equal),
+        (KeyboardKey.LeftShift, Key.Shift), (KeyboardKey.RightShift, Key.Shift),
     };
 
     private bool m_mouseDown;
@@ -41,6 +42,38 @@ internal sealed class RaylibInput
         PollMouse(input);
         PollTouches(input);
         PollKeys(input);
+        PollPads(input);
+    }
+
+    private static readonly (GamepadButton raylib, Key key)[] s_pad =
+    {
+        (GamepadButton.RightFaceDown, Key.PadA), (GamepadButton.RightFaceRight, Key.PadB),
+        (GamepadButton.RightFaceLeft, Key.PadX), (GamepadButton.RightFaceUp, Key.PadY),
+        (GamepadButton.MiddleRight, Key.PadStart), (GamepadButton.MiddleLeft, Key.PadBack),
+        (GamepadButton.LeftTrigger1, Key.PadLB), (GamepadButton.RightTrigger1, Key.PadRB),
+        (GamepadButton.LeftFaceUp, Key.PadUp), (GamepadButton.LeftFaceDown, Key.PadDown),
+        (GamepadButton.LeftFaceLeft, Key.PadLeft), (GamepadButton.LeftFaceRight, Key.PadRight),
+    };
+
+    /// <summary>Pads this many are asked every frame, so one plugged in mid-game works at once.</summary>
+    public const int MaxPads = 4;
+    private readonly StickSteps m_stick = new();
+
+    private void PollPads(InputState input)
+    {
+        var stick = Vector2.Zero;
+        for (int pad = 0; pad < MaxPads; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad)) continue;
+            foreach (var (raylib, key) in s_pad)
+            {
+                if (Raylib.IsGamepadButtonPressed(pad, raylib)) input.KeyDown(key);
+                if (Raylib.IsGamepadButtonReleased(pad, raylib)) input.KeyUp(key);
+            }
+            var s = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
+            if (s.LengthSquared() > stick.LengthSquared()) stick = s;
+        }
+        m_stick.Feed(input, stick, Raylib.GetTime());
     }
 
     private void PollKeys(InputState input)
@@ -108,5 +141,46 @@ internal sealed class RaylibInput
         foreach (var (id, pos) in m_touches)
             if (!now.ContainsKey(id)) input.PointerUp(pos, id);
         (m_touches, m_touchesNow) = (now, m_touches);
+    }
+}
+
+/// <summary>
+/// The left stick as D-pad presses: a push past <see cref="Press"/> steps once, held it repeats after
+/// <see cref="FirstRepeat"/> seconds every <see cref="Repeat"/>, and it must come back under
+/// <see cref="Release"/> before another direction counts (so a stick resting off-centre does not wander).
+/// </summary>
+internal sealed class StickSteps
+{
+    public const float Press = 0.6f, Release = 0.35f;
+    public const double FirstRepeat = 0.45, Repeat = 0.18;
+
+    private Key m_held = Key.None;
+    private double m_next;
+
+    public void Feed(InputState input, Vector2 stick, double now)
+    {
+        Key dir = Key.None;
+        float len = stick.Length();
+        if (len >= Press)
+            dir = MathF.Abs(stick.X) >= MathF.Abs(stick.Y) ? (stick.X < 0 ? Key.PadLeft : Key.PadRight) : (stick.Y < 0 ? Key.PadUp : Key.PadDown);
+        else if (len > Release && m_held != Key.None) dir = m_held; // between the two: keep what is held
+
+        if (dir != m_held)
+        {
+            if (m_held != Key.None) input.KeyUp(m_held);
+            m_held = dir;
+            if (dir != Key.None)
+            {
+                input.KeyDown(dir);
+                m_next = now + FirstRepeat;
+            }
+            return;
+        }
+        if (dir != Key.None && now >= m_next)
+        {
+            input.KeyUp(dir);
+            input.KeyDown(dir);
+            m_next = now + Repeat;
+        }
     }
 }

@@ -186,6 +186,25 @@ public sealed class EngineRuntime : IDisposable
         if (steps == Time.MaxFixedStepsPerFrame && m_fixedAccumulator > fdt) m_fixedAccumulator = 0; // drop the backlog
     }
 
+    /// <summary>
+    /// Runs one fixed step now, outside a frame (FixedUpdate, then the FixedStep systems), as a frame's fixed
+    /// steps run; false, doing nothing, from inside a fixed step. Game time stands; fixed time moves on.
+    /// </summary>
+    public bool RunFixedStepNow()
+    {
+        if (m_disposed || Time.m_inFixedStep) return false;
+        MakeCurrent();
+        Time.m_fixedTime += Time.FixedDeltaTime;
+        Time.m_inFixedStep = true;
+        try
+        {
+            RunList(m_fixed, static c => c.FixedUpdate(), "FixedUpdate");
+            RunSystems(FramePhase.FixedStep);
+        }
+        finally { Time.m_inFixedStep = false; }
+        return true;
+    }
+
     /// <summary>Number of fixed steps the next frame of this length would run; for tests and benchmarks.</summary>
     public double FixedAccumulator => m_fixedAccumulator;
 

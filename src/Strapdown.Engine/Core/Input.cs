@@ -12,7 +12,14 @@ public enum Key
     None, Escape, Enter, Space, R, M, F11, F12, Left, Right, Up, Down, Backspace, Tab,
     // The level editor's keys; Control stands for either control key.
     Z, Y, T, Delete, Control, PageUp, PageDown, Minus, Equal,
+    // Either shift key (Shift+Tab steps back).
+    Shift,
+    // A gamepad's buttons (the first pad that pressed one); the stick arrives as the D-pad.
+    PadA, PadB, PadX, PadY, PadStart, PadBack, PadLB, PadRB, PadUp, PadDown, PadLeft, PadRight,
 }
+
+/// <summary>What the player last pressed with: prompts name that device's buttons.</summary>
+public enum InputDevice { Keyboard, Pad }
 
 /// <summary>
 /// Input the host feeds in during a frame; the UI system reads the pointer events in the input phase.
@@ -61,6 +68,15 @@ public sealed class InputState
     public bool GetKeyDown(Key k) => m_pressed.Contains(k);
     public bool GetKeyUp(Key k) => m_released.Contains(k);
 
+    /// <summary>Whether a key is one of a gamepad's buttons.</summary>
+    public static bool IsPadKey(Key k) => k >= Key.PadA && k <= Key.PadRight;
+
+    /// <summary>
+    /// The device of the last press: a pad button makes it the pad; a key, a click or a tap the keyboard
+    /// (and mouse). Starts on the keyboard.
+    /// </summary>
+    public InputDevice LastDevice { get; private set; }
+
     /// <summary>Moves what the host queued into this frame. Called by the input system at the input phase.</summary>
     public void BeginFrame()
     {
@@ -69,7 +85,12 @@ public sealed class InputState
             m_frame.Clear();
             m_frame.AddRange(m_pending);
             m_pending.Clear();
-            foreach (var k in m_pendingPress) { m_pressed.Add(k); m_down.Add(k); }
+            foreach (var k in m_pendingPress)
+            {
+                m_pressed.Add(k);
+                m_down.Add(k);
+                LastDevice = IsPadKey(k) ? InputDevice.Pad : InputDevice.Keyboard;
+            }
             foreach (var k in m_pendingRelease) { m_released.Add(k); m_down.Remove(k); }
             m_pendingPress.Clear();
             m_pendingRelease.Clear();
@@ -80,6 +101,7 @@ public sealed class InputState
         }
         foreach (var e in m_frame)
         {
+            if (e.Phase == PointerPhase.Down) LastDevice = InputDevice.Keyboard;
             PointerPosition = e.Position;
             if (e.Phase is PointerPhase.Down or PointerPhase.Move) { if (e.Phase == PointerPhase.Down || m_pointers.ContainsKey(e.PointerId)) m_pointers[e.PointerId] = e.Position; }
             else m_pointers.Remove(e.PointerId);

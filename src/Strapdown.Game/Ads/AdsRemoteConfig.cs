@@ -127,13 +127,63 @@ public static class AdsRemoteConfig
     // ---- order getters ----
 
     public static string GetBannerOrder() =>
-        GetConfigStr(isRemoteConfigInitialized ? Client.GetValue(ad_banner) : local_banner_order_str, AdPlacement.Banner);
+        GetConfigStr(OrderTable(ad_banner, local_banner_order_str), AdPlacement.Banner);
 
     public static string GetInterstitialOrder() =>
-        GetConfigStr(isRemoteConfigInitialized ? Client.GetValue(ad_inter) : local_interstitial_order_str, AdPlacement.Interstitial);
+        GetConfigStr(OrderTable(ad_inter, local_interstitial_order_str), AdPlacement.Interstitial);
 
     public static string GetRewardedVideoOrder(AdPlacement placement) =>
-        GetConfigStr(isRemoteConfigInitialized ? Client.GetValue(GetRemoteConfigKey(placement)) : local_rewarded_video_order_str, placement);
+        GetConfigStr(OrderTable(GetRemoteConfigKey(placement), local_rewarded_video_order_str), placement);
+
+    // The last published text of each order table and what is wrong with it (null when it is usable).
+    private static readonly Dictionary<string, (string Text, string? Problem)> s_checkedTables = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The table to read for <paramref name="key"/>: the service's value once it is ready, unless that is a
+    /// JSON object with an order that is not a string or text that is no text (a lone surrogate); such a
+    /// table is refused whole, with one warning per published text, and the built-in one answers, so a
+    /// lookup never reports both sources for one answer.
+    /// </summary>
+    private static string OrderTable(string key, string builtIn)
+    {
+        if (!isRemoteConfigInitialized) return builtIn;
+        var text = Client.GetValue(key) ?? "";
+        if (!s_checkedTables.TryGetValue(key, out var seen) || !string.Equals(seen.Text, text, StringComparison.Ordinal))
+        {
+            seen = (text, OrderTableProblem(text));
+            s_checkedTables[key] = seen;
+            if (seen.Problem != null)
+                Log.Warning($"Remote configuration: the published table \"{key}\" cannot be used ({seen.Problem}); the built-in table is used.");
+        }
+        return seen.Problem == null ? text : builtIn;
+    }
+
+    internal static string? OrderTableProblem(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return null;
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                string name = PrintableText.Escape(p.Name);
+                if (p.Value.ValueKind != JsonValueKind.String)
+                    return $"the order for \"{name}\" is {(p.Value.ValueKind is JsonValueKind.Object or JsonValueKind.Array ? "a nested " : "")}{p.Value.ValueKind.ToString().ToLowerInvariant()}, not a string";
+                try { p.Value.GetString(); }
+                catch (InvalidOperationException) { return $"the order for \"{name}\" holds a broken character (a lone surrogate)"; }
+            }
+            return null;
+        }
+        catch (InvalidOperationException)
+        {
+            return "a name holds a broken character (a lone surrogate)";
+        }
+        catch (JsonException)
+        {
+            // Not JSON at all: the lookup logs that and answers with the default order.
+            return null;
+        }
+    }
 
     internal static string GetRemoteConfigKey(AdPlacement placement) =>
         ad_config_keys.TryGetValue(placement, out var key) ? key : ad_config;
@@ -243,6 +293,7 @@ public static class AdsRemoteConfig
     internal static void Reset()
     {
         isRemoteConfigInitialized = false;
+        s_checkedTables.Clear();
         dependencyStatus = RemoteConfigDependencyStatus.Unavailable;
         EnableRemoteConfig = true;
         EnableNewInterstitialRuler = true;

@@ -4,6 +4,9 @@ using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Editor;
 
+/// <summary>What a press in the editor's view does.</summary>
+public enum EditorTool { Select, Crate, Box, Barrel, Tall, Belt, Buckle }
+
 /// <summary>What a drag in the editor holds: an item and which part of it (a piece, a pin, a handle, a buckle).</summary>
 public sealed class EditorDrag
 {
@@ -44,6 +47,30 @@ public static class EditorPicker
                 return new EditorDrag { Item = new EditorItem(EditorItemKind.Cargo, c.Id), Part = "cargo", Offset = new Vector2(p.X - c.X, 0f) };
         }
         return null;
+    }
+
+    /// <summary>What a press with a placing tool puts where it lands: a cargo piece, a belt or a buckle.</summary>
+    public static EditResult Place(LevelEditor model, EditorTool tool, Vector2 screen, Vector2 strap, string colour)
+    {
+        switch (tool)
+        {
+            case EditorTool.Belt:
+                return model.AddBelt(strap.X, strap.Y);
+            case EditorTool.Buckle:
+                return model.AddBuckle(strap.X, strap.Y);
+            default:
+            {
+                var (w, h, d) = tool switch
+                {
+                    EditorTool.Tall => (0.5f, 1.4f, 0.5f),
+                    EditorTool.Barrel => (0.6f, 0.9f, 0.6f),
+                    EditorTool.Box => (0.7f, 0.45f, 0.7f),
+                    _ => (0.8f, 0.8f, 0.8f),
+                };
+                var at = EditorView.ScreenToBed(screen, BedGeometry.CargoRearZ) ?? strap;
+                return model.AddCargo(tool.ToString().ToLowerInvariant(), colour, at.X, BedGeometry.CargoRearZ, w, h, d);
+            }
+        }
     }
 
     /// <summary>The depth of the plane a drag moves on: the piece's rear face, or the strap plane.</summary>

@@ -4,94 +4,137 @@ using Strapdown.Game.Gameplay;
 namespace Strapdown.Game.Editor;
 
 /// <summary>
-/// The command-line door to the fairness check (<c>--verify-level FILE</c>): reads a level file, proves
-/// it and prints the verdict. Exit code 0 when the level is fair (a trivial level is fair, with a
-/// warning), 1 with the reason otherwise.
+/// The command-line door to the fairness check (<c>--verify-level FILE...</c>): reads each level file, proves
+/// it and prints its verdict once, naming the file, on standard output (log lines go to standard error).
+/// Several files are checked at once, their plays spread over every core, and the verdicts come out in the
+/// order the files were given. Exit code 0 when every level is fair (a trivial level is fair, with a
+/// warning), 1 otherwise.
 /// </summary>
 public static class LevelVerifier
 {
-    /// <summary>Every file in turn; 0 when all are fair, else 1 (each file's verdict is printed).</summary>
-    public static int Run(IEnumerable<string> paths, TextWriter output, FairnessOptions? options = null)
+    /// <summary>Every file in turn; 0 when all are fair, else 1. <paramref name="progress"/> (a terminal) gets a bar while it runs.</summary>
+    public static int Run(IReadOnlyList<string> paths, TextWriter output, FairnessOptions? options = null, TextWriter? progress = null)
     {
-        int worst = 0, count = 0, unfair = 0;
-        foreach (var path in paths)
+        var o = options ?? new FairnessOptions();
+        int workers = o.Workers > 0 ? Math.Min(o.Workers, PlayPool.DefaultWorkers) : PlayPool.DefaultWorkers;
+        var verdicts = new Task<(bool fair, string text)>[paths.Count];
+        // One check at a time plays in this process; with workers, a few checks run side by side so that a
+        // level of few plays leaves no core idle.
+        using var gate = new SemaphoreSlim(workers <= 1 ? 1 : workers);
+        for (int i = 0; i < paths.Count; i++)
         {
-            count++;
-            if (Run(path, output, options) != 0) { worst = 1; unfair++; }
+            string path = paths[i];
+            verdicts[i] = workers <= 1
+                ? new Task<(bool, string)>(() => Verdict(path, o))
+                : Task.Run(async () =>
+                {
+                    await gate.WaitAsync().ConfigureAwait(false);
+                    try { return Verdict(path, o); }
+                    finally { gate.Release(); }
+                });
         }
-        if (count > 1) output.WriteLine($"{count - unfair} of {count} levels are fair.");
-        return worst;
+        int unfair = 0;
+        var bar = progress == null ? null : new ProgressBar(progress, paths.Count);
+        for (int i = 0; i < paths.Count; i++)
+        {
+            var task = verdicts[i];
+            if (task.Status == TaskStatus.Created) task.RunSynchronously();
+            while (!task.Wait(100)) bar?.Show(verdicts.Count(t => t.IsCompleted));
+            var (fair, text) = task.Result;
+            if (!fair) unfair++;
+            bar?.Clear();
+            output.WriteLine(text);
+            bar?.Show(verdicts.Count(t => t.IsCompleted));
+        }
+        bar?.Clear();
+        if (paths.Count > 1) output.WriteLine($"{paths.Count - unfair} of {paths.Count} levels are fair.");
+        output.Flush();
+        return unfair == 0 ? 0 : 1;
     }
 
-    public static int Run(string path, TextWriter output, FairnessOptions? options = null)
+    public static int Run(string path, TextWriter output, FairnessOptions? options = null) => Run([path], output, options);
+
+    /// <summary>One file's verdict: whether it is fair, and the lines that say so, the first naming the file.</summary>
+    public static (bool fair, string text) Verdict(string path, FairnessOptions? options = null)
     {
-        var level = LevelFiles.Load(path, out var reason, validate: false);
-        if (level == null)
+        string file = LevelValidation.Shown(path, 4096);
+        var check = LevelFiles.Read(path, LevelRules.Shape);
+        if (check.Level is not { } level) return (false, $"{file}: cannot be checked: {check.Summary()}");
+        try
         {
-            output.WriteLine($"Level file '{path}' cannot be checked: {reason}");
-            return 1;
+            var report = FairnessCheck.Run(level, options);
+            return (report.IsFair, report.Summary(file));
         }
-        var report = FairnessCheck.Run(level, options);
-        output.WriteLine(report.Summary());
-        return report.IsFair ? 0 : 1;
+        catch (InvalidOperationException e)
+        {
+            return (false, $"{file}: cannot be checked: the check stopped on an error ({e.Message})");
+        }
+    }
+
+    // "[#####-----] 42 of 100 levels" on one line, redrawn in place.
+    private sealed class ProgressBar(TextWriter to, int total)
+    {
+        private const int Width = 30;
+        private int m_shown = -1;
+
+        public void Show(int done)
+        {
+            if (done == m_shown) return;
+            m_shown = done;
+            int filled = total <= 0 ? Width : done * Width / total;
+            to.Write($"\r[{new string('#', filled)}{new string('-', Width - filled)}] {done} of {total} levels checked");
+            to.Flush();
+        }
+
+        public void Clear()
+        {
+            if (m_shown < 0) return;
+            to.Write("\r" + new string(' ', Width + 40) + "\r");
+            to.Flush();
+            m_shown = -1;
+        }
     }
 }
 
-/// <summary>Reading level files from outside the game's own content: size-capped, parsed, with a reason when refused.</summary>
+/// <summary>Reading level files from outside the game's own content: size-capped, then read by <see cref="LevelValidation"/>, with the reasons when refused.</summary>
 public static class LevelFiles
 {
-    // The parser's first sentence and where it stopped are enough for a person.
-    private static string Short(string? error)
-    {
-        if (string.IsNullOrWhiteSpace(error)) return "unreadable";
-        int dot = error.IndexOf(". ", StringComparison.Ordinal);
-        var first = dot > 0 ? error[..dot] : error.TrimEnd('.');
-        var line = System.Text.RegularExpressions.Regex.Match(error, @"LineNumber: (\d+)");
-        return line.Success ? $"{first}, line {int.Parse(line.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 1}" : first;
-    }
-
     /// <summary>Far above any level; a bigger file is not a level.</summary>
-    public const long MaxFileBytes = 512 * 1024;
+    public const long MaxFileBytes = LevelValidation.MaxBytes;
 
-    /// <summary>The level in a file, or null with the reason in words (missing, too big, not JSON, breaks the rules).</summary>
+    /// <summary>
+    /// The level in a file, or null with the reasons in words (missing, too big, not JSON, a field missing or
+    /// out of range, and with <paramref name="validate"/> every broken rule). Without it only the shape is
+    /// held to (a level being made may break rules; it may not be unsafe to open).
+    /// </summary>
     public static LevelFile? Load(string path, out string reason, bool validate = true)
     {
+        var check = Read(path, validate ? LevelRules.Playable : LevelRules.Shape);
+        reason = check.Summary();
+        return check.Level;
+    }
+
+    /// <summary>The file read and validated, with every reason it was refused for.</summary>
+    public static LevelValidation Read(string path, LevelRules rules = LevelRules.Playable)
+    {
+        // Only a regular file, never waited on, at most the cap (the opening is the safe reader's).
         switch (OutsideFile.TryReadText(path, MaxFileBytes, out var text, out var why))
         {
             case OutsideFileStatus.Read: break;
-            case OutsideFileStatus.Missing:
-                reason = "the file does not exist";
-                return null;
-            case OutsideFileStatus.TooBig:
-                reason = $"the file is too big for a level ({why})";
-                return null;
-            default:
-                reason = $"the file cannot be read ({why})";
-                return null;
+            case OutsideFileStatus.Missing: return LevelValidation.Refused("the file does not exist");
+            case OutsideFileStatus.TooBig: return LevelValidation.Refused($"the file is too big for a level ({why})");
+            default: return LevelValidation.Refused($"the file cannot be read ({why})");
         }
-        var level = LevelFile.Parse(text, out var error);
-        if (level == null)
-        {
-            reason = $"it is not a level file ({Short(error)})";
-            return null;
-        }
-        // A hand-edited file may null out a list the format always has.
-        if (level.Belts is null || level.Buckles is null || level.Cargo is null || level.Solution is null)
-        {
-            reason = "it is not a level file (a list of belts, buckles, cargo or the solution is null)";
-            return null;
-        }
-        if (string.IsNullOrWhiteSpace(level.Name)) level.Name = Path.GetFileNameWithoutExtension(path);
-        if (validate)
-        {
-            var problems = level.Validate();
-            if (problems.Count > 0)
-            {
-                reason = string.Join("; ", problems);
-                return null;
-            }
-        }
-        reason = "";
-        return level;
+        // A file without a name takes its file's.
+        return LevelValidation.OfText(text, rules, Path.GetFileNameWithoutExtension(path));
+    }
+
+    /// <summary>The level in a text from outside (a share code's), or null with the reasons in words:
+    /// the same reading as a file's.</summary>
+    public static LevelFile? FromText(string text, string fallbackName, out string reason, bool validate = true)
+    {
+        var check = LevelValidation.OfText(text, validate ? LevelRules.Playable : LevelRules.Shape, fallbackName);
+        reason = check.Level == null ? check.Summary() : "";
+        return check.Level;
     }
 }

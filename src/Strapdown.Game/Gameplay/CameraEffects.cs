@@ -28,8 +28,12 @@ public class CameraShake : Component
     /// <summary>How opaque the flash starts (1 = the whole view white); it fades to half of it.</summary>
     public float FlashStrength = 1f;
 
+    /// <summary>Every shake starts its jitter from this seed, so the same drive shakes the same way each time.</summary>
+    public const int JitterSeed = 1733;
+
     [NotCopied] private CameraBrain? m_brain;
     [NotCopied] private Tween? m_flashTween;
+    [NotCopied] private Random m_jitter = new(JitterSeed);
 
     protected override void Start()
     {
@@ -50,7 +54,11 @@ public class CameraShake : Component
         shakeDuration += duration;
         startAmount = shakeAmount;
         startDuration = shakeDuration;
-        if (!isRunning) StartCoroutine(ShakeSequence());
+        if (!isRunning)
+        {
+            m_jitter = new Random(JitterSeed);
+            StartCoroutine(ShakeSequence());
+        }
     }
 
     /// <summary>A fresh shake at the editor's strength and length.</summary>
@@ -120,9 +128,9 @@ public class CameraShake : Component
         if (Flash != null) Flash.GameObject.SetActive(false);
     }
 
-    private static Vector3 InsideUnitSphere()
+    private Vector3 InsideUnitSphere()
     {
-        var r = RandomTools.Rand;
+        var r = m_jitter;
         while (true)
         {
             var p = new Vector3((float)(r.NextDouble() * 2 - 1), (float)(r.NextDouble() * 2 - 1), (float)(r.NextDouble() * 2 - 1));

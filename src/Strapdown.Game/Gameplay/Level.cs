@@ -8,6 +8,8 @@ public class Level : Component
     public Truck? Truck;
     /// <summary>The level's virtual camera; its follow damping along z is driven during the drive.</summary>
     public VirtualCamera? CM;
+    /// <summary>The level file this level was built from (copies share it; nothing may change it), for a replay to carry.</summary>
+    public LevelFile? Source;
     [NotCopied] public Buckle[] Buckles = [];
     [NotCopied] public Belt[] Belts = [];
     [NotCopied] public Cargo[] Cargos = [];
@@ -30,6 +32,19 @@ public class Level : Component
         foreach (var cargo in GetComponentsInChildren<Cargo>()) cargo.OnDrive();
         m_startDrive = true;
         m_startDriveTime = Time.TimeSinceStart;
+    }
+
+    /// <summary>Pieces of cargo on board, and those that never touched the road (fallen ones stay fallen after a revive).</summary>
+    public (int Delivered, int Loaded) CargoCount()
+    {
+        int loaded = 0, delivered = 0;
+        foreach (var cargo in Cargos)
+        {
+            if (cargo == null) continue;
+            loaded++;
+            if (!cargo.HasHitGround) delivered++;
+        }
+        return (delivered, loaded);
     }
 
     /// <summary>Every belt back to its start (the HUD's reset button).</summary>

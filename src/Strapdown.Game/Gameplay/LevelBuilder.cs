@@ -55,6 +55,7 @@ public static partial class LevelBuilder
     {
         var root = GameObject.CreateTemplate(file.Name);
         var level = root.AddComponent<Level>();
+        level.Source = file;
 
         var truck = BuildTruck(root.Transform, file);
         level.Truck = truck;

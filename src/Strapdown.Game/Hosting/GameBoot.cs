@@ -38,7 +38,7 @@ public static class GameBoot
     public static void RegisterData(EngineRuntime runtime, string? contentRoot = null)
     {
         new LevelContent(contentRoot).Register(runtime);
-        ShopCatalogue.Register(runtime, contentRoot ?? GameContent.DefaultRoot);
+        ShopCatalogue.Register(runtime, contentRoot ?? GameContent.DefaultRoot, CarBodies.BuildTemplate);
     }
 
     /// <summary>Opens the start-up scene; "Main" follows after about half a second.</summary>

@@ -141,6 +141,10 @@ public sealed record AdNetworkSettings
             using var doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new FormatException("the file is not one JSON object");
+            // A misspelt name would silently keep its default; the file is refused like any other unknown name.
+            foreach (var p in root.EnumerateObject())
+                if (p.Name is not ("seed" or "rewarded_seconds" or "interstitial_close_after" or "networks"))
+                    throw new FormatException($"unknown setting \"{p.Name}\" (seed, rewarded_seconds, interstitial_close_after, networks)");
             var s = new AdNetworkSettings
             {
                 Seed = root.TryGetProperty("seed", out var seed) ? Int(seed, "seed") : null,

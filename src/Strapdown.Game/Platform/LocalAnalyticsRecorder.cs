@@ -329,6 +329,22 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
             }
             catch (SqliteException e)
             {
+                if ((e.SqliteErrorCode & 0xFF) == 13 && !m_counterReplaced && CounterAtEnd(m_connection!))
+                {
+                    // SQLite says "full" when the event numbers run out too; that is no full disk. Once per run.
+                    m_counterReplaced = true;
+                    CloseConnection();
+                    var clock = EngineRuntime.Current?.WallClock ?? SystemWallClock.Instance;
+                    if (!DamagedFile.MoveAside(m_databasePath, clock, out var aside, out _))
+                    {
+                        m_unusable = true;
+                        Drop(ref m_droppedFailed, batch.Count);
+                        Log.Warning($"Analytics: the event log {m_databasePath} {CounterAtEndDamage}, and it cannot be replaced; events of this run are not kept.");
+                        return false;
+                    }
+                    Log.Warning($"Analytics: the event log {m_databasePath} {CounterAtEndDamage}; moved it aside to {aside} and started a new one.");
+                    continue;
+                }
                 if ((e.SqliteErrorCode & 0xFF) == 13)
                 {
                     Drop(ref m_droppedLowSpace, batch.Count);
@@ -356,6 +372,27 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
     private void Drop(ref long counter, int n)
     {
         lock (m_gate) counter += n;
+    }
+
+    private const string CounterAtEndDamage = "has used up its event numbers (the counter is at the end of its 2^63)";
+    private bool m_counterReplaced;
+
+    /// <summary>
+    /// Whether the log's event numbers are (nearly) used up: past the last one every insert fails with
+    /// SQLite's "full" error though the disk has room. The margin is far beyond any run's events.
+    /// </summary>
+    private static bool CounterAtEnd(SqliteConnection c)
+    {
+        try
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "SELECT max(coalesce((SELECT max(seq) FROM sqlite_sequence WHERE name = 'events'), 0), coalesce((SELECT max(id) FROM events), 0));";
+            return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) > long.MaxValue - (1L << 32);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
+        {
+            return false;
+        }
     }
 
     private static bool IsLocked(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 5 or 6; // BUSY, LOCKED
@@ -474,7 +511,10 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
         c.Open();
         using (var check = c.CreateCommand())
         {
-            check.CommandText = "PRAGMA quick_check(3);";
+            // The full check: the quick one does not compare the index with its rows, and a log whose
+            // index no longer matches them fails later writes. At the cap of 4 MB it costs a few
+            // milliseconds on the writer thread, once per run.
+            check.CommandText = "PRAGMA integrity_check(3);";
             var findings = new List<string>();
             using (var r = check.ExecuteReader())
                 while (r.Read()) findings.Add(r.IsDBNull(0) ? "" : r.GetString(0));
@@ -483,6 +523,7 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
             var columns = check.ExecuteScalar() as string;
             if (columns != null && columns != "id,time_utc,session,kind,name,fields")
                 return $"has an unknown layout (events columns {columns})";
+            if (CounterAtEnd(c)) return CounterAtEndDamage;
         }
         using (var cmd = c.CreateCommand())
         {

@@ -34,6 +34,12 @@ public static class Wallet
 
     private static int Balance => VIvid.Game.User.Coins.Value;
 
+    /// <summary>What every won level pays before the coin reward's choice.</summary>
+    public const int WinBaseCoins = 300;
+
+    /// <summary>A win's base payout: the base and three for every coin picked up on the way.</summary>
+    public static int WinPayout(int coinCollected) => Math.Max(0, coinCollected) * 3 + WinBaseCoins;
+
     /// <summary>
     /// The win and its base payout together: the coins, the next level number (null when the level
     /// number stays, as on a replay of a passed level) and the ledger row.

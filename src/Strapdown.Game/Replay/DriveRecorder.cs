@@ -9,7 +9,10 @@ namespace Strapdown.Game.Replay;
 /// Records every drive, one frame per physics step, so a lost one can be watched again. It starts at the
 /// first step after Start, notes road contacts, pieces leaving the bed and the loss, goes on for
 /// <see cref="TailSeconds"/> after a loss (to show the piece landing) and then seals the recording as
-/// <see cref="LastLost"/>. A won drive's recording is dropped.
+/// <see cref="LastLost"/>. A won drive's recording is dropped. Whatever ends the tail early (the replay
+/// opened at once, the level restarted or left, the run ending) first records the rest of it by running the
+/// world's fixed steps at once (<see cref="FinishTail"/>), so every replay holds its whole tail. The last
+/// lost drive stays on offer until the next drive begins.
 /// Memory is fixed: chunks of <see cref="ChunkBytes"/>, two drives' budget (<see cref="BudgetBytes"/> each: one
 /// for the drive being recorded, one for the last lost drive), taken when the recorder is made and handed
 /// back when it is disposed, so recording never allocates during a drive and a new game in the same
@@ -36,7 +39,6 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
     private DriveRecording? m_current;
     private Level? m_level;
     private Level? m_doneLevel;
-    private Level? m_lastLostLevel;
     private Cargo[] m_pieces = [];
     private Belt[] m_belts = [];
     private Rope?[] m_ropes = [];
@@ -47,6 +49,9 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
     private bool m_awaitRevive;
     private int m_tailSteps;
     private bool m_reportedFull;
+    // A drive began after the last lost one was sealed: that one is no longer offered.
+    private bool m_newerDrive;
+    private bool m_finishing;
 
     /// <summary>Stopwatch ticks spent in the recorder's own step so far (for the benchmark's figure).</summary>
     public long TicksSpent { get; private set; }
@@ -69,6 +74,7 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
         // After the physics step (order 0) and its contact events, so each frame holds the step's result.
         m_step = runtime.AddSystem(FramePhase.FixedStep, Step, order: 100);
         GameplayHooks.LevelDecided += OnLevelDecided;
+        GameplayHooks.LevelLeaving += FinishTail;
         RecordingChunks.Rent(2 * ChunksPerDrive, m_free);
     }
 
@@ -83,6 +89,7 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
     {
         m_step.Dispose();
         GameplayHooks.LevelDecided -= OnLevelDecided;
+        GameplayHooks.LevelLeaving -= FinishTail;
         // The last lost drive keeps its chunks: whoever holds it may still read it after the game is gone.
         m_current?.GiveChunksBack(m_free);
         m_current = null;
@@ -111,23 +118,39 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
         m_current.AddEvent(new ReplayEvent(m_current.StepCount, ReplayEventKind.RoadContact, piece));
     }
 
-    /// <summary>Ends the recording of a lost drive now (the replay opens before the tail is over).</summary>
+    /// <summary>Ends the recording of a lost drive now, its tail recorded to the end first (the run is ending).</summary>
     public DriveRecording? SealNow()
     {
-        if (m_current != null && m_lost) Seal();
+        FinishTail();
         return LastLost;
     }
 
-    /// <summary>Whether this level on stage has a lost drive to watch (recorded or still recording its tail).</summary>
-    public bool HasLostDrive(Level? level)
-        => level != null && ((m_current != null && m_lost && ReferenceEquals(m_level, level)) || (LastLost != null && ReferenceEquals(m_lastLostLevel, level)));
-
-    /// <summary>The lost drive of this level on stage (sealed now if its tail is still recording); null when it has none.</summary>
-    public DriveRecording? LostDriveOf(Level? level)
+    /// <summary>
+    /// Records what is left of a lost drive's tail at once: the world runs its fixed steps now (physics, no
+    /// frame, nothing drawn) until the tail is sealed. Call it before anything ends the tail early; it does
+    /// nothing with no tail recording, or from inside a fixed step.
+    /// </summary>
+    public void FinishTail()
     {
-        if (level == null) return null;
-        if (m_current != null && m_lost && ReferenceEquals(m_level, level)) Seal();
-        return ReferenceEquals(m_lastLostLevel, level) ? LastLost : null;
+        if (m_current == null || !m_lost || m_finishing) return;
+        m_finishing = true;
+        try
+        {
+            for (int guard = m_tailSteps + 2; m_current != null && m_lost && guard > 0; guard--)
+                if (!m_runtime.RunFixedStepNow()) break;
+        }
+        finally { m_finishing = false; }
+        if (m_current != null && m_lost) Seal();
+    }
+
+    /// <summary>Whether a lost drive is on offer: recorded (or still recording its tail), and no drive begun since.</summary>
+    public bool HasLostDrive() => (m_current != null && m_lost) || (LastLost != null && !m_newerDrive);
+
+    /// <summary>The lost drive on offer, its tail recorded to the end first; null when there is none.</summary>
+    public DriveRecording? LostDrive()
+    {
+        FinishTail();
+        return LastLost != null && !m_newerDrive ? LastLost : null;
     }
 
     private void Step()
@@ -171,6 +194,7 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
 
     private void Begin(GamePlay gp, Level level, bool revived)
     {
+        m_newerDrive = true;
         m_level = level;
         m_doneLevel = level;
         m_lost = m_won = false;
@@ -207,7 +231,12 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
         }
         var levelRoot = level.Transform;
         m_current = new DriveRecording(gp.LevelData?.Name ?? level.Name, gp.CurrentLevel, Time.FixedDeltaTime, gp.GameConfig.CountdownDuration,
-            new Pose(levelRoot.Position, levelRoot.Rotation), pieces, straps, this, ChunkFloats, ChunksPerDrive);
+            new Pose(levelRoot.Position, levelRoot.Rotation), pieces, straps, this, ChunkFloats, ChunksPerDrive)
+        {
+            // The replay carries the level itself, so it draws the same truck and pieces wherever it is opened.
+            Level = level.Source,
+            IsOwnLevel = gp.CustomLevel != null,
+        };
         m_current.AddEvent(new ReplayEvent(0, ReplayEventKind.CountdownStart, -1));
         m_leftBed = new bool[pieces.Length];
         m_touched = new bool[pieces.Length];
@@ -287,8 +316,8 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
     private void Seal()
     {
         var rec = m_current!;
-        m_lastLostLevel = m_level;
         m_current = null;
+        m_newerDrive = false;
         m_level = null;
         m_lost = false;
         // The lost drive before it is no longer kept: its chunks go to the next drives.

@@ -58,6 +58,10 @@ public sealed class DriveRecording
 
     public string LevelName { get; }
     public int LevelNumber { get; }
+    /// <summary>The level the drive was on, carried in the file so the replay can draw it; null for a file that only names it.</summary>
+    public LevelFile? Level { get; init; }
+    /// <summary>A level of the player's own (not one of the game's numbered levels): the header names it.</summary>
+    public bool IsOwnLevel { get; init; }
     /// <summary>Seconds of game time between two steps (the physics step).</summary>
     public float StepSeconds { get; }
     public float CountdownSeconds { get; }

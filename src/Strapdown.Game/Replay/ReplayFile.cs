@@ -1,8 +1,12 @@
 using System.Buffers.Binary;
 using System.IO.Compression;
+using System.Globalization;
 using System.Numerics;
+using System.Security.Cryptography;
 using System.Text;
+using System.Text.Json;
 using Strapdown.Engine;
+using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Game.Replay;
 
@@ -11,15 +15,27 @@ namespace Strapdown.Game.Replay;
 /// the payload packed with Brotli. The payload is the header (level, step length, countdown, level pose,
 /// pieces, straps, step count, events) and then the steps, lossless: each float's bits XOR the same
 /// float's bits one step earlier (a resting piece gives zeros), split into four byte planes so the packer
-/// sees long runs. Reading checks every count, name and number before it is used.
+/// sees long runs. Format 2 adds, after the level number, where the level came from and the level itself
+/// (its JSON and the SHA-256 of it), so a replay draws the level it was recorded on in any build; format 1
+/// files are still read and draw the game's level of that name. Reading checks every count, length, name
+/// and number before it is used, and a damaged length is refused, never thrown.
 /// </summary>
 public static class ReplayFile
 {
-    public const byte Version = 1;
+    public const byte Version = 2;
+    /// <summary>The oldest format still read: its level is looked up by name in the game.</summary>
+    public const byte OldestVersion = 1;
     public const int MaxPieces = 32, MaxStraps = 16, MaxRopePoints = Rope.MaxParticles, MaxEvents = 1024, MaxNameLength = 64;
     /// <summary>Ten minutes at 60 steps a second: far beyond any drive.</summary>
     public const int MaxSteps = 36000;
     public const int MaxPayloadBytes = 32 * 1024 * 1024;
+    /// <summary>The physics step a replay may have: a millisecond to a tenth of a second.</summary>
+    public const float MinStepSeconds = 0.001f, MaxStepSeconds = 0.1f;
+    /// <summary>The embedded level's JSON: far above any level (the level file's own cap).</summary>
+    public const int MaxLevelBytes = LevelValidation.MaxBytes;
+    private const int HashBytes = 32;
+    // A level name as the header shows it: the level file's cap, in UTF-8 bytes.
+    private const int MaxTitleBytes = LevelFile.MaxNameLength * 4;
 
     private static ReadOnlySpan<byte> Magic => "SDRP"u8;
 
@@ -30,6 +46,15 @@ public static class ReplayFile
         {
             w.Write(rec.LevelName);
             w.Write(rec.LevelNumber);
+            w.Write((byte)(rec.IsOwnLevel ? 1 : 0));
+            if (rec.Level is { } level)
+            {
+                var json = JsonSerializer.SerializeToUtf8Bytes(level, LevelFile.Json);
+                w.Write(json.Length);
+                w.Write(json);
+                w.Write(SHA256.HashData(json));
+            }
+            else w.Write(0);
             w.Write(rec.StepSeconds);
             w.Write(rec.CountdownSeconds);
             WritePose(w, rec.LevelPose);
@@ -125,9 +150,10 @@ public static class ReplayFile
             error = "it is not a replay file";
             return null;
         }
-        if (bytes[4] != Version)
+        byte version = bytes[4];
+        if (version < OldestVersion || version > Version)
         {
-            error = $"it is replay format {bytes[4]}; this game reads format {Version}";
+            error = $"it is replay format {version}; this game reads formats {OldestVersion} to {Version}";
             return null;
         }
         int length = BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(5, 4));
@@ -155,26 +181,46 @@ public static class ReplayFile
         }
         try
         {
-            return Parse(payload, out error);
+            return Parse(payload, version, out error);
         }
         catch (EndOfStreamException)
         {
             error = "it ends too early";
             return null;
         }
+        catch (DamagedException e)
+        {
+            error = e.Message;
+            return null;
+        }
     }
 
-    private static DriveRecording? Parse(byte[] payload, out string error)
+    // A length or text the payload's own reader cannot take: the file is damaged, whatever made it.
+    private sealed class DamagedException(string message) : Exception(message);
+
+    private static DriveRecording? Parse(byte[] payload, byte version, out string error)
     {
         error = "";
         using var r = new BinaryReader(new MemoryStream(payload), Encoding.UTF8);
-        string level = r.ReadString();
-        if (!SafeName(level)) return Fail($"its level name '{Clip(level)}' is not a level name", out error);
+        string level = ReadText(r, MaxTitleBytes, "its level name");
         int number = r.ReadInt32();
+        bool own = false;
+        LevelFile? levelFile = null;
+        if (version >= 2)
+        {
+            byte origin = r.ReadByte();
+            if (origin > 1) return Fail($"its level origin {origin} is unknown", out error);
+            own = origin == 1;
+            levelFile = ReadLevel(r, out error);
+            if (error.Length > 0) return null;
+        }
+        // The game's level is looked up by name when the file does not carry it: only a plain name may do that.
+        if (levelFile == null ? !SafeName(level) : !ShowableName(level)) return Fail($"its level name '{Clip(level)}' is not a level name", out error);
         float stepSeconds = r.ReadSingle();
         float countdown = r.ReadSingle();
         if (number < 1 || number > 1_000_000) return Fail($"its level number {number} is out of range", out error);
-        if (!(stepSeconds > 0f && stepSeconds <= 1f)) return Fail($"its step length {stepSeconds} s is out of range", out error);
+        if (!(stepSeconds >= MinStepSeconds && stepSeconds <= MaxStepSeconds))
+            return Fail(string.Create(CultureInfo.InvariantCulture, $"its step length {stepSeconds:G4} s is out of range ({MinStepSeconds} to {MaxStepSeconds} s)"), out error);
         if (!(countdown >= 0f && countdown <= 600f)) return Fail($"its countdown {countdown} s is out of range", out error);
         var levelPose = ReadPose(r);
         int pieceCount = r.ReadByte();
@@ -182,7 +228,7 @@ public static class ReplayFile
         var pieces = new ReplayPiece[pieceCount];
         for (int i = 0; i < pieceCount; i++)
         {
-            string name = r.ReadString();
+            string name = ReadText(r, MaxNameLength * 4, $"the name of piece {i}");
             var size = new Vector3(r.ReadSingle(), r.ReadSingle(), r.ReadSingle());
             if (!SafeName(name)) return Fail($"piece {i} has the name '{Clip(name)}'", out error);
             if (!(size.X > 0 && size.Y > 0 && size.Z > 0 && size.X < 100 && size.Y < 100 && size.Z < 100))
@@ -194,7 +240,7 @@ public static class ReplayFile
         var straps = new ReplayStrap[strapCount];
         for (int i = 0; i < strapCount; i++)
         {
-            string name = r.ReadString();
+            string name = ReadText(r, MaxNameLength * 4, $"the name of strap {i}");
             bool fastened = r.ReadBoolean();
             int points = r.ReadUInt16();
             var pin = ReadPose(r);
@@ -234,7 +280,7 @@ public static class ReplayFile
             if (!float.IsFinite(v)) return Fail($"step {i / stride} holds a value that is not a number", out error);
             data[i] = v;
         }
-        var rec = new DriveRecording(level, number, stepSeconds, countdown, levelPose, pieces, straps, data);
+        var rec = new DriveRecording(level, number, stepSeconds, countdown, levelPose, pieces, straps, data) { Level = levelFile, IsOwnLevel = own };
         rec.LoadSteps(data, steps);
         foreach (var e in events) rec.AddEvent(e);
         return rec;
@@ -246,11 +292,68 @@ public static class ReplayFile
         return null;
     }
 
+    // The level as the file carries it: its JSON, checked against its SHA-256 and validated as any level file is.
+    private static LevelFile? ReadLevel(BinaryReader r, out string error)
+    {
+        error = "";
+        int length = r.ReadInt32();
+        if (length == 0) return null;
+        if (length < 0 || length > MaxLevelBytes)
+        {
+            error = $"its level takes {length} bytes (at most {MaxLevelBytes})";
+            return null;
+        }
+        var json = r.ReadBytes(length);
+        var hash = r.ReadBytes(HashBytes);
+        if (json.Length != length || hash.Length != HashBytes) throw new EndOfStreamException();
+        if (!SHA256.HashData(json).AsSpan().SequenceEqual(hash))
+        {
+            error = "its level does not match its content hash";
+            return null;
+        }
+        var check = LevelValidation.OfJson(json);
+        if (!check.IsValid)
+        {
+            error = $"its level is not sound: {check.Summary()}";
+            return null;
+        }
+        return check.Level;
+    }
+
+    // A length-prefixed UTF-8 text as BinaryWriter writes it, refused when its length is damaged or too long.
+    private static string ReadText(BinaryReader r, int maxBytes, string what)
+    {
+        int length = 0;
+        for (int shift = 0; ; shift += 7)
+        {
+            if (shift > 28) throw new DamagedException($"the length of {what} is damaged");
+            byte b = r.ReadByte();
+            length |= (b & 0x7F) << shift;
+            if ((b & 0x80) == 0) break;
+        }
+        if (length < 0 || length > maxBytes) throw new DamagedException($"the length of {what} is out of range ({length} bytes)");
+        var bytes = r.ReadBytes(length);
+        if (bytes.Length != length) throw new EndOfStreamException();
+        try { return Strict.GetString(bytes); }
+        catch (DecoderFallbackException) { throw new DamagedException($"{what} is not readable text"); }
+    }
+
+    private static readonly UTF8Encoding Strict = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>A level's name as a title: any printable text within the level file's length.</summary>
+    public static bool ShowableName(string s)
+        => s.Length is > 0 and <= LevelFile.MaxNameLength && !s.Any(char.IsControl);
+
     /// <summary>Level and node names: letters, digits, '_' and '-' only (they become resource paths).</summary>
     public static bool SafeName(string s)
         => s.Length is > 0 and <= MaxNameLength && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
-    private static string Clip(string s) => s.Length <= 24 ? s : s[..24] + "…";
+    // Shown in a line to a person: short, and no control character may split or forge that line.
+    private static string Clip(string s)
+    {
+        var shown = new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        return shown.Length <= 24 ? shown : shown[..24] + "…";
+    }
 
     private static void WritePose(BinaryWriter w, Pose p)
     {

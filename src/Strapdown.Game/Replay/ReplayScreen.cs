@@ -74,14 +74,14 @@ public class ReplayScreen : Component
 
     // ------------------------------------------------------------ opening
 
-    /// <summary>Whether the drive just lost on stage was recorded (the fail screen shows "Watch replay").</summary>
+    /// <summary>Whether the last lost drive is on offer (the fail and home screens show "Watch replay"): until the next drive.</summary>
     public static bool CanWatchLostDrive()
-        => DriveRecorder.For(EngineRuntime.Current)?.HasLostDrive(GamePlay.Instance?.Level) ?? false;
+        => DriveRecorder.For(EngineRuntime.Current)?.HasLostDrive() ?? false;
 
-    /// <summary>Opens the replay of the drive just lost; null when there is none.</summary>
+    /// <summary>Opens the replay of the last lost drive, its tail recorded in full; null when there is none.</summary>
     public static ReplayScreen? OpenLostDrive()
     {
-        var rec = DriveRecorder.For(EngineRuntime.Current)?.LostDriveOf(GamePlay.Instance?.Level);
+        var rec = DriveRecorder.For(EngineRuntime.Current)?.LostDrive();
         if (rec == null)
         {
             Log.Warning("Replay: this loss has no recorded drive to show.");
@@ -123,6 +123,7 @@ public class ReplayScreen : Component
 
         Stage = ReplayStage.Build(rec);
         Stage.OutlinePiece(FirstPiece);
+        Stage.HighlightStrap(NearestStrap);
         BuildUi(ui);
 
         var camGo = new GameObject("Replay Camera");
@@ -324,6 +325,18 @@ public class ReplayScreen : Component
 
     // ------------------------------------------------------------ interface
 
+    /// <summary>The header: the level's number, or the name of a level of the player's own.</summary>
+    public static string Title(DriveRecording rec)
+        => rec.IsOwnLevel ? $"REPLAY · {LevelValidation.Shown(rec.LevelName.ToUpperInvariant(), 24)}" : $"REPLAY · LEVEL {rec.LevelNumber}";
+
+    /// <summary>The tag on the strap nearest the first fallen piece: which strap, and whether it was left loose.</summary>
+    public static string StrapLabel(DriveRecording rec, int strap)
+    {
+        var s = rec.Straps[strap];
+        string name = s.Name.StartsWith(LevelBuilder.BeltName(""), StringComparison.Ordinal) ? s.Name[LevelBuilder.BeltName("").Length..] : s.Name;
+        return $"nearest strap {LevelValidation.Shown(name, 16)}{(s.Fastened ? "" : ": left loose")}";
+    }
+
     private static Vector2 V(float x, float y) => new(x, y);
 
     public const float TopBarWidth = 1840f, ControlsWidth = 1600f;
@@ -342,7 +355,7 @@ public class ReplayScreen : Component
         var top = UiKit.Node("TopBar", t, UiKit.Top, V(TopBarWidth, 120), V(0, 20));
         top.AddComponent<FitWidth>().Room = layer;
         UiKit.Panel(top, dark, 30, shadow: false).RaycastTarget = false;
-        UiKit.Label(top.Transform, "Title", $"REPLAY · LEVEL {rec.LevelNumber}", 50, Palette.TextLight, UiKit.TopLeft, V(640, 120), V(36, 0), bold: true, align: TextAlign.Left);
+        UiKit.Label(top.Transform, "Title", Title(rec), 50, Palette.TextLight, UiKit.TopLeft, V(640, 120), V(36, 0), bold: true, align: TextAlign.Left);
         CountdownLabel = UiKit.Label(top.Transform, "Countdown", "", 44, Palette.Strap, UiKit.Top, V(700, 120), V(0, 0), bold: true);
         CloseButton = UiKit.IconButton(top.Transform, "Close", Icons.Close, UiKit.TopRight, V(-12, 8), 104, ButtonStyle.Secondary);
         CloseButton.OnClick.AddListener(Close);
@@ -387,11 +400,7 @@ public class ReplayScreen : Component
         m_notStrappedTags = new GameObject?[rec.Pieces.Count];
         for (int i = 0; i < rec.Pieces.Count; i++)
             if (NotStrapped.Length > i && NotStrapped[i]) m_notStrappedTags[i] = Tag("NotStrapped" + i, NotStrappedLabel, Palette.Strap, Palette.TextDark, 26);
-        if (NearestStrap >= 0)
-        {
-            string text = rec.Straps[NearestStrap].Fastened ? "nearest strap" : "nearest strap: left loose";
-            m_strapTag = Tag("StrapTag", text, Palette.Secondary, Palette.TextDark, 26);
-        }
+        if (NearestStrap >= 0) m_strapTag = Tag("StrapTag", StrapLabel(rec, NearestStrap), ReplayStage.StrapHighlightColor, Palette.TextDark, 26);
         // Made last so it draws over the others.
         if (FirstPiece >= 0) m_firstTag = Tag("FirstTag", FirstLabel, ReplayStage.OutlineColor, Palette.TextLight, 40);
     }

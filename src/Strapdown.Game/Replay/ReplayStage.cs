@@ -7,13 +7,16 @@ namespace Strapdown.Game.Replay;
 
 /// <summary>
 /// What the replay shows: a copy of the recorded level's looks (mesh renderers only, no bodies, no
-/// behaviour), built from the level's template, whose nodes take the recorded poses. The truck carries
-/// its buckles and pins; pieces and handles are their own roots; straps are bands through their recorded
-/// rope points. Without the template (a file from another version) pieces show as plain boxes.
+/// behaviour), built from the level the recording carries (or, for an older file that only names it, the
+/// game's level of that name), whose nodes take the recorded poses. The truck carries its buckles and
+/// pins; pieces and handles are their own roots; straps are bands through their recorded rope points.
+/// Without a level (an old file naming a level this game lacks) pieces show as plain boxes.
 /// </summary>
 public sealed class ReplayStage
 {
     public static readonly Color OutlineColor = Color.FromHex("#FF3B30");
+    /// <summary>The strap the replay points at: its band and handle, apart from every other strap's yellow.</summary>
+    public static readonly Color StrapHighlightColor = Color.FromHex("#2FC7FF");
 
     private readonly List<GameObject> m_roots = new();
     private readonly Vector3[] m_points = new Vector3[Rope.MaxParticles];
@@ -23,6 +26,8 @@ public sealed class ReplayStage
     public Transform[] Pieces { get; }
     public Transform?[] Handles { get; }
     public LineRenderer?[] Straps { get; }
+    /// <summary>The strap drawn highlighted; -1 for none.</summary>
+    public int HighlightedStrap { get; private set; } = -1;
     /// <summary>The lines outlining the first fallen piece (children of its node).</summary>
     public IReadOnlyList<LineRenderer> Outline => m_outline;
 
@@ -39,8 +44,9 @@ public sealed class ReplayStage
     public static ReplayStage Build(DriveRecording rec)
     {
         var stage = new ReplayStage(rec);
-        var template = Resources.Load<GameObject>("Level/" + rec.LevelName);
-        if (template == null) Log.Warning($"Replay: level '{rec.LevelName}' is not in this game; its pieces show as plain boxes.");
+        var template = rec.Level != null ? LevelBuilder.Build(rec.Level)
+            : ReplayFile.SafeName(rec.LevelName) ? Resources.Load<GameObject>("Level/" + rec.LevelName) : null;
+        if (template == null) Log.Warning($"Replay: level '{LevelValidation.Shown(rec.LevelName)}' is not in this game; its pieces show as plain boxes.");
         var t = template?.Transform;
 
         var level = stage.Root("Replay Level");
@@ -146,6 +152,20 @@ public sealed class ReplayStage
             CopyInto(child, go.Transform, skip);
         }
         return go;
+    }
+
+    /// <summary>Draws a strap's band wider and its handle in <see cref="StrapHighlightColor"/> (a strap left on its spool has only the handle).</summary>
+    public void HighlightStrap(int strap)
+    {
+        if (strap < 0 || strap >= Straps.Length || HighlightedStrap == strap) return;
+        HighlightedStrap = strap;
+        if (Straps[strap] is { } band)
+        {
+            band.StartColor = band.EndColor = StrapHighlightColor;
+            band.Width *= 1.5f;
+        }
+        if (Handles[strap] is { } handle)
+            foreach (var r in handle.GetComponentsInChildren<MeshRenderer>()) r.Material.Color = StrapHighlightColor;
     }
 
     /// <summary>Outlines a piece: its box's twelve edges, a little outside it, as six lines.</summary>

@@ -4,6 +4,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Services;
 using Strapdown.Game.Player;
 using VIvid;
@@ -103,11 +104,16 @@ public class CoinFly : Component
     public bool CreateCoinUi;
     public Animator? FlyCoinsAnim;
     public GameObject? CoinUi;
-    [NotCopied] public UIEvent onCoinFlyEnd = new();
+    // Made on first use: a copy of a screen that carries the effect starts with these empty (the success
+    // screen listens before the effect's own Awake has run).
+    [NotCopied] private UIEvent? m_onCoinFlyEnd;
+    [NotCopied] private List<Transform>? m_coinList;
+    [NotCopied] private List<int>? m_coinGetList;
+    public UIEvent onCoinFlyEnd => m_onCoinFlyEnd ??= new();
+    private List<Transform> m_coins => m_coinList ??= new();
+    private List<int> m_coinGets => m_coinGetList ??= new();
 
     [NotCopied] private int m_num;
-    [NotCopied] private readonly List<Transform> m_coins = new();
-    [NotCopied] private readonly List<int> m_coinGets = new();
     // Granted coins the target counter still holds back.
     [NotCopied] private int m_unshown;
     [NotCopied] private CoinUI? m_heldBy;
@@ -284,7 +290,7 @@ public class CoinFly : Component
 /// </summary>
 public class CoinReward : Component
 {
-    public const int BaseCoins = 300;
+    public const int BaseCoins = Wallet.WinBaseCoins;
     public const int VideoFactor = 3;
 
     public Text? LevelText;
@@ -316,7 +322,7 @@ public class CoinReward : Component
     /// <summary>The coin video was asked for and has not answered: Get ignores presses meanwhile.</summary>
     public bool IsVideoRequested => m_videoRequested;
 
-    public static int BaseAmount(int coinCollected) => coinCollected * 3 + BaseCoins;
+    public static int BaseAmount(int coinCollected) => Wallet.WinPayout(coinCollected);
 
     protected override void Awake()
     {
@@ -434,6 +440,6 @@ public class CoinReward : Component
     {
         if (m_closed) return;
         m_closed = true;
-        GamePlay.Instance?.CloseCoinReward();
+        GamePlay.Instance?.Rewards.CloseCoinReward();
     }
 }

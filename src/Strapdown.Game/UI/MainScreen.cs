@@ -2,6 +2,7 @@ using System.Globalization;
 using Strapdown.Engine;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Player;
+using Strapdown.Game.Replay;
 using Strapdown.Game.Services;
 
 namespace Strapdown.Game.UI;
@@ -14,6 +15,8 @@ public class MainScreen : Component
     public Button? SettingButton, PrevPageButton, NextPageButton, PlayButton;
     /// <summary>The level editor and the player's own levels.</summary>
     public Button? EditorButton, MyLevelsButton;
+    /// <summary>"Watch replay": the last lost drive, until the next drive begins.</summary>
+    public Button? ReplayButton;
     public Button? ShopButton;
     public CoinUI? CoinUI;
     /// <summary>The player's current car, turning.</summary>
@@ -38,6 +41,7 @@ public class MainScreen : Component
         PlayButton?.OnClick.AddListener(() => OnClickLevel(GameRegistry.User.LevelNum));
         EditorButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowEditor(); });
         MyLevelsButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowMyLevels(); });
+        ReplayButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); ReplayScreen.OpenLostDrive(); });
         foreach (var cell in Cells)
         {
             var c = cell;
@@ -48,6 +52,7 @@ public class MainScreen : Component
     protected override void OnEnable()
     {
         ShowCurrentCar();
+        if (ReplayButton != null) ReplayButton.GameObject.SetActive(ReplayScreen.CanWatchLostDrive());
         // Open on the page that holds the player's level.
         int per = Math.Max(1, Cells.Length);
         ShowPage((GameRegistry.User.LevelNum - 1) / per);
@@ -69,13 +74,24 @@ public class MainScreen : Component
         if (NextPageButton != null) NextPageButton.GameObject.SetActive(Page < PageCount - 1);
     }
 
+    [NotCopied] private int m_shownCar = -1, m_shownColour = -1;
+
     /// <summary>Shows the car in use, in its paint, on the home screen's turntable.</summary>
     public void ShowCurrentCar()
     {
         var cars = ShopCatalogue.Cars;
         var car = cars?.GetCurrentData();
         if (CarPreview == null || cars == null || car == null) return;
-        CarPreview.Show(cars.GetCurrent(), car.GetCurrentColour());
+        m_shownCar = cars.GetCurrent();
+        m_shownColour = car.GetCurrentColour();
+        CarPreview.Show(m_shownCar, m_shownColour);
+    }
+
+    // The shop (opened over this screen) or an offer changes the car in use: the turntable follows.
+    protected override void Update()
+    {
+        if (CarPreview == null || ShopCatalogue.Cars is not { } cars || cars.GetCurrentData() is not { } car) return;
+        if (cars.GetCurrent() != m_shownCar || car.GetCurrentColour() != m_shownColour) ShowCurrentCar();
     }
 
     public void OnClickLevel(int lv)

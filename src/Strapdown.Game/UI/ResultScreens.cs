@@ -2,6 +2,7 @@ using System.Globalization;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Replay;
 using Strapdown.Game.Services;
 using VIvid;
@@ -19,6 +20,8 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
     public Text? NextLabel;
     public GameObject? TouchMask;
     public Button? NextButton;
+    /// <summary>The screen's coin effect; it makes the balance counter shown over the win.</summary>
+    public CoinFly? CoinFly;
 
     private static int Level => GamePlay.Instance?.CurrentLevel ?? 1;
 
@@ -26,6 +29,14 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
     {
         base.Awake();
         NextButton?.OnClick.AddListener(ClickNextLevel);
+        CoinFly?.onCoinFlyEnd.AddListener(CoinFlyEnd);
+    }
+
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        // The counter it made lives under the popup layer beside it: it goes with the screen.
+        CoinFly?.Dismiss();
     }
 
     protected override void Start()
@@ -33,11 +44,14 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
         var gp = GamePlay.Instance;
         if (LevelText != null)
             LevelText.Value = gp?.CustomLevel is { } own ? own.Name.ToUpperInvariant() : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", Level);
-        var (sub, note) = Describe(gp?.IsSkipping ?? false, gp?.CargoCount() ?? (0, 0));
+        var (sub, note) = Describe(gp?.IsSkipping ?? false, gp?.Level?.CargoCount() ?? (0, 0));
         if (SubText != null) SubText.Value = sub;
         if (NoteText != null) NoteText.Value = note;
         // A level of the player's own leads back to where it was started.
         if (gp?.CustomLevel != null && NextLabel != null) NextLabel.Value = gp.CustomFrom == CustomOrigin.Editor ? "EDITOR" : "MY LEVELS";
+        // The win's base payout is in the balance already; the counter shows it only when its coins land
+        // on the coin reward, so the figure does not jump ahead of them.
+        if (gp != null && gp.PaidWithWin > 0) CoinFly?.HoldGranted(gp.PaidWithWin);
     }
 
     /// <summary>The two lines over the win: what was delivered of what was loaded, or that the level was skipped.</summary>
@@ -64,7 +78,7 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
         }
         // The win pays out first: the coin reward leads on to the next level and carries the
         // interstitial chance of this step.
-        if (GamePlay.Instance is { } gp && gp.TryShowCoinReward()) return;
+        if (GamePlay.Instance is { } gp && gp.Rewards.TryShowCoinReward()) return;
         int level = Level;
         var ads = Ads.Instance;
         if (GAWrapper.InterstitialBeforeResult || ads == null || !ads.CanPlayInterstitial(level))

@@ -4,6 +4,7 @@ using Strapdown.Game.Ads;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Framework;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.UI;
 
@@ -40,6 +41,8 @@ public static class ScreenTemplates
         var anim = panel.AddComponent<Animator>();
         anim.Controller = new AnimatorController();
         anim.Controller.AddState("Open", new AnimationClip("Open", 0.2f).SetLocalScale("", (0f, new Vector3(0.85f)), (0.2f, Vector3.One)));
+        // A popup may open over a held drive (time scale 0): its scale-up runs on real time.
+        anim.IgnoreTimeScale = true;
         return root;
     }
 
@@ -62,8 +65,10 @@ public static class ScreenTemplates
         // Top bar.
         hud.BackButton = UiKit.IconButton(t, "Back", Icons.ArrowLeft, UiKit.TopLeft, V(48, 48));
         hud.SettingButton = UiKit.IconButton(t, "Setting", Icons.Gear, UiKit.TopLeft, V(184, 48));
-        hud.ShopButton = UiKit.IconButton(t, "Shop", Icons.Cart, UiKit.TopRight, V(-48, 48));
-        var reset = UiKit.IconButton(t, "Reset", Icons.CircularArrow, UiKit.TopRight, V(-184, 48));
+        // The top-right pair sits in the notch-safe corner: on a notched phone it comes down out from under the notch.
+        var corner = UiKit.NotchSafeCorner(t);
+        hud.ShopButton = UiKit.IconButton(corner, "Shop", Icons.Cart, UiKit.TopRight, V(-48, 48));
+        var reset = UiKit.IconButton(corner, "Reset", Icons.CircularArrow, UiKit.TopRight, V(-184, 48));
         hud.ResetButton = reset;
         var resetAnim = reset.GameObject.AddComponent<Animator>();
         resetAnim.Controller = Controller(("Click", Pulse("Click", "", 0.9f, 0.2f)));
@@ -264,6 +269,11 @@ public static class ScreenTemplates
         s.NextLabel = s.NextButton.GameObject.GetComponentInChildren<Text>();
         s.NextButton.GameObject.AddComponent<KeyShortcut>().Enter = true;
         s.TouchMask = TouchMask(root.Transform);
+        // The win shows the balance: the screen's coin effect makes its own counter above the popups.
+        var fly = UiKit.Node("CoinFly", root.Transform, UiKit.Center, V(10, 10));
+        var flyer = fly.AddComponent<CoinFly>();
+        flyer.CreateCoinUi = true;
+        s.CoinFly = flyer;
         return root;
     }
 
@@ -308,11 +318,19 @@ public static class ScreenTemplates
 
     public static GameObject BuildPausedScreen()
     {
-        var root = UiKit.Fill("PausedScreen", null);
-        UiKit.Dim(root.Transform);
-        root.AddComponent<PausedScreen>();
-        UiKit.Label(root.Transform, "Title", "PAUSED", UiKit.TitleSize, Palette.TextLight, UiKit.Center, V(800, 120), V(0, -40), bold: true);
-        UiKit.Label(root.Transform, "Sub", "Tap anywhere to go on", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(800, 60), V(0, 60));
+        var root = Popup("PausedScreen", out var panel, V(760, 700));
+        var s = root.AddComponent<PausedScreen>();
+        var p = panel.Transform;
+        UiKit.Label(p, "Title", "PAUSED", UiKit.TitleSize, Palette.TextDark, UiKit.Top, V(700, 120), V(0, 48), bold: true);
+        UiKit.Label(p, "Sub", "The truck waits for you.", UiKit.SmallSize, Palette.Muted, UiKit.Top, V(700, 50), V(0, 168));
+        s.ResumeButton = UiKit.Button(p, "Resume", "RESUME", Icons.Play, ButtonStyle.Primary, V(520, 130), UiKit.Top, V(0, 250));
+        var keys = s.ResumeButton.GameObject.AddComponent<KeyShortcut>();
+        keys.Enter = true;
+        keys.Escape = true;
+        s.SettingsButton = UiKit.Button(p, "Settings", "SETTINGS", Icons.Gear, ButtonStyle.Secondary, V(520, 110), UiKit.Top, V(0, 405));
+        s.SettingsButton.GetComponent<Image>()!.Color = Palette.OnPanel;
+        s.HomeButton = UiKit.Button(p, "Home", "HOME", null, ButtonStyle.Secondary, V(520, 110), UiKit.Top, V(0, 540));
+        s.HomeButton.GetComponent<Image>()!.Color = Palette.OnPanel;
         return root;
     }
 
@@ -393,7 +411,7 @@ public static class ScreenTemplates
         veil.Color = Color.FromHex("#0B1020").WithAlpha(0.3f);
         UiKit.Label(t, "Title", "STRAPDOWN", UiKit.TitleSize * 1.1f, Palette.TextLight, UiKit.Top, V(1000, 130), V(0, 40), bold: true);
         UiKit.Label(t, "Sub", "Strap it down. Drive it home.", UiKit.BodySize, Palette.TextLight, UiKit.Top, V(1000, 60), V(0, 165), bold: true);
-        m.SettingButton = UiKit.IconButton(t, "Setting", Icons.Gear, UiKit.TopRight, V(-48, 48));
+        m.SettingButton = UiKit.IconButton(UiKit.NotchSafeCorner(t), "Setting", Icons.Gear, UiKit.TopRight, V(-48, 48));
         m.ShopButton = UiKit.IconButton(t, "Shop", Icons.Cart, UiKit.BottomRight, V(-48, -72));
         m.CoinUI = ShopTemplates.BuildCoinCounter(t, UiKit.TopLeft, V(48, 250));
 
@@ -420,6 +438,8 @@ public static class ScreenTemplates
         // The player's own levels and the editor stand above the shop button in the bottom-right corner.
         m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -324), 36);
         m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -208), 36);
+        // The last lost drive stays on offer here until the next drive (shown only while there is one).
+        m.ReplayButton = UiKit.Button(t, "Replay", "Watch replay", Icons.Play, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -440), 30);
         ShopTemplates.AddHomeExtras(m, t, gridH + 64);
         var layout = root.AddComponent<HomeLayout>();
         layout.Board = board.RectTransform;

@@ -21,12 +21,31 @@ public class SettingScreen : Component
 
     private static VIvid.User User => GameRegistry.User;
 
+    [NotCopied] private Action<bool>? m_soundListener, m_vibratorListener;
+
     protected override void Awake()
     {
         SoundButton?.OnClick.AddListener(OnClickSoundButton);
         VibratorButton?.OnClick.AddListener(OnClickVibratorButton);
         CloseButton?.OnClick.AddListener(OnClickClose);
         GraphicsButton?.OnClick.AddListener(OnClickGraphicsButton);
+        // The settings open over a paused drive too (time scale 0): the switches move on real time.
+        if (SoundAnim != null) SoundAnim.IgnoreTimeScale = true;
+        if (VibratorAnim != null) VibratorAnim.IgnoreTimeScale = true;
+        // The profile's values are the one truth: a change from anywhere (M, the home screen's buttons)
+        // moves these switches at once.
+        m_soundListener = on =>
+        {
+            UpdateSoundButton();
+            SoundAnim?.Play(on ? "On" : "Off", 0, 0f);
+        };
+        m_vibratorListener = on =>
+        {
+            UpdateVibratorButton();
+            VibratorAnim?.Play(on ? "On" : "Off", 0, 0f);
+        };
+        User.SoundEnable.onChanged += m_soundListener;
+        User.VibratorEnable.onChanged += m_vibratorListener;
     }
 
     protected override void Start() => GamePlay.Instance?.OnOpenSettingScreen();
@@ -42,6 +61,9 @@ public class SettingScreen : Component
 
     protected override void OnDestroy()
     {
+        if (m_soundListener != null) User.SoundEnable.onChanged -= m_soundListener;
+        if (m_vibratorListener != null) User.VibratorEnable.onChanged -= m_vibratorListener;
+        m_soundListener = m_vibratorListener = null;
         Time.TimeScale = 1f;
         GamePlay.Instance?.OnCloseSettingScreen();
     }
@@ -114,14 +136,12 @@ public class SettingScreen : Component
     {
         AudioManager.Instance?.PlayButtonSound();
         ToggleSound();
-        SoundAnim?.Play(User.SoundEnable.Value ? "On" : "Off", 0, 0f);
     }
 
     public void OnClickVibratorButton()
     {
         AudioManager.Instance?.PlayButtonSound();
         ToggleVibrator();
-        VibratorAnim?.Play(User.VibratorEnable.Value ? "On" : "Off", 0, 0f);
     }
 
     public void OnClickClose()

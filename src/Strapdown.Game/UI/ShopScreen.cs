@@ -3,6 +3,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Player;
 using Strapdown.Game.Services;
 using VIvid;
@@ -70,13 +71,13 @@ public class ShopScreen : Component
 
     protected override void Update()
     {
-        // The desktop's paging: arrow keys and the mouse wheel over the grid.
+        // The desktop's paging: arrow keys, page keys, the pad's D-pad and shoulders, and the mouse wheel over the grid.
         var rt = EngineRuntime.Current;
         if (rt == null || m_currentPage == null) return;
         if (!IsOnTop()) return;
         var input = rt.Input;
-        if (input.GetKeyDown(Key.Left)) m_currentPage.LastPage();
-        if (input.GetKeyDown(Key.Right)) m_currentPage.NextPage();
+        if (input.GetKeyDown(Key.Left) || input.GetKeyDown(Key.PadLeft) || input.GetKeyDown(Key.PadLB) || input.GetKeyDown(Key.PageUp)) m_currentPage.LastPage();
+        if (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.PadRight) || input.GetKeyDown(Key.PadRB) || input.GetKeyDown(Key.PageDown)) m_currentPage.NextPage();
         float wheel = input.ScrollDelta;
         if (wheel > 0f) m_currentPage.LastPage();
         else if (wheel < 0f) m_currentPage.NextPage();
@@ -502,7 +503,7 @@ public class UIShopItem : Component
         switch (m_type)
         {
             case ShopType.Car:
-                GamePlay.Instance?.OnCarSkinChanged(item.Index);
+                // A car goes on the truck on stage with the choice below.
                 break;
             case ShopType.Control when m_ShopControlData is { } control:
                 SetPicture(shop.GearRailImg, control.GearRail, control.Tint);

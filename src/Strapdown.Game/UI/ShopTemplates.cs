@@ -2,6 +2,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using VIvid;
 
 namespace Strapdown.Game.UI;
@@ -91,11 +92,12 @@ public static class ShopTemplates
         UiKit.Icon(getBtn.Transform, "Coin", Icons.Coin, CoinColour, 64, UiKit.Center, V(50, 0));
         r.VideoCoinText = UiKit.Label(getBtn.Transform, "Amount", "+900", UiKit.ButtonSize, Palette.TextLight, UiKit.Center, V(180, 120), V(170, 0), bold: true);
         r.GetButton = getBtn;
+        // Enter presses the big button the screen leads with, as its ring shows; Esc takes the plain pay.
+        getBtn.GameObject.AddComponent<KeyShortcut>().Enter = true;
 
         var noThanks = UiKit.LinkButton(p, "NoThanks", "No thanks, just 300", V(560, 96), UiKit.Bottom, V(0, -36));
         r.NoThanksButton = noThanks;
-        // Enter takes the plain prize: a key never starts a video by surprise.
-        noThanks.GameObject.AddComponent<KeyShortcut>().Enter = true;
+        noThanks.GameObject.AddComponent<KeyShortcut>().Escape = true;
         r.BtnNoThank = noThanks.GameObject;
 
         // The burst: coins pop out around the prize, then fly to the counter.
@@ -203,10 +205,10 @@ public static class ShopTemplates
     /// <summary>The home screen's sound and vibration switches, the player's car on a turntable and the locked-level hint.</summary>
     public static void AddHomeExtras(MainScreen m, Transform t, float boardHeight)
     {
-        var sound = UiKit.IconButton(t, "Sound", Icons.Speaker, UiKit.BottomLeft, V(48, -72), 112);
+        var sound = UiKit.MultiIconButton(t, "Sound", Icons.Speaker, UiKit.BottomLeft, V(48, -72), 112);
         // The switches' pictures are the buttons' icons.
         sound.GameObject.AddComponent<SoundButton>().img = sound.Transform.GetChild(0).GetComponent<Image>();
-        var vib = UiKit.IconButton(t, "Vibration", Icons.PhoneWaves, UiKit.BottomLeft, V(184, -72), 112);
+        var vib = UiKit.MultiIconButton(t, "Vibration", Icons.PhoneWaves, UiKit.BottomLeft, V(184, -72), 112);
         vib.GameObject.AddComponent<VibratorButton>().img = vib.Transform.GetChild(0).GetComponent<Image>();
 
         var car = UiKit.Node("CarPreview", t, UiKit.Center, V(440, 300));

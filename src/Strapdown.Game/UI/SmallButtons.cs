@@ -9,14 +9,24 @@ public class SoundButton : Component
 {
     public Image? img;
     public string onSprite = Icons.Speaker, offSprite = Icons.SpeakerOff;
+    [NotCopied] private Action<bool>? m_listener;
 
     protected override void Start()
     {
         UpdateSoundButton();
         GetComponent<Button>()?.OnClick.AddListener(ToggleSound);
+        // The profile's setting is the truth: M and the settings screen's switch show here at once.
+        m_listener = _ => UpdateSoundButton();
+        VIvid.Game.User.SoundEnable.onChanged += m_listener;
     }
 
     protected override void OnEnable() => UpdateSoundButton();
+
+    protected override void OnDestroy()
+    {
+        if (m_listener != null) VIvid.Game.User.SoundEnable.onChanged -= m_listener;
+        m_listener = null;
+    }
 
     public void ToggleSound()
     {
@@ -47,14 +57,23 @@ public class VibratorButton : Component
 {
     public Image? img;
     public string onSprite = Icons.PhoneWaves, offSprite = Icons.PhoneOff;
+    [NotCopied] private Action<bool>? m_listener;
 
     protected override void Start()
     {
         UpdateVibratorButton();
         GetComponent<Button>()?.OnClick.AddListener(ToggleVibrator);
+        m_listener = _ => UpdateVibratorButton();
+        VIvid.Game.User.VibratorEnable.onChanged += m_listener;
     }
 
     protected override void OnEnable() => UpdateVibratorButton();
+
+    protected override void OnDestroy()
+    {
+        if (m_listener != null) VIvid.Game.User.VibratorEnable.onChanged -= m_listener;
+        m_listener = null;
+    }
 
     public void ToggleVibrator()
     {
@@ -94,12 +113,15 @@ public sealed class ColorBlock
 
 /// <summary>
 /// A button whose state colour tints every picture and label inside it, not just its own background:
-/// each graphic fades to the state's colour (alpha included), on real time.
+/// each graphic fades to its own colour times the state's colour (alpha included), on real time, so a
+/// button of several colours keeps its look and darkens or fades as one.
 /// </summary>
 public class MultiImageButton : Button
 {
     public ColorBlock colors = new();
     [NotCopied] private SelectionState m_state = (SelectionState)(-1);
+    // Each graphic's own colour, as it was when the button first saw it.
+    [NotCopied] private readonly Dictionary<Graphic, Color> m_base = new(ReferenceEqualityComparer.Instance);
 
     public SelectionState CurrentState => m_state;
 
@@ -112,9 +134,11 @@ public class MultiImageButton : Button
     public void DoStateTransition(SelectionState state, bool instant)
     {
         m_state = state;
-        var colour = colors.For(state);
+        var tint = colors.For(state);
         foreach (var g in GetComponentsInChildren<Graphic>(includeInactive: true))
         {
+            if (!m_base.TryGetValue(g, out var own)) m_base[g] = own = g.Color;
+            var colour = new Color(own.R * tint.R, own.G * tint.G, own.B * tint.B, own.A * tint.A);
             Tweens.Kill(g);
             if (instant || colors.fadeDuration <= 0f) g.Color = colour;
             else Tweens.ColorTo(g, colour, colors.fadeDuration).SetIgnoreTimeScale().SetTarget(g);

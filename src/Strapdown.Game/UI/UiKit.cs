@@ -1,6 +1,7 @@
 using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
+using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.UI;
 
@@ -177,6 +178,36 @@ public static class UiKit
         Label(loading.Transform, "Text", "Video loading…", BodySize, Palette.TextLight, Center, new Vector2(520, 120), bold: true);
         video.Loading = loading;
         return video;
+    }
+
+    /// <summary>
+    /// A round icon button whose pressed and disabled looks tint its disc and its icon together
+    /// (<see cref="MultiImageButton"/>): the home screen's sound and vibration switches.
+    /// </summary>
+    public static MultiImageButton MultiIconButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 pos, float size = 112)
+    {
+        var go = Node(name, parent, anchor, new Vector2(size, size), pos);
+        var (fill, textColor) = ColorsOf(ButtonStyle.Round);
+        var bg = go.AddComponent<Image>();
+        bg.Color = fill;
+        bg.CornerRadius = size / 2;
+        bg.Shadow = true;
+        var button = go.AddComponent<MultiImageButton>();
+        button.colors.pressedColor = new Color(0.8f, 0.8f, 0.8f, 1f);
+        button.colors.disabledColor = new Color(1f, 1f, 1f, 0.45f);
+        Icon(go.Transform, "Icon", icon, textColor, MathF.Min(size * 0.55f, 64), Center);
+        return button;
+    }
+
+    /// <summary>
+    /// The screen's room for its top-right controls: the whole screen, kept out from under a notch by
+    /// <see cref="UIRectLayout"/> (its top comes down by the safe area's top inset; on the desktop nothing moves).
+    /// </summary>
+    public static Transform NotchSafeCorner(Transform parent)
+    {
+        var corner = Fill("NotchSafe", parent);
+        corner.AddComponent<UIRectLayout>();
+        return corner.Transform;
     }
 
     /// <summary>A round icon button (settings, shop, back, reset).</summary>

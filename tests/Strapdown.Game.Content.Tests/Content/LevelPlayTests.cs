@@ -62,17 +62,21 @@ public class LevelPlayTests
         var progress = new Inline(steps.Add);
         // Level 6: two belts, two buckles: two complete assignments, the solution and the crossed one.
         var six = Content.LoadLevel("L006")!;
-        var report = FairnessCheck.Run(six, new FairnessOptions(), progress);
-        Assert.True(report.IsFair, report.Summary());
-        Assert.Equal(2, report.CompleteAssignments);
-        Assert.Equal(1, report.WinningAssignments);
-        Assert.True(report.CountIsExact);
-        Assert.False(report.IsTrivial);
-        // Both complete assignments were already played as solution and wrong: the count plays nothing more.
-        Assert.Equal(3, report.Runs.Count);
-        Assert.Equal(3, steps.Count(s => s.Step != "done"));
-        Assert.Equal(1f, steps[^1].Fraction);
-        Assert.True(steps.Select(s => s.Done).SequenceEqual(steps.Select(s => s.Done).Order()), "progress went backwards");
+        foreach (int workers in new[] { 1, 4 })
+        {
+            steps.Clear();
+            var report = FairnessCheck.Run(six, new FairnessOptions { Workers = workers }, progress);
+            Assert.True(report.IsFair, report.Summary());
+            Assert.Equal(2, report.CompleteAssignments);
+            Assert.Equal(1, report.WinningAssignments);
+            Assert.True(report.CountIsExact);
+            Assert.False(report.IsTrivial);
+            // Both complete assignments were already played as solution and wrong: the count plays nothing more.
+            Assert.Equal(3, report.Runs.Count);
+            if (workers == 1) Assert.Equal(3, steps.Count(s => s.Step != "done"));
+            Assert.Equal(1f, steps[^1].Fraction);
+            Assert.True(steps.Select(s => s.Done).SequenceEqual(steps.Select(s => s.Done).Order()), "progress went backwards");
+        }
 
         // Level 1: one belt, one buckle: fair, but every assignment wins.
         var one = FairnessCheck.Run(Content.LoadLevel("L001")!);
@@ -102,17 +106,45 @@ public class LevelPlayTests
         Assert.Equal(LevelOutcome.Won, unfair.FailedRun!.Outcome);
     }
 
-    [Fact]
-    public void A_cancelled_check_stops_between_plays_and_says_so()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_cancelled_check_stops_between_plays_and_says_so(int workers)
     {
         FrameworkStatics.Reset();
         using var cancel = new CancellationTokenSource();
         int plays = 0;
-        var report = FairnessCheck.Run(Content.LoadLevel("L030")!, new FairnessOptions { MaxCountPlays = 1000 },
+        var report = FairnessCheck.Run(Content.LoadLevel("L030")!, new FairnessOptions { MaxCountPlays = 1000, Workers = workers },
             new Inline(p => { if (++plays == 2) cancel.Cancel(); }), cancel.Token);
         Assert.True(report.Cancelled);
         Assert.False(report.IsFair);
-        Assert.Single(report.Runs); // the solution was played, then the check stopped
+        // One after another: the solution was played, then the check stopped. On workers the plays queued
+        // behind the cancel are dropped and the verdict goes no further than the play it waited for.
+        if (workers == 1) Assert.Single(report.Runs);
+        else Assert.InRange(report.Runs.Count, 0, 1);
+    }
+
+    [Fact]
+    public void Plays_spread_over_workers_give_the_report_of_plays_one_after_another()
+    {
+        FrameworkStatics.Reset();
+        var searched = Content.LoadLevel("L006")!;
+        searched.Wrong = null;
+        var allWin = Content.LoadLevel("L006")!;
+        allWin.Wrong = null;
+        allWin.Cargo = [new CargoEntry { Id = "c", Kind = "box", Color = "red", X = 0, W = 2.2f, H = 0.9f, D = 0.8f }];
+        var losing = Content.LoadLevel("L006")!;
+        (losing.Solution, losing.Wrong) = (losing.Wrong!, losing.Solution);
+        // Counted in play, a search for a losing wrong assignment, a search that finds none, a losing solution.
+        foreach (var level in new[] { Content.LoadLevel("L040")!, searched, allWin, losing })
+        {
+            var one = FairnessCheck.Run(level, new FairnessOptions { Workers = 1 });
+            var many = FairnessCheck.Run(level, new FairnessOptions { Workers = 6 });
+            Assert.Equal(one.Summary(), many.Summary());
+            Assert.Equal(one.IsFair, many.IsFair);
+            Assert.Equal(one.FailedRun?.Describe(), many.FailedRun?.Describe());
+            Assert.Equal((one.WinningAssignments, one.PlayedAssignments), (many.WinningAssignments, many.PlayedAssignments));
+        }
     }
 
     [Fact]
@@ -120,12 +152,15 @@ public class LevelPlayTests
     {
         using var game = new GameHarness();
         var level = Content.LoadLevel("L006")!;
-        // In this process the check refuses to take over the running game's state ...
-        var refused = FairnessCheck.Run(level);
+        // Played one after another in this process, the check refuses to take over the running game's state ...
+        var refused = FairnessCheck.Run(level, new FairnessOptions { Workers = 1 });
         Assert.False(refused.IsFair);
         Assert.Contains("a game is running", refused.Reason);
+        // ... on the workers it leaves the game alone ...
+        Assert.True(FairnessCheck.Run(level, new FairnessOptions { Workers = 2 }).IsFair);
+        Assert.Equal(game.GamePlay, GamePlay.Instance);
 
-        // ... and as a job it runs in a context of its own while the game goes on framing.
+        // ... and as a job it runs off the frame while the game goes on framing.
         using var job = FairnessJob.Start(level);
         for (int i = 0; i < 3; i++) game.Frames(1);
         var report = job.Wait(TimeSpan.FromMinutes(2));

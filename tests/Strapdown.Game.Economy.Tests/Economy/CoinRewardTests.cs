@@ -2,6 +2,7 @@ using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Hosting;
+using Strapdown.Game.Platform;
 using Strapdown.Game.UI;
 using VIvid;
 
@@ -18,6 +19,20 @@ public sealed class CoinRewardTests
         { false, true, true, 300, 0 },
         { false, false, false, 300, 0 },
     };
+
+    [Fact]
+    public void The_success_screen_and_its_coin_effect_open_without_an_error()
+    {
+        using var h = SpineKit.Start(2);
+        h.Log.Clear();
+        h.GamePlay.GameSuccess();
+        Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 5f), "the success screen did not open");
+        h.Frames(2);
+        // The screen is a copy of its template, the coin effect's events and lists with it.
+        Assert.DoesNotContain(h.Log.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Error);
+        Assert.NotNull(SuccScreen.Instance!.CoinFly);
+        Assert.Equal(0, SuccScreen.Instance.CoinFly!.InFlight);
+    }
 
     [Theory]
     [MemberData(nameof(Payouts))]
@@ -52,18 +67,33 @@ public sealed class CoinRewardTests
         Assert.Equal(coins.ToString(System.Globalization.CultureInfo.InvariantCulture), h.Hud.CoinUI!.CoinNum!.Value);
     }
 
-    [Fact]
-    public void Enter_takes_the_plain_pay_and_never_starts_the_video()
+    [Theory]
+    [InlineData(new[] { Key.Enter }, 900)] // the ring starts on GET, the button the screen leads with
+    [InlineData(new[] { Key.Space }, 900)]
+    [InlineData(new[] { Key.PadA }, 900)]
+    [InlineData(new[] { Key.Escape }, 300)] // the way out takes the plain pay
+    [InlineData(new[] { Key.PadB }, 300)]
+    [InlineData(new[] { Key.Down, Key.Enter }, 300)] // the arrow moves the ring onto No thanks
+    [InlineData(new[] { Key.Tab, Key.Enter }, 300)]
+    public void Enter_presses_the_ringed_button_and_the_ring_starts_on_get(Key[] keys, int coins)
     {
         var network = new ScriptedNetwork();
         using var h = SpineKit.Start(5, network);
-        h.WinToCoinReward();
-        h.Runtime.Input.KeyDown(Key.Enter);
+        var reward = h.WinToCoinReward();
         h.Frames(1);
-        h.Runtime.Input.KeyUp(Key.Enter);
-        Assert.True(h.RunUntil(() => FindReward() == null && h.GamePlay.IsStageReady, 6f), "Enter did not close the reward");
-        Assert.Equal(300, h.Store.GetInt("Coins"));
-        Assert.Equal(0, network.Count(AdType.RewardedVideo));
+        var ring = UIFocus.For(h.Runtime).Ring;
+        var get = UISystem.For(h.Runtime).Find(reward.GetButton!.GameObject)!.Value.ScreenRect;
+        Assert.Equal(get, ring);
+        foreach (var key in keys)
+        {
+            h.Runtime.Input.KeyDown(key);
+            h.Frames(1);
+            h.Runtime.Input.KeyUp(key);
+            h.Frames(1);
+        }
+        Assert.True(h.RunUntil(() => FindReward() == null && h.GamePlay.IsStageReady, 12f), "the key did not close the reward");
+        Assert.Equal(coins, h.Store.GetInt("Coins"));
+        Assert.Equal(coins == 900 ? 1 : 0, network.Count(AdType.RewardedVideo));
         Assert.Equal(6, h.GamePlay.CurrentLevel);
     }
 
@@ -169,7 +199,7 @@ public sealed class CoinRewardTests
             Assert.True(h.RunUntil(() => fly.InFlight is > 0 and < 8, 3f));
             if (!quit)
             {
-                h.GamePlay.CloseCoinReward();
+                h.GamePlay.Rewards.CloseCoinReward();
                 h.Frames(3);
                 Assert.Null(FindReward());
                 Assert.Equal("300", h.Hud.CoinUI!.CoinNum!.Value);

@@ -111,4 +111,146 @@ public sealed class HomeAndButtonsTests
         Assert.Equal(200f * ppu - expectedPixels, rect.Height, 1);
         Assert.Equal(expectedPixels / ppu, go.GetComponent<UIRectLayout>()!.AppliedShift, 1);
     }
+
+    [Fact]
+    public void A_car_bought_in_the_shop_opened_from_home_stands_on_the_home_turntable_at_once()
+    {
+        using var h = SpineKit.Start();
+        VIvid.Game.User.Coins.Value = 5000;
+        var cars = EconomyKit.Cars;
+        var home = Home(h);
+        Assert.Equal(cars.DataList[0].Name, home.CarPreview!.Body!.CarName);
+        h.Click(home.ShopButton!);
+        var shop = GameObject.FindObjectsOfType<ShopScreen>().Single(s => s.GameObject.IsLiveActive);
+        h.Frames(2);
+        int car = cars.DataList.Where(c => c.Lock && !c.WatchVideo).OrderBy(c => c.Coin).First().Index;
+        h.ClickCell(shop, car);
+        h.Click(shop.BtnBuy!);
+        h.Frames(1);
+        Assert.Equal(car, cars.GetCurrent());
+        Assert.Equal(cars.DataList[car].Name, home.CarPreview.Body!.CarName);
+        h.Click(shop.BtnClose!);
+        h.Frames(1);
+        Assert.Equal(cars.DataList[car].Name, home.CarPreview.Body!.CarName);
+    }
+
+    private static bool DrawnOn(SettingScreen s, bool sound)
+    {
+        var sw = (sound ? s.SoundButton! : s.VibratorButton!).Transform;
+        bool on = sw.Find("KnobOn")!.GameObject.ActiveSelf;
+        Assert.NotEqual(on, sw.Find("KnobOff")!.GameObject.ActiveSelf);
+        return on;
+    }
+
+    [Fact]
+    public void Switches_in_settings_over_a_paused_drive_and_on_home_follow_the_setting_from_anywhere()
+    {
+        using var h = SpineKit.Start();
+        h.Hud.OnClickStart();
+        h.Seconds(0.3f);
+        h.Click(h.Hud.SettingButton!);
+        Assert.Equal(0f, h.Runtime.Time.TimeScale); // the drive holds
+        var settings = h.UI.Top.GetComponentInChildren<SettingScreen>()!;
+        h.Frames(2);
+        Assert.True(DrawnOn(settings, sound: true));
+        Assert.True(DrawnOn(settings, sound: false));
+
+        h.Click(settings.SoundButton!);
+        h.Click(settings.VibratorButton!);
+        h.Seconds(0.3f);
+        Assert.False(VIvid.Game.User.SoundEnable.Value);
+        Assert.Equal("Off", settings.SoundState!.Value);
+        Assert.False(DrawnOn(settings, sound: true));
+        Assert.False(DrawnOn(settings, sound: false));
+
+        // M turns sound back on: the open switch moves with it.
+        h.Runtime.Input.KeyDown(Key.M);
+        h.Frames(1);
+        h.Runtime.Input.KeyUp(Key.M);
+        h.Seconds(0.3f);
+        Assert.True(VIvid.Game.User.SoundEnable.Value);
+        Assert.True(DrawnOn(settings, sound: true));
+
+        // The home screen's buttons follow M and the settings switch too.
+        h.Click(settings.CloseButton!);
+        h.Frames(2);
+        var home = Home(h);
+        var sound = home.GetComponentsInChildren<SoundButton>().Single();
+        var vib = home.GetComponentsInChildren<VibratorButton>().Single();
+        Assert.Equal(Icons.Speaker, sound.img!.Sprite);
+        Assert.Equal(Icons.PhoneOff, vib.img!.Sprite);
+        h.Runtime.Input.KeyDown(Key.M);
+        h.Frames(1);
+        h.Runtime.Input.KeyUp(Key.M);
+        h.Frames(1);
+        Assert.False(VIvid.Game.User.SoundEnable.Value);
+        Assert.Equal(Icons.SpeakerOff, sound.img.Sprite);
+        VIvid.Game.User.VibratorEnable.Value = true; // a change from anywhere
+        Assert.Equal(Icons.PhoneWaves, vib.img.Sprite);
+    }
+
+    [Fact]
+    public void The_home_sound_and_vibration_switches_darken_disc_and_icon_together_and_keep_their_colours()
+    {
+        using var h = SpineKit.Start();
+        var home = Home(h);
+        foreach (var name in new[] { "Sound", "Vibration" })
+        {
+            var button = home.GetComponentsInChildren<MultiImageButton>().Single(b => b.Name == name);
+            var disc = button.GetComponent<Image>()!;
+            var icon = button.Transform.GetChild(0).GetComponent<Image>()!;
+            h.Frames(1);
+            Color discAtRest = disc.Color, iconAtRest = icon.Color;
+            Assert.NotEqual(discAtRest, iconAtRest); // two colours: a plain tint would have made them one
+            h.PointerDown(h.ScreenCentre(button.GameObject));
+            h.Seconds(0.3f);
+            Assert.Equal(SelectionState.Pressed, button.CurrentState);
+            Assert.Equal(discAtRest.R * 0.8f, disc.Color.R, 2);
+            Assert.Equal(iconAtRest.R * 0.8f, icon.Color.R, 2);
+            h.PointerUp(h.ScreenCentre(button.GameObject));
+            h.Seconds(0.3f);
+            Assert.Equal(discAtRest, disc.Color);
+            Assert.Equal(iconAtRest, icon.Color);
+        }
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(60f)] // a 60-pixel notch at the top of a portrait phone
+    public void Top_right_controls_of_the_hud_and_home_come_down_from_under_a_notch(float notch)
+    {
+        using var h = new GameHarness(new GameHarnessOptions
+        {
+            Width = 720,
+            Height = 1280,
+            BeforeBoot = rt => { if (notch > 0) rt.Screen.SafeAreaOverride = (0, notch, 720, 1280 - notch); },
+        });
+        var ui = UISystem.For(h.Runtime);
+        float shopTop = ui.Find(h.Hud.ShopButton!.GameObject)!.Value.ScreenRect.Y;
+        float backTop = ui.Find(h.Hud.BackButton!.GameObject)!.Value.ScreenRect.Y;
+        Assert.Equal(backTop + notch, shopTop, 1);
+        var home = Home(h);
+        float settingTop = ui.Find(home.SettingButton!.GameObject)!.Value.ScreenRect.Y;
+        Assert.Equal(backTop + notch, settingTop, 1);
+    }
+
+    [Fact]
+    public void The_win_shows_the_balance_over_the_popup_and_takes_it_away_with_the_screen()
+    {
+        using var h = SpineKit.Start(2, new ScriptedNetwork());
+        VIvid.Game.User.Coins.Value = 1234;
+        h.GamePlay.GameSuccess();
+        Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 5f));
+        h.Frames(2);
+        var counter = h.UI.Popup.GetComponentsInChildren<CoinUI>().Single();
+        Assert.Equal("1234", counter.CoinNum!.Value);
+        Assert.Same(counter.Transform, h.UI.Popup.GetChild(h.UI.Popup.ChildCount - 1)); // drawn above the screen
+        Assert.True(counter.GameObject.IsLiveActive);
+        h.Click(SuccScreen.Instance!.NextButton!);
+        Assert.True(h.RunUntil(() => EconomyKit.FindCoinReward() != null, 2f));
+        h.Frames(2);
+        h.Click(EconomyKit.FindCoinReward()!.NoThanksButton!);
+        Assert.True(h.RunUntil(() => EconomyKit.FindCoinReward() == null && h.GamePlay.IsStageReady, 6f));
+        Assert.Empty(h.UI.Popup.GetComponentsInChildren<CoinUI>());
+    }
 }

@@ -20,6 +20,8 @@ public sealed class NewPlayerSessionTests
         Directory.CreateDirectory(folder);
         try
         {
+            AutoplayLedger? ledger = null;
+            string line = "";
             using (var store = SqliteSettingsStore.Open(folder))
             using (var recorder = new LocalAnalyticsRecorder(folder))
             using (var h = new GameHarness(new GameHarnessOptions { OtherStore = store, AnalyticsClient = recorder, AdNetworks = new AdBase[] { new ScriptedNetwork() } }))
@@ -34,6 +36,8 @@ public sealed class NewPlayerSessionTests
                 Assert.True(h.RunUntil(() => ok != null, 600f), "the session did not finish");
                 Assert.True(ok, autoplay.Summary());
                 Assert.Equal(12, autoplay.Results.Count);
+                ledger = autoplay.Ledger;
+                line = autoplay.LedgerLine();
             }
 
             // The local event log: a coin video after every level moved on from (1 to 11), the car
@@ -58,15 +62,21 @@ public sealed class NewPlayerSessionTests
                 var cars = EconomyKit.Cars;
                 Assert.False(cars.IsLock(0));
                 Assert.False(cars.IsLock(4));
-                Assert.False(cars.IsLock(1)); // the second offer: the first car in the catalogue not owned then
-                Assert.Equal(1, cars.GetCurrent());
-                Assert.Equal(1, VIvid.Game.User.CarSkin.Value);
+                // Two offers, two different cars, plus what the coins bought after each win.
+                Assert.Equal(2, ledger!.TrucksFromOffers);
+                Assert.True(Enumerable.Range(0, cars.Count).Count(i => !cars.IsLock(i)) >= 3);
+                Assert.NotEmpty(ledger.Bought);
+                int current = cars.GetCurrent();
+                Assert.Equal(current, VIvid.Game.User.CarSkin.Value);
                 // Eleven coin videos, and the twelfth win's base payout, stored with the win though
                 // the session ended before its choice.
-                Assert.Equal(11 * 900 + CoinReward.BaseCoins, VIvid.Game.User.Coins.Value);
+                int earned = 11 * 900 + CoinReward.BaseCoins;
+                Assert.Equal(earned, ledger.Earned);
+                Assert.Equal(earned - ledger.Spent, VIvid.Game.User.Coins.Value);
+                Assert.Contains($"held {earned - ledger.Spent} (stored {earned - ledger.Spent}, equal)", line);
                 Assert.Equal(VIvid.Game.User.Coins.Value, store.Ledger.Sum(r => r.Delta));
                 Assert.Equal(13, VIvid.Game.User.LevelNum);
-                Assert.Equal(cars.DataList[1].Name, h.GamePlay.Level!.Truck!.Transform.Find(CarBody.NodeName)!.GetComponent<CarBody>()!.CarName);
+                Assert.Equal(cars.DataList[current].Name, h.GamePlay.Level!.Truck!.Transform.Find(CarBody.NodeName)!.GetComponent<CarBody>()!.CarName);
             }
         }
         finally
@@ -74,5 +84,27 @@ public sealed class NewPlayerSessionTests
             SqliteConnection.ClearAllPools();
             try { Directory.Delete(folder, recursive: true); } catch (IOException) { }
         }
+    }
+
+    [Fact]
+    public void A_revived_win_on_an_offer_level_passes_the_new_truck_and_plays_on()
+    {
+        // No straps: the load falls, the revive video is watched, the revived drive is won with the
+        // load on the road, and the offer of level 4 comes before the success screen.
+        var network = new ScriptedNetwork();
+        using var h = SpineKit.Start(4, network);
+        var autoplay = Autoplay.Attach(AutoplayMode.Lose);
+        autoplay.StartPause = 0.2f;
+        autoplay.LookPause = 0f;
+        autoplay.ResultPause = 0.5f;
+        bool offered = false;
+        Assert.True(h.RunUntil(() =>
+        {
+            offered |= GameObject.FindObjectsOfType<SkinReward>().Any(s => !s.IsDestroyed);
+            return h.GamePlay.CurrentLevel == 5 && h.GamePlay.IsStageReady;
+        }, 120f), "the autoplayer stayed on level 4");
+        Assert.True(offered);
+        Assert.True(h.Log.Contains("Autoplay: level 4 revived."));
+        Assert.Equal(1, network.Count(AdType.RewardedVideo)); // the revive; the offer was passed
     }
 }

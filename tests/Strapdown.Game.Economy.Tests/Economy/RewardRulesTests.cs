@@ -1,4 +1,5 @@
 using Strapdown.Engine;
+using Strapdown.Game.Platform;
 using VIvid;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.UI;
@@ -74,7 +75,7 @@ public sealed class RewardRulesTests
     {
         using var h = SpineKit.Start(3, new ScriptedNetwork());
         h.GamePlay.PlayCustom(new LevelContent().LoadLevel(h.GamePlay.LevelData!.Name)!);
-        Assert.False(h.GamePlay.TryShowCoinReward());
+        Assert.False(h.GamePlay.Rewards.TryShowCoinReward());
         h.Frames(2);
         Assert.Null(EconomyKit.FindCoinReward());
     }
@@ -134,7 +135,7 @@ public sealed class RewardRulesTests
         using var h = SpineKit.Start(4, network);
         var cars = EconomyKit.Cars;
         var offered = new List<int>();
-        for (int level = 4; level <= 4 + SkinRewardEveryLevels * (cars.Count + 1); level += GamePlay.SkinRewardEvery)
+        for (int level = 4; level <= 4 + SkinRewardEveryLevels * (cars.Count + 1); level += RewardScenes.SkinRewardEvery)
         {
             VIvid.Game.User.LevelNum = level;
             h.GamePlay.NextLevel();
@@ -163,7 +164,7 @@ public sealed class RewardRulesTests
         Assert.All(Enumerable.Range(0, cars.Count), i => Assert.False(cars.IsLock(i)));
     }
 
-    private const int SkinRewardEveryLevels = GamePlay.SkinRewardEvery;
+    private const int SkinRewardEveryLevels = RewardScenes.SkinRewardEvery;
 
     public static TheoryData<bool, int, int, string, string> Lines => new()
     {
@@ -221,5 +222,39 @@ public sealed class RewardRulesTests
         Assert.Equal(next, h.GamePlay.UpcomingLevel); // before the success screen (an interstitial there)
         Assert.True(h.RunUntil(() => (won ? SuccScreen.Instance : (object?)FailScreen.Instance) != null, 5f));
         Assert.Equal(next, h.GamePlay.UpcomingLevel); // and after it
+    }
+
+    [Fact]
+    public void A_new_truck_video_that_found_no_fill_at_first_lights_its_button_once_a_retry_fills()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("LevelNum", 4);
+        var settings = new Strapdown.Game.Platform.AdNetworkSettings
+        {
+            Seed = 2,
+            RewardedSeconds = 0.5f,
+            AdMob = Strapdown.Game.Platform.AdNetworkSettings.DefaultAdMob() with { FillRate = 0, LatencyMin = 0.1f, LatencyMax = 0.1f },
+        };
+        using var h = new GameHarness(new GameHarnessOptions { Store = store, SandboxAds = settings });
+        h.Seconds(8f); // every start-up load finds nothing
+        Assert.False(Strapdown.Game.Ads.Ads.Instance!.IsRewardedVideoReady(AdPlacement.CarSkin));
+        h.GamePlay.GameSuccess();
+        Assert.True(h.RunUntil(() => FindSkin() != null, 5f));
+        h.Frames(2);
+        var skin = FindSkin()!;
+        Assert.False(skin.VideoButton!.IsEnable);
+        Assert.True(skin.VideoButton.Loading!.ActiveSelf); // "Video loading"
+
+        // The network fills again; nobody presses anything: the adapter's own retry finds the video.
+        typeof(Strapdown.Game.Platform.SandboxNetworkSettings).GetProperty("FillRate")!.SetValue(settings.AdMob, 1.0);
+        Assert.True(h.RunUntil(() => skin.VideoButton.IsEnable, 70f), "the button stayed on Video loading");
+        Assert.True(skin.GetButton!.Interactable);
+        h.Click(skin.GetButton);
+        var ad = SandboxAdScreen.Instance!;
+        Assert.True(h.RunUntil(() => ad.IsShowing, 5f));
+        Assert.True(h.RunUntil(() => ad.Current!.CountdownDone, 5f));
+        h.Click(ad.CloseButton!);
+        Assert.True(h.RunUntil(() => FindSkin() == null, 3f));
+        Assert.False(EconomyKit.Cars.IsLock(skin.m_skinId));
     }
 }

@@ -81,6 +81,8 @@ public sealed class AdNetworkSettingsTests
     [InlineData("{\"rewarded_seconds\": -1}")]
     [InlineData("{\"networks\": {\"admob\": {\"enabled\": false}} ")]
     [InlineData("{\"networks\": {\"admob\": {\"app_id\": \"\\ud800\"}}}")]
+    [InlineData("{\"sede\": 7}")]
+    [InlineData("{\"networks\": {}, \"Networks\": {\"admob\": {\"enabled\": false}}}")]
     public void A_damaged_file_gives_the_defaults_with_a_reason(string json)
     {
         var s = AdNetworkSettings.Parse(json, out var error);
@@ -106,6 +108,31 @@ public sealed class AdNetworkSettingsTests
             Assert.True(log.Contains(LogLevel.Warning, "larger than"));
         }
         finally { dir.Delete(true); }
+    }
+
+    [Fact]
+    public void An_unknown_name_is_named_in_the_warning()
+    {
+        AdNetworkSettings.Parse("{\"seed\": 3, \"rewarded_second\": 9}", out var error);
+        Assert.Equal("unknown setting \"rewarded_second\" (seed, rewarded_seconds, interstitial_close_after, networks)", error);
+    }
+
+    [Theory]
+    [InlineData(true, false, false, "Sandbox ad networks: AdMob on (test ads drawn by the game).")]
+    [InlineData(true, true, true, "Sandbox ad networks: AdMob, VideoNet, FBAd on (test ads drawn by the game).")]
+    [InlineData(false, false, true, "Sandbox ad networks: VideoNet on (test ads drawn by the game).")]
+    [InlineData(false, false, false, "Sandbox ad networks: every network is off in ad-networks.json, so no ad is shown and every ad request fails.")]
+    public void The_start_up_line_names_the_networks_that_are_on(bool admob, bool audience, bool videonet, string expected)
+    {
+        using var w = new AdWorld();
+        var log = CaptureLoggerProvider.Install();
+        SandboxSetup.Install(new AdNetworkSettings
+        {
+            AdMob = AdNetworkSettings.DefaultAdMob() with { Enabled = admob },
+            FBAd = AdNetworkSettings.DefaultAudience() with { Enabled = audience },
+            VideoNet = AdNetworkSettings.DefaultVideoNet() with { Enabled = videonet },
+        });
+        Assert.Equal(expected, Assert.Single(log.Entries, e => e.Message.StartsWith("Sandbox ad networks:", StringComparison.Ordinal)).Message);
     }
 
     [Fact]

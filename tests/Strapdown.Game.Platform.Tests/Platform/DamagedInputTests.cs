@@ -96,6 +96,8 @@ public sealed class DamagedInputTests : IDisposable
         "a log cut in half",
         "a database of another program",
         "an events table of another layout",
+        "an index that no longer matches its rows",
+        "an event counter at its end",
     };
 
     [Theory]
@@ -124,6 +126,23 @@ public sealed class DamagedInputTests : IDisposable
                 }
                 // Another program's tables are not in the way of ours: the file is sound and is used.
                 break;
+            case "an index that no longer matches its rows":
+            case "an event counter at its end":
+                var before = new LocalAnalyticsRecorder(m_folder.Path);
+                before.Initialize();
+                for (int i = 0; i < 500; i++) before.DesignEvent($"earlier:{i}");
+                before.Dispose();
+                using (var c = StoreTestKit.OpenRaw(file))
+                using (var cmd = c.CreateCommand())
+                {
+                    // The index says it is on one column and holds the entries of another, as after a
+                    // damaged write; or the numbers are used up (a log edited by hand or by a faulty tool).
+                    cmd.CommandText = damage == "an event counter at its end"
+                        ? "UPDATE sqlite_sequence SET seq = 9223372036854775807 WHERE name = 'events';"
+                        : "PRAGMA writable_schema = ON; UPDATE sqlite_master SET sql = 'CREATE INDEX events_session ON events(name)' WHERE name = 'events_session'; PRAGMA writable_schema = OFF;";
+                    cmd.ExecuteNonQuery();
+                }
+                break;
             case "an events table of another layout":
                 using (var c = StoreTestKit.OpenRaw(file))
                 using (var cmd = c.CreateCommand())
@@ -144,6 +163,7 @@ public sealed class DamagedInputTests : IDisposable
             Assert.True(platform.Analytics.Flush(TimeSpan.FromSeconds(30)));
             Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
             var moved = h.Log.Entries.Where(e => e.Level == LogLevel.Warning && e.Message.Contains("moved it aside to")).ToList();
+            Assert.DoesNotContain(h.Log.Entries, e => e.Message.Contains("is full"));
             if (damage == "a database of another program")
             {
                 Assert.Empty(moved);
@@ -158,6 +178,31 @@ public sealed class DamagedInputTests : IDisposable
         var rows = StoreTestKit.EventRows(file, session);
         Assert.Contains("design:homepage:enter", rows);
         Assert.Contains("progression:Start:game:level:1", rows);
+    }
+
+    [Fact]
+    public void Event_numbers_that_run_out_while_the_game_runs_start_a_new_log_and_are_not_a_full_disk()
+    {
+        var file = m_folder.File(LocalAnalyticsRecorder.DatabaseFileName);
+        using var recorder = new LocalAnalyticsRecorder(m_folder.Path);
+        recorder.Initialize();
+        recorder.DesignEvent("before");
+        Assert.True(recorder.Flush(TimeSpan.FromSeconds(30)));
+        using (var c = StoreTestKit.OpenRaw(file))
+        using (var cmd = c.CreateCommand())
+        {
+            cmd.CommandText = "UPDATE sqlite_sequence SET seq = 9223372036854775807 WHERE name = 'events';";
+            cmd.ExecuteNonQuery();
+        }
+        var log = CaptureLoggerProvider.Install();
+
+        recorder.DesignEvent("after");
+        Assert.True(recorder.Flush(TimeSpan.FromSeconds(30)));
+
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("is full"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("has used up its event numbers") && e.Message.Contains("moved it aside to"));
+        Assert.Contains("design:after", StoreTestKit.EventRows(file, recorder.Session));
+        Assert.Equal(0, recorder.Dropped.LowSpace);
     }
 
     /// <summary>Hostile level files: the change to a sound level, and what the refusal must name.</summary>

@@ -78,7 +78,7 @@ public sealed class ReplayPlaybackTests
         Assert.True(secondPiece >= 0, "the second loss recorded no fall");
         // The second replay marks a piece that was still on board when the drive was revived.
         Assert.False(downAtRevive[secondPiece], $"piece {secondPiece} was already down before the revive");
-        Assert.True(drive.Recorder.HasLostDrive(gp.Level));
+        Assert.True(drive.Recorder.HasLostDrive());
     }
 
     [Theory]

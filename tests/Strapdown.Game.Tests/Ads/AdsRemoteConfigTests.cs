@@ -51,13 +51,41 @@ public sealed class AdsRemoteConfigTests
     [InlineData("not json", "a1,a2,f1,f2,u", new[] { "local ad config" })]
     [InlineData("[\"a1\"]", "a1,a2,f1,f2,u", new[] { "local ad config" })]
     [InlineData("{\"fr\": \"f1\"}", "a1,a2,f1,f2,u", new[] { "remote ad config", "local ad config" })]
-    [InlineData("{\"us\": 5}", "a1,a2,f1,f2,u", new[] { "remote ad config", "local ad config" })]
+    // An order that is not a string refuses the table: the built-in one answers, as one local lookup.
+    [InlineData("{\"us\": 5}", "a2,a1,f1,f2,u", new[] { "local ad config" })]
     [InlineData("{\"us\": \"\"}", "", new[] { "remote ad config" })]
     public void A_published_banner_table_is_used_and_its_source_reported(string table, string expected, string[] appEvents)
     {
         using var w = ReadyWorld(("ad_banner", table));
         Assert.Equal(expected, AdsRemoteConfig.GetBannerOrder());
         Assert.Equal(appEvents, w.RemoteConfig.AppEvents);
+    }
+
+    public static TheoryData<string, string> UnusableOrderTables => new()
+    {
+        { "{\"us\": [\"a1\", \"f1\"], \"default\": \"a1\"}", "the order for \"us\" is a nested array, not a string" },
+        { "{\"default\": \"a1\", \"fr\": {\"order\": \"u\"}}", "the order for \"fr\" is a nested object, not a string" },
+        { "{\"us\": \"a1,\\ud800\"}", "the order for \"us\" holds a broken character (a lone surrogate)" },
+        { "{\"\\udc00\": \"a1\", \"default\": \"u\"}", "a name holds a broken character (a lone surrogate)" },
+        { "{\"default\": null}", "the order for \"default\" is null, not a string" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableOrderTables))]
+    public void A_published_table_with_an_unusable_order_is_warned_once_and_the_built_in_table_answers(string table, string problem)
+    {
+        using var w = ReadyWorld(("ad_banner", table));
+        PlatformServices.SetCountryOverride("US");
+
+        Assert.Equal("a2,a1,f1,f2,u", AdsRemoteConfig.GetBannerOrder());
+        Assert.Equal("a2,a1,f1,f2,u", AdsRemoteConfig.GetBannerOrder());
+
+        // One source per lookup, and the warning once for the published text.
+        Assert.Equal(new[] { "local ad config", "local ad config" }, w.RemoteConfig.AppEvents);
+        var warning = Assert.Single(w.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal($"Remote configuration: the published table \"ad_banner\" cannot be used ({problem}); the built-in table is used.", warning.Message);
+        // The other tables are untouched.
+        Assert.Equal("a2,a1,f1,f2,u", AdsRemoteConfig.GetInterstitialOrder());
     }
 
     [Fact]

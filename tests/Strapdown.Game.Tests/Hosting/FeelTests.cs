@@ -46,7 +46,7 @@ public class FeelTests
         h.Hud.OnClickStart();
         h.Seconds(0.3f);
         h.Click(h.Hud.SettingButton!);
-        Assert.True(h.GamePlay.IsPausedByOverlay);
+        Assert.True(h.GamePlay.Overlay.IsPaused);
         Assert.Equal(0f, h.Runtime.Time.TimeScale);
         var pieces = CargoPositions(h);
         var truck = h.GamePlay.Level!.Truck!.Transform.Position;
@@ -62,7 +62,7 @@ public class FeelTests
         var settings = h.UI.Top.GetComponentInChildren<SettingScreen>()!;
         h.Click(settings.CloseButton!);
         h.Frames(2);
-        Assert.False(h.GamePlay.IsPausedByOverlay);
+        Assert.False(h.GamePlay.Overlay.IsPaused);
         Assert.Equal(1f, h.Runtime.Time.TimeScale);
         // Time runs again: the truck moves on and the unstrapped load is lost.
         h.Seconds(0.5f);
@@ -78,7 +78,7 @@ public class FeelTests
         Assert.True(h.RunUntil(() => FailScreen.Instance != null, 12f));
         h.UI.ShowSettingScreen();
         h.Frames(3);
-        Assert.False(h.GamePlay.IsPausedByOverlay);
+        Assert.False(h.GamePlay.Overlay.IsPaused);
         Assert.Equal(1f, h.Runtime.Time.TimeScale);
         // A screen that stops time itself (the replay does) gets it back as it left it.
         h.Runtime.Time.TimeScale = 0f;
@@ -95,7 +95,7 @@ public class FeelTests
         using var h = SpineKit.Start();
         h.Click(h.Hud.SettingButton!);
         h.Frames(2);
-        Assert.False(h.GamePlay.IsPausedByOverlay);
+        Assert.False(h.GamePlay.Overlay.IsPaused);
         Assert.Equal(1f, h.Runtime.Time.TimeScale);
     }
 
@@ -118,8 +118,88 @@ public class FeelTests
         h.Runtime.Input.KeyUp(Key.Escape);
         h.Frames(1);
         Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
-        Assert.NotNull(h.UI.Top.GetComponentInChildren<SettingScreen>());
-        Assert.True(h.GamePlay.IsPausedByOverlay);
+        Assert.NotNull(PausedScreen.Instance);
+        Assert.True(h.GamePlay.Overlay.IsPaused);
+    }
+
+    private static void PressKey(GameHarness h, Key key)
+    {
+        h.Runtime.Input.KeyDown(key);
+        h.Frames(1);
+        h.Runtime.Input.KeyUp(key);
+        h.Frames(1);
+    }
+
+    public static TheoryData<string> Resumes => new() { "button", "escape", "dim" };
+
+    [Theory]
+    [MemberData(nameof(Resumes))]
+    public void Escape_mid_drive_pauses_on_the_paused_screen_which_holds_the_drive_until_resumed(string how)
+    {
+        using var h = SpineKit.Start();
+        h.Hud.OnClickStart();
+        h.Seconds(0.3f);
+        PressKey(h, Key.Escape);
+        var paused = PausedScreen.Instance;
+        Assert.NotNull(paused);
+        Assert.True(h.GamePlay.Overlay.IsPaused);
+        Assert.Equal(0f, h.Runtime.Time.TimeScale);
+        var pieces = CargoPositions(h);
+        float countdown = CountdownTime(h);
+        h.Seconds(3f);
+        Assert.Equal(pieces, CargoPositions(h));
+        Assert.Equal(countdown, CountdownTime(h));
+
+        // Settings open over the pause; closing them comes back to it, still held.
+        h.Click(paused!.SettingsButton!);
+        var settings = h.UI.Top.GetComponentInChildren<SettingScreen>()!;
+        h.Click(settings.CloseButton!);
+        h.Frames(2);
+        Assert.NotNull(PausedScreen.Instance);
+        Assert.True(h.GamePlay.Overlay.IsPaused);
+
+        switch (how)
+        {
+            case "button": h.Click(paused.ResumeButton!); break;
+            case "escape": PressKey(h, Key.Escape); break;
+            default: h.Tap(new Vector2(40, 360)); break; // the dim beside the panel
+        }
+        h.Frames(1);
+        Assert.Null(PausedScreen.Instance);
+        Assert.False(h.GamePlay.Overlay.IsPaused);
+        Assert.Equal(1f, h.Runtime.Time.TimeScale);
+        h.Seconds(0.5f);
+        Assert.NotEqual(pieces, CargoPositions(h));
+    }
+
+    [Fact]
+    public void Losing_focus_mid_drive_comes_back_paused_and_home_leaves_the_drive()
+    {
+        using var h = SpineKit.Start();
+        var facts = Strapdown.Engine.DeviceInfo.Current;
+        facts.NotifyPause(true);
+        facts.NotifyPause(false);
+        h.Frames(1);
+        Assert.Null(PausedScreen.Instance); // nothing to pause before the drive
+
+        h.Hud.OnClickStart();
+        h.Seconds(0.3f);
+        facts.NotifyPause(true);
+        h.Frames(1);
+        facts.NotifyPause(false);
+        h.Frames(1);
+        var paused = PausedScreen.Instance;
+        Assert.NotNull(paused);
+        Assert.True(h.GamePlay.Overlay.IsPaused);
+        Assert.True(h.Log.Contains("lost focus"));
+
+        h.Click(paused!.HomeButton!);
+        h.Frames(2);
+        Assert.Null(PausedScreen.Instance);
+        Assert.Equal(GameState.Hall, h.GamePlay.GameState);
+        Assert.True(h.UI.MainScreen!.GameObject.IsLiveActive);
+        Assert.Equal(1f, h.Runtime.Time.TimeScale);
+        Assert.False(h.GamePlay.Level!.IsDriveStarted);
     }
 
     [Fact]
@@ -132,7 +212,7 @@ public class FeelTests
         Assert.False(hint.GameObject.ActiveSelf);
 
         h.Tap(Screen(h, buckle.Transform.Position));
-        Assert.Null(h.GamePlay.CurrentBelt); // the buckle does not move
+        Assert.Null(h.GamePlay.Pointer.CurrentBelt); // the buckle does not move
         Assert.True(hint.GameObject.ActiveSelf);
         Assert.Same(belt, hint.Target);
         Assert.Same(buckle, hint.From);
@@ -169,7 +249,7 @@ public class FeelTests
         // Pressing an occupied buckle takes its belt, as before: no hint.
         h.PointerDown(Screen(h, buckle.Transform.Position));
         h.Frames(2);
-        Assert.Same(belt, h.GamePlay.CurrentBelt);
+        Assert.Same(belt, h.GamePlay.Pointer.CurrentBelt);
         Assert.False(h.Hud.BuckleHint.GameObject.ActiveSelf);
         h.PointerUp(Screen(h, buckle.Transform.Position));
         h.Frames(2);
@@ -214,7 +294,7 @@ public class FeelTests
         var spool = Screen(h, belt.Pin!.Position);
         h.PointerDown(spool);
         h.Frames(2);
-        Assert.Same(belt, h.GamePlay.CurrentBelt);
+        Assert.Same(belt, h.GamePlay.Pointer.CurrentBelt);
         h.PointerUp(spool);
         h.Seconds(0.5f);
         Assert.False(belt.IsFastened);
@@ -225,7 +305,7 @@ public class FeelTests
         var middle = Screen(h, (belt.Pin.Position + belt.Handle.Position) / 2f);
         h.PointerDown(middle);
         h.Frames(2);
-        Assert.Same(belt, h.GamePlay.CurrentBelt);
+        Assert.Same(belt, h.GamePlay.Pointer.CurrentBelt);
         Assert.False(belt.IsFastened);
         Assert.False(belt.RopeMeshRenderer.Taut); // in the hand it hangs as simulated
         h.PointerUp(middle);
@@ -238,7 +318,7 @@ public class FeelTests
         using var h = SpineKit.Start();
         var shake = h.GamePlay.CameraShake!;
         h.Hud.OnClickStart();
-        Assert.True(h.RunUntil(() => h.GamePlay.FallSlowmoStarted, 6f));
+        Assert.True(h.RunUntil(() => h.GamePlay.Fall.Started, 6f));
         // The piece is going over the edge, still on its way down: slow motion before the loss.
         Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
         Assert.Equal(SlowmoToggler.SlowScale, h.Runtime.Time.TimeScale);
@@ -256,10 +336,10 @@ public class FeelTests
     {
         using var h = SpineKit.Start();
         h.Hud.OnClickStart();
-        Assert.True(h.RunUntil(() => h.GamePlay.FallSlowmoStarted, 6f));
+        Assert.True(h.RunUntil(() => h.GamePlay.Fall.Started, 6f));
         h.GamePlay.Restart();
         Assert.Equal(1f, h.Runtime.Time.TimeScale);
-        Assert.False(h.GamePlay.FallSlowmoStarted);
+        Assert.False(h.GamePlay.Fall.Started);
         h.Seconds(3f);
         Assert.Equal(1f, h.Runtime.Time.TimeScale);
     }
@@ -274,7 +354,7 @@ public class FeelTests
         h.Runtime.Input.KeyUp(Key.M);
         h.Frames(1);
         Assert.Equal("Sound off", toast.Shown);
-        Assert.False(h.GamePlay.IsPausedByOverlay);
+        Assert.False(h.GamePlay.Overlay.IsPaused);
         h.Runtime.Input.KeyDown(Key.M);
         h.Frames(1);
         h.Runtime.Input.KeyUp(Key.M);
@@ -308,12 +388,12 @@ public class FeelKeysTests
         Assert.True(h.GamePlay.Level.IsDriveStarted);
         Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 15f));
         h.Seconds(1f);
-        // Enter on Next, then Enter on the coin reward that follows it.
-        for (int press = 0; press < 2; press++)
+        // Enter on Next, then Esc on the coin reward that follows it (its Enter is the video).
+        foreach (var key in new[] { Key.Enter, Key.Escape })
         {
-            h.Runtime.Input.KeyDown(Key.Enter);
+            h.Runtime.Input.KeyDown(key);
             h.Frames(1);
-            h.Runtime.Input.KeyUp(Key.Enter);
+            h.Runtime.Input.KeyUp(key);
             h.Frames(3);
         }
         Assert.True(h.RunUntil(() => Economy.EconomyKit.FindCoinReward() == null && h.GamePlay.IsStageReady, 6f));

@@ -29,8 +29,10 @@ public static class SandboxSetup
         Ads.AdapterFactories.Add(() => new FBAd(hub.Audience, settings.FBAd));
         Ads.AdapterFactories.Add(() => new VideoNetAd(hub.VideoNet, settings.VideoNet));
         Ads.BeforeInit = ads => Apply(ads, settings);
-        var on = Enum.GetValues<Advertiser>().Where(a => settings.For(a).Enabled).Select(a => a.ToString());
-        Log.Info($"Sandbox ad networks: {string.Join(", ", on)} on (test ads drawn by the game).");
+        var on = Enum.GetValues<Advertiser>().Where(a => settings.For(a).Enabled).Select(a => a.ToString()).ToList();
+        Log.Info(on.Count > 0
+            ? $"Sandbox ad networks: {string.Join(", ", on)} on (test ads drawn by the game)."
+            : $"Sandbox ad networks: every network is off in {AdNetworkSettings.FileName}, so no ad is shown and every ad request fails.");
         return hub;
     }
 
