@@ -220,10 +220,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         lock (m_lock)
         {
-            if (m_disposed)
+            if (m_disposed && !m_reportedWriteAfterDispose)
             {
-                Log.Error($"Settings store: a change of {values.Count} values and {rows.Count} ledger rows came after the store was closed; kept in memory only.");
                 m_reportedWriteAfterDispose = true;
+                Log.Error($"Settings store: a change of {values.Count} values and {rows.Count} ledger rows came after the store was closed; kept in memory only.");
             }
             foreach (var (key, value) in values)
             {
@@ -391,7 +391,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         return failure;
     }
 
-    /// <summary>Rows folded into one per step when the disk is full and the reserve is spent.</summary>
+    /// <summary>Rows folded into one per step while the disk is full.</summary>
     internal const int FoldRows = 200;
 
     /// <summary>
@@ -432,7 +432,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             if (!m_reportedFold)
             {
                 m_reportedFold = true;
-                Log.Warning($"Settings store: the disk is full and the reserve is spent; folded {folded.Count} old ledger rows into one to make room for the progress.");
+                Log.Warning($"Settings store: the disk is full; folded {folded.Count} old ledger rows into one \"carried forward\" row so the progress needs no new space.");
             }
             return true;
         }
