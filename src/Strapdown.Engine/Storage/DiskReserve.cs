@@ -59,6 +59,22 @@ internal sealed class DiskReserve
         }
     }
 
+    /// <summary>Free space on the disk, or null when it cannot be told.</summary>
+    public long? FreeBytes
+    {
+        get
+        {
+            try { return new DriveInfo(m_folder).AvailableFreeSpace; }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
+        }
+    }
+
+    /// <summary>Less is free than a whole reserve: the next changes may already need it.</summary>
+    public bool DiskIsLow => FreeBytes is long free && free < Bytes;
+
+    /// <summary>The disk has room for a reserve twice over: it is no longer full.</summary>
+    public bool DiskHasRoom => FreeBytes is not long free || free >= 2L * Bytes;
+
     /// <summary>Gives <see cref="Step"/> bytes back to the disk; false when nothing is left to give.</summary>
     public bool Release()
     {

@@ -326,11 +326,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 break;
             failure = CommitPending(db);
         }
-        if (failure is null && m_diskFull && m_reserve?.TryRefill() == true)
-        {
-            m_diskFull = false;
-            Log.Info("Settings store: the disk has room again; the reserve is whole.");
-        }
+        if (failure is null)
+            NoteFreeSpace();
 
         if (failure is null)
         {
@@ -353,6 +350,27 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     }
 
     private const string DiskFullText = "the disk is full";
+
+    /// <summary>
+    /// After a write that went through: a disk with less free than the reserve counts as full already
+    /// (the player is told before a write fails), and one with room for the reserve twice over, with the
+    /// reserve whole again, no longer does.
+    /// </summary>
+    private void NoteFreeSpace()
+    {
+        if (m_reserve is null)
+            return;
+        if (!m_diskFull && m_reserve.DiskIsLow)
+        {
+            m_diskFull = true;
+            Log.Warning($"Settings store: the disk is full ({(m_reserve.FreeBytes ?? 0) / 1024} KB free); the progress is saved into the {m_reserve.Held / 1024} KB kept in reserve for it when it runs out.");
+        }
+        else if (m_diskFull && m_reserve.DiskHasRoom && m_reserve.TryRefill())
+        {
+            m_diskFull = false;
+            Log.Info("Settings store: the disk has room again; the reserve is whole.");
+        }
+    }
 
     /// <summary>One transaction with every pending value and row; null when it committed.</summary>
     private string? CommitPending(sqlite3 db)
@@ -658,6 +676,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             attached = true;
             m_reserve ??= new DiskReserve(Path.GetDirectoryName(path)!);
             m_reserve.TryRefill();
+            NoteFreeSpace();
             reason = "";
             return OpenOutcome.Ready;
         }

@@ -96,7 +96,6 @@ public sealed class UIBanner : Component
     /// <summary>The standard 50-unit banner's height as the estimate, then a resize.</summary>
     public void ResetSize(float pd)
     {
-        _ = pd;
         Ads.BannerHeight = GetDeviceScale() * 50f;
         ResetSize();
     }
@@ -170,6 +169,13 @@ public sealed class BannerRoom : Component
         var rt = GameObject.RectTransform;
         if (rt == null) return;
         var (widthUnits, screenUnits) = ScreenUnits();
+        // The strip is measured in units of a canvas at 100 %; this node's canvas may lay out at a larger size.
+        if (EngineRuntime.Current is { } engine && GetComponentInParent<Canvas>() is { } canvas && engine.Screen.Width > 0 && engine.Screen.Height > 0)
+        {
+            var units = UISystem.For(engine).CanvasUnits(canvas);
+            h *= units.Y / screenUnits;
+            (widthUnits, screenUnits) = (units.X, units.Y);
+        }
         if (h == m_applied && screenUnits == m_screen) return;
         m_applied = h;
         m_screen = screenUnits;

@@ -59,7 +59,7 @@ public class ConfirmPanel : Component
         var yes = UiKit.Button(box.Transform, "Yes", null, null, ButtonStyle.Danger, new Vector2(340, 96), UiKit.Bottom, new Vector2(-190, -28));
         c.YesLabel = UiKit.Label(yes.Transform, "Label", "Yes", 32, Palette.TextLight, UiKit.Center, new Vector2(320, 96), bold: true);
         yes.OnClick.AddListener(() => c.Answer(true));
-        var no = UiKit.Button(box.Transform, "No", "Keep", null, ButtonStyle.Secondary, new Vector2(340, 96), UiKit.Bottom, new Vector2(190, -28), 32);
+        var no = UiKit.Button(box.Transform, "No", "Keep", null, ButtonStyle.Primary, new Vector2(340, 96), UiKit.Bottom, new Vector2(190, -28), 32);
         no.OnClick.AddListener(() => c.Answer(false));
         root.SetActive(false);
         return c;

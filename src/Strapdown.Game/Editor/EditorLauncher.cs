@@ -41,7 +41,7 @@ public class EditorLauncher : Component
     {
         var level = LevelFiles.Load(path, out var reason, validate: false);
         if (level != null) return Attach(level);
-        var notice = $"'{System.IO.Path.GetFileName(path)}' cannot be opened: {reason}. This is a new level instead.";
+        var notice = $"'{System.IO.Path.GetFileName(path)}' cannot be opened: {reason}.";
         Log.Error($"The editor cannot open '{path}': {reason}");
         return Attach(LevelEditor.NewLevel(), notice);
     }

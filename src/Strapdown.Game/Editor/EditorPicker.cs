@@ -86,3 +86,48 @@ public static class EditorPicker
         _ => model.MoveBuckle(drag.Item.Id, at.X, at.Y, preview),
     };
 }
+
+/// <summary>Presses in the editor's view: a placing tool places, Select picks and drags (previewed, applied on release).</summary>
+internal sealed class EditorPointer(EditorScreen editor)
+{
+    private EditorDrag? m_drag;
+
+    public bool IsDragging => m_drag != null;
+
+    public void Cancel() => m_drag = null;
+
+    public void Down(Vector2 screen)
+    {
+        if (editor.IsDriving || EditorView.ScreenToBed(screen, BedGeometry.StrapZ) is not { } p) return;
+        if (editor.Tool != EditorTool.Select)
+        {
+            editor.Apply(EditorPicker.Place(editor.Model, editor.Tool, screen, p, editor.Items.FreeColour()));
+            return;
+        }
+        m_drag = EditorPicker.Pick(editor.Model.Level, screen, p);
+        editor.Model.Selected = m_drag?.Item;
+        editor.Refresh();
+    }
+
+    public void Drag(Vector2 screen)
+    {
+        if (m_drag is not { } drag) return;
+        if (EditorView.ScreenToBed(screen, EditorPicker.DepthOf(editor.Model.Level, drag)) is not { } p) return;
+        drag.Last = EditorPicker.Move(editor.Model, drag, p - drag.Offset, preview: true);
+        editor.ShowCandidate(drag.Item, drag.Last);
+    }
+
+    public void Up(Vector2 screen)
+    {
+        if (m_drag is not { } drag) return;
+        m_drag = null;
+        if (drag.Last == null)
+        {
+            editor.RebuildPreview();
+            return;
+        }
+        var p = EditorView.ScreenToBed(screen, EditorPicker.DepthOf(editor.Model.Level, drag)) ?? Vector2.Zero;
+        // A drop where the rules forbid puts the item back where it was, and says why.
+        editor.Apply(EditorPicker.Move(editor.Model, drag, p - drag.Offset, preview: false));
+    }
+}

@@ -36,14 +36,14 @@ public class EditorScreen : Component
     [NotCopied] private readonly EditorView m_view = new();
     [NotCopied] private readonly EditorCheck m_check = new();
     [NotCopied] private readonly EditorTextField m_text = new();
-
-    /// <summary>Whether a text field takes the keys now (Enter commits it, Esc drops it).</summary>
-    public bool IsTyping => m_text.IsActive;
     [NotCopied] private readonly EditorDocument m_doc = new();
     [NotCopied] private EditorLevelCommands? m_files;
     [NotCopied] private EditorItemCommands? m_items;
     [NotCopied] private readonly EditorTestDrive m_drive = new();
-    [NotCopied] private EditorDrag? m_drag;
+
+    /// <summary>Whether a text field takes the keys now (Enter commits it, Esc drops it).</summary>
+    public bool IsTyping => m_text.IsActive;
+    [NotCopied] private EditorPointer? m_pointer;
     [NotCopied] private float m_reasonUntil;
 
     public bool IsOpen => GameObject.IsLiveActive;
@@ -76,29 +76,18 @@ public class EditorScreen : Component
     {
         if (level != null) Load(level, file, unchanged: true);
         else if (!HasUnsavedWork) Load(LevelEditor.NewLevel(), null, unchanged: true);
-        var gp = GamePlay.Instance;
-        gp?.ClearStage();
-        var ui = UIManager.Instance;
-        if (ui != null)
-        {
-            ui.Popup.DestroyChildren();
-            ui.Top.DestroyChildren();
-            Show(ui.MainScreen, false);
-            Show(ui.GameScreen, false);
-            Show(ui.MyLevelsScreen, false);
-            if (ui.LoadingScreen != null) ui.LoadingScreen.SetActive(false);
-        }
+        ClearScreens();
         GameObject.SetActive(true);
         Chrome?.SetActive(true);
         DriveBar?.SetActive(false);
         Confirm?.GameObject.SetActive(false);
         m_drive.Stop();
         HideReason();
-        if (StatusText != null) StatusText.Value = "";
+        ShowStatus("");
         ShowTheme();
         RebuildPreview();
         Refresh();
-        Log.Info($"Editor: editing '{Model.Level.Name}'.");
+        Log.Info($"Editor: editing '{LevelValidation.Shown(Model.Level.Name)}'.");
         if (notice != null) Status(notice);
     }
 
@@ -108,7 +97,7 @@ public class EditorScreen : Component
         if (!keepVerdicts) m_check.Forget();
         m_doc.Reset(Model.Level, file, unchanged);
         m_drive.Forget();
-        m_drag = null;
+        Pointer.Cancel();
         m_text.End();
         // A verdict kept in the file holds while the content is what it was given to.
         if (Model.Level.Proved is { } p && LevelContentHash.IsProved(Model.Level)) m_check.Adopt(LevelContentHash.ReportOf(Model.Level, p), VerdictKey);
@@ -199,17 +188,8 @@ public class EditorScreen : Component
     public void ReturnFromDrive()
     {
         if (!m_drive.IsDriving) return;
-        var gp = GamePlay.Instance;
-        m_drive.End(gp);
-        var ui = UIManager.Instance;
-        if (ui != null)
-        {
-            ui.Popup.DestroyChildren();
-            ui.Top.DestroyChildren();
-            Show(ui.GameScreen, false);
-            Show(ui.MainScreen, false);
-        }
-        gp?.ClearStage();
+        m_drive.End(GamePlay.Instance);
+        ClearScreens();
         DriveBar?.SetActive(false);
         Chrome?.SetActive(true);
         ShowTheme();
@@ -249,7 +229,7 @@ public class EditorScreen : Component
         }
         PollCheck();
         if (Confirm is not { HoldsKeys: true }) HandleKeys();
-        if (IsReasonShown && m_drag == null && Time.RealtimeSinceStartup > m_reasonUntil) HideReason();
+        if (IsReasonShown && !Pointer.IsDragging && Time.RealtimeSinceStartup > m_reasonUntil) HideReason();
     }
 
     private void UpdateDrive()
@@ -341,7 +321,8 @@ public class EditorScreen : Component
     public void CycleInterior() => Items.CycleInterior();
     /// <summary>The selected belt goes into the next buckle in the solution (after the last: out of it).</summary>
     public void CycleSolution() => Items.CycleSolution();
-    private EditorItemCommands Items => m_items ??= new EditorItemCommands(this);
+    internal EditorItemCommands Items => m_items ??= new EditorItemCommands(this);
+    private EditorPointer Pointer => m_pointer ??= new EditorPointer(this);
 
     // The look the level will be played in (the player's current one when it names none).
     private void ShowTheme()
@@ -360,7 +341,7 @@ public class EditorScreen : Component
         }
         // Words about an earlier refusal or an earlier state no longer hold.
         HideReason();
-        if (r.Applied && StatusText != null) StatusText.Value = "";
+        if (r.Applied) ShowStatus("");
         AfterEdit();
     }
 
@@ -374,43 +355,9 @@ public class EditorScreen : Component
     // ---------------------------------------------------------------- pointer
 
     /// <summary>A press in the view: a tool places at the point, Select picks what is under it.</summary>
-    public void PointerDown(Vector2 screen)
-    {
-        if (m_drive.IsDriving) return;
-        var strap = ScreenToBed(screen, BedGeometry.StrapZ);
-        if (strap == null) return;
-        var p = strap.Value;
-        if (Tool != EditorTool.Select)
-        {
-            Apply(EditorPicker.Place(Model, Tool, screen, p, Items.FreeColour()));
-            return;
-        }
-        m_drag = EditorPicker.Pick(Model.Level, screen, p);
-        Model.Selected = m_drag?.Item;
-        Refresh();
-    }
-
-    public void PointerDrag(Vector2 screen)
-    {
-        if (m_drag is not { } drag) return;
-        if (ScreenToBed(screen, EditorPicker.DepthOf(Model.Level, drag)) is not { } p) return;
-        drag.Last = EditorPicker.Move(Model, drag, p - drag.Offset, preview: true);
-        ShowCandidate(drag.Item, drag.Last);
-    }
-
-    public void PointerUp(Vector2 screen)
-    {
-        if (m_drag is not { } drag) return;
-        m_drag = null;
-        if (drag.Last == null)
-        {
-            RebuildPreview();
-            return;
-        }
-        var p = ScreenToBed(screen, EditorPicker.DepthOf(Model.Level, drag)) ?? Vector2.Zero;
-        // A drop where the rules forbid puts the item back where it was, and says why.
-        Apply(EditorPicker.Move(Model, drag, p - drag.Offset, preview: false));
-    }
+    public void PointerDown(Vector2 screen) => Pointer.Down(screen);
+    public void PointerDrag(Vector2 screen) => Pointer.Drag(screen);
+    public void PointerUp(Vector2 screen) => Pointer.Up(screen);
 
     /// <summary>The bed point (x across, y up) under a screen point on the plane at depth z of the bed.</summary>
     public Vector2? ScreenToBed(Vector2 screen, float bedZ) => EditorView.ScreenToBed(screen, bedZ);
@@ -420,22 +367,22 @@ public class EditorScreen : Component
 
     // ---------------------------------------------------------------- preview and words
 
-    private void RebuildPreview(LevelFile? level = null) => m_view.Rebuild(level ?? Model.Level, Model.Selected, level == null ? Model.Offending() : null);
+    internal void RebuildPreview(LevelFile? level = null) => m_view.Rebuild(level ?? Model.Level, Model.Selected, level == null ? Model.Offending() : null);
 
     private void DestroyPreview() => m_view.Destroy();
 
-    private void ShowCandidate(EditorItem item, EditResult r)
+    /// <summary>The level as an edit in progress would leave it, the item red with the reasons when refused.</summary>
+    internal void ShowCandidate(EditorItem item, EditResult r)
     {
         RebuildPreview(r.Candidate);
-        if (r.Reasons.Count > 0)
+        if (r.Reasons.Count == 0)
         {
-            Tint(item, Palette.Danger, 0.8f);
-            ShowReason(r);
+            HideReason();
+            return;
         }
-        else HideReason();
+        m_view.Tint(item, Palette.Danger, 0.8f);
+        ShowReason(r);
     }
-
-    private void Tint(EditorItem item, Color colour, float amount) => m_view.Tint(item, colour, amount);
 
     private void ShowReason(EditResult r)
     {
@@ -450,9 +397,19 @@ public class EditorScreen : Component
 
     private void HideReason() => ReasonText?.Transform.Parent?.GameObject.SetActive(false);
 
+    // The strip under the words shows only while there are words.
+    private void ShowStatus(string text)
+    {
+        if (StatusText == null) return;
+        StatusText.Value = text;
+        StatusText.Transform.Parent?.GameObject.SetActive(text.Length > 0);
+    }
+
     internal void Status(string text)
     {
-        if (StatusText != null) StatusText.Value = text;
+        // A level's name may come from a file: it must not split or forge a line.
+        text = PrintableText.Escape(text);
+        ShowStatus(text);
         Log.Info("Editor: " + text);
     }
 
@@ -493,9 +450,16 @@ public class EditorScreen : Component
         TablePanel?.SetActive(table != null);
     }
 
-    private static void Show(Component? c, bool on)
+    // The stage and every other screen make way for the editor.
+    private static void ClearScreens()
     {
-        if (c != null) c.GameObject.SetActive(on);
+        GamePlay.Instance?.ClearStage();
+        if (UIManager.Instance is not { } ui) return;
+        ui.Popup.DestroyChildren();
+        ui.Top.DestroyChildren();
+        foreach (var screen in new Component?[] { ui.MainScreen, ui.GameScreen, ui.MyLevelsScreen })
+            if (screen != null) screen.GameObject.SetActive(false);
+        if (ui.LoadingScreen != null) ui.LoadingScreen.SetActive(false);
     }
 
     protected override void OnDestroy() => m_check.Dispose();

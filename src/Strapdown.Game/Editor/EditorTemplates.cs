@@ -86,7 +86,11 @@ public static class EditorTemplates
         var info = UiKit.Node("Info", t, UiKit.BottomLeft, V(900, 130), V(20, -150));
         UiKit.Panel(info, Palette.Secondary);
         e.InfoText = UiKit.Label(info.Transform, "Text", "", 26, Palette.TextDark, UiKit.Center, V(870, 120), align: TextAlign.Left);
-        e.StatusText = UiKit.Label(t, "Status", "Pick a tool and click on the truck.", 28, Palette.TextLight, UiKit.BottomLeft, V(900, 40), V(20 + 450, -118), bold: true, align: TextAlign.Left);
+        // The last thing that happened, on one line between the panels and the buttons, on a dark strip to be read over the road.
+        var status = UiKit.Node("StatusBar", t, UiKit.Bottom, V(1500, 40), V(0, -120));
+        UiKit.Panel(status, Color.Black.WithAlpha(0.45f), 12, shadow: false).RaycastTarget = false;
+        e.StatusText = UiKit.Label(status.Transform, "Status", "Pick a tool and click on the truck.", 26, Palette.TextLight, UiKit.Center, V(1480, 40), bold: true);
+        e.StatusText.RaycastTarget = false;
 
         // Every rule the level still breaks, above the words about the selection; it grows with the list.
         // Between the tools and the item's panel, over the view: words only, presses go through.
@@ -162,13 +166,17 @@ public static class EditorTemplates
         UiKit.Dim(root.Transform);
         var panel = UiKit.Node("Panel", root.Transform, UiKit.Center, V(1300, 1000));
         UiKit.Panel(panel, Palette.PanelColor);
-        panel.AddComponent<FitWidth>().Room = root; // wider than a tall window
+        var fit = panel.AddComponent<FitWidth>(); // wider than a tall window, taller than a large interface size's
+        fit.Room = root;
+        fit.FitHeight = true;
         m.TitleText = UiKit.Label(panel.Transform, "Title", "My levels", UiKit.TitleSize * 0.7f, Palette.TextDark, UiKit.Top, V(900, 100), V(0, 24), bold: true);
         // What the page can make: a new level, a level from a code, or a copy of one of the game's own.
         var bar = UiKit.Node("Actions", panel.Transform, UiKit.Top, V(1220, 64), V(0, 124));
-        SmallButton(bar.Transform, "NewLevel", "New level", V(0, 0), V(300, 64), m.NewLevel);
-        SmallButton(bar.Transform, "PasteCode", "Paste code", V(320, 0), V(300, 64), () => m.PasteCode());
-        m.ShippedLabel = SmallButton(bar.Transform, "Shipped", "Game levels", V(640, 0), V(300, 64), m.ToggleShipped);
+        UiKit.Button(bar.Transform, "NewLevel", "New level", null, ButtonStyle.Primary, V(300, 64), UiKit.TopLeft, V(0, 0), 28).OnClick.AddListener(m.NewLevel);
+        UiKit.Button(bar.Transform, "PasteCode", "Paste code", null, ButtonStyle.Reward, V(300, 64), UiKit.TopLeft, V(320, 0), 28).OnClick.AddListener(() => m.PasteCode());
+        var shipped = UiKit.Button(bar.Transform, "Shipped", null, null, ButtonStyle.Primary, V(300, 64), UiKit.TopLeft, V(640, 0));
+        shipped.OnClick.AddListener(m.ToggleShipped);
+        m.ShippedLabel = UiKit.Label(shipped.Transform, "Label", "Game levels", 28, Palette.TextLight, UiKit.Center, V(300, 64), bold: true);
         m.MessageText = UiKit.Label(panel.Transform, "Message", "", 26, Palette.TextDark, UiKit.Top, V(1220, 44), V(0, 196), bold: true);
         m.EmptyText = UiKit.Label(panel.Transform, "Empty", "No levels yet: make one with New level, or paste a code.", UiKit.BodySize * 0.8f, Palette.Muted, UiKit.Center, V(1100, 80));
         m.Rows = UiKit.Node("Rows", panel.Transform, UiKit.Top, V(1220, MyLevelsScreen.PerPage * 84), V(0, 250)).Transform;

@@ -128,13 +128,4 @@ public static class LevelFiles
         // A file without a name takes its file's.
         return LevelValidation.OfText(text, rules, Path.GetFileNameWithoutExtension(path));
     }
-
-    /// <summary>The level in a text from outside (a share code's), or null with the reasons in words:
-    /// the same reading as a file's.</summary>
-    public static LevelFile? FromText(string text, string fallbackName, out string reason, bool validate = true)
-    {
-        var check = LevelValidation.OfText(text, validate ? LevelRules.Playable : LevelRules.Shape, fallbackName);
-        reason = check.Level == null ? check.Summary() : "";
-        return check.Level;
-    }
 }

@@ -174,7 +174,7 @@ public class MyLevelsScreen : Component
         var level = ShareCode.Decode(code, out var reason);
         if (level == null)
         {
-            Log.Warning($"My levels: a pasted code was refused: {reason}.");
+            Log.Warning($"My levels: a pasted code was refused: {PrintableText.Escape(reason)}.");
             Say($"Not a level: {reason}. Nothing was saved.");
             return false;
         }
@@ -205,7 +205,7 @@ public class MyLevelsScreen : Component
         m_pasted = null;
         if (!report.IsFair || report.Cancelled)
         {
-            Log.Warning($"My levels: the pasted level '{level.Name}' was not saved: {report.Reason}.");
+            Log.Warning($"My levels: the pasted level '{LevelValidation.Shown(level.Name)}' was not saved: {PrintableText.Escape(report.Reason ?? "")}.");
             Say($"'{level.Name}' is not fair: {report.Reason}. Nothing was saved.");
             return;
         }
@@ -218,8 +218,10 @@ public class MyLevelsScreen : Component
         ShowPage(0);
     }
 
+    // Names come from files and codes: a line break or a control code in one must not split or forge a line.
     private void Say(string text)
     {
+        text = PrintableText.Escape(text);
         if (MessageText != null) MessageText.Value = text;
         if (text.Length > 0) Log.Info("My levels: " + text);
     }
@@ -240,12 +242,12 @@ public class MyLevelsScreen : Component
     private void BuildRow(Transform parent, int index, MyLevelEntry entry)
     {
         var row = UiKit.Node("Row_" + entry.FileName, parent, UiKit.Top, new Vector2(1220, 72), new Vector2(0, index * 84));
-        UiKit.Panel(row, entry.CanOpen ? Palette.Secondary : Palette.Danger.WithAlpha(0.15f), 18, shadow: false);
+        UiKit.Panel(row, entry.CanOpen ? Palette.OnPanel : Palette.Danger.WithAlpha(0.15f), 18, shadow: false);
         bool mine = !m_shipped;
         string caption = entry.CanOpen
             ? (string.IsNullOrWhiteSpace(entry.Level!.Teaches) ? entry.Level.Name : $"{entry.Level.Name} — {entry.Level.Teaches}")
             : $"{entry.FileName}: cannot open: {entry.Reason}";
-        float captionWidth = !entry.CanOpen ? (mine ? 1040 : 1180) : mine ? 590 : 1020;
+        float captionWidth = !entry.CanOpen ? (mine ? 1040 : 1180) : mine ? 590 : 960;
         UiKit.Label(row.Transform, "Caption", caption, 26, entry.CanOpen ? Palette.TextDark : Palette.Danger, UiKit.TopLeft,
             new Vector2(captionWidth, 72), new Vector2(20, 0), bold: entry.CanOpen, align: TextAlign.Left);
         float x = -12;
@@ -259,7 +261,7 @@ public class MyLevelsScreen : Component
         if (mine) Add("Delete_", "Delete", null, ButtonStyle.Danger, 130, () => Delete(entry));
         if (!entry.CanOpen) return;
         if (mine) Add("Copy_", "Copy", null, ButtonStyle.Secondary, 110, () => Duplicate(entry));
-        Add("Edit_", mine ? "Edit" : "Edit a copy", null, ButtonStyle.Secondary, mine ? 110 : 170, () => Edit(entry));
+        Add("Edit_", mine ? "Edit" : "Edit a copy", null, ButtonStyle.Secondary, mine ? 110 : 230, () => Edit(entry));
         if (mine) Add("Play_", "Play", Icons.Play, ButtonStyle.Primary, 150, () => Play(entry));
     }
 }

@@ -17,7 +17,10 @@ public static class ReasonBubble
         var bubble = text.GameObject.Transform.Parent?.GameObject;
         if (bubble?.RectTransform is { } rt)
         {
-            float scale = MathF.Max(1e-3f, MathF.Min(Screen.Width, Screen.Height) / 1080f);
+            // Canvas units per pixel as the interface lays out, the player's interface size included.
+            float scale = MathF.Max(1e-3f, EngineRuntime.Current is { } engine && bubble.GetComponentInParent<Canvas>() is { } canvas
+                ? UISystem.For(engine).CanvasScale(canvas)
+                : MathF.Min(Screen.Width, Screen.Height) / 1080f);
             var px = where ?? new Vector2(Screen.Width / 2f, Screen.Height / 2f);
             // Beside the item, kept on screen.
             var pos = new Vector2(px.X / scale + 40, px.Y / scale - 40);

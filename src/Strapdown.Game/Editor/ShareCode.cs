@@ -62,17 +62,9 @@ public static class ShareCode
         if (!CryptographicOperations.FixedTimeEquals(check, Check(parts[1])))
             return Refuse("the code is damaged (its check does not match: part of it is missing or changed)", out reason);
         if (Inflate(packed) is not { } json) return Refuse("the code is damaged (it does not unpack to a level)", out reason);
-        string body;
-        try
-        {
-            body = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(json);
-        }
-        catch (DecoderFallbackException)
-        {
-            return Refuse("the code is damaged (it is not text)", out reason);
-        }
-        var level = LevelFiles.FromText(body, "Shared level", out var why);
-        if (level == null) return Refuse($"the code's level cannot be used: {why}", out reason);
+        // Read as a level file is read: the same shape, the same rules, the same reasons.
+        var read = LevelValidation.OfJson(json, LevelRules.Playable, "Shared level");
+        if (read.Level is not { } level || !read.IsValid) return Refuse($"the code's level cannot be used: {read.Summary()}", out reason);
         level.Proved = null;
         reason = "";
         return level;

@@ -43,7 +43,8 @@ public sealed class FallSlowmo
         if (m_started) return;
         m_started = true;
         var toggler = m_game.SlowmoToggler;
-        if (toggler == null) return;
+        // Calm motion: the fall plays at normal speed.
+        if (toggler == null || GameRegistry.User.CalmMotion.Value) return;
         toggler.Slowmo(true);
         m_end?.Cancel();
         m_end = m_game.Schedule(Seconds, End, realTime: true);

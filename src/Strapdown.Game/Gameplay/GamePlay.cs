@@ -124,6 +124,7 @@ public class GamePlay : Component
         m_levelTable = TableLevels.Load(LevelTablePath);
         AudioListener.Volume = GameRegistry.User.SoundEnable.Value ? 1f : 0f;
         Overlay.WatchFocus();
+        if (EngineRuntime.Current is { } rt) UISystem.For(rt).UserScale = GameRegistry.User.UiScalePercent / 100f;
     }
 
     protected override void Start()
@@ -437,7 +438,8 @@ public class GamePlay : Component
     /// <summary>A piece touched the road for the first time: shake and flash, unless the fail screen already covers the stage.</summary>
     public void OnPieceHitGround()
     {
-        if (Screens?.IsFailShown == true || GameState == GameState.Hall) return;
+        // Calm motion: the piece lands without a shake or a flash.
+        if (Screens?.IsFailShown == true || GameState == GameState.Hall || GameRegistry.User.CalmMotion.Value) return;
         CameraShake?.ShakeIt();
     }
 

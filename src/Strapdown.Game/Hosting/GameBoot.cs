@@ -79,6 +79,7 @@ public static class GameBoot
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = new System.Numerics.Vector2(1920, 1080);
         canvas.SortOrder = 100;
+        canvas.MaxUserScale = 1f; // the network's strip keeps its own pixel size under a larger interface size
         var strip = UiKit.Node("Banner", root.Transform, UiKit.Bottom, new System.Numerics.Vector2(0, 160));
         var rt = strip.RectTransform;
         rt.AnchorMin = new System.Numerics.Vector2(0f, 1f);

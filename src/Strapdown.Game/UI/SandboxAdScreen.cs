@@ -66,6 +66,7 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920, 1080);
         canvas.SortOrder = SortOrder;
+        canvas.MaxUserScale = 1f; // an ad is the network's page, not the game's interface
         var screen = root.AddComponent<SandboxAdScreen>();
         screen.Attach(hub);
         return screen;

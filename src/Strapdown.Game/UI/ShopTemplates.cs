@@ -55,7 +55,6 @@ public static class ShopTemplates
 
     public static void BuildCoinRewardScene(Scene scene)
     {
-        _ = scene;
         var root = GameObject.CreateUi("CoinReward", null);
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920, 1080);
@@ -233,7 +232,14 @@ public static class ShopTemplates
         UiKit.Dim(root.Transform);
         var shop = root.AddComponent<ShopScreen>();
         shop.Fingers = root.AddComponent<FingerEvents>();
-        var panel = UiKit.Node("Panel", root.Transform, UiKit.Center, V(1000, 1040));
+        // Shrunk to the room (a tall window, a large interface size) by its own node: the panel's scale is its animation's.
+        var fit = UiKit.Node("Fit", root.Transform, UiKit.Center, V(1000, 1040));
+        var fitting = fit.AddComponent<FitWidth>();
+        fitting.Room = root;
+        fitting.FitHeight = true;
+        var panel = UiKit.Node("Panel", fit.Transform, UiKit.Center, Vector2.Zero);
+        panel.RectTransform.AnchorMin = Vector2.Zero;
+        panel.RectTransform.AnchorMax = Vector2.One;
         UiKit.Panel(panel, Palette.PanelColor);
         var p = panel.Transform;
         var anim = panel.AddComponent<Animator>();
@@ -270,8 +276,7 @@ public static class ShopTemplates
         // The grid, where a swipe turns the page.
         float gridW = 3 * CellW + 2 * CellGap, gridH = 2 * CellH + CellGap;
         var grid = UiKit.Node("PageRect", p, UiKit.Top, V(gridW + 40, gridH + 40), V(0, 236));
-        var gridBg = UiKit.Panel(grid, Color.FromHex("#F1F3F7"), 28, shadow: false);
-        _ = gridBg;
+        UiKit.Panel(grid, Color.FromHex("#F1F3F7"), 28, shadow: false);
         shop.PageRect = grid;
         var cells = new List<UIShopItem>();
         for (int row = 0; row < 2; row++)
@@ -386,7 +391,6 @@ public static class SkinRewardScene
 
     public static void Build(Scene scene)
     {
-        _ = scene;
         ShopTemplates.BuildSkinReward(asScene: true);
     }
 }

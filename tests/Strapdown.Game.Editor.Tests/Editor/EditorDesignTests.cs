@@ -12,7 +12,7 @@ namespace Strapdown.Game.Tests.Editor;
 /// The editor as a level designer uses it, headless: new, copy, delete and share; every broken rule on
 /// screen; words that follow what happens; a verdict that follows the level's content.
 /// </summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class EditorDesignTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "strapdown-design-" + Guid.NewGuid().ToString("N"));
@@ -328,13 +328,23 @@ public sealed class EditorDesignTests : IDisposable
         page.WaitForPaste(TimeSpan.FromMinutes(2));
         Assert.Equal(["Shared_one.json", "Shared_one_2.json"], page.Entries.Select(e => e.FileName));
 
+        // A name from a code cannot split the page's line or the log's.
+        var twoLines = LevelEditorTests.Small().Level;
+        twoLines.Name = "Two\nlines";
+        Assert.True(page.Paste(ShareCode.Encode(twoLines)));
+        page.WaitForPaste(TimeSpan.FromMinutes(2));
+        Assert.DoesNotContain('\n', page.Message);
+        Assert.Contains("Two\\nlines", page.Message);
+        Assert.True(File.Exists(Path.Combine(m_dir, "Twolines.json")));
+        Assert.Equal(3, page.Entries.Count);
+
         // An unfair level's code is checked and refused.
         var unfair = LevelEditorTests.Small().Level;
         unfair.Solution = new() { ["A"] = "2" };
         Assert.True(page.Paste(ShareCode.Encode(unfair)));
         page.WaitForPaste(TimeSpan.FromMinutes(2));
         Assert.Contains("is not fair", page.Message);
-        Assert.Equal(2, page.Entries.Count);
+        Assert.Equal(3, page.Entries.Count);
     }
 
     [Fact]

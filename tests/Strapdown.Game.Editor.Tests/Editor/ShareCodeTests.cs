@@ -89,7 +89,7 @@ public class ShareCodeTests
             // Right envelope, wrong inside: each is read no further than a level file would be.
             { ShareCode.Envelope(new byte[] { 0xff, 0xff, 0xff, 0xff }), "does not unpack to a level" },
             { Wrap(new string(' ', ShareCode.MaxLevelBytes + 10)), "does not unpack to a level" },
-            { ShareCode.Wrap(new byte[] { 0x7b, 0xff, 0xfe, 0x7d }), "it is not text" },
+            { ShareCode.Wrap(new byte[] { 0x7b, 0xff, 0xfe, 0x7d }), "not UTF-8 text" },
             { Wrap("[1, 2, 3]"), "cannot be used: it is not a level file" },
             { Wrap("{\"name\": \"x\", \"belts\": null}"), "belts is null, not a list" },
             { Wrap(JsonSerializer.Serialize(nine, LevelFile.Json)), "belts has 11 entries, more than 8" },

@@ -6,7 +6,7 @@ using Strapdown.Game.UI;
 namespace Strapdown.Game.Tests.Platform;
 
 /// <summary>A disk that fills up during a run and is never freed: the player's progress is still stored.</summary>
-[Collection(StoreStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class FullDiskTests
 {
     /// <summary>Levels won after the disk fills; a longer drill sets STRAPDOWN_FULL_DISK_LEVELS (1,600 took a minute).</summary>
