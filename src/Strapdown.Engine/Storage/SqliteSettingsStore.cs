@@ -657,7 +657,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
             catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
             {
-                if (reattach)
+                // A full disk (the first layout's ledger could not be added): read it without writing
+                // and open it again when the changes are retried, as for any file that cannot open now.
+                if (reattach || e is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) == raw.SQLITE_FULL)
                 {
                     reason = e.Message;
                     return OpenOutcome.Failed;

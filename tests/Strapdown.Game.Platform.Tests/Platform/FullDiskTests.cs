@@ -44,3 +44,49 @@ public sealed class FullDiskTests
         Assert.Equal(reopened.GetInt("Coins"), reopened.Ledger.Sum(r => r.Delta));
     }
 }
+
+/// <summary>A save of the first layout (no ledger) met on a full disk: read now, given its ledger once space comes back.</summary>
+[Collection(SpineStatics.Name)]
+public sealed class FullDiskUpgradeTests
+{
+    [SmallDiskFact]
+    public void A_save_without_a_ledger_on_a_full_disk_is_read_and_gets_its_ledger_once_space_comes_back()
+    {
+        using var disk = SmallDisk.Mount(256 * 1024);
+        var file = Path.Combine(disk.Path, SqliteSettingsStore.FileName);
+        // Another reader keeps the side files there, so the store can open the file: only adding the
+        // ledger needs space.
+        var raw = StoreTestKit.OpenRaw(file);
+        using (var command = raw.CreateCommand())
+        {
+            command.CommandText = """
+                PRAGMA journal_mode = WAL;
+                CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, string_value TEXT,
+                    CHECK ((int_value IS NULL) <> (string_value IS NULL))) STRICT, WITHOUT ROWID;
+                INSERT INTO settings VALUES ('LevelNum', 41, NULL), ('Coins', 2750, NULL);
+                PRAGMA user_version = 1;
+                PRAGMA wal_checkpoint(TRUNCATE);
+                """;
+            command.ExecuteNonQuery();
+        }
+        var filler = disk.Fill();
+
+        var store = SqliteSettingsStore.Open(disk.Path);
+        Assert.Empty(Directory.GetFiles(disk.Path, "*corrupt*"));
+        raw.Dispose();
+        Assert.Equal(41, store.GetInt("LevelNum"));
+        Assert.Equal(2750, store.GetInt("Coins"));
+        store.Commit([new("LevelNum", 42), new("Coins", 3050)], [new LedgerRow(300, 3050, "level won", "")]);
+        Assert.Equal(42, store.GetInt("LevelNum"));
+
+        File.Delete(filler);
+        Assert.True(store.RetryPendingWrites());
+        store.Dispose();
+
+        using var reopened = SqliteSettingsStore.Open(disk.Path);
+        Assert.True(reopened.IsPersistent);
+        Assert.Equal(42, reopened.GetInt("LevelNum"));
+        Assert.Equal([new LedgerRow(300, 3050, "level won", "")], reopened.Ledger);
+        Assert.Empty(Directory.GetFiles(disk.Path, "*corrupt*"));
+    }
+}
