@@ -5,7 +5,7 @@ using VIvid;
 
 // Usage: Strapdown.WalletProbe <data folder> <seed>
 // Opens the store, runs the start-up ledger check (prints "check: <line>" for each error it logs), prints
-// "ready", then wins levels, watches coin videos and buys items in a loop, printing one line per change
+// "ready", then wins levels, watches coin videos, buys items and wins cars in a loop, printing one line per change
 // only after its commit returned. The drill kills it mid-loop and checks the file against those lines.
 if (args.Length != 2 || !int.TryParse(args[1], out var seed))
 {
@@ -44,7 +44,7 @@ Console.WriteLine("ready");
 var rng = new Random(seed);
 for (var i = 0; i < 100_000; i++)
 {
-    switch (rng.Next(3))
+    switch (rng.Next(10) switch { < 3 => 0, < 6 => 1, < 9 => 2, _ => 3 })
     {
         case 0:
             Wallet.PayWin(WalletFixture.Payout, user.LevelNum + 1);
@@ -54,12 +54,25 @@ for (var i = 0; i < 100_000; i++)
             Wallet.Earn(WalletFixture.VideoExtra, Wallet.Reasons.CoinVideo);
             Console.WriteLine("video");
             break;
-        default:
+        case 2:
             Console.WriteLine(Buy(cars, controls, rng) is { } id ? "bought " + id : "skipped");
+            break;
+        default:
+            Console.WriteLine(WinCar(cars, rng) is { } won ? "granted " + won : "skipped");
             break;
     }
 }
 return 0;
+
+// A car won on the skin reward: owned with its row, no coins.
+static string? WinCar(ShopCars cars, Random rng)
+{
+    var locked = Enumerable.Range(0, cars.DataList.Count).Where(i => cars.DataList[i].Lock).ToList();
+    if (locked.Count == 0) return null;
+    int car = locked[rng.Next(locked.Count)];
+    Wallet.GrantItem(cars, cars.DataList[car], Wallet.CarId(car), Wallet.Reasons.SkinWon);
+    return Wallet.CarId(car);
+}
 
 static string? Buy(ShopCars cars, ShopControls controls, Random rng)
 {

@@ -20,8 +20,8 @@ public sealed record DrillReport(int Cycles, int Changes, int CoinsLost, int Ite
 
 /// <summary>
 /// Kills wallet probes at random points of their payouts and purchases and checks each data folder after
-/// every kill: the balance is the ledger's sum, every owned item has its purchase row and every row its
-/// item, each won level has exactly one payout, and every change the probe acknowledged is in the file.
+/// every kill: the balance is the ledger's sum, every owned item has its row (bought or won) and every
+/// such row its item, each won level has exactly one payout, and every change the probe acknowledged is in the file.
 /// Lanes run side by side, each on its own folder, so a folder lives through many kills.
 /// </summary>
 public static class WalletDrill
@@ -157,7 +157,8 @@ public static class WalletDrill
         var owned = new HashSet<string>(StringComparer.Ordinal);
         OwnedIn(store.GetString(ShopCars.Key), owned, cars: true);
         OwnedIn(store.GetString(ShopControls.Key), owned, cars: false);
-        var bought = ledger.Where(r => r.Reason == Wallet.Reasons.Purchase).Select(r => r.Item).ToHashSet(StringComparer.Ordinal);
+        // Every row that names an item: bought, or won without coins.
+        var bought = ledger.Where(r => r.Item.Length > 0).Select(r => r.Item).ToHashSet(StringComparer.Ordinal);
         return new FolderState(damaged, store.GetInt(Wallet.CoinsKey), ledger.Sum(r => (long)r.Delta), ledger.Count,
             ledger.Count(r => r.Reason == Wallet.Reasons.LevelWon), store.GetInt(User.LevelNumKey, 1), owned, bought);
     }
