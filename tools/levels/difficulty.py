@@ -41,7 +41,8 @@ def measure(names, jobs):
         text, _ = p.communicate()
         current = None
         for line in text.splitlines():
-            m = re.match(r"Level '(\w+)' is (not )?fair", line)
+            # "FILE: level 'L001' is fair." (older builds began the line with "Level").
+            m = re.search(r"[Ll]evel '(\w+)' is (not )?fair", line)
             if m:
                 current = m.group(1)
                 out[current] = {"fair": m.group(2) is None, "wins": None, "total": None, "exact": False}
