@@ -91,6 +91,19 @@ public sealed class SettingsLedgerTests : IDisposable
     }
 
     [Fact]
+    public void A_ledger_row_out_of_range_is_skipped_with_a_line_and_the_rest_kept()
+    {
+        using (var store = Open())
+            store.Commit(Values(300, "[]"), [s_won]);
+        UseRawDatabase(m_folder.StoreFile, "INSERT INTO ledger (delta, balance, reason, item) VALUES (1099511627776, 300, 'edited', '');");
+
+        using var reopened = Open();
+        Assert.Equal([s_won], reopened.Ledger);
+        Assert.Equal(1, m_log.Count(LogLevel.Warning, "out of range"));
+        Assert.Empty(Directory.GetFiles(m_folder.Path, "*corrupt*"));
+    }
+
+    [Fact]
     public void The_memory_store_answers_a_commit_as_the_file_does()
     {
         var memory = new MemorySettingsStore();
