@@ -41,8 +41,8 @@ def measure(names, jobs):
         text, _ = p.communicate()
         current = None
         for line in text.splitlines():
-            # "<file>: level 'L031' is fair." (each verdict names its file first).
-            m = re.search(r"(?:^|: )[Ll]evel '(\w+)' is (not )?fair", line)
+            # "FILE: level 'L001' is fair." (older builds began the line with "Level").
+            m = re.search(r"[Ll]evel '(\w+)' is (not )?fair", line)
             if m:
                 current = m.group(1)
                 out[current] = {"fair": m.group(2) is None, "wins": None, "total": None, "exact": False}

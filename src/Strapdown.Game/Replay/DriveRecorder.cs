@@ -383,13 +383,11 @@ public class ReplayContactWatch : Component, ICollisionEnterHandler, ICollisionE
     // Only a piece that is down has anything to note.
     public bool TakesCollisionWith(Collider other)
     {
-        _ = other;
         return m_cargo is { HasHitGround: true };
     }
 
     public void OnCollisionEnter(Collision collision)
     {
-        _ = collision;
         if (m_cargo is { HasHitGround: true }) Recorder?.OnRoadContact(Piece);
     }
 }

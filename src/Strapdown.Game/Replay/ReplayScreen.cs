@@ -124,7 +124,7 @@ public class ReplayScreen : Component
         Stage = ReplayStage.Build(rec);
         Stage.OutlinePiece(FirstPiece);
         Stage.HighlightStrap(NearestStrap);
-        BuildUi(ui);
+        BuildUi();
 
         var camGo = new GameObject("Replay Camera");
         m_camera = camGo.AddComponent<VirtualCamera>();
@@ -344,9 +344,8 @@ public class ReplayScreen : Component
 
     public const float TopBarWidth = 1840f, ControlsWidth = 1600f;
 
-    private void BuildUi(UIManager ui)
+    private void BuildUi()
     {
-        _ = ui;
         var rec = Recording!;
         var t = Transform;
         // Presses anywhere stay with the replay (nothing reaches the level's touch surface).

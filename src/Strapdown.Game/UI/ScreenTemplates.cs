@@ -64,10 +64,16 @@ public static class ScreenTemplates
 
     // ---------- HUD ----------
 
+    /// <summary>The HUD's top row: two 112-unit buttons from 48 on each side, the 360-unit level pill, a gap each side.</summary>
+    public const float HudTopRowWidth = 2 * (184 + 112) + 360 + 2 * 16;
+
     public static GameScreen BuildGameScreen(Transform parent, float countdownSeconds)
     {
         var root = UiKit.Fill("GameScreen", parent);
         var hud = root.AddComponent<GameScreen>();
+        // The top row (back, settings, the level's name, reset, shop) needs its width: a larger interface
+        // size grows the HUD only as far as a tall window leaves room for it.
+        root.AddComponent<RoomCap>().MinWidth = HudTopRowWidth;
         var t = root.Transform;
 
         // Top bar.
@@ -454,6 +460,8 @@ public static class ScreenTemplates
         // The last lost drive stays on offer here until the next drive (shown only while there is one).
         m.ReplayButton = UiKit.Button(t, "Replay", "Watch replay", Icons.Play, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -440), 30);
         ShopTemplates.AddHomeExtras(m, t, gridH + 64);
+        // The board, title, car and play button already fill the room at 100 %: the home screen keeps that size.
+        root.AddComponent<RoomCap>().MaxScale = 1f;
         var layout = root.AddComponent<HomeLayout>();
         layout.Board = board.RectTransform;
         layout.Prev = m.PrevPageButton.GameObject.RectTransform;

@@ -26,6 +26,8 @@ public class LevelFileTests
         { "wrong equals solution", l => l.Wrong!["A"] = "1", "is the solution" },
         { "two belts in one buckle", l => { l.Belts.Add(new BeltEntry { Id = "B", PinX = -1.35f, PinY = 1.2f, RestX = -1.68f, RestY = 1.1f }); l.Solution["B"] = "1"; }, "two belts" },
         { "duplicate id", l => l.Buckles[1].Id = "1", "used twice" },
+        { "unknown cargo material", l => l.Cargo[0].Material = "jelly", "unknown material 'jelly'" },
+        { "unknown bed material", l => l.Bed = "rubber", "the bed has an unknown material 'rubber'" },
     };
 
     [Theory]
