@@ -220,10 +220,7 @@ public class GamePlay : Component
         m_resultSequence = null;
     }
 
-    /// <summary>
-    /// Takes the level off the stage, its pooled items back to their pools first. A lost drive still
-    /// recording its tail records the rest of it before its level goes.
-    /// </summary>
+    /// <summary>Takes the level off the stage, pooled items back first; a lost drive still recording gets its tail.</summary>
     internal void RemoveLevel()
     {
         GameplayHooks.RaiseLevelLeaving();
@@ -450,10 +447,7 @@ public class GamePlay : Component
     public void OnOpenSettingScreen() => Overlay.Update();
     public void OnCloseSettingScreen() => Overlay.Update();
 
-    /// <summary>
-    /// Shows the player's current car and paint on the truck on stage (after a choice in the shop); a truck
-    /// on the road keeps its look until the next level.
-    /// </summary>
+    /// <summary>The player's car and paint on the truck on stage (after a shop choice); one on the road keeps its look.</summary>
     public void RefreshTruckBody()
     {
         if (Level?.Truck != null && !Level.IsDriveStarted) CarBodies.ApplySelected(Level.Truck);

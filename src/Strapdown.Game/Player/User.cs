@@ -1,5 +1,4 @@
 using Strapdown.Engine;
-using Strapdown.Game.Gameplay;
 
 namespace VIvid;
 

@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
 using Strapdown.Game.Services;

@@ -156,7 +156,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
             if (Emoji.GetComponent<FacePicture>() is { } picture) picture.Show(face);
             else Emoji.Sprite = face;
         }
-        if (ReplayButton != null) ReplayButton.GameObject.SetActive(ReplayScreen.CanWatchLostDrive());
+        if (ReplayButton != null) ReplayButton.GameObject.SetActive(LostDriveReplay.CanWatch());
         if (!CanRevive) return;
         if (CountdownProgress != null) CountdownProgress.FillAmount = 1f;
         if (CountdownText != null) CountdownText.Value = "5";
@@ -251,7 +251,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
     {
         if (m_done || m_reviveRequested) return;
         AudioManager.Instance?.PlayButtonSound();
-        ReplayScreen.OpenLostDrive();
+        LostDriveReplay.Open();
     }
 
     public void OnClickNoThanks()

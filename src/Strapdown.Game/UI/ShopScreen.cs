@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
 using Strapdown.Game.Player;
