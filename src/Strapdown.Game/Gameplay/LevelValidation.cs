@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Strapdown.Engine;
 
 namespace Strapdown.Game.Gameplay;
 
@@ -258,13 +259,15 @@ public sealed class LevelValidation
         return Shown(raw.Length <= 24 ? raw : raw[..24] + "…");
     }
 
-    /// <summary>Text from the file as a line may show it: no control character can split or forge the line.</summary>
+    /// <summary>Text from the file as a line may show it: at most <paramref name="max"/> characters, escaped so no control code can split or forge the line.</summary>
     public static string Shown(string? s, int max = 64)
     {
         if (string.IsNullOrEmpty(s)) return "";
-        int n = Math.Min(s.Length, Math.Max(1, max));
-        if (n < s.Length && char.IsHighSurrogate(s[n - 1])) n--; // a pair stays whole or goes
-        return Strapdown.Engine.PrintableText.Escape(s[..n]) + (s.Length > n ? "…" : "");
+        if (s.Length <= max) return PrintableText.Escape(s);
+        int n = Math.Max(1, max);
+        // Never half a character.
+        if (char.IsHighSurrogate(s[n - 1])) n--;
+        return PrintableText.Escape(s[..n]) + "…";
     }
 
     private sealed class ReasonList

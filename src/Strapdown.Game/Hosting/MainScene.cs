@@ -179,6 +179,7 @@ public static class MainScene
         ui.Top = UiKit.Fill("Top", t).Transform;
         ui.LoadingScreen = ScreenTemplates.BuildLoadingScreen(t);
         ui.Toast = ScreenTemplates.BuildToast(t);
+        ui.DiskFull = ScreenTemplates.BuildDiskFullNote(t);
         // The screens keep clear of a banner at the bottom.
         ui.MainScreen.GameObject.AddComponent<BannerRoom>();
         ui.GameScreen.GameObject.AddComponent<BannerRoom>();

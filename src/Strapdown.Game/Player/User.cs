@@ -74,6 +74,9 @@ public sealed class User
         }
     }
 
+    /// <summary>Takes a level number the store already holds (committed with the win's payout).</summary>
+    internal void AssumeLevelNum(int value) => m_levelNum = Math.Max(1, value);
+
     /// <summary>
     /// The highest level number the game counts to. Beyond the table the levels repeat at random, so a
     /// higher number adds nothing, and a number near the top of an int would wrap to a negative one on

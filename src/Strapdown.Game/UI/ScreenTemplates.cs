@@ -427,6 +427,20 @@ public static class ScreenTemplates
         return toast;
     }
 
+    public static DiskFullNote BuildDiskFullNote(Transform parent)
+    {
+        // Its own node that stays active, so it can show the panel the moment the store says so.
+        var host = UiKit.Fill("DiskFull", parent);
+        var note = host.AddComponent<DiskFullNote>();
+        // Narrower than the short side of the reference, so a portrait window shows it whole.
+        var panel = UiKit.Node("Panel", host.Transform, UiKit.Top, V(1000, 76), V(0, 176));
+        UiKit.Panel(panel, Palette.Danger, 38, shadow: false).RaycastTarget = false;
+        note.Label = UiKit.Label(panel.Transform, "Text", DiskFullNote.Message, UiKit.SmallSize, Palette.TextLight, UiKit.Center, V(960, 60), bold: true);
+        note.Panel = panel;
+        panel.SetActive(false);
+        return note;
+    }
+
     // ---------- loading cover ----------
 
     public static GameObject BuildLoadingScreen(Transform parent)

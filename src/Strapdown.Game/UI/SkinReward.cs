@@ -94,9 +94,10 @@ public class SkinReward : Component
             Log.Warning($"The skin reward offered car {index}, which the shop does not sell; only the car skin is stored.");
             return;
         }
-        cars.DataList[index].Lock = false;
         cars.SetCurrent(index);
-        cars.Save();
+        // The car and its ledger row in one commit (the row says the car was won, not bought).
+        if (cars.DataList[index].Lock) Wallet.GrantItem(cars, cars.DataList[index], Wallet.CarId(index), Wallet.Reasons.SkinWon);
+        else cars.Save();
     }
 
     public void OnClickNoThank()
