@@ -25,8 +25,9 @@ public readonly record struct FairnessProgress(int Done, int Total, string Step)
 public sealed class FairnessOptions
 {
     /// <summary>
-    /// Complete assignments played to count the winners. Beyond it the count is judged on paper
-    /// (<see cref="StrapGeometry"/>) and only the assignments the paper cannot rule out are played.
+    /// Complete assignments played to count the winners: a level with at most this many has every one
+    /// played. Beyond it none is played for the count: those played anyway (the solution, the wrong ones
+    /// tried) count by their result and the rest are judged on paper (<see cref="StrapGeometry"/>).
     /// </summary>
     public int MaxCountPlays { get; init; } = 64;
     /// <summary>Plays spent looking for a losing wrong assignment when the file records none.</summary>

@@ -153,6 +153,16 @@ public abstract class AttrValue<T>
         Refresh();
     }
 
+    /// <summary>
+    /// Takes a value the store already holds (written with others in one commit): memory follows it and
+    /// the listeners hear it, without a write of its own.
+    /// </summary>
+    internal void Assume(T value)
+    {
+        Current = m_codec.Normalize(value);
+        Refresh();
+    }
+
     /// <summary>Tells the listeners the current value (there is nothing to tell while it is null).</summary>
     public void Refresh()
     {

@@ -1,3 +1,5 @@
+using Strapdown.Game.Player;
+
 namespace Strapdown.Game.Gameplay;
 
 /// <summary>
@@ -32,17 +34,22 @@ public sealed class LevelProgress
         m_winAdvancePending = false;
     }
 
-    /// <summary>The win of a table level is shown: the player moves on, unless it was a replay or the last number.</summary>
-    public void Advance()
+    /// <summary>
+    /// The win of a table level is shown: the player moves on, unless it was a replay or the last number,
+    /// and the win's base <paramref name="payout"/> is stored with the level in one commit.
+    /// </summary>
+    public void Advance(int payout)
     {
         var user = GameRegistry.User;
+        int? next = null;
         if (m_winAdvancePending)
         {
             if (user.LevelNum >= VIvid.User.MaxLevelNum) Strapdown.Engine.Log.Info($"Level {user.LevelNum} is the highest level number; the player stays on it.");
-            else user.LevelNum = user.LevelNum + 1;
+            else next = user.LevelNum + 1;
         }
         m_winAdvancePending = false;
         m_pickedLevel = 0;
+        Wallet.PayWin(payout, next);
     }
 
     /// <summary>

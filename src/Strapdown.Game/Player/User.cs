@@ -1,5 +1,4 @@
 using Strapdown.Engine;
-using Strapdown.Game.Gameplay;
 
 namespace VIvid;
 
@@ -74,6 +73,9 @@ public sealed class User
             AttrStore.SetInt(LevelNumKey, value);
         }
     }
+
+    /// <summary>Takes a level number the store already holds (committed with the win's payout).</summary>
+    internal void AssumeLevelNum(int value) => m_levelNum = Math.Max(1, value);
 
     /// <summary>
     /// The highest level number the game counts to. Beyond the table the levels repeat at random, so a

@@ -227,6 +227,8 @@ public sealed class StoresUnderStressTests : IDisposable
         var store = SqliteSettingsStore.Open(disk.Path);
         store.SetInt("Coins", 5);
         disk.Fill();
+        // A change larger than the space kept in reserve: it cannot be written, and neither can what follows it.
+        store.SetString("UserName", new string('x', 400_000));
         store.SetInt(VIvid.User.LevelNumKey, 24);
         store.Dispose();
 
