@@ -26,6 +26,9 @@ public static class EditorTemplates
         // Top bar: the level's name and idea, theme, interior, undo and redo.
         var top = UiKit.Node("TopBar", t, UiKit.Top, V(1880, 120), V(0, 12));
         UiKit.Panel(top, Palette.Secondary);
+        // Built for a 16:9 window: a narrower one shrinks the bar rather than cutting the name off.
+        var fitTop = top.AddComponent<FitWidth>();
+        fitTop.Room = root;
         var name = UiKit.Button(top.Transform, "Name", null, null, ButtonStyle.Secondary, V(560, 60), UiKit.TopLeft, V(20, 6));
         name.OnClick.AddListener(() => e.EditText("name"));
         e.TitleText = UiKit.Label(name.Transform, "Text", "My level", UiKit.SmallSize + 4, Palette.TextDark, UiKit.Center, V(540, 60), bold: true, align: TextAlign.Left);
@@ -154,6 +157,9 @@ public static class EditorTemplates
         driveBar.SetActive(false);
 
         e.Confirm = ConfirmPanel.Build(root.Transform);
+        // The panels and the view between them fill a wide window at 100 %: a larger interface size would
+        // push the tools under the status panel, so the editor keeps 100 % while it shows.
+        root.AddComponent<RoomCap>().MaxScale = 1f;
 
         root.SetActive(false);
         return e;
