@@ -1,3 +1,4 @@
+using System.Globalization;
 using Strapdown.Engine;
 using Strapdown.Game.UI;
 
@@ -8,7 +9,9 @@ public enum TextFieldEvent { None, Changed, Committed, Dropped }
 
 /// <summary>
 /// One line of typing in the editor (the level's name or what it teaches): characters typed this frame
-/// append, Backspace takes one back, Enter keeps, Esc drops. At most <see cref="MaxLength"/> characters.
+/// append, Backspace takes one back (with Control, the last word), Enter keeps, Esc drops. At most
+/// <see cref="MaxLength"/> characters. A character the player sees (an accented letter, an emoji) is taken
+/// back or cut off whole: half of one would save as a broken name.
 /// </summary>
 public sealed class EditorTextField
 {
@@ -22,7 +25,7 @@ public sealed class EditorTextField
     public void Begin(string field, string value)
     {
         Field = field;
-        Value = value.Length > MaxLength ? value[..MaxLength] : value;
+        Value = Clip(value);
     }
 
     public void End() => Field = null;
@@ -44,13 +47,12 @@ public sealed class EditorTextField
         bool changed = false;
         if (input.FrameText.Length > 0)
         {
-            var v = Value + input.FrameText;
-            Value = v.Length > MaxLength ? v[..MaxLength] : v;
+            Value = Clip(Value + input.FrameText);
             changed = true;
         }
         if (input.GetKeyDown(Key.Backspace) && Value.Length > 0)
         {
-            Value = Value[..^1];
+            Value = input.GetKey(Key.Control) ? WithoutLastWord(Value) : WithoutLastCharacter(Value);
             changed = true;
         }
         if (input.GetKeyDown(Key.Enter)) return TextFieldEvent.Committed;
@@ -60,5 +62,38 @@ public sealed class EditorTextField
             return TextFieldEvent.Dropped;
         }
         return changed ? TextFieldEvent.Changed : TextFieldEvent.None;
+    }
+
+    /// <summary>The longest start of the text, in whole characters, within <see cref="MaxLength"/>.</summary>
+    public static string Clip(string text)
+    {
+        if (text.Length <= MaxLength) return text;
+        int end = 0;
+        var e = StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext())
+        {
+            int next = e.ElementIndex + ((string)e.Current).Length;
+            if (next > MaxLength) break;
+            end = next;
+        }
+        return text[..end];
+    }
+
+    public static string WithoutLastCharacter(string text)
+    {
+        if (text.Length == 0) return text;
+        int last = 0;
+        var e = StringInfo.GetTextElementEnumerator(text);
+        while (e.MoveNext()) last = e.ElementIndex;
+        return text[..last];
+    }
+
+    /// <summary>Takes back the spaces before the caret and the word before them.</summary>
+    public static string WithoutLastWord(string text)
+    {
+        int i = text.Length;
+        while (i > 0 && char.IsWhiteSpace(text[i - 1])) i--;
+        while (i > 0 && !char.IsWhiteSpace(text[i - 1])) i--;
+        return text[..i];
     }
 }
