@@ -98,6 +98,8 @@ public sealed class DesktopControls : IDisposable
             else if (!ShopOnTop() && (input.GetKeyDown(Key.Right) || input.GetKeyDown(Key.PadRight))) dir = new Vector2(1, 0);
             if (dir != Vector2.Zero) StepFocus(tab: false, back: false, dir);
         }
+        // A letter typed into the editor's name or idea is the text's, not the reset or the sound key.
+        if (UIManager.Instance?.EditorScreen is { IsOpen: true, IsTyping: true }) return;
         if (input.GetKeyDown(Key.R)) PressReset();
         if (input.GetKeyDown(Key.M)) ToggleSound();
     }

@@ -1,11 +1,62 @@
 using Strapdown.Engine;
 using Strapdown.Game.Editor;
+using Strapdown.Game.Hosting;
+using Strapdown.Game.Tests.Economy;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Tests.Editor;
 
-/// <summary>Typing the level's name: taking back or cutting off never splits a character.</summary>
+/// <summary>Typing the level's name: letters that are game keys stay text, and taking back never splits a character.</summary>
+[Collection(SpineStatics.Name)]
 public sealed class EditorTextFieldTests
 {
+    // The host sends a letter twice: as typed text and, for the game's keys, as a key press.
+    private static void Type(GameHarness h, char c, Key? key)
+    {
+        h.Runtime.Input.TypeText(c.ToString());
+        if (key is { } k) h.Runtime.Input.KeyDown(k);
+        h.Frames(1);
+        if (key is { } up) h.Runtime.Input.KeyUp(up);
+        h.Frames(1);
+    }
+
+    private static void Press(GameHarness h, params Key[] keys)
+    {
+        foreach (var k in keys) h.Runtime.Input.KeyDown(k);
+        h.Frames(1);
+        foreach (var k in keys) h.Runtime.Input.KeyUp(k);
+        h.Frames(1);
+    }
+
+    [Fact]
+    public void Typing_m_and_r_into_the_name_leaves_the_sound_and_the_level_alone()
+    {
+        using var h = SpineKit.Start();
+        h.GamePlay.EnterHallState();
+        h.Frames(2);
+        h.Click(h.UI.MainScreen!.EditorButton!);
+        var editor = h.UI.EditorScreen!;
+        Assert.True(editor.IsOpen);
+        int resets = h.GamePlay.ResetCount;
+
+        editor.EditText("name");
+        for (int i = 0; i < "My level".Length; i++) Press(h, Key.Backspace);
+        Type(h, 'm', Key.M);
+        Type(h, 'a', null);
+        Type(h, 'r', Key.R);
+        Press(h, Key.Enter);
+
+        Assert.Equal("mar", editor.Model.Level.Name);
+        Assert.True(VIvid.Game.User.SoundEnable.Value);
+        Assert.Equal(1, h.Store.GetInt("SoundEnable", 1));
+        Assert.Null(h.UI.Toast!.Shown);
+        Assert.Equal(resets, h.GamePlay.ResetCount);
+
+        // Once the name is kept, M is the sound key again.
+        Press(h, Key.M);
+        Assert.False(VIvid.Game.User.SoundEnable.Value);
+    }
+
     [Theory]
     [InlineData("Crate", "Crat")]
     [InlineData("Go 🚚", "Go ")]             // an emoji is two chars: both go
