@@ -8,11 +8,16 @@ namespace Strapdown.Bench;
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "eventlog", "all"];
+    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "eventlog", "fuzz", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
         exit = 0;
+        if (args.Length > 0 && args[0] == "colourvision")
+        {
+            exit = ColourVisionRun.Run(args.Skip(1).ToArray());
+            return true;
+        }
         if (args.Length == 0 || !Modes.Contains(args[0])) return false;
         var o = new Options(args.Skip(1).ToArray());
         if (o.Error != null)
@@ -35,6 +40,7 @@ public static class WholeRun
             "fairness" => FairnessRun.Run(),
             "posehash" => PoseHash.Run(Math.Max(1, o.Drives)),
             "eventlog" => EventLogCheck.Run(),
+            "fuzz" => FuzzRun.Run(o.Cases, o.Seed, o.Reader),
             _ => All(args.Skip(1).ToArray()),
         };
         return true;
@@ -72,6 +78,10 @@ public static class WholeRun
         public string? Against;
         /// <summary>Start-up mode: launches per mode.</summary>
         public int Launches = 5;
+        /// <summary>Fuzz mode: inputs per reader, and the mutations' seed.</summary>
+        public int Cases = 1000, Seed = 20270103;
+        /// <summary>Fuzz mode: one reader alone (the drill runs each so, in a process of its own).</summary>
+        public string? Reader;
         public string? Error;
 
         public Options(string[] args)
@@ -91,6 +101,9 @@ public static class WholeRun
                     "--published" => (Published = value) != null,
                     "--against" => (Against = value) != null,
                     "--launches" => TryInt(value, 1, 1000, ref Launches),
+                    "--cases" => TryInt(value, 1, 1000000, ref Cases),
+                    "--seed" => TryInt(value, 0, int.MaxValue, ref Seed),
+                    "--reader" => (Reader = value) != null,
                     "--seconds" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out Seconds) && Seconds > 0 && Seconds < 1e6,
                     _ => false,
                 };

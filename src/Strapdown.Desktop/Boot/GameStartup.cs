@@ -61,14 +61,8 @@ public sealed class GameStartup : IDisposable
         SetUpReplays(runtime);
         if (o.Editor)
         {
-            LevelFile? start = null;
-            if (o.EditorFile != null)
-            {
-                // A file that cannot be opened leaves the editor on a new level, saying why.
-                start = LevelFiles.Load(o.EditorFile, out var reason, validate: false);
-                if (start == null) Log.Error($"The editor cannot open '{o.EditorFile}': {reason}");
-            }
-            EditorLauncher.Attach(start);
+            if (o.EditorFile != null) EditorLauncher.AttachFile(o.EditorFile);
+            else EditorLauncher.Attach();
         }
         if (o.Autoplay is { } mode)
         {

@@ -50,6 +50,7 @@ internal sealed class RaylibWindow
             return 1;
         }
         Boot.StartupTimeline.Mark("window open");
+        Clipboard.Current = new RaylibClipboard();
         int exit = 0;
         try
         {

@@ -115,6 +115,11 @@ public class Canvas : Component
     public int SortOrder { get; set; }
     /// <summary>The canvas size at the reference scale; its short side maps to the window's short side.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1920, 1080);
+    /// <summary>
+    /// The largest of the player's interface size this canvas takes (see <see cref="UISystem.UserScale"/>):
+    /// a screen with no room to grow sets it while it shows.
+    /// </summary>
+    public float MaxUserScale { get; set; } = float.PositiveInfinity;
 
     protected internal override void Awake()
     {

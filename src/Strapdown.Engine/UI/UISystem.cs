@@ -84,7 +84,21 @@ public sealed class UISystem : IDisposable
         float refShort = MathF.Min(reference.X, reference.Y);
         if (!float.IsFinite(refShort) || refShort <= 0f) refShort = 1080f;
         var size = ScreenSize;
-        return MathF.Min(size.X, size.Y) / refShort;
+        float user = canvas.MaxUserScale >= 1f ? MathF.Min(m_userScale, canvas.MaxUserScale) : m_userScale;
+        return MathF.Min(size.X, size.Y) / refShort * user;
+    }
+
+    private float m_userScale = 1f;
+
+    /// <summary>
+    /// The player's interface size on top of the fit to the window (1 = 100 %): every canvas scales by it,
+    /// so the room a screen lays out in shrinks by the same factor. Kept between 0.5 and 2; anything else
+    /// (not a number) is 1.
+    /// </summary>
+    public float UserScale
+    {
+        get => m_userScale;
+        set => m_userScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1f;
     }
 
     /// <summary>Enabled live canvases that have no canvas above them, in draw order.</summary>

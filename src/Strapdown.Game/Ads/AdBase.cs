@@ -1,4 +1,5 @@
 using System.Collections;
+using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.Ads;
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Strapdown.Engine;
+using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.Ads;
 

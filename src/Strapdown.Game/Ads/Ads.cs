@@ -1,6 +1,7 @@
 using System.Globalization;
 using Strapdown.Engine;
 using Strapdown.Game.Framework;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Services;
 
 namespace Strapdown.Game.Ads;

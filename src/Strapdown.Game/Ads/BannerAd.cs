@@ -1,5 +1,6 @@
 using Strapdown.Engine;
 using Strapdown.Game.Framework;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Services;
 
 namespace Strapdown.Game.Ads;

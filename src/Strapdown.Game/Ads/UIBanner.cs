@@ -170,6 +170,13 @@ public sealed class BannerRoom : Component
         var rt = GameObject.RectTransform;
         if (rt == null) return;
         var (widthUnits, screenUnits) = ScreenUnits();
+        // The strip is measured in units of a canvas at 100 %; this node's canvas may lay out at a larger size.
+        if (EngineRuntime.Current is { } engine && GetComponentInParent<Canvas>() is { } canvas && engine.Screen.Width > 0 && engine.Screen.Height > 0)
+        {
+            var units = UISystem.For(engine).CanvasUnits(canvas);
+            h *= units.Y / screenUnits;
+            (widthUnits, screenUnits) = (units.X, units.Y);
+        }
         if (h == m_applied && screenUnits == m_screen) return;
         m_applied = h;
         m_screen = screenUnits;

@@ -37,6 +37,17 @@ public static class EditorTemplates
         SmallButton(top.Transform, "Undo", "Undo", V(1500, 10), V(170, 100), e.Undo);
         SmallButton(top.Transform, "Redo", "Redo", V(1680, 10), V(170, 100), e.Redo);
 
+        // The level as a whole: a new one, a copy, away with it, and its code to share.
+        var level = UiKit.Node("LevelBar", t, UiKit.Top, V(1000, 64), V(-30, 142));
+        (string name, string label, Action click)[] whole =
+        [
+            ("NewLevel", "New", e.NewLevel), ("Duplicate", "Duplicate", e.Duplicate),
+            ("DeleteLevel", "Delete level", e.DeleteLevel), ("CopyCode", "Copy code", () => e.CopyCode()),
+        ];
+        for (int i = 0; i < whole.Length; i++)
+            SmallButton(level.Transform, whole[i].name, whole[i].label, V(i * 250, 0), V(235, 64), whole[i].click);
+        e.HintText = UiKit.Label(t, "Hint", "", 26, Palette.TextLight, UiKit.Top, V(1240, 40), V(-30, 214), bold: true);
+
         // Tools down the left.
         var tools = UiKit.Node("Tools", t, UiKit.TopLeft, V(230, 620), V(20, 150));
         UiKit.Panel(tools, Palette.Secondary);
@@ -75,7 +86,19 @@ public static class EditorTemplates
         var info = UiKit.Node("Info", t, UiKit.BottomLeft, V(900, 130), V(20, -150));
         UiKit.Panel(info, Palette.Secondary);
         e.InfoText = UiKit.Label(info.Transform, "Text", "", 26, Palette.TextDark, UiKit.Center, V(870, 120), align: TextAlign.Left);
-        e.StatusText = UiKit.Label(t, "Status", "Pick a tool and click on the truck.", 28, Palette.TextLight, UiKit.BottomLeft, V(900, 40), V(20 + 450, -118), bold: true, align: TextAlign.Left);
+        // The last thing that happened, on one line between the panels and the buttons, on a dark strip to be read over the road.
+        var status = UiKit.Node("StatusBar", t, UiKit.Bottom, V(1500, 40), V(0, -120));
+        UiKit.Panel(status, Color.Black.WithAlpha(0.45f), 12, shadow: false).RaycastTarget = false;
+        e.StatusText = UiKit.Label(status.Transform, "Status", "Pick a tool and click on the truck.", 26, Palette.TextLight, UiKit.Center, V(1480, 40), bold: true);
+        e.StatusText.RaycastTarget = false;
+
+        // Every rule the level still breaks, above the words about the selection; it grows with the list.
+        // Between the tools and the item's panel, over the view: words only, presses go through.
+        var rules = UiKit.Node("Rules", t, UiKit.BottomLeft, V(700, 100), V(270, -290));
+        UiKit.Panel(rules, Palette.Danger.WithAlpha(0.9f)).RaycastTarget = false;
+        e.RulesPanel = rules;
+        e.RulesText = UiKit.Label(rules.Transform, "Text", "", 24, Palette.TextLight, UiKit.Center, V(670, 90), align: TextAlign.Left);
+        e.RulesText.RaycastTarget = false;
 
         // The fairness check: progress bar, words, cancel and "drive it".
         var check = UiKit.Node("Check", t, UiKit.BottomRight, V(920, 130), V(-20, -150));
@@ -98,6 +121,13 @@ public static class EditorTemplates
         {
             if (e.LastReport?.FailedRun is { } run) e.TestDrive(run.Assignment);
         });
+
+        // Which complete assignments win and which lose, and the difficulty, above the verdict.
+        var table = UiKit.Node("Table", t, UiKit.BottomRight, V(760, 100), V(-370, -290));
+        UiKit.Panel(table, Palette.Secondary).RaycastTarget = false;
+        e.TablePanel = table;
+        e.TableText = UiKit.Label(table.Transform, "Text", "", 24, Palette.TextDark, UiKit.Center, V(730, 90), align: TextAlign.Left);
+        e.TableText.RaycastTarget = false;
 
         // Bottom row: drive, check, save, home.
         var drive = UiKit.Button(t, "Drive", "Test drive", Icons.Play, ButtonStyle.Primary, V(300, 100), UiKit.Bottom, V(-480, -20), 34);
@@ -123,6 +153,8 @@ public static class EditorTemplates
         e.DriveBar = driveBar;
         driveBar.SetActive(false);
 
+        e.Confirm = ConfirmPanel.Build(root.Transform);
+
         root.SetActive(false);
         return e;
     }
@@ -132,118 +164,37 @@ public static class EditorTemplates
         var root = UiKit.Fill("MyLevelsScreen", parent);
         var m = root.AddComponent<MyLevelsScreen>();
         UiKit.Dim(root.Transform);
-        var panel = UiKit.Node("Panel", root.Transform, UiKit.Center, V(1300, 900));
+        var panel = UiKit.Node("Panel", root.Transform, UiKit.Center, V(1300, 1000));
         UiKit.Panel(panel, Palette.PanelColor);
-        panel.AddComponent<FitWidth>().Room = root; // wider than a tall window
-        UiKit.Label(panel.Transform, "Title", "My levels", UiKit.TitleSize * 0.7f, Palette.TextDark, UiKit.Top, V(900, 100), V(0, 24), bold: true);
-        m.EmptyText = UiKit.Label(panel.Transform, "Empty", "No levels yet: make one in the editor.", UiKit.BodySize * 0.8f, Palette.Muted, UiKit.Center, V(1100, 80));
-        m.Rows = UiKit.Node("Rows", panel.Transform, UiKit.Top, V(1220, MyLevelsScreen.PerPage * 84), V(0, 140)).Transform;
+        var fit = panel.AddComponent<FitWidth>(); // wider than a tall window, taller than a large interface size's
+        fit.Room = root;
+        fit.FitHeight = true;
+        m.TitleText = UiKit.Label(panel.Transform, "Title", "My levels", UiKit.TitleSize * 0.7f, Palette.TextDark, UiKit.Top, V(900, 100), V(0, 24), bold: true);
+        // What the page can make: a new level, a level from a code, or a copy of one of the game's own.
+        var bar = UiKit.Node("Actions", panel.Transform, UiKit.Top, V(1220, 64), V(0, 124));
+        UiKit.Button(bar.Transform, "NewLevel", "New level", null, ButtonStyle.Primary, V(300, 64), UiKit.TopLeft, V(0, 0), 28).OnClick.AddListener(m.NewLevel);
+        UiKit.Button(bar.Transform, "PasteCode", "Paste code", null, ButtonStyle.Reward, V(300, 64), UiKit.TopLeft, V(320, 0), 28).OnClick.AddListener(() => m.PasteCode());
+        var shipped = UiKit.Button(bar.Transform, "Shipped", null, null, ButtonStyle.Primary, V(300, 64), UiKit.TopLeft, V(640, 0));
+        shipped.OnClick.AddListener(m.ToggleShipped);
+        m.ShippedLabel = UiKit.Label(shipped.Transform, "Label", "Game levels", 28, Palette.TextLight, UiKit.Center, V(300, 64), bold: true);
+        m.MessageText = UiKit.Label(panel.Transform, "Message", "", 26, Palette.TextDark, UiKit.Top, V(1220, 44), V(0, 196), bold: true);
+        m.EmptyText = UiKit.Label(panel.Transform, "Empty", "No levels yet: make one with New level, or paste a code.", UiKit.BodySize * 0.8f, Palette.Muted, UiKit.Center, V(1100, 80));
+        m.Rows = UiKit.Node("Rows", panel.Transform, UiKit.Top, V(1220, MyLevelsScreen.PerPage * 84), V(0, 250)).Transform;
         var close = UiKit.IconButton(panel.Transform, "Close", Icons.Close, UiKit.TopRight, V(-24, 24), 88, ButtonStyle.Secondary);
         close.OnClick.AddListener(m.Hide);
         m.PrevButton = UiKit.IconButton(panel.Transform, "Prev", Icons.ArrowLeft, UiKit.Bottom, V(-150, -24), 80, ButtonStyle.Secondary);
         m.PrevButton.OnClick.AddListener(() => m.ShowPage(m.Page - 1));
         m.NextButton = UiKit.IconButton(panel.Transform, "Next", Icons.Arrow, UiKit.Bottom, V(150, -24), 80, ButtonStyle.Secondary);
         m.NextButton.OnClick.AddListener(() => m.ShowPage(m.Page + 1));
+        m.Confirm = ConfirmPanel.Build(root.Transform);
         root.SetActive(false);
         return m;
     }
 
-    private static Text SmallButton(Transform parent, string name, string label, Vector2 pos, Vector2 size, Action onClick)
+    internal static Text SmallButton(Transform parent, string name, string label, Vector2 pos, Vector2 size, Action onClick)
     {
         var b = UiKit.Button(parent, name, null, null, ButtonStyle.Secondary, size, UiKit.TopLeft, pos);
         b.OnClick.AddListener(onClick);
         return UiKit.Label(b.Transform, "Label", label, 28, Palette.TextDark, UiKit.Center, size, bold: true);
-    }
-}
-
-/// <summary>
-/// The "My levels" page of the home screen: every file in the player's levels folder, to play or to
-/// edit; a file that cannot be opened shows "cannot open: &lt;reason&gt;" and nothing else happens.
-/// </summary>
-public class MyLevelsScreen : Component
-{
-    public const int PerPage = 8;
-
-    public Transform? Rows;
-    public Text? EmptyText;
-    public Button? PrevButton, NextButton;
-    public int Page;
-
-    [NotCopied] private IReadOnlyList<MyLevelEntry> m_entries = Array.Empty<MyLevelEntry>();
-
-    public IReadOnlyList<MyLevelEntry> Entries => m_entries;
-
-    public void Show()
-    {
-        m_entries = MyLevels.Current?.List() ?? Array.Empty<MyLevelEntry>();
-        // The page stands in for the home screen while it is open (so Esc closes the page, not plays).
-        UIManager.Instance?.MainScreen?.GameObject.SetActive(false);
-        GameObject.SetActive(true);
-        ShowPage(0);
-    }
-
-    /// <summary>Closes the page: back to the home screen, or on to what was picked.</summary>
-    public void Hide() => Close(backHome: true);
-
-    private void Close(bool backHome)
-    {
-        GameObject.SetActive(false);
-        if (backHome && GamePlay.Instance is { GameState: GameState.Hall }) UIManager.Instance?.MainScreen?.GameObject.SetActive(true);
-    }
-
-    protected override void Update()
-    {
-        if (EngineRuntime.Current?.Input.GetKeyDown(Key.Escape) == true) Hide();
-    }
-
-    public void ShowPage(int page)
-    {
-        int pages = Math.Max(1, (m_entries.Count + PerPage - 1) / PerPage);
-        Page = Math.Clamp(page, 0, pages - 1);
-        if (Rows == null) return;
-        Rows.DestroyChildren();
-        var shown = m_entries.Skip(Page * PerPage).Take(PerPage).ToList();
-        for (int i = 0; i < shown.Count; i++) BuildRow(Rows, i, shown[i]);
-        EmptyText?.GameObject.SetActive(m_entries.Count == 0);
-        PrevButton?.GameObject.SetActive(Page > 0);
-        NextButton?.GameObject.SetActive(Page < pages - 1);
-    }
-
-    /// <summary>Plays an entry; a file that cannot be opened is refused (it only shows its reason).</summary>
-    public bool Play(MyLevelEntry entry)
-    {
-        if (entry.Level == null || GamePlay.Instance is not { } gp) return false;
-        AudioManager.Instance?.PlayButtonSound();
-        Close(backHome: false);
-        gp.PlayCustom(LevelEditor.Clone(entry.Level));
-        return true;
-    }
-
-    public bool Edit(MyLevelEntry entry)
-    {
-        if (entry.Level == null || UIManager.Instance?.EditorScreen is not { } editor) return false;
-        Close(backHome: false);
-        editor.Open(entry.Level);
-        return true;
-    }
-
-    /// <summary>The play button of the row showing <paramref name="fileName"/>, when it has one.</summary>
-    public Button? PlayButtonOf(string fileName)
-        => Rows?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == "Play_" + fileName);
-
-    private void BuildRow(Transform parent, int index, MyLevelEntry entry)
-    {
-        var row = UiKit.Node("Row_" + entry.FileName, parent, UiKit.Top, new Vector2(1220, 72), new Vector2(0, index * 84));
-        UiKit.Panel(row, entry.CanOpen ? Palette.Secondary : Palette.Danger.WithAlpha(0.15f), 18, shadow: false);
-        string caption = entry.CanOpen
-            ? (string.IsNullOrWhiteSpace(entry.Level!.Teaches) ? entry.Level.Name : $"{entry.Level.Name} — {entry.Level.Teaches}")
-            : $"{entry.FileName}: cannot open: {entry.Reason}";
-        UiKit.Label(row.Transform, "Caption", caption, 26, entry.CanOpen ? Palette.TextDark : Palette.Danger, UiKit.TopLeft,
-            new Vector2(entry.CanOpen ? 860 : 1180, 72), new Vector2(20, 0), bold: entry.CanOpen, align: TextAlign.Left);
-        if (!entry.CanOpen) return;
-        var play = UiKit.Button(row.Transform, "Play_" + entry.FileName, "Play", Icons.Play, ButtonStyle.Primary, new Vector2(160, 60), UiKit.TopRight, new Vector2(-180, 6), 28);
-        play.OnClick.AddListener(() => Play(entry));
-        var edit = UiKit.Button(row.Transform, "Edit_" + entry.FileName, "Edit", null, ButtonStyle.Secondary, new Vector2(150, 60), UiKit.TopRight, new Vector2(-12, 6), 28);
-        edit.OnClick.AddListener(() => Edit(entry));
     }
 }

@@ -28,6 +28,17 @@ public sealed class EditorTextField
 
     public void End() => Field = null;
 
+    /// <summary>A frame of typing; Enter writes the value into the level's name or idea.</summary>
+    public TextFieldEvent Handle(InputState input, LevelEditor model)
+    {
+        var e = Handle(input);
+        if (e != TextFieldEvent.Committed) return e;
+        if (Field == "name") model.SetName(Value);
+        else if (Field == "teaches") model.SetTeaches(Value);
+        End();
+        return e;
+    }
+
     public TextFieldEvent Handle(InputState input)
     {
         if (Field == null) return TextFieldEvent.None;

@@ -13,6 +13,9 @@ public sealed record FairnessRun(string Name, IReadOnlyDictionary<string, string
     public string Describe() => Assignment.Count == 0 ? "no straps" : FairnessCheck.Describe(Assignment);
 }
 
+/// <summary>A complete assignment and what it did: played, or judged on paper (Won when sure to hold, else Undecided).</summary>
+public sealed record AssignmentResult(IReadOnlyDictionary<string, string> Assignment, LevelOutcome Outcome, bool Played);
+
 /// <summary>How far the check has come: plays done of plays planned, and what it is doing now.</summary>
 public readonly record struct FairnessProgress(int Done, int Total, string Step)
 {
@@ -59,6 +62,16 @@ public sealed class FairnessReport
     /// <summary>Every complete assignment wins: there is no puzzle.</summary>
     public bool IsTrivial => CompleteAssignments > 0 && WinningAssignments == CompleteAssignments;
     public bool CountIsExact => PlayedAssignments == CompleteAssignments;
+    /// <summary>The complete assignments and what each did (up to <see cref="MaxListed"/>), for a table.</summary>
+    public List<AssignmentResult> Assignments { get; set; } = new();
+    public const int MaxListed = 64;
+    /// <summary>The share of complete assignments that win: the lower, the harder the level.</summary>
+    public double WinningShare => CompleteAssignments > 0 ? (double)WinningAssignments / CompleteAssignments : 0;
+
+    internal void Note(IReadOnlyDictionary<string, string> a, LevelOutcome outcome, bool played)
+    {
+        if (Assignments.Count < MaxListed) Assignments.Add(new AssignmentResult(new Dictionary<string, string>(a), outcome, played));
+    }
 
     /// <summary>A few lines for a person: the verdict, the reason, the count; the first names <paramref name="file"/> when given.</summary>
     public string Summary(string? file = null)
@@ -207,6 +220,7 @@ public static class FairnessCheck
                 if (plays.Get(a) is not { } result) return Stop(report);
                 played++;
                 if (result.Outcome == LevelOutcome.Won) winning++;
+                report.Note(a, result.Outcome, played: true);
             }
         }
         else if (report.CompleteAssignments <= MaxPaperCount)
@@ -218,8 +232,14 @@ public static class FairnessCheck
                 {
                     played++;
                     if (result.Outcome == LevelOutcome.Won) winning++;
+                    report.Note(a, result.Outcome, played: true);
                 }
-                else if (StrapGeometry.Outcome(level, a) == HoldVerdict.Held) winning++;
+                else if (StrapGeometry.Outcome(level, a) == HoldVerdict.Held)
+                {
+                    winning++;
+                    report.Note(a, LevelOutcome.Won, played: false);
+                }
+                else report.Note(a, LevelOutcome.Undecided, played: false);
             }
         }
         report.WinningAssignments = winning;

@@ -24,6 +24,9 @@ public sealed record EditResult(bool Applied, EditorItem? Item, IReadOnlyList<st
     public LevelFile? Candidate { get; init; }
 
     public string Why => string.Join("; ", Reasons);
+
+    /// <summary>Something the edit did besides what was asked, for the author to know (null: nothing).</summary>
+    public string? Note { get; init; }
 }
 
 /// <summary>
@@ -85,6 +88,18 @@ public sealed class LevelEditor
 
     public EditResult ResizeCargo(string id, float w, float h, float d, bool preview = false)
         => EditCargo(id, c => { c.W = SnapSize(w); c.H = SnapSize(h); c.D = SnapSize(d); }, preview);
+
+    /// <summary>Grows (or with a negative step shrinks) a piece along 'w', 'h' or 'd'.</summary>
+    public EditResult ResizeCargoBy(string id, char axis, float step)
+    {
+        if (Level.Cargo.FirstOrDefault(p => p.Id == id) is not { } c) return Refused(null, "there is no such item");
+        return axis switch
+        {
+            'w' => ResizeCargo(id, c.W + step, c.H, c.D),
+            'h' => ResizeCargo(id, c.W, c.H + step, c.D),
+            _ => ResizeCargo(id, c.W, c.H, c.D + step),
+        };
+    }
 
     public EditResult SetCargoKind(string id, string kind) => EditCargo(id, c => c.Kind = kind, false);
 
@@ -216,6 +231,15 @@ public sealed class LevelEditor
     /// <summary>The rules the item breaks where it stands now, in words.</summary>
     public List<string> ProblemsOf(EditorItem item) => ProblemsOf(Level, item);
 
+    /// <summary>Every item that breaks a rule where it stands now (to show it on screen).</summary>
+    public List<EditorItem> Offending()
+    {
+        var items = Level.Cargo.Select(c => new EditorItem(EditorItemKind.Cargo, c.Id))
+            .Concat(Level.Belts.Select(b => new EditorItem(EditorItemKind.Belt, b.Id)))
+            .Concat(Level.Buckles.Select(b => new EditorItem(EditorItemKind.Buckle, b.Id)));
+        return items.Where(i => ProblemsOf(Level, i).Count > 0).ToList();
+    }
+
     // ---------------------------------------------------------------- undo
 
     public bool Undo() => Swap(m_undo, m_redo);
@@ -228,18 +252,21 @@ public sealed class LevelEditor
     {
         if (Level.Belts.All(b => b.Id != belt)) return Refused(null, $"there is no belt '{belt}'");
         if (buckle != null && Level.Buckles.All(b => b.Id != buckle)) return Refused(null, $"there is no buckle '{buckle}'");
-        return Meta(l =>
+        var current = wrong ? Level.Wrong : Level.Solution;
+        var gaveUp = buckle == null || current == null ? [] : current.Where(kv => kv.Value == buckle && kv.Key != belt).Select(kv => kv.Key).ToList();
+        var r = Meta(l =>
         {
             var a = wrong ? (l.Wrong ??= new Dictionary<string, string>()) : l.Solution;
             if (buckle == null) a.Remove(belt);
             else
             {
                 // One belt per buckle: a belt already there gives it up.
-                foreach (var other in a.Where(kv => kv.Value == buckle && kv.Key != belt).Select(kv => kv.Key).ToList()) a.Remove(other);
+                foreach (var other in gaveUp) a.Remove(other);
                 a[belt] = buckle;
             }
             if (wrong && a.Count == 0) l.Wrong = null;
         });
+        return gaveUp.Count == 0 ? r : r with { Note = $"belt {string.Join(", ", gaveUp)} gave buckle {buckle} up and is out of the {(wrong ? "wrong assignment" : "solution")}" };
     }
 
     private EditResult EditCargo(string id, Action<CargoEntry> change, bool preview) => Edit(l =>
@@ -316,6 +343,14 @@ public sealed class LevelEditor
             _ => (p.Contains($"buckle {quoted}", StringComparison.Ordinal) || (p.StartsWith("buckles ", StringComparison.Ordinal) && p.Contains(quoted, StringComparison.Ordinal)))
                  && !p.StartsWith("the solution", StringComparison.Ordinal) && !p.StartsWith("the wrong", StringComparison.Ordinal),
         }).ToList();
+        // A piece past the most a level may have is refused as it is placed, not found out later.
+        var (count, max, what) = item.Kind switch
+        {
+            EditorItemKind.Cargo => (level.Cargo.Count, LevelFile.MaxCargo, "cargo pieces"),
+            EditorItemKind.Belt => (level.Belts.Count, LevelFile.MaxBelts, "belts"),
+            _ => (level.Buckles.Count, LevelFile.MaxBuckles, "buckles"),
+        };
+        if (count > max) mine.Add($"a level has at most {max} {what}");
         if (item.Kind == EditorItemKind.Cargo && level.Cargo.FirstOrDefault(c => c.Id == item.Id) is { } piece)
         {
             if (piece.Y + piece.H > BedGeometry.PostHeight)

@@ -76,10 +76,60 @@ public sealed class MyLevels
         return (s.Length == 0 ? "level" : s) + ".json";
     }
 
-    /// <summary>Saves atomically under the level's name; the path written, or null with the reason.</summary>
-    public string? Save(LevelFile level, out string reason)
+    /// <summary>Where a level of this name is saved.</summary>
+    public string PathFor(string levelName) => System.IO.Path.Combine(Folder, FileNameFor(levelName));
+
+    /// <summary>A level of this name is already saved (saving it again would replace that file).</summary>
+    public bool Has(string levelName) => File.Exists(PathFor(levelName));
+
+    /// <summary>Saves under a file name no saved level uses yet (name.json, name_2.json, …).</summary>
+    public string? SaveNew(LevelFile level, out string reason)
     {
-        var path = System.IO.Path.Combine(Folder, FileNameFor(level.Name));
+        var stem = System.IO.Path.GetFileNameWithoutExtension(FileNameFor(level.Name));
+        for (int i = 1; i <= 999; i++)
+        {
+            var path = System.IO.Path.Combine(Folder, i == 1 ? stem + ".json" : $"{stem}_{i}.json");
+            if (!File.Exists(path)) return Write(level, path, out reason);
+        }
+        reason = $"there are too many levels named '{level.Name}'";
+        return null;
+    }
+
+    /// <summary>Removes a saved level's file; only a level file of this folder is ever removed.</summary>
+    public bool Delete(string path, out string reason)
+    {
+        var full = System.IO.Path.GetFullPath(path);
+        if (!string.Equals(System.IO.Path.GetDirectoryName(full), System.IO.Path.GetFullPath(Folder), StringComparison.Ordinal)
+            || !full.EndsWith(".json", StringComparison.Ordinal))
+        {
+            reason = "it is not one of my levels";
+            return false;
+        }
+        try
+        {
+            if (!File.Exists(full))
+            {
+                reason = "the file is already gone";
+                return false;
+            }
+            File.Delete(full);
+            reason = "";
+            Log.Info($"My levels: deleted '{System.IO.Path.GetFileName(full)}'.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            reason = $"it could not be removed ({e.Message})";
+            Log.Error($"My levels: '{System.IO.Path.GetFileName(full)}' was not deleted: {reason}.");
+            return false;
+        }
+    }
+
+    /// <summary>Saves atomically under the level's name, replacing a file of that name; the path written, or null with the reason.</summary>
+    public string? Save(LevelFile level, out string reason) => Write(level, PathFor(level.Name), out reason);
+
+    private string? Write(LevelFile level, string path, out string reason)
+    {
         var temp = path + TempMarker + Guid.NewGuid().ToString("N");
         try
         {

@@ -22,7 +22,7 @@ public class DragHandler : Component
 /// <summary>The full-screen touch surface of the play area: passes pointer events to the game controller.</summary>
 public class TouchPad : TouchSurface
 {
-    public override void OnPointerDown(PointerEventData eventData) => GamePlay.Instance?.OnPointerDown(eventData);
-    public override void OnPointerUp(PointerEventData eventData) => GamePlay.Instance?.OnPointerUp(eventData);
-    public override void OnDrag(PointerEventData eventData) => GamePlay.Instance?.OnDrag(eventData);
+    public override void OnPointerDown(PointerEventData eventData) => GamePlay.Instance?.Pointer.OnPointerDown(eventData);
+    public override void OnPointerUp(PointerEventData eventData) => GamePlay.Instance?.Pointer.OnPointerUp(eventData);
+    public override void OnDrag(PointerEventData eventData) => GamePlay.Instance?.Pointer.OnDrag(eventData);
 }

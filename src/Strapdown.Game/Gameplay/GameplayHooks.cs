@@ -15,16 +15,65 @@ public interface IGameHud
     void OnClickStart();
     /// <summary>A press landed on a free buckle, the end that does not move: point the player at a handle.</summary>
     void OnPressFreeBuckle(Buckle buckle) { _ = buckle; }
+    /// <summary>The stage is built: the HUD shows its idle state.</summary>
+    void OnGameStart() { }
+    /// <summary>The level is lost: the countdown goes.</summary>
+    void OnGameFinished() { }
+    /// <summary>A revived drive: the countdown runs on.</summary>
+    void ResumeCountdown() { }
+    /// <summary>A level from outside the table has no number: the HUD shows its name.</summary>
+    void ShowLevelName(string name) { }
+    /// <summary>The win's effects play over the stage alone.</summary>
+    void Hide() { }
+}
+
+/// <summary>What the game controller asks of the interface; the screen manager answers it.</summary>
+public interface IGameScreens
+{
+    /// <summary>The in-game HUD, or null.</summary>
+    IGameHud? Hud { get; }
+    /// <summary>The layer of overlays that close themselves (settings, shop): one open pauses the drive.</summary>
+    Transform? Overlays { get; }
+    /// <summary>The cover shown while the first level loads.</summary>
+    GameObject? LoadingCover { get; }
+    /// <summary>Whether the fail screen covers the stage.</summary>
+    bool IsFailShown { get; }
+    /// <summary>Whether the paused screen (Resume, Settings, Home) is up.</summary>
+    bool IsPausedScreenShown { get; }
+    /// <summary>Whether the interface is up and taking input (not hidden under a reward scene).</summary>
+    bool IsLive { get; }
+    void ShowGameUI();
+    void ShowHallUI();
+    void ResetGameScreen(int level, float progress, int score);
+    void SetScore(int score);
+    void ShowSuccScreen();
+    void ShowFailUI();
+    GameObject? ShowSettingScreen();
+    void ShowPausedScreen();
+    /// <summary>Hides or shows the whole interface (a reward scene draws its own).</summary>
+    void SetShown(bool shown);
+    /// <summary>Ends the editor's test drive and shows the editor again; false when no test drive runs.</summary>
+    bool ReturnFromEditorDrive();
+    void ShowMyLevels();
 }
 
 /// <summary>
-/// The seams through which gameplay reaches the HUD, the sound player and haptics, which live in other
+/// The seams through which gameplay reaches the screens, the HUD, the sound player and haptics, which live in other
 /// folders. The game controller fills them when it wakes; with nothing filled, gameplay runs silently.
 /// </summary>
 public static class GameplayHooks
 {
     /// <summary>The in-game HUD, or null before one exists.</summary>
     public static IGameHud? Hud { get; set; }
+
+    private static IGameScreens? s_screens;
+
+    /// <summary>The interface's screens (the screen manager sets itself), or null while there are none.</summary>
+    public static IGameScreens? Screens
+    {
+        get => s_screens is Component { IsDestroyed: true } ? null : s_screens;
+        set => s_screens = value;
+    }
 
     /// <summary>Plays a sound clip by name at a volume (the audio manager).</summary>
     public static Action<string, float>? PlaySound { get; set; }
@@ -64,6 +113,7 @@ public static class GameplayHooks
     internal static void Reset()
     {
         Hud = null;
+        s_screens = null;
         PlaySound = null;
         VibratorMedium = null;
         LevelDecided = null;

@@ -58,7 +58,7 @@ public class Launch : Component
         rt.Scenes.Prepare(MainScene);
         yield return null;
         if (m_loadRequested) yield break;
-        var templates = GamePlay.PreloadFirstStage();
+        var templates = StagePreload.FirstStage();
         // The window draws what the first frame of play will show once where nobody sees it, so that frame
         // finds its meshes uploaded and its shaders ready instead of paying for them after the wait.
         if (rt.Scenes.GetPrepared(MainScene) is { } main)

@@ -34,6 +34,19 @@ public class Level : Component
         m_startDriveTime = Time.TimeSinceStart;
     }
 
+    /// <summary>Pieces of cargo on board, and those that never touched the road (fallen ones stay fallen after a revive).</summary>
+    public (int Delivered, int Loaded) CargoCount()
+    {
+        int loaded = 0, delivered = 0;
+        foreach (var cargo in Cargos)
+        {
+            if (cargo == null) continue;
+            loaded++;
+            if (!cargo.HasHitGround) delivered++;
+        }
+        return (delivered, loaded);
+    }
+
     /// <summary>Every belt back to its start (the HUD's reset button).</summary>
     public void Reset()
     {

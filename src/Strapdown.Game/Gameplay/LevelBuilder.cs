@@ -312,6 +312,50 @@ public static partial class LevelBuilder
                 Visual(go.Transform, "Tape", PrimitiveMesh.Cube, new Vector3(0, entry.H / 2, 0), new Vector3(0.12f, 0.01f, entry.D * 1.01f), Color.Lerp(colour, Color.White, 0.4f));
                 break;
         }
+        ColourMark(go.Transform, s_cargoColours.ContainsKey(entry.Color) ? entry.Color : "wood", entry);
+    }
+
+    /// <summary>The cargo colours by name, as the level files give them.</summary>
+    public static IReadOnlyDictionary<string, Color> CargoColours => s_cargoColours;
+
+    /// <summary>The shape each cargo colour carries on its rear face, so no piece is told apart by colour alone.</summary>
+    public static readonly IReadOnlyDictionary<string, string> ColourMarks = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase)
+    {
+        ["wood"] = "bars", ["red"] = "disc", ["blue"] = "square", ["green"] = "triangle", ["purple"] = "diamond",
+    };
+
+    private static readonly Color MarkColour = Color.FromHex("#F4F1E8");
+
+    // A light, flat shape just proud of the rear face (the face the player sees), sized to the piece.
+    private static void ColourMark(Transform piece, string colour, CargoEntry entry)
+    {
+        var mark = new GameObject("Mark", piece);
+        mark.Transform.LocalPosition = new Vector3(0f, 0f, -entry.D / 2f - 0.025f); // in front of a crate's slats
+        var t = mark.Transform;
+        float m = MathF.Min(0.3f, 0.4f * MathF.Min(entry.W, entry.H));
+        const float thin = 0.01f;
+        switch (ColourMarks[colour])
+        {
+            case "disc":
+                Visual(t, "Disc", PrimitiveMesh.Cylinder, Vector3.Zero, new Vector3(m, thin, m), MarkColour)
+                    .Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                break;
+            case "square":
+                Visual(t, "Square", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(m * 0.85f, m * 0.85f, thin), MarkColour);
+                break;
+            case "triangle":
+                // A cone pressed flat toward the viewer shows as a triangle, point up.
+                Visual(t, "Triangle", PrimitiveMesh.Cone, Vector3.Zero, new Vector3(m, m, thin), MarkColour);
+                break;
+            case "diamond":
+                Visual(t, "Diamond", PrimitiveMesh.Cube, Vector3.Zero, new Vector3(m * 0.7f, m * 0.7f, thin), MarkColour)
+                    .Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4f);
+                break;
+            default:
+                foreach (float y in new[] { -0.18f, 0.18f })
+                    Visual(t, "Bar", PrimitiveMesh.Cube, new Vector3(0f, y * m, 0f), new Vector3(m, m * 0.18f, thin), MarkColour);
+                break;
+        }
     }
 
     // ------------------------------------------------------------------ road and camera

@@ -27,6 +27,8 @@ public sealed class LevelFile
     public Dictionary<string, string> Solution { get; set; } = new();
     /// <summary>A complete wrong assignment that must lose (required from level 3 on).</summary>
     public Dictionary<string, string>? Wrong { get; set; }
+    /// <summary>The fairness check's verdict on this level's physical content, kept with it (absent: not proved).</summary>
+    public ProvedFair? Proved { get; set; }
 
     public static readonly JsonSerializerOptions Json = new()
     {
@@ -220,6 +222,15 @@ public sealed class LevelFile
     }
 
     private static float Sq(float v) => v * v;
+}
+
+/// <summary>A verdict of fair, tied to the physical content it was given to by a hash of it.</summary>
+public sealed class ProvedFair
+{
+    public string ContentHash { get; set; } = "";
+    public long CompleteAssignments { get; set; }
+    public long WinningAssignments { get; set; }
+    public bool CountIsExact { get; set; }
 }
 
 public sealed class BeltEntry

@@ -73,7 +73,7 @@ public sealed class DesktopControls : IDisposable
             if (input.FrameEvents[i].Phase == PointerPhase.Down) m_keysInUse = false;
         if (NavigationKeyDown(input)) m_keysInUse = true;
         // A strap held by the keys lets go when its level stops taking straps (the drive began, a screen came up).
-        if (GamePlay.Instance is { KeyHeldBelt: not null } held && Focus.Mode != KeyFocus.FocusMode.Holding) held.KeyPutBack();
+        if (GamePlay.Instance?.Pointer is { KeyHeldBelt: not null } held && Focus.Mode != KeyFocus.FocusMode.Holding) held.KeyPutBack();
 
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB)) Back();
         else if (input.GetKeyDown(Key.PadStart)) PadStart();
@@ -127,7 +127,7 @@ public sealed class DesktopControls : IDisposable
         else if (!Focus.Step(dir) && Focus.Mode == KeyFocus.FocusMode.Holding)
             Focus.Tab(back: dir.X < 0f || dir.Y < 0f); // a lone row of buckles: up and down step along it too
         if (Focus.Mode == KeyFocus.FocusMode.Holding && Focus.Focused is { Buckle: { } buckle })
-            GamePlay.Instance?.KeyAimAt(buckle);
+            GamePlay.Instance?.Pointer.KeyAimAt(buckle);
     }
 
     /// <summary>
@@ -143,14 +143,14 @@ public sealed class DesktopControls : IDisposable
                 if (!Press(button)) PressStart();
                 return;
             case { Belt: { } belt } when gp != null:
-                if (gp.KeyPickUp(belt))
+                if (gp.Pointer.KeyPickUp(belt))
                 {
                     Focus.Collect();
-                    if (Focus.Focused is { Buckle: { } first }) gp.KeyAimAt(first);
+                    if (Focus.Focused is { Buckle: { } first }) gp.Pointer.KeyAimAt(first);
                 }
                 return;
-            case { Buckle: not null } when gp is { KeyHeldBelt: { } strap }:
-                gp.KeyFasten();
+            case { Buckle: not null } when gp?.Pointer is { KeyHeldBelt: { } strap }:
+                gp.Pointer.KeyFasten();
                 Focus.Collect();
                 Focus.FocusOn(strap);
                 return;
@@ -173,7 +173,7 @@ public sealed class DesktopControls : IDisposable
     public void Back()
     {
         // A strap in the keys' hold goes back where it was before anything else.
-        if (GamePlay.Instance is { KeyHeldBelt: { } strap } holder)
+        if (GamePlay.Instance?.Pointer is { KeyHeldBelt: { } strap } holder)
         {
             holder.KeyPutBack();
             Focus.Collect();
@@ -311,21 +311,21 @@ public sealed class DesktopControls : IDisposable
         var pointer = m_runtime.Input.PointerPosition;
         var gp = GamePlay.Instance;
 
-        if (gp is { KeyHeldBelt: { } keyHeld })
+        if (gp?.Pointer is { KeyHeldBelt: { } keyHeld } keys)
         {
             // Held by the keys: the strap and the buckle it would fasten to light up as under a drag.
             Glow(keyHeld.Handle, HoverGlow);
-            if (gp.KeyAim is { Belt: null } aim)
+            if (keys.KeyAim is { Belt: null } aim)
             {
                 SnapBuckle = aim;
                 Glow(aim.Transform, SnapGlow);
             }
         }
-        else if (gp is { IsPressed: true, CurrentBelt: { } held })
+        else if (gp?.Pointer is { IsPressed: true, CurrentBelt: { } held })
         {
             shape = CursorShape.ClosedHand;
             Glow(held.Handle, HoverGlow);
-            var target = gp.ReleaseTarget(held, pointer);
+            var target = gp.Pointer.ReleaseTarget(held, pointer);
             if (target != null && target.Belt == null)
             {
                 SnapBuckle = target;
@@ -338,9 +338,9 @@ public sealed class DesktopControls : IDisposable
             var clickable = UISystem.GetEventHandler<IPointerClickHandler>(uiHit)?.GetComponent<Button>();
             if (clickable != null && UISystem.IsInteractable(clickable)) shape = CursorShape.PointingHand;
         }
-        else if (gp is { CanPickUp: true })
+        else if (gp?.Pointer is { CanPickUp: true })
         {
-            var belt = gp.BeltAt(pointer, out var buckle);
+            var belt = gp!.Pointer.BeltAt(pointer, out var buckle);
             HoveredBuckle = buckle ?? belt?.Buckle;
             if (belt != null)
             {

@@ -38,7 +38,7 @@ public static class GameBoot
     public static void RegisterData(EngineRuntime runtime, string? contentRoot = null)
     {
         new LevelContent(contentRoot).Register(runtime);
-        ShopCatalogue.Register(runtime, contentRoot ?? GameContent.DefaultRoot);
+        ShopCatalogue.Register(runtime, contentRoot ?? GameContent.DefaultRoot, CarBodies.BuildTemplate);
     }
 
     /// <summary>Opens the start-up scene; "Main" follows after about half a second.</summary>
@@ -79,6 +79,7 @@ public static class GameBoot
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = new System.Numerics.Vector2(1920, 1080);
         canvas.SortOrder = 100;
+        canvas.MaxUserScale = 1f; // the network's strip keeps its own pixel size under a larger interface size
         var strip = UiKit.Node("Banner", root.Transform, UiKit.Bottom, new System.Numerics.Vector2(0, 160));
         var rt = strip.RectTransform;
         rt.AnchorMin = new System.Numerics.Vector2(0f, 1f);

@@ -42,11 +42,11 @@ public static class GameContent
 
     private static void RegisterThemes(EngineRuntime runtime, string root)
     {
-        for (int i = 1; i <= GamePlay.ThemeCount; i++)
+        for (int i = 1; i <= StageTheme.Count; i++)
         {
             int index = i;
             var file = Path.Combine(root, ThemeFolder, index + ".json");
-            runtime.Resources.RegisterLoader(string.Format(System.Globalization.CultureInfo.InvariantCulture, GamePlay.ThemePathFormat, index), () =>
+            runtime.Resources.RegisterLoader(string.Format(System.Globalization.CultureInfo.InvariantCulture, StageTheme.PathFormat, index), () =>
             {
                 var text = ReadText(file);
                 var theme = text == null ? null : ThemeFile.Parse(text, file);

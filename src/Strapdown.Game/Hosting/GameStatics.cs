@@ -3,6 +3,7 @@ using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
 using Strapdown.Game.Services;
+using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Hosting;
 
@@ -16,7 +17,7 @@ using Ads = Strapdown.Game.Ads.Ads;
 public static class GameStatics
 {
     /// <summary>Back to a fresh installation: registry, ad layer, analytics, platform services, gameplay
-    /// seams, the shared random generator, the vibration bridge and the player's levels folder. Live service instances are forgotten.</summary>
+    /// seams, the shared random generator, the vibration bridge, the player's levels folder and the clipboard. Live service instances are forgotten.</summary>
     public static void ResetAll()
     {
         GameRegistry.ResetForTests();
@@ -35,5 +36,6 @@ public static class GameStatics
         UIBanner.ResetStatics();
         SandboxAdScreen.ResetStatics();
         SandboxAdHub.Current = null;
+        Strapdown.Engine.Clipboard.Reset();
     }
 }

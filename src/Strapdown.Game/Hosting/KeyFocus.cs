@@ -56,7 +56,7 @@ public sealed class KeyFocus
         var (scope, mode) = FindScope(gp);
         Scope = scope;
         Mode = mode;
-        object? scopeKey = mode == FocusMode.Holding ? gp!.KeyHeldBelt : scope;
+        object? scopeKey = mode == FocusMode.Holding ? gp!.Pointer.KeyHeldBelt : scope;
         if (mode == FocusMode.Holding)
         {
             CollectBuckles(gp!);
@@ -166,7 +166,7 @@ public sealed class KeyFocus
         if (gp != null && gp.GameState == GameState.Gaming && ui.GameScreen is { } hud && hud.GameObject.IsLiveActive)
         {
             if (gp.Level is { IsDriveStarted: true }) return (null, FocusMode.None);
-            if (gp.KeyHeldBelt != null) return (hud.GameObject, FocusMode.Holding);
+            if (gp.Pointer.KeyHeldBelt != null) return (hud.GameObject, FocusMode.Holding);
             return (hud.GameObject, FocusMode.Stage);
         }
         if (ui.MainScreen is { } home && home.GameObject.IsLiveActive) return (home.GameObject, FocusMode.Screen);
@@ -234,7 +234,7 @@ public sealed class KeyFocus
 
     private void CollectHandles(GamePlay gp)
     {
-        if (gp.Level == null || gp.GameCamera == null || !gp.CanPickUp) return;
+        if (gp.Level == null || gp.GameCamera == null || !gp.Pointer.CanPickUp) return;
         int first = m_targets.Count;
         foreach (var belt in gp.Level.Belts)
             if (belt is { Handle: { } handle } && WorldRect(gp.GameCamera, handle.Position) is { } r)
@@ -245,7 +245,7 @@ public sealed class KeyFocus
     private void CollectBuckles(GamePlay gp)
     {
         if (gp.GameCamera == null) return;
-        gp.KeyTargets(m_buckles);
+        gp.Pointer.KeyTargets(m_buckles);
         foreach (var b in m_buckles)
             if (WorldRect(gp.GameCamera, b.Transform.Position) is { } r)
                 m_targets.Add(new Target(r, null, null, b));
@@ -270,10 +270,10 @@ public sealed class KeyFocus
             case FocusMode.Holding:
             {
                 // The buckle the strap lies on, else the one it came off, else the nearest free one to its handle.
-                if (gp?.KeyAim is { } aim && IndexOf(aim) is >= 0 and var ai) return ai;
-                if (gp?.KeyHeldBelt?.LastBuckle is { } last && IndexOf(last) is >= 0 and var li) return li;
+                if (gp?.Pointer.KeyAim is { } aim && IndexOf(aim) is >= 0 and var ai) return ai;
+                if (gp?.Pointer.KeyHeldBelt?.LastBuckle is { } last && IndexOf(last) is >= 0 and var li) return li;
                 int best = 0;
-                if (gp?.KeyHeldBelt?.Handle is { } handle && gp.GameCamera != null && WorldRect(gp.GameCamera, handle.Position) is { } hr)
+                if (gp?.Pointer.KeyHeldBelt?.Handle is { } handle && gp.GameCamera != null && WorldRect(gp.GameCamera, handle.Position) is { } hr)
                 {
                     float bestD = float.PositiveInfinity;
                     for (int i = 0; i < m_targets.Count; i++)

@@ -51,12 +51,12 @@ public static class MainScene
         Transform? theme = null;
         // The theme of the level the player comes back to, so the first reset finds it on stage instead of
         // building another one over it (theme 1 when the saved level cannot be read).
-        int themeIndex = GamePlay.ThemeIndexFor(SavedLevel());
-        var firstTheme = Resources.Load<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, GamePlay.ThemePathFormat, themeIndex + 1));
+        int themeIndex = StageTheme.IndexFor(SavedLevel());
+        var firstTheme = Resources.Load<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, StageTheme.PathFormat, themeIndex + 1));
         if (firstTheme == null && themeIndex != 0)
         {
             themeIndex = 0;
-            firstTheme = Resources.Load<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, GamePlay.ThemePathFormat, 1));
+            firstTheme = Resources.Load<GameObject>(string.Format(System.Globalization.CultureInfo.InvariantCulture, StageTheme.PathFormat, 1));
         }
         if (firstTheme != null)
         {
@@ -74,8 +74,7 @@ public static class MainScene
         var gp = gpGo.AddComponent<GamePlay>();
         gp.GameConfig = config;
         gp.GameCamera = camera;
-        gp.Theme = theme;
-        if (theme != null) gp.m_lastBgIndex = themeIndex;
+        gp.Themes.Adopt(theme, themeIndex);
         gp.CMImpulseSource = impulse;
         gp.CameraShake = shake;
         gp.SlowmoToggler = slowmo;

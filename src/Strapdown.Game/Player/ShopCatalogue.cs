@@ -29,7 +29,8 @@ public static class ShopCatalogue
         controls?.Init();
     }
 
-    public static void Register(EngineRuntime runtime, string root)
+    /// <summary>Registers the catalogue's resources; <paramref name="bodyTemplate"/> builds a car's body template.</summary>
+    public static void Register(EngineRuntime runtime, string root, Func<CarLook, ShopColourData?, GameObject> bodyTemplate)
     {
         var res = runtime.Resources;
         var carsFile = Path.Combine(root, Folder, "cars.json");
@@ -45,7 +46,7 @@ public static class ShopCatalogue
             res.RegisterLoader(ShopCars.VehiclePathPrefix + n, () =>
             {
                 var entry = Cars().FirstOrDefault(c => c.look.Name == n);
-                return entry.look == null ? null : CarBodies.BuildTemplate(entry.look, entry.data.Colours.FirstOrDefault());
+                return entry.look == null ? null : bodyTemplate(entry.look, entry.data.Colours.FirstOrDefault());
             });
         }
         res.RegisterLoader(VehicleConfig.ResourcePath, () => new VehicleConfig

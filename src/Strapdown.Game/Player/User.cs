@@ -24,6 +24,15 @@ public sealed class User
     public readonly IntAttrValue LevelPlayNew;
     public readonly IntAttrValue LevelFailNew;
     public readonly IntAttrValue CarSkin;
+    /// <summary>No camera shake, no slow motion, no screen flash.</summary>
+    public readonly BoolAttrValue CalmMotion;
+    /// <summary>Letters on the strap handles and numbers on the buckles.</summary>
+    public readonly BoolAttrValue StrapLabels;
+    /// <summary>The interface's size in percent, one of <see cref="UiScaleSteps"/>; read through <see cref="UiScalePercent"/>.</summary>
+    public readonly IntAttrValue UiScale;
+
+    /// <summary>The interface sizes the settings offer, in percent.</summary>
+    public static readonly int[] UiScaleSteps = [100, 125, 150];
 
     private int m_levelNum = 1;
 
@@ -45,6 +54,9 @@ public sealed class User
         LevelPlayNew = new IntAttrValue("LevelPlayNew", 0);
         LevelFailNew = new IntAttrValue("LevelFailNew", 0);
         CarSkin = new IntAttrValue("CarSkin", 0);
+        CalmMotion = new BoolAttrValue("CalmMotion", false);
+        StrapLabels = new BoolAttrValue("StrapLabels", false);
+        UiScale = new IntAttrValue("UiScale", 100);
         Init();
     }
 
@@ -107,5 +119,36 @@ public sealed class User
         else m_levelNum = Math.Clamp(level, 1, MaxLevelNum); // unreadable: play on from level 1 without overwriting the saved one
         LevelPlayNew.Init();
         LevelFailNew.Init();
+        CalmMotion.Init();
+        StrapLabels.Init();
+        UiScale.Init();
+    }
+
+    /// <summary>
+    /// The saved interface size, one of <see cref="UiScaleSteps"/>: any other saved number (an edited or
+    /// damaged store) is logged once and read as 100, and the saved value is left for the player to change.
+    /// </summary>
+    public int UiScalePercent
+    {
+        get
+        {
+            int v = UiScale.Value;
+            if (Array.IndexOf(UiScaleSteps, v) >= 0) return v;
+            if (m_badScale != v)
+            {
+                m_badScale = v;
+                Log.Warning($"Interface size {v} % is not one of {string.Join(", ", UiScaleSteps)}; using 100 %.");
+            }
+            return 100;
+        }
+    }
+
+    private int? m_badScale;
+
+    /// <summary>The next interface size after the current one, round to the first.</summary>
+    public static int NextUiScale(int percent)
+    {
+        int i = Array.IndexOf(UiScaleSteps, percent);
+        return UiScaleSteps[(i + 1) % UiScaleSteps.Length];
     }
 }

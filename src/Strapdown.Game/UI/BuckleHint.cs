@@ -46,7 +46,7 @@ public class BuckleHint : Component
         var canvas = GetComponentInParent<Canvas>();
         float t = (Time.UnscaledTime - m_started) / Duration;
         // Done, or the player has taken hold of something: the hint has nothing more to say.
-        if (t >= 1f || gp == null || gp.IsPressed || m_buckle == null || m_belt?.Handle == null || m_belt.IsFastened
+        if (t >= 1f || gp == null || gp.Pointer.IsPressed || m_buckle == null || m_belt?.Handle == null || m_belt.IsFastened
             || gp.GameCamera == null || rt == null || canvas == null)
         {
             GameObject.SetActive(false);

@@ -4,6 +4,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Services;
 using VIvid;
 
@@ -425,6 +426,6 @@ public class CoinReward : Component
     {
         if (m_closed) return;
         m_closed = true;
-        GamePlay.Instance?.CloseCoinReward();
+        GamePlay.Instance?.Rewards.CloseCoinReward();
     }
 }

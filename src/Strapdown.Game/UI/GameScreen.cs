@@ -2,6 +2,7 @@ using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Framework;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Player;
 using Strapdown.Game.Services;
 
@@ -126,6 +127,11 @@ public class GameScreen : Component, IGameHud
         if (LevelText != null) LevelText.Value = "LEVEL " + level;
     }
 
+    public void ShowLevelName(string name)
+    {
+        if (LevelText != null) LevelText.Value = name.ToUpperInvariant();
+    }
+
     public void SetScore(int score) { _ = score; }
 
     public void SetProgresss(float progress, bool animate) { _ = progress; _ = animate; }
@@ -209,7 +215,7 @@ public class GameScreen : Component, IGameHud
         ga?.PE_ResetClick(level);
         ga?.PE_CompleteReplaypageTimes(level);
         gp.ResetCount++;
-        gp.OnLevelReset();
+        gp.Pointer.OnLevelReset();
         gp.Level?.Reset();
         OnGameStart();
         if (BtnResset != null) BtnResset.Play("Click", 0, 0f);

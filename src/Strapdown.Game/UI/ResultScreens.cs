@@ -2,6 +2,7 @@ using System.Globalization;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Replay;
 using Strapdown.Game.Services;
 using VIvid;
@@ -43,7 +44,7 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
         var gp = GamePlay.Instance;
         if (LevelText != null)
             LevelText.Value = gp?.CustomLevel is { } own ? own.Name.ToUpperInvariant() : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", Level);
-        var (sub, note) = Describe(gp?.IsSkipping ?? false, gp?.CargoCount() ?? (0, 0));
+        var (sub, note) = Describe(gp?.IsSkipping ?? false, gp?.Level?.CargoCount() ?? (0, 0));
         if (SubText != null) SubText.Value = sub;
         if (NoteText != null) NoteText.Value = note;
         // A level of the player's own leads back to where it was started.
@@ -74,7 +75,7 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
         }
         // The win pays out first: the coin reward leads on to the next level and carries the
         // interstitial chance of this step.
-        if (GamePlay.Instance is { } gp && gp.TryShowCoinReward()) return;
+        if (GamePlay.Instance is { } gp && gp.Rewards.TryShowCoinReward()) return;
         int level = Level;
         var ads = Ads.Instance;
         if (GAWrapper.InterstitialBeforeResult || ads == null || !ads.CanPlayInterstitial(level))

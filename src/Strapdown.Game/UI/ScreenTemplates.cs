@@ -4,6 +4,7 @@ using Strapdown.Game.Ads;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Framework;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.UI;
 
@@ -34,7 +35,15 @@ public static class ScreenTemplates
     {
         var root = UiKit.Fill(name, null);
         UiKit.Dim(root.Transform);
-        panel = UiKit.Node("Panel", root.Transform, UiKit.Center, panelSize);
+        // The panel sits in a node that shrinks it to the room (a tall window, a large interface size); the
+        // panel's own scale is its opening animation's.
+        var fit = UiKit.Node("Fit", root.Transform, UiKit.Center, panelSize);
+        var fitting = fit.AddComponent<FitWidth>();
+        fitting.Room = root;
+        fitting.FitHeight = true;
+        panel = UiKit.Node("Panel", fit.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero);
+        panel.RectTransform.AnchorMin = Vector2.Zero;
+        panel.RectTransform.AnchorMax = Vector2.One;
         UiKit.Panel(panel, Palette.PanelColor);
         // Popups appear with a short scale-up.
         var anim = panel.AddComponent<Animator>();
@@ -82,6 +91,7 @@ public static class ScreenTemplates
         var idle = UiKit.Fill("IdleScreen", t);
         idle.AddComponent<HandleMarkers>();
         hud.IdleScreen = idle;
+        UiKit.Fill("StrapLabels", t).AddComponent<StrapLabels>();
 
         var start = UiKit.Fill("StartScreen", t);
         var task = UiKit.Node("Task", start.Transform, UiKit.Bottom, V(820, 88), V(0, -96));
@@ -337,14 +347,17 @@ public static class ScreenTemplates
 
     public static GameObject BuildSettingScreen()
     {
-        var root = Popup("SettingScreen", out var panel, V(800, 700));
+        var root = Popup("SettingScreen", out var panel, V(800, 920));
         var s = root.AddComponent<SettingScreen>();
         var p = panel.Transform;
         UiKit.Label(p, "Title", "SETTINGS", UiKit.TitleSize * 0.75f, Palette.TextDark, UiKit.Top, V(700, 100), V(0, 48), bold: true);
         s.CloseButton = UiKit.IconButton(p, "Close", Icons.Close, UiKit.TopRight, V(-28, 28), 96, ButtonStyle.Secondary);
-        (s.SoundButton, s.SoundImage, s.SoundAnim, s.SoundState) = SwitchRow(p, "Sound", "Sound", Icons.Speaker, 200);
-        (s.VibratorButton, s.VibratorImage, s.VibratorAnim, s.VibratorState) = SwitchRow(p, "Vibration", "Vibration", Icons.PhoneWaves, 360);
-        (s.GraphicsButton, s.GraphicsState) = ChoiceRow(p, "Graphics", "Graphics", Icons.Gear, 520);
+        (s.SoundButton, s.SoundImage, s.SoundAnim, s.SoundState) = SwitchRow(p, "Sound", "Sound", Icons.Speaker, 170);
+        (s.VibratorButton, s.VibratorImage, s.VibratorAnim, s.VibratorState) = SwitchRow(p, "Vibration", "Vibration", Icons.PhoneWaves, 295);
+        (s.GraphicsButton, s.GraphicsState) = ChoiceRow(p, "Graphics", "Graphics", Icons.Gear, 420);
+        (s.TextSizeButton, s.TextSizeState) = ChoiceRow(p, "TextSize", "Text size", Icons.ArrowUp, 545);
+        (s.CalmButton, _, s.CalmAnim, s.CalmState) = SwitchRow(p, "CalmMotion", "Calm motion", Icons.Hand, 670);
+        (s.LabelsButton, _, s.LabelsAnim, s.LabelsState) = SwitchRow(p, "Labels", "Strap labels", Icons.Swatch, 795);
         return root;
     }
 
@@ -434,9 +447,10 @@ public static class ScreenTemplates
         m.NextPageButton = UiKit.IconButton(t, "Next", Icons.Arrow, UiKit.Center, V(HomeLayout.TallPagerX, pagerY), HomeLayout.ArrowSize, ButtonStyle.Secondary);
         m.PageText = UiKit.Label(t, "Page", "1 / 1", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(220, 60), V(0, pagerY), bold: true);
         m.PlayButton = UiKit.Button(t, "Play", "PLAY", Icons.Play, ButtonStyle.Primary, V(480, 140), UiKit.Bottom, V(0, -72));
-        // The player's own levels and the editor stand above the shop button in the bottom-right corner.
-        m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -324), 36);
-        m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -208), 36);
+        // The player's own levels and the editor stand above the shop button in the bottom-right corner, clear of
+        // the play button's top on a tall window.
+        m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -340), 36);
+        m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -224), 36);
         // The last lost drive stays on offer here until the next drive (shown only while there is one).
         m.ReplayButton = UiKit.Button(t, "Replay", "Watch replay", Icons.Play, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -440), 30);
         ShopTemplates.AddHomeExtras(m, t, gridH + 64);

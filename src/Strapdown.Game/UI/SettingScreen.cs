@@ -18,6 +18,13 @@ public class SettingScreen : Component
     /// <summary>Steps the graphics quality: auto, low, medium, high; its label names the choice.</summary>
     public Button? GraphicsButton;
     public Text? GraphicsState;
+    /// <summary>Steps the interface size (100, 125, 150 %); its label names the choice.</summary>
+    public Button? TextSizeButton;
+    public Text? TextSizeState;
+    /// <summary>Calm motion (no shake, slow motion or flash) and the letters and numbers on straps and buckles.</summary>
+    public Button? CalmButton, LabelsButton;
+    public Animator? CalmAnim, LabelsAnim;
+    public Text? CalmState, LabelsState;
 
     private static VIvid.User User => GameRegistry.User;
 
@@ -46,6 +53,11 @@ public class SettingScreen : Component
         };
         User.SoundEnable.onChanged += m_soundListener;
         User.VibratorEnable.onChanged += m_vibratorListener;
+        TextSizeButton?.OnClick.AddListener(OnClickTextSize);
+        CalmButton?.OnClick.AddListener(OnClickCalm);
+        LabelsButton?.OnClick.AddListener(OnClickLabels);
+        if (CalmAnim != null) CalmAnim.IgnoreTimeScale = true;
+        if (LabelsAnim != null) LabelsAnim.IgnoreTimeScale = true;
     }
 
     protected override void Start() => GamePlay.Instance?.OnOpenSettingScreen();
@@ -55,6 +67,9 @@ public class SettingScreen : Component
         UpdateVibratorButton();
         UpdateSoundButton();
         UpdateGraphicsButton();
+        UpdateAccessRows();
+        CalmAnim?.JumpToEnd(User.CalmMotion.Value ? "On" : "Off", 0);
+        LabelsAnim?.JumpToEnd(User.StrapLabels.Value ? "On" : "Off", 0);
         VibratorAnim?.JumpToEnd(User.VibratorEnable.Value ? "On" : "Off", 0);
         SoundAnim?.JumpToEnd(User.SoundEnable.Value ? "On" : "Off", 0);
     }
@@ -97,6 +112,44 @@ public class SettingScreen : Component
         if (Graphics is not { } g) return;
         g.Choose(GraphicsSettings.Next(g.Requested));
         UpdateGraphicsButton();
+    }
+
+    public void UpdateAccessRows()
+    {
+        if (TextSizeState != null) TextSizeState.Value = User.UiScalePercent + " %";
+        if (CalmState != null) CalmState.Value = User.CalmMotion.Value ? "On" : "Off";
+        if (LabelsState != null) LabelsState.Value = User.StrapLabels.Value ? "On" : "Off";
+    }
+
+    /// <summary>The next interface size, saved and laid out from the next frame.</summary>
+    public void OnClickTextSize()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        User.UiScale.Value = VIvid.User.NextUiScale(User.UiScalePercent);
+        ApplyUiScale();
+        UpdateAccessRows();
+    }
+
+    /// <summary>Puts the saved interface size on the running interface.</summary>
+    public static void ApplyUiScale()
+    {
+        if (EngineRuntime.Current is { } rt) UISystem.For(rt).UserScale = User.UiScalePercent / 100f;
+    }
+
+    public void OnClickCalm()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        User.CalmMotion.Value = !User.CalmMotion.Value;
+        UpdateAccessRows();
+        CalmAnim?.Play(User.CalmMotion.Value ? "On" : "Off", 0, 0f);
+    }
+
+    public void OnClickLabels()
+    {
+        AudioManager.Instance?.PlayButtonSound();
+        User.StrapLabels.Value = !User.StrapLabels.Value;
+        UpdateAccessRows();
+        LabelsAnim?.Play(User.StrapLabels.Value ? "On" : "Off", 0, 0f);
     }
 
     public void ToggleSound()

@@ -3,6 +3,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Player;
 using Strapdown.Game.Services;
 using VIvid;
@@ -502,7 +503,7 @@ public class UIShopItem : Component
         switch (m_type)
         {
             case ShopType.Car:
-                GamePlay.Instance?.OnCarSkinChanged(item.Index);
+                // A car goes on the truck on stage with the choice below.
                 break;
             case ShopType.Control when m_ShopControlData is { } control:
                 SetPicture(shop.GearRailImg, control.GearRail, control.Tint);

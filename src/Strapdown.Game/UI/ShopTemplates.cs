@@ -2,6 +2,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using VIvid;
 
 namespace Strapdown.Game.UI;
@@ -232,7 +233,14 @@ public static class ShopTemplates
         UiKit.Dim(root.Transform);
         var shop = root.AddComponent<ShopScreen>();
         shop.Fingers = root.AddComponent<FingerEvents>();
-        var panel = UiKit.Node("Panel", root.Transform, UiKit.Center, V(1000, 1040));
+        // Shrunk to the room (a tall window, a large interface size) by its own node: the panel's scale is its animation's.
+        var fit = UiKit.Node("Fit", root.Transform, UiKit.Center, V(1000, 1040));
+        var fitting = fit.AddComponent<FitWidth>();
+        fitting.Room = root;
+        fitting.FitHeight = true;
+        var panel = UiKit.Node("Panel", fit.Transform, UiKit.Center, Vector2.Zero);
+        panel.RectTransform.AnchorMin = Vector2.Zero;
+        panel.RectTransform.AnchorMax = Vector2.One;
         UiKit.Panel(panel, Palette.PanelColor);
         var p = panel.Transform;
         var anim = panel.AddComponent<Animator>();

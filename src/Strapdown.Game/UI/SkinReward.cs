@@ -2,6 +2,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Player;
 using Strapdown.Game.Services;
 using VIvid;
@@ -41,7 +42,7 @@ public class SkinReward : Component
         BtnNoThank?.SetActive(false);
         // The car the offer level chose: the table's, or the next one the player does not own yet.
         var gp = GamePlay.Instance;
-        m_skinId = GamePlay.OfferableCar(gp is { OfferedCarSkin: > 0 } ? gp.OfferedCarSkin : gp?.LevelData?.RewardCarSkin ?? 0);
+        m_skinId = RewardScenes.OfferableCar(gp?.Rewards is { OfferedCarSkin: > 0 } offer ? offer.OfferedCarSkin : gp?.LevelData?.RewardCarSkin ?? 0);
         if (CarSkinParent != null)
         {
             CarSkinParent.Transform.DestroyChildren();
@@ -113,7 +114,7 @@ public class SkinReward : Component
         m_closed = true;
         // As a popup (the screen manager's) it closes itself; as its own scene the controller unloads it.
         var gp = GamePlay.Instance;
-        if (gp != null && gp.m_ShowSkinReward) gp.CloseSkinReward();
+        if (gp != null && gp.Rewards.IsSkinRewardOpen) gp.Rewards.CloseSkinReward();
         else Destroy(GameObject);
     }
 }

@@ -1,6 +1,7 @@
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Services;
 
 namespace Strapdown.Game.UI;

@@ -11,7 +11,7 @@ namespace Strapdown.Game.UI;
 /// two layers under which screens made from templates live: <see cref="Popup"/> (emptied whenever the
 /// game enters Hall or Gaming) and <see cref="Top"/> (overlays that close themselves).
 /// </summary>
-public class UIManager : Component
+public class UIManager : Component, IGameScreens
 {
     private static UIManager? s_instance;
     public static UIManager? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
@@ -37,13 +37,22 @@ public class UIManager : Component
     protected override void Awake()
     {
         // The screens belong to the main scene: no survival across loads.
-        SingleInstance.Claim(this, ref s_instance, survivesSceneLoads: false);
+        if (SingleInstance.Claim(this, ref s_instance, survivesSceneLoads: false)) GameplayHooks.Screens = this;
     }
 
     protected override void OnDestroy()
     {
+        if (ReferenceEquals(GameplayHooks.Screens, this)) GameplayHooks.Screens = null;
         SingleInstance.Release(this, ref s_instance);
     }
+
+    IGameHud? IGameScreens.Hud => GameScreen;
+    Transform? IGameScreens.Overlays => Top;
+    GameObject? IGameScreens.LoadingCover => LoadingScreen;
+    bool IGameScreens.IsFailShown => FailScreen.Instance != null;
+    bool IGameScreens.IsPausedScreenShown => PausedScreen.Instance != null;
+    bool IGameScreens.IsLive => GameObject.IsLiveActive;
+    void IGameScreens.SetShown(bool shown) => GameObject.SetActive(shown);
 
     public void ShowMyLevels() => MyLevelsScreen?.Show();
 

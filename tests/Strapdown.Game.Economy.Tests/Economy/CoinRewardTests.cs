@@ -2,6 +2,7 @@ using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Hosting;
+using Strapdown.Game.Platform;
 using Strapdown.Game.UI;
 using VIvid;
 
@@ -196,7 +197,7 @@ public sealed class CoinRewardTests
             Assert.True(h.RunUntil(() => fly.InFlight is > 0 and < 8, 3f));
             if (!quit)
             {
-                h.GamePlay.CloseCoinReward();
+                h.GamePlay.Rewards.CloseCoinReward();
                 h.Frames(3);
                 Assert.Null(FindReward());
                 Assert.Equal("300", h.Hud.CoinUI!.CoinNum!.Value);

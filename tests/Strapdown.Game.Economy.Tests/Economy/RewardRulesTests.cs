@@ -1,4 +1,5 @@
 using Strapdown.Engine;
+using Strapdown.Game.Platform;
 using VIvid;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.UI;
@@ -74,7 +75,7 @@ public sealed class RewardRulesTests
     {
         using var h = SpineKit.Start(3, new ScriptedNetwork());
         h.GamePlay.PlayCustom(new LevelContent().LoadLevel(h.GamePlay.LevelData!.Name)!);
-        Assert.False(h.GamePlay.TryShowCoinReward());
+        Assert.False(h.GamePlay.Rewards.TryShowCoinReward());
         h.Frames(2);
         Assert.Null(EconomyKit.FindCoinReward());
     }
@@ -134,7 +135,7 @@ public sealed class RewardRulesTests
         using var h = SpineKit.Start(4, network);
         var cars = EconomyKit.Cars;
         var offered = new List<int>();
-        for (int level = 4; level <= 4 + SkinRewardEveryLevels * (cars.Count + 1); level += GamePlay.SkinRewardEvery)
+        for (int level = 4; level <= 4 + SkinRewardEveryLevels * (cars.Count + 1); level += RewardScenes.SkinRewardEvery)
         {
             VIvid.Game.User.LevelNum = level;
             h.GamePlay.NextLevel();
@@ -163,7 +164,7 @@ public sealed class RewardRulesTests
         Assert.All(Enumerable.Range(0, cars.Count), i => Assert.False(cars.IsLock(i)));
     }
 
-    private const int SkinRewardEveryLevels = GamePlay.SkinRewardEvery;
+    private const int SkinRewardEveryLevels = RewardScenes.SkinRewardEvery;
 
     public static TheoryData<bool, int, int, string, string> Lines => new()
     {

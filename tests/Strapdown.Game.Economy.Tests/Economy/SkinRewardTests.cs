@@ -2,6 +2,7 @@ using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Hosting;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Player;
 using Strapdown.Game.UI;
 using VIvid;
@@ -116,7 +117,7 @@ public sealed class SkinRewardTests
         h.GamePlay.GameSuccess();
         Assert.True(h.RunUntil(() => Find() != null || SuccScreen.Instance != null, 5f));
         Assert.Equal(offered, Find() != null);
-        if (offered) Assert.True(EconomyKit.Cars.IsLock(h.GamePlay.OfferedCarSkin));
+        if (offered) Assert.True(EconomyKit.Cars.IsLock(h.GamePlay.Rewards.OfferedCarSkin));
     }
 
     [Fact]

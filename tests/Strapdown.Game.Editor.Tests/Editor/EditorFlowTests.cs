@@ -44,9 +44,9 @@ public sealed class EditorFlowTests : IDisposable
         // The theme picker shows the look on stage at once, and undo takes it back.
         for (int i = 0; i < 4; i++) editor.CycleTheme();
         Assert.Equal(4, m.Level.Theme);
-        Assert.Equal(3, h.GamePlay.m_lastBgIndex);
+        Assert.Equal(3, h.GamePlay.Themes.Index);
         editor.Undo();
-        Assert.Equal(2, h.GamePlay.m_lastBgIndex);
+        Assert.Equal(2, h.GamePlay.Themes.Index);
         Assert.True(m.AddCargo("crate", "red", -0.5f, 0.35f, 0.7f, 0.7f, 0.7f).Applied);
         Assert.True(m.AddCargo("box", "blue", 0.45f, 0.35f, 0.7f, 0.5f, 0.7f).Applied);
         Assert.True(m.AddBelt(-1.35f, 0.45f).Applied);

@@ -126,4 +126,31 @@ public class LevelEditorTests
         Assert.Equal("half", copy.Interior);
         Assert.Equal("Pick the low buckle.", copy.Teaches);
     }
+
+    [Fact]
+    public void A_belt_past_the_most_a_level_holds_is_refused_when_placed()
+    {
+        var m = new LevelEditor();
+        for (int i = 0; i < LevelFile.MaxBelts; i++)
+            Assert.True(m.AddBelt(i % 2 == 0 ? -1.3f : 1.3f, 0.3f + i / 2 * 0.45f).Applied, $"belt {i + 1}");
+        var ninth = m.AddBelt(-1.3f, 2.0f);
+        Assert.False(ninth.Applied);
+        Assert.Contains("a level has at most 8 belts", ninth.Reasons);
+        Assert.Equal(LevelFile.MaxBelts, m.Level.Belts.Count);
+    }
+
+    [Fact]
+    public void Every_item_that_breaks_a_rule_is_named_for_the_screen()
+    {
+        var m = Small();
+        Assert.Empty(m.Offending());
+        // A level from a file may break rules the editor would have refused: two pieces in one place.
+        var level = LevelEditor.Clone(m.Level);
+        level.Cargo[1].X = level.Cargo[0].X;
+        level.Buckles[1].Y = level.Buckles[0].Y + 0.05f;
+        var broken = new LevelEditor(level);
+        Assert.Equal(
+            [new EditorItem(EditorItemKind.Cargo, "c1"), new EditorItem(EditorItemKind.Cargo, "c2"), new EditorItem(EditorItemKind.Buckle, "1"), new EditorItem(EditorItemKind.Buckle, "2")],
+            broken.Offending());
+    }
 }

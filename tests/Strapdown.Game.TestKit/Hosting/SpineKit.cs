@@ -3,6 +3,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Hosting;
+using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.Tests.Hosting;
 

@@ -1,6 +1,7 @@
 using FsCheck.Xunit;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
+using Strapdown.Game.Platform;
 using AdsFacade = Strapdown.Game.Ads.Ads;
 
 namespace Strapdown.Game.Tests.Ads;

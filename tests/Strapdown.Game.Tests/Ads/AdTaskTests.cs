@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Strapdown.Game.Ads;
+using Strapdown.Game.Platform;
 using AdsFacade = Strapdown.Game.Ads.Ads;
 
 namespace Strapdown.Game.Tests.Ads;

@@ -32,12 +32,6 @@ public class FolderDirectionTests
     /// </summary>
     public static readonly (string From, string To, string Reason)[] KnownExceptions =
     [
-        ("Player", "Gameplay", "car bodies are built with the level builder's parts and measures"),
-        ("Platform", "Ads", "network settings and the sandbox clients speak in the ad layer's placements"),
-        ("Services", "Gameplay", "the environment builds the road's hanging cables"),
-        ("Ads", "Gameplay", "the sandbox ad screen reads the game controller"),
-        ("Ads", "UI", "the sandbox ad screen is drawn with the interface kit"),
-        ("Gameplay", "UI", "the game controller shows the HUD and result screens itself"),
         ("UI", "Replay", "the fail and home screens open the replay screen"),
         ("UI", "Editor", "the screen manager holds the editor screens"),
         ("Editor", "Hosting", "the level stage boots the game's services"),

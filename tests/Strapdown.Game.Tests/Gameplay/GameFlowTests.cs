@@ -1,6 +1,7 @@
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Platform;
 using Strapdown.Game.Services;
 using Strapdown.Game.UI;
 
@@ -20,8 +21,8 @@ public sealed class GameFlowTests
         Assert.Equal(0, gp.realLevel);
         Assert.NotNull(gp.Level);
         Assert.Equal(gp.LevelTable!.LevelDatas[0].Name, gp.LevelData!.Name);
-        Assert.Equal("Theme1", gp.Theme!.Name);
-        Assert.Equal(0, gp.m_lastBgIndex);
+        Assert.Equal("Theme1", gp.Themes.Current!.Name);
+        Assert.Equal(0, gp.Themes.Index);
         Assert.Contains("Start:game:people:1", h.EventNames());
         Assert.Contains("Start:game:times:1", h.EventNames());
         Assert.False(h.UI.LoadingScreen!.ActiveSelf);
@@ -44,8 +45,8 @@ public sealed class GameFlowTests
     public void The_theme_changes_every_five_levels_and_cycles_every_twenty_five(int level, int index, string theme)
     {
         using var h = SpineKit.Start(level);
-        Assert.Equal(index, h.GamePlay.m_lastBgIndex);
-        Assert.Equal(theme, h.GamePlay.Theme!.Name);
+        Assert.Equal(index, h.GamePlay.Themes.Index);
+        Assert.Equal(theme, h.GamePlay.Themes.Current!.Name);
         // Exactly one theme stands on the stage.
         Assert.Single(GameObject.FindObjectsOfType<Env>());
     }
@@ -168,7 +169,7 @@ public sealed class GameFlowTests
         h.Seconds(2.6f); // a video is ready, as in the table's level 3
         Assert.NotNull(h.GamePlay.CustomLevel);
         Assert.False(skip.Button!.ActiveSelf);
-        h.GamePlay.EndCustom();
+        h.GamePlay.Custom.End();
         h.GamePlay.Restart();
         h.Seconds(2.6f);
         Assert.True(skip.Button.ActiveSelf);

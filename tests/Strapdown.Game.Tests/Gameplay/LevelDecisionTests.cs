@@ -171,12 +171,12 @@ public sealed class LevelDecisionTests
         Press(h, belt);
         Assert.False(hud.IdleScreen!.ActiveSelf);
         DragTo(h, belt.Handle!.Position + new Vector3(0.6f, 0.6f, 0f), release: false);
-        Assert.True(h.GamePlay.IsPressed);
+        Assert.True(h.GamePlay.Pointer.IsPressed);
 
         hud.OnClickReset();
         h.Frames(3);
-        Assert.False(h.GamePlay.IsPressed);
-        Assert.Null(h.GamePlay.CurrentBelt);
+        Assert.False(h.GamePlay.Pointer.IsPressed);
+        Assert.Null(h.GamePlay.Pointer.CurrentBelt);
         Assert.False(belt.IsFastened);
         Assert.True(hud.IdleScreen.ActiveSelf);
         // The finger still down no longer moves the belt, and lifting it fastens nothing.

@@ -21,7 +21,7 @@ public class PointerTests
         var at = HandleOf(h, "A");
 
         h.Down(at);
-        Assert.Same(belt, h.Game.CurrentBelt);
+        Assert.Same(belt, h.Game.Pointer.CurrentBelt);
         Assert.True(belt.RopeMeshRenderer!.Enabled);
         Assert.True(belt.TouchFx!.IsPlaying);
         Assert.Equal(1, h.Vibrations);
@@ -117,8 +117,8 @@ public class PointerTests
         h.Down(empty);
         h.Up(empty);
         Assert.Equal(1, h.Hud.StartRuns);
-        Assert.Null(h.Game.CurrentBelt);
-        Assert.False(h.Game.IsPressed);
+        Assert.Null(h.Game.Pointer.CurrentBelt);
+        Assert.False(h.Game.Pointer.IsPressed);
         Assert.Empty(h.Sounds);
     }
 
@@ -136,7 +136,7 @@ public class PointerTests
         Assert.True(h.Belt("B").RopeCollider!.GameObject.ActiveSelf); // fastened on the moving truck: it holds
 
         h.Down(h.ScreenOf(h.Belt("A").Handle!.Position));
-        Assert.Null(h.Game.CurrentBelt);
+        Assert.Null(h.Game.Pointer.CurrentBelt);
         Assert.Same(h.Buckle("1"), h.Belt("A").Buckle);
     }
 
@@ -147,8 +147,8 @@ public class PointerTests
         h.Down(HandleOf(h, "A"), id: 0);
         h.Down(HandleOf(h, "B"), id: 1);
         h.Up(HandleOf(h, "B"), id: 1);
-        Assert.Same(h.Belt("A"), h.Game.CurrentBelt);
-        Assert.True(h.Game.IsPressed);
+        Assert.Same(h.Belt("A"), h.Game.Pointer.CurrentBelt);
+        Assert.True(h.Game.Pointer.IsPressed);
         Assert.False(h.Belt("B").RopeMeshRenderer!.Enabled);
     }
 
@@ -182,7 +182,7 @@ public class PointerTests
             h.Game.IsStageReady = ready;
             h.Game.GameState = state;
             h.Down(HandleOf(h, "A"));
-            Assert.Null(h.Game.CurrentBelt);
+            Assert.Null(h.Game.Pointer.CurrentBelt);
             h.Up(HandleOf(h, "A"));
         }
         Assert.Equal(0, h.Hud.StartRuns);

@@ -88,7 +88,7 @@ public sealed class DesktopControlsTests
         Assert.Null(c.SnapBuckle);
         MoveTo(h, bucklePx);
         Assert.Same(buckle, c.SnapBuckle);
-        Assert.Same(buckle, h.GamePlay.ReleaseTarget(belt, bucklePx));
+        Assert.Same(buckle, h.GamePlay.Pointer.ReleaseTarget(belt, bucklePx));
         Assert.All(Renderers(buckle), r => Assert.True(c.IsGlowing(r)));
 
         // Let go: it fastens where the glow said; back over the fastened handle it is a grab again.
@@ -137,7 +137,7 @@ public sealed class DesktopControlsTests
         h.PointerDown(Screen(h, b.Handle!.Position));
         h.Frames(1);
         MoveTo(h, Screen(h, taken.Transform.Position));
-        Assert.Same(taken, h.GamePlay.ReleaseTarget(b, Screen(h, taken.Transform.Position)));
+        Assert.Same(taken, h.GamePlay.Pointer.ReleaseTarget(b, Screen(h, taken.Transform.Position)));
         Assert.Null(c.SnapBuckle);
         Assert.All(Renderers(taken), r => Assert.False(c.IsGlowing(r)));
         MoveTo(h, Screen(h, free.Transform.Position));

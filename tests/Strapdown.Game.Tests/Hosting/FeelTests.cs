@@ -46,7 +46,7 @@ public class FeelTests
         h.Hud.OnClickStart();
         h.Seconds(0.3f);
         h.Click(h.Hud.SettingButton!);
-        Assert.True(h.GamePlay.IsPausedByOverlay);
+        Assert.True(h.GamePlay.Overlay.IsPaused);
         Assert.Equal(0f, h.Runtime.Time.TimeScale);
         var pieces = CargoPositions(h);
         var truck = h.GamePlay.Level!.Truck!.Transform.Position;
@@ -62,7 +62,7 @@ public class FeelTests
         var settings = h.UI.Top.GetComponentInChildren<SettingScreen>()!;
         h.Click(settings.CloseButton!);
         h.Frames(2);
-        Assert.False(h.GamePlay.IsPausedByOverlay);
+        Assert.False(h.GamePlay.Overlay.IsPaused);
         Assert.Equal(1f, h.Runtime.Time.TimeScale);
         // Time runs again: the truck moves on and the unstrapped load is lost.
         h.Seconds(0.5f);
@@ -78,7 +78,7 @@ public class FeelTests
         Assert.True(h.RunUntil(() => FailScreen.Instance != null, 12f));
         h.UI.ShowSettingScreen();
         h.Frames(3);
-        Assert.False(h.GamePlay.IsPausedByOverlay);
+        Assert.False(h.GamePlay.Overlay.IsPaused);
         Assert.Equal(1f, h.Runtime.Time.TimeScale);
         // A screen that stops time itself (the replay does) gets it back as it left it.
         h.Runtime.Time.TimeScale = 0f;
@@ -95,7 +95,7 @@ public class FeelTests
         using var h = SpineKit.Start();
         h.Click(h.Hud.SettingButton!);
         h.Frames(2);
-        Assert.False(h.GamePlay.IsPausedByOverlay);
+        Assert.False(h.GamePlay.Overlay.IsPaused);
         Assert.Equal(1f, h.Runtime.Time.TimeScale);
     }
 
@@ -119,7 +119,7 @@ public class FeelTests
         h.Frames(1);
         Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
         Assert.NotNull(PausedScreen.Instance);
-        Assert.True(h.GamePlay.IsPausedByOverlay);
+        Assert.True(h.GamePlay.Overlay.IsPaused);
     }
 
     private static void PressKey(GameHarness h, Key key)
@@ -142,7 +142,7 @@ public class FeelTests
         PressKey(h, Key.Escape);
         var paused = PausedScreen.Instance;
         Assert.NotNull(paused);
-        Assert.True(h.GamePlay.IsPausedByOverlay);
+        Assert.True(h.GamePlay.Overlay.IsPaused);
         Assert.Equal(0f, h.Runtime.Time.TimeScale);
         var pieces = CargoPositions(h);
         float countdown = CountdownTime(h);
@@ -156,7 +156,7 @@ public class FeelTests
         h.Click(settings.CloseButton!);
         h.Frames(2);
         Assert.NotNull(PausedScreen.Instance);
-        Assert.True(h.GamePlay.IsPausedByOverlay);
+        Assert.True(h.GamePlay.Overlay.IsPaused);
 
         switch (how)
         {
@@ -166,7 +166,7 @@ public class FeelTests
         }
         h.Frames(1);
         Assert.Null(PausedScreen.Instance);
-        Assert.False(h.GamePlay.IsPausedByOverlay);
+        Assert.False(h.GamePlay.Overlay.IsPaused);
         Assert.Equal(1f, h.Runtime.Time.TimeScale);
         h.Seconds(0.5f);
         Assert.NotEqual(pieces, CargoPositions(h));
@@ -190,7 +190,7 @@ public class FeelTests
         h.Frames(1);
         var paused = PausedScreen.Instance;
         Assert.NotNull(paused);
-        Assert.True(h.GamePlay.IsPausedByOverlay);
+        Assert.True(h.GamePlay.Overlay.IsPaused);
         Assert.True(h.Log.Contains("lost focus"));
 
         h.Click(paused!.HomeButton!);
@@ -212,7 +212,7 @@ public class FeelTests
         Assert.False(hint.GameObject.ActiveSelf);
 
         h.Tap(Screen(h, buckle.Transform.Position));
-        Assert.Null(h.GamePlay.CurrentBelt); // the buckle does not move
+        Assert.Null(h.GamePlay.Pointer.CurrentBelt); // the buckle does not move
         Assert.True(hint.GameObject.ActiveSelf);
         Assert.Same(belt, hint.Target);
         Assert.Same(buckle, hint.From);
@@ -249,7 +249,7 @@ public class FeelTests
         // Pressing an occupied buckle takes its belt, as before: no hint.
         h.PointerDown(Screen(h, buckle.Transform.Position));
         h.Frames(2);
-        Assert.Same(belt, h.GamePlay.CurrentBelt);
+        Assert.Same(belt, h.GamePlay.Pointer.CurrentBelt);
         Assert.False(h.Hud.BuckleHint.GameObject.ActiveSelf);
         h.PointerUp(Screen(h, buckle.Transform.Position));
         h.Frames(2);
@@ -294,7 +294,7 @@ public class FeelTests
         var spool = Screen(h, belt.Pin!.Position);
         h.PointerDown(spool);
         h.Frames(2);
-        Assert.Same(belt, h.GamePlay.CurrentBelt);
+        Assert.Same(belt, h.GamePlay.Pointer.CurrentBelt);
         h.PointerUp(spool);
         h.Seconds(0.5f);
         Assert.False(belt.IsFastened);
@@ -305,7 +305,7 @@ public class FeelTests
         var middle = Screen(h, (belt.Pin.Position + belt.Handle.Position) / 2f);
         h.PointerDown(middle);
         h.Frames(2);
-        Assert.Same(belt, h.GamePlay.CurrentBelt);
+        Assert.Same(belt, h.GamePlay.Pointer.CurrentBelt);
         Assert.False(belt.IsFastened);
         Assert.False(belt.RopeMeshRenderer.Taut); // in the hand it hangs as simulated
         h.PointerUp(middle);
@@ -318,7 +318,7 @@ public class FeelTests
         using var h = SpineKit.Start();
         var shake = h.GamePlay.CameraShake!;
         h.Hud.OnClickStart();
-        Assert.True(h.RunUntil(() => h.GamePlay.FallSlowmoStarted, 6f));
+        Assert.True(h.RunUntil(() => h.GamePlay.Fall.Started, 6f));
         // The piece is going over the edge, still on its way down: slow motion before the loss.
         Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
         Assert.Equal(SlowmoToggler.SlowScale, h.Runtime.Time.TimeScale);
@@ -336,10 +336,10 @@ public class FeelTests
     {
         using var h = SpineKit.Start();
         h.Hud.OnClickStart();
-        Assert.True(h.RunUntil(() => h.GamePlay.FallSlowmoStarted, 6f));
+        Assert.True(h.RunUntil(() => h.GamePlay.Fall.Started, 6f));
         h.GamePlay.Restart();
         Assert.Equal(1f, h.Runtime.Time.TimeScale);
-        Assert.False(h.GamePlay.FallSlowmoStarted);
+        Assert.False(h.GamePlay.Fall.Started);
         h.Seconds(3f);
         Assert.Equal(1f, h.Runtime.Time.TimeScale);
     }
@@ -354,7 +354,7 @@ public class FeelTests
         h.Runtime.Input.KeyUp(Key.M);
         h.Frames(1);
         Assert.Equal("Sound off", toast.Shown);
-        Assert.False(h.GamePlay.IsPausedByOverlay);
+        Assert.False(h.GamePlay.Overlay.IsPaused);
         h.Runtime.Input.KeyDown(Key.M);
         h.Frames(1);
         h.Runtime.Input.KeyUp(Key.M);

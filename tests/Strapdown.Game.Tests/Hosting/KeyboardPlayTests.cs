@@ -47,12 +47,12 @@ public sealed class KeyboardPlayTests
             var buckle = gp.Level.FindBuckle(buckleId)!;
             StepTo(h, keys, belt);
             Press(h, keys.Press);
-            Assert.Same(belt, gp.KeyHeldBelt);
+            Assert.Same(belt, gp.Pointer.KeyHeldBelt);
             StepTo(h, keys, buckle);
-            Assert.Same(buckle, gp.KeyAim);
+            Assert.Same(buckle, gp.Pointer.KeyAim);
             Press(h, keys.Press);
             Assert.Same(buckle, belt.Buckle);
-            Assert.Null(gp.KeyHeldBelt);
+            Assert.Null(gp.Pointer.KeyHeldBelt);
         }
         StepTo(h, keys, h.Hud.StartDriveButton!);
         Press(h, keys.Press);
@@ -98,12 +98,12 @@ public sealed class KeyboardPlayTests
         var rest = belt.Handle!.Position;
         StepTo(h, Keys.Keyboard, belt);
         Press(h, Key.Enter);
-        Assert.Same(belt, gp.KeyHeldBelt);
+        Assert.Same(belt, gp.Pointer.KeyHeldBelt);
         Assert.True(belt.RopeMeshRenderer!.Enabled, "the rope is not drawn while the strap is held");
         var seen = new HashSet<Buckle>();
         for (int i = 0; i < gp.Level.Buckles.Length; i++)
         {
-            var aim = gp.KeyAim!;
+            var aim = gp.Pointer.KeyAim!;
             seen.Add(aim);
             // The handle lies on the buckle (across the back of the truck), so the rope runs there.
             Assert.Equal(aim.Transform.Position.X, belt.Handle.Position.X, 3);
@@ -115,7 +115,7 @@ public sealed class KeyboardPlayTests
         Assert.Equal(DesktopControls.KeyHoldPrompt, UIFocus.For(h.Runtime).Prompt);
 
         Press(h, Key.Escape);
-        Assert.Null(gp.KeyHeldBelt);
+        Assert.Null(gp.Pointer.KeyHeldBelt);
         Assert.Null(belt.Buckle);
         Assert.True(h.RunUntil(() => !belt.IsSpringingBack, 2f));
         Assert.Equal(rest, belt.Handle.Position);
@@ -144,15 +144,15 @@ public sealed class KeyboardPlayTests
         var belt = gp.Level!.Belts[0];
         StepTo(h, Keys.Keyboard, belt);
         Press(h, Key.Enter);
-        Assert.False(gp.CanPickUp); // one strap in hand at a time
+        Assert.False(gp.Pointer.CanPickUp); // one strap in hand at a time
         var s = gp.GameCamera!.WorldToScreenPoint(gp.Level.Buckles[0].Transform.Position);
         h.PointerDown(new System.Numerics.Vector2(s.X, s.Y));
         h.Frames(1);
-        Assert.Null(gp.KeyHeldBelt);
+        Assert.Null(gp.Pointer.KeyHeldBelt);
         h.PointerUp(new System.Numerics.Vector2(s.X, s.Y));
         h.Frames(2);
         Assert.True(h.RunUntil(() => !belt.IsSpringingBack, 2f));
-        Assert.True(gp.CanPickUp);
+        Assert.True(gp.Pointer.CanPickUp);
     }
 
     [Theory]

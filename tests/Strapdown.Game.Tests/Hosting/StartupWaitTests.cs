@@ -74,11 +74,11 @@ public sealed class StartupWaitTests
         Assert.Equal(level, gp.CurrentLevel);
         Assert.NotNull(gp.Level);
         // The theme on stage is the one built during the wait, and the only one.
-        Assert.Same(themes[0], gp.Theme!.GameObject);
+        Assert.Same(themes[0], gp.Themes.Current!.GameObject);
         Assert.Single(GameObject.FindObjectsOfType<Env>(includeInactive: true));
         Assert.False(warmup.IsPending);
         // The theme on stage gave its colours once the scene was live.
-        var env = gp.Theme!.GetComponent<Env>()!;
+        var env = gp.Themes.Current!.GetComponent<Env>()!;
         Assert.Equal(env.FogColor, RenderSettings.For(rt).FogColor);
         Assert.Empty(GameObject.FindObjectsOfType<ApplyEnvWhenLive>(includeInactive: true));
     }

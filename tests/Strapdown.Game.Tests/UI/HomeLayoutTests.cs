@@ -14,14 +14,21 @@ namespace Strapdown.Game.Tests.UI;
 public sealed class HomeLayoutTests
 {
     [Theory]
-    [InlineData(1280, 720, true)]
-    [InlineData(1280, 720, false)]
-    [InlineData(1024, 768, true)]
-    [InlineData(720, 1280, true)]
-    public void The_board_the_pager_and_the_car_are_pressable_and_clear_of_each_other(int width, int height, bool banner)
+    [InlineData(1280, 720, true, 100)]
+    [InlineData(1280, 720, false, 100)]
+    [InlineData(1024, 768, true, 100)]
+    [InlineData(720, 1280, true, 100)]
+    [InlineData(1280, 800, true, 150)]
+    [InlineData(1280, 800, false, 125)]
+    [InlineData(720, 1280, true, 150)]
+    [InlineData(1024, 768, true, 150)]
+    public void The_board_the_pager_and_the_car_are_pressable_and_clear_of_each_other(int width, int height, bool banner, int scale)
     {
+        var store = new MemorySettingsStore();
+        store.SetInt("UiScale", scale);
         using var h = new GameHarness(new GameHarnessOptions
         {
+            Store = store,
             SandboxAds = banner ? new AdNetworkSettings { Seed = 1 } : null,
             Width = width,
             Height = height,
@@ -64,11 +71,15 @@ public sealed class HomeLayoutTests
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(720, 1280)]
-    public void My_levels_fits_the_window_and_its_close_button_takes_a_press(int width, int height)
+    [InlineData(1280, 720, 100)]
+    [InlineData(720, 1280, 100)]
+    [InlineData(1280, 800, 150)]
+    [InlineData(720, 1280, 150)]
+    public void My_levels_fits_the_window_and_its_close_button_takes_a_press(int width, int height, int scale)
     {
-        using var h = new GameHarness(new GameHarnessOptions { SandboxAds = new AdNetworkSettings { Seed = 1 }, Width = width, Height = height });
+        var store = new MemorySettingsStore();
+        store.SetInt("UiScale", scale);
+        using var h = new GameHarness(new GameHarnessOptions { Store = store, SandboxAds = new AdNetworkSettings { Seed = 1 }, Width = width, Height = height });
         Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Ads.Instance!.IsBannerOnScreen(), 8f));
         h.GamePlay.EnterHallState();
         h.Frames(2);
@@ -77,7 +88,7 @@ public sealed class HomeLayoutTests
         var ui = UISystem.For(h.Runtime);
         var page = h.UI.MyLevelsScreen!;
         var panel = UiChecks.RectOf(ui, page.Transform.Find("Panel")!.GameObject);
-        Assert.True(panel.X >= 0 && panel.XMax <= width && panel.Y >= 0, $"the panel {panel} runs off the {width}x{height} window");
+        Assert.True(panel.X >= 0 && panel.XMax <= width && panel.Y >= 0 && panel.YMax <= height, $"the panel {panel} runs off the {width}x{height} window");
         UiChecks.Pressable(ui, page.Transform.Find("Panel/Close")!.GameObject, "close");
     }
 }

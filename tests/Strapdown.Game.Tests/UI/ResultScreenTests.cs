@@ -3,6 +3,7 @@ using Strapdown.Game.Ads;
 using Strapdown.Game.Framework;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Hosting;
+using Strapdown.Game.Platform;
 using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Tests.UI;

@@ -8,11 +8,16 @@ namespace Strapdown.Game.Tests.UI;
 public sealed class SettingsLayoutTests
 {
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(720, 1280)]
-    public void Every_row_keeps_its_control_clear_of_its_caption_and_inside_the_panel(int width, int height)
+    [InlineData(1280, 720, 100)]
+    [InlineData(720, 1280, 100)]
+    [InlineData(1280, 800, 150)]
+    [InlineData(720, 1280, 150)]
+    [InlineData(1024, 768, 125)]
+    public void Every_row_keeps_its_control_clear_of_its_caption_and_inside_the_panel(int width, int height, int scale)
     {
         using var h = SpineKit.Start(width: width, height: height);
+        VIvid.Game.User.UiScale.Value = scale;
+        SettingScreen.ApplyUiScale();
         var screen = h.UI.ShowSettingScreen()!.GetComponent<SettingScreen>()!;
         h.Frames(1);
         var ui = UISystem.For(h.Runtime);
@@ -20,6 +25,7 @@ public sealed class SettingsLayoutTests
         var controls = new (string Row, Button Control)[]
         {
             ("Sound", screen.SoundButton!), ("Vibration", screen.VibratorButton!), ("Graphics", screen.GraphicsButton!),
+            ("Text size", screen.TextSizeButton!), ("Calm motion", screen.CalmButton!), ("Strap labels", screen.LabelsButton!),
         };
         foreach (var (row, control) in controls)
         {

@@ -1,9 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 using Strapdown.Engine;
-using Strapdown.Game.Gameplay;
 
-namespace Strapdown.Game.Services;
+namespace Strapdown.Game.Gameplay;
 
 /// <summary>A theme's environment: its fog colour (and the sky and ambient light that go with it).</summary>
 public class Env : Component

@@ -4,10 +4,10 @@ namespace Strapdown.Game.Gameplay;
 
 // Strapping without a pointer: a key picks a strap up by its handle, lays it on one buckle after another
 // (the rope drawn to each), and fastens it or puts it back, through the same belt calls a drag makes.
-public partial class GamePlay
+public sealed partial class BeltPointer
 {
-    [NotCopied] private Belt? m_keyBelt;
-    [NotCopied] private Buckle? m_keyAim;
+    private Belt? m_keyBelt;
+    private Buckle? m_keyAim;
 
     /// <summary>The strap the keyboard or pad holds now (null: none).</summary>
     public Belt? KeyHeldBelt => m_keyBelt;
@@ -17,7 +17,7 @@ public partial class GamePlay
     /// <summary>Picks <paramref name="belt"/> up as a press on its handle would; false when no pick-up may happen now.</summary>
     public bool KeyPickUp(Belt belt)
     {
-        if (!CanPickUp || belt == null || belt.Handle == null || Level == null || Array.IndexOf(Level.Belts, belt) < 0) return false;
+        if (!CanPickUp || belt == null || belt.Handle == null || m_game.Level == null || Array.IndexOf(m_game.Level.Belts, belt) < 0) return false;
         if (!m_startRun)
         {
             m_startRun = true;
@@ -35,8 +35,8 @@ public partial class GamePlay
     public void KeyTargets(List<Buckle> into)
     {
         into.Clear();
-        if (m_keyBelt == null || Level == null) return;
-        foreach (var b in Level.Buckles)
+        if (m_keyBelt == null || m_game.Level == null) return;
+        foreach (var b in m_game.Level.Buckles)
             if (b != null && (b.Belt == null || b.Belt == m_keyBelt)) into.Add(b);
     }
 

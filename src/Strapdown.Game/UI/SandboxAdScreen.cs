@@ -1,11 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Gameplay;
+using Strapdown.Game.Ads;
 using Strapdown.Game.Platform;
-using Strapdown.Game.UI;
 
-namespace Strapdown.Game.Ads;
+namespace Strapdown.Game.UI;
 
 /// <summary>
 /// Draws the sandbox networks' ads in the game's own window, clearly marked as test ads: banners as a
@@ -67,6 +66,7 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920, 1080);
         canvas.SortOrder = SortOrder;
+        canvas.MaxUserScale = 1f; // an ad is the network's page, not the game's interface
         var screen = root.AddComponent<SandboxAdScreen>();
         screen.Attach(hub);
         return screen;
@@ -241,7 +241,7 @@ public sealed class SandboxAdScreen : Component, ISandboxAdPresenter
     private string Caption()
     {
         // The level that really comes next: the same one after a loss (restart or revive), none for the player's own.
-        int next = GamePlay.Instance?.UpcomingLevel ?? 0;
+        int next = AdsGameHooks.ReadUpcomingLevel();
         return (m_shows % 3) switch
         {
             0 when next > 0 => string.Format(CultureInfo.InvariantCulture, "Coming up: LEVEL {0}. Ready your straps!", next),

@@ -3,26 +3,36 @@ using Strapdown.Engine;
 
 namespace Strapdown.Game.Gameplay;
 
-// The pointer handling of the game controller: grabbing a belt, dragging its handle, fastening it.
-public partial class GamePlay
+/// <summary>
+/// The player's hold on the belts: grabbing a belt, dragging its handle, fastening it. The game controller
+/// owns one and feeds it the touch surface's presses; it reads the controller's stage and camera.
+/// </summary>
+public sealed partial class BeltPointer
 {
+    private readonly GamePlay m_game;
+
+    public BeltPointer(GamePlay game) => m_game = game;
+
     /// <summary>Pixels a press must travel before it counts as a drag (hides the drag hint).</summary>
     public const float DragHintDistance = 20f;
     public const int NoTouch = -1000;
 
     /// <summary>The belt under the pointer, held while pressed.</summary>
-    [NotCopied] public Belt? CurrentBelt;
-    [NotCopied] private bool m_isPressed;
-    [NotCopied] private int m_touchId = NoTouch;
-    [NotCopied] private bool m_startRun;
-    [NotCopied] private bool m_hasMovedBuckle;
-    [NotCopied] private bool m_isInBuckle;
-    [NotCopied] private bool m_dragged;
-    [NotCopied] private Vector2 m_startScreenPos;
+    public Belt? CurrentBelt;
+    private bool m_isPressed;
+    private int m_touchId = NoTouch;
+    private bool m_startRun;
+    private bool m_hasMovedBuckle;
+    private bool m_isInBuckle;
+    private bool m_dragged;
+    private Vector2 m_startScreenPos;
 
     public bool IsPressed => m_isPressed;
     public bool IsInBuckle => m_isInBuckle;
     public bool HasMovedBuckle => m_hasMovedBuckle;
+
+    /// <summary>A decided level ends the press; the belt in hand stays until the pointer goes up.</summary>
+    public void EndPress() => m_isPressed = false;
 
     /// <summary>Clears the pointer state; the reset of the game controller calls it.</summary>
     public void ResetPointer()
@@ -52,7 +62,7 @@ public partial class GamePlay
         m_isPressed = false;
         m_dragged = false;
         m_isInBuckle = false;
-        if (!IsStageReady || GameState != GameState.Gaming || !CanDrag) return;
+        if (!m_game.IsStageReady || m_game.GameState != GameState.Gaming || !m_game.CanDrag) return;
 
         m_startScreenPos = eventData.Position;
         if (!m_startRun)
@@ -62,7 +72,7 @@ public partial class GamePlay
         }
 
         CurrentBelt = null;
-        if (GameCamera == null)
+        if (m_game.GameCamera == null)
         {
             Log.Warning("GamePlay has no game camera; a press cannot find a belt.");
             return;
@@ -88,13 +98,13 @@ public partial class GamePlay
         belt.OnMove(WorldPointUnderPointer(belt));
         var handle = belt.Handle;
         if (handle == null) return;
-        var cfg = GameConfig;
+        var cfg = m_game.GameConfig;
         if (belt.LastBuckle != null && BeltRules.PlanarDistance(handle.Position, belt.LastBuckle.Transform.Position) > cfg.BuckleMoveOutDist)
             m_hasMovedBuckle = true;
 
         bool found = false;
-        if (Level != null)
-            foreach (var b in Level.Buckles)
+        if (m_game.Level != null)
+            foreach (var b in m_game.Level.Buckles)
                 if (b != null && BeltRules.PlanarDistance(handle.Position, b.Transform.Position) < cfg.BuckleSnapDist)
                 {
                     found = true;
@@ -118,14 +128,14 @@ public partial class GamePlay
 
     public void OnDrag(PointerEventData eventData)
     {
-        if (m_dragged || !IsStageReady || GameState != GameState.Gaming) return;
+        if (m_dragged || !m_game.IsStageReady || m_game.GameState != GameState.Gaming) return;
         if (Vector2.Distance(eventData.Position, m_startScreenPos) <= DragHintDistance) return;
         m_dragged = true;
         GameplayHooks.Notify(h => h.HideStartGuide());
     }
 
     /// <summary>Whether a press now could pick up a belt (stage live, playing, before the drive, nothing held).</summary>
-    public bool CanPickUp => !m_isPressed && m_keyBelt == null && IsStageReady && GameState == GameState.Gaming && CanDrag;
+    public bool CanPickUp => !m_isPressed && m_keyBelt == null && m_game.IsStageReady && m_game.GameState == GameState.Gaming && m_game.CanDrag;
 
     /// <summary>
     /// The belt a press at this screen point picks up: a resting belt hit anywhere, a fastened one by its
@@ -137,16 +147,16 @@ public partial class GamePlay
     public Belt? BeltAt(Vector2 screen, out Buckle? buckleHit)
     {
         buckleHit = null;
-        var cam = GameCamera;
+        var cam = m_game.GameCamera;
         if (cam == null) return null;
         var ray = cam.ScreenPointToRay(screen);
-        if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, GameConfig.BeltLayerMask, QueryTriggerInteraction.Collide))
+        if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, m_game.GameConfig.BeltLayerMask, QueryTriggerInteraction.Collide))
         {
             var belt = hit.Collider.GetComponentInParent<Belt>();
             // A fastened belt is picked up by its handle only.
             return belt != null && (belt.Buckle == null || hit.Collider.GetComponent<DragHandler>() != null) ? belt : null;
         }
-        if (Physics.Raycast(ray, out var bhit, float.PositiveInfinity, GameConfig.BuckleLayerMask, QueryTriggerInteraction.Collide))
+        if (Physics.Raycast(ray, out var bhit, float.PositiveInfinity, m_game.GameConfig.BuckleLayerMask, QueryTriggerInteraction.Collide))
         {
             // Touching an occupied buckle picks up its belt.
             buckleHit = bhit.Collider.GetComponent<Buckle>();
@@ -161,11 +171,11 @@ public partial class GamePlay
     // A press on the drawn strap of a fastened belt picks that belt up by its handle, as a player expects.
     private Belt? FastenedStrapAt(Vector2 screen)
     {
-        var cam = GameCamera;
-        if (cam == null || Level == null) return null;
+        var cam = m_game.GameCamera;
+        if (cam == null || m_game.Level == null) return null;
         Belt? best = null;
         float bestDist = StrapPickPixels;
-        foreach (var belt in Level.Belts)
+        foreach (var belt in m_game.Level.Belts)
         {
             if (belt == null || belt.Buckle == null || belt.Pin == null || belt.Handle == null) continue;
             var a = cam.WorldToScreenPoint(belt.Pin.Position);
@@ -194,10 +204,10 @@ public partial class GamePlay
     {
         Buckle? target = null;
         bool rayHit = false;
-        if (GameCamera != null)
+        if (m_game.GameCamera != null)
         {
-            var ray = GameCamera.ScreenPointToRay(screen);
-            if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, GameConfig.BuckleLayerMask, QueryTriggerInteraction.Collide))
+            var ray = m_game.GameCamera.ScreenPointToRay(screen);
+            if (Physics.Raycast(ray, out var hit, float.PositiveInfinity, m_game.GameConfig.BuckleLayerMask, QueryTriggerInteraction.Collide))
             {
                 rayHit = true;
                 target = hit.Collider.GetComponent<Buckle>();
@@ -212,10 +222,10 @@ public partial class GamePlay
     private Buckle? NearestBuckle(Belt belt)
     {
         var handle = belt.Handle;
-        if (Level == null || handle == null) return null;
+        if (m_game.Level == null || handle == null) return null;
         Buckle? best = null;
-        float bestDist = GameConfig.BuckleSnapDist;
-        foreach (var b in Level.Buckles)
+        float bestDist = m_game.GameConfig.BuckleSnapDist;
+        foreach (var b in m_game.Level.Buckles)
         {
             if (b == null) continue;
             float d = BeltRules.PlanarDistance(handle.Position, b.Transform.Position);
@@ -227,7 +237,7 @@ public partial class GamePlay
     // The world point under the primary pointer at the held handle's depth, so the handle stays under it.
     private Vector3 WorldPointUnderPointer(Belt belt)
     {
-        var cam = GameCamera;
+        var cam = m_game.GameCamera;
         var handle = belt.Handle;
         if (cam == null || handle == null) return handle?.Position ?? Vector3.Zero;
         var pointer = EngineRuntime.Current?.Input.PointerPosition ?? Vector2.Zero;
