@@ -58,15 +58,16 @@ public class LevelMakerTests
 
     [Theory]
     // Pins at -x show on the right of the screen; a mirrored level has them at +x, on the left.
-    [InlineData(40, "a strap from the left joins the two from the right")]
-    [InlineData(41, "a strap from the right joins the two from the left")]
+    [InlineData(40, "one strap from the left, two from the right")]
+    [InlineData(41, "one strap from the right, two from the left")]
     public void Teaching_words_name_the_sides_as_the_player_sees_them(int number, string words)
     {
         var (plan, previous) = At(number);
         var level = LevelMaker.Make(plan, previous, 1)!;
         Assert.Contains(words, level.Teaches);
         var near = level.Belts[0];
-        Assert.Equal(LevelMaker.ScreenSide(near.PinX), words[^5..].Trim());
+        Assert.Equal(LevelMaker.ScreenSide(near.PinX), words.Split(' ')[^1]);
+        Assert.Equal(2, level.Belts.Count(b => b.PinX == near.PinX));
     }
 
     [Theory]
@@ -88,6 +89,9 @@ public class LevelMakerTests
             var read = LevelFile.Parse(File.ReadAllText(Path.Combine(folder, "L050.json")), out var error);
             Assert.Null(error);
             Assert.Equal(LevelMaker.ToText(read!), File.ReadAllText(Path.Combine(folder, "L050.json")));
+            // Each level was played: it is fair, and it states claims found by play.
+            Assert.True(FairnessCheck.Run(read!).IsFair);
+            Assert.NotEmpty(read!.Claims!);
         }
         finally { Directory.Delete(folder, true); }
     }

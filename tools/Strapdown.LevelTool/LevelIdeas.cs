@@ -67,14 +67,14 @@ public static class LevelIdeas
         }),
         new("over_one", "A strap that passes over the low box to hold the high one; the low box needs the other.", r =>
             L([Box(r, Jitter(r, -0.55f), 0.8f, 0.4f), Box(r, Jitter(r, 0.6f), 0.6f, r.Pick([1.0f, 1.1f, 1.2f]))], [1.0f, 0.25f])),
-        new("mixed_sides", "Pins on both sides: a strap from the {far} joins the two from the {near}.", r =>
+        new("mixed_sides", "Pins on both sides: one strap from the {far}, two from the {near}.", r =>
             L([Box(r, -0.7f, 0.6f, Jitter(r, 0.8f)), Box(r, 0.05f, 0.5f, 0.45f), Box(r, 0.72f, 0.6f, Jitter(r, 0.9f))], [1.4f, 0.3f], [1.2f])),
         new("crossed", "Crossed straps from both posts hold the box on top between them.", r =>
         {
             var bed = Box(r, 0f, 1.8f, R2(Jitter(r, 0.5f)), kind: "crate");
             return L([bed, Box(r, Jitter(r, 0f), 0.6f, 0.5f, y: bed.H, kind: "box")], [1.5f], [1.5f]);
         }),
-        new("stack3", "A stack of three: the steep strap down to the sill crosses all three, the other holds the top.", r =>
+        new("stack3", "A stack of three: the steep strap down to the sill and the one up the far post; neither alone holds it.", r =>
         {
             float x = Jitter(r, 0.1f);
             return L([Box(r, x, 0.8f, 0.5f, kind: "crate"), Box(r, x, 0.7f, 0.45f, y: 0.5f, kind: "crate"), Box(r, x, 0.55f, 0.4f, y: 0.95f, kind: "box")], [2.1f, 0.3f]);
@@ -89,7 +89,7 @@ public static class LevelIdeas
             L([Tall(r, -0.7f), .. Stack(r, 0.55f, 0.8f, 0.55f, 0.5f)], [1.3f, 0.3f])),
         new("gap", "Two boxes at the walls, nothing between: each strap must reach its own side.", r =>
             L([Box(r, -0.8f, 0.5f, Jitter(r, 0.9f)), Box(r, 0.8f, 0.5f, Jitter(r, 0.9f))], [0.6f, 1.4f])),
-        new("c_stack_tall_row", "Stack, tall piece and a box in a row, with a strap from the {far}.", r =>
+        new("c_stack_tall_row", "Stack, tall piece and a box in a row: two straps from the {near}, one from the {far}.", r =>
             L([.. Stack(r, -0.7f, 0.7f, 0.6f, 0.45f), Tall(r, 0.15f), Box(r, 0.82f, 0.45f, 0.5f)], [1.8f, 0.3f], [1.2f])),
         new("c_four_mixed", "Four straps from both posts for a row of four, a tall one among them.", r =>
             L([Box(r, -0.84f, 0.46f, 0.9f), Box(r, -0.28f, 0.46f, 0.45f), Tall(r, 0.3f, w: 0.46f), Box(r, 0.86f, 0.44f, 0.7f)], [1.6f, 0.3f], [1.4f, 0.5f])),

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
 
 namespace Strapdown.LevelTool;
@@ -200,7 +201,7 @@ public static class LevelMaker
 
     private static bool Far(Vector2 p, IEnumerable<Vector2> others, float d) => others.All(o => Vector2.Distance(p, o) >= d + 1e-6f);
 
-    private static long Count(int n, int k) => Strapdown.Game.Editor.FairnessCheck.CountAssignments(k, n);
+    private static long Count(int n, int k) => FairnessCheck.CountAssignments(k, n);
 
     /// <summary>Ordered choices of <paramref name="k"/> of <paramref name="n"/> indices, in lexical order.</summary>
     public static IEnumerable<int[]> Permutations(int n, int k)
@@ -224,7 +225,8 @@ public static class LevelMaker
     }
 
     /// <summary>Makes the planned levels (all of them when <paramref name="only"/> is empty) into <paramref name="folder"/>; returns lines to print.</summary>
-    public static List<string> MakeAll(string folder, IReadOnlyCollection<int> only, int? seed, IReadOnlyDictionary<int, int> seeds)
+    /// <remarks>With <paramref name="play"/> each level is played headless: it must pass the fairness check, and its claims come from play.</remarks>
+    public static List<string> MakeAll(string folder, IReadOnlyCollection<int> only, int? seed, IReadOnlyDictionary<int, int> seeds, bool play = true)
     {
         var plan = LevelPlan.Build();
         var lines = new List<string>();
@@ -233,8 +235,15 @@ public static class LevelMaker
             var p = plan[i];
             if (only.Count > 0 && !only.Contains(p.Number)) continue;
             int s = seed ?? (seeds.TryGetValue(p.Number, out var k) ? k : 1);
-            var level = Make(p, i > 0 ? plan[i - 1] : null, s)
-                ?? throw new InvalidOperationException($"level {p.Number}: no layout found for the idea '{p.Idea}'");
+            LevelFile? level = null;
+            // The physics has the last word: a draw the fairness check refuses gives way to the next seed.
+            for (int t = 0; t < 8 && level == null; t++)
+            {
+                level = Make(p, i > 0 ? plan[i - 1] : null, s + t * 8);
+                if (level != null && play && !FairnessCheck.Run(level).IsFair) level = null;
+            }
+            if (level == null) throw new InvalidOperationException($"level {p.Number}: no fair layout found for the idea '{p.Idea}'");
+            if (play) level.Claims = ClaimMaker.Derive(level);
             File.WriteAllText(Path.Combine(folder, level.Name + ".json"), ToText(level), new UTF8Encoding(false));
             lines.Add($"{level.Name} {p.Idea,-18} belts {level.Belts.Count} buckles {level.Buckles.Count} pieces {level.Cargo.Count}");
         }

@@ -13,9 +13,10 @@ switch (command)
     {
         string folder = Option(argv, "--out") ?? levels;
         int? seed = Option(argv, "--seed") is { } s ? int.Parse(s, System.Globalization.CultureInfo.InvariantCulture) : null;
-        var only = argv.Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToList();
+        var only = argv.Skip(1).Where(a => a != "--paper-only").Where(a => int.TryParse(a, out _)).Select(int.Parse).ToList();
         Directory.CreateDirectory(folder);
-        foreach (var line in LevelMaker.MakeAll(folder, only, seed, Seeds.PerLevel)) Console.WriteLine(line);
+        bool play = !argv.Remove("--paper-only");
+        foreach (var line in LevelMaker.MakeAll(folder, only, seed, Seeds.PerLevel, play)) Console.WriteLine(line);
         return 0;
     }
     case "measure":
@@ -45,13 +46,47 @@ switch (command)
         Console.WriteLine($"{figures.Count} levels measured; rank correlation {Difficulty.RankCorrelation(figures.Select(f => f.Figure).ToList()):0.00}");
         return 0;
     }
+    case "claims":
+    {
+        // Adds claims found by play to the named levels (31-100 by default), keeping the rest of each file.
+        var names = argv.Skip(1).ToList();
+        if (names.Count == 0) names = Enumerable.Range(LevelPlan.First, LevelPlan.Last - LevelPlan.First + 1).Select(n => $"L{n:000}").ToList();
+        foreach (var name in names)
+        {
+            string path = Path.Combine(levels, name + ".json");
+            var level = Strapdown.Game.Editor.LevelFiles.Load(path, out var why);
+            if (level == null) { Console.Error.WriteLine($"{name}: {why}"); return 1; }
+            var claims = ClaimMaker.Derive(level);
+            File.WriteAllText(path, ClaimMaker.WithClaims(File.ReadAllText(path), claims), new UTF8Encoding(false));
+            Console.WriteLine($"{name}: {string.Join("; ", claims.Select(c => c.Says))}");
+        }
+        return 0;
+    }
+    case "outcomes":
+    {
+        // What each assignment does in play, for a designer writing a level's claims.
+        var content = new LevelContent(Path.Combine(root, "src", "Strapdown.Game", "Content"));
+        foreach (var name in argv.Skip(1))
+        {
+            var level = File.Exists(name) ? Strapdown.Game.Editor.LevelFiles.Load(name, out _) : content.LoadLevel(name);
+            if (level == null) { Console.Error.WriteLine($"{name}: the level does not load"); return 1; }
+            Console.WriteLine($"{level.Name}: {level.Teaches}");
+            foreach (var (a, r) in Claims.PlayAll(level, Claims.Candidates(level)))
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"  {(a.Count == 0 ? "no straps" : Strapdown.Game.Editor.FairnessCheck.Describe(a)),-24} {r.Outcome,-5} after {r.DecidedAfter:0.00} s"));
+        }
+        return 0;
+    }
     default:
         Console.WriteLine("""
             Usage: dotnet run --project tools/Strapdown.LevelTool -- COMMAND
-              make [N ...] [--seed S] [--out DIR]   write levels 31-100 (or only N ...) from their ideas
+              make [N ...] [--seed S] [--out DIR] [--paper-only]
+                                                    write levels 31-100 (or only N ...) from their ideas; each is
+                                                    played: it must be fair, and its claims come from play
               measure [--jobs J] [--levels A-B]     play every level of the table; write the README tables,
                                                     docs/level-difficulty.tsv and docs/level-difficulty.svg
                                                     (a range is only printed)
+              claims [NAME ...]                     add claims found by play to levels (31-100 by default)
+              outcomes NAME|FILE ...                 what every partial and complete assignment does in play
               --root DIR                            the repository (found from the working folder)
             """);
         return command == "help" ? 0 : 2;
