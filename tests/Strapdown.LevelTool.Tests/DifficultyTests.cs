@@ -1,12 +1,12 @@
 using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
-using Strapdown.Game.Tests.Framework;
+using Strapdown.Game.Tests.Hosting;
 using Strapdown.LevelTool;
 
 namespace Strapdown.Game.Tests.LevelTool;
 
 /// <summary>The difficulty figure: the plausible player's order, the counts from play and how the figures are written.</summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public class DifficultyTests
 {
     private static readonly LevelContent Content = new();
@@ -58,7 +58,7 @@ public class DifficultyTests
     [Fact]
     public void Measuring_plays_every_assignment_and_times_the_wrong_ones()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var six = Content.LoadLevel("L006")!;
         var twelve = Content.LoadLevel("L012")!;
         var figures = Difficulty.Measure([(6, six), (12, twelve)], 7f, workers: 4);
@@ -75,7 +75,7 @@ public class DifficultyTests
     [Fact]
     public void A_won_play_is_decided_when_the_countdown_ends_and_a_lost_one_before()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var six = Content.LoadLevel("L006")!;
         Assert.Equal(LevelOutcome.Won, FairnessCheck.PlayOnce(six, six.Solution, out _, out var won));
         Assert.Equal(7f, won, 1);

@@ -74,7 +74,7 @@ public static class LevelIdeas
             var bed = Box(r, 0f, 1.8f, R2(Jitter(r, 0.5f)), kind: "crate");
             return L([bed, Box(r, Jitter(r, 0f), 0.6f, 0.5f, y: bed.H, kind: "box")], [1.5f], [1.5f]);
         }),
-        new("stack3", "A stack of three: the steep strap down to the sill and the one up the far post; neither alone holds it.", r =>
+        new("stack3", "A stack of three: one strap that crosses all three holds it alone.", r =>
         {
             float x = Jitter(r, 0.1f);
             return L([Box(r, x, 0.8f, 0.5f, kind: "crate"), Box(r, x, 0.7f, 0.45f, y: 0.5f, kind: "crate"), Box(r, x, 0.55f, 0.4f, y: 0.95f, kind: "box")], [2.1f, 0.3f]);

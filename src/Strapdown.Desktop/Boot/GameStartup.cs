@@ -103,7 +103,7 @@ public sealed class GameStartup : IDisposable
                 if (ReplayFile.TryWrite(rec, outPath, out var error))
                 {
                     m_replayWritten = true;
-                    Log.Info($"Replay written: {Path.GetFullPath(outPath)} (level {rec.LevelNumber}, {new FileInfo(outPath).Length} bytes).");
+                    Log.Info($"Replay written: {Path.GetFullPath(outPath)} ({rec.LevelLabel}, {new FileInfo(outPath).Length} bytes).");
                 }
                 else Log.Error($"Replay {outPath} could not be written ({error}).");
             };
@@ -114,7 +114,7 @@ public sealed class GameStartup : IDisposable
             if (rec == null) Log.Error($"Replay {inPath} cannot be opened: {error}. The game starts as usual.");
             else
             {
-                Log.Info($"Opening replay {inPath}: level {rec.LevelNumber}, {rec.Duration:0.00} s.");
+                Log.Info($"Opening replay {inPath}: {rec.LevelLabel}, {rec.Duration:0.00} s.");
                 ReplayOpener.Attach(rec);
             }
         }

@@ -73,7 +73,6 @@ public static class StartupWarmup
             catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or DllNotFoundException or TypeInitializationException or InvalidOperationException)
             {
                 // Only a head start: the store reports its own trouble when it opens.
-                _ = e;
             }
         });
     }
@@ -103,7 +102,6 @@ public static class StartupWarmup
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // The window loads what it needs itself.
-                _ = e;
             }
         });
     }
@@ -134,7 +132,8 @@ public static class StartupWarmup
         return s_parser ??= Task.Run(static () =>
         {
             try { _ = HostCommandLine.Build(static _ => 0).Parse(["--level", "1", "--data-dir", "warm", "--quality", "auto", "--no-vsync"]); }
-            catch (Exception e) when (e is not OutOfMemoryException) { _ = e; }
+            // Only a head start: the real parse reports its own errors.
+            catch (Exception e) when (e is not OutOfMemoryException) { }
         });
     }
 

@@ -158,7 +158,7 @@ public static class EffectGeometry
     public static void Quad(Matrix4x4 world, Vector2 size, bool flipX, bool flipY, EColor color,
         List<Vector3> v, List<Vector3> n, List<int> i, List<EColor> c)
     {
-        _ = flipX; _ = flipY; // a plain quad looks the same flipped; pictures would use it
+        // A plain quad looks the same flipped; a picture would use the flips.
         int s = v.Count;
         var h = size / 2f;
         var normal = Vector3.Normalize(Vector3.TransformNormal(-Vector3.UnitZ, world));

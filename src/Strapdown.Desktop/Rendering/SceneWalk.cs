@@ -4,8 +4,8 @@ namespace Strapdown.Desktop.Rendering;
 
 /// <summary>
 /// What a frame draws, found in one walk of the loaded scenes: the live mesh renderers, the live lights (directional
-/// first), and what the effect passes draw, each in scene order. Every pass used to walk the whole tree (HUD
-/// included) for its own type: six walks a frame, with a type test of every component in each.
+/// first), and what the effect passes draw, each in scene order. One walk serves every pass, so no pass walks the
+/// whole tree (HUD included) for its own type.
 /// </summary>
 internal sealed class SceneWalk
 {

@@ -8,6 +8,17 @@ public static class MathUtil
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>
+    /// The quaternion scaled to unit length, left as it is when it is already unit within float rounding.
+    /// Normalizing again moved an already normalized rotation by a last bit now and then, so a pose written
+    /// to a node and read back was not always the same bits (a replay's pieces against the drive's).
+    /// </summary>
+    public static Quaternion Unit(Quaternion q)
+    {
+        float lenSq = q.LengthSquared();
+        return MathF.Abs(lenSq - 1f) <= 4e-7f ? q : Quaternion.Normalize(q);
+    }
+
     public static float Clamp01(float v) => v < 0f ? 0f : v > 1f ? 1f : v;
     public static float Lerp(float a, float b, float t) => a + (b - a) * Clamp01(t);
     public static float LerpUnclamped(float a, float b, float t) => a + (b - a) * t;

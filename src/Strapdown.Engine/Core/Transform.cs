@@ -47,7 +47,7 @@ public class Transform : Component
     public Quaternion LocalRotation
     {
         get => m_localRotation;
-        set { m_localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set { m_localRotation = MathUtil.Unit(value); MarkDirty(); }
     }
 
     public Vector3 LocalScale
@@ -114,7 +114,7 @@ public class Transform : Component
             }
             if (m_rotationDirty)
             {
-                m_rotation = Quaternion.Normalize(m_parent.Rotation * m_localRotation);
+                m_rotation = MathUtil.Unit(m_parent.Rotation * m_localRotation);
                 m_rotationDirty = false;
             }
             return m_rotation;
@@ -145,12 +145,12 @@ public class Transform : Component
         if (m_parent == null)
         {
             m_localPosition = position;
-            m_localRotation = Quaternion.Normalize(rotation);
+            m_localRotation = MathUtil.Unit(rotation);
         }
         else
         {
             m_localPosition = m_parent.InverseTransformPoint(position);
-            m_localRotation = Quaternion.Normalize(Quaternion.Inverse(m_parent.Rotation) * rotation);
+            m_localRotation = MathUtil.Unit(Quaternion.Inverse(m_parent.Rotation) * rotation);
         }
         MarkDirty();
     }

@@ -1,10 +1,10 @@
 namespace Strapdown.Engine;
 
 /// <summary>
-/// Surface properties shared by colliders. Two touching colliders use the larger of their
-/// frictions and the larger of their bouncinesses (the solver's own rule, under which the bed
-/// friction alone decides how cargo without a material slides); a collider without a material
-/// uses <see cref="Default"/>.
+/// Surface properties shared by colliders. Two touching colliders use the friction the world's pair
+/// table gives their materials' names (<see cref="PhysicsWorld.SetPairFriction"/>), else the larger
+/// of their frictions, and the larger of their bouncinesses; a collider without a material uses
+/// <see cref="Default"/>.
 /// </summary>
 public sealed class PhysicsMaterial
 {

@@ -62,6 +62,8 @@ public sealed class PhysicsWorld : IDisposable
             SolveMode = SolveMode.Deterministic,
         };
         m_world.NarrowPhaseFilter = new ContactFilter(this);
+        m_world.PreSubStep += OnPreSubStep;
+        m_isotropicFriction = FrictionBasis.Available;
         ShrinkPairTable(m_world);
         m_onBegin = OnBeginCollide;
         m_stepSystem = runtime.AddSystem(FramePhase.FixedStep, Step);
@@ -119,6 +121,15 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>
+    /// A body sleeps after a second below both speeds. The library's 0.316 m/s put a box to sleep mid-slide on a
+    /// gentle slope and froze a slow topple; below 2 cm/s and 0.03 rad/s a slide or a tip just past its threshold
+    /// is out of reach within a fraction of a second, while a resting stack, whose solver noise stays far below,
+    /// still sleeps.
+    /// </summary>
+    public const float SleepLinearSpeed = 0.005f;
+    public const float SleepAngularSpeed = 0.01f;
+
     /// <summary>Resting bodies fall asleep and cost nothing until something touches them (on by default).</summary>
     public bool AllowSleeping
     {
@@ -171,6 +182,10 @@ public sealed class PhysicsWorld : IDisposable
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
         body.BeginCollide += m_onBegin;
+        // The library's own damping pulls every body towards zero world speed by a share of each step, so a
+        // load on a moving truck felt a push backwards, and more of it at shorter steps; drag is ours (ApplyDrag).
+        body.Damping = (0f, 0f);
+        body.DeactivationThreshold = (SleepAngularSpeed, SleepLinearSpeed);
         rb.m_body = body;
         body.Velocity = rb.Velocity.ToJ();
         body.AngularVelocity = rb.AngularVelocity.ToJ();
@@ -192,6 +207,7 @@ public sealed class PhysicsWorld : IDisposable
         rb.m_body = null;
         m_bodies.Remove(rb);
         m_massDirty.Remove(rb);
+        if (rb.m_ramping) { m_ramping.Remove(rb); rb.m_ramping = false; }
     }
 
     internal void AddCollider(Collider c)
@@ -353,9 +369,13 @@ public sealed class PhysicsWorld : IDisposable
 
         SyncBodies(dt);
         SyncColliders();
+        ApplyDrag(dt);
+        m_substep = 0;
+        m_substepsInStep = n * m_world.SubstepCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < n; i++) m_world.Step(sub, false);
         LibraryStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        EndRamps();
         StepCount++;
         WriteBack();
         m_contacts.CollectEnded(m_world);
@@ -376,8 +396,17 @@ public sealed class PhysicsWorld : IDisposable
             rb.m_nodeDriven = false;
             if (rb.IsKinematic)
             {
-                if (moved)
+                if (rb.m_ramp && !moved)
                 {
+                    rb.m_ramping = true;
+                    rb.m_ramp = false;
+                    body.Velocity = rb.m_rampFrom.ToJ();
+                    body.AngularVelocity = rb.m_rampAngularFrom.ToJ();
+                    m_ramping.Add(rb);
+                }
+                else if (moved)
+                {
+                    rb.m_ramp = false;
                     // Sweep to the node's pose during this step so contacts see the motion.
                     rb.m_nodeDriven = true;
                     body.Velocity = ((pos - body.Position.ToN()) / dt).ToJ();
@@ -410,6 +439,100 @@ public sealed class PhysicsWorld : IDisposable
             rb.m_lastPos = pos;
             rb.m_lastRot = rot;
             if (rb.m_massDirty) m_massDirty.Add(rb);
+        }
+    }
+
+    private readonly List<Rigidbody> m_ramping = new();
+    private int m_substep, m_substepsInStep;
+    private bool m_isotropicFriction;
+
+    /// <summary>
+    /// Whether friction is limited by the length of its force (a cone, the same in every direction) rather than
+    /// on each of the contact's two tangent axes alone (on by default; off only where the library's contact
+    /// layout is not the one this build knows, with one warning).
+    /// </summary>
+    public bool IsotropicFriction
+    {
+        get => m_isotropicFriction;
+        set => m_isotropicFriction = value && FrictionBasis.Available;
+    }
+
+    private readonly List<Lashing> m_lashings = new();
+
+    internal void AddLashing(Lashing l)
+    {
+        if (!m_lashings.Contains(l)) m_lashings.Add(l);
+    }
+
+    internal void RemoveLashing(Lashing l) => m_lashings.Remove(l);
+
+    private void OnPreSubStep(TimeStep step)
+    {
+        m_substep++;
+        foreach (var l in m_lashings) l.Apply(step.SubstepDt);
+        if (m_ramping.Count > 0)
+        {
+            float f = m_substepsInStep > 0 ? Math.Min(1f, (float)m_substep / m_substepsInStep) : 1f;
+            foreach (var rb in m_ramping)
+            {
+                var body = rb.m_body;
+                if (body == null) continue;
+                body.Velocity = Vector3.Lerp(rb.m_rampFrom, rb.m_rampTo, f).ToJ();
+                body.AngularVelocity = Vector3.Lerp(rb.m_rampAngularFrom, rb.m_rampAngularTo, f).ToJ();
+            }
+        }
+        if (m_isotropicFriction) FrictionBasis.AlignAll(m_world);
+    }
+
+    private void EndRamps()
+    {
+        foreach (var rb in m_ramping)
+        {
+            rb.m_ramping = false;
+            if (rb.m_ramp) continue; // a new ramp was asked for during the step
+            rb.SetRampedVelocity(rb.m_rampTo, rb.m_rampAngularTo);
+        }
+        m_ramping.Clear();
+    }
+
+    /// <summary>
+    /// Drag against the motion relative to the air each body moves through (<see cref="Rigidbody.Air"/>), as an
+    /// exact exponential decay over the step, so a second of drag is the same at any step.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void ApplyDrag(float dt)
+    {
+        foreach (var rb in m_bodies)
+        {
+            if (rb.IsKinematic || (rb.Drag == 0f && rb.AngularDrag == 0f)) continue;
+            var body = rb.m_body!;
+            if (!body.IsActive) continue;
+            var v = body.Velocity.ToN();
+            var w = body.AngularVelocity.ToN();
+            Vector3 airV = Vector3.Zero, airW = Vector3.Zero;
+            if (rb.Air is { } air && !ReferenceEquals(air, rb) && air.m_body is { } carrier)
+            {
+                // The carrier's own motion (for a kinematic one the velocity the game drives it with): a node
+                // moved by hand sweeps the body there at whatever speed it takes, and the air does not follow that.
+                airW = air.AngularVelocity;
+                airV = air.Velocity + Vector3.Cross(airW, body.Position.ToN() - carrier.Position.ToN());
+            }
+            float keep = MathF.Exp(-rb.Drag * dt), keepTurn = MathF.Exp(-rb.AngularDrag * dt);
+            var nv = airV + (v - airV) * keep;
+            var nw = airW + (w - airW) * keepTurn;
+            // Locked axes keep what they had (the carried air may move along them).
+            var c = rb.Constraints;
+            if ((c & RigidbodyConstraints.FreezePositionX) != 0) nv.X = v.X;
+            if ((c & RigidbodyConstraints.FreezePositionY) != 0) nv.Y = v.Y;
+            if ((c & RigidbodyConstraints.FreezePositionZ) != 0) nv.Z = v.Z;
+            if ((c & RigidbodyConstraints.FreezeRotationX) != 0) nw.X = w.X;
+            if ((c & RigidbodyConstraints.FreezeRotationY) != 0) nw.Y = w.Y;
+            if ((c & RigidbodyConstraints.FreezeRotationZ) != 0) nw.Z = w.Z;
+            // Straight into the body's state: the library's setters also wake the body, and drag must not keep
+            // a body that is coming to rest from falling asleep.
+            ref var data = ref body.Data;
+            data.Velocity = nv.ToJ();
+            data.AngularVelocity = nw.ToJ();
         }
     }
 
@@ -564,12 +687,35 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    private readonly Dictionary<(string, string), float> m_pairFriction = new();
+
+    /// <summary>
+    /// The friction of two materials against each other, by their names (either order), as the tables give it per
+    /// pair: rubber on steel grips harder than rubber on wood. A pair without an entry takes the larger of the two
+    /// materials' own frictions. Contacts already touching take it up when one of their materials changes.
+    /// </summary>
+    public void SetPairFriction(string a, string b, float friction)
+    {
+        if (string.IsNullOrEmpty(a) || string.IsNullOrEmpty(b) || !float.IsFinite(friction) || friction < 0f)
+        {
+            Log.Warning($"Physics: pair friction '{a}' on '{b}' = {friction} is not valid; ignored.");
+            return;
+        }
+        m_pairFriction[PairKey(a, b)] = friction;
+    }
+
+    /// <summary>The friction a contact between the two materials uses.</summary>
+    public float FrictionBetween(PhysicsMaterial a, PhysicsMaterial b)
+        => m_pairFriction.Count > 0 && m_pairFriction.TryGetValue(PairKey(a.Name, b.Name), out float f) ? f : MathF.Max(a.Friction, b.Friction);
+
+    private static (string, string) PairKey(string a, string b) => string.CompareOrdinal(a, b) <= 0 ? (a, b) : (b, a);
+
     private void CombineMaterials(ref ContactData data)
     {
         if (!m_byShape.TryGetValue(data.Key.Key1, out var a) || !m_byShape.TryGetValue(data.Key.Key2, out var b)) return;
         var ma = a.EffectiveMaterial;
         var mb = b.EffectiveMaterial;
-        data.Friction = MathF.Max(ma.Friction, mb.Friction);
+        data.Friction = FrictionBetween(ma, mb);
         data.Restitution = MathF.Max(ma.Bounciness, mb.Bounciness);
     }
 

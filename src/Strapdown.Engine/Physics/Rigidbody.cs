@@ -47,6 +47,15 @@ public sealed class Rigidbody : Component
     private bool m_useGravity = true;
     private RigidbodyConstraints m_constraints;
     private Vector3 m_velocity, m_angularVelocity;
+    private float m_drag = DefaultDrag, m_angularDrag = DefaultAngularDrag;
+
+    /// <summary>
+    /// Drag per second a new body gets: what the physics library's own damping took from a body in a second at
+    /// 60 steps a second (0.2 % and 0.5 % a step), now against the air rather than the world, and the same at
+    /// any step.
+    /// </summary>
+    public const float DefaultDrag = 0.12f;
+    public const float DefaultAngularDrag = 0.3f;
 
     [NotCopied] internal JRigidBody? m_body;
     [NotCopied] internal PhysicsWorld? m_world;
@@ -57,6 +66,8 @@ public sealed class Rigidbody : Component
     [NotCopied] internal bool m_nodeDriven;
     [NotCopied] internal Vector3 m_prevPos, m_curPos;
     [NotCopied] internal Quaternion m_prevRot, m_curRot;
+    [NotCopied] internal bool m_ramp, m_ramping;
+    [NotCopied] internal Vector3 m_rampFrom, m_rampTo, m_rampAngularFrom, m_rampAngularTo;
 
     /// <summary>Mass in kg, above 0. Inertia follows the shape of the colliders.</summary>
     public float Mass
@@ -82,6 +93,7 @@ public sealed class Rigidbody : Component
             if (m_isKinematic == value) return;
             if (m_body != null && value) m_velocity = m_body.Velocity.ToN(); // keep moving as it was
             m_isKinematic = value;
+            m_ramp = false;
             if (m_body == null) return;
             m_body.MotionType = value ? MotionType.Kinematic : MotionType.Dynamic;
             m_nodeDriven = false;
@@ -117,6 +129,66 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Linear drag in 1/s: the share of its speed through the air a body loses per second (v' = -Drag v), the same
+    /// whatever the step. The air is still unless <see cref="Air"/> names a body that carries it along.
+    /// </summary>
+    public float Drag
+    {
+        get => m_drag;
+        set => m_drag = ValidDrag(value, m_drag, "drag");
+    }
+
+    /// <summary>Angular drag in 1/s, against the turning relative to the air (<see cref="Air"/>).</summary>
+    public float AngularDrag
+    {
+        get => m_angularDrag;
+        set => m_angularDrag = ValidDrag(value, m_angularDrag, "angular drag");
+    }
+
+    /// <summary>
+    /// The body whose air this one moves through: a load on an open truck bed rides in air that moves with the
+    /// truck, so its drag works against its motion relative to the truck, not to the road. Null: still air.
+    /// </summary>
+    public Rigidbody? Air { get; set; }
+
+    private float ValidDrag(float value, float keep, string what)
+    {
+        if (float.IsFinite(value) && value >= 0f) return value;
+        Log.Warning($"Rigidbody on '{GameObject.Name}': {what} {value} is not valid; keeping {keep}.");
+        return keep;
+    }
+
+    /// <summary>
+    /// Moves a kinematic body from its present velocity to these by the end of the next physics step, changing
+    /// evenly over the step's substeps. Set at once, a change of speed reaches what rides on the body in the first
+    /// substep, more than friction can pass on there, so a load held by friction alone crept backwards at every
+    /// step; spread out, each substep asks no more of friction than the acceleration itself. Setting
+    /// <see cref="Velocity"/> or <see cref="AngularVelocity"/> cancels it. Dynamic bodies ignore it.
+    /// </summary>
+    public void RampVelocity(Vector3 velocity, Vector3 angularVelocity)
+    {
+        if (!IsFinite(velocity) || !IsFinite(angularVelocity))
+        {
+            Log.Warning($"Rigidbody on '{GameObject.Name}': velocity ramp to {velocity}, {angularVelocity} is not finite; ignored.");
+            return;
+        }
+        if (!m_isKinematic) return;
+        m_ramp = true;
+        m_rampFrom = m_velocity;
+        m_rampAngularFrom = m_angularVelocity;
+        m_rampTo = velocity;
+        m_rampAngularTo = angularVelocity;
+        if (m_body != null && (velocity != Vector3.Zero || angularVelocity != Vector3.Zero || m_velocity != Vector3.Zero))
+            m_body.SetActivationState(true);
+    }
+
+    internal void SetRampedVelocity(Vector3 velocity, Vector3 angularVelocity)
+    {
+        m_velocity = velocity;
+        m_angularVelocity = angularVelocity;
+    }
+
     /// <summary>World velocity in m/s. On a kinematic body this is the velocity it moves with.</summary>
     public Vector3 Velocity
     {
@@ -125,6 +197,7 @@ public sealed class Rigidbody : Component
         {
             if (!IsFinite(value)) { Log.Warning($"Rigidbody on '{GameObject.Name}': velocity {value} is not finite; ignored."); return; }
             m_velocity = value;
+            m_ramp = false;
             if (m_body != null)
             {
                 m_body.Velocity = value.ToJ();
@@ -141,6 +214,7 @@ public sealed class Rigidbody : Component
         {
             if (!IsFinite(value)) { Log.Warning($"Rigidbody on '{GameObject.Name}': angular velocity {value} is not finite; ignored."); return; }
             m_angularVelocity = value;
+            m_ramp = false;
             if (m_body != null)
             {
                 m_body.AngularVelocity = value.ToJ();

@@ -135,8 +135,8 @@ public sealed class CarController : Component
         var t = body.Transform;
         float steer = input.Steer * MaxSteerAngle * MathUtil.Deg2Rad;
         float yawRate = Wheelbase > 0.01f ? m_speed * MathF.Tan(steer) / Wheelbase : 0f;
-        body.Velocity = t.Forward * m_speed;
-        body.AngularVelocity = new Vector3(0f, yawRate, 0f);
+        // Spread over the step's substeps: what rides on the body by friction alone keeps up in each of them.
+        body.RampVelocity(t.Forward * m_speed, new Vector3(0f, yawRate, 0f));
     }
 
     private void Drive(VehicleInputs input, float dt)

@@ -71,6 +71,19 @@ public abstract class AdBase
     /// </summary>
     public virtual void OnAnswerTimeout(AdTask task) { }
 
+    /// <summary>Clears a request slot that still holds <paramref name="task"/>, the request that gave up.</summary>
+    protected static void Forget(ref AdTask? slot, AdTask task)
+    {
+        if (ReferenceEquals(slot, task)) slot = null;
+    }
+
+    /// <summary>Drops the shows that answer <paramref name="task"/>, the request that gave up.</summary>
+    protected static void Forget(Dictionary<INetworkFullScreenAd, AdTask> shows, AdTask task)
+    {
+        foreach (var (ad, t) in shows.ToArray())
+            if (ReferenceEquals(t, task)) shows.Remove(ad);
+    }
+
     /// <summary>A banner of this network is on screen now.</summary>
     public virtual bool IsBannerShowing => false;
 

@@ -26,7 +26,8 @@ public sealed class AdTask
     /// Seconds of real time an entry may take to show its ad or pass the request on. A network that never
     /// answers must not leave the player waiting: after this the request moves down the waterfall.
     /// </summary>
-    public static float AnswerTimeoutSeconds = 4f;
+    public static float AnswerTimeoutSeconds = DefaultAnswerTimeoutSeconds;
+    public const float DefaultAnswerTimeoutSeconds = 4f;
 
     /// <summary>The facade whose timed sequences step this task.</summary>
     internal Ads? m_owner;

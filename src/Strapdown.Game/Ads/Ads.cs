@@ -18,7 +18,9 @@ public class Ads : Component
     /// <summary>A banner is wanted on screen; adapters show a freshly loaded banner only while it is true.</summary>
     public static bool CanShowBanner;
     /// <summary>Height of the banner on screen in pixels; written by the adapters and the banner placeholder.</summary>
-    public static float BannerHeight = 50f;
+    public static float BannerHeight = DefaultBannerHeight;
+    /// <summary>The standard banner's height until a banner measures itself.</summary>
+    public const float DefaultBannerHeight = 50f;
     /// <summary>The interstitial waterfall keeps one AdMob entry and always asks for unit 0.</summary>
     public static bool InterBidding = true;
     /// <summary>The same rule for rewarded video.</summary>
@@ -416,13 +418,13 @@ public class Ads : Component
     {
         Instance = null;
         CanShowBanner = false;
-        BannerHeight = 50f;
+        BannerHeight = DefaultBannerHeight;
         InterBidding = true;
         RewardBidding = true;
         LimitBannerEvent = true;
         DEBUG = false;
         AdapterFactories.Clear();
         BeforeInit = null;
-        AdTask.AnswerTimeoutSeconds = 4f;
+        AdTask.AnswerTimeoutSeconds = AdTask.DefaultAnswerTimeoutSeconds;
     }
 }

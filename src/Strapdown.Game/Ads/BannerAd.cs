@@ -63,7 +63,6 @@ public sealed class BannerAd : Component
 
     public void Callback(bool succ, bool reward, Advertiser ad)
     {
-        _ = reward;
         m_isRequiring = false;
         if (!succ)
         {

@@ -96,7 +96,6 @@ public sealed class UIBanner : Component
     /// <summary>The standard 50-unit banner's height as the estimate, then a resize.</summary>
     public void ResetSize(float pd)
     {
-        _ = pd;
         Ads.BannerHeight = GetDeviceScale() * 50f;
         ResetSize();
     }

@@ -26,8 +26,7 @@ public sealed class LevelStage : IDisposable
     {
         m_previousStore = SettingsStore.Current;
         SettingsStore.Current = new MemorySettingsStore();
-        GameRegistry.ResetForTests();
-        GameplayHooks.Reset();
+        GameStatics.ResetAll();
         Runtime = new EngineRuntime();
         Runtime.Screen.Width = width;
         Runtime.Screen.Height = height;
@@ -74,9 +73,8 @@ public sealed class LevelStage : IDisposable
 
     public void Dispose()
     {
-        GameplayHooks.Reset();
         Runtime.Dispose();
-        GameRegistry.ResetForTests();
+        GameStatics.ResetAll();
         SettingsStore.Current = m_previousStore ?? new MemorySettingsStore();
     }
 

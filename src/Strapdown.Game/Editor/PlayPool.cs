@@ -18,8 +18,10 @@ public readonly record struct PlayResult(LevelOutcome Outcome, IReadOnlyList<str
 /// the game's class-level state, so each worker is a thread with a load context of its own (a fresh copy of
 /// the engine, the game and the physics library, as <see cref="FairnessJob"/> uses): plays on different
 /// workers share nothing, and a game running in this process is never touched. Workers are made when first
-/// needed, live for the process and take plays from one queue, so several checks at once (a folder of
-/// levels) keep every core busy. A play's result does not depend on the worker that ran it.
+/// needed (one more only when a play is queued and none is idle, up to the cores), live for the process and
+/// take plays from one queue, so several checks at once (a folder of levels) keep every core busy while a
+/// check of three plays loads the game three times, not once per core. A play's result does not depend on
+/// the worker that ran it.
 /// </summary>
 public sealed class PlayPool
 {
@@ -28,19 +30,19 @@ public sealed class PlayPool
 
     private readonly BlockingCollection<Job> m_queue = new();
     private readonly object m_lock = new();
-    private int m_workers;
+    private int m_workers, m_idle, m_max;
 
     private PlayPool() { }
 
     /// <summary>The worker count a check uses when it asks for none: one per core.</summary>
     public static int DefaultWorkers => Math.Max(1, Environment.ProcessorCount);
 
-    /// <summary>The process's pool, with at least <paramref name="workers"/> workers (never more than the cores).</summary>
+    /// <summary>The process's pool, allowed at least <paramref name="workers"/> workers (never more than the cores).</summary>
     public static PlayPool Shared(int workers)
     {
         PlayPool pool;
         lock (s_lock) pool = s_shared ??= new PlayPool();
-        pool.Grow(Math.Clamp(workers, 1, DefaultWorkers));
+        lock (pool.m_lock) pool.m_max = Math.Max(pool.m_max, Math.Clamp(workers, 1, DefaultWorkers));
         return pool;
     }
 
@@ -50,17 +52,18 @@ public sealed class PlayPool
     public Task<PlayResult> Play(string levelJson, IReadOnlyDictionary<string, string> assignment, CancellationToken cancel)
     {
         var job = new Job(levelJson, JsonSerializer.Serialize(assignment), cancel);
-        m_queue.Add(job);
-        return job.Done.Task;
-    }
-
-    private void Grow(int workers)
-    {
         lock (m_lock)
         {
-            for (; m_workers < workers; m_workers++)
-                new Thread(Work) { IsBackground = true, Name = $"Level play {m_workers + 1}" }.Start();
+            m_queue.Add(job);
+            // Every worker busy (or about to take one of the plays queued before): one more, up to the cap.
+            if (m_idle < m_queue.Count && m_workers < m_max)
+            {
+                m_workers++;
+                m_idle++;
+                new Thread(Work) { IsBackground = true, Name = $"Level play {m_workers}" }.Start();
+            }
         }
+        return job.Done.Task;
     }
 
     private void Work()
@@ -81,26 +84,33 @@ public sealed class PlayPool
         }
         foreach (var job in m_queue.GetConsumingEnumerable())
         {
-            if (job.Cancel.IsCancellationRequested)
-            {
-                job.Done.TrySetCanceled(job.Cancel);
-                continue;
-            }
-            if (entry == null)
-            {
-                job.Done.TrySetException(new InvalidOperationException($"the play worker could not load the game ({broken})"));
-                continue;
-            }
-            try
-            {
-                var answer = (string)entry.Invoke(null, [job.LevelJson, job.AssignmentJson])!;
-                job.Done.TrySetResult(PlayPoolEntry.Decode(answer));
-            }
-            catch (TargetInvocationException e)
-            {
-                var inner = e.InnerException ?? e;
-                job.Done.TrySetException(new InvalidOperationException($"a play stopped on an error: {inner.Message}", inner));
-            }
+            lock (m_lock) m_idle--;
+            try { Run(job, entry, broken); }
+            finally { lock (m_lock) m_idle++; }
+        }
+    }
+
+    private static void Run(Job job, MethodInfo? entry, string? broken)
+    {
+        if (job.Cancel.IsCancellationRequested)
+        {
+            job.Done.TrySetCanceled(job.Cancel);
+            return;
+        }
+        if (entry == null)
+        {
+            job.Done.TrySetException(new InvalidOperationException($"the play worker could not load the game ({broken})"));
+            return;
+        }
+        try
+        {
+            var answer = (string)entry.Invoke(null, [job.LevelJson, job.AssignmentJson])!;
+            job.Done.TrySetResult(PlayPoolEntry.Decode(answer));
+        }
+        catch (TargetInvocationException e)
+        {
+            var inner = e.InnerException ?? e;
+            job.Done.TrySetException(new InvalidOperationException($"a play stopped on an error: {inner.Message}", inner));
         }
     }
 

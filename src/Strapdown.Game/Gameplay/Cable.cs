@@ -395,8 +395,8 @@ public class CableRender : Component
 {
     public CableComponent? Cable;
 
-    public virtual void Init(int pointCount) { _ = pointCount; }
-    public virtual void SetPointCount(int count) { _ = count; }
+    public virtual void Init(int pointCount) { }
+    public virtual void SetPointCount(int count) { }
     public virtual void RenderCable() { }
     public virtual void Show() { }
     public virtual void Hide() { }

@@ -21,13 +21,29 @@ public class Cargo : Component, ICollisionEnterHandler, ICollisionEnterFilter
 
     public Rigidbody? Body => m_rig;
 
+    /// <summary>The straps' holds on this piece, tied when the drive starts.</summary>
+    public List<Lashing> Lashings => m_lashings ??= new();
+    [NotCopied] protected List<Lashing>? m_lashings;
+
     protected override void Awake()
     {
         m_rig = GetComponent<Rigidbody>();
         if (m_rig == null) Log.Warning($"Cargo '{Name}' has no body; it cannot fall.");
     }
 
-    protected override void Start() => OnStart();
+    protected override void Start()
+    {
+        // On the bed the piece rides in the air the truck carries: drag works against its motion over the bed,
+        // not against the road.
+        if (m_rig != null) m_rig.Air = TruckBody();
+        OnStart();
+    }
+
+    private Rigidbody? TruckBody()
+    {
+        var truck = GetComponentInParent<Level>()?.Truck ?? GamePlay.Instance?.Level?.Truck;
+        return truck == null ? null : truck.Vehicle?.Body ?? truck.GetComponent<Rigidbody>();
+    }
 
     public virtual void OnStart() => SetLocks(LocksAtStart);
     public virtual void OnDrive() => SetLocks(LocksOnDrive);
@@ -67,6 +83,8 @@ public class Cargo : Component, ICollisionEnterHandler, ICollisionEnterFilter
                     if (t != null) Physics.IgnoreCollision(mine, t, true);
             mine.Material = material;
         }
+        if (m_rig != null) m_rig.Air = null; // off the truck: still air
+        StrapLashings.Release(this);
         GameplayHooks.Sound("diaoluo");
         OnHitGround();
     }
@@ -89,6 +107,11 @@ public class Cargo1 : Cargo
     {
         base.OnDrive();
         SetLocks(0);
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (m_lashings is { Count: > 0 }) StrapLashings.ReleaseTippedOver(this);
     }
 }
 

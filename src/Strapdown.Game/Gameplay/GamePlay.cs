@@ -225,6 +225,9 @@ public class GamePlay : Component
         if (Level == null) return;
         foreach (var item in Level.GetComponentsInChildren<PooledItem>(includeInactive: true))
             if (!item.IsDespawned) item.Despawn();
+        // Out of the physics at once: a destroy waits for the end of the frame, and the next level's pieces,
+        // built in the same place, met the old ones in a physics step and were flung off.
+        Level.GameObject.SetActive(false);
         Destroy(Level.GameObject);
         Level = null;
     }

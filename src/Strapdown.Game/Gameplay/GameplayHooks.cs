@@ -14,7 +14,7 @@ public interface IGameHud
     /// <summary>The start button: starts the drive and the countdown whose end wins the level.</summary>
     void OnClickStart();
     /// <summary>A press landed on a free buckle, the end that does not move: point the player at a handle.</summary>
-    void OnPressFreeBuckle(Buckle buckle) { _ = buckle; }
+    void OnPressFreeBuckle(Buckle buckle) { }
     /// <summary>The stage is built: the HUD shows its idle state.</summary>
     void OnGameStart() { }
     /// <summary>The level is lost: the countdown goes.</summary>

@@ -24,12 +24,15 @@ public class Level : Component
         Buckles = GetComponentsInChildren<Buckle>();
         Belts = GetComponentsInChildren<Belt>();
         Cargos = GetComponentsInChildren<Cargo>();
+        // Pieces and bed grip by their pair of materials.
+        if (EngineRuntime.Current is { } rt) SurfaceMaterials.Register(PhysicsWorld.For(rt));
     }
 
     /// <summary>The drive starts on the level side: every piece takes its drive locks.</summary>
     public void OnDrive()
     {
         foreach (var cargo in GetComponentsInChildren<Cargo>()) cargo.OnDrive();
+        StrapLashings.Tie(this);
         m_startDrive = true;
         m_startDriveTime = Time.TimeSinceStart;
     }

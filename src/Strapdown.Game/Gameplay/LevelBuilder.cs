@@ -110,10 +110,15 @@ public static partial class LevelBuilder
         // The truck's solid shape never changes with the car the player drives: chassis, cab and bumper
         // are plain colliders, the bed, its sides, the headboard and the posts are built here.
         Collider(t, "Chassis", new Vector3(0, 0.72f, (zb + 3.9f) / 2), new Vector3(2.0f, 0.34f, 3.9f - zb));
-        Solid(t, "BedFloor", new Vector3(0, floorTop - 0.1f, (ze + zf) / 2), new Vector3(2 * hw, 0.2f, zf - ze), BedColour);
-        Solid(t, "SideL", new Vector3(-hw, floorTop + 0.17f, (ze + zf) / 2), new Vector3(0.1f, 0.34f, zf - ze), BedColour);
-        Solid(t, "SideR", new Vector3(hw, floorTop + 0.17f, (ze + zf) / 2), new Vector3(0.1f, 0.34f, zf - ze), BedColour);
-        Solid(t, "Headboard", new Vector3(0, floorTop + 0.6f, zf - 0.05f), new Vector3(2 * hw, 1.2f, 0.1f), BedColour);
+        var bed = new[]
+        {
+            Solid(t, "BedFloor", new Vector3(0, floorTop - 0.1f, (ze + zf) / 2), new Vector3(2 * hw, 0.2f, zf - ze), BedColour),
+            Solid(t, "SideL", new Vector3(-hw, floorTop + 0.17f, (ze + zf) / 2), new Vector3(0.1f, 0.34f, zf - ze), BedColour),
+            Solid(t, "SideR", new Vector3(hw, floorTop + 0.17f, (ze + zf) / 2), new Vector3(0.1f, 0.34f, zf - ze), BedColour),
+            Solid(t, "Headboard", new Vector3(0, floorTop + 0.6f, zf - 0.05f), new Vector3(2 * hw, 1.2f, 0.1f), BedColour),
+        };
+        if (SurfaceMaterials.IsBed(file.Bed))
+            foreach (var part in bed) part.GetComponent<BoxCollider>()!.Material = SurfaceMaterials.ForBed(file.Bed!);
         Collider(t, "RearBumper", new Vector3(0, 0.6f, zb - 0.08f), new Vector3(2.3f, 0.2f, 0.16f));
         foreach (float s in new[] { -1f, 1f })
         {
@@ -280,6 +285,7 @@ public static partial class LevelBuilder
         body.Mass = MathF.Max(5f, CargoDensity * entry.W * entry.H * entry.D);
         var col = go.AddComponent<BoxCollider>();
         col.Size = size;
+        if (SurfaceMaterials.IsCargo(entry.Material)) col.Material = SurfaceMaterials.ForCargo(entry.Material!);
         switch (kind)
         {
             case CargoKind.Tall: go.AddComponent<Cargo1>(); break;

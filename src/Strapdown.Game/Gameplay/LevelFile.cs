@@ -20,6 +20,8 @@ public sealed class LevelFile
     public int? Theme { get; set; }
     /// <summary>How far around the view shadows are drawn (metres); unset takes the game's usual distance.</summary>
     public float? ShadowDistance { get; set; }
+    /// <summary>What the bed is made of, "steel" or "wood" (<see cref="SurfaceMaterials"/>); unset keeps the engine's default friction.</summary>
+    public string? Bed { get; set; }
     public List<BeltEntry> Belts { get; set; } = new();
     public List<BuckleEntry> Buckles { get; set; } = new();
     public List<CargoEntry> Cargo { get; set; } = new();
@@ -73,6 +75,7 @@ public sealed class LevelFile
         if (!HasSoundShape(problems)) return problems;
         if (string.IsNullOrWhiteSpace(Name)) problems.Add("the level has no name");
         if (Belts.Count == 0) problems.Add("no belts");
+        if (Bed != null && !SurfaceMaterials.IsBed(Bed)) problems.Add($"the bed has an unknown material '{Bed}' (one of {string.Join(", ", SurfaceMaterials.BedNames)})");
         if (Buckles.Count == 0) problems.Add("no buckles");
         if (Cargo.Count == 0) problems.Add("no cargo");
         Unique(Belts.Select(b => b.Id), "belt", problems);
@@ -83,6 +86,8 @@ public sealed class LevelFile
         {
             if (!(c.W > 0.1f && c.H > 0.1f && c.D > 0.1f)) problems.Add($"cargo '{c.Id}' has a degenerate size");
             if (CargoKinds.Parse(c.Kind) == null) problems.Add($"cargo '{c.Id}' has an unknown kind '{c.Kind}'");
+            if (c.Material != null && !SurfaceMaterials.IsCargo(c.Material))
+                problems.Add($"cargo '{c.Id}' has an unknown material '{c.Material}' (one of {string.Join(", ", SurfaceMaterials.CargoNames)})");
             if (MathF.Abs(c.X) + c.W / 2 > BedGeometry.InnerHalfWidth) problems.Add($"cargo '{c.Id}' overhangs the bed sides");
             if (c.Z < BedGeometry.CargoRearZ - 1e-4f) problems.Add($"cargo '{c.Id}' stands behind the cargo line, too close to the straps");
             if (c.Z + c.D > BedGeometry.Length) problems.Add($"cargo '{c.Id}' sticks out of the front of the bed");
@@ -261,6 +266,8 @@ public sealed class CargoEntry
     public string Kind { get; set; } = "box";
     /// <summary>"wood", "red", "blue", "green" or "purple".</summary>
     public string Color { get; set; } = "wood";
+    /// <summary>"wood", "metal", "rubber" or "cardboard" (<see cref="SurfaceMaterials"/>); unset keeps the engine's default friction.</summary>
+    public string? Material { get; set; }
     /// <summary>Centre across the bed.</summary>
     public float X { get; set; }
     /// <summary>Bottom above the bed floor (0 on the floor; a stacked piece sits on the one below).</summary>

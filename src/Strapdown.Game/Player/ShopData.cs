@@ -128,7 +128,7 @@ public abstract class ShopData
     public virtual int Count => 0;
     public virtual void Save() { }
     public virtual void Init() { }
-    public virtual void SetCurrent(int idx) { _ = idx; }
+    public virtual void SetCurrent(int idx) { }
 
     /// <summary>
     /// Reads the stored text under <paramref name="sname"/>. Unreadable text counts as empty (logged);

@@ -323,7 +323,7 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
         // The lost drive before it is no longer kept: its chunks go to the next drives.
         if (LastLost != null && !ReferenceEquals(LastLost, rec)) LastLost.GiveChunksBack(m_free);
         LastLost = rec;
-        Log.Info($"Replay of level {rec.LevelNumber} kept: {rec.Duration:0.00} s, {rec.StepCount} steps, {rec.StepBytes / 1024.0:0.0} KiB.");
+        Log.Info($"Replay of {rec.LevelLabel} kept: {rec.Duration:0.00} s, {rec.StepCount} steps, {rec.StepBytes / 1024.0:0.0} KiB.");
         try { LostDriveSealed?.Invoke(rec); }
         catch (Exception e) { Log.Error($"A replay listener threw: {e}"); }
     }
@@ -383,13 +383,11 @@ public class ReplayContactWatch : Component, ICollisionEnterHandler, ICollisionE
     // Only a piece that is down has anything to note.
     public bool TakesCollisionWith(Collider other)
     {
-        _ = other;
         return m_cargo is { HasHitGround: true };
     }
 
     public void OnCollisionEnter(Collision collision)
     {
-        _ = collision;
         if (m_cargo is { HasHitGround: true }) Recorder?.OnRoadContact(Piece);
     }
 }

@@ -62,6 +62,9 @@ public sealed class DriveRecording
     public LevelFile? Level { get; init; }
     /// <summary>A level of the player's own (not one of the game's numbered levels): the header names it.</summary>
     public bool IsOwnLevel { get; init; }
+
+    /// <summary>The level in words for a line: "level 3", or "level 'Crossed pair'" for one of the player's own.</summary>
+    public string LevelLabel => IsOwnLevel ? $"level '{Gameplay.LevelValidation.Shown(LevelName)}'" : $"level {LevelNumber}";
     /// <summary>Seconds of game time between two steps (the physics step).</summary>
     public float StepSeconds { get; }
     public float CountdownSeconds { get; }

@@ -124,7 +124,7 @@ public class ReplayScreen : Component
         Stage = ReplayStage.Build(rec);
         Stage.OutlinePiece(FirstPiece);
         Stage.HighlightStrap(NearestStrap);
-        BuildUi(ui);
+        BuildUi();
 
         var camGo = new GameObject("Replay Camera");
         m_camera = camGo.AddComponent<VirtualCamera>();
@@ -139,7 +139,7 @@ public class ReplayScreen : Component
 
         Seek(0f);
         string first = FirstPiece >= 0 ? rec.Pieces[FirstPiece].Name : "none";
-        Log.Info($"Replay of level {rec.LevelNumber} opened: {rec.Duration:0.00} s, first to fall: {first}, not strapped: {NotStrapped.Count(x => x)}.");
+        Log.Info($"Replay of {rec.LevelLabel} opened: {rec.Duration:0.00} s, first to fall: {first}, not strapped: {NotStrapped.Count(x => x)}.");
     }
 
     private void HideLiveWorld()
@@ -158,6 +158,9 @@ public class ReplayScreen : Component
 
     private void HideGroup(GameObject go)
     {
+        // The home screen's turning car is drawn in the world, not by the layer: it hides with it.
+        foreach (var turntable in go.GetComponentsInChildren<CarTurntable>())
+            if (turntable.Enabled) { turntable.Enabled = false; m_hiddenRenderers.Add(turntable); }
         var group = go.GetComponent<CanvasGroup>() ?? go.AddComponent<CanvasGroup>();
         m_groups.Add((group, group.Alpha, group.Interactable, group.BlocksRaycasts));
         group.Alpha = 0f;
@@ -341,9 +344,8 @@ public class ReplayScreen : Component
 
     public const float TopBarWidth = 1840f, ControlsWidth = 1600f;
 
-    private void BuildUi(UIManager ui)
+    private void BuildUi()
     {
-        _ = ui;
         var rec = Recording!;
         var t = Transform;
         // Presses anywhere stay with the replay (nothing reaches the level's touch surface).

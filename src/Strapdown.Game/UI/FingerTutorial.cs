@@ -79,7 +79,8 @@ public class FingerTutorial : Component
         if (name != m_levelName)
         {
             m_levelName = name;
-            var file = new LevelContent().LoadLevel(name);
+            // A level of the player's own is not in the content folder: it is the one on stage.
+            var file = gp.CustomLevel ?? new LevelContent().LoadLevel(name);
             m_pair = file != null && file.Solution.Count > 0 ? (file.Solution.First().Key, file.Solution.First().Value) : null;
         }
         return m_pair;

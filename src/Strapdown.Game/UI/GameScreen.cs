@@ -132,9 +132,9 @@ public class GameScreen : Component, IGameHud
         if (LevelText != null) LevelText.Value = name.ToUpperInvariant();
     }
 
-    public void SetScore(int score) { _ = score; }
+    public void SetScore(int score) { }
 
-    public void SetProgresss(float progress, bool animate) { _ = progress; _ = animate; }
+    public void SetProgresss(float progress, bool animate) { }
 
     /// <summary>Shows the steering control in use on the drive HUD.</summary>
     public void ResetControl() => SteeringControl?.Apply(ShopCatalogue.Controls?.GetCurrentData());

@@ -225,7 +225,6 @@ public class FailScreen : UISingletonScreen<FailScreen>
 
     private void OnReviveAnswer(bool isReqSucc, bool isRewarded, Advertiser ad)
     {
-        _ = ad;
         var gp = GamePlay.Instance;
         // A reward for a screen that has moved on (restarted, left) revives nothing.
         if (m_done || IsDestroyed || !GameObject.IsLiveActive || gp == null || gp.GameState != GameState.Result || gp.CurrentLevel != m_reviveLevel)

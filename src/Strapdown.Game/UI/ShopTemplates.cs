@@ -55,7 +55,6 @@ public static class ShopTemplates
 
     public static void BuildCoinRewardScene(Scene scene)
     {
-        _ = scene;
         var root = GameObject.CreateUi("CoinReward", null);
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920, 1080);
@@ -277,8 +276,7 @@ public static class ShopTemplates
         // The grid, where a swipe turns the page.
         float gridW = 3 * CellW + 2 * CellGap, gridH = 2 * CellH + CellGap;
         var grid = UiKit.Node("PageRect", p, UiKit.Top, V(gridW + 40, gridH + 40), V(0, 236));
-        var gridBg = UiKit.Panel(grid, Color.FromHex("#F1F3F7"), 28, shadow: false);
-        _ = gridBg;
+        UiKit.Panel(grid, Color.FromHex("#F1F3F7"), 28, shadow: false);
         shop.PageRect = grid;
         var cells = new List<UIShopItem>();
         for (int row = 0; row < 2; row++)
@@ -393,7 +391,6 @@ public static class SkinRewardScene
 
     public static void Build(Scene scene)
     {
-        _ = scene;
         ShopTemplates.BuildSkinReward(asScene: true);
     }
 }

@@ -6,7 +6,7 @@ using Strapdown.Game.Tests.Gameplay;
 
 namespace Strapdown.Game.Tests.Content;
 
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public class FramingAndResourcesTests
 {
     [Theory]
@@ -41,7 +41,7 @@ public class FramingAndResourcesTests
     [Fact]
     public void Content_registers_levels_the_table_and_the_tuning_as_resources()
     {
-        var (_, log) = FrameworkStatics.Reset();
+        var (_, log) = SpineStatics.Reset();
         using var rt = new EngineRuntime();
         new LevelContent().Register(rt);
         var table = rt.Resources.Load<GameTable.LevelTable_LevelDatas>(GameTable.LevelTable_LevelDatas.ResourcePath);
@@ -64,7 +64,7 @@ public class FramingAndResourcesTests
     [Fact]
     public void Authored_tuning_overrides_defaults_and_bad_values_keep_them()
     {
-        var (_, log) = FrameworkStatics.Reset();
+        var (_, log) = SpineStatics.Reset();
         var cfg = GameConfig.FromJson("""{ "buckleSnapDist": 0.25, "pullAudioDura": -1, "countdownDuration": 9, "driveCameraDampCurve": [[0, 1], [2, 4]], "pullAudioVolumCurve": [[0]] }""");
         Assert.Equal(0.25f, cfg.BuckleSnapDist);
         Assert.Equal(0.34f, cfg.PullAudioDura);
@@ -82,7 +82,7 @@ public class FramingAndResourcesTests
     [Fact]
     public void The_shipped_tuning_file_loads_without_complaint()
     {
-        var (_, log) = FrameworkStatics.Reset();
+        var (_, log) = SpineStatics.Reset();
         var cfg = new LevelContent().LoadConfig();
         Assert.DoesNotContain(log.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
         Assert.Equal(0.99f, cfg.RopeLengthNear);

@@ -2,12 +2,12 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
-using Strapdown.Game.Tests.Framework;
+using Strapdown.Game.Tests.Hosting;
 
 namespace Strapdown.Game.Tests.Content;
 
 /// <summary>What each level says it teaches holds in play, and its words name left and right as the player sees them.</summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public partial class LevelClaimTests
 {
     private static readonly LevelContent Content = new();
@@ -99,7 +99,7 @@ public partial class LevelClaimTests
     [Fact]
     public void A_pin_at_plus_x_shows_on_the_left_of_the_play_camera()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         // Level 15 has its pins at +x.
         using var stage = new LevelStage(Content.LoadLevel("L015")!);
         var belt = stage.Level.FindBelt("A")!;

@@ -34,6 +34,8 @@ public class LevelFileTests
         { "claim of no straps that names one", l => l.Claims = [Claim("A on 2 loses", "loses")], "but plays no straps" },
         { "claim with nothing said", l => l.Claims = [Claim(" ", "loses")], "claims[0] says nothing" },
         { "claim that is null", l => l.Claims = [null!], "claims[0] is null" },
+        { "unknown cargo material", l => l.Cargo[0].Material = "jelly", "unknown material 'jelly'" },
+        { "unknown bed material", l => l.Bed = "rubber", "the bed has an unknown material 'rubber'" },
     };
 
     private static LevelClaim Claim(string says, string result, params (string belt, string buckle)[] straps)

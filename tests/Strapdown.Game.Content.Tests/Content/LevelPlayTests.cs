@@ -15,7 +15,7 @@ namespace Strapdown.Game.Tests.Content;
 /// wrong assignment loses (from level 3, with one strap too). Three broken files are refused, each with its reason. The count of winning
 /// assignments is judged on paper here, so the whole table stays quick; the editor plays it.
 /// </summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public class LevelPlayTests
 {
     private static readonly LevelContent Content = new();
@@ -35,7 +35,7 @@ public class LevelPlayTests
     [MemberData(nameof(VerifyCases))]
     public void Verify_level_passes_every_shipped_level_and_refuses_broken_ones(string level, int exitCode, string expected)
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var path = level.StartsWith("broken: ", StringComparison.Ordinal)
             ? WriteBroken(level["broken: ".Length..])
             : Path.Combine(Content.LevelsFolder, level + ".json");
@@ -57,7 +57,7 @@ public class LevelPlayTests
     [Fact]
     public void The_check_counts_winning_assignments_in_play_and_flags_a_trivial_level()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var steps = new List<FairnessProgress>();
         var progress = new Inline(steps.Add);
         // Level 6: two belts, two buckles: two complete assignments, the solution and the crossed one.
@@ -88,7 +88,7 @@ public class LevelPlayTests
     [Fact]
     public void Without_a_recorded_wrong_assignment_the_check_finds_one_that_loses()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var level = Content.LoadLevel("L006")!;
         level.Wrong = null;
         var report = FairnessCheck.Run(level, Quick);
@@ -111,7 +111,7 @@ public class LevelPlayTests
     [InlineData(4)]
     public void A_cancelled_check_stops_between_plays_and_says_so(int workers)
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         using var cancel = new CancellationTokenSource();
         int plays = 0;
         var report = FairnessCheck.Run(Content.LoadLevel("L030")!, new FairnessOptions { MaxCountPlays = 1000, Workers = workers },
@@ -127,7 +127,7 @@ public class LevelPlayTests
     [Fact]
     public void Plays_spread_over_workers_give_the_report_of_plays_one_after_another()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var searched = Content.LoadLevel("L006")!;
         searched.Wrong = null;
         var allWin = Content.LoadLevel("L006")!;
@@ -178,7 +178,7 @@ public class LevelPlayTests
     [Fact]
     public void A_check_plays_its_level_with_nothing_missing_and_logs_no_warning_or_error()
     {
-        var (_, log) = FrameworkStatics.Reset();
+        var (_, log) = SpineStatics.Reset();
         var report = FairnessCheck.Run(Content.LoadLevel("L006")!, Quick);
         Assert.True(report.IsFair, report.Summary());
         Assert.DoesNotContain(log.Entries, e => e.Level >= Microsoft.Extensions.Logging.LogLevel.Warning);
@@ -189,7 +189,7 @@ public class LevelPlayTests
     {
         // A drive depends on its level and the moves alone, not on what the process played before it (level
         // 31's recorded wrong assignment sits close to the edge, so any carried state shows there first).
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var l031 = Content.LoadLevel("L031")!;
         var first = PlayAndRecordPoses(l031, l031.Wrong!);
         var l016 = Content.LoadLevel("L016")!;

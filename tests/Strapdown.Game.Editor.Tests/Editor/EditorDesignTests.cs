@@ -12,7 +12,7 @@ namespace Strapdown.Game.Tests.Editor;
 /// The editor as a level designer uses it, headless: new, copy, delete and share; every broken rule on
 /// screen; words that follow what happens; a verdict that follows the level's content.
 /// </summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class EditorDesignTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "strapdown-design-" + Guid.NewGuid().ToString("N"));

@@ -9,7 +9,7 @@ using Strapdown.Game.UI;
 namespace Strapdown.Game.Tests.Editor;
 
 /// <summary>The editor in the running game, headless: build, check, save, find on "My levels", play and win; drive and come back.</summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class EditorFlowTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "strapdown-editor-" + Guid.NewGuid().ToString("N"));

@@ -4,7 +4,7 @@ using Strapdown.Game.Tests.Framework;
 
 namespace Strapdown.Game.Tests.Editor;
 
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class MyLevelsTests : IDisposable
 {
     private readonly string m_dir = Path.Combine(Path.GetTempPath(), "strapdown-mylevels-" + Guid.NewGuid().ToString("N"));
@@ -17,7 +17,7 @@ public sealed class MyLevelsTests : IDisposable
     [Fact]
     public void A_save_replaces_the_file_whole_and_leaves_nothing_else_behind()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var store = new MyLevels(m_dir);
         var level = LevelEditorTests.Small().Level;
         level.Name = "Two boxes / one strap";
@@ -36,7 +36,7 @@ public sealed class MyLevelsTests : IDisposable
     [Fact]
     public void Damaged_files_are_listed_with_their_reason_and_a_crashed_save_is_ignored()
     {
-        var (_, log) = FrameworkStatics.Reset();
+        var (_, log) = SpineStatics.Reset();
         Directory.CreateDirectory(m_dir);
         var store = new MyLevels(m_dir);
         store.Save(LevelEditorTests.Small().Level, out _);
@@ -65,7 +65,7 @@ public sealed class MyLevelsTests : IDisposable
     [Fact]
     public void A_save_that_cannot_be_written_says_why_and_keeps_the_old_file()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         // The levels folder's place is taken by a file: nothing can be written under it.
         File.WriteAllText(m_dir, "not a folder");
         try

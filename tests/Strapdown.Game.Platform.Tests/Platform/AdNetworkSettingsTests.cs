@@ -6,7 +6,7 @@ using Strapdown.Game.Tests.Ads;
 
 namespace Strapdown.Game.Tests.Platform;
 
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class AdNetworkSettingsTests
 {
     [Fact]

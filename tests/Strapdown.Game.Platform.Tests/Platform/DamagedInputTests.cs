@@ -14,7 +14,7 @@ namespace Strapdown.Game.Tests.Platform;
 /// Every file the game reads from the data folder or its content, damaged or hostile: each ends in its
 /// designed message and a game that runs, and what can be read is kept.
 /// </summary>
-[Collection(StoreStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class DamagedInputTests : IDisposable
 {
     private readonly DataFolderFixture m_folder = new();

@@ -8,7 +8,7 @@ using Strapdown.Game.Tests.Ads;
 
 namespace Strapdown.Game.Tests.Platform;
 
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class DesktopPlatformTests : IDisposable
 {
     private readonly string m_folder = Path.Combine(Path.GetTempPath(), "strapdown-tests", Guid.NewGuid().ToString("N"));

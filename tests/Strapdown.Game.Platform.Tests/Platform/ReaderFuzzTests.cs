@@ -6,7 +6,7 @@ namespace Strapdown.Game.Tests.Platform;
 /// A few hundred mutated inputs through every reader of outside files: none ends in a stack, none takes
 /// the hang limit, none takes the memory of a big file. The bench's fuzz mode runs the full drill.
 /// </summary>
-[Collection(StoreStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class ReaderFuzzTests
 {
     public const int Cases = 300;

@@ -12,7 +12,7 @@ namespace Strapdown.Game.Tests.Platform;
 /// A named pipe, a device or a folder where a reader expects a file: refused at once with its kind named,
 /// never waited on and never read past the reader's cap.
 /// </summary>
-[Collection(StoreStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class SpecialFileTests : IDisposable
 {
     private readonly DataFolderFixture m_folder = new();

@@ -8,7 +8,7 @@ using Strapdown.Game.Platform;
 namespace Strapdown.Game.Tests.Platform;
 
 /// <summary>The real game, headless, on the desktop stores while another program or a full disk gets in the way.</summary>
-[Collection(StoreStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class StoresUnderStressTests : IDisposable
 {
     private readonly DataFolderFixture m_folder = new();

@@ -52,8 +52,11 @@ public sealed class ReplayOfferTests
         h.Click(home.ReplayButton);
         var replay = ReplayScreen.Instance!;
         Assert.Same(lost, replay.Recording);
+        // The home screen's turning car is drawn in the world: it hides with the screen and comes back.
+        Assert.False(home.CarPreview!.Enabled);
         replay.Close();
         h.Frames(2);
+        Assert.True(home.CarPreview.Enabled);
 
         // The next drive takes the offer away, on the home screen too.
         h.GamePlay.EnterHallState();

@@ -9,16 +9,6 @@ namespace Strapdown.Game.Tests.Ads;
 using Ads = Strapdown.Game.Ads.Ads;
 
 /// <summary>
-/// Tests that touch the class-level state of the ad layer and the analytics wrapper (Instance fields,
-/// Ads and AdsRemoteConfig switches, PlatformServices, SettingsStore.Current, EngineRuntime.Current)
-/// share this collection and never run in parallel.
-/// </summary>
-public sealed class AdStatics
-{
-    public const string Name = "Ad and analytics statics";
-}
-
-/// <summary>
 /// A fresh world for one test: engine, manual wall clock, memory store, log capture, in-memory
 /// outside services. <see cref="AdWorld()"/> resets the class-level state through <see cref="GameStatics.ResetAll"/>.
 /// </summary>

@@ -8,7 +8,7 @@ namespace Strapdown.Game.Tests.Gameplay;
 /// <summary>
 /// A headless stage for one level: engine, physics, UI routing with the touch pad, the play camera, the
 /// game controller (in Gaming, stage ready) and a HUD that runs the drive countdown. Sounds, vibrations and
-/// HUD notifications are recorded. It starts from <see cref="FrameworkStatics.Reset"/> (the game's one
+/// HUD notifications are recorded. It starts from <see cref="SpineStatics.Reset"/> (the game's one
 /// reset point, a fresh store and log capture).
 /// </summary>
 public sealed class GameplayHarness : IDisposable
@@ -26,7 +26,7 @@ public sealed class GameplayHarness : IDisposable
 
     public GameplayHarness(LevelFile file, int width = 1280, int height = 720, GameConfig? config = null)
     {
-        (_, Log) = FrameworkStatics.Reset();
+        (_, Log) = SpineStatics.Reset();
         GamePlay.Instance?.GameObject.Transform.SetParent(null);
         Runtime = new EngineRuntime();
         Runtime.Screen.Width = width;

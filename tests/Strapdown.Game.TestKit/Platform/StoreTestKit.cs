@@ -6,12 +6,6 @@ using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.Tests.Platform;
 
-/// <summary>Tests of the stores run the whole game on class-level state; they never run in parallel.</summary>
-public sealed class StoreStatics
-{
-    public const string Name = "Store statics";
-}
-
 /// <summary>A fresh data folder under the temp directory, deleted at the end.</summary>
 public sealed class DataFolderFixture : IDisposable
 {

@@ -11,7 +11,7 @@ namespace Strapdown.Game.Tests.Ads;
 /// callbacks throw: every request is still answered exactly once, never in the frame of the report
 /// that decided it, and with the outcome of the first adapter that filled.
 /// </summary>
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class AdTaskPropertyTests
 {
     private sealed class TaskLog

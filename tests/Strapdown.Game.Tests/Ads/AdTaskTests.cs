@@ -5,7 +5,7 @@ using AdsFacade = Strapdown.Game.Ads.Ads;
 
 namespace Strapdown.Game.Tests.Ads;
 
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class AdTaskTests
 {
     public enum Kind { Banner, Interstitial, Rewarded }

@@ -6,7 +6,7 @@ using AdsFacade = Strapdown.Game.Ads.Ads;
 
 namespace Strapdown.Game.Tests.Ads;
 
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class AdsRemoteConfigTests
 {
     private sealed class FixedCountry(string? code) : IDeviceCountry
@@ -229,7 +229,7 @@ public sealed class AdsRemoteConfigTests
     }
 }
 
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class DesktopCountryTests
 {
     [Theory]

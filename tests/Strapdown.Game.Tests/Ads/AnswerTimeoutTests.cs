@@ -5,7 +5,7 @@ using Strapdown.Game.Platform;
 namespace Strapdown.Game.Tests.Ads;
 
 /// <summary>A network that takes a show and never answers: the request moves on after the bounded wait.</summary>
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class AnswerTimeoutTests
 {
     /// <summary>Takes every ad and never puts it on screen: no event ever comes back.</summary>

@@ -3,7 +3,7 @@ using AdsFacade = Strapdown.Game.Ads.Ads;
 
 namespace Strapdown.Game.Tests.Ads;
 
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class PacingTests
 {
     [Theory]

@@ -9,7 +9,7 @@ namespace Strapdown.Game.Tests.Ads;
 /// Each of the three adapters over its sandbox network, one at a time: every request it takes is
 /// answered, reports of one show never decide another, and a load that found no fill is tried again.
 /// </summary>
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class RewardedShowReportTests
 {
     /// <summary>Holds each ad on screen until the test closes it.</summary>

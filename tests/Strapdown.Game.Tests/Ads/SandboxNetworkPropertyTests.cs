@@ -12,7 +12,7 @@ namespace Strapdown.Game.Tests.Ads;
 /// once, a reward only for a countdown watched to its end, at most once, and never in the frame of the
 /// network event that decided it.
 /// </summary>
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class SandboxNetworkPropertyTests
 {
     private sealed class ShowLog

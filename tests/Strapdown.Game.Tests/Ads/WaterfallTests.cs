@@ -7,7 +7,7 @@ namespace Strapdown.Game.Tests.Ads;
 
 using Ads = Strapdown.Game.Ads.Ads;
 
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class WaterfallTests
 {
     private static string Describe(IEnumerable<AdShow> list) => string.Join(",", list.Select(e => e.ToString()));

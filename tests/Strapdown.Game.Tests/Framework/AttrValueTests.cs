@@ -6,13 +6,13 @@ using VIvid;
 
 namespace Strapdown.Game.Tests.Framework;
 
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class AttrValueTests
 {
     [Fact]
     public void Every_assignment_writes_and_notifies_even_when_unchanged()
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         var coins = new IntAttrValue("Coins", 0);
         var seen = new List<int>();
         coins.onChanged += seen.Add;
@@ -29,7 +29,7 @@ public sealed class AttrValueTests
     [Fact]
     public void Construction_reads_nothing_and_values_start_at_zero()
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         store.SetInt("A", 9);
         store.SetString("C", "text");
         store.SetString("D", "1|2");
@@ -46,7 +46,7 @@ public sealed class AttrValueTests
     [InlineData(-3, 0, -3)]
     public void Int_init_loads_writes_back_and_notifies(int? stored, int def, int expected)
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         if (stored is int s) store.SetInt("Level", s);
         var v = new IntAttrValue("Level", def);
         var seen = new List<int>();
@@ -68,7 +68,7 @@ public sealed class AttrValueTests
     [InlineData(0, true, false, 0)]
     public void Bool_init_reads_non_zero_as_true_and_stores_one_or_zero(int? stored, bool def, bool expected, int written)
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         if (stored is int s) store.SetInt("Flag", s);
         var v = new BoolAttrValue("Flag", def);
         bool? heard = null;
@@ -84,7 +84,7 @@ public sealed class AttrValueTests
     [Fact]
     public void String_init_loads_or_defaults_and_null_is_kept_as_empty()
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         var name = new StringAttrValue("UserName", "Ann");
         name.Init();
         Assert.Equal("Ann", store.GetString("UserName", "?"));
@@ -115,7 +115,7 @@ public sealed class AttrValueTests
     [MemberData(nameof(ListTexts))]
     public void List_init_parses_repairs_and_writes_normal_form(string? stored, string def, int[] expected, string written)
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         if (stored != null) store.SetString("L", stored);
         var v = new IntListAttrValue("L", def);
         List<int>? heard = null;
@@ -131,7 +131,7 @@ public sealed class AttrValueTests
     [Fact]
     public void A_damaged_list_piece_is_logged()
     {
-        var (store, log) = FrameworkStatics.Reset();
+        var (store, log) = SpineStatics.Reset();
         store.SetString("L", "1|oops");
         new IntListAttrValue("L", "").Init();
         Assert.True(log.Contains(LogLevel.Warning, "oops"));
@@ -151,7 +151,7 @@ public sealed class AttrValueTests
     [MemberData(nameof(ListOps))]
     public void List_operations_write_through_and_notify(string start, Action<IntListAttrValue> op, string expected)
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         store.SetString("L", start);
         var v = new IntListAttrValue("L", "");
         v.Init();
@@ -168,7 +168,7 @@ public sealed class AttrValueTests
     [Fact]
     public void Replacing_the_list_writes_nothing_until_the_next_operation()
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         store.SetString("L", "1|2");
         var v = new IntListAttrValue("L", "");
         v.Init();
@@ -188,7 +188,7 @@ public sealed class AttrValueTests
     [Fact]
     public void List_operations_before_init_start_from_an_empty_list()
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         var v = new IntListAttrValue("L", "5");
         v.Remove(1);
         v.Add(3);
@@ -198,7 +198,7 @@ public sealed class AttrValueTests
     [Fact]
     public void Listeners_run_in_order_can_be_removed_and_one_that_throws_does_not_stop_the_rest()
     {
-        var (store, log) = FrameworkStatics.Reset();
+        var (store, log) = SpineStatics.Reset();
         var v = new IntAttrValue("Coins", 0);
         var calls = new List<string>();
         Action<int> first = x => calls.Add($"a{x}");
@@ -220,7 +220,7 @@ public sealed class AttrValueTests
     [Fact]
     public void Refresh_notifies_without_writing()
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         var v = new BoolAttrValue("Sound", true);
         v.Init();
         int writes = store.WriteCount;
@@ -235,7 +235,7 @@ public sealed class AttrValueTests
     [Fact]
     public void List_text_is_culture_independent()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var saved = CultureInfo.CurrentCulture;
         try
         {
@@ -255,7 +255,7 @@ public sealed class AttrValueTests
     [Fact]
     public void A_failed_read_uses_the_default_in_memory_and_keeps_the_stored_value()
     {
-        var (inner, log) = FrameworkStatics.Reset();
+        var (inner, log) = SpineStatics.Reset();
         inner.SetInt("Coins", 500);
         inner.SetString("L", "1|2");
         var failing = new FailingSettingsStore(inner, failReads: true, failWrites: false);
@@ -279,7 +279,7 @@ public sealed class AttrValueTests
     [Fact]
     public void A_failed_write_keeps_the_value_in_memory_and_is_logged()
     {
-        var (inner, log) = FrameworkStatics.Reset();
+        var (inner, log) = SpineStatics.Reset();
         SettingsStore.Current = new FailingSettingsStore(inner, failReads: false, failWrites: true);
         var coins = new IntAttrValue("Coins", 0);
         int heard = -1;

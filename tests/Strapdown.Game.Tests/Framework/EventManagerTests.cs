@@ -5,7 +5,7 @@ using VIvid;
 
 namespace Strapdown.Game.Tests.Framework;
 
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class EventManagerTests
 {
     private sealed class Receiver(string tag, List<string> calls)
@@ -48,7 +48,7 @@ public sealed class EventManagerTests
     [Fact]
     public void The_test_event_logs_test()
     {
-        var (_, log) = FrameworkStatics.Reset();
+        var (_, log) = SpineStatics.Reset();
         VIvid.Game.EventManager.Send("EventName.Test");
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Information && e.Message == "test");
     }
@@ -56,7 +56,7 @@ public sealed class EventManagerTests
     [Fact]
     public void Rate_opens_the_store_page_but_rate_with_data_fails_logged_and_opens_nothing()
     {
-        var (_, log) = FrameworkStatics.Reset();
+        var (_, log) = SpineStatics.Reset();
         using var rt = new EngineRuntime();
         var opened = new List<string>();
         DeviceInfo.Current.UrlOpener = u => { opened.Add(u); return true; };
@@ -75,7 +75,7 @@ public sealed class EventManagerTests
     [Fact]
     public void Handlers_are_picked_by_arity_registered_once_and_unregistered_per_object()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var bus = VIvid.Game.EventManager;
         var calls = new List<string>();
         var o = new Receiver("o", calls);
@@ -98,7 +98,7 @@ public sealed class EventManagerTests
     [Fact]
     public void A_failing_receiver_is_logged_and_the_rest_still_run()
     {
-        var (_, log) = FrameworkStatics.Reset();
+        var (_, log) = SpineStatics.Reset();
         var bus = VIvid.Game.EventManager;
         var calls = new List<string>();
         var a = new Receiver("a", calls);
@@ -119,7 +119,7 @@ public sealed class EventManagerTests
     [Fact]
     public void Typed_events_cast_their_data_and_a_wrong_type_is_logged()
     {
-        var (_, log) = FrameworkStatics.Reset();
+        var (_, log) = SpineStatics.Reset();
         IntEvent.Seen.Clear();
         var bus = new EventManager(new[] { EventRegistration.Of<IntEvent>() });
 
@@ -136,7 +136,7 @@ public sealed class EventManagerTests
     [Fact]
     public void Init_skips_a_class_that_is_no_event_and_drops_listeners_of_every_bus()
     {
-        var (_, log) = FrameworkStatics.Reset();
+        var (_, log) = SpineStatics.Reset();
         var calls = new List<string>();
         var first = VIvid.Game.EventManager;
         first.Register(new Receiver("o", calls));
@@ -157,7 +157,7 @@ public sealed class EventManagerTests
     [Fact]
     public void Register_event_keeps_one_entry_per_object_and_unknown_types_do_nothing()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var bus = VIvid.Game.EventManager;
         var e = new TestEvent();
         bus.RegisterEvent("X", e);
@@ -171,7 +171,7 @@ public sealed class EventManagerTests
     [Fact]
     public void Listener_equality_compares_object_type_and_named_method()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var calls = new List<string>();
         var o = new Receiver("o", calls);
         var bus = VIvid.Game.EventManager;
@@ -188,7 +188,7 @@ public sealed class EventManagerTests
     [Fact]
     public void Listeners_of_destroyed_scene_objects_are_dropped()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         using var rt = new EngineRuntime();
         var bus = VIvid.Game.EventManager;
         var go = new GameObject("listener");

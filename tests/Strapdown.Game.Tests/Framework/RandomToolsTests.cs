@@ -2,7 +2,7 @@ using VIvid;
 
 namespace Strapdown.Game.Tests.Framework;
 
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class RandomToolsTests
 {
     private const int Seed = 20240611;
@@ -17,7 +17,7 @@ public sealed class RandomToolsTests
     [Fact]
     public void Weighted_pick_follows_the_weights_and_never_picks_a_zero_weight()
     {
-        FrameworkStatics.Reset(Seed);
+        SpineStatics.Reset(Seed);
         var counts = Draw(new[] { "a", "b", "c" }, new[] { 0, 3, 1 }, 40_000);
         Assert.Equal(0, counts["a"]);
         double ratio = (double)counts["b"] / counts["c"];
@@ -38,7 +38,7 @@ public sealed class RandomToolsTests
     [MemberData(nameof(Shares))]
     public void Weighted_pick_shares(int[] weights, int size, double[] shares)
     {
-        FrameworkStatics.Reset(Seed);
+        SpineStatics.Reset(Seed);
         var list = Enumerable.Range(0, size).Select(i => $"e{i}").ToArray();
         const int n = 20_000;
         var counts = Draw(list, weights, n);
@@ -49,7 +49,7 @@ public sealed class RandomToolsTests
     [Fact]
     public void Picks_from_nothing_or_with_negative_weights_are_refused()
     {
-        FrameworkStatics.Reset(Seed);
+        SpineStatics.Reset(Seed);
         Assert.Throws<ArgumentOutOfRangeException>(() => RandomTools.PickRandomOne(new List<int>()));
         Assert.Throws<ArgumentOutOfRangeException>(() => RandomTools.PickRandomOne(Array.Empty<int>()));
         Assert.Throws<ArgumentOutOfRangeException>(() => RandomTools.PickRandomOne(new List<int>(), new List<int> { 1 }));
@@ -60,7 +60,7 @@ public sealed class RandomToolsTests
     [Fact]
     public void Uniform_picks_reach_every_element_and_leave_the_container_alone()
     {
-        FrameworkStatics.Reset(Seed);
+        SpineStatics.Reset(Seed);
         var array = new[] { 10, 20, 30, 40 };
         var seen = new HashSet<int>();
         for (int i = 0; i < 400; i++) seen.Add(RandomTools.PickRandomOne(array));
@@ -79,7 +79,7 @@ public sealed class RandomToolsTests
     [InlineData(1, 1, 1)]
     public void Subset_pick_returns_distinct_positions(int n, int ask, int expected)
     {
-        FrameworkStatics.Reset(Seed);
+        SpineStatics.Reset(Seed);
         var array = Enumerable.Range(100, n).ToArray();
         var copy = array.ToArray();
         var picked = RandomTools.PickRandom(array, ask);
@@ -92,7 +92,7 @@ public sealed class RandomToolsTests
     [Fact]
     public void Subset_pick_orders_are_all_reachable()
     {
-        FrameworkStatics.Reset(Seed);
+        SpineStatics.Reset(Seed);
         var orders = new HashSet<string>();
         for (int i = 0; i < 600; i++) orders.Add(string.Join(",", RandomTools.PickRandom(new[] { 1, 2, 3 }, 3)));
         Assert.Equal(6, orders.Count);

@@ -170,14 +170,14 @@ public sealed class ValueHelperTests
 }
 
 /// <summary>Helpers that work on live scene objects, sequences and bodies of a running engine.</summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class SceneHelperTests : IDisposable
 {
     private readonly EngineRuntime m_rt;
 
     public SceneHelperTests()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         m_rt = new EngineRuntime();
         m_rt.Scenes.Register("Test", _ => { });
         m_rt.Scenes.LoadSceneNow("Test");
@@ -493,14 +493,14 @@ public sealed class SceneHelperTests : IDisposable
 }
 
 /// <summary>Helpers over engine pieces with their own systems: particle effects and 3D bodies.</summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class EffectAndBodyHelperTests : IDisposable
 {
     private readonly EngineRuntime m_rt;
 
     public EffectAndBodyHelperTests()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         m_rt = new EngineRuntime();
         m_rt.Scenes.Register("Test", _ => { });
         m_rt.Scenes.LoadSceneNow("Test");

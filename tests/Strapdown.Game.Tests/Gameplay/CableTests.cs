@@ -18,7 +18,7 @@ public sealed class CountingCableRender : CableRender
 }
 
 /// <summary>The hanging cable: how its chain is built, stepped, lengthened, pinned, hidden and culled.</summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class CableTests : IDisposable
 {
     private const float Dt = 1f / 60f;
@@ -26,7 +26,7 @@ public sealed class CableTests : IDisposable
 
     public CableTests()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         m_rt = new EngineRuntime();
         m_rt.Screen.Width = 1280;
         m_rt.Screen.Height = 720;
@@ -426,14 +426,14 @@ public sealed class CableTests : IDisposable
 }
 
 /// <summary>Settled cables sleep until an end moves.</summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class CableSleepTests : IDisposable
 {
     private readonly EngineRuntime m_rt;
 
     public CableSleepTests()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         m_rt = new EngineRuntime();
         var cam = new GameObject("Main Camera") { Tag = Camera.MainCameraTag };
         cam.AddComponent<Camera>();

@@ -6,7 +6,7 @@ using Strapdown.Game.Tests.Framework;
 namespace Strapdown.Game.Tests.Gameplay;
 
 /// <summary>Camera shake and flash, slow motion, facing the camera, shadow distance.</summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class CameraEffectsTests : IDisposable
 {
     private const float Dt = 1f / 60f;
@@ -14,7 +14,7 @@ public sealed class CameraEffectsTests : IDisposable
 
     public CameraEffectsTests()
     {
-        FrameworkStatics.Reset(randomSeed: 7);
+        SpineStatics.Reset(randomSeed: 7);
         m_rt = new EngineRuntime();
     }
 

@@ -6,7 +6,7 @@ using Strapdown.Game.Tests.Framework;
 namespace Strapdown.Game.Tests.Gameplay;
 
 /// <summary>The cargo contact rule, motion locks, and the truck's drive.</summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public class CargoAndTruckTests
 {
     private static Cargo Crate(GameplayHarness h) => h.Level.GetComponentInChildren<Cargo>()!;

@@ -6,7 +6,7 @@ using Strapdown.Game.Tests.Framework;
 namespace Strapdown.Game.Tests.Gameplay;
 
 /// <summary>Pressing, dragging and releasing belts through the touch pad, as a player does.</summary>
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public class PointerTests
 {
     private static Vector2 HandleOf(GameplayHarness h, string belt) => h.ScreenOf(h.Belt(belt).Handle!.Position);

@@ -5,7 +5,7 @@ using VIvid;
 
 namespace Strapdown.Game.Tests.Player;
 
-[Collection(FrameworkStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class UserTests
 {
     // Every key of the profile, with what a fresh installation stores for it.
@@ -21,7 +21,7 @@ public sealed class UserTests
     [MemberData(nameof(FreshKeys))]
     public void A_fresh_installation_writes_every_key_with_its_default(string key, object expected)
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         _ = VIvid.Game.User;
         Assert.True(store.HasKey(key), key);
         object actual = expected is string ? store.GetString(key, "?") : store.GetInt(key, int.MinValue);
@@ -31,7 +31,7 @@ public sealed class UserTests
     [Fact]
     public void A_fresh_profile_reads_level_one_no_coins_skin_zero_and_settings_on()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         var u = VIvid.Game.User;
         Assert.Equal((1, 0, 0, true, true, true), (u.LevelNum, u.Coins.Value, u.CarSkin.Value, u.SoundEnable.Value, u.VibratorEnable.Value, u.IsNeedTutorials.Value));
     }
@@ -39,7 +39,7 @@ public sealed class UserTests
     [Fact]
     public void Stored_progress_loads_and_level_writes_through_at_once()
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         store.SetInt("LevelNum", 7);
         store.SetInt("Coins", 120);
         store.SetInt("SoundEnable", 0);
@@ -56,7 +56,7 @@ public sealed class UserTests
     [Fact]
     public void The_registry_makes_the_profile_once_and_a_second_init_rereads_and_renotifies()
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         var u = VIvid.Game.User;
         Assert.Same(u, VIvid.Game.User);
         Assert.Same(u, Singleton<User>.Instance);
@@ -77,7 +77,7 @@ public sealed class UserTests
     [InlineData(-4)]
     public void A_level_number_below_one_becomes_one_with_a_warning(int stored)
     {
-        var (store, log) = FrameworkStatics.Reset();
+        var (store, log) = SpineStatics.Reset();
         store.SetInt("LevelNum", stored);
         var u = VIvid.Game.User;
         Assert.Equal(1, u.LevelNum);
@@ -91,7 +91,7 @@ public sealed class UserTests
     [Fact]
     public void An_unreadable_store_does_not_overwrite_saved_progress()
     {
-        var (inner, _) = FrameworkStatics.Reset();
+        var (inner, _) = SpineStatics.Reset();
         inner.SetInt("LevelNum", 12);
         inner.SetInt("Coins", 900);
         SettingsStore.Current = new FailingSettingsStore(inner, failReads: true, failWrites: false);
@@ -106,7 +106,7 @@ public sealed class UserTests
     [Fact]
     public void All_modules_are_not_inited_while_ads_never_report()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         VIvid.Game.IsAnalysisInited = true;
         Assert.False(VIvid.Game.IsAllModuleInited);
         VIvid.Game.IsAdsInited = true;
@@ -116,7 +116,7 @@ public sealed class UserTests
     [Fact]
     public void The_skin_manager_never_loads_or_writes_its_keys()
     {
-        var (store, _) = FrameworkStatics.Reset();
+        var (store, _) = SpineStatics.Reset();
         store.SetInt("CurrentSkinId", 5);
         var user = VIvid.Game.User;
         var skins = VIvid.Game.SkinManager;
@@ -137,7 +137,7 @@ public sealed class UserTests
     [Fact]
     public void Singleton_create_replaces_and_destroy_forgets()
     {
-        FrameworkStatics.Reset();
+        SpineStatics.Reset();
         Singleton<LevelManager1>.Create();
         var first = Singleton<LevelManager1>.Instance;
         Singleton<LevelManager1>.Create();

@@ -8,7 +8,7 @@ using Strapdown.Game.Tests.Ads;
 
 namespace Strapdown.Game.Tests.Services;
 
-[Collection(AdStatics.Name)]
+[Collection(SpineStatics.Name)]
 public sealed class GAWrapperTests
 {
     private static GAWrapper CreateWrapper() => new GameObject("GAWrapper").AddComponent<GAWrapper>();

@@ -212,15 +212,14 @@ public sealed class AdMob : AdBase
         switch (task.AdType)
         {
             case AdType.Banner:
-                if (ReferenceEquals(m_bannerTask, task)) m_bannerTask = null;
+                Forget(ref m_bannerTask, task);
                 break;
             case AdType.Interstitial:
-                if (ReferenceEquals(m_interstitialTask, task)) m_interstitialTask = null;
+                Forget(ref m_interstitialTask, task);
                 RequestInterstitial();
                 break;
             case AdType.RewardedVideo:
-                foreach (var (ad, t) in m_rewardedShows.ToArray())
-                    if (ReferenceEquals(t, task)) m_rewardedShows.Remove(ad);
+                Forget(m_rewardedShows, task);
                 // A show that never came up used its ad: the slot gets a fresh one.
                 if (rewards.TryGetValue(task.Placement, out var slots))
                     for (int i = 0; i < slots.Length; i++)
@@ -228,7 +227,7 @@ public sealed class AdMob : AdBase
                 RequestRewardAd(task.Placement);
                 break;
             case AdType.RewardedInterstitial:
-                if (ReferenceEquals(m_rewardedInterstitialTask, task)) m_rewardedInterstitialTask = null;
+                Forget(ref m_rewardedInterstitialTask, task);
                 break;
         }
     }

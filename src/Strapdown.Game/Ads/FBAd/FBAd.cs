@@ -161,7 +161,6 @@ public sealed class FBAd : AdBase
 
     public INetworkFullScreenAd[] InitRewardedVideoOne(int adsPos, string[] ids, AdPlacement placement)
     {
-        _ = adsPos;
         var list = new INetworkFullScreenAd[ids.Length];
         for (int i = 0; i < ids.Length; i++)
         {
@@ -354,15 +353,14 @@ public sealed class FBAd : AdBase
         switch (task.AdType)
         {
             case AdType.Banner:
-                if (ReferenceEquals(m_bannerTask, task)) m_bannerTask = null;
+                Forget(ref m_bannerTask, task);
                 break;
             case AdType.Interstitial:
-                if (ReferenceEquals(m_interstitialTask, task)) m_interstitialTask = null;
+                Forget(ref m_interstitialTask, task);
                 LoadInterstitial();
                 break;
             case AdType.RewardedVideo:
-                foreach (var (shown, t) in m_rewardedShows.ToArray())
-                    if (ReferenceEquals(t, task)) m_rewardedShows.Remove(shown);
+                Forget(m_rewardedShows, task);
                 if (rewards.TryGetValue(task.Placement, out var list))
                     foreach (var ad in list) ad.Load();
                 break;

@@ -46,7 +46,6 @@ public sealed class VideoNetAd : AdBase, IVideoNetListener
     /// <summary>The placement's id for analytics; none for a rewarded placement without its own.</summary>
     public string GetPlacementId(AdPlacement placement, int idx)
     {
-        _ = idx;
         return placement switch
         {
             AdPlacement.Interstitial => placementId_video,
@@ -116,7 +115,7 @@ public sealed class VideoNetAd : AdBase, IVideoNetListener
         switch (task.AdType)
         {
             case AdType.Banner:
-                if (ReferenceEquals(m_bannerTask, task)) m_bannerTask = null;
+                Forget(ref m_bannerTask, task);
                 break;
             case AdType.Interstitial:
                 m_client.Load(placementId_video);
