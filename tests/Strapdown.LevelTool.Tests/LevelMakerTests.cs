@@ -44,7 +44,7 @@ public class LevelMakerTests
     {
         for (int i = 0; i < Plan.Count; i++)
         {
-            var level = LevelMaker.Make(Plan[i], i > 0 ? Plan[i - 1] : null, Seeds.PerLevel.GetValueOrDefault(Plan[i].Number, 1));
+            var level = LevelMaker.Make(Plan[i], i > 0 ? Plan[i - 1] : null, 1);
             Assert.NotNull(level);
             Assert.Empty(level!.Validate());
             Assert.Equal(HoldVerdict.Held, StrapGeometry.Outcome(level, level.Solution));
@@ -83,7 +83,7 @@ public class LevelMakerTests
         try
         {
             Directory.CreateDirectory(folder);
-            var lines = LevelMaker.MakeAll(folder, [33, 50], null, Seeds.PerLevel);
+            var lines = LevelMaker.MakeAll(folder, [33, 50]);
             Assert.Equal(2, lines.Count);
             Assert.Equal(["L033.json", "L050.json"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
             var read = LevelFile.Parse(File.ReadAllText(Path.Combine(folder, "L050.json")), out var error);

@@ -224,9 +224,37 @@ public static class LevelMaker
         }
     }
 
+    /// <summary>Draws for one level: the seed given, then the next ones eight apart.</summary>
+    public const int DrawsPerLevel = 6;
+
+    /// <summary>The figure a level should measure at its place: rising evenly from 0.3 at 31 to 0.75 at 100.</summary>
+    public static double TargetFigure(int number) => 0.3 + 0.45 * (number - LevelPlan.First) / (double)(LevelPlan.Last - LevelPlan.First);
+
+    /// <summary>
+    /// Of a few draws, the fair one whose figure measured in play comes nearest the level's place on the curve
+    /// (the first such draw on a tie). The physics has the last word: a draw the fairness check refuses is dropped.
+    /// </summary>
+    public static LevelFile? ChooseByPlay(PlannedLevel plan, PlannedLevel? previous, int seed, int draws = DrawsPerLevel)
+    {
+        LevelFile? best = null;
+        double bestGap = double.MaxValue;
+        for (int t = 0; t < draws; t++)
+        {
+            var level = Make(plan, previous, seed + t * 8);
+            if (level == null || !FairnessCheck.Run(level).IsFair) continue;
+            var figure = Difficulty.Measure([(plan.Number, level)], Countdown, 0)[0];
+            double gap = Math.Abs(figure.Figure - TargetFigure(plan.Number));
+            if (gap < bestGap - 1e-9) { best = level; bestGap = gap; }
+        }
+        return best;
+    }
+
+    /// <summary>The countdown the game drives for (the figure's scale for the best wrong drive).</summary>
+    public static float Countdown { get; set; } = 7f;
+
     /// <summary>Makes the planned levels (all of them when <paramref name="only"/> is empty) into <paramref name="folder"/>; returns lines to print.</summary>
     /// <remarks>With <paramref name="play"/> each level is played headless: it must pass the fairness check, and its claims come from play.</remarks>
-    public static List<string> MakeAll(string folder, IReadOnlyCollection<int> only, int? seed, IReadOnlyDictionary<int, int> seeds, bool play = true)
+    public static List<string> MakeAll(string folder, IReadOnlyCollection<int> only, int seed = 1, bool play = true)
     {
         var plan = LevelPlan.Build();
         var lines = new List<string>();
@@ -234,14 +262,8 @@ public static class LevelMaker
         {
             var p = plan[i];
             if (only.Count > 0 && !only.Contains(p.Number)) continue;
-            int s = seed ?? (seeds.TryGetValue(p.Number, out var k) ? k : 1);
-            LevelFile? level = null;
-            // The physics has the last word: a draw the fairness check refuses gives way to the next seed.
-            for (int t = 0; t < 8 && level == null; t++)
-            {
-                level = Make(p, i > 0 ? plan[i - 1] : null, s + t * 8);
-                if (level != null && play && !FairnessCheck.Run(level).IsFair) level = null;
-            }
+            int s = seed;
+            var level = play ? ChooseByPlay(p, i > 0 ? plan[i - 1] : null, s) : Make(p, i > 0 ? plan[i - 1] : null, s);
             if (level == null) throw new InvalidOperationException($"level {p.Number}: no fair layout found for the idea '{p.Idea}'");
             if (play) level.Claims = ClaimMaker.Derive(level);
             File.WriteAllText(Path.Combine(folder, level.Name + ".json"), ToText(level), new UTF8Encoding(false));

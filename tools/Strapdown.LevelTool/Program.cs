@@ -12,11 +12,12 @@ switch (command)
     case "make":
     {
         string folder = Option(argv, "--out") ?? levels;
-        int? seed = Option(argv, "--seed") is { } s ? int.Parse(s, System.Globalization.CultureInfo.InvariantCulture) : null;
+        int seed = Option(argv, "--seed") is { } s ? int.Parse(s, System.Globalization.CultureInfo.InvariantCulture) : 1;
         var only = argv.Skip(1).Where(a => a != "--paper-only").Where(a => int.TryParse(a, out _)).Select(int.Parse).ToList();
         Directory.CreateDirectory(folder);
         bool play = !argv.Remove("--paper-only");
-        foreach (var line in LevelMaker.MakeAll(folder, only, seed, Seeds.PerLevel, play)) Console.WriteLine(line);
+        LevelMaker.Countdown = new LevelContent(Path.Combine(root, "src", "Strapdown.Game", "Content")).LoadConfig().CountdownDuration;
+        foreach (var line in LevelMaker.MakeAll(folder, only, seed, play)) Console.WriteLine(line);
         return 0;
     }
     case "measure":
@@ -40,7 +41,7 @@ switch (command)
         if (range != null) return 0;
         var readme = Path.Combine(levels, "README.md");
         var utf8 = new UTF8Encoding(false);
-        File.WriteAllText(readme, FigureWriter.Readme(File.ReadAllText(readme), FigureWriter.Block(figures, Seeds.NewIdeas)), utf8);
+        File.WriteAllText(readme, FigureWriter.Readme(File.ReadAllText(readme), FigureWriter.Block(figures, LevelIdeasMet.NewIdeas)), utf8);
         File.WriteAllText(Path.Combine(root, "docs", "level-difficulty.tsv"), FigureWriter.Tsv(figures), utf8);
         File.WriteAllText(Path.Combine(root, "docs", "level-difficulty.svg"), FigureWriter.Svg(figures), utf8);
         Console.WriteLine($"{figures.Count} levels measured; rank correlation {Difficulty.RankCorrelation(figures.Select(f => f.Figure).ToList()):0.00}");
@@ -81,7 +82,8 @@ switch (command)
             Usage: dotnet run --project tools/Strapdown.LevelTool -- COMMAND
               make [N ...] [--seed S] [--out DIR] [--paper-only]
                                                     write levels 31-100 (or only N ...) from their ideas; each is
-                                                    played: it must be fair, and its claims come from play
+                                                    played: of a few draws, the fair one nearest its place on the
+                                                    curve is kept, and its claims come from play
               measure [--jobs J] [--levels A-B]     play every level of the table; write the README tables,
                                                     docs/level-difficulty.tsv and docs/level-difficulty.svg
                                                     (a range is only printed)

@@ -1,14 +1,8 @@
 namespace Strapdown.LevelTool;
 
-/// <summary>What the tool keeps about the table beyond the files.</summary>
-public static class Seeds
+/// <summary>Which levels bring an idea the player has not met.</summary>
+public static class LevelIdeasMet
 {
-    /// <summary>Seeds for levels whose first draw sat off the curve in play.</summary>
-    public static readonly IReadOnlyDictionary<int, int> PerLevel = new Dictionary<int, int>
-    {
-        [31] = 11, [49] = 31, [79] = 11, [81] = 11, [82] = 11, [90] = 41, [94] = 41, [96] = 11, [99] = 11,
-    };
-
     // Levels 1-30 were made by hand: these bring an idea the player has not met.
     private static readonly HashSet<int> HandMadeFirsts = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 16, 20, 24, 26, 29, 30];
 
