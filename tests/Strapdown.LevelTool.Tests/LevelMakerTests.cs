@@ -58,11 +58,11 @@ public class LevelMakerTests
 
     [Theory]
     // Pins at -x show on the right of the screen; a mirrored level has them at +x, on the left.
-    [InlineData(40, "one strap from the left, two from the right")]
-    [InlineData(41, "one strap from the right, two from the left")]
-    public void Teaching_words_name_the_sides_as_the_player_sees_them(int number, string words)
+    [InlineData(false, "one strap from the left, two from the right")]
+    [InlineData(true, "one strap from the right, two from the left")]
+    public void Teaching_words_name_the_sides_as_the_player_sees_them(bool mirrored, string words)
     {
-        var (plan, previous) = At(number);
+        var (plan, previous) = At(Plan.First(p => p.Idea == "mixed_sides" && p.Mirrored == mirrored).Number);
         var level = LevelMaker.Make(plan, previous, 1)!;
         Assert.Contains(words, level.Teaches);
         var near = level.Belts[0];

@@ -109,23 +109,51 @@ public static class LevelIdeas
 /// <summary>One planned level: its idea, whether it is mirrored, and how many decoys it asks for.</summary>
 public sealed record PlannedLevel(int Number, string Idea, bool Mirrored, int Decoys);
 
-/// <summary>Levels 31-100: each new idea three times (taught, mirrored, more decoys), then combinations.</summary>
+/// <summary>
+/// Levels 31-100 in bands of ten: each band brings two or three ideas the player has not met (at its start and
+/// spread through it), and fills the rest with ideas met before, the one least recently played first, each
+/// time on a new draw, mirrored every other time and with more decoys on each return.
+/// </summary>
 public static class LevelPlan
 {
     public const int First = 31, Last = 100;
 
+    /// <summary>The ideas each band of ten brings, in order.</summary>
+    public static readonly string[][] Bands =
+    [
+        ["four_row", "two_stacks", "over_one"],
+        ["mixed_sides", "crossed", "stack3"],
+        ["two_tall", "almost", "c_stack_tall_row"],
+        ["wide_top", "tall_stack"],
+        ["c_four_mixed", "gap"],
+        ["c_two_stacks_tall", "c_crossed_three"],
+        ["c_wide_two_tops", "c_everything"],
+    ];
+
     public static IReadOnlyList<PlannedLevel> Build()
     {
-        string[] first = ["four_row", "two_stacks", "over_one", "mixed_sides", "crossed", "stack3", "two_tall", "almost", "wide_top", "tall_stack", "gap"];
-        string[] combos = ["c_stack_tall_row", "c_four_mixed", "c_two_stacks_tall", "c_crossed_three", "c_wide_two_tops", "c_everything"];
-        var seq = new List<(string, bool, int)>();
-        foreach (var idea in first) seq.AddRange([(idea, false, 0), (idea, true, 1), (idea, false, 2)]);
-        var mixes = first.Concat(combos).ToArray();
-        for (int k = 0; seq.Count < Last - First + 1; k++)
+        var plan = new List<PlannedLevel>();
+        var met = new List<string>();
+        var lastPlayed = new Dictionary<string, int>();
+        var visits = new Dictionary<string, int>();
+        int number = First;
+        foreach (var band in Bands)
         {
-            if (k < combos.Length * 2) seq.Add((combos[k / 2], k % 2 == 1, 1 + k % 2));
-            else seq.Add((mixes[k * 7 % mixes.Length], k % 2 == 0, 2 + k % 2));
+            // New ideas at slots 0, 3, 6 (three) or 0, 5 (two).
+            var slots = band.Select((_, k) => k * (10 / band.Length)).ToArray();
+            for (int slot = 0; slot < 10; slot++, number++)
+            {
+                int fresh = Array.IndexOf(slots, slot);
+                string idea;
+                if (fresh >= 0) idea = band[fresh];
+                else idea = met.OrderBy(m => lastPlayed[m]).ThenBy(m => met.IndexOf(m)).First();
+                if (!met.Contains(idea)) met.Add(idea);
+                int v = visits.GetValueOrDefault(idea);
+                visits[idea] = v + 1;
+                lastPlayed[idea] = number;
+                plan.Add(new PlannedLevel(number, idea, Mirrored: v % 2 == 1, Decoys: Math.Min(v, 3)));
+            }
         }
-        return seq.Select((s, i) => new PlannedLevel(First + i, s.Item1, s.Item2, s.Item3)).ToList();
+        return plan;
     }
 }

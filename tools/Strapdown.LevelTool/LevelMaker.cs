@@ -234,14 +234,16 @@ public static class LevelMaker
     /// Of a few draws, the fair one whose figure measured in play comes nearest the level's place on the curve
     /// (the first such draw on a tie). The physics has the last word: a draw the fairness check refuses is dropped.
     /// </summary>
-    public static LevelFile? ChooseByPlay(PlannedLevel plan, PlannedLevel? previous, int seed, int draws = DrawsPerLevel)
+    public static LevelFile? ChooseByPlay(PlannedLevel plan, PlannedLevel? previous, int seed, int draws = DrawsPerLevel, IReadOnlyList<LevelFile>? others = null)
     {
         LevelFile? best = null;
         double bestGap = double.MaxValue;
         for (int t = 0; t < draws; t++)
         {
             var level = Make(plan, previous, seed + t * 8);
-            if (level == null || !FairnessCheck.Run(level).IsFair) continue;
+            // A near copy of another level teaches nothing new.
+            if (level == null || (others != null && others.Any(o => LevelSimilarity.NearCopy(o, level)))) continue;
+            if (!FairnessCheck.Run(level).IsFair) continue;
             var figure = Difficulty.Measure([(plan.Number, level)], Countdown, 0)[0];
             double gap = Math.Abs(figure.Figure - TargetFigure(plan.Number));
             if (gap < bestGap - 1e-9) { best = level; bestGap = gap; }
@@ -258,13 +260,19 @@ public static class LevelMaker
     {
         var plan = LevelPlan.Build();
         var lines = new List<string>();
+        // The levels before and beside the ones made: the hand-made ones and the made ones not being remade.
+        var others = Directory.GetFiles(folder, "L*.json").Order(StringComparer.Ordinal)
+            .Select(f => LevelFile.Parse(File.ReadAllText(f), out _))
+            .Where(l => l != null && !only.Concat(only.Count == 0 ? plan.Select(p => p.Number) : []).Any(n => l.Name == $"L{n:000}"))
+            .Select(l => l!).ToList();
         for (int i = 0; i < plan.Count; i++)
         {
             var p = plan[i];
             if (only.Count > 0 && !only.Contains(p.Number)) continue;
             int s = seed;
-            var level = play ? ChooseByPlay(p, i > 0 ? plan[i - 1] : null, s) : Make(p, i > 0 ? plan[i - 1] : null, s);
+            var level = play ? ChooseByPlay(p, i > 0 ? plan[i - 1] : null, s, others: others) : Make(p, i > 0 ? plan[i - 1] : null, s);
             if (level == null) throw new InvalidOperationException($"level {p.Number}: no fair layout found for the idea '{p.Idea}'");
+            others.Add(level);
             if (play) level.Claims = ClaimMaker.Derive(level);
             File.WriteAllText(Path.Combine(folder, level.Name + ".json"), ToText(level), new UTF8Encoding(false));
             lines.Add($"{level.Name} {p.Idea,-18} belts {level.Belts.Count} buckles {level.Buckles.Count} pieces {level.Cargo.Count}");
