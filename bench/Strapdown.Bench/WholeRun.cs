@@ -8,7 +8,7 @@ namespace Strapdown.Bench;
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "eventlog", "fuzz", "all"];
+    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "eventlog", "fuzz", "wallet-kill", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
@@ -23,7 +23,7 @@ public static class WholeRun
         if (o.Error != null)
         {
             Console.Error.WriteLine(o.Error);
-            Console.Error.WriteLine("usage: <mode> [--level N] [--drives N] [--warmup N] [--seconds S] [--frames N] [--rounds N] [--quality low,medium,high,auto]; modes: " + string.Join(", ", Modes));
+            Console.Error.WriteLine("usage: <mode> [--level N] [--drives N] [--warmup N] [--seconds S] [--frames N] [--rounds N] [--cycles N] [--quality low,medium,high,auto]; modes: " + string.Join(", ", Modes));
             exit = 1;
             return true;
         }
@@ -41,6 +41,7 @@ public static class WholeRun
             "posehash" => PoseHash.Run(Math.Max(1, o.Drives)),
             "eventlog" => EventLogCheck.Run(),
             "fuzz" => FuzzRun.Run(o.Cases, o.Seed, o.Reader),
+            "wallet-kill" => WalletKillRun.Run(o.Cycles),
             _ => All(args.Skip(1).ToArray()),
         };
         return true;
@@ -82,6 +83,8 @@ public static class WholeRun
         public int Cases = 1000, Seed = 20270103;
         /// <summary>Fuzz mode: one reader alone (the drill runs each so, in a process of its own).</summary>
         public string? Reader;
+        /// <summary>Wallet kill mode: processes killed mid-purchase or mid-payout.</summary>
+        public int Cycles = 1000;
         public string? Error;
 
         public Options(string[] args)
@@ -104,6 +107,7 @@ public static class WholeRun
                     "--cases" => TryInt(value, 1, 1000000, ref Cases),
                     "--seed" => TryInt(value, 0, int.MaxValue, ref Seed),
                     "--reader" => (Reader = value) != null,
+                    "--cycles" => TryInt(value, 1, 1000000, ref Cycles),
                     "--seconds" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out Seconds) && Seconds > 0 && Seconds < 1e6,
                     _ => false,
                 };

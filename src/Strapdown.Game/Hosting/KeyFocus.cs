@@ -1,6 +1,5 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Replay;
 using Strapdown.Game.UI;
@@ -173,11 +172,16 @@ public sealed class KeyFocus
         return (null, FocusMode.None);
     }
 
-    // A reward scene hides the interface and brings its own canvas: the screen of its marked button.
-    private static GameObject? RewardScreen()
+    // A reward scene hides the interface and brings its own canvas: the screen of its marked button, kept
+    // while it shows (a search of every object each frame would make garbage for as long as it is up).
+    private GameObject? m_rewardScreen;
+
+    private GameObject? RewardScreen()
     {
+        if (m_rewardScreen is { IsDestroyed: false, IsLiveActive: true }) return m_rewardScreen;
+        m_rewardScreen = null;
         foreach (var mark in GameObject.FindObjectsOfType<KeyShortcut>())
-            if (mark.GameObject.IsLiveActive) return mark.Transform.Root.GameObject;
+            if (mark.GameObject.IsLiveActive) return m_rewardScreen = mark.Transform.Root.GameObject;
         return null;
     }
 

@@ -35,26 +35,6 @@ public class HomeLayout : Component
     public static float TallHintYFor(float boardHeight) => TallBoardY - boardHeight / 2 - 48f;
 
     [NotCopied] private Vector2 m_laidFor;
-    [NotCopied] private Canvas? m_canvas;
-
-    /// <summary>
-    /// The home screen's board, title, car and play button already fill the room at 100 %: it keeps that
-    /// size under a larger interface size (the popups over it, the HUD and every other screen still grow).
-    /// </summary>
-    public const float MaxUserScale = 1f;
-
-    protected override void OnEnable()
-    {
-        m_canvas = GetComponentInParent<Canvas>();
-        if (m_canvas != null) m_canvas.MaxUserScale = MaxUserScale;
-    }
-
-    protected override void OnDisable()
-    {
-        if (m_canvas != null) m_canvas.MaxUserScale = float.PositiveInfinity;
-        m_canvas = null;
-    }
-
     protected override void LateUpdate()
     {
         if (Board == null) return;

@@ -3,6 +3,7 @@ using Strapdown.Engine;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Tests.Framework;
+using Strapdown.Game.Tests.Hosting;
 
 namespace Strapdown.Game.Tests.Content;
 

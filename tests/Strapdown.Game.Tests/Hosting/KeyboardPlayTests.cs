@@ -194,4 +194,59 @@ public sealed class KeyboardPlayTests
         h.Frames(1);
         Assert.Equal(0, h.UI.Top.ChildCount);
     }
+
+    [Fact]
+    public void The_editor_and_my_levels_take_tab_and_enter_and_leave_the_arrows_to_the_editor()
+    {
+        using var h = SpineKit.Start();
+        var focus = DesktopControls.Attach(h.Runtime).Focus;
+        h.GamePlay.EnterHallState();
+        h.Frames(2);
+        // From home, by keys alone: to the editor's button, Enter.
+        var home = h.UI.MainScreen!;
+        for (int i = 0; i < 30 && !ReferenceEquals(focus.Focused?.Key, home.EditorButton); i++) Press(h, Key.Tab);
+        Press(h, Key.Enter);
+        var editor = h.UI.EditorScreen!;
+        Assert.True(editor.IsOpen);
+        Assert.True(focus.ScreenOwnsKeys);
+        // A tool by Tab and Enter.
+        var (tool, button) = editor.ToolButtons.First(kv => kv.Key != editor.Tool);
+        for (int i = 0; i < 40 && !ReferenceEquals(focus.Focused?.Key, button); i++) Press(h, Key.Tab);
+        Assert.Same(button, focus.Focused?.Key);
+        var before = focus.Focused;
+        Press(h, Key.Down); // the editor's nudge: the ring stays where it was
+        Assert.Equal(before?.Key, focus.Focused?.Key);
+        Press(h, Key.Enter);
+        Assert.Equal(tool, editor.Tool);
+        // Home again by its button, then My levels by keys, and Esc closes it.
+        var back = editor.GetComponentsInChildren<Button>().First(b => b.Name == "Home");
+        for (int i = 0; i < 40 && !ReferenceEquals(focus.Focused?.Key, back); i++) Press(h, Key.Tab);
+        Press(h, Key.Enter);
+        h.Frames(2);
+        Assert.False(editor.IsOpen);
+        for (int i = 0; i < 30 && !ReferenceEquals(focus.Focused?.Key, home.MyLevelsButton); i++) Press(h, Key.Tab);
+        Press(h, Key.Enter);
+        h.Frames(2);
+        Assert.True(h.UI.MyLevelsScreen!.GameObject.IsLiveActive);
+        Assert.Same(h.UI.MyLevelsScreen.GameObject, focus.Scope);
+        Assert.NotNull(UIFocus.For(h.Runtime).Ring);
+    }
+
+    [Fact]
+    public void The_paused_screen_holds_the_ring_and_enter_resumes()
+    {
+        using var h = SpineKit.Start();
+        h.Hud.OnClickStart();
+        h.Frames(5);
+        Press(h, Key.PadStart);
+        Assert.True(h.RunUntil(() => PausedScreen.Instance != null, 1f), "the pad's Start did not pause the drive");
+        var focus = DesktopControls.Attach(h.Runtime).Focus;
+        Assert.NotNull(UIFocus.For(h.Runtime).Ring);
+        Assert.True(focus.Scope!.Transform.IsChildOf(PausedScreen.Instance!.Transform) || PausedScreen.Instance.Transform.IsChildOf(focus.Scope.Transform));
+        Assert.Equal(0f, h.Runtime.Time.TimeScale);
+        Assert.Same(PausedScreen.Instance.ResumeButton, focus.Focused?.Key);
+        Press(h, Key.PadA);
+        Assert.True(h.RunUntil(() => PausedScreen.Instance == null, 1f));
+        Assert.Equal(1f, h.Runtime.Time.TimeScale);
+    }
 }

@@ -68,6 +68,13 @@ public sealed class ScaledLayoutTests
             var hit = ui.Raycast(r.Center);
             Assert.True(hit != null && hit.Transform.IsChildOf(t.Button.Transform), $"{screen}: {hit?.Name ?? "nothing"} lies over {name}");
         }
+        if (screen == "hud")
+        {
+            // The level's name in the top row stays clear of the buttons beside it.
+            var pill = ui.Find(h.Hud.LevelText!.Transform.Parent!.GameObject)!.Value.ScreenRect;
+            foreach (var t in buttons)
+                Assert.False(Shrink(pill).Overlaps(Shrink(t.Rect)), $"the level pill {pill} lies under {t.Button!.Name} {t.Rect}");
+        }
         for (int i = 0; i < buttons.Count; i++)
             for (int j = i + 1; j < buttons.Count; j++)
             {
