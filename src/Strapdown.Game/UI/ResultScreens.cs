@@ -47,7 +47,7 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
         if (SubText != null) SubText.Value = sub;
         if (NoteText != null) NoteText.Value = note;
         // A level of the player's own leads back to where it was started.
-        if (gp?.CustomLevel != null && NextLabel != null) NextLabel.Value = gp.CustomFrom == CustomOrigin.Editor ? "EDITOR" : "MY LEVELS";
+        if (gp?.CustomLevel != null && NextButton != null) UiKit.Relabel(NextButton, gp.CustomFrom == CustomOrigin.Editor ? "EDITOR" : "MY LEVELS");
         // The win's base payout is in the balance already; the counter shows it only when its coins land
         // on the coin reward, so the figure does not jump ahead of them.
         if (gp?.Progression.PaidWithWin is > 0 and var paid) CoinFly?.HoldGranted(paid);

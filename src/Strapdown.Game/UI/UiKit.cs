@@ -135,14 +135,36 @@ public static class UiKit
             if (icon != null) Icon(go.Transform, "Icon", icon, textColor, iconSize, Center);
             return button;
         }
-        // Label and icon are centred as one group; the label's width is estimated from its length.
-        float textW = MathF.Min(size.X - 48, EstimateWidth(label!, font, bold: true));
+        var text = Label(go.Transform, "Label", label!, font, textColor, Center, new Vector2(0, size.Y), bold: true);
+        var iconImage = icon != null ? Icon(go.Transform, "Icon", icon, textColor, iconSize, Center) : null;
+        PlaceLabel(button, text, iconImage);
+        return button;
+    }
+
+    /// <summary>
+    /// Gives a labelled button new words and centres them with its icon again: the label's box was sized for
+    /// the words it was built with, so longer ones would wrap onto a second line.
+    /// </summary>
+    public static void Relabel(Button button, string label)
+    {
+        if (button.Transform.Find("Label")?.GameObject.GetComponent<Text>() is not { } text) return;
+        text.Value = label;
+        PlaceLabel(button, text, button.Transform.Find("Icon")?.GameObject.GetComponent<Image>());
+    }
+
+    // Label and icon are centred as one group; the label's width is estimated from its length.
+    private static void PlaceLabel(Button button, Text text, Image? icon)
+    {
+        var size = button.GameObject.RectTransform.SizeDelta;
+        float iconSize = icon != null ? icon.GameObject.RectTransform.SizeDelta.X : 0;
+        float textW = MathF.Min(size.X - 48, EstimateWidth(text.Value, text.FontSize, bold: true));
         float gap = icon != null ? 18 : 0;
         float groupW = textW + (icon != null ? iconSize + gap : 0);
         float left = -groupW / 2;
-        Label(go.Transform, "Label", label!, font, textColor, Center, new Vector2(textW + 8, size.Y), new Vector2(left + textW / 2, 0), bold: true);
-        if (icon != null) Icon(go.Transform, "Icon", icon, textColor, iconSize, Center, new Vector2(left + textW + gap + iconSize / 2, 0));
-        return button;
+        var rt = text.GameObject.RectTransform;
+        rt.SizeDelta = new Vector2(textW + 8, size.Y);
+        rt.AnchoredPosition = new Vector2(left + textW / 2, 0);
+        if (icon != null) icon.GameObject.RectTransform.AnchoredPosition = new Vector2(left + textW + gap + iconSize / 2, 0);
     }
 
     /// <summary>Rough width of a line of text in the UI font (average glyph 0.56 em, bold 0.6 em).</summary>

@@ -16,6 +16,18 @@ namespace Strapdown.Game.Tests.Economy;
 [Collection(SpineStatics.Name)]
 public sealed class RewardRulesTests
 {
+    // The button was built for "NEXT": its new words get a box as wide as they are, with the arrow after them.
+    private static void AssertLabelOnOneLine(Button button)
+    {
+        var label = button.Transform.Find("Label")!.GameObject.GetComponent<Text>()!;
+        var icon = button.Transform.Find("Icon")!.GameObject.RectTransform;
+        var box = label.GameObject.RectTransform;
+        Assert.True(box.SizeDelta.X >= UiKit.EstimateWidth(label.Value, label.FontSize, bold: true), $"'{label.Value}' gets a box {box.SizeDelta.X} wide");
+        float labelRight = box.AnchoredPosition.X + box.SizeDelta.X / 2;
+        Assert.True(icon.AnchoredPosition.X - icon.SizeDelta.X / 2 >= labelRight - 8, $"the arrow at {icon.AnchoredPosition.X} lies over '{label.Value}' (ends at {labelRight})");
+        Assert.True(icon.AnchoredPosition.X + icon.SizeDelta.X / 2 <= button.GameObject.RectTransform.SizeDelta.X / 2, "the arrow runs off the button");
+    }
+
     private static SkinReward? FindSkin() => GameObject.FindObjectsOfType<SkinReward>().FirstOrDefault(s => !s.IsDestroyed);
 
     [Fact]
@@ -34,6 +46,7 @@ public sealed class RewardRulesTests
             var succ = SuccScreen.Instance!;
             Assert.Equal(file.Name.ToUpperInvariant(), succ.LevelText!.Value);
             Assert.Equal("MY LEVELS", succ.NextLabel!.Value);
+            AssertLabelOnOneLine(succ.NextButton!);
             h.Click(succ.NextButton!);
             h.Frames(3);
             Assert.Null(EconomyKit.FindCoinReward());
@@ -62,6 +75,7 @@ public sealed class RewardRulesTests
         h.Frames(2);
         Assert.True(editor.IsDriving);
         Assert.Equal("EDITOR", SuccScreen.Instance!.NextLabel!.Value);
+        AssertLabelOnOneLine(SuccScreen.Instance.NextButton!);
         h.Click(SuccScreen.Instance.NextButton!);
         h.Frames(3);
         Assert.False(editor.IsDriving);
