@@ -552,9 +552,13 @@ public class UIShopItem : Component
         if (!item.Lock) return name;
         if (IsPaintOfLockedCar) return name + ": Buy the car first";
         return item.WatchVideo
-            ? string.Format(CultureInfo.InvariantCulture, "{0}: watch {1} videos ({2}/{1})", name, item.VideoCount, item.VideoWatched)
+            ? VideoPrice(name, item.VideoCount, item.VideoWatched)
             : string.Format(CultureInfo.InvariantCulture, "{0}: {1} coins", name, item.Coin);
     }
+
+    /// <summary>What a video item asks for, "Night: watch 1 video (0/1)" or "Hauler: watch 3 videos (1/3)".</summary>
+    public static string VideoPrice(string name, int count, int watched) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}: watch {1} {2} ({3}/{1})", name, count, count == 1 ? "video" : "videos", watched);
 
     private static void SetPicture(Image? img, string sprite, Color tint)
     {

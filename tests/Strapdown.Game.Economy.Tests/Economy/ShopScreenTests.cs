@@ -109,6 +109,42 @@ public sealed class ShopScreenTests
     }
 
     [Fact]
+    public void A_video_item_asks_for_one_video_or_for_several_videos()
+    {
+        using var h = SpineKit.Start();
+        var cars = EconomyKit.Cars;
+        var shop = h.OpenShopFromHud();
+        var seen = new HashSet<int>();
+        void Check(string name, ShopItemData item)
+        {
+            string word = item.VideoCount == 1 ? "video" : "videos";
+            Assert.Equal($"{name}: watch {item.VideoCount} {word} ({item.VideoWatched}/{item.VideoCount})", shop.ItemName!.Value);
+            seen.Add(Math.Min(item.VideoCount, 2));
+        }
+        // The paints of the car in use first: picking a car on the cars page shows its paints instead.
+        var own = cars.DataList[cars.GetCurrent()];
+        h.Click(Tab(shop, 1).TabButton!);
+        h.Frames(1);
+        for (int i = 0; i < own.Colours.Count; i++)
+        {
+            var paint = own.Colours[i];
+            if (!paint.Lock || !paint.WatchVideo) continue;
+            h.ClickCell(shop, i);
+            Check($"{own.Name} · {paint.Name}", paint);
+        }
+        h.Click(Tab(shop, 0).TabButton!);
+        h.Frames(1);
+        for (int i = 0; i < cars.DataList.Count; i++)
+        {
+            var car = cars.DataList[i];
+            if (!car.Lock || !car.WatchVideo) continue;
+            h.ClickCell(shop, i);
+            Check(car.Name, car);
+        }
+        Assert.True(seen.Count == 2, "the catalogue has no video item of one video and one of several");
+    }
+
+    [Fact]
     public void A_car_and_a_paint_bought_are_still_owned_and_in_use_after_a_restart_through_sqlite()
     {
         var folder = Path.Combine(Path.GetTempPath(), "strapdown-shop-" + Guid.NewGuid().ToString("N"));
