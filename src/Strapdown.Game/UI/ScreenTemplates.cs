@@ -69,9 +69,10 @@ public static class ScreenTemplates
     {
         var root = UiKit.Fill("GameScreen", parent);
         var hud = root.AddComponent<GameScreen>();
-        // The top row (back, settings, the level's name, reset, shop) needs its width: a larger interface
-        // size grows the HUD only as far as a tall window leaves room for it.
-        root.AddComponent<RoomCap>().MinWidth = HudTopRowWidth;
+        // The top row (back, settings, the level's name, reset, shop) folds into two rows where a tall window
+        // at a large interface size leaves no room for it, and the HUD grows only as far as the folded row fits.
+        root.AddComponent<RoomCap>().MinWidth = HudLayout.NarrowRowWidth;
+        var layout = root.AddComponent<HudLayout>();
         var t = root.Transform;
 
         // Top bar.
@@ -146,7 +147,12 @@ public static class ScreenTemplates
         var skipper = root.AddComponent<SkipButton>();
         skipper.Button = skip.GameObject;
         hud.SteeringControl = ShopTemplates.BuildSteeringControl(t);
-        hud.CoinUI = ShopTemplates.BuildCoinCounter(t, UiKit.TopLeft, V(48, 184));
+        hud.CoinUI = ShopTemplates.BuildCoinCounter(t, UiKit.TopLeft, V(48, HudLayout.CoinsTop));
+        layout.Back = hud.BackButton.GameObject.RectTransform;
+        layout.Setting = hud.SettingButton.GameObject.RectTransform;
+        layout.Reset = reset.GameObject.RectTransform;
+        layout.Shop = hud.ShopButton.GameObject.RectTransform;
+        layout.Coins = hud.CoinUI.GameObject.RectTransform;
         return hud;
     }
 
