@@ -34,6 +34,31 @@ public class HomeLayout : Component
     /// <summary>The locked-level hint sits on a pill just above the board.</summary>
     public static float TallHintYFor(float boardHeight) => TallBoardY - boardHeight / 2 - 48f;
 
+    /// <summary>The built tall layout fills a portrait room of this size at 100 % and needs all of it.</summary>
+    public const float TallRoomWidth = 1080f, TallRoomHeight = 1920f;
+    /// <summary>The car's card never gets shorter than this beside the board.</summary>
+    public const float CarMinHeight = 120f;
+    /// <summary>The sound and vibration buttons' row at the bottom left, with its air above.</summary>
+    public const float BottomLeftRow = 72f + 112f + 24f;
+
+    /// <summary>
+    /// The room, in canvas units, the wide layout needs at its smallest: the board at half size with the
+    /// arrows and the car's narrowest card beside it, the title above and the play button below.
+    /// </summary>
+    public static Vector2 WideNeeds(Vector2 boardSize) => new(
+        2 * (boardSize.X * MinScale / 2 + ArrowGap + ArrowSize + ArrowGap + CarMinWidth + Margin),
+        TitleBottom + PlayReserve + PageRow + boardSize.Y * MinScale);
+
+    /// <summary>
+    /// The largest interface size the home screen has room for in a room this many canvas units at 100 %
+    /// (the window less a banner's strip): at least 100 %, never more than <paramref name="chosen"/>.
+    /// </summary>
+    public static float FitScale(Vector2 roomAt100, Vector2 boardSize, float chosen)
+    {
+        var needs = roomAt100.X >= roomAt100.Y ? WideNeeds(boardSize) : new Vector2(TallRoomWidth, TallRoomHeight);
+        return RoomCap.Allowed(roomAt100.X, roomAt100.Y, needs.X, needs.Y, chosen);
+    }
+
     [NotCopied] private Vector2 m_laidFor;
     protected override void LateUpdate()
     {
@@ -74,7 +99,10 @@ public class HomeLayout : Component
             float right = -(ax + ArrowSize / 2 + ArrowGap), left = -room.X / 2 + Margin;
             float w = Math.Clamp(right - left, 0f, CarWidth);
             float carH = CarHeight * Math.Min(1f, w / CarMinWidth);
+            // Clear of the sound and vibration buttons under it on a short room.
+            carH = Math.Max(CarMinHeight, Math.Min(carH, room.Y - BottomLeftRow - CarTopMin));
             float top = Math.Max(CarTopMin, cy + half - carH / 2);
+            top = Math.Min(top, Math.Max(CarTopMin, room.Y - BottomLeftRow - carH));
             Car.SizeDelta = new Vector2(w, carH);
             Car.AnchoredPosition = new Vector2((left + right) / 2, top + carH / 2 - half);
         }
@@ -95,5 +123,20 @@ public class HomeLayout : Component
             Car.SizeDelta = new Vector2(TallCarWidth, TallCarHeight);
             Car.AnchoredPosition = new Vector2(0f, pagerY + ArrowSize / 2 + ArrowGap + TallCarHeight / 2);
         }
+    }
+}
+
+/// <summary>
+/// Lets the home screen (and the popups over it, on the same canvas) grow to the player's interface size
+/// as far as its layout fits the window less the banner's strip, and no further.
+/// </summary>
+public class HomeRoomCap : RoomCap
+{
+    protected override float? AllowedScale(EngineRuntime rt, Canvas canvas)
+    {
+        if (GetComponent<HomeLayout>()?.Board is not { } board) return null;
+        var room = WindowAt100(rt, canvas);
+        room.Y -= Strapdown.Game.Ads.UIBanner.ReservedHeight;
+        return HomeLayout.FitScale(room, board.SizeDelta, UISystem.For(rt).UserScale);
     }
 }
