@@ -12,10 +12,17 @@ public static class EditorTemplates
 {
     private static Vector2 V(float x, float y) => new(x, y);
 
+    /// <summary>The top bar's width: the name and idea, theme, interior, undo and redo, inside a 16:10 window.</summary>
+    public const float TopBarWidth = 1700;
+
     public static EditorScreen BuildEditorScreen(Transform parent)
     {
         var root = UiKit.Fill("EditorScreen", parent);
         var e = root.AddComponent<EditorScreen>();
+        // Its panels fill a 16:10 window at 100 %: a larger interface size grows it only where there is room.
+        var cap = root.AddComponent<RoomCap>();
+        cap.MinWidth = TopBarWidth + 20;
+        cap.MinHeight = 1080;
         var chrome = UiKit.Fill("Chrome", root.Transform);
         e.Chrome = chrome;
         var t = chrome.Transform;
@@ -24,18 +31,21 @@ public static class EditorTemplates
         UiKit.Fill("View", t).AddComponent<EditorTouch>().Editor = e;
 
         // Top bar: the level's name and idea, theme, interior, undo and redo.
-        var top = UiKit.Node("TopBar", t, UiKit.Top, V(1880, 120), V(0, 12));
+        var top = UiKit.Node("TopBar", t, UiKit.Top, V(TopBarWidth, 120), V(0, 12));
         UiKit.Panel(top, Palette.Secondary);
+        var topFit = top.AddComponent<FitWidth>(); // a 4:3 window is narrower than the bar
+        topFit.Room = root;
+        topFit.Margin = 10;
         var name = UiKit.Button(top.Transform, "Name", null, null, ButtonStyle.Secondary, V(560, 60), UiKit.TopLeft, V(20, 6));
         name.OnClick.AddListener(() => e.EditText("name"));
         e.TitleText = UiKit.Label(name.Transform, "Text", "My level", UiKit.SmallSize + 4, Palette.TextDark, UiKit.Center, V(540, 60), bold: true, align: TextAlign.Left);
-        var teaches = UiKit.Button(top.Transform, "Teaches", null, null, ButtonStyle.Secondary, V(900, 44), UiKit.TopLeft, V(20, 68));
+        var teaches = UiKit.Button(top.Transform, "Teaches", null, null, ButtonStyle.Secondary, V(880, 44), UiKit.TopLeft, V(20, 68));
         teaches.OnClick.AddListener(() => e.EditText("teaches"));
-        e.TextFieldHint = UiKit.Label(teaches.Transform, "Text", "Teaches:", UiKit.SmallSize, Palette.Muted, UiKit.Center, V(880, 44), align: TextAlign.Left);
-        e.ThemeText = SmallButton(top.Transform, "Theme", "Theme auto", V(1000, 10), V(230, 100), e.CycleTheme);
-        e.InteriorText = SmallButton(top.Transform, "Interior", "Interior none", V(1240, 10), V(250, 100), e.CycleInterior);
-        SmallButton(top.Transform, "Undo", "Undo", V(1500, 10), V(170, 100), e.Undo);
-        SmallButton(top.Transform, "Redo", "Redo", V(1680, 10), V(170, 100), e.Redo);
+        e.TextFieldHint = UiKit.Label(teaches.Transform, "Text", "Teaches:", UiKit.SmallSize, Palette.Muted, UiKit.Center, V(860, 44), align: TextAlign.Left);
+        e.ThemeText = SmallButton(top.Transform, "Theme", "Theme auto", V(920, 10), V(220, 100), e.CycleTheme);
+        e.InteriorText = SmallButton(top.Transform, "Interior", "Interior none", V(1150, 10), V(240, 100), e.CycleInterior);
+        SmallButton(top.Transform, "Undo", "Undo", V(1400, 10), V(140, 100), e.Undo);
+        SmallButton(top.Transform, "Redo", "Redo", V(1550, 10), V(140, 100), e.Redo);
 
         // The level as a whole: a new one, a copy, away with it, and its code to share.
         var level = UiKit.Node("LevelBar", t, UiKit.Top, V(1000, 64), V(-30, 142));
@@ -46,7 +56,8 @@ public static class EditorTemplates
         ];
         for (int i = 0; i < whole.Length; i++)
             SmallButton(level.Transform, whole[i].name, whole[i].label, V(i * 250, 0), V(235, 64), whole[i].click);
-        e.HintText = UiKit.Label(t, "Hint", "", UiKit.SmallSize, Palette.TextLight, UiKit.Top, V(1240, 80), V(-30, 214), bold: true);
+        // Between the tools and the item's panel at 16:10, two lines at most.
+        e.HintText = UiKit.Label(t, "Hint", "", UiKit.SmallSize, Palette.TextLight, UiKit.Top, V(1080, 80), V(-30, 214), bold: true);
 
         // Tools down the left.
         var tools = UiKit.Node("Tools", t, UiKit.TopLeft, V(230, 620), V(20, 150));
@@ -83,9 +94,10 @@ public static class EditorTemplates
         SmallButton(s, "Delete", "Delete", V(15, 533), V(300, 64), e.DeleteSelected);
 
         // Words about the selection and the last thing that happened.
-        var info = UiKit.Node("Info", t, UiKit.BottomLeft, V(900, 140), V(20, -150));
+        // Clear of the check's panel on the right at 16:10.
+        var info = UiKit.Node("Info", t, UiKit.BottomLeft, V(760, 140), V(20, -150));
         UiKit.Panel(info, Palette.Secondary);
-        e.InfoText = UiKit.Label(info.Transform, "Text", "", UiKit.SmallSize, Palette.TextDark, UiKit.Center, V(870, 132), align: TextAlign.Left);
+        e.InfoText = UiKit.Label(info.Transform, "Text", "", UiKit.SmallSize, Palette.TextDark, UiKit.Center, V(730, 132), align: TextAlign.Left);
         // The last thing that happened, on one line between the panels and the buttons, on a dark strip to be read over the road.
         var status = UiKit.Node("StatusBar", t, UiKit.Bottom, V(1500, 40), V(0, -120));
         UiKit.Panel(status, Color.Black.WithAlpha(0.45f), 12, shadow: false).RaycastTarget = false;

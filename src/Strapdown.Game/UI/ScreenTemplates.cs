@@ -101,6 +101,7 @@ public static class ScreenTemplates
         var start = UiKit.Fill("StartScreen", t);
         var task = UiKit.Node("Task", start.Transform, UiKit.Bottom, V(820, 88), V(0, -96));
         UiKit.Panel(task, Color.FromHex("#0B1020").WithAlpha(0.55f), 44, shadow: false).RaycastTarget = false;
+        task.AddComponent<FitWidth>().Room = root; // narrower than a tall window at a large interface size
         UiKit.Label(task.Transform, "Text", "Drag each strap onto a buckle", UiKit.SmallSize + 4, Palette.TextLight, UiKit.Center, V(640, 80), V(36, 0), bold: true);
         hud.StartScreen = start;
 
