@@ -180,10 +180,18 @@ public abstract class AttrValue<T>
 }
 
 /// <summary>An integer bound to one settings-store key; every assignment writes through and notifies.</summary>
-public sealed class IntAttrValue(string name, int defaultValue) : AttrValue<int>(name, 0, new AttrCodec<int>(
-    (string key, out int v) => AttrStore.TryGetInt(key, defaultValue, out v), AttrStore.SetInt))
+public sealed class IntAttrValue : AttrValue<int>
 {
-    public int Default { get; } = defaultValue;
+    public IntAttrValue(string name, int defaultValue) : this(name, defaultValue, AttrStore.SetInt) { }
+
+    /// <param name="write">How an assignment reaches the store (the coin balance keeps its ledger with it).</param>
+    public IntAttrValue(string name, int defaultValue, Action<string, int> write) : base(name, 0, new AttrCodec<int>(
+        (string key, out int v) => AttrStore.TryGetInt(key, defaultValue, out v), write))
+    {
+        Default = defaultValue;
+    }
+
+    public int Default { get; }
 }
 
 /// <summary>A flag bound to one settings-store key, stored as 1 or 0; any non-zero integer reads as true.</summary>

@@ -34,9 +34,6 @@ public class GamePlay : Component
     public bool IsNewRecord;
     public int ResetCount;
     public int CoinCollected;
-
-    /// <summary>Coins the last win already paid (the coin reward's base); its video adds the rest.</summary>
-    public int PaidWithWin { get; private set; }
     public bool IsSkipping;
     public bool CanDrag = true;
     public LevelData? LevelData;
@@ -180,7 +177,7 @@ public class GamePlay : Component
         Overlay.Clear();
         Fall.Rearm();
         CoinCollected = 0;
-        PaidWithWin = 0;
+        Progression.ForgetPayout();
         CurrentLevel = Progression.LevelToPlay;
         IsSkipping = false;
         Progress = 0f;
@@ -337,10 +334,9 @@ public class GamePlay : Component
             Log.Info($"Won the level '{CustomLevel.Name}'.");
             yield break;
         }
-        // A replay of an already passed level (picked in the hall) does not move the player on. The
-        // base payout is stored with the win, so no stop before the coin reward can lose it.
-        PaidWithWin = Wallet.WinPayout(CoinCollected);
-        Progression.Advance(PaidWithWin);
+        // A replay of a passed level does not move the player on; the base payout is stored with the win,
+        // so no stop before the coin reward can lose it.
+        Progression.Advance(Wallet.WinPayout(CoinCollected));
         LevelReports.Completed(CurrentLevel, ResetCount);
         ResetCount = 0;
         Log.Info($"Level {CurrentLevel} passed.");
@@ -432,7 +428,6 @@ public class GamePlay : Component
     }
 
     // ---- Sound, camera, truck ----
-
     public void PlaySound(string clip) => AudioManager.Instance?.PlaySound(clip, 1f);
 
     /// <summary>A piece touched the road for the first time: shake and flash, unless the fail screen already covers the stage.</summary>
@@ -442,10 +437,6 @@ public class GamePlay : Component
         if (Screens?.IsFailShown == true || GameState == GameState.Hall || GameRegistry.User.CalmMotion.Value) return;
         CameraShake?.ShakeIt();
     }
-
-    // The settings overlay says when it opens and closes: the drive pauses at once rather than a frame later.
-    public void OnOpenSettingScreen() => Overlay.Update();
-    public void OnCloseSettingScreen() => Overlay.Update();
 
     /// <summary>The player's car and paint on the truck on stage (after a shop choice); one on the road keeps its look.</summary>
     public void RefreshTruckBody()

@@ -40,6 +40,7 @@ public sealed class LevelProgress
     /// </summary>
     public void Advance(int payout)
     {
+        PaidWithWin = payout;
         var user = GameRegistry.User;
         int? next = null;
         if (m_winAdvancePending)
@@ -51,6 +52,12 @@ public sealed class LevelProgress
         m_pickedLevel = 0;
         Wallet.PayWin(payout, next);
     }
+
+    /// <summary>Coins the last win already paid (the coin reward's base); its video adds the rest.</summary>
+    public int PaidWithWin { get; private set; }
+
+    /// <summary>A new level pays nothing yet.</summary>
+    public void ForgetPayout() => PaidWithWin = 0;
 
     /// <summary>
     /// The table level the next start puts on stage: after a loss the same one (restart or revive), after a

@@ -28,6 +28,8 @@ public sealed class LevelValidation
     public const int MaxBytes = 512 * 1024;
     /// <summary>Positions and sizes are metres on a truck bed: past this they are not a level's.</summary>
     public const double MaxMagnitude = 1000;
+    /// <summary>The longest text a level holds (what it teaches, a kind, a colour); names and ids have the level's own caps.</summary>
+    public const int MaxTextLength = 1000;
     /// <summary>Reasons listed at most; the rest are counted.</summary>
     public const int MaxReasons = 20;
     private const int MaxDepth = 16;
@@ -230,8 +232,16 @@ public sealed class LevelValidation
             reasons.Add($"{at} is {Kind(e)}, not text");
             return;
         }
-        try { _ = e.GetString(); }
-        catch (InvalidOperationException) { reasons.Add($"{at} is not readable text"); }
+        string text;
+        try { text = e.GetString() ?? ""; }
+        catch (InvalidOperationException)
+        {
+            reasons.Add($"{at} is not readable text");
+            return;
+        }
+        // The level's own caps on names and ids hold while a level is made, too.
+        int max = name == "name" ? LevelFile.MaxNameLength : name == "id" ? LevelFile.MaxIdLength : MaxTextLength;
+        if (text.Length > max) reasons.Add($"{at} is {text.Length} characters long, more than {max}");
     }
 
     // Names match as the reader matches them: case aside.

@@ -38,7 +38,8 @@ public sealed class User
     private User()
     {
         Keys = new IntAttrValue("Keys", 0);
-        Coins = new IntAttrValue("Coins", 0);
+        // An assignment that skips the wallet still keeps the ledger adding up to the balance.
+        Coins = new IntAttrValue("Coins", 0, Strapdown.Game.Player.Wallet.WriteAssigned);
         Points = new IntAttrValue("Points", 0);
         SkinRewardToPlayed = new IntAttrValue("SkinRewardToPlayed", -1);
         ChestSkinPassed = new IntAttrValue("ChestSkinPassed", 100);

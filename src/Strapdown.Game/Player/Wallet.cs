@@ -26,6 +26,7 @@ public static class Wallet
         public const string OwnedBefore = "owned before the ledger";
         public const string Correction = "correction";
         public const string FoundOwned = "found owned";
+        public const string Adjusted = "adjusted";
     }
 
     public static string CarId(int car) => string.Create(CultureInfo.InvariantCulture, $"car {car}");
@@ -87,6 +88,46 @@ public static class Wallet
     {
         item.Lock = false;
         Apply(0, reason, itemId, [new(catalogue.Name, catalogue.StateText())]);
+    }
+
+    /// <summary>
+    /// The balance assigned straight to the profile's value (not through one of the calls above): the new
+    /// balance is stored with a row for the difference, so the ledger still adds up to it.
+    /// </summary>
+    internal static void WriteAssigned(string key, int value)
+    {
+        var store = SettingsStore.Current;
+        long gap;
+        try
+        {
+            if (!store.HasKey(key))
+            {
+                store.SetInt(key, value);
+                return;
+            }
+            gap = (long)value - store.GetInt(key, 0);
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException)
+        {
+            // The stored balance cannot be read: the value is written as any other would be.
+            Log.Warning($"Reading '{key}' before writing it failed; written without a ledger row: {e.Message}");
+            AttrStore.SetInt(key, value);
+            return;
+        }
+        if (gap == 0)
+        {
+            AttrStore.SetInt(key, value);
+            return;
+        }
+        var rows = new List<LedgerRow>();
+        for (; gap != 0;)
+        {
+            int step = (int)Math.Clamp(gap, int.MinValue, int.MaxValue);
+            rows.Add(new LedgerRow(step, value, Reasons.Adjusted, ""));
+            gap -= step;
+        }
+        try { store.Commit([new(key, value)], rows); }
+        catch (Exception e) { Log.Error($"Writing '{key}' = {value} to the settings store failed: {e.Message}"); }
     }
 
     private static void Apply(int delta, string reason, string item, List<KeyValuePair<string, object>> with)

@@ -338,7 +338,7 @@ public class CoinReward : Component
         if (VideoCoinText != null) VideoCoinText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", m_coin * VideoFactor);
         if (TouchMask != null) TouchMask.SetActive(false);
         if (CoinFly != null && CoinUI != null) CoinFly.CoinUi = CoinUI.GameObject;
-        m_paid = Math.Clamp(GamePlay.Instance?.PaidWithWin ?? 0, 0, m_coin);
+        m_paid = Math.Clamp(GamePlay.Instance?.Progression.PaidWithWin ?? 0, 0, m_coin);
         CoinFly?.HoldGranted(m_paid);
         if (BtnNoThank != null) BtnNoThank.SetActive(false);
         m_showNoThank = Schedule(0f, ShowNoThank);

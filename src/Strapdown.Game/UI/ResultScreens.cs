@@ -3,7 +3,6 @@ using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
-using Strapdown.Game.Replay;
 using Strapdown.Game.Services;
 using VIvid;
 
@@ -51,7 +50,7 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
         if (gp?.CustomLevel != null && NextLabel != null) NextLabel.Value = gp.CustomFrom == CustomOrigin.Editor ? "EDITOR" : "MY LEVELS";
         // The win's base payout is in the balance already; the counter shows it only when its coins land
         // on the coin reward, so the figure does not jump ahead of them.
-        if (gp != null && gp.PaidWithWin > 0) CoinFly?.HoldGranted(gp.PaidWithWin);
+        if (gp?.Progression.PaidWithWin is > 0 and var paid) CoinFly?.HoldGranted(paid);
     }
 
     /// <summary>The two lines over the win: what was delivered of what was loaded, or that the level was skipped.</summary>

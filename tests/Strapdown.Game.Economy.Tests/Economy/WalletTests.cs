@@ -130,6 +130,24 @@ public sealed class WalletTests
         Assert.Single(store.Ledger, r => r.Reason == Wallet.Reasons.LevelWon);
     }
 
+    [Fact]
+    public void A_balance_set_straight_on_the_profile_is_stored_with_a_row_for_the_difference()
+    {
+        var store = new RecordingStore();
+        using var h = new GameHarness(new GameHarnessOptions { OtherStore = store });
+        store.Writes.Clear();
+
+        VIvid.Game.User.Coins.Value = 700;
+        VIvid.Game.User.Coins.Value = 650;
+        VIvid.Game.User.Coins.Value = 650;
+
+        Assert.Equal([new LedgerRow(700, 700, Wallet.Reasons.Adjusted, "")], store.CoinWrites[0].Rows);
+        Assert.Equal([new LedgerRow(-50, 650, Wallet.Reasons.Adjusted, "")], store.CoinWrites[1].Rows);
+        // The same value again changes nothing the ledger counts.
+        Assert.Empty(store.CoinWrites[2].Rows);
+        Assert.Equal(650, store.Ledger.Sum(r => r.Delta));
+    }
+
     public static TheoryData<string, int, string[], int, string[]> StartChecks => new()
     {
         // what the store holds, balance, owned earned items; the error lines expected, the rows added
