@@ -62,6 +62,11 @@ public static class HomeTemplates
         layout.Page = m.PageText.GameObject.RectTransform;
         layout.Hint = m.LockedHint!.Transform.Parent!.GameObject.RectTransform;
         layout.Car = m.CarPreview!.GameObject.RectTransform;
+        layout.Title = t.Find("Title")!.GameObject.RectTransform;
+        layout.Play = m.PlayButton.GameObject.RectTransform;
+        layout.MyLevels = m.MyLevelsButton.GameObject.RectTransform;
+        layout.Editor = m.EditorButton.GameObject.RectTransform;
+        layout.Replay = m.ReplayButton.GameObject.RectTransform;
         root.SetActive(false);
         return m;
     }

@@ -24,6 +24,8 @@ public sealed class HomeLayoutTests
     [InlineData(1024, 768, true, 150)]
     [InlineData(1920, 1080, false, 150)]
     [InlineData(1920, 1080, true, 125)]
+    [InlineData(720, 1280, false, 125)]
+    [InlineData(720, 1280, false, 100)]
     public void The_board_the_pager_and_the_car_are_pressable_and_clear_of_each_other(int width, int height, bool banner, int scale)
     {
         var store = new MemorySettingsStore();
@@ -46,7 +48,10 @@ public sealed class HomeLayoutTests
         var board = RectOf(main.Cells[0].Transform.Parent!.GameObject);
         var sub = RectOf(main.Transform.Find("Sub")!.GameObject);
         var play = RectOf(main.PlayButton!.GameObject);
-        var car = RectOf(main.CarPreview!.GameObject);
+        // A tall window at a large size gives the car's card up to the board.
+        bool carShown = main.CarPreview!.GameObject.IsLiveActive;
+        Assert.Equal(!(width < height && scale > 100), carShown);
+        var car = carShown ? RectOf(main.CarPreview.GameObject) : new Rect(-1000, -1000, 0, 0);
         var coins = RectOf(main.CoinUI!.GameObject);
         Assert.True(board.Y >= sub.YMax, $"the board (from {board.Y}) covers the line under the title (to {sub.YMax})");
         Assert.True(board.YMax <= play.Y, $"the board (to {board.YMax}) runs under the play button (from {play.Y})");
@@ -68,13 +73,19 @@ public sealed class HomeLayoutTests
             Assert.True(a.X >= 0 && a.XMax <= width && a.Y >= 0 && a.YMax <= height, $"arrow {a} is off the screen");
         }
         Assert.False(car.Overlaps(board), $"the car {car} overlaps the board {board}");
+        foreach (var side in new[] { main.MyLevelsButton!, main.EditorButton! })
+        {
+            var r = RectOf(side.GameObject);
+            Pressable(side.GameObject, side.GameObject.Name);
+            Assert.False(r.Overlaps(board) || r.Overlaps(play) || r.Overlaps(page), $"{side.GameObject.Name} {r} overlaps the board {board}, the play button {play} or the page figure {page}");
+        }
         foreach (var corner in new[] { "Sound", "Vibration" })
         {
             var r = RectOf(main.Transform.Find(corner)!.GameObject);
             Assert.False(car.Overlaps(r), $"the car {car} overlaps the {corner} button {r}");
         }
         Assert.False(car.Overlaps(coins), $"the car {car} overlaps the coin counter {coins}");
-        Assert.True(car.X >= 0 && car.XMax <= width && car.Width > 0, $"the car {car} is off the screen");
+        if (carShown) Assert.True(car.X >= 0 && car.XMax <= width && car.Width > 0, $"the car {car} is off the screen");
     }
 
     [Theory]
@@ -108,7 +119,8 @@ public sealed class HomeLayoutTests
     [InlineData(1280, 800, 125, 1.25f)]
     [InlineData(1280, 800, 150, 1.252f)]
     [InlineData(1024, 768, 150, 1.043f)]
-    [InlineData(720, 1280, 150, 1f)]
+    [InlineData(720, 1280, 125, 1.25f)]
+    [InlineData(720, 1280, 150, 1.333f)]
     public void Home_grows_to_the_chosen_size_or_the_largest_that_fits(int width, int height, int scale, float expected)
     {
         var store = new MemorySettingsStore();
