@@ -18,11 +18,11 @@ public static class FuzzRun
         if (only != null) return RunOne(only, cases, seed);
         Figures.Header($"Fuzz drill: {cases} mutated inputs per reader, seed {seed}");
         Console.WriteLine("   method: byte-wise mutations (flips, runs of 0xFF, cuts, copies, odd integers, half of them in the first 48 bytes) and, for JSON,");
-        Console.WriteLine("           token-wise ones (odd numbers and strings, other kinds of value, long arrays, deep nesting, unknown keys); replays are");
-        Console.WriteLine($"           also mutated inside their packing. --verify-level runs its fairness check; the editor's model opens every file that parses.");
-        Console.WriteLine($"           Each case on its own thread; a hang is no answer in {HangLimit.TotalSeconds:0} s. Memory: the most one case allocated,");
-        Console.WriteLine("           and each reader's process peak (first generation 32 MB; the peak holds the runtime, the code and the buffers the JSON reader keeps pooled).");
-        Console.WriteLine($"   {"reader",-30}{"cases",7}{"taken",7}{"stacks",8}{"hangs",7}{"slowest",14}{"case alloc",13}{"peak WS",10}{"all",9}");
+        Console.WriteLine("           token-wise ones (odd numbers and strings, other kinds of value, long arrays, deep nesting, unknown keys); replays and");
+        Console.WriteLine($"           share codes are also mutated inside their packing. --verify-level runs its fairness check; the editor's model opens every file that parses.");
+        Console.WriteLine($"           Each case on its own thread; a hang is no answer in {HangLimit.TotalSeconds:0} s. Memory: the most one case allocated, the largest");
+        Console.WriteLine("           heap while one ran (sampled every 10 ms, each case on a collected heap), and each reader's process peak working set.");
+        Console.WriteLine($"   {"reader",-30}{"cases",7}{"taken",7}{"stacks",8}{"hangs",7}{"slowest",14}{"case alloc",13}{"case heap",12}{"peak WS",10}{"all",9}");
         int worst = 0;
         foreach (var reader in FuzzDrill.Readers())
         {
@@ -43,15 +43,15 @@ public static class FuzzRun
 
     private static int RunOne(string name, int cases, int seed)
     {
-        var reader = FuzzDrill.Readers(withFairnessCheck: true, asTheGameDoesToday: true).SingleOrDefault(r => r.Name == name);
+        var reader = FuzzDrill.Readers(withFairnessCheck: true).SingleOrDefault(r => r.Name == name);
         if (reader == null)
         {
             Console.Error.WriteLine($"no reader '{name}' ({string.Join(", ", FuzzDrill.Readers().Select(r => r.Name))})");
             return 1;
         }
-        var r = FuzzDrill.Run(reader, cases, seed, HangLimit);
+        var r = FuzzDrill.Run(reader, cases, seed, HangLimit, measureHeap: true);
         long peak = Process.GetCurrentProcess().PeakWorkingSet64;
-        Console.WriteLine($"   {r.Reader,-30}{r.Cases,7}{r.Accepted,7}{r.Stacks.Count,8}{r.Hangs.Count,7}{Figures.Ms(r.SlowestMs),14}{r.MostAllocated / (1024.0 * 1024.0),10:0.0} MB{peak / (1024.0 * 1024.0),7:0} MB{r.TotalMs / 1000.0,7:0.0} s");
+        Console.WriteLine($"   {r.Reader,-30}{r.Cases,7}{r.Accepted,7}{r.Stacks.Count,8}{r.Hangs.Count,7}{Figures.Ms(r.SlowestMs),14}{r.MostAllocated / (1024.0 * 1024.0),10:0.0} MB{r.MostHeap / (1024.0 * 1024.0),9:0.0} MB{peak / (1024.0 * 1024.0),7:0} MB{r.TotalMs / 1000.0,7:0.0} s");
         // One line per distinct fault: its first line and where in the game it was thrown.
         foreach (var g in r.Stacks.Concat(r.Hangs).GroupBy(f => Key(f.What)))
             Console.WriteLine($"     finding: {g.Count()} cases (first case {g.First().Case}): {g.Key}");

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Running;
 using Strapdown.Bench;
 
-// Whole-run figures:  dotnet run -c Release --project bench/Strapdown.Bench -- headless | soak | window | startup | alloc | fairness | all
+// Whole-run figures:  dotnet run -c Release --project bench/Strapdown.Bench -- headless | soak | window | startup | alloc | fairness | wallet-kill | all
 // Colour vision:     dotnet run -c Release --project bench/Strapdown.Bench -- colourvision [SCREENSHOT.png ...] [--out docs/colour-vision]
 // Micro benchmarks:   dotnet run -c Release --project bench/Strapdown.Bench -- --filter '*'
 return WholeRun.TryRun(args, out int exit) ? exit : RunBenchmarks(args);

@@ -8,7 +8,7 @@ namespace Strapdown.Bench;
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "eventlog", "fuzz", "all"];
+    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "eventlog", "fuzz", "wallet-kill", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
@@ -23,7 +23,7 @@ public static class WholeRun
         if (o.Error != null)
         {
             Console.Error.WriteLine(o.Error);
-            Console.Error.WriteLine("usage: <mode> [--level N] [--drives N] [--warmup N] [--seconds S] [--frames N] [--rounds N] [--quality low,medium,high,auto] [--pieces N,N] [--straps N,N]; modes: " + string.Join(", ", Modes));
+            Console.Error.WriteLine("usage: <mode> [--level N] [--drives N] [--warmup N] [--seconds S] [--frames N] [--rounds N] [--cycles N] [--quality low,medium,high,auto] [--pieces N,N] [--straps N,N]; modes: " + string.Join(", ", Modes));
             exit = 1;
             return true;
         }
@@ -41,6 +41,7 @@ public static class WholeRun
             "posehash" => PoseHash.Run(Math.Max(1, o.Drives)),
             "eventlog" => EventLogCheck.Run(),
             "fuzz" => FuzzRun.Run(o.Cases, o.Seed, o.Reader),
+            "wallet-kill" => WalletKillRun.Run(o.Cycles),
             _ => All(args.Skip(1).ToArray()),
         };
         return true;
@@ -84,6 +85,8 @@ public static class WholeRun
         public string? Reader;
         /// <summary>Scale mode: the piece and strap counts to measure (all of the table's by default).</summary>
         public int[]? Pieces, Straps;
+        /// <summary>Wallet kill mode: processes killed mid-purchase or mid-payout.</summary>
+        public int Cycles = 1000;
         public string? Error;
 
         public Options(string[] args)
@@ -108,6 +111,7 @@ public static class WholeRun
                     "--reader" => (Reader = value) != null,
                     "--pieces" => TryInts(value, 1, 100000, out Pieces),
                     "--straps" => TryInts(value, 0, 1000, out Straps),
+                    "--cycles" => TryInt(value, 1, 1000000, ref Cycles),
                     "--seconds" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out Seconds) && Seconds > 0 && Seconds < 1e6,
                     _ => false,
                 };

@@ -331,8 +331,9 @@ public sealed class AutoplayRunTests
         var r = HostProcess.Run(["--autoplay", "win", "--take-offers", "--headless", "--levels", "1-10", "--data-dir", dir.Path], env);
         Assert.True(r.ExitCode == 0, r.Output);
         var ledger = r.Output.Split('\n').Single(l => l.Contains("Autoplay ledger:", StringComparison.Ordinal));
-        // Two offer levels (4 and 9), each a different truck; nine coin videos of 900.
-        Assert.Contains("earned 8100", ledger);
+        // Two offer levels (4 and 9), each a different truck; nine coin videos of 900, and the tenth
+        // win's base of 300, paid with the win though the run ends before its choice.
+        Assert.Contains("earned 8400", ledger);
         Assert.Contains(", equal)", ledger);
         Assert.Contains("new trucks from offers 2", ledger);
         Assert.DoesNotContain("bought 0 items", ledger);

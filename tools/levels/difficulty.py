@@ -9,7 +9,7 @@ is the difficulty figure (fewer = harder), with the numbers of straps, buckles a
   docs/level-difficulty.tsv                     the figures
   docs/level-difficulty.svg                     the curve
 
-    dotnet build src/Strapdown.Desktop && python3 tools/levels/difficulty.py [--jobs 6]
+    dotnet build src/Strapdown.Desktop && python3 tools/levels/difficulty.py [--jobs N]
 """
 import json
 import os
@@ -35,7 +35,7 @@ def measure(names, jobs):
     for g in groups:
         if g:
             procs.append(subprocess.Popen([HOST, "--verify-level"] + [os.path.join(LEVELS, n + ".json") for n in g],
-                                          stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True))
+                                          stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True))
     out = {}
     for p in procs:
         text, _ = p.communicate()
@@ -54,7 +54,8 @@ def measure(names, jobs):
 
 
 def main():
-    jobs = 6
+    # The check spreads its plays over the cores itself: one process is enough.
+    jobs = 1
     if "--jobs" in sys.argv:
         jobs = int(sys.argv[sys.argv.index("--jobs") + 1])
     with open(os.path.join(LEVELS, "LevelTable_LevelDatas_a.json"), encoding="utf-8") as f:

@@ -18,7 +18,25 @@ public interface ISettingsStore
 
     /// <summary>Tries the writes that failed again (space came back); true when nothing is left pending.</summary>
     bool RetryPendingWrites() => true;
+
+    /// <summary>
+    /// Sets every value and appends the ledger rows as one change: after a crash the file holds all of
+    /// it or none. Values are ints or strings.
+    /// </summary>
+    void Commit(IReadOnlyList<KeyValuePair<string, object>> values, IReadOnlyList<LedgerRow> rows);
+
+    /// <summary>Every ledger row in the order it was committed.</summary>
+    IReadOnlyList<LedgerRow> Ledger { get; }
+
+    /// <summary>The last write failed because the disk is full (and the reserve could not cover it).</summary>
+    bool IsDiskFull => false;
 }
+
+/// <summary>
+/// One change of the player's wealth: coins gained or spent (<paramref name="Delta"/>), the balance after
+/// it, why, and the item it bought or granted (empty when none).
+/// </summary>
+public sealed record LedgerRow(int Delta, int Balance, string Reason, string Item);
 
 /// <summary>The store the game reads and writes; the host or harness sets it at start.</summary>
 public static class SettingsStore
@@ -36,6 +54,7 @@ public sealed class MemorySettingsStore : ISettingsStore
 {
     private readonly object m_lock = new();
     private readonly SettingsEntries m_entries = new();
+    private readonly List<LedgerRow> m_ledger = new();
 
     public int GetInt(string key, int defaultValue = 0)
     {
@@ -67,6 +86,25 @@ public sealed class MemorySettingsStore : ISettingsStore
     public IReadOnlyCollection<string> Keys
     {
         get { lock (m_lock) return m_entries.Keys; }
+    }
+
+    public void Commit(IReadOnlyList<KeyValuePair<string, object>> values, IReadOnlyList<LedgerRow> rows)
+    {
+        lock (m_lock)
+        {
+            foreach (var (key, value) in values)
+            {
+                if (SettingsEntries.IsUsableKey(key, "commit"))
+                    m_entries.Set(key, value is string s ? SettingsEntries.StorableString(key, s) : value);
+            }
+            m_ledger.AddRange(rows);
+            WriteCount++;
+        }
+    }
+
+    public IReadOnlyList<LedgerRow> Ledger
+    {
+        get { lock (m_lock) return m_ledger.ToArray(); }
     }
 
     /// <summary>How many writes reached the store; tests use it to see write-through.</summary>

@@ -147,12 +147,13 @@ public static class OutsideFile
     private static OutsideFileStatus ReadCapped(SafeFileHandle handle, long sizeHint, long maxBytes, out byte[] bytes, out string reason)
     {
         bytes = [];
+        maxBytes = Math.Clamp(maxBytes, 0, Array.MaxLength - 1L);
         if (sizeHint > maxBytes)
         {
             reason = $"it is {sizeHint} bytes, more than the {maxBytes} bytes it may have";
             return OutsideFileStatus.TooBig;
         }
-        long limit = Math.Min(maxBytes + 1, Array.MaxLength);
+        long limit = maxBytes + 1;
         var buffer = new byte[(int)Math.Min(limit, Math.Max(sizeHint, 0) + 1)];
         int filled = 0;
         while (true)

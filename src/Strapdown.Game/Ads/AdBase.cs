@@ -69,7 +69,21 @@ public abstract class AdBase
     /// The request gave up waiting for this adapter (it neither showed nor passed on in time) and moved
     /// on. The adapter forgets the request and reloads what the unanswered show may have used up.
     /// </summary>
-    public virtual void OnAnswerTimeout(AdTask task) { }
+    public void OnAnswerTimeout(AdTask task)
+    {
+        switch (task.AdType)
+        {
+            case AdType.Banner: OnBannerTimeout(task); break;
+            case AdType.Interstitial: OnInterstitialTimeout(task); break;
+            case AdType.RewardedVideo: OnRewardedTimeout(task); break;
+            case AdType.RewardedInterstitial: OnRewardedInterstitialTimeout(task); break;
+        }
+    }
+
+    protected virtual void OnBannerTimeout(AdTask task) { }
+    protected virtual void OnInterstitialTimeout(AdTask task) { }
+    protected virtual void OnRewardedTimeout(AdTask task) { }
+    protected virtual void OnRewardedInterstitialTimeout(AdTask task) { }
 
     /// <summary>Clears a request slot that still holds <paramref name="task"/>, the request that gave up.</summary>
     protected static void Forget(ref AdTask? slot, AdTask task)

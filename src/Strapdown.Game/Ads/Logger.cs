@@ -1,5 +1,3 @@
-using Strapdown.Engine;
-
 namespace Strapdown.Game.Ads;
 
 /// <summary>

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Strapdown.Engine;
-using VIvid;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.UI;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Strapdown.Game.Gameplay;
-using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Editor;
 

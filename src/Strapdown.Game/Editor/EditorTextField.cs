@@ -1,5 +1,4 @@
 using Strapdown.Engine;
-using Strapdown.Game.Gameplay;
 using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Editor;

@@ -25,8 +25,9 @@ public readonly record struct FairnessProgress(int Done, int Total, string Step)
 public sealed class FairnessOptions
 {
     /// <summary>
-    /// Complete assignments played to count the winners. Beyond it the count is judged on paper
-    /// (<see cref="StrapGeometry"/>) and only the assignments the paper cannot rule out are played.
+    /// Complete assignments played to count the winners: a level with at most this many has every one
+    /// played. Beyond it none is played for the count: those played anyway (the solution, the wrong ones
+    /// tried) count by their result and the rest are judged on paper (<see cref="StrapGeometry"/>).
     /// </summary>
     public int MaxCountPlays { get; init; } = 64;
     /// <summary>Plays spent looking for a losing wrong assignment when the file records none.</summary>
@@ -132,7 +133,8 @@ public static class FairnessCheck
         report.Problems.AddRange(level.Validate());
         if (report.Problems.Count > 0) return Fail(report, "it breaks the level rules: " + string.Join("; ", report.Problems), null);
         int workers = o.Workers > 0 ? Math.Min(o.Workers, PlayPool.DefaultWorkers) : PlayPool.DefaultWorkers;
-        bool here = workers <= 1 && !isolated;
+        // Where no copy of the game can be loaded the plays run here, one after another, as long as no game runs.
+        bool here = (workers <= 1 && !isolated) || (!PlayPool.CanLoadGame && GamePlay.Instance == null);
         if (here && GamePlay.Instance != null)
             return Fail(report, "a game is running in this process; the check needs a process of its own (run it as a job)", null);
         using var plays = new Plays(level, here ? null : PlayPool.Shared(workers), progress, cancel);

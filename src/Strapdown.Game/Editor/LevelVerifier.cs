@@ -57,17 +57,17 @@ public static class LevelVerifier
     /// <summary>One file's verdict: whether it is fair, and the lines that say so, the first naming the file.</summary>
     public static (bool fair, string text) Verdict(string path, FairnessOptions? options = null)
     {
-        string file = LevelValidation.Shown(path, 4096);
+        // The path, like the level's name, may hold a line break: each line is escaped whole.
         var check = LevelFiles.Read(path, LevelRules.Shape);
-        if (check.Level is not { } level) return (false, $"{file}: cannot be checked: {check.Summary()}");
+        if (check.Level is not { } level) return (false, PrintableText.Escape($"{path}: cannot be checked: {check.Summary()}"));
         try
         {
             var report = FairnessCheck.Run(level, options);
-            return (report.IsFair, report.Summary(file));
+            return (report.IsFair, report.Summary(path));
         }
         catch (InvalidOperationException e)
         {
-            return (false, $"{file}: cannot be checked: the check stopped on an error ({e.Message})");
+            return (false, PrintableText.Escape($"{path}: cannot be checked: the check stopped on an error ({e.Message})"));
         }
     }
 

@@ -45,6 +45,9 @@ public sealed class PlayPool
 
     public int Workers { get { lock (m_lock) return m_workers; } }
 
+    /// <summary>Whether workers can load a copy of the game: it needs its assemblies as files on disk (not a single-file build).</summary>
+    public static bool CanLoadGame => !string.IsNullOrEmpty(typeof(PlayPool).Assembly.Location);
+
     /// <summary>Queues a play; a play whose token is cancelled before a worker takes it is dropped.</summary>
     public Task<PlayResult> Play(string levelJson, IReadOnlyDictionary<string, string> assignment, CancellationToken cancel)
     {

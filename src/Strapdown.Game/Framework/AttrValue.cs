@@ -153,6 +153,16 @@ public abstract class AttrValue<T>
         Refresh();
     }
 
+    /// <summary>
+    /// Takes a value the store already holds (written with others in one commit): memory follows it and
+    /// the listeners hear it, without a write of its own.
+    /// </summary>
+    internal void Assume(T value)
+    {
+        Current = m_codec.Normalize(value);
+        Refresh();
+    }
+
     /// <summary>Tells the listeners the current value (there is nothing to tell while it is null).</summary>
     public void Refresh()
     {
@@ -170,10 +180,18 @@ public abstract class AttrValue<T>
 }
 
 /// <summary>An integer bound to one settings-store key; every assignment writes through and notifies.</summary>
-public sealed class IntAttrValue(string name, int defaultValue) : AttrValue<int>(name, 0, new AttrCodec<int>(
-    (string key, out int v) => AttrStore.TryGetInt(key, defaultValue, out v), AttrStore.SetInt))
+public sealed class IntAttrValue : AttrValue<int>
 {
-    public int Default { get; } = defaultValue;
+    public IntAttrValue(string name, int defaultValue) : this(name, defaultValue, AttrStore.SetInt) { }
+
+    /// <param name="write">How an assignment reaches the store (the coin balance keeps its ledger with it).</param>
+    public IntAttrValue(string name, int defaultValue, Action<string, int> write) : base(name, 0, new AttrCodec<int>(
+        (string key, out int v) => AttrStore.TryGetInt(key, defaultValue, out v), write))
+    {
+        Default = defaultValue;
+    }
+
+    public int Default { get; }
 }
 
 /// <summary>A flag bound to one settings-store key, stored as 1 or 0; any non-zero integer reads as true.</summary>

@@ -1,4 +1,3 @@
-using Strapdown.Engine;
 
 namespace Strapdown.Game.Gameplay;
 

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Strapdown.Engine;
-using VIvid;
 
 namespace Strapdown.Game.Gameplay;
 

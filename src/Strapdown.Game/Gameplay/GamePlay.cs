@@ -117,6 +117,7 @@ public class GamePlay : Component
         GameRegistry.SkinManager.Init();
         // Before any screen reads them: the shop's ownership and the player's car come from the store.
         ShopCatalogue.InitAll();
+        Wallet.CheckAtStart(ShopCatalogue.Cars, ShopCatalogue.Controls);
         m_levelTable = TableLevels.Load(LevelTablePath);
         AudioListener.Volume = GameRegistry.User.SoundEnable.Value ? 1f : 0f;
         Overlay.WatchFocus();
@@ -176,6 +177,7 @@ public class GamePlay : Component
         Overlay.Clear();
         Fall.Rearm();
         CoinCollected = 0;
+        Progression.ForgetPayout();
         CurrentLevel = Progression.LevelToPlay;
         IsSkipping = false;
         Progress = 0f;
@@ -215,10 +217,7 @@ public class GamePlay : Component
         m_resultSequence = null;
     }
 
-    /// <summary>
-    /// Takes the level off the stage, its pooled items back to their pools first. A lost drive still
-    /// recording its tail records the rest of it before its level goes.
-    /// </summary>
+    /// <summary>Takes the level off the stage, pooled items back first; a lost drive still recording gets its tail.</summary>
     internal void RemoveLevel()
     {
         GameplayHooks.RaiseLevelLeaving();
@@ -335,8 +334,9 @@ public class GamePlay : Component
             Log.Info($"Won the level '{CustomLevel.Name}'.");
             yield break;
         }
-        // A replay of an already passed level (picked in the hall) does not move the player on.
-        Progression.Advance();
+        // A replay of a passed level does not move the player on; the base payout is stored with the win,
+        // so no stop before the coin reward can lose it.
+        Progression.Advance(Wallet.WinPayout(CoinCollected));
         LevelReports.Completed(CurrentLevel, ResetCount);
         ResetCount = 0;
         Log.Info($"Level {CurrentLevel} passed.");
@@ -428,7 +428,6 @@ public class GamePlay : Component
     }
 
     // ---- Sound, camera, truck ----
-
     public void PlaySound(string clip) => AudioManager.Instance?.PlaySound(clip, 1f);
 
     /// <summary>A piece touched the road for the first time: shake and flash, unless the fail screen already covers the stage.</summary>
@@ -439,14 +438,7 @@ public class GamePlay : Component
         CameraShake?.ShakeIt();
     }
 
-    // The settings overlay says when it opens and closes: the drive pauses at once rather than a frame later.
-    public void OnOpenSettingScreen() => Overlay.Update();
-    public void OnCloseSettingScreen() => Overlay.Update();
-
-    /// <summary>
-    /// Shows the player's current car and paint on the truck on stage (after a choice in the shop); a truck
-    /// on the road keeps its look until the next level.
-    /// </summary>
+    /// <summary>The player's car and paint on the truck on stage (after a shop choice); one on the road keeps its look.</summary>
     public void RefreshTruckBody()
     {
         if (Level?.Truck != null && !Level.IsDriveStarted) CarBodies.ApplySelected(Level.Truck);

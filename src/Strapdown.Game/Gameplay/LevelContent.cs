@@ -83,27 +83,24 @@ public sealed class LevelContent
     /// <summary>A level file larger than this is refused unread (the largest authored one is a few KB).</summary>
     public const long MaxLevelFileBytes = 256 * 1024;
 
-    private static string? ReadText(string path, long maxBytes = long.MaxValue)
+    /// <summary>Far above the level table and the tuning file; a content file larger than this is refused.</summary>
+    public const long MaxContentFileBytes = 16 * 1024 * 1024;
+
+    // The content folder is on disk for anyone to edit: read as any outside file is.
+    private static string? ReadText(string path, long maxBytes = MaxContentFileBytes)
     {
-        try
+        switch (OutsideFile.TryReadText(path, maxBytes, out var text, out var reason))
         {
-            if (!File.Exists(path))
-            {
+            case OutsideFileStatus.Read: return text;
+            case OutsideFileStatus.Missing:
                 Log.Warning($"Content file '{path}' not found.");
                 return null;
-            }
-            var length = new FileInfo(path).Length;
-            if (length > maxBytes)
-            {
-                Log.Error($"Content file '{path}' is {length} bytes, more than the {maxBytes} it may have; refused.");
+            case OutsideFileStatus.TooBig:
+                Log.Error($"Content file '{path}': {reason}; refused.");
                 return null;
-            }
-            return File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Content file '{path}' cannot be read: {e.Message}");
-            return null;
+            default:
+                Log.Error($"Content file '{path}' cannot be read: {reason}");
+                return null;
         }
     }
 }

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Hosting;
 
 namespace Strapdown.Game.Gameplay;
 

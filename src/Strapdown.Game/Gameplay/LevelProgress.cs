@@ -1,3 +1,5 @@
+using Strapdown.Game.Player;
+
 namespace Strapdown.Game.Gameplay;
 
 /// <summary>
@@ -32,18 +34,30 @@ public sealed class LevelProgress
         m_winAdvancePending = false;
     }
 
-    /// <summary>The win of a table level is shown: the player moves on, unless it was a replay or the last number.</summary>
-    public void Advance()
+    /// <summary>
+    /// The win of a table level is shown: the player moves on, unless it was a replay or the last number,
+    /// and the win's base <paramref name="payout"/> is stored with the level in one commit.
+    /// </summary>
+    public void Advance(int payout)
     {
+        PaidWithWin = payout;
         var user = GameRegistry.User;
+        int? next = null;
         if (m_winAdvancePending)
         {
             if (user.LevelNum >= VIvid.User.MaxLevelNum) Strapdown.Engine.Log.Info($"Level {user.LevelNum} is the highest level number; the player stays on it.");
-            else user.LevelNum = user.LevelNum + 1;
+            else next = user.LevelNum + 1;
         }
         m_winAdvancePending = false;
         m_pickedLevel = 0;
+        Wallet.PayWin(payout, next);
     }
+
+    /// <summary>Coins the last win already paid (the coin reward's base); its video adds the rest.</summary>
+    public int PaidWithWin { get; private set; }
+
+    /// <summary>A new level pays nothing yet.</summary>
+    public void ForgetPayout() => PaidWithWin = 0;
 
     /// <summary>
     /// The table level the next start puts on stage: after a loss the same one (restart or revive), after a

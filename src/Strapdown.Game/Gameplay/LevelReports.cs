@@ -1,5 +1,4 @@
 using System.Collections;
-using Strapdown.Engine;
 using Strapdown.Game.Services;
 
 namespace Strapdown.Game.Gameplay;

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Strapdown.Engine;
-using Strapdown.Game.Gameplay;
 
 namespace GameTable;
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Strapdown.Engine;
 
 namespace Strapdown.Game.Gameplay;
 
@@ -27,6 +28,8 @@ public sealed class LevelValidation
     public const int MaxBytes = 512 * 1024;
     /// <summary>Positions and sizes are metres on a truck bed: past this they are not a level's.</summary>
     public const double MaxMagnitude = 1000;
+    /// <summary>The longest text a level holds (what it teaches, a kind, a colour); names and ids have the level's own caps.</summary>
+    public const int MaxTextLength = 1000;
     /// <summary>Reasons listed at most; the rest are counted.</summary>
     public const int MaxReasons = 20;
     private const int MaxDepth = 16;
@@ -229,8 +232,16 @@ public sealed class LevelValidation
             reasons.Add($"{at} is {Kind(e)}, not text");
             return;
         }
-        try { _ = e.GetString(); }
-        catch (InvalidOperationException) { reasons.Add($"{at} is not readable text"); }
+        string text;
+        try { text = e.GetString() ?? ""; }
+        catch (InvalidOperationException)
+        {
+            reasons.Add($"{at} is not readable text");
+            return;
+        }
+        // The level's own caps on names and ids hold while a level is made, too.
+        int max = name == "name" ? LevelFile.MaxNameLength : name == "id" ? LevelFile.MaxIdLength : MaxTextLength;
+        if (text.Length > max) reasons.Add($"{at} is {text.Length} characters long, more than {max}");
     }
 
     // Names match as the reader matches them: case aside.
@@ -258,13 +269,15 @@ public sealed class LevelValidation
         return Shown(raw.Length <= 24 ? raw : raw[..24] + "…");
     }
 
-    /// <summary>Text from the file as a line may show it: no control character can split or forge the line.</summary>
+    /// <summary>Text from the file as a line may show it: at most <paramref name="max"/> characters, escaped so no control code can split or forge the line.</summary>
     public static string Shown(string? s, int max = 64)
     {
         if (string.IsNullOrEmpty(s)) return "";
-        int n = Math.Min(s.Length, Math.Max(1, max));
-        if (n < s.Length && char.IsHighSurrogate(s[n - 1])) n--; // a pair stays whole or goes
-        return Strapdown.Engine.PrintableText.Escape(s[..n]) + (s.Length > n ? "…" : "");
+        if (s.Length <= max) return PrintableText.Escape(s);
+        int n = Math.Max(1, max);
+        // Never half a character.
+        if (char.IsHighSurrogate(s[n - 1])) n--;
+        return PrintableText.Escape(s[..n]) + "…";
     }
 
     private sealed class ReasonList

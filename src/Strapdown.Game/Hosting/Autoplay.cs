@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using Strapdown.Engine;
-using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Player;
 using Strapdown.Game.UI;

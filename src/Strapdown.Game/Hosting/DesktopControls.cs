@@ -1,6 +1,5 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Services;
 using Strapdown.Game.UI;

@@ -63,15 +63,11 @@ public static class GameContent
 
     private static string? ReadText(string path)
     {
-        try
+        switch (OutsideFile.TryReadText(path, LevelContent.MaxContentFileBytes, out var text, out var reason))
         {
-            if (File.Exists(path)) return File.ReadAllText(path);
-            Log.Error($"Content file '{path}' is missing.");
+            case OutsideFileStatus.Read: return text;
+            case OutsideFileStatus.Missing: Log.Error($"Content file '{path}' is missing."); return null;
+            default: Log.Error($"Content file '{path}' could not be read: {reason}"); return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"Content file '{path}' could not be read: {e.Message}");
-        }
-        return null;
     }
 }

@@ -35,6 +35,7 @@ public static class GameStatics
         BannerAd.ResetStatics();
         UIBanner.ResetStatics();
         SandboxAdScreen.ResetStatics();
+        LostDriveReplay.Reset();
         SandboxAdHub.Current = null;
         Strapdown.Engine.Clipboard.Reset();
     }

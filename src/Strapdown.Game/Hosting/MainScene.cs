@@ -2,6 +2,7 @@ using System.Numerics;
 using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Editor;
+using Strapdown.Game.Replay;
 using Strapdown.Game.Services;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.UI;
@@ -24,6 +25,9 @@ public static class MainScene
     // A scene builder gets the scene being built; new objects land in it by themselves.
     public static void Build(Scene _)
     {
+        // The fail and home screens offer the last lost drive through the replay screen.
+        LostDriveReplay.CanWatch = ReplayScreen.CanWatchLostDrive;
+        LostDriveReplay.Open = static () => ReplayScreen.OpenLostDrive();
         var sun = new GameObject("Sun");
         sun.Transform.LocalEulerAngles = new Vector3(52f, 35f, 0f);
         var light = sun.AddComponent<Light>();
@@ -167,7 +171,7 @@ public static class MainScene
 
         var pad = UiKit.Fill("TouchPad", t);
         ui.TouchPad = pad.AddComponent<TouchPad>();
-        ui.MainScreen = ScreenTemplates.BuildMainScreen(t);
+        ui.MainScreen = HomeTemplates.BuildMainScreen(t);
         ui.GameScreen = ScreenTemplates.BuildGameScreen(t, config.CountdownDuration);
         ui.EditorScreen = EditorTemplates.BuildEditorScreen(t);
         ui.MyLevelsScreen = EditorTemplates.BuildMyLevelsScreen(t);
@@ -175,6 +179,7 @@ public static class MainScene
         ui.Top = UiKit.Fill("Top", t).Transform;
         ui.LoadingScreen = ScreenTemplates.BuildLoadingScreen(t);
         ui.Toast = ScreenTemplates.BuildToast(t);
+        ui.DiskFull = ScreenTemplates.BuildDiskFullNote(t);
         // The screens keep clear of a banner at the bottom.
         ui.MainScreen.GameObject.AddComponent<BannerRoom>();
         ui.GameScreen.GameObject.AddComponent<BannerRoom>();

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
 using Strapdown.Engine;
-using Strapdown.Game.Ads;
 
 namespace Strapdown.Game.Platform;
 

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Strapdown.Game.Ads;
 
 namespace Strapdown.Game.Platform;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Text;
-using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Strapdown.Engine;
 
@@ -176,7 +174,7 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
     protected override void Record(AnalyticsEvent e)
     {
         var now = (EngineRuntime.Current?.WallClock ?? SystemWallClock.Instance).UtcNow;
-        var row = new Row(now.ToString("O", CultureInfo.InvariantCulture), e.Kind, e.Name, FieldsJson(e));
+        var row = new Row(now.ToString("O", CultureInfo.InvariantCulture), e.Kind, e.Name, EventLogSql.FieldsJson(e));
         StartWriter();
         bool reportFull = false;
         lock (m_gate)
@@ -307,7 +305,7 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
                 if (SettingsStore.Current.PendingKeys.Count > 0) GiveSpaceBack();
                 return true;
             }
-            catch (SqliteException e) when (IsLocked(e))
+            catch (SqliteException e) when (EventLogSql.IsLocked(e))
             {
                 if (!m_reportedLock)
                 {
@@ -329,7 +327,7 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
             }
             catch (SqliteException e)
             {
-                if ((e.SqliteErrorCode & 0xFF) == 13 && !m_counterReplaced && CounterAtEnd(m_connection!))
+                if ((e.SqliteErrorCode & 0xFF) == 13 && !m_counterReplaced && EventLogSql.CounterAtEnd(m_connection!))
                 {
                     // SQLite says "full" when the event numbers run out too; that is no full disk. Once per run.
                     m_counterReplaced = true;
@@ -339,10 +337,10 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
                     {
                         m_unusable = true;
                         Drop(ref m_droppedFailed, batch.Count);
-                        Log.Warning($"Analytics: the event log {m_databasePath} {CounterAtEndDamage}, and it cannot be replaced; events of this run are not kept.");
+                        Log.Warning($"Analytics: the event log {m_databasePath} {EventLogSql.CounterAtEndDamage}, and it cannot be replaced; events of this run are not kept.");
                         return false;
                     }
-                    Log.Warning($"Analytics: the event log {m_databasePath} {CounterAtEndDamage}; moved it aside to {aside} and started a new one.");
+                    Log.Warning($"Analytics: the event log {m_databasePath} {EventLogSql.CounterAtEndDamage}; moved it aside to {aside} and started a new one.");
                     continue;
                 }
                 if ((e.SqliteErrorCode & 0xFF) == 13)
@@ -374,34 +372,9 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
         lock (m_gate) counter += n;
     }
 
-    private const string CounterAtEndDamage = "has used up its event numbers (the counter is at the end of its 2^63)";
     private bool m_counterReplaced;
 
-    /// <summary>
-    /// Whether the log's event numbers are (nearly) used up: past the last one every insert fails with
-    /// SQLite's "full" error though the disk has room. The margin is far beyond any run's events.
-    /// </summary>
-    private static bool CounterAtEnd(SqliteConnection c)
-    {
-        try
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "SELECT max(coalesce((SELECT max(seq) FROM sqlite_sequence WHERE name = 'events'), 0), coalesce((SELECT max(id) FROM events), 0));";
-            return Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture) > long.MaxValue - (1L << 32);
-        }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException or InvalidCastException or FormatException or OverflowException)
-        {
-            return false;
-        }
-    }
-
-    private static bool IsLocked(SqliteException e) => (e.SqliteErrorCode & 0xFF) is 5 or 6; // BUSY, LOCKED
-
-    private long? FreeBytes()
-    {
-        try { return new DriveInfo(m_folder).AvailableFreeSpace; }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException) { return null; }
-    }
+    private long? FreeBytes() => EventLogSql.FreeBytes(m_folder);
 
     /// <summary>Folds the WAL back into the file and cuts it to nothing, then lets the settings store try its pending writes.</summary>
     private void GiveSpaceBack()
@@ -422,24 +395,7 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
     /// <summary>Past the size cap, the oldest events go (counted) until a tenth of the cap is free again; freed pages are reused.</summary>
     private void KeepUnderCap()
     {
-        using var cmd = m_connection!.CreateCommand();
-        long removed = 0;
-        for (int round = 0; round < 8; round++)
-        {
-            cmd.Parameters.Clear();
-            cmd.CommandText = "SELECT (page_count - freelist_count) * page_size FROM pragma_page_count(), pragma_freelist_count(), pragma_page_size();";
-            var used = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-            if (used <= m_limits.MaxFileBytes && (removed == 0 || used <= m_limits.MaxFileBytes * 9 / 10)) break;
-            cmd.CommandText = "SELECT count(*) FROM events;";
-            var rows = Convert.ToInt64(cmd.ExecuteScalar(), CultureInfo.InvariantCulture);
-            if (rows == 0) break;
-            // As many of the oldest as the excess is of the file, and a tenth more.
-            var share = 1.0 - 0.9 * m_limits.MaxFileBytes / used;
-            var remove = Math.Clamp((long)Math.Ceiling(rows * share), 1, rows);
-            cmd.CommandText = "DELETE FROM events WHERE id IN (SELECT id FROM events ORDER BY id LIMIT $n);";
-            cmd.Parameters.AddWithValue("$n", remove);
-            removed += cmd.ExecuteNonQuery();
-        }
+        long removed = EventLogSql.TrimToCap(m_connection!, m_limits.MaxFileBytes);
         if (removed == 0) return;
         long total;
         lock (m_gate) total = m_droppedOldest += removed;
@@ -459,7 +415,7 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
                 damage = TryOpen();
                 if (damage == null) return true;
             }
-            catch (SqliteException e) when (IsLocked(e))
+            catch (SqliteException e) when (EventLogSql.IsLocked(e))
             {
                 // Another program holds the file while we open it: try again with the batch.
                 CloseConnection();
@@ -509,48 +465,9 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
         var c = new SqliteConnection(cs);
         m_connection = c;
         c.Open();
-        using (var check = c.CreateCommand())
-        {
-            // The full check: the quick one does not compare the index with its rows, and a log whose
-            // index no longer matches them fails later writes. At the cap of 4 MB it costs a few
-            // milliseconds on the writer thread, once per run.
-            check.CommandText = "PRAGMA integrity_check(3);";
-            var findings = new List<string>();
-            using (var r = check.ExecuteReader())
-                while (r.Read()) findings.Add(r.IsDBNull(0) ? "" : r.GetString(0));
-            if (findings is not ["ok"]) return $"failed its integrity check: {string.Join("; ", findings)}";
-            check.CommandText = "SELECT group_concat(name, ',') FROM (SELECT name FROM pragma_table_info('events') ORDER BY cid);";
-            var columns = check.ExecuteScalar() as string;
-            if (columns != null && columns != "id,time_utc,session,kind,name,fields")
-                return $"has an unknown layout (events columns {columns})";
-            if (CounterAtEnd(c)) return CounterAtEndDamage;
-        }
-        using (var cmd = c.CreateCommand())
-        {
-            cmd.CommandText =
-                "PRAGMA journal_mode=WAL;" +
-                "PRAGMA synchronous=NORMAL;" +
-                $"PRAGMA wal_autocheckpoint={WalCheckpointPages};" +
-                $"PRAGMA journal_size_limit={WalSizeLimitBytes};" +
-                "CREATE TABLE IF NOT EXISTS events (" +
-                " id INTEGER PRIMARY KEY AUTOINCREMENT," +
-                " time_utc TEXT NOT NULL," +
-                " session TEXT NOT NULL," +
-                " kind TEXT NOT NULL," +
-                " name TEXT NOT NULL," +
-                " fields TEXT NOT NULL);" +
-                "CREATE INDEX IF NOT EXISTS events_session ON events(session);";
-            cmd.ExecuteNonQuery();
-        }
-        var insert = c.CreateCommand();
-        insert.CommandText = "INSERT INTO events (time_utc, session, kind, name, fields) VALUES ($time, $session, $kind, $name, $fields)";
-        insert.Parameters.Add("$time", SqliteType.Text);
-        insert.Parameters.Add("$session", SqliteType.Text);
-        insert.Parameters.Add("$kind", SqliteType.Text);
-        insert.Parameters.Add("$name", SqliteType.Text);
-        insert.Parameters.Add("$fields", SqliteType.Text);
-        insert.Prepare();
-        m_insert = insert;
+        if (EventLogSql.Damage(c) is { } damage) return damage;
+        EventLogSql.CreateSchema(c, WalCheckpointPages, WalSizeLimitBytes);
+        m_insert = EventLogSql.PrepareInsert(c);
         return null;
     }
 
@@ -570,29 +487,6 @@ public sealed class LocalAnalyticsRecorder : AnalyticsClientBase, IDisposable
             m_connection.Dispose();
         }
         m_connection = null;
-    }
-
-    internal static string FieldsJson(AnalyticsEvent e)
-    {
-        using var ms = new MemoryStream();
-        using (var w = new Utf8JsonWriter(ms))
-        {
-            w.WriteStartObject();
-            foreach (var (key, value) in e.Fields())
-            {
-                switch (value)
-                {
-                    case null: w.WriteNull(key); break;
-                    case int i: w.WriteNumber(key, i); break;
-                    case long l: w.WriteNumber(key, l); break;
-                    case float f when float.IsFinite(f): w.WriteNumber(key, f); break;
-                    case double d when double.IsFinite(d): w.WriteNumber(key, d); break;
-                    default: w.WriteString(key, Convert.ToString(value, CultureInfo.InvariantCulture)); break;
-                }
-            }
-            w.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(ms.ToArray());
     }
 
     /// <summary>Appends a note from another service to the log.</summary>

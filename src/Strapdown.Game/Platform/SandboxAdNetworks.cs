@@ -1,6 +1,5 @@
 using System.Collections;
 using Strapdown.Engine;
-using Strapdown.Game.Ads;
 
 namespace Strapdown.Game.Platform;
 

@@ -108,16 +108,19 @@ public static class ShopCatalogue
         NumberHandling = JsonNumberHandling.Strict,
     };
 
+    /// <summary>A catalogue file is a few KB; anything this large is not one.</summary>
+    private const long MaxFileBytes = 4 * 1024 * 1024;
+
     private static T? Read<T>(string path) where T : class
     {
         try
         {
-            if (!File.Exists(path))
+            switch (OutsideFile.TryReadText(path, MaxFileBytes, out var text, out var reason))
             {
-                Log.Error($"Shop content file '{path}' is missing.");
-                return null;
+                case OutsideFileStatus.Read: return JsonSerializer.Deserialize<T>(text, s_read);
+                case OutsideFileStatus.Missing: Log.Error($"Shop content file '{path}' is missing."); return null;
+                default: Log.Error($"Shop content file '{path}' could not be read: {reason}"); return null;
             }
-            return JsonSerializer.Deserialize<T>(File.ReadAllText(path), s_read);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -180,10 +180,18 @@ public abstract class ShopData
         return JsonSerializer.Serialize(data, s_json);
     }
 
-    protected void Write(IEnumerable<ShopItemData> items)
+    /// <summary>The text <see cref="Save"/> would store now, for a commit that writes it with other values.</summary>
+    public abstract string StateText();
+
+    protected string Snapshot(IEnumerable<ShopItemData> items)
     {
         m_save.Datas = items.Select(i => i.GetSave()).ToList();
-        var text = ToJson(m_save);
+        return ToJson(m_save);
+    }
+
+    protected void Write(IEnumerable<ShopItemData> items)
+    {
+        var text = Snapshot(items);
         try { SettingsStore.Current.SetString(Name, text); }
         catch (Exception e) { Log.Error($"Writing the shop state '{Name}' failed: {e.Message}"); }
     }
@@ -220,6 +228,8 @@ public sealed class ShopCars : ShopData
     public override int Count => DataList.Count;
 
     public override void Save() => Write(DataList);
+
+    public override string StateText() => Snapshot(DataList);
 
     public override void Init()
     {
@@ -269,6 +279,8 @@ public sealed class ShopControls : ShopData
     public override int Count => DataList.Count;
 
     public override void Save() => Write(DataList);
+
+    public override string StateText() => Snapshot(DataList);
 
     public override void Init() => Restore(DataList);
 

@@ -1,5 +1,4 @@
 using Strapdown.Engine;
-using Strapdown.Game.Gameplay;
 
 namespace VIvid;
 
@@ -39,7 +38,8 @@ public sealed class User
     private User()
     {
         Keys = new IntAttrValue("Keys", 0);
-        Coins = new IntAttrValue("Coins", 0);
+        // An assignment that skips the wallet still keeps the ledger adding up to the balance.
+        Coins = new IntAttrValue("Coins", 0, Strapdown.Game.Player.Wallet.WriteAssigned);
         Points = new IntAttrValue("Points", 0);
         SkinRewardToPlayed = new IntAttrValue("SkinRewardToPlayed", -1);
         ChestSkinPassed = new IntAttrValue("ChestSkinPassed", 100);
@@ -74,6 +74,9 @@ public sealed class User
             AttrStore.SetInt(LevelNumKey, value);
         }
     }
+
+    /// <summary>Takes a level number the store already holds (committed with the win's payout).</summary>
+    internal void AssumeLevelNum(int value) => m_levelNum = Math.Max(1, value);
 
     /// <summary>
     /// The highest level number the game counts to. Beyond the table the levels repeat at random, so a

@@ -349,11 +349,7 @@ public static class ReplayFile
         => s.Length is > 0 and <= MaxNameLength && s.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     // Shown in a line to a person: short, and no control character may split or forge that line.
-    private static string Clip(string s)
-    {
-        var shown = new string(s.Select(c => char.IsControl(c) ? '?' : c).ToArray());
-        return shown.Length <= 24 ? shown : shown[..24] + "…";
-    }
+    private static string Clip(string s) => LevelValidation.Shown(s, 24);
 
     private static void WritePose(BinaryWriter w, Pose p)
     {

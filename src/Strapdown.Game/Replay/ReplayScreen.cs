@@ -343,6 +343,7 @@ public class ReplayScreen : Component
     private static Vector2 V(float x, float y) => new(x, y);
 
     public const float TopBarWidth = 1840f, ControlsWidth = 1600f;
+    [NotCopied] private readonly ReplayTagLayout m_tagLayout = new();
 
     private void BuildUi()
     {
@@ -453,7 +454,7 @@ public class ReplayScreen : Component
         if (rec == null || stage == null || cam == null || canvas == null || rt == null) return;
         float s = UISystem.For(rt).CanvasScale(canvas);
         if (!(s > 0)) return;
-        m_placed.Clear();
+        m_tagLayout.Clear();
         if (FirstPiece >= 0 && m_firstTag != null)
         {
             // Just above the outlined box as it stands on screen; its own "not strapped" right under the title.
@@ -479,10 +480,10 @@ public class ReplayScreen : Component
                 var at = new Vector2(x / 8f / s, top / s - 10f);
                 if (own != null)
                 {
-                    Place(own, at);
+                    m_tagLayout.Place(own, at);
                     at.Y -= own.RectTransform.SizeDelta.Y + 6f;
                 }
-                Place(m_firstTag, at);
+                m_tagLayout.Place(m_firstTag, at);
             }
         }
         for (int i = 0; i < m_notStrappedTags.Length; i++)
@@ -491,42 +492,13 @@ public class ReplayScreen : Component
             // Once a piece is down its mark has said what it had to; the first piece keeps its own.
             bool down = rec.FirstEvent(ReplayEventKind.RoadContact, i) is { } e && CurrentStep >= e.Step;
             if (down) { tag.SetActive(false); continue; }
-            Put(tag, cam, stage.Pieces[i].Position, s, -(tag.RectTransform.SizeDelta.Y / 2));
+            m_tagLayout.Put(tag, cam, stage.Pieces[i].Position, s, -(tag.RectTransform.SizeDelta.Y / 2));
         }
         if (m_strapTag != null && NearestStrap >= 0)
         {
             var handle = stage.Handles[NearestStrap]?.Position ?? rec.Handle(CurrentStep, NearestStrap).Position;
-            Put(m_strapTag, cam, handle - new Vector3(0f, 0.2f, 0f), s, -60f);
+            m_tagLayout.Put(m_strapTag, cam, handle - new Vector3(0f, 0.2f, 0f), s, -60f);
         }
-    }
-
-    // Tags placed this frame, so later ones move up out of the way instead of covering them.
-    [NotCopied] private readonly List<(Vector2 min, Vector2 max)> m_placed = new();
-
-    private void Place(GameObject tag, Vector2 bottomCentre)
-    {
-        var size = tag.RectTransform.SizeDelta;
-        for (int guard = 0; guard < 8; guard++)
-        {
-            var min = new Vector2(bottomCentre.X - size.X / 2, bottomCentre.Y - size.Y);
-            var max = new Vector2(bottomCentre.X + size.X / 2, bottomCentre.Y);
-            float lift = 0f;
-            foreach (var (a, b) in m_placed)
-                if (min.X < b.X && max.X > a.X && min.Y < b.Y && max.Y > a.Y) lift = MathF.Max(lift, max.Y - a.Y + 4f);
-            if (lift <= 0f) break;
-            bottomCentre.Y -= lift;
-        }
-        m_placed.Add((new Vector2(bottomCentre.X - size.X / 2, bottomCentre.Y - size.Y), new Vector2(bottomCentre.X + size.X / 2, bottomCentre.Y)));
-        tag.RectTransform.AnchoredPosition = bottomCentre;
-    }
-
-    // Places a tag's bottom centre over a world point, raised by some canvas units.
-    private void Put(GameObject tag, Camera cam, Vector3 world, float scale, float raise)
-    {
-        var p = cam.WorldToScreenPoint(world);
-        bool visible = p.Z > 0f && float.IsFinite(p.X) && float.IsFinite(p.Y);
-        tag.SetActive(visible);
-        if (visible) Place(tag, new Vector2(p.X / scale, p.Y / scale - raise));
     }
 }
 

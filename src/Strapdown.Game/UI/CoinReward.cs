@@ -2,10 +2,10 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
 using Strapdown.Game.Services;
+using Strapdown.Game.Player;
 using VIvid;
 
 namespace Strapdown.Game.UI;
@@ -162,7 +162,15 @@ public class CoinFly : Component
     }
 
     /// <summary>Credits the whole payout now; the counter keeps it off its figure until the coins land.</summary>
-    public void Grant(int coinNum)
+    public void Grant(int coinNum, string reason = Wallet.Reasons.LevelWon)
+    {
+        if (coinNum <= 0) return;
+        HoldGranted(coinNum);
+        Wallet.Earn(coinNum, reason);
+    }
+
+    /// <summary>Coins already in the balance (paid with the win) that this fly shows landing.</summary>
+    public void HoldGranted(int coinNum)
     {
         if (coinNum <= 0) return;
         var counter = Counter;
@@ -172,7 +180,6 @@ public class CoinFly : Component
             m_heldBy = counter;
         }
         m_unshown += coinNum;
-        VIvid.Game.User.Coins.Value += coinNum;
     }
 
     public void FlyCoin(int coinNum)
@@ -271,7 +278,7 @@ public class CoinFly : Component
             FlyCoinsAnim.Play(BurstState, 0, 0f);
         }
         yield return new WaitForSeconds(0.9f);
-        if (coinNum > 0) VIvid.Game.User.Coins.Value += coinNum;
+        Wallet.Earn(coinNum, Wallet.Reasons.LevelWon);
         AudioManager.Instance?.PlaySound("CashCounter", 1f);
     }
 }
@@ -282,7 +289,7 @@ public class CoinFly : Component
 /// </summary>
 public class CoinReward : Component
 {
-    public const int BaseCoins = 300;
+    public const int BaseCoins = Wallet.WinBaseCoins;
     public const int VideoFactor = 3;
 
     public Text? LevelText;
@@ -299,6 +306,8 @@ public class CoinReward : Component
 
     [NotCopied] public int m_coin;
     [NotCopied] public bool m_playAds;
+    // The part of the payout the win already stored; the choice here pays only what it adds.
+    [NotCopied] private int m_paid;
     [NotCopied] private DelayedCall? m_showNoThank;
     [NotCopied] private bool m_paying;
     [NotCopied] private bool m_closed;
@@ -312,7 +321,7 @@ public class CoinReward : Component
     /// <summary>The coin video was asked for and has not answered: Get ignores presses meanwhile.</summary>
     public bool IsVideoRequested => m_videoRequested;
 
-    public static int BaseAmount(int coinCollected) => coinCollected * 3 + BaseCoins;
+    public static int BaseAmount(int coinCollected) => Wallet.WinPayout(coinCollected);
 
     protected override void Awake()
     {
@@ -329,6 +338,8 @@ public class CoinReward : Component
         if (VideoCoinText != null) VideoCoinText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", m_coin * VideoFactor);
         if (TouchMask != null) TouchMask.SetActive(false);
         if (CoinFly != null && CoinUI != null) CoinFly.CoinUi = CoinUI.GameObject;
+        m_paid = Math.Clamp(GamePlay.Instance?.Progression.PaidWithWin ?? 0, 0, m_coin);
+        CoinFly?.HoldGranted(m_paid);
         if (BtnNoThank != null) BtnNoThank.SetActive(false);
         m_showNoThank = Schedule(0f, ShowNoThank);
         ScreenAnim?.Play("Open", 0, 0f);
@@ -369,7 +380,7 @@ public class CoinReward : Component
             if (TouchMask != null) TouchMask.SetActive(true);
             // The prize shown is the prize paid.
             if (CoinText != null) CoinText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", m_coin * VideoFactor);
-            StartCoroutine(Payout(m_coin * VideoFactor));
+            StartCoroutine(Payout(m_coin * VideoFactor, Wallet.Reasons.CoinVideo));
         }, AdPlacement.Coin);
     }
 
@@ -379,16 +390,18 @@ public class CoinReward : Component
         AudioManager.Instance?.PlayButtonSound();
         if (TouchMask != null) TouchMask.SetActive(true);
         m_playAds = true;
-        StartCoroutine(Payout(m_coin));
+        StartCoroutine(Payout(m_coin, Wallet.Reasons.LevelWon));
     }
 
-    private IEnumerator Payout(int coins)
+    private IEnumerator Payout(int coins, string reason)
     {
         m_paying = true;
         Anim?.Play("Get", 0, 0f);
         AudioManager.Instance?.PlaySound("Cash_Appear", 1f);
-        // Saved now: quitting or leaving while the coins fly must not lose any of them.
-        CoinFly?.Grant(coins);
+        // Saved now: quitting or leaving while the coins fly must not lose any of them. The win
+        // already stored its part; the video's extra is one more ledger row.
+        if (CoinFly != null) CoinFly.Grant(coins - m_paid, reason);
+        else Wallet.Earn(coins - m_paid, reason);
         yield return new WaitForSeconds(0.45f);
         if (CoinFly != null) CoinFly.FlyCoin(coins);
         else CoinFlyEnd();

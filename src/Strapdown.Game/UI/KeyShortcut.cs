@@ -40,3 +40,25 @@ public class ToastNote : Component
         if (Group != null) Group.Alpha = MathUtil.Clamp01((Seconds - t) / 0.35f);
     }
 }
+
+/// <summary>
+/// A line at the top of the screen while the settings store reports a full disk: the progress is still
+/// saved (into the space kept in reserve), but the player should know why and free some space.
+/// </summary>
+public class DiskFullNote : Component
+{
+    public const string Message = "The disk is full: progress is still saved. Free some space.";
+
+    public Text? Label;
+    public GameObject? Panel;
+
+    public bool Showing => Panel != null && Panel.ActiveSelf;
+
+    protected override void LateUpdate()
+    {
+        bool full;
+        try { full = SettingsStore.Current.IsDiskFull; }
+        catch (Exception e) when (e is IOException or InvalidOperationException) { full = false; }
+        if (Panel != null && Panel.ActiveSelf != full) Panel.SetActive(full);
+    }
+}

@@ -41,7 +41,7 @@ public class MainScreen : Component
         PlayButton?.OnClick.AddListener(() => OnClickLevel(GameRegistry.User.LevelNum));
         EditorButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowEditor(); });
         MyLevelsButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowMyLevels(); });
-        ReplayButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); ReplayScreen.OpenLostDrive(); });
+        ReplayButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); LostDriveReplay.Open(); });
         foreach (var cell in Cells)
         {
             var c = cell;
@@ -52,7 +52,7 @@ public class MainScreen : Component
     protected override void OnEnable()
     {
         ShowCurrentCar();
-        if (ReplayButton != null) ReplayButton.GameObject.SetActive(ReplayScreen.CanWatchLostDrive());
+        if (ReplayButton != null) ReplayButton.GameObject.SetActive(LostDriveReplay.CanWatch());
         // Open on the page that holds the player's level.
         int per = Math.Max(1, Cells.Length);
         ShowPage((GameRegistry.User.LevelNum - 1) / per);

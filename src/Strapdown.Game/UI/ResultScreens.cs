@@ -49,6 +49,9 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
         if (NoteText != null) NoteText.Value = note;
         // A level of the player's own leads back to where it was started.
         if (gp?.CustomLevel != null && NextLabel != null) NextLabel.Value = gp.CustomFrom == CustomOrigin.Editor ? "EDITOR" : "MY LEVELS";
+        // The win's base payout is in the balance already; the counter shows it only when its coins land
+        // on the coin reward, so the figure does not jump ahead of them.
+        if (gp?.Progression.PaidWithWin is > 0 and var paid) CoinFly?.HoldGranted(paid);
     }
 
     /// <summary>The two lines over the win: what was delivered of what was loaded, or that the level was skipped.</summary>
@@ -153,7 +156,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
             if (Emoji.GetComponent<FacePicture>() is { } picture) picture.Show(face);
             else Emoji.Sprite = face;
         }
-        if (ReplayButton != null) ReplayButton.GameObject.SetActive(ReplayScreen.CanWatchLostDrive());
+        if (ReplayButton != null) ReplayButton.GameObject.SetActive(LostDriveReplay.CanWatch());
         if (!CanRevive) return;
         if (CountdownProgress != null) CountdownProgress.FillAmount = 1f;
         if (CountdownText != null) CountdownText.Value = "5";
@@ -248,7 +251,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
     {
         if (m_done || m_reviveRequested) return;
         AudioManager.Instance?.PlayButtonSound();
-        ReplayScreen.OpenLostDrive();
+        LostDriveReplay.Open();
     }
 
     public void OnClickNoThanks()

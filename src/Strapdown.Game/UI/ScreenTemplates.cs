@@ -1,9 +1,7 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Ads;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Framework;
-using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.UI;
@@ -221,7 +219,7 @@ public static class ScreenTemplates
         return anim;
     }
 
-    private static Image Disc(Transform parent, string name, Color color, float size, Vector2 pos)
+    internal static Image Disc(Transform parent, string name, Color color, float size, Vector2 pos)
     {
         var go = UiKit.Node(name, parent, UiKit.Center, V(size, size), pos);
         var img = UiKit.Panel(go, color, size / 2, shadow: false);
@@ -415,98 +413,6 @@ public static class ScreenTemplates
         return (button, img, anim, state);
     }
 
-    // ---------- home ----------
-
-    public const int LevelColumns = 5, LevelRows = 3;
-
-    public static MainScreen BuildMainScreen(Transform parent)
-    {
-        var root = UiKit.Fill("MainScreen", parent);
-        var m = root.AddComponent<MainScreen>();
-        var t = root.Transform;
-        // A light veil over the stage keeps the title and the board readable on any theme.
-        var veil = UiKit.Fill("Veil", t).AddComponent<Image>();
-        veil.Color = Color.FromHex("#0B1020").WithAlpha(0.3f);
-        UiKit.Label(t, "Title", "STRAPDOWN", UiKit.TitleSize * 1.1f, Palette.TextLight, UiKit.Top, V(1000, 130), V(0, 40), bold: true);
-        UiKit.Label(t, "Sub", "Strap it down. Drive it home.", UiKit.BodySize, Palette.TextLight, UiKit.Top, V(1000, 60), V(0, 165), bold: true);
-        m.SettingButton = UiKit.IconButton(UiKit.NotchSafeCorner(t), "Setting", Icons.Gear, UiKit.TopRight, V(-48, 48));
-        m.ShopButton = UiKit.IconButton(t, "Shop", Icons.Cart, UiKit.BottomRight, V(-48, -72));
-        m.CoinUI = ShopTemplates.BuildCoinCounter(t, UiKit.TopLeft, V(48, 250));
-
-        float cell = 136, gap = 20;
-        float gridW = LevelColumns * cell + (LevelColumns - 1) * gap;
-        float gridH = LevelRows * cell + (LevelRows - 1) * gap;
-        var board = UiKit.Node("Levels", t, UiKit.Center, V(gridW + 64, gridH + 64), V(0, HomeLayout.TallBoardY));
-        UiKit.Panel(board, Palette.Secondary);
-        var cells = new List<LevelItem>();
-        for (int r = 0; r < LevelRows; r++)
-            for (int c = 0; c < LevelColumns; c++)
-            {
-                float x = -gridW / 2 + cell / 2 + c * (cell + gap);
-                float y = -gridH / 2 + cell / 2 + r * (cell + gap);
-                cells.Add(BuildLevelItem(board.Transform, cells.Count, V(x, y), cell));
-            }
-        m.Cells = cells.ToArray();
-        // Paging sits under the board, so it fits a portrait screen as well as a wide one.
-        float pagerY = HomeLayout.TallPagerYFor(gridH + 64);
-        m.PrevPageButton = UiKit.IconButton(t, "Prev", Icons.ArrowLeft, UiKit.Center, V(-HomeLayout.TallPagerX, pagerY), HomeLayout.ArrowSize, ButtonStyle.Secondary);
-        m.NextPageButton = UiKit.IconButton(t, "Next", Icons.Arrow, UiKit.Center, V(HomeLayout.TallPagerX, pagerY), HomeLayout.ArrowSize, ButtonStyle.Secondary);
-        m.PageText = UiKit.Label(t, "Page", "1 / 1", UiKit.BodySize, Palette.TextLight, UiKit.Center, V(220, 60), V(0, pagerY), bold: true);
-        m.PlayButton = UiKit.Button(t, "Play", "PLAY", Icons.Play, ButtonStyle.Primary, V(480, 140), UiKit.Bottom, V(0, -72));
-        // The player's own levels and the editor stand above the shop button in the bottom-right corner, clear of
-        // the play button's top on a tall window.
-        m.MyLevelsButton = UiKit.Button(t, "MyLevels", "My levels", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -340), 36);
-        m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -224), 36);
-        // The last lost drive stays on offer here until the next drive (shown only while there is one).
-        m.ReplayButton = UiKit.Button(t, "Replay", "Watch replay", Icons.Play, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -440), 30);
-        ShopTemplates.AddHomeExtras(m, t, gridH + 64);
-        // The board, title, car and play button already fill the room at 100 %: the home screen keeps that size.
-        root.AddComponent<RoomCap>().MaxScale = 1f;
-        var layout = root.AddComponent<HomeLayout>();
-        layout.Board = board.RectTransform;
-        layout.Prev = m.PrevPageButton.GameObject.RectTransform;
-        layout.Next = m.NextPageButton.GameObject.RectTransform;
-        layout.Page = m.PageText.GameObject.RectTransform;
-        layout.Hint = m.LockedHint!.Transform.Parent!.GameObject.RectTransform;
-        layout.Car = m.CarPreview!.GameObject.RectTransform;
-        root.SetActive(false);
-        return m;
-    }
-
-    private static LevelItem BuildLevelItem(Transform parent, int index, Vector2 pos, float size)
-    {
-        var go = UiKit.Node("Level" + (index + 1), parent, UiKit.Center, V(size, size), pos);
-        UiKit.Panel(go, Palette.PanelColor, 28);
-        go.AddComponent<Button>();
-        var item = go.AddComponent<LevelItem>();
-        item.LevelText = UiKit.Label(go.Transform, "Number", "1", 60, Palette.TextDark, UiKit.Center, V(size, size * 0.6f), V(0, -10), bold: true);
-
-        var passed = UiKit.Node("Passed", go.Transform, UiKit.BottomRight, V(48, 48), V(-8, -8));
-        UiKit.Panel(passed, Palette.Reward, 24, shadow: false).RaycastTarget = false;
-        UiKit.Icon(passed.Transform, "Check", Icons.Check, Palette.TextLight, 32, UiKit.Center);
-        item.UnlockStatus = passed;
-
-        var current = UiKit.Fill("Current", go.Transform, -6);
-        var frame = UiKit.Panel(current, Palette.Primary.WithAlpha(0.25f), 34, shadow: false);
-        frame.RaycastTarget = false;
-        UiKit.Icon(current.Transform, "Play", Icons.Play, Palette.Primary, 36, UiKit.Bottom, V(0, -14));
-        item.NewStatus = current;
-
-        // A padlock from shapes: a shackle ring behind a rounded body with a keyhole. A corner badge, where
-        // the passed cells show their check, so the number stays readable.
-        var locked = UiKit.Node("Locked", go.Transform, UiKit.BottomRight, V(44, 48), V(-10, -8));
-        locked.Transform.LocalScale = new Vector3(0.85f);
-        Disc(locked.Transform, "Shackle", Palette.Muted, 30, V(0, -12));
-        Disc(locked.Transform, "ShackleHole", Palette.PanelColor, 16, V(0, -12));
-        var body = UiKit.Node("Body", locked.Transform, UiKit.Bottom, V(40, 28), V(0, 0));
-        UiKit.Panel(body, Palette.Muted, 7, shadow: false).RaycastTarget = false;
-        Disc(body.Transform, "Keyhole", Palette.PanelColor, 8, V(0, 0));
-        item.LockStatus = locked;
-        return item;
-    }
-
-    // ---------- passing note ----------
-
     public static ToastNote BuildToast(Transform parent)
     {
         // Over the level's name while it shows: dark enough that the name does not read through it.
@@ -519,6 +425,20 @@ public static class ScreenTemplates
         toast.Group.Interactable = false;
         node.SetActive(false);
         return toast;
+    }
+
+    public static DiskFullNote BuildDiskFullNote(Transform parent)
+    {
+        // Its own node that stays active, so it can show the panel the moment the store says so.
+        var host = UiKit.Fill("DiskFull", parent);
+        var note = host.AddComponent<DiskFullNote>();
+        // Narrower than the short side of the reference, so a portrait window shows it whole.
+        var panel = UiKit.Node("Panel", host.Transform, UiKit.Top, V(1000, 76), V(0, 176));
+        UiKit.Panel(panel, Palette.Danger, 38, shadow: false).RaycastTarget = false;
+        note.Label = UiKit.Label(panel.Transform, "Text", DiskFullNote.Message, UiKit.SmallSize, Palette.TextLight, UiKit.Center, V(960, 60), bold: true);
+        note.Panel = panel;
+        panel.SetActive(false);
+        return note;
     }
 
     // ---------- loading cover ----------

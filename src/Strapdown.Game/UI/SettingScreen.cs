@@ -60,7 +60,8 @@ public class SettingScreen : Component
         if (LabelsAnim != null) LabelsAnim.IgnoreTimeScale = true;
     }
 
-    protected override void Start() => GamePlay.Instance?.OnOpenSettingScreen();
+    // The drive pauses as the overlay opens, and runs again as it closes, rather than a frame later.
+    protected override void Start() => GamePlay.Instance?.Overlay.Update();
 
     protected override void OnEnable()
     {
@@ -80,7 +81,7 @@ public class SettingScreen : Component
         if (m_vibratorListener != null) User.VibratorEnable.onChanged -= m_vibratorListener;
         m_soundListener = m_vibratorListener = null;
         Time.TimeScale = 1f;
-        GamePlay.Instance?.OnCloseSettingScreen();
+        GamePlay.Instance?.Overlay.Update();
     }
 
     public void UpdateSoundButton()

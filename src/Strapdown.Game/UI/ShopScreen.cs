@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
 using Strapdown.Game.Player;
@@ -605,17 +604,14 @@ public class UIShopItem : Component
     public void Buy()
     {
         var item = m_ShopItemData;
-        if (item == null || !item.Lock || item.WatchVideo) return;
+        if (item == null || !item.Lock || item.WatchVideo || m_ShopData == null) return;
         if (IsPaintOfLockedCar)
         {
             Log.Info("A paint for a car the player does not own is not sold; buy the car first.");
             return;
         }
-        var coins = VIvid.Game.User.Coins;
-        if (coins.Value < item.Coin) return;
-        coins.Value -= item.Coin;
-        item.Lock = false;
-        m_ShopData?.Save();
+        // The coins, the unlocked item and its ledger row are stored together.
+        if (!Wallet.Buy(m_ShopData, item, ItemId(m_type, m_ShopCarData, item))) return;
         SetLock(false);
         SetCurrent(item.Index);
         Shop?.SetButtons(buy: false, noMoney: false, video: false);
@@ -650,9 +646,12 @@ public class UIShopItem : Component
             item.VideoWatched++;
             bool here = m_ShopItemData == item && !IsDestroyed;
             if (here && AdText != null) AdText.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", item.VideoWatched, item.VideoCount);
+            bool unlocked = false;
             if (item.VideoWatched >= item.VideoCount && item.Lock)
             {
-                item.Lock = false;
+                unlocked = true;
+                if (data != null) Wallet.GrantItem(data, item, ItemId(type, car, item), Wallet.Reasons.VideoUnlock);
+                else item.Lock = false;
                 if (here)
                 {
                     SetLock(false);
@@ -677,9 +676,17 @@ public class UIShopItem : Component
                     ga?.PE_ShopGetCar(item.Index);
                     break;
             }
-            data?.Save();
+            if (!unlocked) data?.Save();
         }, AdPlacement.ShopVideo);
     }
+
+    /// <summary>The ledger's name for a shop item.</summary>
+    public static string ItemId(ShopType type, ShopCarData? car, ShopItemData item) => type switch
+    {
+        ShopType.Car => Wallet.CarId(item.Index),
+        ShopType.Colour => Wallet.ColourId(car?.Index ?? 0, item.Index),
+        _ => Wallet.ControlId(item.Index),
+    };
 }
 
 /// <summary>A list cell for a car skin (locked picture, selection and roll highlight, unlock burst).</summary>

@@ -1,10 +1,8 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
 using Strapdown.Game.Player;
-using Strapdown.Game.Services;
 using VIvid;
 
 namespace Strapdown.Game.UI;
@@ -69,7 +67,7 @@ public class SkinReward : Component
         if (m_closed || m_videoRequested) return;
         var ads = Ads.Instance;
         if (ads == null || ads.IsRewardedRequestOut(AdPlacement.CarSkin)) return;
-        AudioManager.Instance?.PlayButtonSound();
+        Services.AudioManager.Instance?.PlayButtonSound();
         m_videoRequested = true;
         ads.ShowRewardedVideo((isReqSucc, isRewarded, _) =>
         {
@@ -77,7 +75,7 @@ public class SkinReward : Component
             if (!isReqSucc || !isRewarded || m_closed || IsDestroyed) return;
             int level = Level;
             if (Ads.Instance != null) Ads.Instance.LastRewardVideoLevel = level;
-            GAWrapper.Instance?.PE_CarSkinClick(level);
+            Services.GAWrapper.Instance?.PE_CarSkinClick(level);
             m_showNoThank?.Cancel();
             BtnNoThank?.SetActive(false);
             TouchMask?.SetActive(true);
@@ -96,14 +94,15 @@ public class SkinReward : Component
             Log.Warning($"The skin reward offered car {index}, which the shop does not sell; only the car skin is stored.");
             return;
         }
-        cars.DataList[index].Lock = false;
         cars.SetCurrent(index);
-        cars.Save();
+        // The car and its ledger row in one commit (the row says the car was won, not bought).
+        if (cars.DataList[index].Lock) Wallet.GrantItem(cars, cars.DataList[index], Wallet.CarId(index), Wallet.Reasons.SkinWon);
+        else cars.Save();
     }
 
     public void OnClickNoThank()
     {
-        AudioManager.Instance?.PlayButtonSound();
+        Services.AudioManager.Instance?.PlayButtonSound();
         TouchMask?.SetActive(true);
         NextLevel();
     }

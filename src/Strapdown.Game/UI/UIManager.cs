@@ -27,6 +27,8 @@ public class UIManager : Component, IGameScreens
     public GameObject? LoadingScreen;
     /// <summary>A passing note over everything (not an overlay: it pauses nothing and takes no press).</summary>
     public ToastNote? Toast;
+    /// <summary>The line that says the disk is full, shown while it is.</summary>
+    public DiskFullNote? DiskFull;
     public GameObject? SuccScreenTemplate;
     public GameObject? FailureScreenTemplate;
     public GameObject? PausedScreenTemplate;

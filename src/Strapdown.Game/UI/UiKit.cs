@@ -1,6 +1,5 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Ads;
 using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.UI;

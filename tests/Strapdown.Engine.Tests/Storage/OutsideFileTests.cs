@@ -13,6 +13,8 @@ public sealed class OutsideFileTests : IDisposable
     [InlineData(10, 10, OutsideFileStatus.Read)]
     [InlineData(11, 10, OutsideFileStatus.TooBig)]
     [InlineData(100_000, 4096, OutsideFileStatus.TooBig)]
+    [InlineData(3, long.MaxValue, OutsideFileStatus.Read)]
+    [InlineData(3, -1, OutsideFileStatus.TooBig)]
     public void A_regular_file_is_read_whole_up_to_the_cap(int length, long cap, OutsideFileStatus expected)
     {
         var path = m_folder.File("data.bin");
@@ -30,7 +32,7 @@ public sealed class OutsideFileTests : IDisposable
         else
         {
             Assert.Empty(bytes);
-            Assert.Contains($"more than the {cap} bytes", reason);
+            Assert.Contains($"more than the {Math.Max(cap, 0)} bytes", reason);
         }
     }
 

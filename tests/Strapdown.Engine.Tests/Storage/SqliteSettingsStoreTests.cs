@@ -72,10 +72,15 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         }
         var original = File.ReadAllBytes(file);
 
+        // Half a store still holds whole pages of rows: those come along (the cut-short tests look closer).
+        bool readable = damage == "a database cut in half";
+        string[] recovered;
         using (var store = Open())
         {
             Assert.True(store.IsPersistent);
-            Assert.Empty(store.Keys);
+            recovered = store.Keys.Order(StringComparer.Ordinal).ToArray();
+            if (readable) Assert.All(recovered, k => Assert.StartsWith("key", k));
+            else Assert.Empty(recovered);
             store.SetInt("Coins", 120);
         }
 
@@ -86,7 +91,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
 
         using var reopened = Open();
         Assert.Equal(120, reopened.GetInt("Coins"));
-        Assert.Equal(["Coins"], reopened.Keys);
+        Assert.Equal([.. recovered.Append("Coins").Order(StringComparer.Ordinal)], reopened.Keys.Order(StringComparer.Ordinal));
     }
 
     [Fact]
@@ -403,10 +408,10 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         switch (kind)
         {
             case "a newer build's file":
-                UseRawDatabase(file, "PRAGMA user_version = 2;");
+                UseRawDatabase(file, $"PRAGMA user_version = {SqliteSettingsStore.SchemaVersion + 1};");
                 break;
             case "a newer build's file with a column more":
-                UseRawDatabase(file, "ALTER TABLE settings ADD COLUMN changed_at TEXT; PRAGMA user_version = 3;");
+                UseRawDatabase(file, $"ALTER TABLE settings ADD COLUMN changed_at TEXT; PRAGMA user_version = {SqliteSettingsStore.SchemaVersion + 2};");
                 break;
             case "one row with neither value":
                 UseRawDatabase(file, "PRAGMA ignore_check_constraints = 1; INSERT INTO settings (key, int_value, string_value) VALUES ('Broken', NULL, NULL);");

@@ -127,9 +127,11 @@ public sealed class CoinRewardTests
         var network = new ScriptedNetwork { Rewarded = false };
         using var h = SpineKit.Start(network: network);
         var reward = h.WinToCoinReward();
+        // The win itself paid the base; the video would only add to it.
+        Assert.Equal(CoinReward.BaseCoins, VIvid.Game.User.Coins.Value);
         h.Click(reward.GetButton!);
         h.Seconds(2f);
-        Assert.Equal(0, VIvid.Game.User.Coins.Value);
+        Assert.Equal(CoinReward.BaseCoins, VIvid.Game.User.Coins.Value);
         Assert.True(reward.BtnNoThank!.ActiveSelf);
         Assert.False(reward.TouchMask!.ActiveSelf);
         Assert.NotNull(FindReward());

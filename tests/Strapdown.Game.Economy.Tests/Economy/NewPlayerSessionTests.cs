@@ -68,9 +68,13 @@ public sealed class NewPlayerSessionTests
                 Assert.NotEmpty(ledger.Bought);
                 int current = cars.GetCurrent();
                 Assert.Equal(current, VIvid.Game.User.CarSkin.Value);
-                Assert.Equal(11 * 900, ledger.Earned);
-                Assert.Equal(11 * 900 - ledger.Spent, VIvid.Game.User.Coins.Value);
-                Assert.Contains($"held {11 * 900 - ledger.Spent} (stored {11 * 900 - ledger.Spent}, equal)", line);
+                // Eleven coin videos, and the twelfth win's base payout, stored with the win though
+                // the session ended before its choice.
+                int earned = 11 * 900 + CoinReward.BaseCoins;
+                Assert.Equal(earned, ledger.Earned);
+                Assert.Equal(earned - ledger.Spent, VIvid.Game.User.Coins.Value);
+                Assert.Contains($"held {earned - ledger.Spent} (stored {earned - ledger.Spent}, equal)", line);
+                Assert.Equal(VIvid.Game.User.Coins.Value, store.Ledger.Sum(r => r.Delta));
                 Assert.Equal(13, VIvid.Game.User.LevelNum);
                 Assert.Equal(cars.DataList[current].Name, h.GamePlay.Level!.Truck!.Transform.Find(CarBody.NodeName)!.GetComponent<CarBody>()!.CarName);
             }

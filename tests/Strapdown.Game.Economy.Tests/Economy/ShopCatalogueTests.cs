@@ -104,6 +104,8 @@ public sealed class ShopCatalogueTests
         public void SetString(string key, string value) => Written.Add(key);
         public bool HasKey(string key) => false;
         public void DeleteKey(string key) { }
+        public void Commit(IReadOnlyList<KeyValuePair<string, object>> values, IReadOnlyList<LedgerRow> rows) => Written.AddRange(values.Select(v => v.Key));
+        public IReadOnlyList<LedgerRow> Ledger => [];
     }
 
     [Fact]

@@ -38,6 +38,8 @@ public sealed class LevelValidationTests
         { "a list at the root", _ => "[1, 2]", "not a JSON object" },
         { "lone surrogate", j => j.ToJsonString().Replace("\"name\":\"L006\"", "\"name\":\"L\\ud800\""), "name is not readable text" },
         { "lone surrogate in a key", j => j.ToJsonString().Replace("\"teaches\"", "\"t\\udc00\""), "text that is not characters" },
+        { "a name of 100,000 characters", j => { j["name"] = new string('n', 100_000); return j.ToJsonString(); }, "name is 100000 characters long, more than 100" },
+        { "an id of 65 characters", j => { j["buckles"]![0]!["id"] = new string('b', 65); return j.ToJsonString(); }, "buckles[0].id is 65 characters long, more than 64" },
         { "broken JSON", j => j.ToJsonString()[..40], "it is not a level file (broken JSON at line 1)" },
         { "deep nesting", _ => new string('[', 5000) + new string(']', 5000), "broken JSON" },
     };

@@ -19,7 +19,7 @@ public sealed class SpecialFileTests : IDisposable
 
     public void Dispose() => m_folder.Dispose();
 
-    public static readonly string[] Readers = ["level file", "replay", "ad-networks.json", "remote-config.json", "analytics-remote.json"];
+    public static readonly string[] Readers = ["level file", "replay", "ad-networks.json", "remote-config.json", "analytics-remote.json", "content level"];
 
     public static TheoryData<string, string> Cases()
     {
@@ -43,6 +43,10 @@ public sealed class SpecialFileTests : IDisposable
                 var log = CaptureLoggerProvider.Install();
                 AdNetworkSettings.Load(Path.GetDirectoryName(path));
                 return log.Entries.FirstOrDefault(e => e.Level == LogLevel.Warning)?.Message;
+            case "content level":
+                var contentLog = CaptureLoggerProvider.Install();
+                var root = Path.GetDirectoryName(Path.GetDirectoryName(path))!;
+                return new LevelContent(root).LoadLevel("L999") == null ? contentLog.Entries.FirstOrDefault(e => e.Level >= LogLevel.Warning)?.Message : null;
             default:
                 try
                 {
@@ -60,6 +64,7 @@ public sealed class SpecialFileTests : IDisposable
     {
         "level file" => "level.json",
         "replay" => "drive.sdr",
+        "content level" => Path.Combine("levels", "L999.json"),
         _ => reader,
     };
 
@@ -69,6 +74,7 @@ public sealed class SpecialFileTests : IDisposable
     {
         if (!SpecialFiles.Supported) return;
         var path = m_folder.File(FileName(reader));
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var words = SpecialFiles.Make(kind, path);
         var allocated = GC.GetTotalAllocatedBytes();
 

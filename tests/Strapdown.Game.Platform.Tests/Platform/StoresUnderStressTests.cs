@@ -46,7 +46,9 @@ public sealed class StoresUnderStressTests : IDisposable
                 slowest = Math.Max(slowest, watch.Elapsed.TotalMilliseconds);
             }
             Assert.Equal(3, VIvid.Game.User.LevelNum);
-            Assert.True(slowest < 100, $"the slowest frame took {slowest:0.0} ms");
+            // A frame that waited on the lock would take a second or more (the database layer's shortest busy
+            // wait); the bound leaves room for a loaded machine's own stalls.
+            Assert.True(slowest < 500, $"the slowest frame took {slowest:0.0} ms");
             var (acceptedDuring, writtenDuring) = log.Counts;
             Assert.True(acceptedDuring > acceptedBefore + 5, "the level sent its events");
             Assert.True(writtenDuring <= acceptedBefore, "nothing could be written while the lock was held");
@@ -227,6 +229,8 @@ public sealed class StoresUnderStressTests : IDisposable
         var store = SqliteSettingsStore.Open(disk.Path);
         store.SetInt("Coins", 5);
         disk.Fill();
+        // A change larger than the space kept in reserve: it cannot be written, and neither can what follows it.
+        store.SetString("UserName", new string('x', 400_000));
         store.SetInt(VIvid.User.LevelNumKey, 24);
         store.Dispose();
 

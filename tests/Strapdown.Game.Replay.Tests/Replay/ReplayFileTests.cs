@@ -240,7 +240,7 @@ public sealed class ReplayFileTests
 
         var named = new LevelContent().LoadLevel("L006")!;
         Assert.Null(ReplayFile.FromBytes(ReplayFile.ToBytes(Sample(level: "two\nlines", file: named)), out error));
-        Assert.Contains("'two?lines' is not a level name", error);
+        Assert.Contains("'two\\nlines' is not a level name", error);
     }
 
     [Fact]

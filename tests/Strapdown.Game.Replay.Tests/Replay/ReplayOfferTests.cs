@@ -119,4 +119,27 @@ public sealed class ReplayOfferTests
             else Assert.DoesNotContain(ReplayStage.StrapHighlightColor, colours);
         }
     }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(720, 1280)]
+    public void The_home_screens_watch_replay_is_pressable_and_clear_of_the_rest(int width, int height)
+    {
+        using var drive = new LostDrive(3, width: width, height: height);
+        var h = drive.Harness;
+        h.GamePlay.EnterHallState();
+        h.Frames(3);
+        var home = h.UI.MainScreen!;
+        var ui = UISystem.For(h.Runtime);
+        var replay = home.ReplayButton!.GameObject;
+        Assert.True(replay.IsLiveActive);
+        UiChecks.Pressable(ui, replay, "watch replay");
+        var r = UiChecks.RectOf(ui, replay);
+        Assert.True(r.X >= 0 && r.XMax <= width && r.Y >= 0 && r.YMax <= height, $"watch replay {r} is off the {width}x{height} window");
+        var others = new[] { home.MyLevelsButton!.GameObject, home.EditorButton!.GameObject, home.ShopButton!.GameObject, home.SettingButton!.GameObject,
+            home.PlayButton!.GameObject, home.NextPageButton!.GameObject, home.CarPreview!.GameObject, home.Cells[0].Transform.Parent!.GameObject };
+        foreach (var other in others.Where(o => o.IsLiveActive))
+            Assert.False(r.Overlaps(UiChecks.RectOf(ui, other)), $"watch replay {r} overlaps {other.Name} {UiChecks.RectOf(ui, other)}");
+    }
 }

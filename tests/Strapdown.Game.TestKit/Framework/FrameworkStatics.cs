@@ -14,4 +14,6 @@ public sealed class FailingSettingsStore(ISettingsStore inner, bool failReads, b
     public void SetString(string key, string value) { if (FailWrites) throw new IOException("database is locked"); inner.SetString(key, value); }
     public bool HasKey(string key) => inner.HasKey(key);
     public void DeleteKey(string key) => inner.DeleteKey(key);
+    public void Commit(IReadOnlyList<KeyValuePair<string, object>> values, IReadOnlyList<LedgerRow> rows) { if (FailWrites) throw new IOException("database is locked"); inner.Commit(values, rows); }
+    public IReadOnlyList<LedgerRow> Ledger => FailReads ? throw new IOException("disk I/O error") : inner.Ledger;
 }

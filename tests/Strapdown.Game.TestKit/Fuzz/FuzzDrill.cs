@@ -39,8 +39,10 @@ public sealed class FuzzReport
     public List<FuzzFinding> Hangs { get; } = new();
     public double SlowestMs { get; set; }
     public int SlowestCase { get; set; }
-    /// <summary>The most one case allocated (bytes, on the thread that read it).</summary>
+    /// <summary>The most one case allocated (bytes, in the whole process: a reader may play on worker threads).</summary>
     public long MostAllocated { get; set; }
+    /// <summary>The largest managed heap seen while a case ran (sampled), each case starting on a collected heap.</summary>
+    public long MostHeap { get; set; }
     public double TotalMs { get; set; }
 }
 
@@ -52,8 +54,7 @@ public sealed class FuzzReport
 public static class FuzzDrill
 {
     /// <param name="withFairnessCheck">--verify-level's whole command, its check played headless, not only the reading and the rules.</param>
-    /// <param name="asTheGameDoesToday">The editor's model opened on every file that parses, rules broken or not, as --editor does.</param>
-    public static IReadOnlyList<FuzzReader> Readers(bool withFairnessCheck = false, bool asTheGameDoesToday = false) =>
+    public static IReadOnlyList<FuzzReader> Readers(bool withFairnessCheck = false) =>
     [
         new FuzzReader
         {
@@ -70,7 +71,22 @@ public static class FuzzDrill
             FileName = "level.json",
             Json = true,
             Seeds = LevelSeeds,
-            Read = path => OpenInEditorModel(path, onlySound: !asTheGameDoesToday),
+            Read = OpenInEditorModel,
+        },
+        new FuzzReader
+        {
+            Name = "share code",
+            FileName = "code.txt",
+            Seeds = () => LevelSeeds().Select(b => Encoding.UTF8.GetBytes(ShareCode.Encode(LevelFile.Parse(Encoding.UTF8.GetString(b), out _)!))).ToList(),
+            Mutate = MutateShareCode,
+            // As a paste does: the code read, then the level opened in the editor's model.
+            Read = path =>
+            {
+                var level = ShareCode.Decode(File.ReadAllText(path), out _);
+                if (level == null) return false;
+                new LevelEditor(level).Problems();
+                return true;
+            },
         },
         new FuzzReader
         {
@@ -117,7 +133,8 @@ public static class FuzzDrill
     ];
 
     /// <summary>Runs <paramref name="cases"/> mutated inputs through the reader; stops early at a hang.</summary>
-    public static FuzzReport Run(FuzzReader reader, int cases, int seed, TimeSpan hangLimit)
+    /// <param name="measureHeap">Collect before each case and sample the heap while it runs (slower; the bench's figures).</param>
+    public static FuzzReport Run(FuzzReader reader, int cases, int seed, TimeSpan hangLimit, bool measureHeap = false)
     {
         var report = new FuzzReport { Reader = reader.Name };
         var seeds = reader.Seeds();
@@ -136,7 +153,7 @@ public static class FuzzDrill
                     : reader.Json ? mutator.MutateJson(Encoding.UTF8.GetString(sound)) : mutator.MutateBytes(sound);
                 File.WriteAllBytes(path, input);
                 log.Clear();
-                var (accepted, error, ms, allocated, finished) = RunCase(reader, path, hangLimit);
+                var (accepted, error, ms, allocated, heap, finished) = RunCase(reader, path, hangLimit, measureHeap);
                 report.Cases++;
                 if (!finished)
                 {
@@ -149,6 +166,7 @@ public static class FuzzDrill
                     report.Stacks.Add(new FuzzFinding(reader.Name, seed, i, e.Message, input));
                 if (ms > report.SlowestMs) (report.SlowestMs, report.SlowestCase) = (ms, i);
                 report.MostAllocated = Math.Max(report.MostAllocated, allocated);
+                report.MostHeap = Math.Max(report.MostHeap, heap);
             }
             report.TotalMs = total.Elapsed.TotalMilliseconds;
         }
@@ -161,26 +179,36 @@ public static class FuzzDrill
         return report;
     }
 
-    // Each case on a thread of its own, so that a reader that never returns is reported instead of stopping the drill.
-    private static (bool Accepted, string? Error, double Ms, long Allocated, bool Finished) RunCase(FuzzReader reader, string path, TimeSpan hangLimit)
+    // Each case on a thread of its own, so that a reader that never returns is reported instead of stopping
+    // the drill; the heap is sampled while it runs.
+    private static (bool Accepted, string? Error, double Ms, long Allocated, long Heap, bool Finished) RunCase(FuzzReader reader, string path, TimeSpan hangLimit, bool measureHeap)
     {
         bool accepted = false;
         string? error = null;
         double ms = 0;
-        long allocated = 0;
+        if (measureHeap)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        long heap = measureHeap ? GC.GetTotalMemory(false) : 0;
+        long before = GC.GetTotalAllocatedBytes(precise: true);
         var thread = new Thread(() =>
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
             var sw = Stopwatch.StartNew();
             try { accepted = reader.Read(path); }
             catch (Exception e) { error = e.ToString(); }
             ms = sw.Elapsed.TotalMilliseconds;
-            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         }, 16 * 1024 * 1024)
         { IsBackground = true, Name = "fuzz case" };
+        var limit = Stopwatch.StartNew();
         thread.Start();
-        bool finished = thread.Join(hangLimit);
-        return (accepted, error, ms, allocated, finished);
+        bool finished;
+        while (!(finished = thread.Join(10)) && limit.Elapsed < hangLimit)
+            if (measureHeap) heap = Math.Max(heap, GC.GetTotalMemory(false));
+        if (measureHeap) heap = Math.Max(heap, GC.GetTotalMemory(false));
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        return (accepted, error, ms, allocated, heap, finished);
     }
 
     private static IReadOnlyList<byte[]> LevelSeeds()
@@ -189,14 +217,13 @@ public static class FuzzDrill
         return new[] { "L001", "L006", "L014", "L030" }.Select(n => File.ReadAllBytes(Path.Combine(content.LevelsFolder, n + ".json"))).ToList();
     }
 
-    private static bool OpenInEditorModel(string path, bool onlySound)
+    // As --editor does: every file of a sound shape opens, rules broken or not.
+    private static bool OpenInEditorModel(string path)
     {
         var level = LevelFiles.Load(path, out _, validate: false);
         if (level == null) return false;
-        var problems = level.Validate();
-        if (onlySound && problems.Count > 0) return false;
         var model = new LevelEditor(level);
-        problems = model.Problems();
+        var problems = model.Problems();
         // The edits a player makes first on an opened level.
         model.AddCargo("crate", "red", 0f, 0.35f);
         model.AddBelt(-1.3f, 0.45f);
@@ -251,6 +278,21 @@ public static class FuzzDrill
         using (var brotli = new BrotliStream(output, CompressionLevel.Fastest, leaveOpen: true))
             brotli.Write(changed);
         return output.ToArray();
+    }
+
+    // A code's text changed is mostly refused by its check; so a third of the cases change the level's JSON
+    // inside and a third the packed bytes, each wrapped again with a check that fits.
+    private static byte[] MutateShareCode(InputMutator mutator, byte[] codeBytes)
+    {
+        var code = Encoding.UTF8.GetString(codeBytes);
+        var parts = code.Split('.');
+        int kind = mutator.Pick(3);
+        if (kind == 0 || parts.Length != 3) return mutator.MutateBytes(codeBytes);
+        var packed = Convert.FromBase64String(parts[1].Replace('-', '+').Replace('_', '/') + new string('=', (4 - parts[1].Length % 4) % 4));
+        if (kind == 1) return Encoding.UTF8.GetBytes(ShareCode.Envelope(mutator.MutateBytes(packed)));
+        using var inflated = new MemoryStream();
+        using (var deflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress)) deflate.CopyTo(inflated);
+        return Encoding.UTF8.GetBytes(ShareCode.Wrap(mutator.MutateJson(Encoding.UTF8.GetString(inflated.ToArray()))));
     }
 
     public static DriveRecording SampleRecording(int pieceCount, int steps)

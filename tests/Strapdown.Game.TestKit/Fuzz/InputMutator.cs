@@ -28,6 +28,8 @@ public sealed class InputMutator(int seed)
 
     public bool Coin() => m_rng.Next(2) == 0;
 
+    public int Pick(int n) => m_rng.Next(n);
+
     /// <summary>One to four stacked mutations of the bytes.</summary>
     public byte[] MutateBytes(byte[] input)
     {

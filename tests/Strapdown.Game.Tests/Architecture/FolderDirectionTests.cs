@@ -32,7 +32,6 @@ public class FolderDirectionTests
     /// </summary>
     public static readonly (string From, string To, string Reason)[] KnownExceptions =
     [
-        ("UI", "Replay", "the fail and home screens open the replay screen"),
         ("UI", "Editor", "the screen manager holds the editor screens"),
         ("Editor", "Hosting", "the level stage boots the game's services"),
     ];

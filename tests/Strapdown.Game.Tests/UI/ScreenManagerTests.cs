@@ -9,6 +9,29 @@ namespace Strapdown.Game.Tests.UI;
 public sealed class ScreenManagerTests
 {
     [Fact]
+    public void The_screen_manager_is_the_controllers_one_way_to_the_screens_while_it_lives()
+    {
+        SpineStatics.Reset();
+        using var rt = new EngineRuntime();
+        Assert.Null(GameplayHooks.Screens);
+
+        var first = new GameObject("UIManager").AddComponent<UIManager>();
+        Assert.Same(first, GameplayHooks.Screens);
+
+        // A second copy destroys itself and must not take the seam from the live one.
+        var second = new GameObject("UIManager").AddComponent<UIManager>();
+        rt.Tick(1f / 60f);
+        Assert.True(second.IsDestroyed);
+        Assert.Same(first, GameplayHooks.Screens);
+
+        // Destroyed, it answers no more: the controller then runs without screens.
+        EngineObject.Destroy(first.GameObject);
+        rt.Tick(1f / 60f);
+        Assert.Null(GameplayHooks.Screens);
+        Assert.Null(UIManager.Instance);
+    }
+
+    [Fact]
     public void Popups_are_unique_per_type_and_entering_play_empties_them_and_unpauses()
     {
         using var h = SpineKit.Start();

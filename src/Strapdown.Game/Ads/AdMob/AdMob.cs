@@ -207,30 +207,25 @@ public sealed class AdMob : AdBase
         foreach (var view in banners) view.Hide();
     }
 
-    public override void OnAnswerTimeout(AdTask task)
+    protected override void OnBannerTimeout(AdTask task) => Forget(ref m_bannerTask, task);
+
+    protected override void OnInterstitialTimeout(AdTask task)
     {
-        switch (task.AdType)
-        {
-            case AdType.Banner:
-                Forget(ref m_bannerTask, task);
-                break;
-            case AdType.Interstitial:
-                Forget(ref m_interstitialTask, task);
-                RequestInterstitial();
-                break;
-            case AdType.RewardedVideo:
-                Forget(m_rewardedShows, task);
-                // A show that never came up used its ad: the slot gets a fresh one.
-                if (rewards.TryGetValue(task.Placement, out var slots))
-                    for (int i = 0; i < slots.Length; i++)
-                        if (slots[i] is { IsLoaded: false }) slots[i] = null;
-                RequestRewardAd(task.Placement);
-                break;
-            case AdType.RewardedInterstitial:
-                Forget(ref m_rewardedInterstitialTask, task);
-                break;
-        }
+        Forget(ref m_interstitialTask, task);
+        RequestInterstitial();
     }
+
+    protected override void OnRewardedTimeout(AdTask task)
+    {
+        Forget(m_rewardedShows, task);
+        // A show that never came up used its ad: the slot gets a fresh one.
+        if (rewards.TryGetValue(task.Placement, out var slots))
+            for (int i = 0; i < slots.Length; i++)
+                if (slots[i] is { IsLoaded: false }) slots[i] = null;
+        RequestRewardAd(task.Placement);
+    }
+
+    protected override void OnRewardedInterstitialTimeout(AdTask task) => Forget(ref m_rewardedInterstitialTask, task);
 
     public override bool IsBannerShowing => banners.Any(b => b.IsShowing) || (m_bigBanner?.IsShowing ?? false);
 

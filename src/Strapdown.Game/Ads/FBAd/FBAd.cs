@@ -348,23 +348,19 @@ public sealed class FBAd : AdBase
         }
     }
 
-    public override void OnAnswerTimeout(AdTask task)
+    protected override void OnBannerTimeout(AdTask task) => Forget(ref m_bannerTask, task);
+
+    protected override void OnInterstitialTimeout(AdTask task)
     {
-        switch (task.AdType)
-        {
-            case AdType.Banner:
-                Forget(ref m_bannerTask, task);
-                break;
-            case AdType.Interstitial:
-                Forget(ref m_interstitialTask, task);
-                LoadInterstitial();
-                break;
-            case AdType.RewardedVideo:
-                Forget(m_rewardedShows, task);
-                if (rewards.TryGetValue(task.Placement, out var list))
-                    foreach (var ad in list) ad.Load();
-                break;
-        }
+        Forget(ref m_interstitialTask, task);
+        LoadInterstitial();
+    }
+
+    protected override void OnRewardedTimeout(AdTask task)
+    {
+        Forget(m_rewardedShows, task);
+        if (rewards.TryGetValue(task.Placement, out var list))
+            foreach (var ad in list) ad.Load();
     }
 
     public override bool IsBannerShowing => banners.Any(b => b is { IsShowing: true });

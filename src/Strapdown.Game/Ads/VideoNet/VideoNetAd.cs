@@ -25,6 +25,7 @@ public sealed class VideoNetAd : AdBase, IVideoNetListener
 
     /// <summary>Reloads of placements whose load failed (waiting and in a row).</summary>
     internal LoadRetry Retry => m_retry;
+    public string Name => SdkName;
 
     public VideoNetAd(IVideoNetClient client, SandboxNetworkSettings? ids = null)
     {
@@ -33,7 +34,6 @@ public sealed class VideoNetAd : AdBase, IVideoNetListener
     }
 
     public override Advertiser Advertiser => Advertiser.VideoNet;
-    public string Name => SdkName;
 
     public override void InitSdkParams()
     {
@@ -110,21 +110,9 @@ public sealed class VideoNetAd : AdBase, IVideoNetListener
 
     public override void HideBanner() => m_client.BannerHide();
 
-    public override void OnAnswerTimeout(AdTask task)
-    {
-        switch (task.AdType)
-        {
-            case AdType.Banner:
-                Forget(ref m_bannerTask, task);
-                break;
-            case AdType.Interstitial:
-                m_client.Load(placementId_video);
-                break;
-            case AdType.RewardedVideo:
-                m_client.Load(GetPlacementId(task.Placement));
-                break;
-        }
-    }
+    protected override void OnBannerTimeout(AdTask task) => Forget(ref m_bannerTask, task);
+    protected override void OnInterstitialTimeout(AdTask task) => m_client.Load(placementId_video);
+    protected override void OnRewardedTimeout(AdTask task) => m_client.Load(GetPlacementId(task.Placement));
 
     public override bool IsBannerShowing => m_client.IsBannerShowing;
 
