@@ -302,8 +302,8 @@ public static class FairnessCheck
             {
                 Report(p.what);
                 if (IsCancelled) return null;
-                var outcome = PlayOnce(m_level, a, out var misses);
-                var result = new PlayResult(outcome, misses);
+                var outcome = PlayOnce(m_level, a, out var misses, out var after);
+                var result = new PlayResult(outcome, misses, after);
                 m_plays[key] = (null, result, p.what);
                 return result;
             }
@@ -348,9 +348,13 @@ public static class FairnessCheck
 
     /// <summary>Plays one assignment on a fresh stage.</summary>
     public static LevelOutcome PlayOnce(LevelFile level, IReadOnlyDictionary<string, string> assignment, out List<string> misses)
+        => PlayOnce(level, assignment, out misses, out _);
+
+    /// <summary>Plays one assignment on a fresh stage; <paramref name="decidedAfter"/> is the game seconds from Start to the decision.</summary>
+    public static LevelOutcome PlayOnce(LevelFile level, IReadOnlyDictionary<string, string> assignment, out List<string> misses, out float decidedAfter)
     {
         using var stage = new LevelStage(level);
-        return stage.Play(assignment, out misses);
+        return stage.Play(assignment, out misses, out decidedAfter);
     }
 
     /// <summary>"A->1, B->2" in belt order (plain characters: every UI font has them).</summary>

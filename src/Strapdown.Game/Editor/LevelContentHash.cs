@@ -9,14 +9,14 @@ namespace Strapdown.Game.Editor;
 
 /// <summary>
 /// A fingerprint of what a level is physically: the bed furniture, belts, buckles, cargo and the
-/// assignments the check plays. The name, the idea it teaches, its look (theme, cargo colours) and its shadow distance are left
+/// assignments the check plays. The name, the idea it teaches and the claims that state it, its look (theme, cargo colours) and its shadow distance are left
 /// out, so renaming a level or changing its look keeps a fairness verdict, and any physical change loses it.
 /// </summary>
 public static class LevelContentHash
 {
     private static readonly JsonSerializerOptions Compact = new(LevelFile.Json) { WriteIndented = false };
     // What a level holds besides its physical content; anything not named here counts, new fields too.
-    private static readonly string[] LookAndWords = ["name", "teaches", "theme", "shadowDistance", "proved"];
+    private static readonly string[] LookAndWords = ["name", "teaches", "theme", "shadowDistance", "proved", "claims"];
 
     public static string Of(LevelFile level)
     {

@@ -59,10 +59,15 @@ public sealed class LevelStage : IDisposable
 
     /// <summary>Plays an assignment as a player would and returns how the level ended.</summary>
     public LevelOutcome Play(IReadOnlyDictionary<string, string> assignment, out List<string> misses)
+        => Play(assignment, out misses, out _);
+
+    /// <summary>As <see cref="Play(IReadOnlyDictionary{string, string}, out List{string})"/>, with the game seconds from Start to the decision.</summary>
+    public LevelOutcome Play(IReadOnlyDictionary<string, string> assignment, out List<string> misses, out float decidedAfter)
     {
         using var player = new LevelPlayer(Runtime);
         var outcome = player.PlayToEnd(assignment, Frame);
         misses = new List<string>(player.Misses);
+        decidedAfter = player.DecidedAfter;
         return outcome;
     }
 

@@ -7,8 +7,11 @@ using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Game.Editor;
 
-/// <summary>What one play of a level gave: how it ended and the belts a win left unfastened.</summary>
-public readonly record struct PlayResult(LevelOutcome Outcome, IReadOnlyList<string> Misses);
+/// <summary>
+/// What one play of a level gave: how it ended, the belts a win left unfastened and the game seconds from
+/// Start to the decision (for a loss, how long the load stayed on board).
+/// </summary>
+public readonly record struct PlayResult(LevelOutcome Outcome, IReadOnlyList<string> Misses, float DecidedAfter = 0f);
 
 /// <summary>
 /// Plays levels headless on every core. A play builds its level on a <see cref="LevelStage"/>, which takes
@@ -142,7 +145,7 @@ public static class PlayPoolEntry
     private static string? s_levelJson;
     private static LevelFile? s_level;
 
-    /// <summary>Plays one assignment of a level on a fresh stage; a JSON list: the outcome, then the misses.</summary>
+    /// <summary>Plays one assignment of a level on a fresh stage; a JSON list: the outcome, the seconds to the decision, then the misses.</summary>
     public static string PlayJson(string levelJson, string assignmentJson)
     {
         // A worker mostly plays one level many times: its parse is kept.
@@ -152,8 +155,8 @@ public static class PlayPoolEntry
             s_levelJson = levelJson;
         }
         var assignment = JsonSerializer.Deserialize<Dictionary<string, string>>(assignmentJson) ?? new Dictionary<string, string>();
-        var outcome = FairnessCheck.PlayOnce(s_level, assignment, out var misses);
-        return JsonSerializer.Serialize<string[]>([outcome.ToString(), .. misses]);
+        var outcome = FairnessCheck.PlayOnce(s_level, assignment, out var misses, out var after);
+        return JsonSerializer.Serialize<string[]>([outcome.ToString(), after.ToString("R", System.Globalization.CultureInfo.InvariantCulture), .. misses]);
     }
 
     internal static PlayResult Decode(string answer)
@@ -161,6 +164,7 @@ public static class PlayPoolEntry
         var parts = JsonSerializer.Deserialize<string[]>(answer) ?? [];
         if (parts.Length == 0) return new PlayResult(LevelOutcome.Undecided, []);
         var outcome = Enum.TryParse<LevelOutcome>(parts[0], out var o) ? o : LevelOutcome.Undecided;
-        return new PlayResult(outcome, parts.Skip(1).ToArray());
+        float after = parts.Length > 1 && float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) ? t : 0f;
+        return new PlayResult(outcome, parts.Skip(2).ToArray(), after);
     }
 }

@@ -14,6 +14,10 @@ public static class CameraFraming
     public static readonly Vector3 ViewMax = new(1.95f, 3.45f, LevelBuilder.BedBackZ);
 
     public const float FieldOfView = 40f;
+
+    /// <summary>The HUD's drive countdown band, canvas units from the top; the drive camera keeps the truck below it.</summary>
+    public const float CountdownTop = 172f, CountdownHeight = 196f;
+    public const float CountdownBottom = CountdownTop + CountdownHeight;
     public const float PitchDegrees = 10f;
     /// <summary>Share of the screen left free around the box.</summary>
     public const float Margin = 0.08f;

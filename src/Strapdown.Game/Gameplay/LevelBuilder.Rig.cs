@@ -1,6 +1,5 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Gameplay;
 
@@ -86,7 +85,7 @@ public class BackViewFraming : Component
         m_blend = blend;
 
         var still = CameraFraming.Position(aspect);
-        var drive = CameraFraming.Position(aspect, CameraFraming.TopShare(ScreenTemplates.CountdownBottom, w, h));
+        var drive = CameraFraming.Position(aspect, CameraFraming.TopShare(CameraFraming.CountdownBottom, w, h));
         float t = blend * blend * (3f - 2f * blend);
         var local = Vector3.Lerp(still, drive, t);
         var levelRoot = Transform.Parent;

@@ -29,6 +29,8 @@ public sealed class LevelFile
     public Dictionary<string, string> Solution { get; set; } = new();
     /// <summary>A complete wrong assignment that must lose (required from level 3 on).</summary>
     public Dictionary<string, string>? Wrong { get; set; }
+    /// <summary>The lesson as plays the content tests check (<see cref="LevelClaim"/>); absent: none stated.</summary>
+    public List<LevelClaim>? Claims { get; set; }
     /// <summary>The fairness check's verdict on this level's physical content, kept with it (absent: not proved).</summary>
     public ProvedFair? Proved { get; set; }
 
@@ -123,6 +125,7 @@ public sealed class LevelFile
             if (Wrong.Count != Belts.Count) problems.Add("the wrong assignment must use every belt");
             if (SameAssignment(Wrong, Solution)) problems.Add("the wrong assignment is the solution");
         }
+        LevelClaim.Check(this, problems);
         return problems;
     }
 

@@ -17,6 +17,7 @@ public sealed class LevelPlayer : IDisposable
     private readonly EngineRuntime m_runtime;
     private LevelOutcome m_outcome;
     private bool m_subscribed;
+    private float m_startedAt = -1f;
 
     /// <summary>Frames spent moving the pointer from handle to buckle.</summary>
     public int DragFrames { get; set; } = 10;
@@ -28,6 +29,8 @@ public sealed class LevelPlayer : IDisposable
     public float StartPause { get; set; } = 0.2f;
 
     public LevelOutcome Outcome => m_outcome;
+    /// <summary>Game seconds from the press on Start to the decision (a loss: how long the load stayed on); 0 before it.</summary>
+    public float DecidedAfter { get; private set; }
     /// <summary>Belts of the assignment that did not end up in their buckle.</summary>
     public List<string> Misses { get; } = new();
     public bool IsDone { get; private set; }
@@ -41,7 +44,9 @@ public sealed class LevelPlayer : IDisposable
 
     private void OnDecided(bool won)
     {
-        if (m_outcome == LevelOutcome.Undecided) m_outcome = won ? LevelOutcome.Won : LevelOutcome.Lost;
+        if (m_outcome != LevelOutcome.Undecided) return;
+        m_outcome = won ? LevelOutcome.Won : LevelOutcome.Lost;
+        if (m_startedAt >= 0f) DecidedAfter = Time.TimeSinceStart - m_startedAt;
     }
 
     /// <summary>The whole play as a timed sequence; start it on any live component (the game controller).</summary>
@@ -98,6 +103,7 @@ public sealed class LevelPlayer : IDisposable
             IsDone = true;
             yield break;
         }
+        m_startedAt = Time.TimeSinceStart;
         hud.OnClickStart();
         float deadline = Time.TimeSinceStart + game.GameConfig.CountdownDuration + ExtraWait;
         while (m_outcome == LevelOutcome.Undecided && Time.TimeSinceStart < deadline) yield return null;

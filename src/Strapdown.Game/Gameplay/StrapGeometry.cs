@@ -45,18 +45,25 @@ public static class StrapGeometry
 
     /// <summary>Verdict for one piece under the given straps (pin -> buckle segments).</summary>
     public static HoldVerdict Judge(CargoEntry piece, IEnumerable<(Vector2 pin, Vector2 buckle)> straps)
+        => Judge(piece, straps, HoldMargin, TallHoldShare);
+
+    /// <summary>
+    /// As <see cref="Judge(CargoEntry, IEnumerable{ValueTuple{Vector2, Vector2}})"/> with a stricter hold: a level
+    /// maker asks more of its solutions than the judge does, so that play agrees with the paper.
+    /// </summary>
+    public static HoldVerdict Judge(CargoEntry piece, IEnumerable<(Vector2 pin, Vector2 buckle)> straps, float holdMargin, float tallHoldShare)
     {
         bool tall = CargoKinds.Parse(piece.Kind) == CargoKind.Tall;
         float x0 = piece.X - piece.W / 2, x1 = piece.X + piece.W / 2, y0 = piece.Y, y1 = piece.Y + piece.H;
         bool unclear = false;
         foreach (var (p, q) in straps)
         {
-            var inner = Clip(p, q, x0 + HoldMargin, y0 + HoldMargin, x1 - HoldMargin, y1 - HoldMargin);
+            var inner = Clip(p, q, x0 + holdMargin, y0 + holdMargin, x1 - holdMargin, y1 - holdMargin);
             if (inner is { } seg)
             {
                 if (!tall) return HoldVerdict.Held;
                 float top = MathF.Max(seg.from.Y, seg.to.Y) - y0;
-                if (top >= TallHoldShare * piece.H) return HoldVerdict.Held;
+                if (top >= tallHoldShare * piece.H) return HoldVerdict.Held;
                 if (top >= TallTipShare * piece.H) unclear = true;
                 continue;
             }

@@ -2,7 +2,6 @@ using System.Globalization;
 using Strapdown.Engine;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Player;
-using Strapdown.Game.Replay;
 using Strapdown.Game.Services;
 
 namespace Strapdown.Game.UI;

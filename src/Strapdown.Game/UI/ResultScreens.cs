@@ -3,7 +3,6 @@ using Strapdown.Engine;
 using Strapdown.Game.Ads;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
-using Strapdown.Game.Replay;
 using Strapdown.Game.Services;
 using VIvid;
 

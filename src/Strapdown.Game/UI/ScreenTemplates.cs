@@ -1,7 +1,7 @@
 using System.Numerics;
 using Strapdown.Engine;
-using Strapdown.Game.Editor;
 using Strapdown.Game.Framework;
+using Strapdown.Game.Gameplay;
 using Strapdown.Game.Platform;
 
 namespace Strapdown.Game.UI;
@@ -172,9 +172,9 @@ public static class ScreenTemplates
         return hint;
     }
 
-    /// <summary>The drive countdown's band at the top of the HUD, canvas units from the top; the drive camera keeps the truck below it.</summary>
-    public const float CountdownTop = 172f, CountdownHeight = 196f;
-    public const float CountdownBottom = CountdownTop + CountdownHeight;
+    /// <summary>The drive countdown's band at the top of the HUD, as the drive camera frames around it.</summary>
+    public const float CountdownTop = CameraFraming.CountdownTop, CountdownHeight = CameraFraming.CountdownHeight;
+    public const float CountdownBottom = CameraFraming.CountdownBottom;
     /// <summary>The "HOLD ON!" panel's width, centred at the top.</summary>
     public const float CountdownPanelWidth = 520f;
 

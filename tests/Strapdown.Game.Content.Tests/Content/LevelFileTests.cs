@@ -26,9 +26,33 @@ public class LevelFileTests
         { "wrong equals solution", l => l.Wrong!["A"] = "1", "is the solution" },
         { "two belts in one buckle", l => { l.Belts.Add(new BeltEntry { Id = "B", PinX = -1.35f, PinY = 1.2f, RestX = -1.68f, RestY = 1.1f }); l.Solution["B"] = "1"; }, "two belts" },
         { "duplicate id", l => l.Buckles[1].Id = "1", "used twice" },
+        { "claim with an unknown buckle", l => l.Claims = [Claim("A on 7 loses", "loses", ("A", "7"))], "claims[0] names an unknown buckle '7'" },
+        { "claim words name other straps", l => l.Claims = [Claim("A on 1 wins", "wins", ("A", "2"))], "claims[0] says \"A on 1 wins\" but plays A on 2" },
+        { "claim words miss a strap", l => l.Claims = [Claim("the low strap wins", "wins", ("A", "1"))], "but plays A on 1" },
+        { "claim words say the other result", l => l.Claims = [Claim("A on 2 wins", "loses", ("A", "2"))], "but its result is 'loses'" },
+        { "claim with no result", l => l.Claims = [Claim("A on 2", "maybe", ("A", "2"))], "claims[0].result is 'maybe'" },
+        { "claim of no straps that names one", l => l.Claims = [Claim("A on 2 loses", "loses")], "but plays no straps" },
+        { "claim with nothing said", l => l.Claims = [Claim(" ", "loses")], "claims[0] says nothing" },
+        { "claim that is null", l => l.Claims = [null!], "claims[0] is null" },
         { "unknown cargo material", l => l.Cargo[0].Material = "jelly", "unknown material 'jelly'" },
         { "unknown bed material", l => l.Bed = "rubber", "the bed has an unknown material 'rubber'" },
     };
+
+    private static LevelClaim Claim(string says, string result, params (string belt, string buckle)[] straps)
+        => new() { Says = says, Result = result, Straps = straps.ToDictionary(s => s.belt, s => s.buckle) };
+
+    [Theory]
+    [InlineData("no straps loses", "loses")]
+    [InlineData("A on 2 passes over the crate and loses", "loses", "A", "2")]
+    [InlineData("the low strap alone, A on 1, wins", "wins", "A", "1")]
+    public void Claims_whose_words_match_their_straps_are_sound(string says, string result, params string[] strap)
+    {
+        var level = Sound();
+        level.Claims = [Claim(says, result, strap.Length == 0 ? [] : [(strap[0], strap[1])])];
+        Assert.Empty(level.Validate());
+        Assert.Equal(strap.Length == 0 ? "no straps loses" : $"{strap[0]} on {strap[1]} {result}", LevelClaim.Words(level.Claims[0].Straps, result == "wins"));
+        Assert.Equal("A on 1, B on 3 and C on 2 loses", LevelClaim.Words(new Dictionary<string, string> { ["C"] = "2", ["A"] = "1", ["B"] = "3" }, false));
+    }
 
     [Theory]
     [MemberData(nameof(Faults))]

@@ -1,0 +1,98 @@
+using Strapdown.Game.Editor;
+using Strapdown.Game.Gameplay;
+using Strapdown.LevelTool;
+
+namespace Strapdown.Game.Tests.LevelTool;
+
+/// <summary>The level maker: the same seed gives the same bytes, and what it writes is a sound, fair level.</summary>
+public class LevelMakerTests
+{
+    private static readonly IReadOnlyList<PlannedLevel> Plan = LevelPlan.Build();
+
+    private static (PlannedLevel plan, PlannedLevel? previous) At(int number)
+    {
+        int i = number - LevelPlan.First;
+        return (Plan[i], i > 0 ? Plan[i - 1] : null);
+    }
+
+    [Fact]
+    public void The_plan_covers_31_to_100_and_brings_every_idea_it_knows()
+    {
+        Assert.Equal(Enumerable.Range(31, 70), Plan.Select(p => p.Number));
+        Assert.All(Plan, p => LevelIdeas.Find(p.Idea));
+        Assert.Equal(LevelIdeas.All.Select(i => i.Key).Order(), Plan.Select(p => p.Idea).Distinct().Order());
+    }
+
+    [Theory]
+    [InlineData(31)]
+    [InlineData(45)]
+    [InlineData(64)]
+    [InlineData(100)]
+    public void The_same_seed_gives_the_same_bytes_and_another_seed_another_level(int number)
+    {
+        var (plan, previous) = At(number);
+        string once = LevelMaker.ToText(LevelMaker.Make(plan, previous, 1)!);
+        string again = LevelMaker.ToText(LevelMaker.Make(plan, previous, 1)!);
+        Assert.Equal(once, again);
+        Assert.NotEqual(once, LevelMaker.ToText(LevelMaker.Make(plan, previous, 7)!));
+        Assert.EndsWith("}\n", once);
+        Assert.DoesNotContain("\r", once);
+    }
+
+    [Fact]
+    public void Every_planned_level_is_sound_and_holds_on_paper_with_a_wrong_answer_that_falls()
+    {
+        for (int i = 0; i < Plan.Count; i++)
+        {
+            var level = LevelMaker.Make(Plan[i], i > 0 ? Plan[i - 1] : null, 1);
+            Assert.NotNull(level);
+            Assert.Empty(level!.Validate());
+            Assert.Equal(HoldVerdict.Held, StrapGeometry.Outcome(level, level.Solution));
+            Assert.Equal(HoldVerdict.Falls, StrapGeometry.Outcome(level, level.Wrong!));
+            Assert.Equal(GamePlay.ThemeIndexFor(Plan[i].Number) + 1, level.Theme);
+            Assert.Equal(level.Cargo.Count, level.Cargo.Select(c => c.Color).Distinct().Count());
+            Assert.True(FairnessCheck.CountAssignments(level.Belts.Count, level.Buckles.Count) <= LevelMaker.MaxAssignments, level.Name);
+            Assert.DoesNotContain("{", level.Teaches);
+        }
+    }
+
+    [Theory]
+    // Pins at -x show on the right of the screen; a mirrored level has them at +x, on the left.
+    [InlineData(false, "one strap from the left, two from the right")]
+    [InlineData(true, "one strap from the right, two from the left")]
+    public void Teaching_words_name_the_sides_as_the_player_sees_them(bool mirrored, string words)
+    {
+        var (plan, previous) = At(Plan.First(p => p.Idea == "mixed_sides" && p.Mirrored == mirrored).Number);
+        var level = LevelMaker.Make(plan, previous, 1)!;
+        Assert.Contains(words, level.Teaches);
+        var near = level.Belts[0];
+        Assert.Equal(LevelMaker.ScreenSide(near.PinX), words.Split(' ')[^1]);
+        Assert.Equal(2, level.Belts.Count(b => b.PinX == near.PinX));
+    }
+
+    [Theory]
+    [InlineData(1.35f, "left")]
+    [InlineData(-1.35f, "right")]
+    [InlineData(-0.01f, "right")]
+    public void The_screen_side_of_a_bed_position(float x, string side) => Assert.Equal(side, LevelMaker.ScreenSide(x));
+
+    [Fact]
+    public void The_maker_writes_the_planned_files_and_nothing_else()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "strapdown-make-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var lines = LevelMaker.MakeAll(folder, [33, 50]);
+            Assert.Equal(2, lines.Count);
+            Assert.Equal(["L033.json", "L050.json"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
+            var read = LevelFile.Parse(File.ReadAllText(Path.Combine(folder, "L050.json")), out var error);
+            Assert.Null(error);
+            Assert.Equal(LevelMaker.ToText(read!), File.ReadAllText(Path.Combine(folder, "L050.json")));
+            // Each level was played: it is fair, and it states claims found by play.
+            Assert.True(FairnessCheck.Run(read!).IsFair);
+            Assert.NotEmpty(read!.Claims!);
+        }
+        finally { Directory.Delete(folder, true); }
+    }
+}
