@@ -23,6 +23,19 @@ public class LevelMakerTests
         Assert.Equal(LevelIdeas.All.Select(i => i.Key).Order(), Plan.Select(p => p.Idea).Distinct().Order());
     }
 
+    [Fact]
+    public void Every_band_of_ten_brings_at_least_two_ideas_the_player_has_not_met()
+    {
+        var met = new HashSet<string>();
+        foreach (var band in Plan.GroupBy(p => (p.Number - 1) / 10))
+        {
+            int fresh = band.Count(p => met.Add(p.Idea));
+            Assert.True(fresh >= 2, $"levels {band.First().Number}-{band.Last().Number} bring {fresh} new ideas");
+            // An idea that comes back at once comes back mirrored.
+            Assert.All(band.Zip(band.Skip(1)), p => Assert.True(p.First.Idea != p.Second.Idea || p.First.Mirrored != p.Second.Mirrored, $"{p.Second.Number} repeats {p.First.Number}"));
+        }
+    }
+
     [Theory]
     [InlineData(31)]
     [InlineData(45)]

@@ -13,8 +13,11 @@ namespace Strapdown.LevelTool;
 /// assignment that surely loses. Everything comes from one seeded generator: the same seed gives the same
 /// level, byte for byte. The physics has the last word: the files still go through the fairness check.
 /// </summary>
-public static class LevelMaker
+public static partial class LevelMaker
 {
+    [System.Text.RegularExpressions.GeneratedRegex(@"^L[0-9]{3}\.json$")]
+    private static partial System.Text.RegularExpressions.Regex LevelFileName();
+
     // The solution must hold by more than the judge's margin, so that play agrees with the paper.
     public const float SafeHold = 0.1f, SafeTallShare = 0.5f;
     public const int MaxAssignments = 64;
@@ -261,7 +264,7 @@ public static class LevelMaker
         var plan = LevelPlan.Build();
         var lines = new List<string>();
         // The levels before and beside the ones made: the hand-made ones and the made ones not being remade.
-        var others = Directory.GetFiles(folder, "L*.json").Order(StringComparer.Ordinal)
+        var others = Directory.GetFiles(folder, "L*.json").Where(f => LevelFileName().IsMatch(Path.GetFileName(f))).Order(StringComparer.Ordinal)
             .Select(f => LevelFile.Parse(File.ReadAllText(f), out _))
             .Where(l => l != null && !only.Concat(only.Count == 0 ? plan.Select(p => p.Number) : []).Any(n => l.Name == $"L{n:000}"))
             .Select(l => l!).ToList();

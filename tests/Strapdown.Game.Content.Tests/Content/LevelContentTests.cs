@@ -32,6 +32,8 @@ public class LevelContentTests
         Assert.NotNull(level);
         Assert.Empty(level!.Validate());
         Assert.Equal(level.Cargo.Count, level.Cargo.Select(c => c.Color).Distinct().Count());
+        // The file names the look its place in the table plays it in, so a copy of it keeps that look.
+        Assert.Equal(GamePlay.ThemeIndexFor(number) + 1, level.Theme);
 
         var held = StrapGeometry.Judge(level, level.Solution);
         Assert.All(held, kv => Assert.True(kv.Value == HoldVerdict.Held, $"{name}: solution leaves '{kv.Key}' {kv.Value}"));
