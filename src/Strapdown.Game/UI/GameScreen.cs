@@ -122,14 +122,44 @@ public class GameScreen : Component, IGameHud
 
     public void Hide() => GameObject.SetActive(false);
 
+    // The pill's type size as built; a long name of the player's own shrinks it for that level only.
+    private float m_levelFontSize;
+
     public void SetLevel(int level)
     {
-        if (LevelText != null) LevelText.Value = "LEVEL " + level;
+        if (LevelText == null) return;
+        if (m_levelFontSize > 0) LevelText.FontSize = m_levelFontSize;
+        LevelText.Value = "LEVEL " + level;
     }
 
+    /// <summary>
+    /// Puts a level's own name in the pill on one line: a name too long for the built size gets smaller
+    /// type, down to half, and past that is cut short with an ellipsis, rather than wrapping out of the pill.
+    /// </summary>
     public void ShowLevelName(string name)
     {
-        if (LevelText != null) LevelText.Value = name.ToUpperInvariant();
+        if (LevelText == null) return;
+        if (m_levelFontSize <= 0) m_levelFontSize = LevelText.FontSize;
+        var (text, size) = FitOneLine(name.ToUpperInvariant(), m_levelFontSize, LevelText.GameObject.RectTransform.SizeDelta.X);
+        LevelText.FontSize = size;
+        LevelText.Value = text;
+    }
+
+    public static (string Text, float FontSize) FitOneLine(string text, float fontSize, float width)
+    {
+        float min = fontSize / 2;
+        float fits = text.Length == 0 ? fontSize : (width - 2) / UiKit.EstimateWidth(text, 1f, bold: true);
+        if (fits >= min) return (text, MathF.Min(fontSize, fits));
+        int keep = Math.Max(1, (int)(width / UiKit.EstimateWidth("M", min, bold: true)) - 3);
+        return (CutWhole(text, keep).TrimEnd() + "...", min);
+    }
+
+    // Cuts at a whole character, so an emoji is never split in two.
+    private static string CutWhole(string text, int length)
+    {
+        if (length >= text.Length) return text;
+        if (char.IsHighSurrogate(text[length - 1])) length--;
+        return text[..length];
     }
 
     public void SetScore(int score) { }
