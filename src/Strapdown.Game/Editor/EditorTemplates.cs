@@ -12,10 +12,17 @@ public static class EditorTemplates
 {
     private static Vector2 V(float x, float y) => new(x, y);
 
+    /// <summary>The top bar's width: the name and idea, theme, interior, undo and redo, inside a 16:10 window.</summary>
+    public const float TopBarWidth = 1700;
+
     public static EditorScreen BuildEditorScreen(Transform parent)
     {
         var root = UiKit.Fill("EditorScreen", parent);
         var e = root.AddComponent<EditorScreen>();
+        // Its panels fill a 16:10 window at 100 %: a larger interface size grows it only where there is room.
+        var cap = root.AddComponent<RoomCap>();
+        cap.MinWidth = TopBarWidth + 20;
+        cap.MinHeight = 1080;
         var chrome = UiKit.Fill("Chrome", root.Transform);
         e.Chrome = chrome;
         var t = chrome.Transform;
@@ -24,18 +31,21 @@ public static class EditorTemplates
         UiKit.Fill("View", t).AddComponent<EditorTouch>().Editor = e;
 
         // Top bar: the level's name and idea, theme, interior, undo and redo.
-        var top = UiKit.Node("TopBar", t, UiKit.Top, V(1880, 120), V(0, 12));
+        var top = UiKit.Node("TopBar", t, UiKit.Top, V(TopBarWidth, 120), V(0, 12));
         UiKit.Panel(top, Palette.Secondary);
+        var topFit = top.AddComponent<FitWidth>(); // a 4:3 window is narrower than the bar
+        topFit.Room = root;
+        topFit.Margin = 10;
         var name = UiKit.Button(top.Transform, "Name", null, null, ButtonStyle.Secondary, V(560, 60), UiKit.TopLeft, V(20, 6));
         name.OnClick.AddListener(() => e.EditText("name"));
         e.TitleText = UiKit.Label(name.Transform, "Text", "My level", UiKit.SmallSize + 4, Palette.TextDark, UiKit.Center, V(540, 60), bold: true, align: TextAlign.Left);
-        var teaches = UiKit.Button(top.Transform, "Teaches", null, null, ButtonStyle.Secondary, V(900, 44), UiKit.TopLeft, V(20, 68));
+        var teaches = UiKit.Button(top.Transform, "Teaches", null, null, ButtonStyle.Secondary, V(880, 44), UiKit.TopLeft, V(20, 68));
         teaches.OnClick.AddListener(() => e.EditText("teaches"));
-        e.TextFieldHint = UiKit.Label(teaches.Transform, "Text", "Teaches:", 26, Palette.Muted, UiKit.Center, V(880, 44), align: TextAlign.Left);
-        e.ThemeText = SmallButton(top.Transform, "Theme", "Theme auto", V(1000, 10), V(230, 100), e.CycleTheme);
-        e.InteriorText = SmallButton(top.Transform, "Interior", "Interior none", V(1240, 10), V(250, 100), e.CycleInterior);
-        SmallButton(top.Transform, "Undo", "Undo", V(1500, 10), V(170, 100), e.Undo);
-        SmallButton(top.Transform, "Redo", "Redo", V(1680, 10), V(170, 100), e.Redo);
+        e.TextFieldHint = UiKit.Label(teaches.Transform, "Text", "Teaches:", UiKit.SmallSize, Palette.Muted, UiKit.Center, V(860, 44), align: TextAlign.Left);
+        e.ThemeText = SmallButton(top.Transform, "Theme", "Theme auto", V(920, 10), V(220, 100), e.CycleTheme);
+        e.InteriorText = SmallButton(top.Transform, "Interior", "Interior none", V(1150, 10), V(240, 100), e.CycleInterior);
+        SmallButton(top.Transform, "Undo", "Undo", V(1400, 10), V(140, 100), e.Undo);
+        SmallButton(top.Transform, "Redo", "Redo", V(1550, 10), V(140, 100), e.Redo);
 
         // The level as a whole: a new one, a copy, away with it, and its code to share.
         var level = UiKit.Node("LevelBar", t, UiKit.Top, V(1000, 64), V(-30, 142));
@@ -46,7 +56,8 @@ public static class EditorTemplates
         ];
         for (int i = 0; i < whole.Length; i++)
             SmallButton(level.Transform, whole[i].name, whole[i].label, V(i * 250, 0), V(235, 64), whole[i].click);
-        e.HintText = UiKit.Label(t, "Hint", "", 26, Palette.TextLight, UiKit.Top, V(1240, 40), V(-30, 214), bold: true);
+        // Between the tools and the item's panel at 16:10, two lines at most.
+        e.HintText = UiKit.Label(t, "Hint", "", UiKit.SmallSize, Palette.TextLight, UiKit.Top, V(1080, 80), V(-30, 214), bold: true);
 
         // Tools down the left.
         var tools = UiKit.Node("Tools", t, UiKit.TopLeft, V(230, 620), V(20, 150));
@@ -78,18 +89,19 @@ public static class EditorTemplates
             SmallButton(s, "Grow" + axis, axes[i].ToUpperInvariant() + " +", V(170, 163 + i * 74), V(145, 64), () => e.Resize(axis, 1));
         }
         SmallButton(s, "Solution", "Solution buckle", V(15, 385), V(300, 64), e.CycleSolution);
-        e.UseSolutionButton = UiKit.Button(s, "UseDrive", "Use drive as solution", null, ButtonStyle.Reward, V(300, 64), UiKit.TopLeft, V(15, 459), 26);
+        e.UseSolutionButton = UiKit.Button(s, "UseDrive", "Use drive as solution", null, ButtonStyle.Reward, V(300, 64), UiKit.TopLeft, V(15, 459), UiKit.SmallSize);
         e.UseSolutionButton.OnClick.AddListener(e.UseDriveAsSolution);
         SmallButton(s, "Delete", "Delete", V(15, 533), V(300, 64), e.DeleteSelected);
 
         // Words about the selection and the last thing that happened.
-        var info = UiKit.Node("Info", t, UiKit.BottomLeft, V(900, 130), V(20, -150));
+        // Clear of the check's panel on the right at 16:10.
+        var info = UiKit.Node("Info", t, UiKit.BottomLeft, V(760, 140), V(20, -150));
         UiKit.Panel(info, Palette.Secondary);
-        e.InfoText = UiKit.Label(info.Transform, "Text", "", 26, Palette.TextDark, UiKit.Center, V(870, 120), align: TextAlign.Left);
+        e.InfoText = UiKit.Label(info.Transform, "Text", "", UiKit.SmallSize, Palette.TextDark, UiKit.Center, V(730, 132), align: TextAlign.Left);
         // The last thing that happened, on one line between the panels and the buttons, on a dark strip to be read over the road.
         var status = UiKit.Node("StatusBar", t, UiKit.Bottom, V(1500, 40), V(0, -120));
         UiKit.Panel(status, Color.Black.WithAlpha(0.45f), 12, shadow: false).RaycastTarget = false;
-        e.StatusText = UiKit.Label(status.Transform, "Status", "Pick a tool and click on the truck.", 26, Palette.TextLight, UiKit.Center, V(1480, 40), bold: true);
+        e.StatusText = UiKit.Label(status.Transform, "Status", "Pick a tool and click on the truck.", UiKit.SmallSize, Palette.TextLight, UiKit.Center, V(1480, 40), bold: true);
         e.StatusText.RaycastTarget = false;
 
         // Every rule the level still breaks, above the words about the selection; it grows with the list.
@@ -97,7 +109,7 @@ public static class EditorTemplates
         var rules = UiKit.Node("Rules", t, UiKit.BottomLeft, V(700, 100), V(270, -290));
         UiKit.Panel(rules, Palette.Danger.WithAlpha(0.9f)).RaycastTarget = false;
         e.RulesPanel = rules;
-        e.RulesText = UiKit.Label(rules.Transform, "Text", "", 24, Palette.TextLight, UiKit.Center, V(670, 90), align: TextAlign.Left);
+        e.RulesText = UiKit.Label(rules.Transform, "Text", "", UiKit.SmallSize, Palette.TextLight, UiKit.Center, V(670, 90), align: TextAlign.Left);
         e.RulesText.RaycastTarget = false;
 
         // The fairness check: progress bar, words, cancel and "drive it".
@@ -113,10 +125,10 @@ public static class EditorTemplates
         fill.FillAmount = 0f;
         fill.RaycastTarget = false;
         e.ProgressFill = fill;
-        e.CheckText = UiKit.Label(check.Transform, "Text", "", 26, Palette.TextDark, UiKit.TopLeft, V(640, 80), V(20, 44), align: TextAlign.Left);
-        e.CancelCheckButton = UiKit.Button(check.Transform, "Cancel", "Cancel", null, ButtonStyle.Danger, V(200, 64), UiKit.TopRight, V(-20, 50), 28);
+        e.CheckText = UiKit.Label(check.Transform, "Text", "", UiKit.SmallSize, Palette.TextDark, UiKit.TopLeft, V(640, 80), V(20, 44), align: TextAlign.Left);
+        e.CancelCheckButton = UiKit.Button(check.Transform, "Cancel", "Cancel", null, ButtonStyle.Danger, V(200, 64), UiKit.TopRight, V(-20, 50), UiKit.SmallSize);
         e.CancelCheckButton.OnClick.AddListener(e.CancelCheck);
-        e.DriveFailedButton = UiKit.Button(check.Transform, "DriveIt", "Drive it", null, ButtonStyle.Primary, V(200, 64), UiKit.TopRight, V(-20, 50), 28);
+        e.DriveFailedButton = UiKit.Button(check.Transform, "DriveIt", "Drive it", null, ButtonStyle.Primary, V(200, 64), UiKit.TopRight, V(-20, 50), UiKit.SmallSize);
         e.DriveFailedButton.OnClick.AddListener(() =>
         {
             if (e.LastReport?.FailedRun is { } run) e.TestDrive(run.Assignment);
@@ -126,7 +138,7 @@ public static class EditorTemplates
         var table = UiKit.Node("Table", t, UiKit.BottomRight, V(760, 100), V(-370, -290));
         UiKit.Panel(table, Palette.Secondary).RaycastTarget = false;
         e.TablePanel = table;
-        e.TableText = UiKit.Label(table.Transform, "Text", "", 24, Palette.TextDark, UiKit.Center, V(730, 90), align: TextAlign.Left);
+        e.TableText = UiKit.Label(table.Transform, "Text", "", UiKit.SmallSize, Palette.TextDark, UiKit.Center, V(730, 90), align: TextAlign.Left);
         e.TableText.RaycastTarget = false;
 
         // Bottom row: drive, check, save, home.
@@ -143,7 +155,7 @@ public static class EditorTemplates
         var reason = UiKit.Node("Reason", root.Transform, UiKit.TopLeft, V(560, 150), V(0, 0), pivot: UiKit.TopLeft);
         var bubble = UiKit.Panel(reason, Palette.Danger, 18);
         bubble.RaycastTarget = false;
-        e.ReasonText = UiKit.Label(reason.Transform, "Text", "", 28, Palette.TextLight, UiKit.Center, V(530, 140), bold: true, align: TextAlign.Left);
+        e.ReasonText = UiKit.Label(reason.Transform, "Text", "", UiKit.SmallSize, Palette.TextLight, UiKit.Center, V(530, 140), bold: true, align: TextAlign.Left);
         reason.SetActive(false);
 
         // While driving: only a way back.
@@ -172,12 +184,12 @@ public static class EditorTemplates
         m.TitleText = UiKit.Label(panel.Transform, "Title", "My levels", UiKit.TitleSize * 0.7f, Palette.TextDark, UiKit.Top, V(900, 100), V(0, 24), bold: true);
         // What the page can make: a new level, a level from a code, or a copy of one of the game's own.
         var bar = UiKit.Node("Actions", panel.Transform, UiKit.Top, V(1220, 64), V(0, 124));
-        UiKit.Button(bar.Transform, "NewLevel", "New level", null, ButtonStyle.Primary, V(300, 64), UiKit.TopLeft, V(0, 0), 28).OnClick.AddListener(m.NewLevel);
-        UiKit.Button(bar.Transform, "PasteCode", "Paste code", null, ButtonStyle.Reward, V(300, 64), UiKit.TopLeft, V(320, 0), 28).OnClick.AddListener(() => m.PasteCode());
+        UiKit.Button(bar.Transform, "NewLevel", "New level", null, ButtonStyle.Primary, V(300, 64), UiKit.TopLeft, V(0, 0), UiKit.SmallSize).OnClick.AddListener(m.NewLevel);
+        UiKit.Button(bar.Transform, "PasteCode", "Paste code", null, ButtonStyle.Reward, V(300, 64), UiKit.TopLeft, V(320, 0), UiKit.SmallSize).OnClick.AddListener(() => m.PasteCode());
         var shipped = UiKit.Button(bar.Transform, "Shipped", null, null, ButtonStyle.Primary, V(300, 64), UiKit.TopLeft, V(640, 0));
         shipped.OnClick.AddListener(m.ToggleShipped);
-        m.ShippedLabel = UiKit.Label(shipped.Transform, "Label", "Game levels", 28, Palette.TextLight, UiKit.Center, V(300, 64), bold: true);
-        m.MessageText = UiKit.Label(panel.Transform, "Message", "", 26, Palette.TextDark, UiKit.Top, V(1220, 44), V(0, 196), bold: true);
+        m.ShippedLabel = UiKit.Label(shipped.Transform, "Label", "Game levels", UiKit.SmallSize, Palette.TextLight, UiKit.Center, V(300, 64), bold: true);
+        m.MessageText = UiKit.Label(panel.Transform, "Message", "", UiKit.SmallSize, Palette.TextDark, UiKit.Top, V(1220, 44), V(0, 196), bold: true);
         m.EmptyText = UiKit.Label(panel.Transform, "Empty", "No levels yet: make one with New level, or paste a code.", UiKit.BodySize * 0.8f, Palette.Muted, UiKit.Center, V(1100, 80));
         m.Rows = UiKit.Node("Rows", panel.Transform, UiKit.Top, V(1220, MyLevelsScreen.PerPage * 84), V(0, 250)).Transform;
         var close = UiKit.IconButton(panel.Transform, "Close", Icons.Close, UiKit.TopRight, V(-24, 24), 88, ButtonStyle.Secondary);
@@ -195,6 +207,6 @@ public static class EditorTemplates
     {
         var b = UiKit.Button(parent, name, null, null, ButtonStyle.Secondary, size, UiKit.TopLeft, pos);
         b.OnClick.AddListener(onClick);
-        return UiKit.Label(b.Transform, "Label", label, 28, Palette.TextDark, UiKit.Center, size, bold: true);
+        return UiKit.Label(b.Transform, "Label", label, UiKit.SmallSize, Palette.TextDark, UiKit.Center, size, bold: true);
     }
 }

@@ -94,7 +94,8 @@ public static class EditorWords
     {
         if (panel?.RectTransform is not { } rt || text?.GameObject.RectTransform is not { } trt) return;
         int n = lines == null ? 1 : lines.Count(c => c == '\n') + 1;
-        float h = 24 + n * 32;
+        // A line of wrapped text takes 1.15 of its size; a little air over that.
+        float h = 24 + n * MathF.Ceiling(text.FontSize * 1.2f);
         rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, h);
         trt.SizeDelta = new System.Numerics.Vector2(trt.SizeDelta.X, h - 10);
     }

@@ -248,12 +248,12 @@ public class MyLevelsScreen : Component
             ? (string.IsNullOrWhiteSpace(entry.Level!.Teaches) ? entry.Level.Name : $"{entry.Level.Name} — {entry.Level.Teaches}")
             : $"{entry.FileName}: cannot open: {entry.Reason}";
         float captionWidth = !entry.CanOpen ? (mine ? 1040 : 1180) : mine ? 590 : 960;
-        UiKit.Label(row.Transform, "Caption", caption, 26, entry.CanOpen ? Palette.TextDark : Palette.Danger, UiKit.TopLeft,
+        UiKit.Label(row.Transform, "Caption", caption, UiKit.SmallSize, entry.CanOpen ? Palette.TextDark : Palette.Danger, UiKit.TopLeft,
             new Vector2(captionWidth, 72), new Vector2(20, 0), bold: entry.CanOpen, align: TextAlign.Left);
         float x = -12;
         Button Add(string kind, string label, string? icon, ButtonStyle style, float width, Action click)
         {
-            var b = UiKit.Button(row.Transform, kind + entry.FileName, label, icon, style, new Vector2(width, 60), UiKit.TopRight, new Vector2(x, 6), 26);
+            var b = UiKit.Button(row.Transform, kind + entry.FileName, label, icon, style, new Vector2(width, 60), UiKit.TopRight, new Vector2(x, 6), UiKit.SmallSize);
             b.OnClick.AddListener(click);
             x -= width + 10;
             return b;

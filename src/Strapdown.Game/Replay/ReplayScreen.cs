@@ -396,14 +396,14 @@ public class ReplayScreen : Component
         var knob = UiKit.Node("Knob", track.Transform, V(0f, 0.5f), V(44, 44), V(0, 0), pivot: UiKit.Center);
         UiKit.Panel(knob, Color.White, 22).RaycastTarget = false;
         m_knob = knob.RectTransform;
-        UiKit.Label(b, "Keys", "Space play / pause  ·  Left / Right step  ·  Up speed  ·  Esc close", 26, Palette.TextLight.WithAlpha(0.75f),
+        UiKit.Label(b, "Keys", "Space play / pause  ·  Left / Right step  ·  Up speed  ·  Esc close", UiKit.SmallSize, Palette.TextLight.WithAlpha(0.75f),
             UiKit.Center, V(m_trackWidth, 40), V(-5, 60));
 
         m_tags = UiKit.Fill("Tags", t).Transform;
         m_notStrappedTags = new GameObject?[rec.Pieces.Count];
         for (int i = 0; i < rec.Pieces.Count; i++)
-            if (NotStrapped.Length > i && NotStrapped[i]) m_notStrappedTags[i] = Tag("NotStrapped" + i, NotStrappedLabel, Palette.Strap, Palette.TextDark, 26);
-        if (NearestStrap >= 0) m_strapTag = Tag("StrapTag", StrapLabel(rec, NearestStrap), ReplayStage.StrapHighlightColor, Palette.TextDark, 26);
+            if (NotStrapped.Length > i && NotStrapped[i]) m_notStrappedTags[i] = Tag("NotStrapped" + i, NotStrappedLabel, Palette.Strap, Palette.TextDark, UiKit.SmallSize);
+        if (NearestStrap >= 0) m_strapTag = Tag("StrapTag", StrapLabel(rec, NearestStrap), ReplayStage.StrapHighlightColor, Palette.TextDark, UiKit.SmallSize);
         // Made last so it draws over the others.
         if (FirstPiece >= 0) m_firstTag = Tag("FirstTag", FirstLabel, ReplayStage.OutlineColor, Palette.TextLight, 40);
     }

@@ -8,11 +8,15 @@ namespace Strapdown.Game.UI;
 /// board, so the page arrows flank the board, the board takes what is left between the title and the play
 /// button (never more than its built size), and the car stands on the left, clear of the arrows and under
 /// the coin counter. A tall window keeps the built layout, arrows under the board, with the car under the
-/// arrows (above the board it ran into the coin counter).
+/// arrows (above the board it ran into the coin counter). A tall window narrower than that (a large
+/// interface size) lifts the play button over the bottom row, sets "My levels" and the editor side by side
+/// over it, shrinks the title between the corners and gives the car's card up to the board.
 /// </summary>
 public class HomeLayout : Component
 {
     public RectTransform? Board, Prev, Next, Page, Hint, Car;
+    /// <summary>Moved only on a tall window narrower than the built layout (a large interface size).</summary>
+    public RectTransform? Title, Play, MyLevels, Editor, Replay;
 
     /// <summary>The title and its line end here (canvas units from the top).</summary>
     public const float TitleBottom = 235f;
@@ -34,6 +38,49 @@ public class HomeLayout : Component
     /// <summary>The locked-level hint sits on a pill just above the board.</summary>
     public static float TallHintYFor(float boardHeight) => TallBoardY - boardHeight / 2 - 48f;
 
+    /// <summary>The built tall layout fills a portrait room of this size at 100 % and needs all of it.</summary>
+    public const float TallRoomWidth = 1080f, TallRoomHeight = 1920f;
+    /// <summary>The car's card never gets shorter than this beside the board.</summary>
+    public const float CarMinHeight = 120f;
+    /// <summary>The sound and vibration buttons' row at the bottom left, with its air above.</summary>
+    public const float BottomLeftRow = 72f + 112f + 24f;
+
+    /// <summary>
+    /// The room, in canvas units, the wide layout needs at its smallest: the board at half size with the
+    /// arrows and the car's narrowest card beside it, the title above and the play button below.
+    /// </summary>
+    public static Vector2 WideNeeds(Vector2 boardSize) => new(
+        2 * (boardSize.X * MinScale / 2 + ArrowGap + ArrowSize + ArrowGap + CarMinWidth + Margin),
+        TitleBottom + PlayReserve + PageRow + boardSize.Y * MinScale);
+
+    /// <summary>
+    /// The largest interface size the home screen has room for in a room this many canvas units at 100 %
+    /// (the window less a banner's strip): at least 100 %, never more than <paramref name="chosen"/>.
+    /// </summary>
+    public static float FitScale(Vector2 roomAt100, Vector2 boardSize, float chosen)
+    {
+        var needs = roomAt100.X >= roomAt100.Y ? WideNeeds(boardSize) : NarrowNeeds(boardSize);
+        return RoomCap.Allowed(roomAt100.X, roomAt100.Y, needs.X, needs.Y, chosen);
+    }
+
+    // The narrow tall layout: play lifted over the sound, vibration and shop row, "My levels" and the editor
+    // side by side over it, the replay's button over them, the board and its pager above; no room is left
+    // for the car's card.
+    public const float NarrowPlayBottom = 208f, NarrowRowBottom = 364f, NarrowReplayBottom = 480f;
+    /// <summary>All that stands under the pager, from the bottom edge, with its air.</summary>
+    public const float NarrowBottomReserve = NarrowReplayBottom + 100f + 16f;
+    public const float PagerBlock = 12f + ArrowSize, SideButtonWidth = 300f, SideButtonHeight = 100f, RowGap = 16f;
+    public const float NarrowMinScale = 0.75f;
+    /// <summary>The title stays clear of the settings button in the top-right corner.</summary>
+    public const float TitleClear = 48f + 112f + 16f;
+    /// <summary>The title as drawn, in canvas units (its bold capitals run wider than the text estimate).</summary>
+    public const float TitleWidth = 680f;
+
+    /// <summary>The room the narrow tall layout needs: the two side buttons in a row, the board at three quarters.</summary>
+    public static Vector2 NarrowNeeds(Vector2 boardSize) => new(
+        2 * (Margin + SideButtonWidth) + RowGap,
+        CarTopMin + boardSize.Y * NarrowMinScale + PagerBlock + NarrowBottomReserve);
+
     [NotCopied] private Vector2 m_laidFor;
     protected override void LateUpdate()
     {
@@ -47,8 +94,58 @@ public class HomeLayout : Component
     public void Place(Vector2 room)
     {
         if (Board == null) return;
+        bool narrow = room.X < room.Y && room.X < TallRoomWidth - 0.5f;
+        PlaceCorner(room, narrow);
         if (room.X >= room.Y) PlaceWide(room);
+        else if (narrow) PlaceNarrow(room);
         else PlaceTall();
+    }
+
+    // The buttons the narrow layout moves, where it puts them or back where they were built.
+    private void PlaceCorner(Vector2 room, bool narrow)
+    {
+        float w = narrow ? Math.Min(SideButtonWidth, (room.X - 2 * Margin - RowGap) / 2) : SideButtonWidth;
+        var size = new Vector2(w, SideButtonHeight);
+        if (Title != null)
+        {
+            float s = narrow ? Math.Clamp((room.X - 2 * TitleClear) / TitleWidth, 0.4f, 1f) : 1f;
+            Title.LocalScale = new Vector3(s, s, 1f);
+        }
+        if (Play != null) Play.AnchoredPosition = new Vector2(0f, narrow ? -NarrowPlayBottom : -72f);
+        if (Editor != null)
+        {
+            Editor.SizeDelta = size;
+            Editor.AnchoredPosition = new Vector2(-Margin, narrow ? -NarrowRowBottom : -224f);
+        }
+        if (MyLevels != null)
+        {
+            MyLevels.SizeDelta = size;
+            MyLevels.AnchoredPosition = narrow ? new Vector2(-(Margin + w + RowGap), -NarrowRowBottom) : new Vector2(-Margin, -340f);
+        }
+        if (Replay != null) Replay.AnchoredPosition = narrow ? new Vector2(-(room.X - SideButtonWidth) / 2, -NarrowReplayBottom) : new Vector2(-Margin, -440f);
+        if (Car != null && Car.GameObject.ActiveSelf == narrow) Car.GameObject.SetActive(!narrow);
+        if (Hint != null)
+        {
+            float s = narrow ? Math.Min(1f, (room.X - 2 * 24f) / Hint.SizeDelta.X) : 1f;
+            Hint.LocalScale = new Vector3(s, s, 1f);
+        }
+    }
+
+    private void PlaceNarrow(Vector2 room)
+    {
+        var size = Board!.SizeDelta;
+        float half = room.Y / 2;
+        float top = CarTopMin, bottom = room.Y - NarrowBottomReserve - PagerBlock;
+        float s = Math.Clamp(Math.Min((room.X - 2 * Margin) / size.X, (bottom - top) / size.Y), MinScale, 1f);
+        float h = size.Y * s;
+        float boardTop = top + Math.Max(0f, bottom - top - h) / 2;
+        Board.LocalScale = new Vector3(s, s, 1f);
+        Board.AnchoredPosition = new Vector2(0f, boardTop + h / 2 - half);
+        float pagerY = boardTop + h + 12f + ArrowSize / 2 - half;
+        if (Prev != null) Prev.AnchoredPosition = new Vector2(-TallPagerX, pagerY);
+        if (Next != null) Next.AnchoredPosition = new Vector2(TallPagerX, pagerY);
+        if (Page != null) Page.AnchoredPosition = new Vector2(0f, pagerY);
+        if (Hint != null) Hint.AnchoredPosition = new Vector2(0f, boardTop - 48f - half);
     }
 
     private void PlaceWide(Vector2 room)
@@ -74,7 +171,10 @@ public class HomeLayout : Component
             float right = -(ax + ArrowSize / 2 + ArrowGap), left = -room.X / 2 + Margin;
             float w = Math.Clamp(right - left, 0f, CarWidth);
             float carH = CarHeight * Math.Min(1f, w / CarMinWidth);
+            // Clear of the sound and vibration buttons under it on a short room.
+            carH = Math.Max(CarMinHeight, Math.Min(carH, room.Y - BottomLeftRow - CarTopMin));
             float top = Math.Max(CarTopMin, cy + half - carH / 2);
+            top = Math.Min(top, Math.Max(CarTopMin, room.Y - BottomLeftRow - carH));
             Car.SizeDelta = new Vector2(w, carH);
             Car.AnchoredPosition = new Vector2((left + right) / 2, top + carH / 2 - half);
         }
@@ -95,5 +195,20 @@ public class HomeLayout : Component
             Car.SizeDelta = new Vector2(TallCarWidth, TallCarHeight);
             Car.AnchoredPosition = new Vector2(0f, pagerY + ArrowSize / 2 + ArrowGap + TallCarHeight / 2);
         }
+    }
+}
+
+/// <summary>
+/// Lets the home screen (and the popups over it, on the same canvas) grow to the player's interface size
+/// as far as its layout fits the window less the banner's strip, and no further.
+/// </summary>
+public class HomeRoomCap : RoomCap
+{
+    protected override float? AllowedScale(EngineRuntime rt, Canvas canvas)
+    {
+        if (GetComponent<HomeLayout>()?.Board is not { } board) return null;
+        var room = WindowAt100(rt, canvas);
+        room.Y -= Strapdown.Game.Ads.UIBanner.ReservedHeight;
+        return HomeLayout.FitScale(room, board.SizeDelta, UISystem.For(rt).UserScale);
     }
 }

@@ -52,8 +52,9 @@ public static class HomeTemplates
         // The last lost drive stays on offer here until the next drive (shown only while there is one).
         m.ReplayButton = UiKit.Button(t, "Replay", "Watch replay", Icons.Play, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -440), 30);
         ShopTemplates.AddHomeExtras(m, t, gridH + 64);
-        // The board, title, car and play button already fill the room at 100 %: the home screen keeps that size.
-        root.AddComponent<RoomCap>().MaxScale = 1f;
+        // The board, title, car and play button need their room: a larger interface size grows the home screen
+        // only as far as its layout fits the window.
+        root.AddComponent<HomeRoomCap>();
         var layout = root.AddComponent<HomeLayout>();
         layout.Board = board.RectTransform;
         layout.Prev = m.PrevPageButton.GameObject.RectTransform;
@@ -61,6 +62,11 @@ public static class HomeTemplates
         layout.Page = m.PageText.GameObject.RectTransform;
         layout.Hint = m.LockedHint!.Transform.Parent!.GameObject.RectTransform;
         layout.Car = m.CarPreview!.GameObject.RectTransform;
+        layout.Title = t.Find("Title")!.GameObject.RectTransform;
+        layout.Play = m.PlayButton.GameObject.RectTransform;
+        layout.MyLevels = m.MyLevelsButton.GameObject.RectTransform;
+        layout.Editor = m.EditorButton.GameObject.RectTransform;
+        layout.Replay = m.ReplayButton.GameObject.RectTransform;
         root.SetActive(false);
         return m;
     }

@@ -6,7 +6,7 @@ namespace Strapdown.Game.UI;
 /// Keeps the player's interface size on this screen's canvas at what the screen has room for while it
 /// shows: a screen that needs <see cref="MinWidth"/> by <see cref="MinHeight"/> canvas units (at 100 %)
 /// grows only as far as the window leaves that room (the HUD's top row on a tall window), and
-/// <see cref="MaxScale"/> caps it outright (the home screen, which fills its room at 100 %).
+/// <see cref="MaxScale"/> caps it outright.
 /// </summary>
 public class RoomCap : Component
 {
@@ -30,9 +30,22 @@ public class RoomCap : Component
         m_canvas ??= GetComponentInParent<Canvas>();
         var rt = EngineRuntime.Current;
         if (m_canvas == null || rt == null || rt.Screen.Width <= 0 || rt.Screen.Height <= 0) return;
-        float k = m_canvas.ReferenceResolution.Y > 0 ? MathF.Min(m_canvas.ReferenceResolution.X, m_canvas.ReferenceResolution.Y) : 1080f;
+        if (AllowedScale(rt, m_canvas) is { } s) m_canvas.MaxUserScale = s;
+    }
+
+    /// <summary>The largest interface size this screen has room for now, or null to leave the canvas as it is.</summary>
+    protected virtual float? AllowedScale(EngineRuntime rt, Canvas canvas)
+    {
+        var room = WindowAt100(rt, canvas);
+        return Allowed(room.X, room.Y, MinWidth, MinHeight, MaxScale);
+    }
+
+    /// <summary>The window in canvas units at 100 % (its short side is the reference's short side).</summary>
+    public static System.Numerics.Vector2 WindowAt100(EngineRuntime rt, Canvas canvas)
+    {
+        float k = canvas.ReferenceResolution.Y > 0 ? MathF.Min(canvas.ReferenceResolution.X, canvas.ReferenceResolution.Y) : 1080f;
         float shortSide = MathF.Min(rt.Screen.Width, rt.Screen.Height);
-        m_canvas.MaxUserScale = Allowed(rt.Screen.Width * k / shortSide, rt.Screen.Height * k / shortSide, MinWidth, MinHeight, MaxScale);
+        return new System.Numerics.Vector2(rt.Screen.Width * k / shortSide, rt.Screen.Height * k / shortSide);
     }
 
     protected override void OnDisable()

@@ -69,9 +69,10 @@ public static class ScreenTemplates
     {
         var root = UiKit.Fill("GameScreen", parent);
         var hud = root.AddComponent<GameScreen>();
-        // The top row (back, settings, the level's name, reset, shop) needs its width: a larger interface
-        // size grows the HUD only as far as a tall window leaves room for it.
-        root.AddComponent<RoomCap>().MinWidth = HudTopRowWidth;
+        // The top row (back, settings, the level's name, reset, shop) folds into two rows where a tall window
+        // at a large interface size leaves no room for it, and the HUD grows only as far as the folded row fits.
+        root.AddComponent<RoomCap>().MinWidth = HudLayout.NarrowRowWidth;
+        var layout = root.AddComponent<HudLayout>();
         var t = root.Transform;
 
         // Top bar.
@@ -100,6 +101,7 @@ public static class ScreenTemplates
         var start = UiKit.Fill("StartScreen", t);
         var task = UiKit.Node("Task", start.Transform, UiKit.Bottom, V(820, 88), V(0, -96));
         UiKit.Panel(task, Color.FromHex("#0B1020").WithAlpha(0.55f), 44, shadow: false).RaycastTarget = false;
+        task.AddComponent<FitWidth>().Room = root; // narrower than a tall window at a large interface size
         UiKit.Label(task.Transform, "Text", "Drag each strap onto a buckle", UiKit.SmallSize + 4, Palette.TextLight, UiKit.Center, V(640, 80), V(36, 0), bold: true);
         hud.StartScreen = start;
 
@@ -146,7 +148,12 @@ public static class ScreenTemplates
         var skipper = root.AddComponent<SkipButton>();
         skipper.Button = skip.GameObject;
         hud.SteeringControl = ShopTemplates.BuildSteeringControl(t);
-        hud.CoinUI = ShopTemplates.BuildCoinCounter(t, UiKit.TopLeft, V(48, 184));
+        hud.CoinUI = ShopTemplates.BuildCoinCounter(t, UiKit.TopLeft, V(48, HudLayout.CoinsTop));
+        layout.Back = hud.BackButton.GameObject.RectTransform;
+        layout.Setting = hud.SettingButton.GameObject.RectTransform;
+        layout.Reset = reset.GameObject.RectTransform;
+        layout.Shop = hud.ShopButton.GameObject.RectTransform;
+        layout.Coins = hud.CoinUI.GameObject.RectTransform;
         return hud;
     }
 

@@ -84,7 +84,7 @@ public sealed class DataFolderTests : IDisposable
         var folder = m_folder.Path;
         switch (kind)
         {
-            case "a named pipe": SpecialFiles.MakeFifo(m_folder.File(DataFolderLock.FileName)); break;
+            case "a named pipe": PipesAndDevices.MakeFifo(m_folder.File(DataFolderLock.FileName)); break;
             case "a folder": Directory.CreateDirectory(m_folder.File(DataFolderLock.FileName)); break;
             default: folder = "/proc/self"; break;
         }

@@ -83,9 +83,9 @@ public sealed class OutsideFileTests : IDisposable
     [Fact]
     public async Task A_named_pipe_with_no_writer_is_refused_at_once()
     {
-        if (!SpecialFiles.CanMakeFifo || !OperatingSystem.IsLinux()) return;
+        if (!PipesAndDevices.CanMakeFifo || !OperatingSystem.IsLinux()) return;
         var path = m_folder.File("level.json");
-        SpecialFiles.MakeFifo(path);
+        PipesAndDevices.MakeFifo(path);
 
         // On a thread of its own so that a reader that blocks fails the test instead of hanging the run.
         var (status, reason) = await Task.Run(() => (OutsideFile.TryReadText(path, 100, out _, out var why), why))

@@ -155,8 +155,8 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     [InlineData("-journal")]
     public async Task A_named_pipe_in_the_store_file_place_leaves_a_store_in_memory_at_once(string suffix)
     {
-        if (!SpecialFiles.CanMakeFifo || !OperatingSystem.IsLinux()) return;
-        SpecialFiles.MakeFifo(m_folder.StoreFile + suffix);
+        if (!PipesAndDevices.CanMakeFifo || !OperatingSystem.IsLinux()) return;
+        PipesAndDevices.MakeFifo(m_folder.StoreFile + suffix);
 
         // A thread of its own: an open that waits for a writer fails the test instead of hanging the run.
         using var store = await Task.Run(Open).WaitAsync(TimeSpan.FromSeconds(30));

@@ -16,10 +16,11 @@ public sealed class ScaledLayoutTests
     public static TheoryData<string, int, int, int> Cases()
     {
         var data = new TheoryData<string, int, int, int>();
-        foreach (var screen in new[] { "hud", "home", "settings", "shop", "success", "fail", "coin reward", "my levels" })
+        foreach (var screen in new[] { "hud", "home", "settings", "shop", "success", "fail", "coin reward", "my levels", "editor", "settings from home" })
             foreach (var (w, h) in new[] { (1920, 1080), (1280, 800), (720, 1280), (1024, 768) })
                 foreach (int scale in VIvid.User.UiScaleSteps)
-                    data.Add(screen, w, h, scale);
+                    // The editor is laid out for the wide desktop shapes only.
+                    if (screen != "editor" || w * 10 >= h * 16) data.Add(screen, w, h, scale);
         return data;
     }
 
@@ -42,6 +43,16 @@ public sealed class ScaledLayoutTests
                 h.GamePlay.EnterHallState();
                 h.Frames(2);
                 h.Click(h.UI.MainScreen!.MyLevelsButton!);
+                break;
+            case "settings from home":
+                h.GamePlay.EnterHallState();
+                h.Frames(2);
+                h.Click(h.UI.MainScreen!.SettingButton!);
+                break;
+            case "editor":
+                h.GamePlay.EnterHallState();
+                h.Frames(2);
+                h.Click(h.UI.MainScreen!.EditorButton!);
                 break;
         }
         h.Seconds(0.5f); // past the opening animations

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Strapdown.Engine.Tests.Storage;
 
 /// <summary>Named pipes for the tests of readers that must refuse them without waiting for a writer.</summary>
-internal static class SpecialFiles
+internal static class PipesAndDevices
 {
     public static bool CanMakeFifo => OperatingSystem.IsLinux() || OperatingSystem.IsMacOS();
 

@@ -13,7 +13,7 @@ namespace Strapdown.Game.Tests.Platform;
 /// never waited on and never read past the reader's cap.
 /// </summary>
 [Collection(SpineStatics.Name)]
-public sealed class SpecialFileTests : IDisposable
+public sealed class PipeAndDeviceTests : IDisposable
 {
     private readonly DataFolderFixture m_folder = new();
 
@@ -25,7 +25,7 @@ public sealed class SpecialFileTests : IDisposable
     {
         var data = new TheoryData<string, string>();
         foreach (var reader in Readers)
-            foreach (var kind in SpecialFiles.Kinds)
+            foreach (var kind in PipesAndDevices.Kinds)
                 data.Add(reader, kind);
         return data;
     }
@@ -72,10 +72,10 @@ public sealed class SpecialFileTests : IDisposable
     [MemberData(nameof(Cases))]
     public async Task Something_that_is_not_a_regular_file_is_refused_at_once_by_its_kind(string reader, string kind)
     {
-        if (!SpecialFiles.Supported) return;
+        if (!PipesAndDevices.Supported) return;
         var path = m_folder.File(FileName(reader));
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var words = SpecialFiles.Make(kind, path);
+        var words = PipesAndDevices.Make(kind, path);
         var allocated = GC.GetTotalAllocatedBytes();
 
         // A thread of its own: a reader that waits for a pipe's writer fails the test instead of hanging the run.
@@ -89,9 +89,9 @@ public sealed class SpecialFileTests : IDisposable
     [Fact]
     public async Task Named_pipes_in_place_of_every_data_file_leave_a_game_that_starts()
     {
-        if (!SpecialFiles.Supported) return;
+        if (!PipesAndDevices.Supported) return;
         foreach (var name in new[] { AdNetworkSettings.FileName, FileRemoteConfigClient.FileName, LocalAnalyticsRecorder.RemoteValuesFileName, LocalAnalyticsRecorder.DatabaseFileName })
-            SpecialFiles.Make("a named pipe", m_folder.File(name));
+            PipesAndDevices.Make("a named pipe", m_folder.File(name));
 
         var (state, warnings) = await Task.Run(() =>
         {

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Strapdown.Game.Tests.Platform;
 
 /// <summary>Things that are not regular files, put where a reader expects one.</summary>
-public static class SpecialFiles
+public static class PipesAndDevices
 {
     /// <summary>Named pipes and the type check need Linux's calls; elsewhere these cases do not run.</summary>
     public static bool Supported => OperatingSystem.IsLinux();
