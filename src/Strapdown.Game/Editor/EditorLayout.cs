@@ -98,11 +98,11 @@ public class EditorLayout : Component
         Put("Hint", UiKit.Top, new(-50, 330), new(820, 80));
         Put("Tools", UiKit.TopLeft, new(20, 180), new(230, 590));
         for (int i = 0; i < ToolNames.Length; i++) Put("Tools/" + ToolNames[i], UiKit.TopLeft, new(15, 15 + i * 80));
-        Put("Item", UiKit.TopRight, new(-20, 180));
+        Put("Item", UiKit.TopRight, new(-20, 180), new(330, 610));
         // The words and the check side by side under the view.
-        Put("Info", UiKit.BottomLeft, new(20, -150), new(720, 140));
+        Put("Info", UiKit.BottomLeft, new(20, -160), new(720, 140));
         Put("Info/Text", UiKit.Center, default, new(690, 132));
-        Put("Check", UiKit.BottomRight, new(-20, -150), new(640, 130));
+        Put("Check", UiKit.BottomRight, new(-20, -160), new(640, 130));
         Put("Check/Bar", UiKit.TopLeft, new(20, 14), new(600, 26));
         Put("Check/Text", UiKit.TopLeft, new(20, 44), new(380, 80));
         Put("StatusBar", UiKit.Bottom, new(0, -120), new(1400, 40));

@@ -93,8 +93,8 @@ public static class EditorTemplates
         SmallButton(s, "Delete", "Delete", V(15, 533), V(300, 64), e.DeleteSelected);
 
         // Words about the selection and the last thing that happened.
-        // Clear of the check's panel on the right at 16:10.
-        var info = UiKit.Node("Info", t, UiKit.BottomLeft, V(760, 140), V(20, -150));
+        // Clear of the check's panel on the right at 16:10, and of the status strip under it.
+        var info = UiKit.Node("Info", t, UiKit.BottomLeft, V(760, 140), V(20, -160));
         UiKit.Panel(info, Palette.Secondary);
         e.InfoText = UiKit.Label(info.Transform, "Text", "", UiKit.SmallSize, Palette.TextDark, UiKit.Center, V(730, 132), align: TextAlign.Left);
         // The last thing that happened, on one line between the panels and the buttons, on a dark strip to be read over the road.
@@ -112,7 +112,7 @@ public static class EditorTemplates
         e.RulesText.RaycastTarget = false;
 
         // The fairness check: progress bar, words, cancel and "drive it".
-        var check = UiKit.Node("Check", t, UiKit.BottomRight, V(920, 130), V(-20, -150));
+        var check = UiKit.Node("Check", t, UiKit.BottomRight, V(920, 130), V(-20, -160));
         UiKit.Panel(check, Palette.Secondary);
         e.CheckPanel = check;
         var bar = UiKit.Node("Bar", check.Transform, UiKit.TopLeft, V(880, 26), V(20, 14));
