@@ -98,31 +98,41 @@ public class EditorLayout : Component
         Put("Hint", UiKit.Top, new(-50, 330), new(820, 80));
         Put("Tools", UiKit.TopLeft, new(20, 180), new(230, 590));
         for (int i = 0; i < ToolNames.Length; i++) Put("Tools/" + ToolNames[i], UiKit.TopLeft, new(15, 15 + i * 80));
-        Put("Item", UiKit.TopRight, new(-20, 180), new(330, 610));
+        // The item's column a little tighter, so the check's panel under it has room for three lines.
+        Put("Item", UiKit.TopRight, new(-20, 180), new(330, 582));
+        (string name, float x, float y)[] column =
+        [
+            ("Colour", 15, 15), ("Kind", 15, 85), ("Shrinkw", 15, 155), ("Groww", 170, 155), ("Shrinkh", 15, 225), ("Growh", 170, 225),
+            ("Shrinkd", 15, 295), ("Growd", 170, 295), ("Solution", 15, 365), ("UseDrive", 15, 435), ("Delete", 15, 505),
+        ];
+        foreach (var (name, x, y) in column) Put("Item/" + name, UiKit.TopLeft, new(x, y));
         // The words and the check side by side under the view.
         Put("Info", UiKit.BottomLeft, new(20, -160), new(720, 140));
         Put("Info/Text", UiKit.Center, default, new(690, 132));
-        Put("Check", UiKit.BottomRight, new(-20, -160), new(640, 130));
+        Put("Check", UiKit.BottomRight, new(-20, -160), new(640, 155));
         Put("Check/Bar", UiKit.TopLeft, new(20, 14), new(600, 26));
-        Put("Check/Text", UiKit.TopLeft, new(20, 44), new(380, 80));
+        Put("Check/Text", UiKit.TopLeft, new(20, 44), new(380, 110));
+        // The rules and the table over the view, clear of the taller check.
+        Put("Rules", UiKit.BottomLeft, new(270, -325));
+        Put("Table", UiKit.BottomRight, new(-370, -325));
         Put("StatusBar", UiKit.Bottom, new(0, -120), new(1400, 40));
         Put("StatusBar/Status", UiKit.Center, default, new(1380, 40));
     }
 
     private void Tall()
     {
-        // The top bar in three rows: the name, the idea, the buttons.
-        Put("TopBar", UiKit.Top, new(0, 12), new(920, 230));
-        Put("TopBar/Teaches", UiKit.TopLeft, new(20, 72));
-        Put("TopBar/Theme", UiKit.TopLeft, new(20, 124));
-        Put("TopBar/Interior", UiKit.TopLeft, new(250, 124));
-        Put("TopBar/Undo", UiKit.TopLeft, new(500, 124));
-        Put("TopBar/Redo", UiKit.TopLeft, new(650, 124));
-        Put("LevelBar", UiKit.Top, new(0, 254), new(985, 64));
+        // The top bar in three rows: the name, the idea (clear of the name's focus ring), the buttons.
+        Put("TopBar", UiKit.Top, new(0, 12), new(920, 238));
+        Put("TopBar/Teaches", UiKit.TopLeft, new(20, 80));
+        Put("TopBar/Theme", UiKit.TopLeft, new(20, 132));
+        Put("TopBar/Interior", UiKit.TopLeft, new(250, 132));
+        Put("TopBar/Undo", UiKit.TopLeft, new(500, 132));
+        Put("TopBar/Redo", UiKit.TopLeft, new(650, 132));
+        Put("LevelBar", UiKit.Top, new(0, 262), new(985, 64));
         // The tools in a row over the view.
-        Put("Tools", UiKit.Top, new(0, 330), new(1024, 96));
+        Put("Tools", UiKit.Top, new(0, 338), new(1024, 96));
         for (int i = 0; i < ToolNames.Length; i++) Put("Tools/" + ToolNames[i], UiKit.TopLeft, new(12 + i * 144, 12), new(136, 72));
-        Put("Hint", UiKit.Top, new(0, 434), new(1040, 80));
+        Put("Hint", UiKit.Top, new(0, 442), new(1040, 80));
         // Under the view, upwards from the bottom: the buttons in two rows, the status, the check, the words, the item.
         Put("Save", UiKit.Bottom, new(-130, -20));
         Put("Home", UiKit.Bottom, new(130, -20));
@@ -140,9 +150,10 @@ public class EditorLayout : Component
             ("Delete", 15, 163), ("UseDrive", 330, 163),
         ];
         foreach (var (name, x, y) in item) Put("Item/" + name, UiKit.TopLeft, new(x, y));
-        // The rules and the table over the view, above the item's block.
-        Put("Rules", UiKit.Bottom, new(0, -830));
-        Put("Table", UiKit.Bottom, new(0, -830));
+        // The rules and the table at the top of the view, over the sky, growing down towards the truck
+        // rather than over the bed where the pieces go.
+        Put("Rules", UiKit.Top, new(0, 530));
+        Put("Table", UiKit.Top, new(0, 530));
     }
 
     private static readonly string[] ToolNames = ["ToolSelect", "ToolCrate", "ToolBox", "ToolBarrel", "ToolTall", "ToolBelt", "ToolBuckle"];
