@@ -52,15 +52,29 @@ public static class ChildProcesses
     }
 
     /// <summary>Runs to the end, keeping the output for when it fails.</summary>
-    public static (int exit, string output) RunToEnd(ProcessStartInfo psi, TimeSpan limit)
+    public static (int exit, string output) RunToEnd(ProcessStartInfo psi, TimeSpan limit) => RunToEnd(psi, limit, out _);
+
+    /// <summary>
+    /// Runs to the end as above, reading the process's peak resident set (VmHWM, KiB) as it runs: the kernel keeps
+    /// the high-water mark, so the last reading before it exits is its peak (0 where /proc cannot be read).
+    /// </summary>
+    public static (int exit, string output) RunToEnd(ProcessStartInfo psi, TimeSpan limit, out long peakRssKiB)
     {
+        peakRssKiB = 0;
         using var p = Process.Start(psi)!;
         var output = new System.Text.StringBuilder();
         p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        if (!p.WaitForExit(limit))
+        var until = DateTime.UtcNow + limit;
+        bool exited = false;
+        while (!exited && DateTime.UtcNow < until)
+        {
+            peakRssKiB = Math.Max(peakRssKiB, PeakRssKiB(p.Id));
+            exited = p.WaitForExit(50);
+        }
+        if (!exited)
         {
             p.Kill(entireProcessTree: true);
             p.WaitForExit();
@@ -68,6 +82,21 @@ public static class ChildProcesses
         }
         p.WaitForExit();
         return (p.ExitCode, output.ToString());
+    }
+
+    /// <summary>VmHWM of a running process in KiB; 0 once it is gone or where there is no /proc.</summary>
+    public static long PeakRssKiB(int pid)
+    {
+        try
+        {
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.AsSpan(6).Trim().TrimEnd("kB").Trim(), CultureInfo.InvariantCulture);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        catch (FormatException) { }
+        return 0;
     }
 
     /// <summary>The rows of a frame CSV as column name -> text.</summary>

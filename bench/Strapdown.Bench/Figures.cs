@@ -43,10 +43,23 @@ public static class Figures
                $".NET {Environment.Version}, {config} build, server GC {System.Runtime.GCSettings.IsServerGC}";
     }
 
+    /// <summary>The one-, five- and fifteen-minute load averages (Linux), to print beside wall-clock figures.</summary>
+    public static string Load()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return parts.Length >= 3 ? $"{parts[0]}, {parts[1]}, {parts[2]}" : "unknown";
+        }
+        catch (IOException) { return "unknown"; }
+        catch (UnauthorizedAccessException) { return "unknown"; }
+    }
+
     public static void Header(string what)
     {
         Console.WriteLine();
         Console.WriteLine($"== {what}");
         Console.WriteLine($"   machine: {Machine()}");
+        Console.WriteLine($"   load average at the start: {Load()}");
     }
 }

@@ -26,32 +26,47 @@ public static class ScaleRun
         }
     }
 
-    public static int Run()
+    public static int Run(int[]? pieces = null, int[]? straps = null)
     {
+        var pieceCounts = pieces ?? Pieces;
+        var strapCounts = straps ?? Straps;
         Figures.Header("Scale: engine frame by pieces and straps (headless)");
         Console.WriteLine($"   method: a fresh engine per cell: a 2.4 x 6 m bed (kinematic, driven forward with a sway and roll), N boxes of 0.4 m in a grid");
         Console.WriteLine($"           on it, S straps (24-particle ropes) pinned across the bed over the boxes; {Warmup} frames to settle, then {Frames}");
         Console.WriteLine("           frames of Tick(1/60 s) timed one by one (Stopwatch): physics, ropes, everything but drawing. ms per frame, p50 (p99).");
+        Console.WriteLine($"           From {PhysicsWorld.DefaultThreadedFromBodies} bodies the physics steps on the library's worker threads; cpu: the process's CPU time");
+        Console.WriteLine("           per timed frame, all threads (the load-independent part of the cost).");
         Console.WriteLine("           Over 144 pieces the bed is square and holds them three layers high.");
         Console.Write($"   {"pieces \\ straps",-16}");
-        foreach (var s in Straps) Console.Write($"{s,16}");
+        foreach (var s in strapCounts) Console.Write($"{s,26}");
         Console.WriteLine();
-        foreach (var n in Pieces)
+        foreach (var n in pieceCounts)
         {
             Console.Write($"   {n,-16}");
-            foreach (var s in Straps)
+            foreach (var s in strapCounts)
             {
-                var (p50, p99) = Cell(n, s);
-                Console.Write($"{$"{p50:0.000} ({p99:0.000})",16}");
+                var (p50, p99, cpu) = Cell(n, s, PhysicsWorld.DefaultThreadedFromBodies);
+                Console.Write($"{$"{p50:0.000} ({p99:0.000}) cpu {cpu:0.00}",26}");
+            }
+            Console.WriteLine();
+            if (n + 1 < PhysicsWorld.DefaultThreadedFromBodies) continue;
+            // The same crowd on one thread, for what the worker threads bring.
+            Console.Write($"   {n + " 1 thread",-16}");
+            foreach (var s in strapCounts)
+            {
+                var (p50, p99, cpu) = Cell(n, s, int.MaxValue);
+                Console.Write($"{$"{p50:0.000} ({p99:0.000}) cpu {cpu:0.00}",26}");
             }
             Console.WriteLine();
         }
+        Console.WriteLine($"   load average at the end: {Figures.Load()}");
         return 0;
     }
 
-    private static (double p50, double p99) Cell(int pieces, int straps)
+    private static (double p50, double p99, double cpuMs) Cell(int pieces, int straps, int threadedFromBodies)
     {
         using var rt = new EngineRuntime();
+        PhysicsWorld.For(rt).ThreadedFromBodies = threadedFromBodies;
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
@@ -99,12 +114,14 @@ public static class ScaleRun
         }
         for (int f = 0; f < Warmup; f++) rt.Tick(1f / 60f);
         var ms = new List<double>(Frames);
+        var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
         for (int f = 0; f < Frames; f++)
         {
             long t0 = Stopwatch.GetTimestamp();
             rt.Tick(1f / 60f);
             ms.Add(Figures.TicksToMs(Stopwatch.GetTimestamp() - t0));
         }
-        return (Figures.Percentile(ms, 50), Figures.Percentile(ms, 99));
+        var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
+        return (Figures.Percentile(ms, 50), Figures.Percentile(ms, 99), cpu.TotalMilliseconds / Frames);
     }
 }

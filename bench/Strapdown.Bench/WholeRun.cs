@@ -23,7 +23,7 @@ public static class WholeRun
         if (o.Error != null)
         {
             Console.Error.WriteLine(o.Error);
-            Console.Error.WriteLine("usage: <mode> [--level N] [--drives N] [--warmup N] [--seconds S] [--frames N] [--rounds N] [--cycles N] [--quality low,medium,high,auto]; modes: " + string.Join(", ", Modes));
+            Console.Error.WriteLine("usage: <mode> [--level N] [--drives N] [--warmup N] [--seconds S] [--frames N] [--rounds N] [--cycles N] [--quality low,medium,high,auto] [--pieces N,N] [--straps N,N]; modes: " + string.Join(", ", Modes));
             exit = 1;
             return true;
         }
@@ -35,7 +35,7 @@ public static class WholeRun
             "alloc" => AllocationProfile.Run(o.Level, o.Drives, o.Warmup),
             "window" => WindowRun.Run(o),
             "startup" => StartupRun.Run(o),
-            "scale" => ScaleRun.Run(),
+            "scale" => ScaleRun.Run(o.Pieces, o.Straps),
             "replay" => ReplayRun.Run(o.Level, o.Drives, o.Warmup),
             "fairness" => FairnessRun.Run(),
             "posehash" => PoseHash.Run(Math.Max(1, o.Drives)),
@@ -83,6 +83,8 @@ public static class WholeRun
         public int Cases = 1000, Seed = 20270103;
         /// <summary>Fuzz mode: one reader alone (the drill runs each so, in a process of its own).</summary>
         public string? Reader;
+        /// <summary>Scale mode: the piece and strap counts to measure (all of the table's by default).</summary>
+        public int[]? Pieces, Straps;
         /// <summary>Wallet kill mode: processes killed mid-purchase or mid-payout.</summary>
         public int Cycles = 1000;
         public string? Error;
@@ -107,6 +109,8 @@ public static class WholeRun
                     "--cases" => TryInt(value, 1, 1000000, ref Cases),
                     "--seed" => TryInt(value, 0, int.MaxValue, ref Seed),
                     "--reader" => (Reader = value) != null,
+                    "--pieces" => TryInts(value, 1, 100000, out Pieces),
+                    "--straps" => TryInts(value, 0, 1000, out Straps),
                     "--cycles" => TryInt(value, 1, 1000000, ref Cycles),
                     "--seconds" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out Seconds) && Seconds > 0 && Seconds < 1e6,
                     _ => false,
@@ -124,6 +128,21 @@ public static class WholeRun
             var list = (value ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
             if (list.Length == 0 || list.Any(q => q is not ("auto" or "low" or "medium" or "high"))) return false;
             Qualities = list;
+            return true;
+        }
+
+        private static bool TryInts(string? s, int min, int max, out int[]? into)
+        {
+            into = null;
+            var list = new List<int>();
+            foreach (var part in (s ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                int v = 0;
+                if (!TryInt(part, min, max, ref v)) return false;
+                list.Add(v);
+            }
+            if (list.Count == 0) return false;
+            into = list.ToArray();
             return true;
         }
 

@@ -42,6 +42,7 @@ public static class WindowRun
             var bareMs = new List<double>();
             var gameDraw = new List<double>();
             var gameAlloc = new List<double>();
+            long gamePeak = 0, barePeak = 0;
             (int meshes, int casters, int calls, int casterCalls, int panels, int shadowed, int texts) counts = default;
             string drawnAt = quality;
             var levels = new SortedDictionary<string, int>(StringComparer.Ordinal);
@@ -55,7 +56,8 @@ public static class WindowRun
                     "--frames", o.Frames.ToString(CultureInfo.InvariantCulture), "--level", o.Level.ToString(CultureInfo.InvariantCulture),
                     "--autoplay", "win", "--width", "1280", "--height", "720", "--no-vsync", "--data-dir", data, "--stats", stats,
                     "--quality", quality,
-                ]), TimeSpan.FromMinutes(10));
+                ]), TimeSpan.FromMinutes(10), out long peak);
+                gamePeak = Math.Max(gamePeak, peak);
                 if (exit != 0) { Console.Error.WriteLine($"the game exited with {exit}:\n{output}"); return 1; }
                 var drive = ChildProcesses.ReadCsv(stats).Where(r => r["state"] == "drive").Skip(DriveSkip).ToList();
                 if (drive.Count < 60)
@@ -81,7 +83,8 @@ public static class WindowRun
                     "--bands", "2", "--panels", counts.panels.ToString(CultureInfo.InvariantCulture),
                     "--shadowed", counts.shadowed.ToString(CultureInfo.InvariantCulture), "--texts", counts.texts.ToString(CultureInfo.InvariantCulture),
                     "--stats", bareStats, "--scene", scene,
-                ]), TimeSpan.FromMinutes(10));
+                ]), TimeSpan.FromMinutes(10), out peak);
+                barePeak = Math.Max(barePeak, peak);
                 if (exit != 0) { Console.Error.WriteLine($"the bare program exited with {exit}:\n{output}"); return 1; }
                 var gl = output.Split('\n').FirstOrDefault(l => l.Contains("> Renderer:", StringComparison.Ordinal));
                 if (gl != null) renderer = gl[(gl.IndexOf("Renderer:", StringComparison.Ordinal) + 9)..].Trim();
@@ -93,7 +96,8 @@ public static class WindowRun
                 notes.Add($"   {label}: the counted frames were drawn at {string.Join(", ", levels.Select(l => $"{l.Key} {l.Value}"))}");
             rows.Add(string.Create(CultureInfo.InvariantCulture,
                 $"   {label + (quality == "auto" ? $" ({drawnAt})" : ""),-14} {gameMs.Count,7} {Figures.Ms(g50),10} {Figures.Ms(g99),10} {Figures.Ms(b50),10} {Figures.Ms(b99),10} {g50 / b50,7:0.00} {g99 / b99,7:0.00} " +
-                $"{1000 / g50,6:0} {counts.meshes,6} {counts.calls,6} {counts.casters,6} {counts.casterCalls,6} {gameAlloc.Average(),7:0} {Figures.Percentile(gameAlloc, 50),6:0}"));
+                $"{1000 / g50,6:0} {counts.meshes,6} {counts.calls,6} {counts.casters,6} {counts.casterCalls,6} {gameAlloc.Average(),7:0} {Figures.Percentile(gameAlloc, 50),6:0} " +
+                $"{gamePeak / 1024.0,8:0.0} {barePeak / 1024.0,8:0.0} {(gamePeak - barePeak) / 1024.0,7:+0.0;-0.0}"));
         }
         try { work.Delete(recursive: true); } catch (IOException) { }
 
@@ -106,7 +110,9 @@ public static class WindowRun
         Console.WriteLine("           lighting variant, the camera, the straps' and lines' geometry refilled each frame, and the HUD's own 2D calls with");
         Console.WriteLine("           the game's font files), after 120 warm-up frames. auto: the level it settled on is in brackets; every mid-drive");
         Console.WriteLine("           frame is counted, whatever level it was drawn at. auto#N: the Nth launch on one data folder.");
-        Console.WriteLine($"   {"quality",-14} {"frames",7} {"game p50",10} {"game p99",10} {"bare p50",10} {"bare p99",10} {"r p50",7} {"r p99",7} {"fps",6} {"lit",6} {"calls",6} {"cast",6} {"calls",6} {"B/frame",7} {"B p50",6}");
+        Console.WriteLine("           game MiB, bare MiB: peak resident memory (the kernel's VmHWM) of each process, the highest of its rounds.");
+        Console.WriteLine($"   load average at the end: {Figures.Load()}");
+        Console.WriteLine($"   {"quality",-14} {"frames",7} {"game p50",10} {"game p99",10} {"bare p50",10} {"bare p99",10} {"r p50",7} {"r p99",7} {"fps",6} {"lit",6} {"calls",6} {"cast",6} {"calls",6} {"B/frame",7} {"B p50",6} {"game MiB",8} {"bare MiB",8} {"excess",7}");
         foreach (var r in rows) Console.WriteLine(r);
         foreach (var n in notes) Console.WriteLine(n);
         return worst;

@@ -43,4 +43,20 @@ public sealed class QualityWindowTests
             Assert.True(Math.Abs(a - b) / (W / 8) < 25f, $"row {y}: high luma {a / (W / 8):0}, low {b / (W / 8):0}");
         }
     }
+
+    [WindowTheory]
+    [InlineData("low", null)]
+    [InlineData("medium", 1024)]
+    [InlineData("high", 2048)]
+    public void A_shadow_map_is_made_only_at_a_quality_that_draws_shadows_and_at_its_size(string quality, int? side)
+    {
+        // A 2048 map (colour and depth) is 32 MiB: low, which draws no shadows, must not hold one.
+        using var dir = new TempDir();
+        var run = HostProcess.Run(["--demo", "--frames", "12", "--quality", quality, "--width", "640", "--height", "360",
+            "--data-dir", Path.Combine(dir.Path, quality)]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        var made = run.Output.Split('\n').Where(l => l.Contains("Shadow map:", StringComparison.Ordinal)).ToList();
+        if (side is int s) Assert.Equal([$"Shadow map: {s} x {s} texels."], made.Select(l => l[l.IndexOf("Shadow map:", StringComparison.Ordinal)..].Trim()));
+        else Assert.Empty(made);
+    }
 }

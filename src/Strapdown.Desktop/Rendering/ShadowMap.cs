@@ -59,7 +59,11 @@ public sealed unsafe class ShadowMap : IDisposable
     public float Radius { get; private set; }
     public float Depth { get; private set; }
 
-    public ShadowMap(int size = MaxSize)
+    /// <summary>
+    /// The shaders now, the target when a quality with shadows first draws (<see cref="Resize"/>): made up front at
+    /// the largest side, its colour and depth held 32 MiB at low quality, which draws no shadows at all.
+    /// </summary>
+    public ShadowMap(int size = 0)
     {
         m_shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         m_instancedShader = Raylib.LoadShaderFromMemory(InstancedVertexSource, FragmentSource);
@@ -76,28 +80,37 @@ public sealed unsafe class ShadowMap : IDisposable
         m_instancedLightVpLoc = Raylib.GetShaderLocation(m_instancedShader, "lightViewProjection");
         m_instancedMaterial = Raylib.LoadMaterialDefault();
         m_instancedMaterial.Shader = m_instancedShader;
+        m_shaderOk = shaderOk;
         if (!shaderOk) Log.Warning("Shadows are off: the shadow shader did not compile on this machine.");
-        Resize(shaderOk ? size : 0);
+        Resize(size);
     }
+
+    private readonly bool m_shaderOk;
+    private int m_failedSize;
 
     /// <summary>Makes the target <paramref name="size"/> texels square; 0 frees it (no shadows).</summary>
     public void Resize(int size)
     {
         if (size == Size && (size == 0 || IsValid)) return;
+        if (size > 0 && size == m_failedSize) return; // tried and warned once; every frame asks again
         if (Size > 0) Raylib.UnloadRenderTexture(Target);
         Size = 0;
         IsValid = false;
         Target = default;
-        if (size <= 0) return;
+        if (size <= 0 || !m_shaderOk) return;
         Target = Raylib.LoadRenderTexture(size, size);
         IsValid = Raylib.IsRenderTextureValid(Target);
         if (!IsValid)
         {
             Log.Warning($"Shadows are off: a {size} x {size} shadow map could not be made on this machine.");
+            Raylib.UnloadRenderTexture(Target);
+            Target = default;
+            m_failedSize = size;
             return;
         }
         Size = size;
         Raylib.SetTextureFilter(Target.Texture, TextureFilter.Point);
+        Log.Info($"Shadow map: {size} x {size} texels.");
     }
 
     /// <summary>Fits the light's view to a square of half-size <paramref name="radius"/> around <paramref name="centre"/>,

@@ -156,6 +156,19 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Whether queries with <see cref="QueryTriggerInteraction.UseGlobal"/> hit triggers.</summary>
     public bool QueriesHitTriggers { get; set; } = true;
 
+    /// <summary>
+    /// Bodies from which a step runs on the library's worker threads. The deterministic solver gives the same
+    /// poses either way, but a level's few dozen bodies step faster on one thread than the hand-over costs,
+    /// and a level's outcome should never hang on the thread pool: only crowds are spread.
+    /// </summary>
+    public const int DefaultThreadedFromBodies = 256;
+
+    /// <summary>Bodies (kinematic ones included) from which steps are spread over the library's worker threads.</summary>
+    public int ThreadedFromBodies { get; set; } = DefaultThreadedFromBodies;
+
+    /// <summary>Whether the next step runs on the library's worker threads.</summary>
+    public bool StepsThreaded => m_bodies.Count >= ThreadedFromBodies;
+
     /// <summary>Physics steps taken so far.</summary>
     public long StepCount { get; private set; }
 
@@ -273,10 +286,12 @@ public sealed class PhysicsWorld : IDisposable
         m_world.DynamicTree.Query(ref sink, new JBoundingBox(box.Min.ToJ(), box.Max.ToJ()));
         // The tree's layout, and so the order of its hits, depends on the order bodies woke and slept in,
         // which the library does not keep the same from run to run; callers that push in turn need one order.
-        // A handful of hits: an insertion sort beats the general one.
+        // A handful of hits: an insertion sort beats the general one. A strap over a crowd finds hundreds, and
+        // the insertion sort's square cost led the frame; ids are unique, so either sort gives the one order.
         var hits = m_treeHits;
         int n = m_treeHitCount;
-        for (int i = 1; i < n; i++)
+        if (n > 32) hits.AsSpan(0, n).Sort(static (x, y) => x.Id.CompareTo(y.Id));
+        else for (int i = 1; i < n; i++)
         {
             var h = hits[i];
             int j = i - 1;
@@ -373,7 +388,8 @@ public sealed class PhysicsWorld : IDisposable
         m_substep = 0;
         m_substepsInStep = n * m_world.SubstepCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < n; i++) m_world.Step(sub, false);
+        bool threaded = StepsThreaded;
+        for (int i = 0; i < n; i++) m_world.Step(sub, threaded);
         LibraryStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         EndRamps();
         StepCount++;
@@ -772,6 +788,12 @@ public sealed class PhysicsWorld : IDisposable
 
     private void OnBeginCollide(Arbiter arbiter)
     {
+        // The library may raise this from its worker threads in a threaded step.
+        lock (m_contacts) BeginCollide(arbiter);
+    }
+
+    private void BeginCollide(Arbiter arbiter)
+    {
         ref var data = ref arbiter.Handle.Data;
         ulong k1 = data.Key.Key1, k2 = data.Key.Key2;
         if (!m_byShape.TryGetValue(k1, out var c1) || !m_byShape.TryGetValue(k2, out var c2)) return;
@@ -802,7 +824,9 @@ public sealed class PhysicsWorld : IDisposable
         if (m_ignored.Contains(pair)) return false;
         if (a.IsTrigger || b.IsTrigger)
         {
-            if (penetration >= 0f) m_contacts.TriggerOverlap(pair);
+            // A threaded step filters on the library's worker threads.
+            if (penetration >= 0f)
+                lock (m_contacts) m_contacts.TriggerOverlap(pair);
             return false;
         }
         return true;

@@ -37,6 +37,7 @@ public sealed class Rope : Component
     [NotCopied] private Vector3[]? m_prev;
     [NotCopied] private List<ColliderShape>? m_shapes;
     [NotCopied] private List<Aabb>? m_bounds;
+    [NotCopied] private List<Aabb>? m_groupBounds; // over a crowd: each run of GroupSize shapes' boxes together
     [NotCopied] private float[]? m_pushed;     // how far contacts pushed each particle this substep
     [NotCopied] private Vector3[]? m_normal;   // and the last contact normal
     [NotCopied] private List<Collider>? m_candidates;
@@ -312,7 +313,26 @@ public sealed class Rope : Component
             ref readonly var shape = ref c.ShapeAtStep(step, out var bounds);
             if (box.Intersects(bounds)) { shapes.Add(shape); bounds_.Add(bounds.Expanded(Radius + 1e-3f)); }
         }
+        if (shapes.Count <= GroupShapesFrom) return;
+        // Over a crowd each particle is near a few of hundreds of shapes. The candidates come in id order, which
+        // for pieces placed in turn is also an order in space, so a box round each run of them skips most runs.
+        var groups = m_groupBounds ??= new List<Aabb>(ShapeRoom);
+        groups.Clear();
+        var all = CollectionsMarshal.AsSpan(bounds_);
+        for (int g = 0; g < all.Length; g += GroupSize)
+        {
+            var run = all.Slice(g, Math.Min(GroupSize, all.Length - g));
+            Vector3 lo = run[0].Min, hi = run[0].Max;
+            for (int k = 1; k < run.Length; k++) { lo = Vector3.Min(lo, run[k].Min); hi = Vector3.Max(hi, run[k].Max); }
+            groups.Add(new Aabb(lo, hi));
+        }
     }
+
+    /// <summary>Shapes under a rope from which they are tested in runs (a level's bed and load stay well below).</summary>
+    private const int GroupFrom = 24, GroupSize = 8;
+
+    /// <summary>Shapes from which they are tested in runs (tests turn it off to compare).</summary>
+    [NotCopied] internal int GroupShapesFrom = GroupFrom;
 
     private bool IsEndCollider(Collider c)
     {
@@ -330,6 +350,11 @@ public sealed class Rope : Component
         var pos = m_pos!;
         var pushed = m_pushed!;
         var normals = m_normal!;
+        if (shapes.Length > GroupShapesFrom)
+        {
+            CollideGrouped(first, last);
+            return;
+        }
         for (int i = first; i <= last; i++)
         {
             for (int k = 0; k < shapes.Length; k++)
@@ -340,6 +365,36 @@ public sealed class Rope : Component
                 pos[i] -= normal * d;
                 pushed[i] += -d;
                 normals[i] = normal;
+            }
+        }
+    }
+
+    // The same pushes in the same order as Collide, a run of shapes skipped whole where the particle is outside
+    // the box round all of them (then it is outside each one's).
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void CollideGrouped(int first, int last)
+    {
+        var shapes = CollectionsMarshal.AsSpan(m_shapes);
+        var bounds = CollectionsMarshal.AsSpan(m_bounds);
+        var groups = CollectionsMarshal.AsSpan(m_groupBounds);
+        var pos = m_pos!;
+        var pushed = m_pushed!;
+        var normals = m_normal!;
+        for (int i = first; i <= last; i++)
+        {
+            for (int g = 0; g < groups.Length; g++)
+            {
+                if (!groups[g].Contains(pos[i])) continue;
+                int end = Math.Min(shapes.Length, (g + 1) * GroupSize);
+                for (int k = g * GroupSize; k < end; k++)
+                {
+                    if (!bounds[k].Contains(pos[i])) continue;
+                    float d = shapes[k].SignedDistance(pos[i], out var normal) - Radius;
+                    if (d >= 0f) continue;
+                    pos[i] -= normal * d;
+                    pushed[i] += -d;
+                    normals[i] = normal;
+                }
             }
         }
     }

@@ -50,6 +50,8 @@ public sealed class SteadyFrameGarbageTests
         Assert.Equal(LevelOutcome.Won, Play(h, file, drive));
         Assert.Equal(DriveFrames, drive.Frames);
         Assert.True(drive.Game == 0, $"drive frames {SettleFrames} to {SettleFrames + DriveFrames} allocated {drive}");
+        // Only crowds step on the physics library's worker threads: a shipped level's outcome never waits on them.
+        Assert.False(PhysicsWorld.For(h.Runtime).StepsThreaded, $"level {level} steps its physics threaded");
     }
 
     private static LevelOutcome Play(GameHarness h, LevelFile file, FrameBytes? measure)
