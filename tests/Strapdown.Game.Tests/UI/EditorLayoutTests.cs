@@ -73,6 +73,30 @@ public sealed class EditorLayoutTests
         Assert.True(small.Count == 0, $"below {minPixels:0.#} px: {string.Join(", ", small)}");
     }
 
+    [Fact]
+    public void Going_tall_and_back_puts_every_panel_and_button_where_it_was()
+    {
+        using var h = SpineKit.Start(width: 1280, height: 800);
+        h.GamePlay.EnterHallState();
+        h.Frames(2);
+        h.Click(h.UI.MainScreen!.EditorButton!);
+        h.Seconds(0.5f);
+        var editor = h.UI.EditorScreen!;
+        var layout = editor.GetComponent<EditorLayout>()!;
+        var ui = UISystem.For(h.Runtime);
+        var nodes = editor.Chrome!.GetComponentsInChildren<RectTransform>(includeInactive: false).Select(r => r.GameObject).ToList();
+        List<Rect> Rects() => nodes.Select(n => UiChecks.RectOf(ui, n)).ToList();
+        var wide = Rects();
+        layout.Enabled = false; // else the next frame lays it out for the window again
+        layout.Place(EditorForm.Tall);
+        h.Frames(1);
+        Assert.NotEqual(wide, Rects());
+        layout.Place(EditorForm.Wide);
+        h.Frames(1);
+        var back = Rects();
+        for (int i = 0; i < nodes.Count; i++) Assert.True(wide[i] == back[i], $"{nodes[i].Name} was at {wide[i]}, is at {back[i]}");
+    }
+
     // A pixel of give: neighbours laid edge to edge touch without covering each other.
     private static Rect Shrink(Rect r) => new(r.X + 1f, r.Y + 1f, MathF.Max(0f, r.Width - 2f), MathF.Max(0f, r.Height - 2f));
 }
