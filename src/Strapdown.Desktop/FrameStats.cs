@@ -171,7 +171,7 @@ public sealed class FrameStats : IDisposable
     /// <summary>boot until the stage takes input with the HUD up; ready; drive from Start; result once decided.</summary>
     internal static string StateOf()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (gp == null) return Boot;
         if (gp.GameState == GameState.Result) return Result;
         bool hudUp = UIManager.Instance?.GameScreen is { } hud && hud.GameObject.IsLiveActive;

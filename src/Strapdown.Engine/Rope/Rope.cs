@@ -356,17 +356,20 @@ public sealed class Rope : Component
             return;
         }
         for (int i = first; i <= last; i++)
-        {
             for (int k = 0; k < shapes.Length; k++)
-            {
-                if (!bounds[k].Contains(pos[i])) continue;
-                float d = shapes[k].SignedDistance(pos[i], out var normal) - Radius;
-                if (d >= 0f) continue;
-                pos[i] -= normal * d;
-                pushed[i] += -d;
-                normals[i] = normal;
-            }
-        }
+                PushOut(shapes[k], bounds[k], ref pos[i], ref pushed[i], ref normals[i]);
+    }
+
+    // One particle out of one shape it is inside of, by the depth it went in.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void PushOut(in ColliderShape shape, in Aabb bounds, ref Vector3 pos, ref float pushed, ref Vector3 normal)
+    {
+        if (!bounds.Contains(pos)) return;
+        float d = shape.SignedDistance(pos, out var n) - Radius;
+        if (d >= 0f) return;
+        pos -= n * d;
+        pushed += -d;
+        normal = n;
     }
 
     // The same pushes in the same order as Collide, a run of shapes skipped whole where the particle is outside
@@ -387,14 +390,7 @@ public sealed class Rope : Component
                 if (!groups[g].Contains(pos[i])) continue;
                 int end = Math.Min(shapes.Length, (g + 1) * GroupSize);
                 for (int k = g * GroupSize; k < end; k++)
-                {
-                    if (!bounds[k].Contains(pos[i])) continue;
-                    float d = shapes[k].SignedDistance(pos[i], out var normal) - Radius;
-                    if (d >= 0f) continue;
-                    pos[i] -= normal * d;
-                    pushed[i] += -d;
-                    normals[i] = normal;
-                }
+                    PushOut(shapes[k], bounds[k], ref pos[i], ref pushed[i], ref normals[i]);
             }
         }
     }

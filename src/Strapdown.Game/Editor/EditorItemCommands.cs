@@ -30,7 +30,7 @@ internal sealed class EditorItemCommands(EditorScreen editor)
     public void CycleTheme()
     {
         int? t = E.Model.Level.Theme;
-        E.Model.SetTheme(t is null ? 1 : t >= GamePlay.ThemeCount ? null : t + 1);
+        E.Model.SetTheme(t is null ? 1 : t >= StageTheme.Count ? null : t + 1);
         E.AfterEdit();
     }
 

@@ -46,7 +46,7 @@ public class EditorLauncher : Component
 
     protected override void Update()
     {
-        if (GamePlay.Instance is not { IsStageReady: true } || UIManager.Instance?.EditorScreen is not { } editor) return;
+        if (GameplayHooks.Game is not { IsStageReady: true } || UIManager.Instance?.EditorScreen is not { } editor) return;
         editor.Open(Level, notice: Notice);
         Destroy(GameObject);
     }

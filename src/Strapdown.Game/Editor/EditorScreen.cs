@@ -119,7 +119,7 @@ public class EditorScreen : Component
         CancelCheck();
         DestroyPreview();
         GameObject.SetActive(false);
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (gp == null) return;
         gp.ResetGame(false);
         gp.EnterHallState();
@@ -174,7 +174,7 @@ public class EditorScreen : Component
             Status("Cannot drive yet: " + string.Join("; ", problems) + ".");
             return false;
         }
-        if (GamePlay.Instance is not { } gp) return false;
+        if (GameplayHooks.Game is not { } gp) return false;
         CancelCheck();
         DestroyPreview();
         Chrome?.SetActive(false);
@@ -188,7 +188,7 @@ public class EditorScreen : Component
     public void ReturnFromDrive()
     {
         if (!m_drive.IsDriving) return;
-        m_drive.End(GamePlay.Instance);
+        m_drive.End(GameplayHooks.Game);
         ClearScreens();
         DriveBar?.SetActive(false);
         Chrome?.SetActive(true);
@@ -234,7 +234,7 @@ public class EditorScreen : Component
 
     private void UpdateDrive()
     {
-        if (GamePlay.Instance is { } gp && m_drive.IsOver(gp)) ReturnFromDrive();
+        if (GameplayHooks.Game is { } gp && m_drive.IsOver(gp)) ReturnFromDrive();
     }
 
     /// <summary>Called by the game's decision while driving (won or lost).</summary>
@@ -327,8 +327,8 @@ public class EditorScreen : Component
     // The look the level will be played in (the player's current one when it names none).
     private void ShowTheme()
     {
-        if (GamePlay.Instance is not { } gp) return;
-        gp.ApplyTheme(Model.Level.Theme is int t ? t - 1 : GamePlay.ThemeIndexFor(GameRegistry.User.LevelNum));
+        if (GameplayHooks.Game is not { } gp) return;
+        gp.ApplyTheme(Model.Level.Theme is int t ? t - 1 : StageTheme.IndexFor(GameRegistry.User.LevelNum));
     }
 
     internal void Apply(EditResult r)
@@ -453,7 +453,7 @@ public class EditorScreen : Component
     // The stage and every other screen make way for the editor.
     private static void ClearScreens()
     {
-        GamePlay.Instance?.ClearStage();
+        GameplayHooks.Game?.ClearStage();
         if (UIManager.Instance is not { } ui) return;
         ui.Popup.DestroyChildren();
         ui.Top.DestroyChildren();

@@ -19,12 +19,11 @@ public static class EditorTemplates
     {
         var root = UiKit.Fill("EditorScreen", parent);
         var e = root.AddComponent<EditorScreen>();
-        // Its panels fill a 16:10 window at 100 %: a larger interface size grows it only where there is room.
-        var cap = root.AddComponent<RoomCap>();
-        cap.MinWidth = TopBarWidth + 20;
-        cap.MinHeight = 1080;
+        // Its panels fill a 16:10, a 4:3 or a 9:16 window at 100 %: a larger interface size grows it only where there is room.
+        root.AddComponent<EditorRoomCap>();
         var chrome = UiKit.Fill("Chrome", root.Transform);
         e.Chrome = chrome;
+        root.AddComponent<EditorLayout>().Chrome = chrome;
         var t = chrome.Transform;
 
         // The view first, so every panel drawn after it takes its presses.
@@ -33,7 +32,7 @@ public static class EditorTemplates
         // Top bar: the level's name and idea, theme, interior, undo and redo.
         var top = UiKit.Node("TopBar", t, UiKit.Top, V(TopBarWidth, 120), V(0, 12));
         UiKit.Panel(top, Palette.Secondary);
-        var topFit = top.AddComponent<FitWidth>(); // a 4:3 window is narrower than the bar
+        var topFit = top.AddComponent<FitWidth>(); // a window narrower than every arrangement
         topFit.Room = root;
         topFit.Margin = 10;
         var name = UiKit.Button(top.Transform, "Name", null, null, ButtonStyle.Secondary, V(560, 60), UiKit.TopLeft, V(20, 6));
@@ -94,8 +93,8 @@ public static class EditorTemplates
         SmallButton(s, "Delete", "Delete", V(15, 533), V(300, 64), e.DeleteSelected);
 
         // Words about the selection and the last thing that happened.
-        // Clear of the check's panel on the right at 16:10.
-        var info = UiKit.Node("Info", t, UiKit.BottomLeft, V(760, 140), V(20, -150));
+        // Clear of the check's panel on the right at 16:10, and of the status strip under it.
+        var info = UiKit.Node("Info", t, UiKit.BottomLeft, V(760, 140), V(20, -160));
         UiKit.Panel(info, Palette.Secondary);
         e.InfoText = UiKit.Label(info.Transform, "Text", "", UiKit.SmallSize, Palette.TextDark, UiKit.Center, V(730, 132), align: TextAlign.Left);
         // The last thing that happened, on one line between the panels and the buttons, on a dark strip to be read over the road.
@@ -113,7 +112,7 @@ public static class EditorTemplates
         e.RulesText.RaycastTarget = false;
 
         // The fairness check: progress bar, words, cancel and "drive it".
-        var check = UiKit.Node("Check", t, UiKit.BottomRight, V(920, 130), V(-20, -150));
+        var check = UiKit.Node("Check", t, UiKit.BottomRight, V(920, 130), V(-20, -160));
         UiKit.Panel(check, Palette.Secondary);
         e.CheckPanel = check;
         var bar = UiKit.Node("Bar", check.Transform, UiKit.TopLeft, V(880, 26), V(20, 14));

@@ -22,7 +22,7 @@ public sealed class EditorTestDrive
     public Dictionary<string, string>? LastAssignment { get; private set; }
     public LevelOutcome LastOutcome { get; private set; }
 
-    public void Begin(GamePlay gp, LevelFile level, IReadOnlyDictionary<string, string>? autoplay)
+    public void Begin(IGameControl gp, LevelFile level, IReadOnlyDictionary<string, string>? autoplay)
     {
         IsDriving = true;
         m_returnAt = -1f;
@@ -36,7 +36,7 @@ public sealed class EditorTestDrive
     }
 
     /// <summary>The drive has ended: its result was shown long enough, the HUD went back, or Esc.</summary>
-    public bool IsOver(GamePlay gp)
+    public bool IsOver(IGameControl gp)
     {
         if (gp.GameState == GameState.Result && m_returnAt < 0f) m_returnAt = Time.RealtimeSinceStartup + ResultPause;
         // The HUD's back button leaves the drive for the hall: the editor is where the author came from.
@@ -46,7 +46,7 @@ public sealed class EditorTestDrive
     }
 
     /// <summary>Ends the drive, taking what the author fastened from the stage.</summary>
-    public void End(GamePlay? gp)
+    public void End(IGameControl? gp)
     {
         if (gp?.Level != null)
         {

@@ -134,8 +134,8 @@ public static class FairnessCheck
         if (report.Problems.Count > 0) return Fail(report, "it breaks the level rules: " + string.Join("; ", report.Problems), null);
         int workers = o.Workers > 0 ? Math.Min(o.Workers, PlayPool.DefaultWorkers) : PlayPool.DefaultWorkers;
         // Where no copy of the game can be loaded the plays run here, one after another, as long as no game runs.
-        bool here = (workers <= 1 && !isolated) || (!PlayPool.CanLoadGame && GamePlay.Instance == null);
-        if (here && GamePlay.Instance != null)
+        bool here = (workers <= 1 && !isolated) || (!PlayPool.CanLoadGame && GameplayHooks.Game == null);
+        if (here && GameplayHooks.Game != null)
             return Fail(report, "a game is running in this process; the check needs a process of its own (run it as a job)", null);
         using var plays = new Plays(level, here ? null : PlayPool.Shared(workers), progress, cancel);
         return Judge(level, o, report, plays, workers);

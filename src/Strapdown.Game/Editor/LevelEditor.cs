@@ -223,7 +223,7 @@ public sealed class LevelEditor
 
     /// <summary>The look the level is played in, 1..5; null leaves it to the level's place in the game.</summary>
     public EditResult SetTheme(int? theme)
-        => theme is null or (>= 1 and <= GamePlay.ThemeCount) ? Meta(l => l.Theme = theme) : Refused(null, $"themes go from 1 to {GamePlay.ThemeCount}");
+        => theme is null or (>= 1 and <= StageTheme.Count) ? Meta(l => l.Theme = theme) : Refused(null, $"themes go from 1 to {StageTheme.Count}");
 
     /// <summary>Everything still wrong with the level as a whole (empty when it may go to the check).</summary>
     public List<string> Problems() => Level.Validate();

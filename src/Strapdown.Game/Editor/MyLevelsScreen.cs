@@ -85,7 +85,7 @@ public class MyLevelsScreen : Component
     private void Close(bool backHome)
     {
         GameObject.SetActive(false);
-        if (backHome && GamePlay.Instance is { GameState: GameState.Hall }) UIManager.Instance?.MainScreen?.GameObject.SetActive(true);
+        if (backHome && GameplayHooks.Game is { GameState: GameState.Hall }) UIManager.Instance?.MainScreen?.GameObject.SetActive(true);
     }
 
     protected override void Update()
@@ -111,7 +111,7 @@ public class MyLevelsScreen : Component
     /// <summary>Plays an entry; a file that cannot be opened is refused (it only shows its reason).</summary>
     public bool Play(MyLevelEntry entry)
     {
-        if (entry.Level == null || GamePlay.Instance is not { } gp) return false;
+        if (entry.Level == null || GameplayHooks.Game is not { } gp) return false;
         AudioManager.Instance?.PlayButtonSound();
         Close(backHome: false);
         gp.PlayCustom(LevelEditor.Clone(entry.Level));

@@ -69,6 +69,7 @@ public class GamePlay : Component
     [NotCopied] private RewardScenes? m_rewards;
     [NotCopied] private CustomLevelPlay? m_custom;
     [NotCopied] private LevelProgress? m_progression;
+    [NotCopied] private GameControl? m_control;
     public BeltPointer Pointer => m_pointer ??= new BeltPointer(this);
     public OverlayPause Overlay => m_overlay ??= new OverlayPause(this);
     public FallSlowmo Fall => m_fall ??= new FallSlowmo(this);
@@ -76,6 +77,7 @@ public class GamePlay : Component
     public RewardScenes Rewards => m_rewards ??= new RewardScenes(this);
     public CustomLevelPlay Custom => m_custom ??= new CustomLevelPlay(this);
     public LevelProgress Progression => m_progression ??= new LevelProgress();
+    public IGameControl Control => m_control ??= new GameControl(this);
 
     private static IGameScreens? Screens => GameplayHooks.Screens;
 

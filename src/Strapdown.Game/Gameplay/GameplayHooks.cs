@@ -75,6 +75,9 @@ public static class GameplayHooks
         set => s_screens = value;
     }
 
+    /// <summary>The running level's state and actions, or null while no game controller runs.</summary>
+    public static IGameControl? Game => GamePlay.Instance?.Control;
+
     /// <summary>Plays a sound clip by name at a volume (the audio manager).</summary>
     public static Action<string, float>? PlaySound { get; set; }
 

@@ -219,7 +219,7 @@ public class Autoplay : Component
                 Finish(false);
                 yield break;
             }
-            var gp = GamePlay.Instance!;
+            var gp = GameplayHooks.Game!;
             int number = gp.CurrentLevel;
             var file = gp.CustomLevel ?? content.LoadLevel(gp.LevelData!.Name);
             var levelName = gp.LevelData!.Name;
@@ -278,7 +278,7 @@ public class Autoplay : Component
                 }
                 if (FailScreen.Instance is not { } fail)
                 {
-                    GamePlay.Instance?.Restart();
+                    GameplayHooks.Game?.Restart();
                     break;
                 }
                 if (revived || !WatchReviveVideos || Range != null || fail.VideoButton is not { IsEnable: true })
@@ -291,9 +291,9 @@ public class Autoplay : Component
                 fail.OnClickVideoRevive();
                 yield return new WaitUntil(() => FailScreen.Instance == null);
                 yield return null;
-                if (GamePlay.Instance is not { GameState: GameState.Gaming, Level.IsDriveStarted: true }) break;
+                if (GameplayHooks.Game is not { GameState: GameState.Gaming, Level.IsDriveStarted: true }) break;
                 Log.Info($"Autoplay: level {number} revived.");
-                yield return new WaitUntil(() => GamePlay.Instance?.GameState == GameState.Result);
+                yield return new WaitUntil(() => GameplayHooks.Game?.GameState == GameState.Result);
                 // A revived win on an offer level puts the new truck up first.
                 yield return WaitForResult();
             }
@@ -304,7 +304,7 @@ public class Autoplay : Component
     /// <summary>Waits for the result screen; a car on offer before it is taken (a video) or passed.</summary>
     private IEnumerator WaitForResult()
     {
-        static bool Settled() => SuccScreen.Instance != null || FailScreen.Instance != null || GamePlay.Instance?.GameState != GameState.Result;
+        static bool Settled() => SuccScreen.Instance != null || FailScreen.Instance != null || GameplayHooks.Game?.GameState != GameState.Result;
         yield return new WaitUntil(() => Settled() || FindSkinReward() != null);
         while (FindSkinReward() is { } skin)
         {
@@ -336,7 +336,7 @@ public class Autoplay : Component
     {
         yield return new WaitUntil(() => EconomyScreensGone() && IsStageUp());
         var ui = UIManager.Instance;
-        if (ui == null || GamePlay.Instance?.Level is not { IsDriveStarted: false }) yield break;
+        if (ui == null || GameplayHooks.Game?.Level is not { IsDriveStarted: false }) yield break;
         var pick = CheapestAffordable();
         if (pick == null) yield break;
         var shop = ui.ShowShopScreen()?.GetComponent<ShopScreen>();
@@ -417,7 +417,7 @@ public class Autoplay : Component
 
     private static SkinReward? FindSkinReward() => GameObject.FindObjectsOfType<SkinReward>().FirstOrDefault(s => !s.IsDestroyed);
 
-    private static bool IsStageUp() => GamePlay.Instance is { IsStageReady: true, GameState: GameState.Gaming, LevelData: not null };
+    private static bool IsStageUp() => GameplayHooks.Game is { IsStageReady: true, GameState: GameState.Gaming, LevelData: not null };
 
     private static string Describe(LevelOutcome o) => o switch
     {

@@ -72,7 +72,7 @@ public sealed class DesktopControls : IDisposable
             if (input.FrameEvents[i].Phase == PointerPhase.Down) m_keysInUse = false;
         if (NavigationKeyDown(input)) m_keysInUse = true;
         // A strap held by the keys lets go when its level stops taking straps (the drive began, a screen came up).
-        if (GamePlay.Instance?.Pointer is { KeyHeldBelt: not null } held && Focus.Mode != KeyFocus.FocusMode.Holding) held.KeyPutBack();
+        if (GameplayHooks.Game?.Pointer is { KeyHeldBelt: not null } held && Focus.Mode != KeyFocus.FocusMode.Holding) held.KeyPutBack();
 
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB)) Back();
         else if (input.GetKeyDown(Key.PadStart)) PadStart();
@@ -128,7 +128,7 @@ public sealed class DesktopControls : IDisposable
         else if (!Focus.Step(dir) && Focus.Mode == KeyFocus.FocusMode.Holding)
             Focus.Tab(back: dir.X < 0f || dir.Y < 0f); // a lone row of buckles: up and down step along it too
         if (Focus.Mode == KeyFocus.FocusMode.Holding && Focus.Focused is { Buckle: { } buckle })
-            GamePlay.Instance?.Pointer.KeyAimAt(buckle);
+            GameplayHooks.Game?.Pointer.KeyAimAt(buckle);
     }
 
     /// <summary>
@@ -137,7 +137,7 @@ public sealed class DesktopControls : IDisposable
     /// </summary>
     public void PressFocused()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         switch (Focus.Focused)
         {
             case { Button: { } button }:
@@ -164,7 +164,7 @@ public sealed class DesktopControls : IDisposable
     {
         var ui = UIManager.Instance;
         if (ui == null || !ui.GameObject.IsLiveActive) return;
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (gp is { GameState: GameState.Gaming, Level.IsDriveStarted: true }) { Back(); return; }
         if (TopChild(ui.Top)?.GetComponent<SettingScreen>() is { } open) { open.OnClickClose(); return; }
         if (TopChild(ui.Top) == null && TopChild(ui.Popup) == null) ui.ShowSettingScreen();
@@ -174,7 +174,7 @@ public sealed class DesktopControls : IDisposable
     public void Back()
     {
         // A strap in the keys' hold goes back where it was before anything else.
-        if (GamePlay.Instance?.Pointer is { KeyHeldBelt: { } strap } holder)
+        if (GameplayHooks.Game?.Pointer is { KeyHeldBelt: { } strap } holder)
         {
             holder.KeyPutBack();
             Focus.Collect();
@@ -202,7 +202,7 @@ public sealed class DesktopControls : IDisposable
             else PressShortcut(popup, escape: true);
             return;
         }
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (gp == null) return;
         if (gp.GameState == GameState.Gaming && ui.GameScreen is { } hud && hud.GameObject.IsLiveActive)
         {
@@ -310,7 +310,7 @@ public sealed class DesktopControls : IDisposable
         m_glow.Clear();
         var shape = CursorShape.Arrow;
         var pointer = m_runtime.Input.PointerPosition;
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
 
         if (gp?.Pointer is { KeyHeldBelt: { } keyHeld } keys)
         {

@@ -51,7 +51,7 @@ public sealed class KeyFocus
         m_targets.Clear();
         ScreenOwnsKeys = false;
         ScopeRect = null;
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         var (scope, mode) = FindScope(gp);
         Scope = scope;
         Mode = mode;
@@ -143,7 +143,7 @@ public sealed class KeyFocus
 
     // ---------------------------------------------------------------- what is on top
 
-    private (GameObject? scope, FocusMode mode) FindScope(GamePlay? gp)
+    private (GameObject? scope, FocusMode mode) FindScope(IGameControl? gp)
     {
         if (SandboxAdScreen.Instance is { IsShowing: true }) return (null, FocusMode.None);
         if (ReplayScreen.Instance is { IsOpen: true } replay)
@@ -236,7 +236,7 @@ public sealed class KeyFocus
         }
     }
 
-    private void CollectHandles(GamePlay gp)
+    private void CollectHandles(IGameControl gp)
     {
         if (gp.Level == null || gp.GameCamera == null || !gp.Pointer.CanPickUp) return;
         int first = m_targets.Count;
@@ -246,7 +246,7 @@ public sealed class KeyFocus
         SortByX(first);
     }
 
-    private void CollectBuckles(GamePlay gp)
+    private void CollectBuckles(IGameControl gp)
     {
         if (gp.GameCamera == null) return;
         gp.Pointer.KeyTargets(m_buckles);
@@ -266,7 +266,7 @@ public sealed class KeyFocus
         return new Rect(p.X - s / 2f, p.Y - s / 2f, s, s);
     }
 
-    private int DefaultIndex(GamePlay? gp, GameObject? scope, FocusMode mode)
+    private int DefaultIndex(IGameControl? gp, GameObject? scope, FocusMode mode)
     {
         if (m_targets.Count == 0) return -1;
         switch (mode)

@@ -163,7 +163,7 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void StepInner()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         var level = gp?.Level;
         if (m_current != null && !ReferenceEquals(level, m_level))
         {
@@ -192,7 +192,7 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
         if (m_lost && --m_tailSteps <= 0) Seal();
     }
 
-    private void Begin(GamePlay gp, Level level, bool revived)
+    private void Begin(IGameControl gp, Level level, bool revived)
     {
         m_newerDrive = true;
         m_level = level;
@@ -269,7 +269,7 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
             }
             return;
         }
-        var cam = GamePlay.Instance?.GameCamera?.Transform;
+        var cam = GameplayHooks.Game?.GameCamera?.Transform;
         if (cam != null) DriveRecording.WritePose(step, DriveRecording.CameraSlot, cam.Position, cam.Rotation);
         else DriveRecording.WritePose(step, DriveRecording.CameraSlot, Vector3.Zero, Quaternion.Identity);
         var truck = m_level!.Truck!.Transform;

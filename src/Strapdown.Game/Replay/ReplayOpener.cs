@@ -26,8 +26,8 @@ public class ReplayOpener : Component
     private IEnumerator Run()
     {
         float until = Time.TimeSinceStart + StageTimeout;
-        yield return new WaitUntil(() => GamePlay.Instance is { IsStageReady: true } && UIManager.Instance != null || Time.TimeSinceStart > until);
-        if (Recording != null && GamePlay.Instance is { IsStageReady: true } && UIManager.Instance != null) ReplayScreen.Open(Recording);
+        yield return new WaitUntil(() => GameplayHooks.Game is { IsStageReady: true } && UIManager.Instance != null || Time.TimeSinceStart > until);
+        if (Recording != null && GameplayHooks.Game is { IsStageReady: true } && UIManager.Instance != null) ReplayScreen.Open(Recording);
         else Log.Error("Replay: the game did not come up in time to show the replay.");
         Destroy(GameObject);
     }

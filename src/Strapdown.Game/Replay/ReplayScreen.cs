@@ -144,7 +144,7 @@ public class ReplayScreen : Component
 
     private void HideLiveWorld()
     {
-        var level = GamePlay.Instance?.Level;
+        var level = GameplayHooks.Game?.Level;
         m_liveLevel = level;
         m_overLiveLevel = level != null;
         if (level == null) return;
@@ -245,7 +245,7 @@ public class ReplayScreen : Component
     {
         if (Recording == null) return;
         // The level it stood over was replaced (a restart from elsewhere): what it hid is gone; step aside.
-        if (m_overLiveLevel && !ReferenceEquals(GamePlay.Instance?.Level, m_liveLevel))
+        if (m_overLiveLevel && !ReferenceEquals(GameplayHooks.Game?.Level, m_liveLevel))
         {
             Destroy(GameObject);
             return;

@@ -41,7 +41,7 @@ public class BuckleHint : Component
 
     private void Place()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         var rt = GameObject.Scene?.Runtime ?? EngineRuntime.Current;
         var canvas = GetComponentInParent<Canvas>();
         float t = (Time.UnscaledTime - m_started) / Duration;

@@ -313,7 +313,7 @@ public class CoinReward : Component
     [NotCopied] private bool m_closed;
     [NotCopied] private bool m_videoRequested;
 
-    private static int Level => GamePlay.Instance?.CurrentLevel ?? 1;
+    private static int Level => GameplayHooks.Game?.CurrentLevel ?? 1;
 
     /// <summary>A payout is under way (the choice is made).</summary>
     public bool IsPaying => m_paying;
@@ -333,12 +333,12 @@ public class CoinReward : Component
     protected override void Start()
     {
         if (LevelText != null) LevelText.Value = string.Format(CultureInfo.InvariantCulture, "Level {0}", Level);
-        m_coin = BaseAmount(GamePlay.Instance?.CoinCollected ?? 0);
+        m_coin = BaseAmount(GameplayHooks.Game?.CoinCollected ?? 0);
         if (CoinText != null) CoinText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", m_coin);
         if (VideoCoinText != null) VideoCoinText.Value = string.Format(CultureInfo.InvariantCulture, "+{0}", m_coin * VideoFactor);
         if (TouchMask != null) TouchMask.SetActive(false);
         if (CoinFly != null && CoinUI != null) CoinFly.CoinUi = CoinUI.GameObject;
-        m_paid = Math.Clamp(GamePlay.Instance?.Progression.PaidWithWin ?? 0, 0, m_coin);
+        m_paid = Math.Clamp(GameplayHooks.Game?.Progression.PaidWithWin ?? 0, 0, m_coin);
         CoinFly?.HoldGranted(m_paid);
         if (BtnNoThank != null) BtnNoThank.SetActive(false);
         m_showNoThank = Schedule(0f, ShowNoThank);
@@ -439,6 +439,6 @@ public class CoinReward : Component
     {
         if (m_closed) return;
         m_closed = true;
-        GamePlay.Instance?.Rewards.CloseCoinReward();
+        GameplayHooks.Game?.Rewards.CloseCoinReward();
     }
 }

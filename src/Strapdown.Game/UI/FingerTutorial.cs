@@ -27,7 +27,7 @@ public class FingerTutorial : Component
 
     protected override void LateUpdate()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         var rt = GameObject.Scene?.Runtime;
         if (Anim == null || gp?.Level == null || gp.GameCamera == null || rt == null) return;
         bool hint = Hint != null && Hint.GameObject.ActiveSelf;
@@ -72,7 +72,7 @@ public class FingerTutorial : Component
         return new Vector2(p.X, p.Y) / scale;
     }
 
-    private (string belt, string buckle)? Pair(GamePlay gp)
+    private (string belt, string buckle)? Pair(IGameControl gp)
     {
         var name = gp.LevelData?.Name;
         if (name == null) return null;

@@ -41,7 +41,7 @@ public class GameScreen : Component, IGameHud
 
     [NotCopied] private AdCallback? m_skipCallback;
 
-    private static int Level => GamePlay.Instance?.CurrentLevel ?? 1;
+    private static int Level => GameplayHooks.Game?.CurrentLevel ?? 1;
 
     protected override void Awake()
     {
@@ -92,7 +92,7 @@ public class GameScreen : Component, IGameHud
         // The loose handle nearest the pressed buckle: the one a player most likely meant to bring here.
         Belt? best = null;
         float bestDist = float.PositiveInfinity;
-        foreach (var belt in GamePlay.Instance?.Level?.Belts ?? [])
+        foreach (var belt in GameplayHooks.Game?.Level?.Belts ?? [])
         {
             if (belt?.Handle == null || belt.IsFastened) continue;
             float d = BeltRules.PlanarDistance(belt.Handle.Position, buckle.Transform.Position);
@@ -175,7 +175,7 @@ public class GameScreen : Component, IGameHud
 
     public void OnClickStart()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (gp == null || gp.GameState != GameState.Gaming) return;
         // One drive per level: a second press must not restart the countdown.
         if (IsDriveStarted) return;
@@ -214,12 +214,12 @@ public class GameScreen : Component, IGameHud
         Countdown.Play("Countdown", 0, 0f);
     }
 
-    private static bool IsDriveStarted => GamePlay.Instance?.Level is { IsDriveStarted: true };
+    private static bool IsDriveStarted => GameplayHooks.Game?.Level is { IsDriveStarted: true };
 
     /// <summary>Called by the end of the "Countdown" clip.</summary>
     public void OnCountDownFinished()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (gp == null) return;
         var truck = gp.Level?.Truck;
         if (truck != null) truck.IsDriving = false;
@@ -228,7 +228,7 @@ public class GameScreen : Component, IGameHud
 
     public void OnClickReset()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (gp == null || gp.GameState == GameState.Result) return;
         AudioManager.Instance?.PlayButtonSound();
         Log.Info("reset game");
@@ -270,7 +270,7 @@ public class GameScreen : Component, IGameHud
     public void OnClickBack()
     {
         // Back leaves a level in play; once it is decided its result sequence must finish on this screen.
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (gp == null || gp.GameState != GameState.Gaming) return;
         // A drive once started runs to its end: leaving would throw the load away unseen.
         if (IsDriveStarted) return;
@@ -285,7 +285,7 @@ public class GameScreen : Component, IGameHud
         {
             if (Ads.Instance != null) Ads.Instance.LastRewardVideoLevel = Level;
             if (!isRewarded) return;
-            var gp = GamePlay.Instance;
+            var gp = GameplayHooks.Game;
             if (gp == null) return;
             gp.ResetGame(false);
             gp.EnterGameState();

@@ -16,7 +16,7 @@ public class HandleMarkers : Component
 
     protected override void LateUpdate()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         var rt = GameObject.Scene?.Runtime;
         var canvas = GetComponentInParent<Canvas>();
         var belts = gp?.Level?.Belts;

@@ -29,7 +29,7 @@ public class MainScreen : Component
     public int PageCount => Math.Max(1, (TotalLevels + Math.Max(1, Cells.Length) - 1) / Math.Max(1, Cells.Length));
 
     /// <summary>Levels the list offers: the table's levels, and always the player's current one.</summary>
-    public int TotalLevels => Math.Max(GamePlay.Instance?.LevelTable?.LevelDatas.Count ?? 0, GameRegistry.User.LevelNum);
+    public int TotalLevels => Math.Max(GameplayHooks.Game?.LevelTable?.LevelDatas.Count ?? 0, GameRegistry.User.LevelNum);
 
     protected override void Awake()
     {
@@ -95,7 +95,7 @@ public class MainScreen : Component
 
     public void OnClickLevel(int lv)
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (gp == null) return;
         if (VIvid.Game.User.LevelNum < lv)
         {

@@ -24,12 +24,12 @@ public class PausedScreen : UISingletonScreen<PausedScreen>, IPointerClickHandle
         SettingsButton?.OnClick.AddListener(OnClickSettings);
         HomeButton?.OnClick.AddListener(OnClickHome);
         // The drive stops now, not a frame later.
-        GamePlay.Instance?.Overlay.Update();
+        GameplayHooks.Game?.Overlay.Update();
     }
 
     protected override void Start()
     {
-        if (GamePlay.Instance?.Overlay is { IsPaused: true }) return;
+        if (GameplayHooks.Game?.Overlay is { IsPaused: true }) return;
         m_ownHold = true;
         Time.TimeScale = 0f;
     }
@@ -53,7 +53,7 @@ public class PausedScreen : UISingletonScreen<PausedScreen>, IPointerClickHandle
     public void OnClickHome()
     {
         AudioManager.Instance?.PlayButtonSound();
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         Close();
         if (gp == null) return;
         UIManager.Instance?.Top.DestroyChildren();
@@ -73,6 +73,6 @@ public class PausedScreen : UISingletonScreen<PausedScreen>, IPointerClickHandle
         // own (no drive) lets time run again.
         if (m_ownHold) Time.TimeScale = 1f;
         m_ownHold = false;
-        GamePlay.Instance?.Overlay.Update();
+        GameplayHooks.Game?.Overlay.Update();
     }
 }

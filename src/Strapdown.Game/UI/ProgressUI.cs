@@ -34,7 +34,7 @@ public class ProgressUI : Component
 
     public void RefreshResultUI(bool succ)
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         int level = gp?.CurrentLevel ?? 1;
         float progress = gp?.Progress ?? 0f;
         SetLevel(level);

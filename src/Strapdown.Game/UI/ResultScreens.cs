@@ -22,7 +22,7 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
     /// <summary>The screen's coin effect; it makes the balance counter shown over the win.</summary>
     public CoinFly? CoinFly;
 
-    private static int Level => GamePlay.Instance?.CurrentLevel ?? 1;
+    private static int Level => GameplayHooks.Game?.CurrentLevel ?? 1;
 
     protected override void Awake()
     {
@@ -40,7 +40,7 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
 
     protected override void Start()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (LevelText != null)
             LevelText.Value = gp?.CustomLevel is { } own ? own.Name.ToUpperInvariant() : string.Format(CultureInfo.InvariantCulture, "LEVEL {0}", Level);
         var (sub, note) = Describe(gp?.IsSkipping ?? false, gp?.Level?.CargoCount() ?? (0, 0));
@@ -70,14 +70,14 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
         // One press moves on once; a second press while an ad shows must not load two levels.
         if (NextButton != null) NextButton.Interactable = false;
         // The player's own levels pay nothing: back to the editor or "My levels".
-        if (GamePlay.Instance is { CustomLevel: not null } own)
+        if (GameplayHooks.Game is { CustomLevel: not null } own)
         {
             own.LeaveCustomLevel();
             return;
         }
         // The win pays out first: the coin reward leads on to the next level and carries the
         // interstitial chance of this step.
-        if (GamePlay.Instance is { } gp && gp.Rewards.TryShowCoinReward()) return;
+        if (GameplayHooks.Game is { } gp && gp.Rewards.TryShowCoinReward()) return;
         int level = Level;
         var ads = Ads.Instance;
         if (GAWrapper.InterstitialBeforeResult || ads == null || !ads.CanPlayInterstitial(level))
@@ -99,12 +99,12 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
     public void CoinFlyEnd()
     {
         if (TouchMask != null) TouchMask.SetActive(false);
-        GamePlay.Instance?.NextLevel();
+        GameplayHooks.Game?.NextLevel();
     }
 
     public void ClickVideo() { }
 
-    internal void NextLevel() => GamePlay.Instance?.NextLevel();
+    internal void NextLevel() => GameplayHooks.Game?.NextLevel();
 }
 
 /// <summary>
@@ -136,7 +136,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
     private bool m_reviveRequested;
     private int m_reviveLevel;
 
-    private static int Level => GamePlay.Instance?.CurrentLevel ?? 1;
+    private static int Level => GameplayHooks.Game?.CurrentLevel ?? 1;
 
     protected override void Awake()
     {
@@ -218,7 +218,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
         {
             Log.Warning("Revive pressed but no ad service is running; restarting the level.");
             m_done = true;
-            GamePlay.Instance?.Restart();
+            GameplayHooks.Game?.Restart();
             return;
         }
         m_reviveLevel = level;
@@ -227,7 +227,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
 
     private void OnReviveAnswer(bool isReqSucc, bool isRewarded, Advertiser ad)
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         // A reward for a screen that has moved on (restarted, left) revives nothing.
         if (m_done || IsDestroyed || !GameObject.IsLiveActive || gp == null || gp.GameState != GameState.Result || gp.CurrentLevel != m_reviveLevel)
         {
@@ -268,7 +268,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
     {
         if (m_done) return;
         m_done = true;
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (gp == null) return;
         int level = gp.CurrentLevel;
         gp.Score = 0;
@@ -286,7 +286,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
                 Ads.Instance?.PlayedInterstitialAds(level);
                 GAWrapper.Instance?.PE_FailPageInterstitialOnClickRestart(level);
             }
-            GamePlay.Instance?.Restart();
+            GameplayHooks.Game?.Restart();
         });
     }
 }
@@ -300,7 +300,7 @@ public class ResultScoreUI : Component
 
     public void Refresh()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (ScoreText != null) ScoreText.Value = (gp?.Score ?? 0).ToString(CultureInfo.InvariantCulture);
         if (BestScoreText != null) BestScoreText.Value = "Best score: " + GameRegistry.User.BestScore.Value.ToString(CultureInfo.InvariantCulture);
         bool record = gp?.IsNewRecord ?? false;

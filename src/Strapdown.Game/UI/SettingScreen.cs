@@ -61,7 +61,7 @@ public class SettingScreen : Component
     }
 
     // The drive pauses as the overlay opens, and runs again as it closes, rather than a frame later.
-    protected override void Start() => GamePlay.Instance?.Overlay.Update();
+    protected override void Start() => GameplayHooks.Game?.Overlay.Update();
 
     protected override void OnEnable()
     {
@@ -81,7 +81,7 @@ public class SettingScreen : Component
         if (m_vibratorListener != null) User.VibratorEnable.onChanged -= m_vibratorListener;
         m_soundListener = m_vibratorListener = null;
         Time.TimeScale = 1f;
-        GamePlay.Instance?.Overlay.Update();
+        GameplayHooks.Game?.Overlay.Update();
     }
 
     public void UpdateSoundButton()

@@ -595,7 +595,7 @@ public class UIShopItem : Component
         m_page?.RefreshCurrent();
         // The truck on stage shows the choice at once; the choice is saved for the next start.
         if (m_type != ShopType.Control || m_ShopItemData is { Lock: false })
-            GamePlay.Instance?.RefreshTruckBody();
+            GameplayHooks.Game?.RefreshTruckBody();
         if (m_ShopData != null && m_ShopItemData is { Lock: false }) m_ShopData.Save();
     }
 

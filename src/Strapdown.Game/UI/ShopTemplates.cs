@@ -435,7 +435,7 @@ public class SteeringControlUI : Component
 
     protected override void LateUpdate()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         var truck = gp?.Level?.Truck;
         bool show = gp != null && gp.GameState != GameState.Hall && gp.Level is { IsDriveStarted: true } && truck?.Vehicle != null;
         if (Root != null && Root.ActiveSelf != show) Root.SetActive(show);

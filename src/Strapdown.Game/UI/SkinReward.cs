@@ -26,7 +26,7 @@ public class SkinReward : Component
     [NotCopied] private DelayedCall? m_showNoThank;
     [NotCopied] private bool m_closed;
 
-    private static int Level => GamePlay.Instance?.CurrentLevel ?? 1;
+    private static int Level => GameplayHooks.Game?.CurrentLevel ?? 1;
 
     protected override void Awake()
     {
@@ -39,7 +39,7 @@ public class SkinReward : Component
         TouchMask?.SetActive(false);
         BtnNoThank?.SetActive(false);
         // The car the offer level chose: the table's, or the next one the player does not own yet.
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         m_skinId = RewardScenes.OfferableCar(gp?.Rewards is { OfferedCarSkin: > 0 } offer ? offer.OfferedCarSkin : gp?.LevelData?.RewardCarSkin ?? 0);
         if (CarSkinParent != null)
         {
@@ -112,7 +112,7 @@ public class SkinReward : Component
         if (m_closed) return;
         m_closed = true;
         // As a popup (the screen manager's) it closes itself; as its own scene the controller unloads it.
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (gp != null && gp.Rewards.IsSkinRewardOpen) gp.Rewards.CloseSkinReward();
         else Destroy(GameObject);
     }

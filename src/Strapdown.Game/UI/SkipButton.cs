@@ -26,7 +26,7 @@ public class SkipButton : Component
 
     protected override void Update()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         if (gp == null || gp.GameState != GameState.Gaming) return;
         float now = Time.TimeSinceStart;
         if (now - m_lastClickSkipTime > 2.0f && now - m_lastCheckVideoTime > 0.5f)
@@ -44,7 +44,7 @@ public class SkipButton : Component
     public void UpdateSkipButton()
     {
         if (!EnableSkip || Button == null) return;
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         int level = gp?.CurrentLevel ?? 0;
         // The player's own levels (and the editor's test drives) are played for their own sake: a skip would
         // only fake a win there, and the editor would take it for a drive that held.
@@ -60,7 +60,7 @@ public class SkipButton : Component
         m_callback ??= (isReqSucc, isRewarded, _) =>
         {
             if (!isReqSucc || !isRewarded) return;
-            var gp = GamePlay.Instance;
+            var gp = GameplayHooks.Game;
             // The level may have ended while the video played; a win must not be declared twice.
             if (gp == null || gp.GameState != GameState.Gaming) return;
             int level = gp.CurrentLevel;

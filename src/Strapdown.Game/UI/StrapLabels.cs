@@ -24,7 +24,7 @@ public class StrapLabels : Component
 
     protected override void LateUpdate()
     {
-        var gp = GamePlay.Instance;
+        var gp = GameplayHooks.Game;
         var rt = GameObject.Scene?.Runtime;
         var canvas = GetComponentInParent<Canvas>();
         var level = gp?.Level;

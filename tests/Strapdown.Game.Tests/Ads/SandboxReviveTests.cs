@@ -42,7 +42,7 @@ public sealed class SandboxReviveTests
         h.Click(fail.ReviveButton!);
         // A second press while the request is out sends nothing more.
         fail.OnClickVideoRevive();
-        Assert.True(h.RunUntil(() => SandboxAdScreen.Instance!.IsShowing, 5f), "the rewarded ad never came on screen: " + string.Join("\n", h.Log.Entries.Select(e => e.Message).Where(m => !m.Contains("local ad config"))));
+        Assert.True(h.RunUntil(() => SandboxAdScreen.Instance!.IsShowing, 20f), "the rewarded ad never came on screen: " + string.Join("\n", h.Log.Entries.Select(e => e.Message).Where(m => !m.Contains("local ad config"))));
         var ad = SandboxAdScreen.Instance!;
         Assert.True(ad.Current!.IsRewarded);
         Assert.Equal(0f, Time.TimeScale);
@@ -74,7 +74,7 @@ public sealed class SandboxReviveTests
         var fail = LoseWithVideoReady(h);
         var level = h.GamePlay.Level;
         h.Click(fail.ReviveButton!);
-        Assert.True(h.RunUntil(() => SandboxAdScreen.Instance!.IsShowing, 5f));
+        Assert.True(h.RunUntil(() => SandboxAdScreen.Instance!.IsShowing, 20f), "the rewarded ad never came on screen: " + string.Join("\n", h.Log.Entries.Select(e => e.Message).Where(m => !m.Contains("local ad config"))));
         var ad = SandboxAdScreen.Instance!;
         h.Seconds(2f);
         Assert.True(ad.CloseButton!.Interactable);

@@ -65,6 +65,45 @@ public class FolderDirectionTests
         Assert.True(TypesUsing(from, to).Count > 0, $"{from} no longer uses {to}: drop the pair from the known exceptions");
     }
 
+    /// <summary>The folders that ask the level through <see cref="IGameControl"/>, never the controller type.</summary>
+    public static readonly string[] ControllerFreeFolders = ["UI", "Replay", "Editor"];
+
+    /// <summary>Types of those folders that still use the controller type, each with the reason.</summary>
+    public static readonly (string Type, string Reason)[] ControllerUsers =
+    [
+        ("Strapdown.Game.Editor.LevelStage", "the editor's stage builds a game controller of its own to preview on"),
+    ];
+
+    public static IEnumerable<object[]> ControllerFree() => ControllerFreeFolders.Select(f => new object[] { f });
+
+    public static IEnumerable<object[]> ControllerExceptions() => ControllerUsers.Select(e => new object[] { e.Type });
+
+    [Theory]
+    [MemberData(nameof(ControllerFree))]
+    public void A_screen_folder_asks_the_level_not_the_controller(string folder)
+    {
+        var users = ControllerUsersIn(folder).Where(n => !ControllerUsers.Any(e => e.Type == n)).ToList();
+        Assert.True(users.Count == 0,
+            $"{folder} must reach the level through GameplayHooks.Game, not {typeof(GamePlay).Name}; these types use it: {string.Join(", ", users)}");
+    }
+
+    [Theory]
+    [MemberData(nameof(ControllerExceptions))]
+    public void Every_controller_user_listed_still_uses_it(string type)
+    {
+        var folder = FolderOfName(type);
+        Assert.True(folder != null && ControllerFreeFolders.Contains(folder), $"{type} is not in a folder the rule holds");
+        Assert.True(ControllerUsersIn(folder!).Contains(type), $"{type} no longer uses the controller: drop it from the list");
+    }
+
+    /// <summary>The types of a folder (nested ones by their outer type) that use the controller type.</summary>
+    private static List<string> ControllerUsersIn(string folder)
+    {
+        var result = Types.InAssembly(s_game).That().ResideInNamespace("Strapdown.Game." + folder)
+            .ShouldNot().HaveDependencyOn(typeof(GamePlay).FullName!).GetResult();
+        return (result.FailingTypeNames ?? []).Select(n => n.Split('/', '+')[0]).Distinct().ToList();
+    }
+
     [Fact]
     public void Every_type_of_the_game_sits_in_a_known_folder()
     {

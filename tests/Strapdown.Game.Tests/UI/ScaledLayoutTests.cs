@@ -19,8 +19,7 @@ public sealed class ScaledLayoutTests
         foreach (var screen in new[] { "hud", "home", "settings", "shop", "success", "fail", "coin reward", "my levels", "editor", "settings from home" })
             foreach (var (w, h) in new[] { (1920, 1080), (1280, 800), (720, 1280), (1024, 768) })
                 foreach (int scale in VIvid.User.UiScaleSteps)
-                    // The editor is laid out for the wide desktop shapes only.
-                    if (screen != "editor" || w * 10 >= h * 16) data.Add(screen, w, h, scale);
+                    data.Add(screen, w, h, scale);
         return data;
     }
 
