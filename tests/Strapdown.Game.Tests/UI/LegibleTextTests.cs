@@ -30,32 +30,12 @@ public sealed class LegibleTextTests
         using var drive = screen == "replay" ? new LostDrive(3, width: Width, height: Height) : null;
         using var own = drive == null ? SpineKit.Start(width: Width, height: Height) : null;
         var h = drive?.Harness ?? own!;
-        switch (screen)
+        if (screen == "replay")
         {
-            case "hud": break;
-            case "home": h.GamePlay.EnterHallState(); break;
-            case "settings": h.UI.ShowSettingScreen(); break;
-            case "shop": h.OpenShopFromHud(); break;
-            case "success": h.GamePlay.GameSuccess(); Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 5f)); break;
-            case "fail":
-                h.GamePlay.GameFail();
-                Assert.True(h.RunUntil(() => FailScreen.Instance != null, 5f));
-                FailScreen.Instance!.ShowNoThank();
-                break;
-            case "coin reward": h.WinToCoinReward(); break;
-            case "my levels":
-                h.GamePlay.EnterHallState();
-                h.Frames(2);
-                h.Click(h.UI.MainScreen!.MyLevelsButton!);
-                break;
-            case "editor":
-                h.GamePlay.EnterHallState();
-                h.Frames(2);
-                h.Click(h.UI.MainScreen!.EditorButton!);
-                break;
-            case "replay": Assert.NotNull(ReplayScreen.Open(drive!.Recording!)); break;
+            Assert.NotNull(ReplayScreen.Open(drive!.Recording!));
+            h.Seconds(0.5f); // past the opening animations
         }
-        h.Seconds(0.5f); // past the opening animations
+        else ScaledLayoutTests.Open(h, screen);
         var ui = UISystem.For(h.Runtime);
         var texts = ui.BuildDrawList()
             .Where(d => d.Graphic is Text t && !string.IsNullOrWhiteSpace(t.Value) && d.Alpha > 0.01f && d.ScreenRect.Width > 0)

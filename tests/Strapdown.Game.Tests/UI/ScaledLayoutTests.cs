@@ -23,7 +23,8 @@ public sealed class ScaledLayoutTests
         return data;
     }
 
-    private static void Open(GameHarness h, string screen)
+    /// <summary>Opens a screen kind the way a player reaches it, then waits out its opening animation.</summary>
+    internal static void Open(GameHarness h, string screen)
     {
         switch (screen)
         {
