@@ -60,18 +60,7 @@ public class DragAndDriveTests
 
         public Bed(float friction)
         {
-            var go = new GameObject("bed");
-            go.Transform.Position = new Vector3(0f, -0.1f, 0f);
-            var c = go.AddComponent<BoxCollider>();
-            c.Size = new Vector3(6f, 0.2f, 12f);
-            c.Material = new PhysicsMaterial("bed", friction, 0f);
-            Body = go.AddComponent<Rigidbody>();
-            Body.IsKinematic = true;
-            Car = go.AddComponent<CarController>();
-            Car.Body = Body;
-            Car.IsPlayerVehicle = false;
-            Car.GearShift = GearShiftMode.Manual;
-            Car.Gears = [new GearSettings(1000f, 1f)];
+            (Body, Car) = DrivenBed.Make(new PhysicsMaterial("bed", friction, 0f));
             var lg = new GameObject("load");
             lg.Transform.Position = new Vector3(0f, 0.25f, 0f);
             var lc = lg.AddComponent<BoxCollider>();

@@ -14,18 +14,7 @@ public class LashingTests
 
         public Rig()
         {
-            var go = new GameObject("bed");
-            go.Transform.Position = new Vector3(0f, -0.1f, 0f);
-            var c = go.AddComponent<BoxCollider>();
-            c.Size = new Vector3(6f, 0.2f, 12f);
-            c.Material = new PhysicsMaterial("ice", 0f, 0f); // nothing but the strap holds the load
-            Bed = go.AddComponent<Rigidbody>();
-            Bed.IsKinematic = true;
-            Car = go.AddComponent<CarController>();
-            Car.Body = Bed;
-            Car.IsPlayerVehicle = false;
-            Car.GearShift = GearShiftMode.Manual;
-            Car.Gears = [new GearSettings(1000f, 1f)];
+            (Bed, Car) = DrivenBed.Make(new PhysicsMaterial("ice", 0f, 0f)); // nothing but the strap holds the load
             var lg = new GameObject("load");
             lg.Transform.Position = new Vector3(0f, 0.25f, 0f);
             var lc = lg.AddComponent<BoxCollider>();
