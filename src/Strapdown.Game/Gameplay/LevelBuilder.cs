@@ -154,16 +154,7 @@ public static partial class LevelBuilder
         var smoke = new GameObject("StartSmoke", t);
         smoke.Transform.LocalPosition = new Vector3(-0.9f, 0.45f, zb - 0.1f);
         smoke.Transform.LocalRotation = MathUtil.FromEuler(0, 180, 0);
-        var fx = smoke.AddComponent<ParticleSystem>();
-        fx.PlayOnAwake = false;
-        fx.Looping = false;
-        fx.Duration = 0.6f;
-        fx.RateOverTime = 0f;
-        fx.Bursts.Add(new ParticleBurst(0f, 14));
-        fx.StartLifetime = 0.9f;
-        fx.StartSpeed = 1.5f;
-        fx.StartSize = 0.35f;
-        fx.StartColor = Color.FromHex("#C8CDD4").WithAlpha(0.8f);
+        var fx = OneBurst(smoke, duration: 0.6f, count: 14, lifetime: 0.9f, speed: 1.5f, size: 0.35f, Color.FromHex("#C8CDD4").WithAlpha(0.8f));
         fx.GravityModifier = -0.05f;
         truck.StartSmokeFx = fx;
         return truck;
@@ -408,18 +399,25 @@ public static partial class LevelBuilder
         return go;
     }
 
-    private static ParticleSystem Sparks(GameObject go, Color colour)
+    /// <summary>An effect that plays one burst when asked (never by itself) and stops.</summary>
+    private static ParticleSystem OneBurst(GameObject go, float duration, int count, float lifetime, float speed, float size, Color colour)
     {
         var fx = go.AddComponent<ParticleSystem>();
         fx.PlayOnAwake = false;
         fx.Looping = false;
-        fx.Duration = 0.3f;
+        fx.Duration = duration;
         fx.RateOverTime = 0f;
-        fx.Bursts.Add(new ParticleBurst(0f, 10));
-        fx.StartLifetime = 0.35f;
-        fx.StartSpeed = 1.6f;
-        fx.StartSize = 0.06f;
+        fx.Bursts.Add(new ParticleBurst(0f, count));
+        fx.StartLifetime = lifetime;
+        fx.StartSpeed = speed;
+        fx.StartSize = size;
         fx.StartColor = colour;
+        return fx;
+    }
+
+    private static ParticleSystem Sparks(GameObject go, Color colour)
+    {
+        var fx = OneBurst(go, duration: 0.3f, count: 10, lifetime: 0.35f, speed: 1.6f, size: 0.06f, colour);
         fx.Shape = ParticleShape.Sphere;
         fx.ShapeRadius = 0.05f;
         return fx;
