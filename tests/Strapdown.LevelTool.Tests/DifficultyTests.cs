@@ -1,6 +1,7 @@
 using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Tests.Hosting;
+using Strapdown.Game.Generator;
 using Strapdown.LevelTool;
 
 namespace Strapdown.Game.Tests.LevelTool;

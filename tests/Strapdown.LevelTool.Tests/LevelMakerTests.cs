@@ -1,6 +1,6 @@
 using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
-using Strapdown.LevelTool;
+using Strapdown.Game.Generator;
 
 namespace Strapdown.Game.Tests.LevelTool;
 

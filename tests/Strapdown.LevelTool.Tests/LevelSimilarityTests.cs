@@ -1,5 +1,5 @@
 using Strapdown.Game.Gameplay;
-using Strapdown.LevelTool;
+using Strapdown.Game.Generator;
 
 namespace Strapdown.Game.Tests.LevelTool;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using Strapdown.Game.Gameplay;
 using Strapdown.LevelTool;
+using Strapdown.Game.Generator;
 
 // The level tool: makes levels 31-100 from their ideas and measures the table's difficulty by play.
 var argv = args.ToList();

@@ -12,7 +12,7 @@ public class FolderDirectionTests
 {
     /// <summary>The game's folders, lowest first. Each folder is the namespace Strapdown.Game.&lt;folder&gt;.</summary>
     public static readonly string[] Order =
-        ["Framework", "Player", "Platform", "Services", "Ads", "Gameplay", "UI", "Replay", "Editor", "Hosting"];
+        ["Framework", "Player", "Platform", "Services", "Ads", "Gameplay", "UI", "Replay", "Editor", "Generator", "Hosting"];
 
     /// <summary>
     /// Types whose namespace is a fixed name of the game (saved data, callers and the level table know them

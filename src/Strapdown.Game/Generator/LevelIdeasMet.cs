@@ -1,4 +1,4 @@
-namespace Strapdown.LevelTool;
+namespace Strapdown.Game.Generator;
 
 /// <summary>Which levels bring an idea the player has not met.</summary>
 public static class LevelIdeasMet

@@ -3,7 +3,7 @@ using System.Text.Json;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
 
-namespace Strapdown.LevelTool;
+namespace Strapdown.Game.Generator;
 
 /// <summary>How hard a level is, from play: what a guesser, a plausible player and the best wrong assignment face.</summary>
 public sealed record LevelFigures(

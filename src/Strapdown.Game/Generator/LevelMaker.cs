@@ -4,7 +4,7 @@ using System.Text.Json;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
 
-namespace Strapdown.LevelTool;
+namespace Strapdown.Game.Generator;
 
 /// <summary>
 /// Makes a level from its idea: draws the layout, searches the buckles for a solution that holds every

@@ -1,6 +1,6 @@
 using Strapdown.Game.Gameplay;
 
-namespace Strapdown.LevelTool;
+namespace Strapdown.Game.Generator;
 
 /// <summary>A layout an idea proposes: the cargo, and the pin heights on the near post and on the far post.</summary>
 public sealed record Layout(List<CargoEntry> Cargo, float[] NearPins, float[] FarPins);

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
 
-namespace Strapdown.LevelTool;
+namespace Strapdown.Game.Generator;
 
 /// <summary>Assignments worth stating as a level's claims, and their plays.</summary>
 public static class Claims

@@ -1,6 +1,6 @@
 using Strapdown.Game.Gameplay;
 
-namespace Strapdown.LevelTool;
+namespace Strapdown.Game.Generator;
 
 /// <summary>Whether two levels are the same puzzle: cargo layout, pins and buckles alike, or alike once one is mirrored.</summary>
 public static class LevelSimilarity
