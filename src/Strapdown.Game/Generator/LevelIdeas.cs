@@ -28,7 +28,7 @@ public sealed class LevelRandom(int seed)
 }
 
 /// <summary>The ideas levels are made from: cargo layouts and where the pins are.</summary>
-public static class LevelIdeas
+public static partial class LevelIdeas
 {
     private static readonly string[] BoxKinds = ["box", "crate", "barrel"];
 
@@ -50,7 +50,12 @@ public static class LevelIdeas
 
     private static Layout L(IEnumerable<CargoEntry> cargo, float[] near, float[]? far = null) => new(cargo.ToList(), near, far ?? []);
 
-    public static readonly IReadOnlyList<LevelIdea> All =
+    /// <summary>Every idea: the shapes below, then the ideas of the cargo behaviours and of the road events.</summary>
+    // Built on first use: the parts live in several files, whose field initialisers run in no set order.
+    public static IReadOnlyList<LevelIdea> All => s_all ??= [.. Shapes(), .. CargoBehaviours(), .. RoadEvents()];
+    private static IReadOnlyList<LevelIdea>? s_all;
+
+    private static IReadOnlyList<LevelIdea> Shapes() =>
     [
         new("four_row", "Four straps and four buckles: every strap must take a buckle that fits it, and leave the others theirs.", r =>
         {
