@@ -19,8 +19,33 @@ public class LevelMakerTests
     public void The_plan_covers_31_to_100_and_brings_every_idea_it_knows()
     {
         Assert.Equal(Enumerable.Range(31, 70), Plan.Select(p => p.Number));
-        Assert.All(Plan, p => LevelIdeas.Find(p.Idea));
-        Assert.Equal(LevelIdeas.All.Select(i => i.Key).Order(), Plan.Select(p => p.Idea).Distinct().Order());
+        var made = Plan.Where(p => !p.HandMade).ToList();
+        Assert.All(made, p => LevelIdeas.Find(p.Idea));
+        Assert.Equal(LevelIdeas.All.Select(i => i.Key).Order(), made.Select(p => p.Idea).Distinct().Order());
+    }
+
+    [Fact]
+    public void The_hand_made_levels_keep_their_numbers_and_each_brings_its_idea()
+    {
+        Assert.Equal([34, 38, 44, 48, 54, 58, 64], Plan.Where(p => p.HandMade).Select(p => p.Number));
+        Assert.All(Plan.Where(p => p.HandMade), p => Assert.True(LevelIdeasMet.BringsIdea(p.Number), $"{p.Number} brings no idea"));
+        Assert.All(Plan.Where(p => p.HandMade), p => Assert.Null(LevelMaker.Make(p, null, 1)));
+        // A shape brings an idea where it first comes, and only there.
+        Assert.True(LevelIdeasMet.BringsIdea(31));
+        Assert.False(LevelIdeasMet.BringsIdea(Plan.Where(p => p.Idea == "four_row").Skip(1).First().Number));
+    }
+
+    [Fact]
+    public void A_return_late_in_the_table_takes_an_idea_that_can_still_be_as_hard_as_its_place()
+    {
+        var seen = new HashSet<string>();
+        foreach (var p in Plan.Where(p => !p.HandMade))
+        {
+            if (!seen.Add(p.Idea) && p.Number >= 60)
+                Assert.True(LevelPlan.Reach(p.Idea) >= LevelPlan.TargetFigure(p.Number), $"{p.Number}: {p.Idea} reaches {LevelPlan.Reach(p.Idea)}");
+        }
+        // The curve rises over the whole table.
+        Assert.All(Enumerable.Range(15, 85), n => Assert.True(LevelPlan.TargetFigure(n + 1) > LevelPlan.TargetFigure(n)));
     }
 
     [Fact]
@@ -39,7 +64,7 @@ public class LevelMakerTests
     [Theory]
     [InlineData(31)]
     [InlineData(45)]
-    [InlineData(64)]
+    [InlineData(63)]
     [InlineData(100)]
     public void The_same_seed_gives_the_same_bytes_and_another_seed_another_level(int number)
     {
@@ -57,6 +82,7 @@ public class LevelMakerTests
     {
         for (int i = 0; i < Plan.Count; i++)
         {
+            if (Plan[i].HandMade) continue;
             var level = LevelMaker.Make(Plan[i], i > 0 ? Plan[i - 1] : null, 1);
             Assert.NotNull(level);
             Assert.Empty(level!.Validate());
@@ -75,8 +101,7 @@ public class LevelMakerTests
     [InlineData(true, "one strap from the right, two from the left")]
     public void Teaching_words_name_the_sides_as_the_player_sees_them(bool mirrored, string words)
     {
-        var (plan, previous) = At(Plan.First(p => p.Idea == "mixed_sides" && p.Mirrored == mirrored).Number);
-        var level = LevelMaker.Make(plan, previous, 1)!;
+        var level = LevelMaker.Make(new PlannedLevel(45, "mixed_sides", mirrored, 1), null, 1)!;
         Assert.Contains(words, level.Teaches);
         var near = level.Belts[0];
         Assert.Equal(LevelMaker.ScreenSide(near.PinX), words.Split(' ')[^1]);
@@ -96,8 +121,10 @@ public class LevelMakerTests
         try
         {
             Directory.CreateDirectory(folder);
-            var lines = LevelMaker.MakeAll(folder, [33, 50]);
-            Assert.Equal(2, lines.Count);
+            // 34 is made by hand: named or not, it is never written.
+            var lines = LevelMaker.MakeAll(folder, [33, 34, 50]);
+            Assert.Equal(3, lines.Count);
+            Assert.Contains(lines, l => l.StartsWith("L034 is made by hand", StringComparison.Ordinal));
             Assert.Equal(["L033.json", "L050.json"], Directory.GetFiles(folder).Select(Path.GetFileName).Order());
             var read = LevelFile.Parse(File.ReadAllText(Path.Combine(folder, "L050.json")), out var error);
             Assert.Null(error);
@@ -107,5 +134,38 @@ public class LevelMakerTests
             Assert.NotEmpty(read!.Claims!);
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    [Fact]
+    public void Making_a_level_by_play_twice_gives_the_same_bytes()
+    {
+        var folders = new[] { 0, 1 }.Select(_ => Path.Combine(Path.GetTempPath(), "strapdown-make-" + Guid.NewGuid().ToString("N"))).ToArray();
+        try
+        {
+            foreach (var f in folders)
+            {
+                Directory.CreateDirectory(f);
+                // Played afresh each time: the same bytes come from the physics, not from kept plays.
+                PlayCache.Clear();
+                LevelMaker.MakeAll(f, [41, 57]);
+            }
+            foreach (var name in new[] { "L041.json", "L057.json" })
+                Assert.Equal(File.ReadAllText(Path.Combine(folders[0], name)), File.ReadAllText(Path.Combine(folders[1], name)));
+        }
+        finally { foreach (var f in folders) if (Directory.Exists(f)) Directory.Delete(f, true); }
+    }
+
+    [Fact]
+    public void A_level_aimed_at_a_figure_measures_near_it_in_play()
+    {
+        var (plan, _) = At(Plan.First(p => p.Idea == "tall_stack").Number);
+        foreach (double aim in new[] { 0.45, 0.7 })
+        {
+            var made = LevelMaker.ChooseAimed(plan, 1, aim)!;
+            Assert.True(made.MetFloor);
+            Assert.InRange(made.Figures.Figure, aim - 0.06, aim + 0.06);
+            // The figure given is the one measured.
+            Assert.Equal(made.Figures.Figure, Difficulty.Measure([(plan.Number, made.Level)], LevelMaker.Countdown, 0)[0].Figure, 9);
+        }
     }
 }

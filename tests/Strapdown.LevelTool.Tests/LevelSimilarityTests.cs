@@ -29,17 +29,19 @@ public class LevelSimilarityTests
         var taller = Content.LoadLevel("L030")!;
         taller.Cargo[0].H += 0.2f;
         Assert.False(LevelSimilarity.NearCopy(thirty, taller));
-        // The known mirror pairs among the hand-made levels are found.
-        Assert.True(LevelSimilarity.NearCopy(Content.LoadLevel("L016")!, Content.LoadLevel("L022")!));
+        // A mirror image with its buckles numbered otherwise is a copy all the same.
+        var renumbered = Mirror(thirty);
+        foreach (var k in renumbered.Buckles) k.Id += "0";
+        Assert.True(LevelSimilarity.NearCopy(thirty, renumbered));
     }
 
     [Fact]
-    public void No_made_level_is_a_near_copy_of_another_level()
+    public void No_level_is_a_near_copy_of_another_level()
     {
         var table = Content.LoadTable().LevelDatas;
         var levels = table.Select(r => Content.LoadLevel(r.Name)!).ToList();
         var copies = new List<string>();
-        for (int i = LevelPlan.First - 1; i < levels.Count; i++)
+        for (int i = 0; i < levels.Count; i++)
             for (int j = 0; j < i; j++)
                 if (LevelSimilarity.NearCopy(levels[i], levels[j])) copies.Add($"{levels[i].Name} ~ {levels[j].Name}");
         Assert.True(copies.Count == 0, string.Join(", ", copies));

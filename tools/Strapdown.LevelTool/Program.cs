@@ -21,25 +21,81 @@ switch (command)
         foreach (var line in LevelMaker.MakeAll(folder, only, seed, play)) Console.WriteLine(line);
         return 0;
     }
+    case "tune":
+    {
+        // Hand-made levels (15-30 by default) brought to their place on the curve by their decoys alone.
+        var content = new LevelContent(Path.Combine(root, "src", "Strapdown.Game", "Content"));
+        LevelMaker.Countdown = content.LoadConfig().CountdownDuration;
+        var table = content.LoadTable().LevelDatas;
+        var numbers = argv.Skip(1).Where(a => int.TryParse(a, out _)).Select(int.Parse).ToList();
+        if (numbers.Count == 0) numbers = Enumerable.Range(15, 16).ToList();
+        var all = table.Select(t => content.LoadLevel(t.Name)!).ToList();
+        foreach (int n in numbers.Order())
+        {
+            var level = all[n - 1];
+            double? floor = null;
+            if (!LevelIdeasMet.BringsIdea(n) && n > 1)
+                floor = Difficulty.Measure([(n - 1, all[n - 2])], LevelMaker.Countdown, 0)[0].Figure - LevelMaker.MaxDrop + 0.005;
+            var tuned = LevelTuner.Tune(n, level, LevelPlan.TargetFigure(n), floor, all.Where((_, i) => i != n - 1).ToList());
+            if (tuned == null) { Console.Error.WriteLine($"{level.Name}: no sound draw"); return 1; }
+            bool changed = LevelMaker.ToText(tuned.Level) != LevelMaker.ToText(level);
+            if (changed)
+            {
+                all[n - 1] = tuned.Level;
+                File.WriteAllText(Path.Combine(levels, level.Name + ".json"), LevelMaker.ToText(tuned.Level), new UTF8Encoding(false));
+            }
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"{level.Name}: figure {tuned.Figures.Figure:0.00} (aim {LevelPlan.TargetFigure(n):0.00}), {tuned.Level.Buckles.Count} buckles{(changed ? "" : ", kept as it was")}{(tuned.MetFloor ? "" : $", below the floor {floor:0.00}")}"));
+        }
+        return 0;
+    }
+    case "plan":
+    {
+        // The plan of 31-100: each level's idea, whether it is new, mirrored or made by hand, and its aim.
+        foreach (var p in LevelPlan.Build())
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"L{p.Number:000} {p.Idea,-20} aim {LevelPlan.TargetFigure(p.Number):0.00}{(LevelIdeasMet.BringsIdea(p.Number) ? " new" : "")}{(p.Mirrored ? " mirrored" : "")}{(p.HandMade ? " made by hand" : "")}"));
+        return 0;
+    }
+    case "reach":
+    {
+        // How hard each idea gets when aimed at the top of the scale: what the plan's table of reach says.
+        LevelMaker.Countdown = new LevelContent(Path.Combine(root, "src", "Strapdown.Game", "Content")).LoadConfig().CountdownDuration;
+        var keys = argv.Skip(1).ToList();
+        if (keys.Count == 0) keys = LevelIdeas.All.Select(i => i.Key).ToList();
+        foreach (var key in keys)
+        {
+            var aimed = LevelMaker.ChooseAimed(new PlannedLevel(LevelPlan.Last, key, Mirrored: false, Decoys: 0), 1, 1.0, draws: 56);
+            Console.WriteLine(aimed == null ? $"{key}: no fair layout" : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{key,-20} {aimed.Figures.Figure:0.00} ({aimed.Level.Buckles.Count} buckles, {aimed.Figures.Winning} of {aimed.Figures.Complete} win, tries {aimed.Figures.Tries})"));
+        }
+        return 0;
+    }
     case "measure":
     {
         int workers = Option(argv, "--jobs") is { } j ? int.Parse(j, System.Globalization.CultureInfo.InvariantCulture) : 0;
         // A range is measured and printed only: the files describe the whole table.
         var range = Option(argv, "--levels")?.Split('-') is { Length: 2 } r ? (int.Parse(r[0], System.Globalization.CultureInfo.InvariantCulture), int.Parse(r[1], System.Globalization.CultureInfo.InvariantCulture)) : ((int, int)?)null;
+        // Levels of another folder (a trial make) are measured in the table's order and summed up only.
+        string? from = Option(argv, "--from");
         var content = new LevelContent(Path.Combine(root, "src", "Strapdown.Game", "Content"));
         var table = content.LoadTable().LevelDatas;
         var list = new List<(int, LevelFile)>();
         for (int i = 0; i < table.Count; i++)
         {
             if (range is { } want && (i + 1 < want.Item1 || i + 1 > want.Item2)) continue;
-            var level = content.LoadLevel(table[i].Name);
+            var level = from == null ? content.LoadLevel(table[i].Name) : Strapdown.Game.Editor.LevelFiles.Load(Path.Combine(from, table[i].Name + ".json"), out _);
             if (level == null) { Console.Error.WriteLine($"{table[i].Name}: the level does not load"); return 1; }
             list.Add((i + 1, level));
         }
         var figures = Difficulty.Measure(list, content.LoadConfig().CountdownDuration, workers, Console.WriteLine);
         var unwon = figures.Where(f => f.Winning == 0).Select(f => f.Name).ToList();
         if (unwon.Count > 0) { Console.Error.WriteLine($"No assignment wins: {string.Join(", ", unwon)}"); return 1; }
-        if (range != null) return 0;
+        if (range != null || from != null)
+        {
+            var drops = FigureWriter.Drops(figures).Where(d => !LevelIdeasMet.BringsIdea(d.number)).ToList();
+            Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"rank correlation {Difficulty.RankCorrelation(figures.Select(f => f.Figure).ToList()):0.00}; drops over 0.1 where no idea comes: {(drops.Count == 0 ? "none" : string.Join(", ", drops.Select(d => $"{d.number - 1} to {d.number} ({d.drop:0.00})")))}"));
+            return 0;
+        }
         var readme = Path.Combine(levels, "README.md");
         var utf8 = new UTF8Encoding(false);
         File.WriteAllText(readme, FigureWriter.Readme(File.ReadAllText(readme), FigureWriter.Block(figures, LevelIdeasMet.NewIdeas)), utf8);
@@ -82,12 +138,18 @@ switch (command)
         Console.WriteLine("""
             Usage: dotnet run --project tools/Strapdown.LevelTool -- COMMAND
               make [N ...] [--seed S] [--out DIR] [--paper-only]
-                                                    write levels 31-100 (or only N ...) from their ideas; each is
-                                                    played: of a few draws, the fair one nearest its place on the
-                                                    curve is kept, and its claims come from play
-              measure [--jobs J] [--levels A-B]     play every level of the table; write the README tables,
+                                                    write levels 31-100 (or only N ...; never the hand-made
+                                                    ones) from their ideas; each is aimed at its place on the
+                                                    curve and played: the fair draw nearest it is kept, and its
+                                                    claims come from play
+              measure [--jobs J] [--levels A-B] [--from DIR]
+                                                    play every level of the table; write the README tables,
                                                     docs/level-difficulty.tsv and docs/level-difficulty.svg
-                                                    (a range is only printed)
+                                                    (a range, or the levels of another folder, only printed)
+              tune [N ...]                          bring hand-made levels (15-30 by default) to their place
+                                                    on the curve by their decoys; lessons and claims kept
+              plan                                  the plan of 31-100: ideas, new ones, aims
+              reach [IDEA ...]                      the hardest figure each idea reaches in play
               claims [NAME ...]                     add claims found by play to levels (31-100 by default)
               outcomes NAME|FILE ...                 what every partial and complete assignment does in play
               --root DIR                            the repository (found from the working folder)

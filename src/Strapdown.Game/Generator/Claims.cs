@@ -24,10 +24,8 @@ public static class Claims
     /// <summary>Plays the assignments on the play pool; results in the order given.</summary>
     public static List<(Dictionary<string, string> assignment, PlayResult result)> PlayAll(LevelFile level, IReadOnlyList<Dictionary<string, string>> assignments, int workers = 0)
     {
-        var pool = PlayPool.Shared(workers <= 0 ? PlayPool.DefaultWorkers : workers);
-        string json = JsonSerializer.Serialize(level, LevelFile.Json);
-        var plays = assignments.Select(a => pool.Play(json, a, CancellationToken.None)).ToList();
-        return assignments.Select((a, i) => (a, plays[i].GetAwaiter().GetResult())).ToList();
+        var plays = PlayCache.PlayAll(PlayCache.Text(level), assignments, workers);
+        return assignments.Select((a, i) => (a, plays[i])).ToList();
     }
 }
 

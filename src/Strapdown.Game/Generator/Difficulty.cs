@@ -76,27 +76,32 @@ public static class Difficulty
     /// <summary>Plays every complete assignment of each level on the play pool and gives its figures.</summary>
     public static List<LevelFigures> Measure(IReadOnlyList<(int number, LevelFile level)> levels, float countdown, int workers, Action<string>? progress = null)
     {
-        var pool = PlayPool.Shared(workers <= 0 ? PlayPool.DefaultWorkers : workers);
         // Everything is queued at once, so the workers keep busy across levels.
         var queued = levels.Select(l =>
         {
             var order = PlausibleOrder(l.level);
             if (order.Count > MaxPlays) throw new InvalidOperationException($"{l.level.Name}: {order.Count} complete assignments, more than {MaxPlays}");
-            string json = JsonSerializer.Serialize(l.level, LevelFile.Json);
-            return (l.number, l.level, order, plays: order.Select(a => pool.Play(json, a, CancellationToken.None)).ToList());
+            string json = PlayCache.Text(l.level);
+            return (l.number, l.level, order, plays: order.Select(a => PlayCache.Play(json, a, workers)).ToList());
         }).ToList();
         var figures = new List<LevelFigures>();
         foreach (var (number, level, order, plays) in queued)
         {
-            var results = plays.Select(p => p.GetAwaiter().GetResult()).ToList();
-            int first = results.FindIndex(r => r.Outcome == LevelOutcome.Won);
-            float bestWrong = results.Where(r => r.Outcome == LevelOutcome.Lost).Select(r => r.DecidedAfter).DefaultIfEmpty(0f).Max();
-            figures.Add(new LevelFigures(number, level.Name, level.Teaches, level.Belts.Count, level.Buckles.Count, level.Cargo.Count,
-                level.Cargo.Select(c => c.Kind).Distinct().Order(StringComparer.Ordinal).ToList(),
-                order.Count, results.Count(r => r.Outcome == LevelOutcome.Won), first < 0 ? order.Count + 1 : first + 1, bestWrong, countdown));
-            progress?.Invoke($"{level.Name}: {figures[^1].Winning} of {order.Count} win, tries {figures[^1].Tries}, best wrong on board {bestWrong:0.00} s");
+            figures.Add(Figures(number, level, countdown, order, plays.Select(p => p.GetAwaiter().GetResult()).ToList()));
+            progress?.Invoke($"{level.Name}: {figures[^1].Winning} of {order.Count} win, tries {figures[^1].Tries}, best wrong on board {figures[^1].BestWrongSeconds:0.00} s");
         }
         return figures;
+    }
+
+    /// <summary>The figures of a level from the plays of its complete assignments, given in the plausible player's order.</summary>
+    public static LevelFigures Figures(int number, LevelFile level, float countdown, IReadOnlyList<Dictionary<string, string>> order, IReadOnlyList<PlayResult> results)
+    {
+        int first = -1;
+        for (int i = 0; i < results.Count && first < 0; i++) if (results[i].Outcome == LevelOutcome.Won) first = i;
+        float bestWrong = results.Where(r => r.Outcome == LevelOutcome.Lost).Select(r => r.DecidedAfter).DefaultIfEmpty(0f).Max();
+        return new LevelFigures(number, level.Name, level.Teaches, level.Belts.Count, level.Buckles.Count, level.Cargo.Count,
+            level.Cargo.Select(c => c.Kind).Distinct().Order(StringComparer.Ordinal).ToList(),
+            order.Count, results.Count(r => r.Outcome == LevelOutcome.Won), first < 0 ? order.Count + 1 : first + 1, bestWrong, countdown);
     }
 
     /// <summary>Spearman's rank correlation of the figure with the level number (ties take their mean rank).</summary>

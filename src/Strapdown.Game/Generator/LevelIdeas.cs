@@ -108,57 +108,16 @@ public static partial class LevelIdeas
             L([.. Stack(r, -0.75f, 0.6f, 0.55f, 0.45f, 0.5f), Box(r, -0.05f, 0.5f, 0.4f), Tall(r, 0.55f, w: 0.4f), Box(r, 0.95f, 0.3f, 0.6f, kind: "barrel")], [1.9f, 0.3f], [1.5f, 0.6f])),
     ];
 
-    public static LevelIdea Find(string key) => All.FirstOrDefault(i => i.Key == key) ?? throw new ArgumentException($"no idea '{key}'");
-}
+    /// <summary>The ideas that combine the new cargo behaviours and road events with shapes met before.</summary>
+    public static IReadOnlyList<LevelIdea> Behaviours => s_behaviours ??= [.. CargoBehaviours(), .. RoadEvents()];
+    private static IReadOnlyList<LevelIdea>? s_behaviours;
 
-/// <summary>One planned level: its idea, whether it is mirrored, and how many decoys it asks for.</summary>
-public sealed record PlannedLevel(int Number, string Idea, bool Mirrored, int Decoys);
-
-/// <summary>
-/// Levels 31-100 in bands of ten: each band brings two or three ideas the player has not met (at its start and
-/// spread through it), and fills the rest with ideas met before, the one least recently played first, each
-/// time on a new draw, mirrored every other time and with more decoys on each return.
-/// </summary>
-public static class LevelPlan
-{
-    public const int First = 31, Last = 100;
-
-    /// <summary>The ideas each band of ten brings, in order.</summary>
-    public static readonly string[][] Bands =
-    [
-        ["four_row", "two_stacks", "over_one"],
-        ["mixed_sides", "crossed", "stack3"],
-        ["two_tall", "almost", "c_stack_tall_row"],
-        ["wide_top", "tall_stack"],
-        ["c_four_mixed", "gap"],
-        ["c_two_stacks_tall", "c_crossed_three"],
-        ["c_wide_two_tops", "c_everything"],
-    ];
-
-    public static IReadOnlyList<PlannedLevel> Build()
+    /// <summary>How many straps an idea's layout has (the same on every draw).</summary>
+    public static int Straps(string key)
     {
-        var plan = new List<PlannedLevel>();
-        var met = new List<string>();
-        var lastPlayed = new Dictionary<string, int>();
-        var visits = new Dictionary<string, int>();
-        int number = First;
-        foreach (var band in Bands)
-        {
-            // New ideas at slots 0, 3, 6 (three) or 0, 5 (two).
-            var slots = band.Select((_, k) => k * (10 / band.Length)).ToArray();
-            for (int slot = 0; slot < 10; slot++, number++)
-            {
-                int fresh = Array.IndexOf(slots, slot);
-                string idea;
-                if (fresh >= 0) idea = band[fresh];
-                else idea = met.OrderBy(m => lastPlayed[m]).ThenBy(m => met.IndexOf(m)).First();
-                if (!met.Contains(idea)) met.Add(idea);
-                int v = visits.GetValueOrDefault(idea);
-                visits[idea] = v + 1;
-                lastPlayed[idea] = number;
-                plan.Add(new PlannedLevel(number, idea, Mirrored: v % 2 == 1, Decoys: Math.Min(v, 3)));
-            }
-        }
-        return plan;
+        var layout = Find(key).Propose(new LevelRandom(0));
+        return layout.NearPins.Length + layout.FarPins.Length;
     }
+
+    public static LevelIdea Find(string key) => All.FirstOrDefault(i => i.Key == key) ?? throw new ArgumentException($"no idea '{key}'");
 }
