@@ -106,5 +106,11 @@ public class DifficultyTests
         var tsv = FigureWriter.Tsv(rows).Split('\n');
         Assert.Equal("2\tL002\t1\t3\t1\t1\t3\t1.585\t2\t1.00\t" + rows[1].Figure.ToString("0.000", System.Globalization.CultureInfo.InvariantCulture), tsv[2]);
         Assert.Contains("<svg", FigureWriter.Svg(rows));
+        // Level 2 brings an idea: one mark, over its bar; the aim is drawn only when given.
+        string svg = FigureWriter.Svg(rows, n => n == 2, n => 0.3);
+        Assert.Single(System.Text.RegularExpressions.Regex.Matches(svg, "level 2 brings an idea"));
+        Assert.DoesNotContain("brings an idea</title>", FigureWriter.Svg(rows).Replace("level 2 brings", "", StringComparison.Ordinal));
+        Assert.Contains("stroke-dasharray", svg);
+        Assert.DoesNotContain("stroke-dasharray", FigureWriter.Svg(rows));
     }
 }

@@ -59,7 +59,10 @@ public static partial class FigureWriter
     [GeneratedRegex(@"<!-- DIFFICULTY.*?<!-- /DIFFICULTY -->", RegexOptions.Singleline)]
     private static partial Regex BlockPattern();
 
-    public static string Svg(IReadOnlyList<LevelFigures> rows)
+    public static string Svg(IReadOnlyList<LevelFigures> rows) => Svg(rows, _ => false, null);
+
+    /// <summary>The curve: a bar per level, coloured by straps; a mark over each level that brings an idea, and the aim when given.</summary>
+    public static string Svg(IReadOnlyList<LevelFigures> rows, Func<int, bool> bringsIdea, Func<int, double>? aim)
     {
         const int w = 900, h = 340, left = 50, right = 20, top = 30, bottom = 50;
         int pw = w - left - right, ph = h - top - bottom, n = Math.Max(1, rows.Count);
@@ -93,6 +96,14 @@ public static partial class FigureWriter
             pts.Add(string.Create(Inv, $"{X(i):0.0},{Y(win.Average(r => r.Figure)):0.0}"));
         }
         Line($"<polyline points=\"{string.Join(" ", pts)}\" fill=\"none\" stroke=\"#222\" stroke-width=\"1.5\"/>");
+        if (aim != null)
+        {
+            var aims = rows.Select((r, i) => (r, i)).Where(x => x.r.Number >= 15).Select(x => string.Create(Inv, $"{X(x.i):0.0},{Y(aim(x.r.Number)):0.0}"));
+            Line($"<polyline points=\"{string.Join(" ", aims)}\" fill=\"none\" stroke=\"#2a9d4a\" stroke-width=\"1.5\" stroke-dasharray=\"5,3\"/>");
+        }
+        for (int i = 0; i < rows.Count; i++)
+            if (bringsIdea(rows[i].Number))
+                Line($"<path d=\"M{X(i) - 3:0.0},{Y(rows[i].Figure) - 8:0.0} h6 l-3,5 z\" fill=\"#222\"><title>level {rows[i].Number} brings an idea</title></path>");
         int lx = left;
         foreach (var (k, c) in colours)
         {
@@ -100,6 +111,13 @@ public static partial class FigureWriter
             lx += 80;
         }
         Line($"<line x1=\"{lx + 10}\" y1=\"{h - 11}\" x2=\"{lx + 30}\" y2=\"{h - 11}\" stroke=\"#222\" stroke-width=\"1.5\"/><text x=\"{lx + 34}\" y=\"{h - 7}\">mean of five levels</text>");
+        lx += 150;
+        if (aim != null)
+        {
+            Line($"<line x1=\"{lx}\" y1=\"{h - 11}\" x2=\"{lx + 20}\" y2=\"{h - 11}\" stroke=\"#2a9d4a\" stroke-width=\"1.5\" stroke-dasharray=\"5,3\"/><text x=\"{lx + 24}\" y=\"{h - 7}\">aim</text>");
+            lx += 60;
+        }
+        Line($"<path d=\"M{lx},{h - 14} h6 l-3,5 z\" fill=\"#222\"/><text x=\"{lx + 10}\" y=\"{h - 7}\">brings an idea</text>");
         Line($"<text x=\"{w - right}\" y=\"{h - 7}\" text-anchor=\"end\">level</text>");
         sb.Append("</svg>\n");
         return sb.ToString();

@@ -100,7 +100,7 @@ switch (command)
         var utf8 = new UTF8Encoding(false);
         File.WriteAllText(readme, FigureWriter.Readme(File.ReadAllText(readme), FigureWriter.Block(figures, LevelIdeasMet.NewIdeas)), utf8);
         File.WriteAllText(Path.Combine(root, "docs", "level-difficulty.tsv"), FigureWriter.Tsv(figures), utf8);
-        File.WriteAllText(Path.Combine(root, "docs", "level-difficulty.svg"), FigureWriter.Svg(figures), utf8);
+        File.WriteAllText(Path.Combine(root, "docs", "level-difficulty.svg"), FigureWriter.Svg(figures, LevelIdeasMet.BringsIdea, LevelPlan.TargetFigure), utf8);
         Console.WriteLine($"{figures.Count} levels measured; rank correlation {Difficulty.RankCorrelation(figures.Select(f => f.Figure).ToList()):0.00}");
         return 0;
     }
