@@ -109,7 +109,7 @@ public class DifficultyTests
         // Level 2 brings an idea: one mark, over its bar; the aim is drawn only when given.
         string svg = FigureWriter.Svg(rows, n => n == 2, n => 0.3);
         Assert.Single(System.Text.RegularExpressions.Regex.Matches(svg, "level 2 brings an idea"));
-        Assert.DoesNotContain("brings an idea</title>", FigureWriter.Svg(rows).Replace("level 2 brings", "", StringComparison.Ordinal));
+        Assert.DoesNotContain("brings an idea</title>", FigureWriter.Svg(rows));
         Assert.Contains("stroke-dasharray", svg);
         Assert.DoesNotContain("stroke-dasharray", FigureWriter.Svg(rows));
     }
