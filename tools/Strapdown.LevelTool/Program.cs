@@ -101,9 +101,8 @@ switch (command)
                                                     play every level of the table; write the README tables,
                                                     docs/level-difficulty.tsv and docs/level-difficulty.svg
                                                     (a range, or the levels of another folder, only printed)
-              tune [N ...]                          bring hand-made levels (15-30 and the plan's hand-made ones
-                                                    by default) to their place on the curve by their decoys;
-                                                    lessons and claims kept
+              tune [N ...]                          bring hand-made levels (15-30 by default) to their place on
+                                                    the curve by their decoys; lessons and claims kept
               remake                                tune, make and measure: the whole table afresh
               plan                                  the plan of 31-100: ideas, new ones, aims
               reach [IDEA ...]                      the hardest figure each idea reaches in play
@@ -122,14 +121,14 @@ int Make(string folder, List<int> only, int seed, bool play)
     return 0;
 }
 
-// Hand-made levels (15-30 and those the plan marks made by hand, by default) brought to their place on the
+// Hand-made levels (15-30 by default; the plan's hand-made ones when named) brought to their place on the
 // curve by their decoys alone.
 int Tune(List<int> numbers)
 {
     var content = new LevelContent(Path.Combine(root, "src", "Strapdown.Game", "Content"));
     LevelMaker.Countdown = content.LoadConfig().CountdownDuration;
     var table = content.LoadTable().LevelDatas;
-    if (numbers.Count == 0) numbers = [.. Enumerable.Range(15, 16), .. LevelPlan.HandMade.Keys];
+    if (numbers.Count == 0) numbers = [.. Enumerable.Range(15, 16)];
     var all = table.Select(t => content.LoadLevel(t.Name)!).ToList();
     foreach (int n in numbers.Order())
     {
