@@ -45,7 +45,7 @@ public sealed class LevelEditor
     /// <summary>A buckle placed below this height goes onto the rear sill.</summary>
     public const float SillSnapY = 0.1f;
     public const float MinSize = 0.2f, MaxSize = 2.2f;
-    public static readonly string[] Kinds = ["crate", "box", "barrel", "tall"];
+    public static readonly string[] Kinds = CargoKinds.Names;
     public static readonly string[] Colours = ["wood", "red", "blue", "green", "purple"];
     public static readonly string[] Interiors = ["none", "half", "full"];
 

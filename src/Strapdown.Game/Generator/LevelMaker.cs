@@ -187,7 +187,7 @@ public static partial class LevelMaker
 
     public static HoldVerdict Outcome(List<CargoEntry> cargo, List<(Vector2, Vector2)> straps, float hold = StrapGeometry.HoldMargin, float tall = StrapGeometry.TallHoldShare)
     {
-        var v = cargo.Select(c => StrapGeometry.Judge(c, straps, hold, tall)).ToList();
+        var v = StrapGeometry.JudgeAll(cargo, straps, hold, tall);
         if (v.All(x => x == HoldVerdict.Held)) return HoldVerdict.Held;
         return v.Contains(HoldVerdict.Falls) ? HoldVerdict.Falls : HoldVerdict.Unclear;
     }
