@@ -114,6 +114,8 @@ public static class StrapGeometry
     public const float DrumEndShare = 0.3f;
     /// <summary>A crossing stops a drum when it reaches this share of its height; below <see cref="DrumClimbShare"/> the drum rolls over it.</summary>
     public const float DrumHoldShare = 0.5f, DrumClimbShare = 0.3f;
+    /// <summary>How far below <see cref="DrumClimbShare"/> a crossing may still be for play to tell, metres.</summary>
+    public const float DrumClimbMargin = 0.05f;
 
     private static HoldVerdict JudgeDrum(CargoEntry piece, IReadOnlyList<(Vector2 pin, Vector2 buckle)> straps, float holdMargin)
     {
@@ -131,7 +133,7 @@ public static class StrapGeometry
                 leftSure |= lo <= x0 + reach - holdMargin;
                 rightSure |= hi >= x1 - reach + holdMargin;
             }
-            if (Clip(p, q, x0 - MissMargin, y0 + DrumClimbShare * piece.H - MissMargin, x1 + MissMargin, y1 + MissMargin) is { } wide)
+            if (Clip(p, q, x0 - MissMargin, y0 + DrumClimbShare * piece.H - DrumClimbMargin, x1 + MissMargin, y1 + MissMargin) is { } wide)
             {
                 float lo = MathF.Min(wide.from.X, wide.to.X), hi = MathF.Max(wide.from.X, wide.to.X);
                 leftMaybe |= lo <= x0 + reach + MissMargin;
