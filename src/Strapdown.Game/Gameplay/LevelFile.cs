@@ -317,12 +317,12 @@ public static class CargoKinds
         switch (Parse(c.Kind))
         {
             case CargoKind.Drum:
-                if (MathF.Abs(c.D - c.H) > 0.01f) problems.Add($"drum '{c.Id}' is round: its depth {c.D:0.00} must equal its height {c.H:0.00}");
-                if (c.W < DrumMinLength * c.H) problems.Add($"drum '{c.Id}' lies across the bed: its width {c.W:0.00} must be at least {DrumMinLength:0.0} times its height");
+                if (MathF.Abs(c.D - c.H) > 0.01f) problems.Add($"cargo '{c.Id}' is a drum, and a drum is round: its depth {c.D:0.00} must equal its height {c.H:0.00}");
+                if (c.W < DrumMinLength * c.H) problems.Add($"cargo '{c.Id}' is a drum, which lies across the bed: its width {c.W:0.00} must be at least {DrumMinLength:0.0} times its height");
                 break;
             case CargoKind.Plank:
                 if (c.W < PlankMinWidth || c.H > PlankMaxHeight)
-                    problems.Add($"plank '{c.Id}' must be long and thin: at least {PlankMinWidth:0.0} wide and at most {PlankMaxHeight:0.0} high");
+                    problems.Add($"cargo '{c.Id}' is a plank, which is long and thin: at least {PlankMinWidth:0.0} wide and at most {PlankMaxHeight:0.0} high");
                 break;
         }
     }
