@@ -87,6 +87,19 @@ public static class StrapGeometry
         return unclear ? HoldVerdict.Unclear : HoldVerdict.Falls;
     }
 
+    /// <summary>
+    /// Whether a strap does its part for a piece that no one strap holds alone (a heavy piece, a drum or a plank
+    /// held at one end): it crosses it where a hold counts. A level maker offers such straps as well as those
+    /// that hold a piece on their own.
+    /// </summary>
+    public static bool Contributes(CargoEntry piece, (Vector2 pin, Vector2 buckle) strap, float holdMargin)
+    {
+        var kind = CargoKinds.Parse(piece.Kind);
+        if (kind is not (CargoKind.Heavy or CargoKind.Drum or CargoKind.Plank)) return false;
+        float y0 = kind == CargoKind.Drum ? piece.Y + DrumHoldShare * piece.H : piece.Y + holdMargin;
+        return Clip(strap.pin, strap.buckle, piece.X - piece.W / 2 + holdMargin, y0, piece.X + piece.W / 2 - holdMargin, piece.Y + piece.H - holdMargin) != null;
+    }
+
     // ---- heavy: one strap slips, two share the pull
 
     /// <summary>Straps a heavy piece needs: one alone is torn off its buckle.</summary>

@@ -75,10 +75,11 @@ public static partial class LevelMaker
         while (nBuckles > nb && Count(nBuckles, nb) > MaxAssignments) nBuckles--;
         float target = TargetShare(plan, previous);
 
-        // For each belt, the buckles whose strap surely holds some piece.
+        // For each belt, the buckles whose strap surely holds some piece, or does its part for one that takes two.
         var useful = pins.Select(p =>
         {
-            var u = spots.Where(c => cargo.Any(x => StrapGeometry.Judge(x, [(p, c)], SafeHold, SafeTallShare) == HoldVerdict.Held)).ToList();
+            var u = spots.Where(c => cargo.Any(x => StrapGeometry.Judge(x, [(p, c)], SafeHold, SafeTallShare) == HoldVerdict.Held
+                                                    || StrapGeometry.Contributes(x, (p, c), SafeHold))).ToList();
             return u.Count > 0 ? u : spots;
         }).ToArray();
 
