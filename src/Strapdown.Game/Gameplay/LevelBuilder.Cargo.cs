@@ -74,6 +74,8 @@ public static partial class LevelBuilder
                     (new Vector3(-0.25f, -0.3f, 0f), new Vector3(0.45f, 0.4f, 0.9f), 0.35f),
                     (new Vector3(0.22f, -0.32f, 0.05f), new Vector3(0.5f, 0.36f, 0.85f), -0.3f),
                     (new Vector3(0.02f, -0.05f, -0.1f), new Vector3(0.35f, 0.3f, 0.7f), 0.6f),
+                    // A side panel left leaning up out of the heap, so the break shows over a piece in front.
+                    (new Vector3(0.18f, -0.02f, -0.2f), new Vector3(0.12f, 0.75f, 0.5f), -0.55f),
                 };
                 foreach (var (at, sz, tilt) in shards)
                     Visual(bt, "Shard", PrimitiveMesh.Cube, new Vector3(at.X * entry.W, at.Y * entry.H, at.Z * entry.D),
@@ -83,10 +85,11 @@ public static partial class LevelBuilder
                     .Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0.4f);
                 broken.SetActive(false);
                 var fx = new GameObject("BreakFx", t);
-                fx.Transform.LocalPosition = new Vector3(0, 0, -entry.D / 2);
-                var burst = OneBurst(fx, duration: 0.5f, count: 24, lifetime: 0.8f, speed: 2.2f, size: 0.09f, pale);
+                // From its upper half, where it can be seen over what stands in front of it.
+                fx.Transform.LocalPosition = new Vector3(0, entry.H * 0.3f, -entry.D / 2);
+                var burst = OneBurst(fx, duration: 0.5f, count: 40, lifetime: 1.0f, speed: 2.8f, size: 0.11f, Color.Lerp(pale, FragileRed, 0.45f));
                 burst.Shape = ParticleShape.Sphere;
-                burst.ShapeRadius = 0.2f;
+                burst.ShapeRadius = 0.25f;
                 burst.GravityModifier = 1f;
                 fragile.Intact = whole;
                 fragile.Broken = broken;
