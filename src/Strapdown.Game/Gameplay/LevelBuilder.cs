@@ -13,7 +13,7 @@ namespace Strapdown.Game.Gameplay;
 ///     Body (CarBody: the look, replaced by the player's car), interiors
 ///   Cord Solver_Truck: Belt_&lt;id&gt; (Belt): Pin, Handle (DragHandler), Rope, RopeCollider
 ///   Buckles: Buckle_&lt;id&gt; (Buckle)
-///   Cargo: one body per piece (Cargo, Cargo1 or Cargo2)
+///   Cargo: one body per piece (Cargo, Cargo1, Cargo2, DrumCargo, PlankCargo, FragileCargo or HeavyCargo)
 ///   Road (the ground that loses the level)
 ///   CM (virtual camera framing the back of the truck)
 /// </code>
