@@ -64,6 +64,24 @@ public class FragileCargo : Cargo
     public ParticleSystem? BreakFx;
 
     [NotCopied] public bool IsBroken;
+    [NotCopied] private float m_breaksAt = -1f;
+    [NotCopied] private string? m_breaksBy;
+
+    /// <summary>A strap pulled tight across it crushes it this long after the drive starts, as the load settles against it.</summary>
+    public const float CrushSeconds = 0.2f;
+
+    /// <summary>A strap crosses it as the drive starts: it breaks once the strap has pulled tight (<see cref="CrushSeconds"/>).</summary>
+    public void Squeeze(string why)
+    {
+        if (IsBroken || m_breaksAt >= 0f) return;
+        m_breaksAt = Time.TimeSinceStart + CrushSeconds;
+        m_breaksBy = why;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (m_breaksAt >= 0f && !IsBroken && Time.TimeSinceStart >= m_breaksAt) Break(m_breaksBy ?? "a strap crosses it");
+    }
 
     /// <summary>Breaks the piece (once): it cracks, and the level is lost.</summary>
     public void Break(string why)

@@ -37,7 +37,7 @@ public static class StrapLashings
                 if (cargo is FragileCargo fragile)
                 {
                     // Pulled tight across it, the strap crushes it; where another piece stands between, it never touches it.
-                    if (Exposed(level, fragile, a, b, Local) > StrapGeometry.FragileTouch) fragile.Break($"strap {belt.Name} crosses it");
+                    if (Exposed(level, fragile, a, b, Local) > StrapGeometry.FragileTouch) fragile.Squeeze($"strap {belt.Name} crosses it");
                     continue;
                 }
                 // A round drum turns inside a strap: the strap cannot grip it, only stand in its way.
