@@ -111,13 +111,15 @@ public static partial class LevelBuilder
                 for (int i = 0; i < stripes; i++)
                     Visual(t, "Hazard", PrimitiveMesh.Cube, new Vector3(-entry.W / 2 + pitch * (i + 0.5f), -entry.H / 2 + 0.05f, -entry.D / 2 - 0.005f),
                         new Vector3(pitch * 0.95f, 0.1f, 0.01f), i % 2 == 0 ? Hazard : HazardDark);
-                // A weight on its back: a broad trapezoid with a handle.
-                float wgt = MathF.Min(0.32f, 0.45f * MathF.Min(entry.W, entry.H));
+                // A kettlebell on its back: a round bell with a handle over it, the sign for weight.
+                float wgt = MathF.Min(0.34f, 0.5f * MathF.Min(entry.W, entry.H));
                 var sign = new GameObject("Weight", t);
-                sign.Transform.LocalPosition = new Vector3(0, entry.H * 0.02f, -entry.D / 2 - 0.02f);
-                Visual(sign.Transform, "Block", PrimitiveMesh.Cone, new Vector3(0, -wgt * 0.05f, 0), new Vector3(wgt, wgt * 0.75f, 0.01f), Hazard);
-                Visual(sign.Transform, "Ring", PrimitiveMesh.Cylinder, new Vector3(0, wgt * 0.42f, 0), new Vector3(wgt * 0.28f, 0.01f, wgt * 0.28f), Hazard)
+                sign.Transform.LocalPosition = new Vector3(0, entry.H * 0.06f, -entry.D / 2 - 0.02f);
+                Visual(sign.Transform, "Bell", PrimitiveMesh.Cylinder, new Vector3(0, -wgt * 0.12f, 0), new Vector3(wgt * 0.78f, 0.01f, wgt * 0.78f), Hazard)
                     .Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+                Visual(sign.Transform, "Grip", PrimitiveMesh.Cube, new Vector3(0, wgt * 0.44f, 0), new Vector3(wgt * 0.5f, wgt * 0.1f, 0.01f), Hazard);
+                foreach (float sx in new[] { -1f, 1f })
+                    Visual(sign.Transform, "Arm", PrimitiveMesh.Cube, new Vector3(sx * wgt * 0.2f, wgt * 0.32f, 0), new Vector3(wgt * 0.1f, wgt * 0.3f, 0.01f), Hazard);
                 ColourMarkOn(t, entry, new Vector3(0, -entry.H * 0.3f, 0), 0.45f);
                 return true;
             }
