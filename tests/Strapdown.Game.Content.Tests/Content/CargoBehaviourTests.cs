@@ -145,6 +145,8 @@ public class CargoBehaviourTests
             Assert.False(fragile.Intact!.ActiveSelf);
             Assert.True(fragile.Broken!.ActiveSelf);
             Assert.Contains("crack", sounds);
+            // A broken case is not delivered, though it never left the bed.
+            Assert.Equal((1, 2), stage.Level.CargoCount());
         }
     }
 
