@@ -42,6 +42,17 @@ public sealed class ReplayCargoTests
     }
 
     [Fact]
+    public void A_fragile_case_left_unstrapped_on_purpose_is_not_marked_as_not_strapped()
+    {
+        // No straps at all: every piece but the case is marked.
+        using var drive = new LostDrive(64);
+        var rec = drive.Recording!;
+        var marks = ReplayAnalysis.NotStrapped(rec);
+        for (int i = 0; i < rec.Pieces.Count; i++)
+            Assert.Equal(rec.Pieces[i].Name != "Cargo_c2", marks[i]);
+    }
+
+    [Fact]
     public void A_drum_is_recorded_with_its_length_and_diameter()
     {
         using var drive = new LostDrive(54);
