@@ -90,7 +90,14 @@ public static class GameplayHooks
     /// <summary>Raised just before the level on stage is taken down (a restart, the next level, home).</summary>
     public static event Action? LevelLeaving;
 
-    internal static void Sound(string clip, float volume = 1f) => Guard(() => PlaySound?.Invoke(clip, volume), "sound");
+    // Called mid-drive (the road's sounds): no closure, so a steady drive makes no garbage.
+    internal static void Sound(string clip, float volume = 1f)
+    {
+        var play = PlaySound;
+        if (play == null) return;
+        try { play(clip, volume); }
+        catch (Exception e) { Log.Error($"Gameplay sound threw: {e}"); }
+    }
 
     internal static void Vibrate() => Guard(() => VibratorMedium?.Invoke(), "vibration");
 
