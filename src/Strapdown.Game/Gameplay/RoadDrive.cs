@@ -11,8 +11,6 @@ namespace Strapdown.Game.Gameplay;
 /// </summary>
 public sealed class RoadDrive : Component
 {
-    /// <summary>How far inside a piece's outline a strap must still run to keep its hold.</summary>
-    public const float SlipMargin = 0.02f;
 
     /// <summary>The level's events in time order (shared with the level file; never changed).</summary>
     public List<RoadEvent> Events = new();
@@ -155,11 +153,14 @@ public sealed class RoadDrive : Component
         }
     }
 
-    /// <summary>Lets go every strap whose line no longer runs across the piece's outline as seen from behind.</summary>
+    /// <summary>
+    /// Lets go every strap whose line no longer runs across the piece's outline as seen from behind (the outline
+    /// itself, as the strap was tied), and makes it stop blocking the piece: it has hopped over or slid past.
+    /// </summary>
     private void ReleaseSlipped(Truck truck)
     {
         var level = GetComponentInParent<Level>();
-        if (level == null || m_straps is not { Count: > 0 }) return;
+        if (level == null || m_straps is not { Count: > 0 } straps) return;
         var t = truck.Transform;
         var inv = Quaternion.Conjugate(t.Rotation);
         foreach (var cargo in level.Cargos)
@@ -171,28 +172,26 @@ public sealed class RoadDrive : Component
             foreach (var lashing in cargo.Lashings)
             {
                 if (lashing.IsReleased) continue;
-                var strap = StrapOf(lashing);
-                if (StrapGeometry.Clip(strap.From, strap.To, min.X + SlipMargin, min.Y + SlipMargin, max.X - SlipMargin, max.Y - SlipMargin) == null)
-                {
-                    // Slipped off: the strap neither holds it nor stands in its way any more.
-                    lashing.Release();
-                    if (strap.Belt.RopeCollider is { } rope) Physics.IgnoreCollision(col, rope, true);
-                }
+                int k = StrapOf(lashing);
+                var (from, to, belt) = straps[k];
+                if (StrapGeometry.Clip(from, to, min.X, min.Y, max.X, max.Y) != null) continue;
+                lashing.Release();
+                if (belt.RopeCollider is { } rope) Physics.IgnoreCollision(col, rope, true);
             }
         }
     }
 
     // The strap a hold was tied by: the one whose line passes through its tied point.
-    private (Vector2 From, Vector2 To, Belt Belt) StrapOf(Lashing lashing)
+    private int StrapOf(Lashing lashing)
     {
         var straps = m_straps!;
         var p = new Vector2(lashing.CarrierAnchor.X, lashing.CarrierAnchor.Y);
-        var best = straps[0];
+        int best = 0;
         float bestD = float.MaxValue;
-        foreach (var s in straps)
+        for (int i = 0; i < straps.Count; i++)
         {
-            float d = DistanceToSegment(p, s.From, s.To);
-            if (d < bestD) { bestD = d; best = s; }
+            float d = DistanceToSegment(p, straps[i].From, straps[i].To);
+            if (d < bestD) { bestD = d; best = i; }
         }
         return best;
     }

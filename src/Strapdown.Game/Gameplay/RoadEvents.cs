@@ -19,9 +19,11 @@ public sealed class RoadEvent
     /// <summary>For a curve: "left" or "right", the way the road bends on screen.</summary>
     public string? Side { get; set; }
 
+    [System.Text.Json.Serialization.JsonIgnore]
     public RoadEventKind? Kind => RoadEvents.Parse(Event);
 
     /// <summary>+1 when the curve bends to the screen's left (+x, the play camera looks forward), -1 to its right.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public float SideSign => string.Equals(Side, "left", StringComparison.OrdinalIgnoreCase) ? 1f : -1f;
 
     public override string ToString() => Kind == RoadEventKind.Curve
