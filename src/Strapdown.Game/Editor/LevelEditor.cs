@@ -37,7 +37,7 @@ public sealed record EditResult(bool Applied, EditorItem? Item, IReadOnlyList<st
 /// happen (for a drag in progress). Cargo settles: each piece stands on the floor or on the highest
 /// piece under it, so stacking is placing one piece over another.
 /// </summary>
-public sealed class LevelEditor
+public sealed partial class LevelEditor
 {
     /// <summary>Grid step, metres.</summary>
     public const float Grid = 0.05f;

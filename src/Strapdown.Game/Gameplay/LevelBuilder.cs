@@ -72,6 +72,7 @@ public static partial class LevelBuilder
         foreach (var piece in file.Cargo) BuildCargo(cargo.Transform, piece);
 
         BuildRoad(root.Transform);
+        BuildRoadEvents(root, truck, file);
         level.CM = BuildCamera(root.Transform, truck.Transform);
         root.AddComponent<ShadowDistance>().shadowDistance = ShadowDistanceFor(file);
         return root;

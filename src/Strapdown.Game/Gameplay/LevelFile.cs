@@ -31,6 +31,8 @@ public sealed class LevelFile
     public Dictionary<string, string>? Wrong { get; set; }
     /// <summary>The lesson as plays the content tests check (<see cref="LevelClaim"/>); absent: none stated.</summary>
     public List<LevelClaim>? Claims { get; set; }
+    /// <summary>What the road does on the drive (<see cref="RoadEvents"/>); absent: a plain straight run.</summary>
+    public List<RoadEvent>? Road { get; set; }
     /// <summary>The fairness check's verdict on this level's physical content, kept with it (absent: not proved).</summary>
     public ProvedFair? Proved { get; set; }
 
@@ -126,6 +128,7 @@ public sealed class LevelFile
             if (Wrong.Count != Belts.Count) problems.Add("the wrong assignment must use every belt");
             if (SameAssignment(Wrong, Solution)) problems.Add("the wrong assignment is the solution");
         }
+        RoadEvents.Check(Road, problems);
         LevelClaim.Check(this, problems);
         return problems;
     }

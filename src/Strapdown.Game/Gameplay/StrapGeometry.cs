@@ -11,7 +11,7 @@ public enum HoldVerdict { Held, Falls, Unclear }
 /// level; the physics has the last word. Margins keep verdicts away from grazing contacts, and a tall
 /// piece free to rotate must be crossed high enough not to tip over the strap.
 /// </summary>
-public static class StrapGeometry
+public static partial class StrapGeometry
 {
     /// <summary>How far inside the silhouette a strap must pass to hold.</summary>
     public const float HoldMargin = 0.08f;
@@ -298,6 +298,8 @@ public static class StrapGeometry
             if (belt == null || buckle == null) continue;
             straps.Add((new Vector2(belt.PinX, belt.PinY), new Vector2(buckle.X, buckle.Y)));
         }
+        var road = RoadEvents.Of(level);
+        if (road.Count > 0) return JudgeOnRoad(level.Cargo, straps, road, HoldMargin, TallHoldShare);
         var verdicts = JudgeAll(level.Cargo, straps, HoldMargin, TallHoldShare);
         return level.Cargo.Select((c, i) => (c.Id, verdicts[i])).ToDictionary(p => p.Id, p => p.Item2);
     }

@@ -14,6 +14,7 @@ public class SoundRecipeTests
     {
         "Button_01", "lachang", "huitan", "kakou", "diaoluo", "level_complete", "Win", "Fail", "Cash_Appear", "CashCounter", "Drive",
         "drum_roll", "crack", "strap_strain", "strap_slip",
+        "brake", "bump", "tyres",
     };
 
     [Theory]
