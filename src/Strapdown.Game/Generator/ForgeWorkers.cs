@@ -17,6 +17,7 @@ public sealed class ForgeWorkers : IDisposable
 {
     private readonly BlockingCollection<Job> m_queue = new();
     private readonly List<Thread> m_threads = new();
+    // Never disposed: workers may still be taking from it after the forge is.
     private readonly object m_lock = new();
     private readonly int m_max;
     private int m_idle;
@@ -106,20 +107,19 @@ public sealed class ForgeWorkers : IDisposable
         }
     }
 
+    /// <summary>
+    /// Drops the jobs still queued; a worker ends once the proof it is on is done. Not waited for: a game
+    /// quitting mid-proof does not hang on it (the workers are background threads).
+    /// </summary>
     public void Dispose()
     {
-        List<Thread> threads;
         lock (m_lock)
         {
             if (m_disposed) return;
             m_disposed = true;
             m_queue.CompleteAdding();
-            threads = m_threads.ToList();
         }
-        // Jobs still queued are dropped; the one each worker is on ends with its play.
         while (m_queue.TryTake(out var left)) left.Done.TrySetCanceled();
-        foreach (var t in threads) t.Join();
-        m_queue.Dispose();
     }
 
     private sealed record Job(string LevelJson, float Countdown, CancellationToken Cancel)

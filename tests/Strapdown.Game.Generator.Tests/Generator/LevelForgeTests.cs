@@ -146,7 +146,7 @@ public class LevelForgeTests
     }
 
     [Fact]
-    public void Disposing_the_forge_cancels_what_it_had_not_made_and_stops_its_workers()
+    public void Disposing_the_forge_cancels_what_it_had_not_made_and_refuses_new_requests()
     {
         var forge = new LevelForge(new LevelForgeOptions { Workers = 2 });
         var tasks = Enumerable.Range(30, 4).Select(s => forge.Make(s, 0.5)).ToList();
