@@ -27,12 +27,7 @@ public static class ForgeFramesRun
         }
         var work = Directory.CreateTempSubdirectory("strapdown-forge-frames-");
         var quality = o.Qualities[0] == "auto" ? "low" : o.Qualities[0];
-        var samples = new Dictionary<bool, (List<double> drive, List<double> all, int made)>
-        {
-            [false] = (new(), new(), 0),
-            [true] = (new(), new(), 0),
-        };
-        string startLoad = Figures.Load();
+        var samples = new Dictionary<bool, Sample> { [false] = new(), [true] = new() };
         for (int round = 0; round < o.Rounds; round++)
         {
             foreach (bool forge in new[] { false, true })
@@ -49,26 +44,38 @@ public static class ForgeFramesRun
                 var rows = ChildProcesses.ReadCsv(stats);
                 var s = samples[forge];
                 // The first second is the window opening and the first level loading, the same in both.
-                s.all.AddRange(rows.Skip(60).Select(r => r.Num("frame_ms")));
-                s.drive.AddRange(rows.Where(r => r["state"] == "drive").Skip(WindowRun.DriveSkip).Select(r => r.Num("frame_ms")));
-                int made = output.Split('\n').Count(l => l.Contains("Level forge: made", StringComparison.Ordinal));
-                samples[forge] = (s.drive, s.all, s.made + made);
+                s.All.AddRange(rows.Skip(60).Select(r => r.Num("frame_ms")));
+                s.Drive.AddRange(rows.Where(r => r["state"] == "drive").Skip(WindowRun.DriveSkip).Select(r => r.Num("frame_ms")));
+                s.Made += output.Split('\n').Count(l => l.Contains("Level forge: made", StringComparison.Ordinal));
+                if (output.Split('\n').FirstOrDefault(l => l.StartsWith("collections:", StringComparison.Ordinal)) is { } gc)
+                {
+                    var n = System.Text.RegularExpressions.Regex.Matches(gc, "[0-9]+").Select(m => int.Parse(m.Value, CultureInfo.InvariantCulture)).ToArray();
+                    // "gen0 A, gen1 B, gen2 C, paused D ms": the digits of the generations' names come first.
+                    if (n.Length == 7) { s.Gen0 += n[1]; s.Gen1 += n[3]; s.Gen2 += n[5]; s.PausedMs += n[6]; }
+                }
             }
         }
         try { work.Delete(recursive: true); } catch (IOException) { }
 
-        Figures.Header($"Window frame time with the level forge at work, level {o.Level}, {quality}, 1280x720, vsync off, display {Environment.GetEnvironmentVariable("DISPLAY")}");
         Console.WriteLine($"   method: {o.Rounds} rounds of (without, with the forge), each a fresh process: --frames {o.Frames} --level {o.Level} --autoplay win --no-vsync;");
         Console.WriteLine($"           with: levels asked for one after another the whole run, {(o.Jobs > 0 ? o.Jobs : LevelForgeOptions.DefaultWorkers)} forge worker(s) (the game's count unless --jobs).");
-        Console.WriteLine($"   load average at the start: {startLoad}; at the end: {Figures.Load()}");
-        Console.WriteLine($"   {"run",-14} {"frames",7} {"all p50",10} {"all p99",10} {"drive n",7} {"drive p50",10} {"drive p99",10} {"levels made",11}");
+        Console.WriteLine($"   load average at the end: {Figures.Load()}");
+        Console.WriteLine("           collections: of the whole process in all rounds, and the time they held every thread (GC.GetTotalPauseDuration).");
+        Console.WriteLine($"   {"run",-14} {"frames",7} {"all p50",10} {"all p99",10} {"drive n",7} {"drive p50",10} {"drive p99",10} {"levels made",11} {"gen0/1/2",12} {"paused",9}");
         foreach (bool forge in new[] { false, true })
         {
-            var (drive, all, made) = samples[forge];
+            var s = samples[forge];
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"   {(forge ? "with forge" : "without"),-14} {all.Count,7} {Figures.Ms(Figures.Percentile(all, 50)),10} {Figures.Ms(Figures.Percentile(all, 99)),10} {drive.Count,7} {Figures.Ms(Figures.Percentile(drive, 50)),10} {Figures.Ms(Figures.Percentile(drive, 99)),10} {made,11}"));
+                $"   {(forge ? "with forge" : "without"),-14} {s.All.Count,7} {Figures.Ms(Figures.Percentile(s.All, 50)),10} {Figures.Ms(Figures.Percentile(s.All, 99)),10} {s.Drive.Count,7} {Figures.Ms(Figures.Percentile(s.Drive, 50)),10} {Figures.Ms(Figures.Percentile(s.Drive, 99)),10} {s.Made,11} {$"{s.Gen0}/{s.Gen1}/{s.Gen2}",12} {s.PausedMs,6} ms"));
         }
         return 0;
+    }
+
+    private sealed class Sample
+    {
+        public List<double> Drive { get; } = new();
+        public List<double> All { get; } = new();
+        public int Made, Gen0, Gen1, Gen2, PausedMs;
     }
 
     /// <summary>The game as the desktop program runs it, with the forge kept busy beside it when asked.</summary>
@@ -88,7 +95,11 @@ public static class ForgeFramesRun
             game.ExitRequested = host.RequestExit;
             host.AfterBoot = game.OpenDevices;
             host.BeforeStoreClose = game.Dispose;
-            return game.Finish(host.Run());
+            int code = game.Finish(host.Run());
+            // Collections stop every thread, the frame's too: how many the run had, and how long they held it.
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"collections: gen0 {GC.CollectionCount(0)}, gen1 {GC.CollectionCount(1)}, gen2 {GC.CollectionCount(2)}, paused {GC.GetTotalPauseDuration().TotalMilliseconds:0} ms"));
+            return code;
         });
     }
 
@@ -101,7 +112,10 @@ public static class ForgeFramesRun
 
         public BusyForge(int jobs)
         {
-            m_forge = new LevelForge(jobs > 0 ? new LevelForgeOptions { Workers = jobs } : null);
+            // As the game makes its own, unless another worker count is asked for.
+            m_forge = jobs > 0
+                ? new LevelForge(new LevelForgeOptions { Workers = jobs, Process = ForgeServer.ThisProgram() })
+                : Strapdown.Desktop.Boot.GameStartup.MakeLevelForge();
             m_loop = Task.Run(async () =>
             {
                 for (int seed = 1; !m_stop.IsCancellationRequested; seed++)

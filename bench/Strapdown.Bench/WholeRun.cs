@@ -18,6 +18,11 @@ public static class WholeRun
             exit = ColourVisionRun.Run(args.Skip(1).ToArray());
             return true;
         }
+        if (args is [Strapdown.Game.Generator.ForgeServer.Option])
+        {
+            exit = Strapdown.Game.Generator.ForgeServer.Serve(Console.In, Console.Out);
+            return true;
+        }
         if (args.Length > 0 && args[0] == ForgeFramesRun.ChildMode)
         {
             exit = ForgeFramesRun.Child(args.Skip(1).ToArray());

@@ -4,6 +4,13 @@ using Strapdown.Engine;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Hosting;
 
+// The level forge's own process: requests in on standard input, made levels out on standard output, no game.
+if (args is [Strapdown.Game.Generator.ForgeServer.Option])
+{
+    using var workerLog = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning).AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace));
+    Log.Configure(workerLog);
+    return Strapdown.Game.Generator.ForgeServer.Serve(Console.In, Console.Out);
+}
 Strapdown.Desktop.Boot.StartupTimeline.NoteEntered();
 // Workers from the first line, while logging and the command line are set up on this thread: the parser's
 // code, SQLite (the window waits for the store), the window's native libraries when a window is asked for,

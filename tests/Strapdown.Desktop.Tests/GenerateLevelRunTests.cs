@@ -36,3 +36,42 @@ public sealed class GenerateLevelRunTests
         Assert.Empty(Directory.GetFileSystemEntries(dir.Path));
     }
 }
+
+/// <summary>The game's forge makes its levels in a process of the game's own: the same levels, and a stand-in when that process fails.</summary>
+public sealed class ForgeProcessTests
+{
+    private static System.Diagnostics.ProcessStartInfo Worker(params string[] args)
+    {
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet");
+        psi.ArgumentList.Add(HostProcess.HostDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = null;
+        return psi;
+    }
+
+    [Fact]
+    public async Task A_level_made_in_the_forge_s_process_is_the_level_made_here_byte_for_byte()
+    {
+        using var remote = new Strapdown.Game.Generator.LevelForge(new() { Process = () => Worker(Strapdown.Game.Generator.ForgeServer.Option) });
+        using var here = new Strapdown.Game.Generator.LevelForge();
+        foreach (var (seed, d) in new[] { (4, 0.35), (5, 0.65) })
+        {
+            var a = await remote.Make(seed, d);
+            var b = await here.Make(seed, d);
+            Assert.True(a.Generated, a.Why);
+            Assert.Equal(Strapdown.Game.Generator.LevelMaker.ToText(b.Level), Strapdown.Game.Generator.LevelMaker.ToText(a.Level));
+            Assert.Equal(b.Figure, a.Figure);
+        }
+    }
+
+    [Fact]
+    public async Task A_forge_process_that_fails_gives_a_shipped_level_and_the_reason()
+    {
+        // A program that is not a forge: it ends at once without an answer.
+        using var forge = new Strapdown.Game.Generator.LevelForge(new() { Process = () => Worker("--version") });
+        var made = await forge.Make(4, 0.35);
+        Assert.False(made.Generated);
+        Assert.Contains("forge process", made.Why);
+        Assert.StartsWith("L", made.Level.Name);
+    }
+}

@@ -21,6 +21,7 @@ public sealed record ForgeProof
     public List<LevelClaim> Claims { get; init; } = new();
 
     /// <summary>Fair and not trivial: some complete assignment loses.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
     public bool Usable => Fair && Winning > 0 && Winning < Complete;
 
     public LevelFigures Figures(LevelFile level, int number = 0) => new(number, level.Name, level.Teaches, level.Belts.Count, level.Buckles.Count, level.Cargo.Count,

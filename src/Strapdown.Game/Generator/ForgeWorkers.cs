@@ -58,6 +58,17 @@ public sealed class ForgeWorkers : IDisposable
     /// <summary>Puts the calling thread below the game thread (a background thread of the forge's).</summary>
     internal static void LowerThisThread() => Niceness.LowerThisThread();
 
+    /// <summary>Puts a forge process below the game: on Linux its main thread, whose later threads inherit it.</summary>
+    internal static void LowerThisProcess()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            try { System.Diagnostics.Process.GetCurrentProcess().PriorityClass = System.Diagnostics.ProcessPriorityClass.BelowNormal; }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { Log.Info($"The level forge process kept its priority: {e.Message}"); }
+        }
+        Niceness.LowerThisThread();
+    }
+
     private void Work()
     {
         Niceness.LowerThisThread();

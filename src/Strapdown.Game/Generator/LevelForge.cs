@@ -19,6 +19,11 @@ public sealed class LevelForgeOptions
     public double Tolerance { get; init; } = 0.05;
     /// <summary>The game's content folder (levels, figures, tuning); null for the one beside the game.</summary>
     public string? ContentRoot { get; init; }
+    /// <summary>
+    /// How to start the forge's process (<see cref="ForgeServer.ThisProgram"/>): the game makes its levels there,
+    /// so that the plays and their collections never stop its frame. Null makes them in this process (tools, tests).
+    /// </summary>
+    public Func<System.Diagnostics.ProcessStartInfo>? Process { get; init; }
 
     /// <summary>A quarter of the cores, one to three.</summary>
     public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
@@ -48,6 +53,7 @@ public sealed class LevelForge : ILevelMaker, IDisposable
     private readonly Queue<Request> m_queue = new();
     private readonly List<Request> m_recent = new();
     private readonly CancellationTokenSource m_stop = new();
+    private readonly ForgeServer.Client? m_client;
     private Thread? m_thread;
     private bool m_disposed;
 
@@ -55,6 +61,7 @@ public sealed class LevelForge : ILevelMaker, IDisposable
     {
         m_options = options ?? new LevelForgeOptions();
         m_workers = new ForgeWorkers(m_options.Workers);
+        if (m_options.Process != null) m_client = new ForgeServer.Client(m_options.Process);
         m_shipped = new Lazy<Shipped>(() => Shipped.Load(m_options.ContentRoot), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
@@ -119,8 +126,26 @@ public sealed class LevelForge : ILevelMaker, IDisposable
         }
     }
 
+    /// <summary>How much longer than its own budget the forge's process is waited for (it may have to start first).</summary>
+    private static readonly TimeSpan ProcessGrace = TimeSpan.FromSeconds(15);
+
     /// <summary>The level for a seed and a difficulty: made and proved, or a shipped one standing in.</summary>
     private MadeLevel Forge(int seed, double d)
+    {
+        if (m_client == null) return ForgeHere(seed, d);
+        // The process makes it as this forge would, byte for byte; when it cannot, a shipped level stands in here.
+        var made = m_client.Make(seed, d, m_options, m_options.TimeBudget + ProcessGrace, m_stop.Token, out var why);
+        m_stop.Token.ThrowIfCancellationRequested();
+        if (made != null)
+        {
+            if (made.Generated) Log.Info(string.Create(CultureInfo.InvariantCulture, $"Level forge: made '{made.Level.Name}' at difficulty {d:0.000}, figure {made.Figure:0.000}."));
+            else Log.Warning($"Level forge: no level made for seed {seed}: {made.Why}; shipped level {made.Level.Name} stands in.");
+            return made;
+        }
+        return StandIn(seed, d, why ?? "the forge process failed");
+    }
+
+    private MadeLevel ForgeHere(int seed, double d)
     {
         var clock = Stopwatch.StartNew();
         var shipped = m_shipped.Value;
@@ -200,6 +225,7 @@ public sealed class LevelForge : ILevelMaker, IDisposable
             Monitor.PulseAll(m_lock);
         }
         m_stop.Cancel();
+        m_client?.Dispose();
         m_thread?.Join();
         m_workers.Dispose();
         lock (m_lock)
