@@ -28,6 +28,13 @@ public sealed class GameStartup : IDisposable
     /// <summary>The game asks the host to stop with this exit code (a finished autoplay range).</summary>
     public Action<int>? ExitRequested { get; set; }
 
+    /// <summary>
+    /// The game's level forge: it makes its levels in a process of this program's own, so that their plays and
+    /// collections never stop the frame; where this program cannot be started again it makes them in this process.
+    /// </summary>
+    public static Strapdown.Game.Generator.LevelForge MakeLevelForge()
+        => new(new Strapdown.Game.Generator.LevelForgeOptions { Process = Strapdown.Game.Generator.ForgeServer.ThisProgram() });
+
     public void Boot(EngineRuntime runtime)
     {
         var o = m_options;
@@ -54,6 +61,7 @@ public sealed class GameStartup : IDisposable
         SandboxSetup.Install(adSettings);
 
         StartupTimeline.Mark("ad networks set up");
+        runtime.GetService<ILevelMaker>(_ => MakeLevelForge());
         GameBoot.Register(runtime);
         StartupTimeline.Mark("content and scenes registered");
         GameBoot.Start(runtime);
