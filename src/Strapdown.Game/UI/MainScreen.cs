@@ -17,6 +17,9 @@ public class MainScreen : Component
     /// <summary>"Watch replay": the last lost drive, until the next drive begins.</summary>
     public Button? ReplayButton;
     public Button? ShopButton;
+    /// <summary>The daily level (its date and whether it is done) and the endless road (after level 30, its best run).</summary>
+    public Button? DailyButton, EndlessButton;
+    public Text? DailyText, EndlessText;
     public CoinUI? CoinUI;
     /// <summary>The player's current car, turning.</summary>
     public CarTurntable? CarPreview;
@@ -41,6 +44,8 @@ public class MainScreen : Component
         EditorButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowEditor(); });
         MyLevelsButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowMyLevels(); });
         ReplayButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); LostDriveReplay.Open(); });
+        DailyButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); MadeLevelPlay.Instance?.PlayDaily(); });
+        EndlessButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); MadeLevelPlay.Instance?.StartRun(); });
         foreach (var cell in Cells)
         {
             var c = cell;
@@ -52,6 +57,7 @@ public class MainScreen : Component
     {
         ShowCurrentCar();
         if (ReplayButton != null) ReplayButton.GameObject.SetActive(LostDriveReplay.CanWatch());
+        ShowModes();
         // Open on the page that holds the player's level.
         int per = Math.Max(1, Cells.Length);
         ShowPage((GameRegistry.User.LevelNum - 1) / per);
@@ -86,9 +92,39 @@ public class MainScreen : Component
         CarPreview.Show(m_shownCar, m_shownColour);
     }
 
+    [NotCopied] private string? m_dailyShown, m_endlessShown;
+
+    /// <summary>
+    /// The made levels' entries: the daily level with its date and whether it is done today (or that it is
+    /// being made), and the endless road once it is open, with the best run. Shut while no maker is installed.
+    /// </summary>
+    public void ShowModes()
+    {
+        var made = MadeLevelPlay.Instance;
+        bool on = MadeLevelPlay.IsAvailable && made != null;
+        if (DailyButton != null && DailyButton.GameObject.ActiveSelf != on) DailyButton.GameObject.SetActive(on);
+        bool endless = on && EndlessRoad.IsOpen;
+        if (EndlessButton != null && EndlessButton.GameObject.ActiveSelf != endless) EndlessButton.GameObject.SetActive(endless);
+        if (!on) return;
+        var today = DailyLevel.Today(EngineRuntime.Current?.WallClock ?? SystemWallClock.Instance);
+        string daily = made!.Waiting == MadeMode.Daily ? "Making it..."
+            : DailyLevel.Shown(today) + (DailyLevel.IsDone(today) ? " · done" : " · new");
+        if (DailyText != null && daily != m_dailyShown) DailyText.Value = m_dailyShown = daily;
+        string road = made.Waiting == MadeMode.Endless ? "Making it..." : string.Format(CultureInfo.InvariantCulture, "Best run: {0}", EndlessRoad.Best);
+        if (EndlessText != null && endless && road != m_endlessShown) EndlessText.Value = m_endlessShown = road;
+    }
+
+    [NotCopied] private float m_nextModesCheck;
+
     // The shop (opened over this screen) or an offer changes the car in use: the turntable follows.
     protected override void Update()
     {
+        // The entries follow a level being made and the clock passing midnight, a few times a second.
+        if (Time.UnscaledTime >= m_nextModesCheck)
+        {
+            m_nextModesCheck = Time.UnscaledTime + 0.25f;
+            ShowModes();
+        }
         if (CarPreview == null || ShopCatalogue.Cars is not { } cars || cars.GetCurrentData() is not { } car) return;
         if (cars.GetCurrent() != m_shownCar || car.GetCurrentColour() != m_shownColour) ShowCurrentCar();
     }
