@@ -341,4 +341,89 @@ public sealed class MadeLevelTests
         WaitForRunOver(h);
         Assert.True(RunOverScreen.Instance!.ReplayButton!.GameObject.IsLiveActive);
     }
+
+    // ---- Keys and a pad ----
+
+    private static void Press(GameHarness h, Key key)
+    {
+        h.Runtime.Input.KeyDown(key);
+        h.Frames(1);
+        h.Runtime.Input.KeyUp(key);
+        h.Frames(1);
+    }
+
+    // Steps the ring by the arrows toward a button, each step the way the button lies most, as a player would.
+    private static void ArrowTo(GameHarness h, Button target, bool pad)
+    {
+        var focus = DesktopControls.Attach(h.Runtime).Focus;
+        var at = UiChecks.RectOf(UISystem.For(h.Runtime), target.GameObject).Center;
+        for (int i = 0; i < 12 && !ReferenceEquals(focus.Focused?.Key, target); i++)
+        {
+            var d = at - focus.Focused!.Value.Rect.Center;
+            Key key = MathF.Abs(d.X) > MathF.Abs(d.Y)
+                ? (d.X > 0 ? (pad ? Key.PadRight : Key.Right) : (pad ? Key.PadLeft : Key.Left))
+                : (d.Y > 0 ? (pad ? Key.PadDown : Key.Down) : (pad ? Key.PadUp : Key.Up));
+            Press(h, key);
+        }
+        Assert.Same(target, focus.Focused?.Key);
+    }
+
+    [Theory]
+    [InlineData(1280, 720, false)]
+    [InlineData(720, 1280, true)]
+    public void The_made_levels_take_the_ring_the_arrows_and_enter(int width, int height, bool pad)
+    {
+        var folder = Directory.CreateTempSubdirectory("made-keys").FullName;
+        try
+        {
+            using var h = MadeLevelKit.Start(new FixedLevelMaker(), level: 31, now: Sunday, myLevels: folder, width: width, height: height);
+            var focus = DesktopControls.Attach(h.Runtime).Focus;
+            h.GamePlay.EnterHallState();
+            h.Frames(2);
+            var home = h.UI.MainScreen!;
+            Key enter = pad ? Key.PadA : Key.Enter, back = pad ? Key.PadB : Key.Escape;
+            // The entries are in Tab's walk, and the arrows (the D-pad) reach them from the ring's start on Play.
+            Assert.Same(home.PlayButton, focus.Focused?.Key);
+            ArrowTo(h, home.EndlessButton!, pad);
+            ArrowTo(h, home.DailyButton!, pad);
+            if (!pad)
+            {
+                for (int i = 0; i < 40 && !ReferenceEquals(focus.Focused?.Key, home.PlayButton); i++) Press(h, Key.Tab);
+                for (int i = 0; i < 40 && !ReferenceEquals(focus.Focused?.Key, home.DailyButton); i++) Press(h, Key.Tab);
+                Assert.Same(home.DailyButton, focus.Focused?.Key);
+            }
+
+            Press(h, enter);
+            Assert.True(h.RunUntil(() => MadeLevelPlay.Instance!.Mode == MadeMode.Daily && h.GamePlay.IsStageReady, 5f));
+            h.WinLevel();
+            h.Seconds(0.5f);
+            // The ring starts on the win's Next (home); up from it, the row that keeps the level.
+            var succ = SuccScreen.Instance!;
+            Assert.Same(succ.NextButton, focus.Focused?.Key);
+            Press(h, pad ? Key.PadUp : Key.Up);
+            var buttons = succ.GetComponent<MadeLevelButtons>()!;
+            Assert.True(ReferenceEquals(focus.Focused?.Key, buttons.SaveButton) || ReferenceEquals(focus.Focused?.Key, buttons.CodeButton));
+            if (!ReferenceEquals(focus.Focused?.Key, buttons.SaveButton)) Press(h, pad ? Key.PadLeft : Key.Left);
+            Press(h, enter);
+            Assert.Single(MyLevels.Current!.List());
+            for (int i = 0; i < 10 && !ReferenceEquals(focus.Focused?.Key, succ.NextButton); i++) Press(h, pad ? Key.PadDown : Key.Down);
+            Press(h, enter);
+            h.Frames(20);
+            Assert.Equal(GameState.Hall, h.GamePlay.GameState);
+
+            // The run's end: the ring on Again, the way out (Esc, B) home.
+            ArrowTo(h, home.EndlessButton!, pad);
+            Press(h, enter);
+            Assert.True(h.RunUntil(() => MadeLevelPlay.Instance!.Mode == MadeMode.Endless && h.GamePlay.IsStageReady, 5f));
+            h.GamePlay.GameFail();
+            WaitForRunOver(h);
+            h.Seconds(0.5f);
+            Assert.Same(RunOverScreen.Instance!.AgainButton, focus.Focused?.Key);
+            Press(h, back);
+            h.Frames(10);
+            Assert.Equal(GameState.Hall, h.GamePlay.GameState);
+            Assert.Null(RunOverScreen.Instance);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }
