@@ -65,7 +65,15 @@ public static class DailyLevel
         return IntListAttrValue.Parse(text, DoneKey);
     }
 
-    public static bool IsDone(DateOnly date) => PaidDates().Contains(DateNumber(date));
+    /// <summary>Whether the date's daily level has paid (read without building the list: the home screen asks often).</summary>
+    public static bool IsDone(DateOnly date)
+    {
+        AttrStore.TryGetString(DoneKey, "", out var text);
+        var day = DateNumber(date);
+        foreach (var range in text.AsSpan().Split(IntListAttrValue.Separator))
+            if (int.TryParse(text.AsSpan()[range].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n == day) return true;
+        return false;
+    }
 
     /// <summary>
     /// The won daily level of <paramref name="date"/> pays, once: the coins and the date marked done go in one
@@ -133,7 +141,7 @@ public static class EndlessRoad
         return MadeLevelSource.Mix((ulong)n, 0xE0D1E55);
     }
 
-    public static string NameFor(int levelInRun) => string.Create(CultureInfo.InvariantCulture, $"Endless road {levelInRun}");
+    public static string NameFor(int levelInRun) => string.Create(CultureInfo.InvariantCulture, $"Endless {levelInRun}");
 
     /// <summary>
     /// A won level of a run that has now cleared <paramref name="cleared"/> levels: its coins, the best run

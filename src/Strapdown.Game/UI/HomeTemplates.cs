@@ -54,6 +54,11 @@ public static class HomeTemplates
         // The made levels: the daily level and the endless road, in the bottom-left column over the sound and
         // vibration buttons (the layout moves them beside the board on a wide window).
         (m.DailyButton, m.DailyText) = MadeLevelTemplates.BuildHomeEntry(t, "Daily", "Daily level", UiKit.BottomLeft, V(48, -HomeLayout.TallDailyBottom));
+        var mark = UiKit.Node("Done", m.DailyButton.Transform, UiKit.TopRight, V(40, 40), V(8, -8));
+        UiKit.Panel(mark, Palette.Reward, 20, shadow: false).RaycastTarget = false;
+        UiKit.Icon(mark.Transform, "Check", Icons.Check, Palette.TextLight, 28, UiKit.Center);
+        mark.SetActive(false);
+        m.DailyDoneMark = mark;
         (m.EndlessButton, m.EndlessText) = MadeLevelTemplates.BuildHomeEntry(t, "Endless", "Endless road", UiKit.BottomLeft, V(48, -HomeLayout.TallEndlessBottom));
         ShopTemplates.AddHomeExtras(m, t, gridH + 64);
         // The board, title, car and play button need their room: a larger interface size grows the home screen

@@ -15,6 +15,10 @@ public class MadeLevelButtons : Component
     public Button? SaveButton, CodeButton;
     /// <summary>The row's node, shown only for a made level.</summary>
     public GameObject? Row;
+    /// <summary>The popup's box, made taller by <see cref="GrowBy"/> while the row shows (the row needs its own room).</summary>
+    public RectTransform? Grows;
+    public float GrowBy;
+    [NotCopied] private bool m_grown;
 
     protected override void Awake()
     {
@@ -22,7 +26,14 @@ public class MadeLevelButtons : Component
         CodeButton?.OnClick.AddListener(CopyCode);
     }
 
-    protected override void OnEnable() => Row?.SetActive(Level != null && LevelShelf.Current != null);
+    protected override void OnEnable()
+    {
+        bool shown = Level != null && LevelShelf.Current != null;
+        Row?.SetActive(shown);
+        if (!shown || m_grown || Grows == null) return;
+        m_grown = true;
+        Grows.SizeDelta += new Vector2(0f, GrowBy);
+    }
 
     private static LevelFile? Level => MadeLevelPlay.Instance?.OnStageLevel;
 
@@ -106,7 +117,7 @@ public static class MadeLevelTemplates
 
     public static GameObject BuildRunOverScreen()
     {
-        var root = ScreenTemplates.Popup("RunOverScreen", out var panel, V(860, 740));
+        var root = ScreenTemplates.Popup("RunOverScreen", out var panel, V(860, 780));
         var s = root.AddComponent<RunOverScreen>();
         var p = panel.Transform;
         UiKit.Label(p, "Title", "RUN OVER", UiKit.TitleSize * 0.8f, Palette.Danger, UiKit.Top, V(800, 100), V(0, 112), bold: true);
@@ -116,9 +127,9 @@ public static class MadeLevelTemplates
         // As on the fail screen: the lost drive, while it can be watched.
         s.ReplayButton = UiKit.Button(p, "Replay", "Watch replay", Icons.Play, ButtonStyle.Secondary, V(300, 76), UiKit.TopLeft, V(24, 24), UiKit.SmallSize);
         s.ReplayButton.GetComponent<Image>()!.Color = Palette.OnPanel;
-        s.AgainButton = UiKit.Button(p, "Again", "AGAIN", Icons.Arrow, ButtonStyle.Primary, V(520, 130), UiKit.Bottom, V(0, -160));
+        s.AgainButton = UiKit.Button(p, "Again", "AGAIN", Icons.Arrow, ButtonStyle.Primary, V(520, 130), UiKit.Bottom, V(0, -164));
         s.AgainButton.GameObject.AddComponent<KeyShortcut>().Enter = true;
-        s.HomeButton = UiKit.Button(p, "Home", "HOME", null, ButtonStyle.Secondary, V(520, 100), UiKit.Bottom, V(0, -40));
+        s.HomeButton = UiKit.Button(p, "Home", "HOME", null, ButtonStyle.Secondary, V(520, 100), UiKit.Bottom, V(0, -36));
         s.HomeButton.GetComponent<Image>()!.Color = Palette.OnPanel;
         s.HomeButton.GameObject.AddComponent<KeyShortcut>().Escape = true;
         ScreenTemplates.TouchMask(root.Transform).SetActive(false);
@@ -129,12 +140,14 @@ public static class MadeLevelTemplates
     /// The row of "Save level" and "Copy code" across a popup's panel at <paramref name="top"/>; shown only
     /// while a made level is on stage.
     /// </summary>
-    public static MadeLevelButtons AddMadeLevelRow(GameObject root, Transform panel, float top)
+    public static MadeLevelButtons AddMadeLevelRow(GameObject root, Transform panel, float top, float growBy = 0f)
     {
         float w = 300, gap = 16;
         var row = UiKit.Node("MadeLevel", panel, UiKit.Top, V(2 * w + gap, 76), V(0, top));
         var buttons = root.AddComponent<MadeLevelButtons>();
         buttons.Row = row;
+        buttons.Grows = panel.Parent?.GameObject.RectTransform;
+        buttons.GrowBy = growBy;
         Button Make(int i, string name, string label)
         {
             var b = UiKit.Button(row.Transform, name, label, null, ButtonStyle.Secondary, V(w, 76), UiKit.TopLeft, V(i * (w + gap), 0), UiKit.SmallSize);

@@ -20,6 +20,8 @@ public class MainScreen : Component
     /// <summary>The daily level (its date and whether it is done) and the endless road (after level 30, its best run).</summary>
     public Button? DailyButton, EndlessButton;
     public Text? DailyText, EndlessText;
+    /// <summary>A check on the daily entry once today's level is won.</summary>
+    public GameObject? DailyDoneMark;
     public CoinUI? CoinUI;
     /// <summary>The player's current car, turning.</summary>
     public CarTurntable? CarPreview;
@@ -92,7 +94,8 @@ public class MainScreen : Component
         CarPreview.Show(m_shownCar, m_shownColour);
     }
 
-    [NotCopied] private string? m_dailyShown, m_endlessShown;
+    [NotCopied] private (int Date, bool Done, bool Making)? m_dailyShown;
+    [NotCopied] private (int Best, bool Making)? m_endlessShown;
 
     /// <summary>
     /// The made levels' entries: the daily level with its date and whether it is done today (or that it is
@@ -107,11 +110,21 @@ public class MainScreen : Component
         if (EndlessButton != null && EndlessButton.GameObject.ActiveSelf != endless) EndlessButton.GameObject.SetActive(endless);
         if (!on) return;
         var today = DailyLevel.Today(EngineRuntime.Current?.WallClock ?? SystemWallClock.Instance);
-        string daily = made!.Waiting == MadeMode.Daily ? "Making it..."
-            : DailyLevel.Shown(today) + (DailyLevel.IsDone(today) ? " · done" : " · new");
-        if (DailyText != null && daily != m_dailyShown) DailyText.Value = m_dailyShown = daily;
-        string road = made.Waiting == MadeMode.Endless ? "Making it..." : string.Format(CultureInfo.InvariantCulture, "Best run: {0}", EndlessRoad.Best);
-        if (EndlessText != null && endless && road != m_endlessShown) EndlessText.Value = m_endlessShown = road;
+        bool done = DailyLevel.IsDone(today);
+        // The texts are made again only when what they say changes.
+        var dailyKey = (DailyLevel.DateNumber(today), done, made!.Waiting == MadeMode.Daily);
+        if (dailyKey != m_dailyShown)
+        {
+            m_dailyShown = dailyKey;
+            if (DailyText != null) DailyText.Value = dailyKey.Item3 ? "Making it..." : DailyLevel.Shown(today) + (done ? " · done" : " · new");
+            DailyDoneMark?.SetActive(done);
+        }
+        var roadKey = (EndlessRoad.Best, made.Waiting == MadeMode.Endless);
+        if (endless && roadKey != m_endlessShown)
+        {
+            m_endlessShown = roadKey;
+            if (EndlessText != null) EndlessText.Value = roadKey.Item2 ? "Making it..." : string.Format(CultureInfo.InvariantCulture, "Best run: {0}", roadKey.Item1);
+        }
     }
 
     [NotCopied] private float m_nextModesCheck;

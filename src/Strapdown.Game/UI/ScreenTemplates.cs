@@ -289,7 +289,7 @@ public static class ScreenTemplates
         s.NextLabel = s.NextButton.GameObject.GetComponentInChildren<Text>();
         s.NextButton.GameObject.AddComponent<KeyShortcut>().Enter = true;
         // A made level (the daily, a run's) can be kept or shared from its win.
-        MadeLevelTemplates.AddMadeLevelRow(root, p, 404);
+        MadeLevelTemplates.AddMadeLevelRow(root, p, 404, growBy: 96);
         s.TouchMask = TouchMask(root.Transform);
         // The win shows the balance: the screen's coin effect makes its own counter above the popups.
         var fly = UiKit.Node("CoinFly", root.Transform, UiKit.Center, V(10, 10));

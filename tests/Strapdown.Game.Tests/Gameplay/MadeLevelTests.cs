@@ -72,6 +72,7 @@ public sealed class MadeLevelTests
         h.Frames(20);
         Assert.True(main.DailyButton!.GameObject.IsLiveActive);
         Assert.Equal("Sun 3 Jan · new", main.DailyText!.Value);
+        Assert.False(main.DailyDoneMark!.IsLiveActive);
         // Today's level was asked for at start, at Sunday's difficulty.
         Assert.Contains((DailyLevel.SeedFor(new DateOnly(2027, 1, 3)), 0.62), maker.Asked);
 
@@ -92,6 +93,7 @@ public sealed class MadeLevelTests
         Assert.Equal(GameState.Hall, h.GamePlay.GameState);
         Assert.True(main.GameObject.IsLiveActive);
         Assert.Equal("Sun 3 Jan · done", main.DailyText.Value);
+        Assert.True(main.DailyDoneMark!.IsLiveActive);
 
         // A replay the same day pays nothing.
         h.PlayFromHome(m => m.DailyButton);
@@ -232,7 +234,7 @@ public sealed class MadeLevelTests
         using var h = MadeLevelKit.Start(maker, level: 31, now: Sunday);
         int start = Coins(h);
         h.PlayFromHome(m => m.EndlessButton);
-        Assert.Equal("Endless road 1", h.GamePlay.CustomLevel!.Name);
+        Assert.Equal("Endless 1", h.GamePlay.CustomLevel!.Name);
         // The first level at the starting difficulty; the next already asked for, one step up.
         Assert.Equal(EndlessRoad.StartDifficulty, maker.Asked[^2].Difficulty, 3);
         Assert.Equal(EndlessRoad.StartDifficulty + EndlessRoad.WinStep, maker.Asked[^1].Difficulty, 3);
@@ -245,7 +247,7 @@ public sealed class MadeLevelTests
             Assert.Equal("NEXT", SuccScreen.Instance.NextLabel!.Value);
             int asked = maker.Asked.Count;
             h.Click(SuccScreen.Instance.NextButton!);
-            Assert.True(h.RunUntil(() => h.GamePlay.IsStageReady && h.GamePlay.GameState == GameState.Gaming && h.GamePlay.CustomLevel?.Name == $"Endless road {i + 1}", 5f));
+            Assert.True(h.RunUntil(() => h.GamePlay.IsStageReady && h.GamePlay.GameState == GameState.Gaming && h.GamePlay.CustomLevel?.Name == $"Endless {i + 1}", 5f));
             // No coin reward between the levels; the next one is asked for while this one is played.
             Assert.Null(h.Runtime.Scenes.GetScene("CoinReward"));
             Assert.Equal(asked + 1, maker.Asked.Count);
@@ -265,7 +267,7 @@ public sealed class MadeLevelTests
 
         // Again: a new run; a second loss in a row eases the road.
         h.Click(RunOverScreen.Instance.AgainButton!);
-        Assert.True(h.RunUntil(() => h.GamePlay.IsStageReady && h.GamePlay.CustomLevel?.Name == "Endless road 1", 5f));
+        Assert.True(h.RunUntil(() => h.GamePlay.IsStageReady && h.GamePlay.CustomLevel?.Name == "Endless 1", 5f));
         double before = EndlessRoad.Difficulty;
         h.GamePlay.GameFail();
         WaitForRunOver(h);
@@ -287,7 +289,7 @@ public sealed class MadeLevelTests
         var maker = new FixedLevelMaker { StandInWhy = "no fair level within 3 s" };
         using var h = MadeLevelKit.Start(maker, level: 31);
         h.PlayFromHome(m => m.EndlessButton);
-        Assert.Equal("Endless road 1", h.GamePlay.CustomLevel!.Name);
+        Assert.Equal("Endless 1", h.GamePlay.CustomLevel!.Name);
         Assert.Contains(h.Log.Entries, e => e.Message.Contains("A shipped level stands in for the endless level") && e.Message.Contains("no fair level within 3 s"));
     }
 
