@@ -6,13 +6,22 @@ using VIvid;
 
 namespace Strapdown.Game.Gameplay;
 
-/// <summary>Where made levels come from: the composition root puts the game's maker here.</summary>
+/// <summary>Where made levels come from: the maker the engine's services hold, unless one is put here.</summary>
 public static class MadeLevelSource
 {
-    /// <summary>The maker of proved levels, or null while none is installed (the modes then stay shut).</summary>
-    public static ILevelMaker? Maker { get; set; }
+    private static ILevelMaker? s_maker;
 
-    internal static void Reset() => Maker = null;
+    /// <summary>
+    /// The maker of proved levels: one set here (a test's, a tool's), else the running engine's service,
+    /// else null (the modes then stay shut).
+    /// </summary>
+    public static ILevelMaker? Maker
+    {
+        get => s_maker ?? EngineRuntime.Current?.FindService<ILevelMaker>();
+        set => s_maker = value;
+    }
+
+    internal static void Reset() => s_maker = null;
 
     /// <summary>Mixes a few numbers into a seed, the same on every machine and build (no hash of the runtime's).</summary>
     public static int Mix(ulong a, ulong b = 0)

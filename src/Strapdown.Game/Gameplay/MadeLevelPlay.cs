@@ -60,18 +60,32 @@ public sealed class MadeLevelPlay : Component
     {
         if (!SingleInstance.Claim(this, ref s_instance, survivesSceneLoads: false)) return;
         GameplayHooks.LevelDecided += OnLevelDecided;
+        GameplayHooks.LevelLeaving += OnLevelLeaving;
     }
 
     protected override void Start()
     {
-        // Today's level is made while the player looks at the first screens.
-        if (ReferenceEquals(s_instance, this) && MadeLevelSource.Maker != null) RequestDaily(Today);
+        if (!ReferenceEquals(s_instance, this) || MadeLevelSource.Maker == null) return;
+        // Today's level, and the road's next run once it is open, are made while the player looks at the
+        // first screens: a level can take the maker a while.
+        RequestDaily(Today);
+        if (EndlessRoad.IsOpen) m_next = Ask(EndlessRoad.NextSeed(), EndlessRoad.Difficulty, default);
+    }
+
+    // Another level taken on stage while a press waited for its made level: the player has moved on, and
+    // the made level must not take the stage from under them when it comes.
+    private void OnLevelLeaving()
+    {
+        if (Waiting == MadeMode.None) return;
+        Log.Info($"The {(Waiting == MadeMode.Daily ? "daily" : "endless")} level is no longer waited for: another level started.");
+        Waiting = MadeMode.None;
     }
 
     protected override void OnDestroy()
     {
         if (!ReferenceEquals(s_instance, this)) return;
         GameplayHooks.LevelDecided -= OnLevelDecided;
+        GameplayHooks.LevelLeaving -= OnLevelLeaving;
         m_daily?.Cancel.Cancel();
         m_next?.Cancel.Cancel();
         SingleInstance.Release(this, ref s_instance);

@@ -169,6 +169,26 @@ public sealed class MadeLevelTests
     }
 
     [Fact]
+    public void A_level_started_while_a_made_one_is_awaited_keeps_the_stage()
+    {
+        var maker = new FixedLevelMaker { Hold = true };
+        using var h = MadeLevelKit.Start(maker, now: Sunday);
+        h.GamePlay.EnterHallState();
+        h.Frames(2);
+        var main = h.UI.MainScreen!;
+        h.Click(main.DailyButton!);
+        h.Frames(5);
+        // The player gives up waiting and plays their own level.
+        h.Click(main.PlayButton!);
+        Assert.True(h.RunUntil(() => h.GamePlay.IsStageReady && h.GamePlay.GameState == GameState.Gaming, 5f));
+        Assert.Equal(MadeMode.None, MadeLevelPlay.Instance!.Waiting);
+        maker.Release();
+        h.Frames(30);
+        Assert.Null(h.GamePlay.CustomLevel);
+        Assert.Equal(MadeMode.None, MadeLevelPlay.Instance.Mode);
+    }
+
+    [Fact]
     public void A_maker_that_fails_leaves_a_line_and_the_home_screen()
     {
         using var h = MadeLevelKit.Start(new ThrowingMaker(), now: Sunday);
