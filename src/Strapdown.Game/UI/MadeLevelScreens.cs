@@ -88,6 +88,12 @@ public class RunOverScreen : UISingletonScreen<RunOverScreen>
         if (ReplayButton != null) ReplayButton.GameObject.SetActive(LostDriveReplay.CanWatch());
     }
 
+    // Again may wait for the next run's first level: the second line says so until it starts.
+    protected override void Update()
+    {
+        if (BestText != null && MadeLevelPlay.Instance is { Waiting: MadeMode.Endless }) BestText.Value = "Making the next level...";
+    }
+
     /// <summary>The run's two lines: levels cleared, and the best run (or that this one is it).</summary>
     public static (string Cleared, string Best) Describe(int cleared, int best, bool newBest) => (
         cleared == 1 ? "1 level cleared" : string.Format(CultureInfo.InvariantCulture, "{0} levels cleared", cleared),

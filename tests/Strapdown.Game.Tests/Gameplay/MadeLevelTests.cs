@@ -304,6 +304,23 @@ public sealed class MadeLevelTests
     }
 
     [Fact]
+    public void Again_waits_for_the_next_runs_level_and_says_so()
+    {
+        var maker = new FixedLevelMaker();
+        using var h = MadeLevelKit.Start(maker, level: 31);
+        h.PlayFromHome(m => m.EndlessButton);
+        maker.Hold = true;
+        h.GamePlay.GameFail();
+        WaitForRunOver(h);
+        h.Click(RunOverScreen.Instance!.AgainButton!);
+        h.Frames(10);
+        Assert.Equal("Making the next level...", RunOverScreen.Instance!.BestText!.Value);
+        Assert.Equal(GameState.Result, h.GamePlay.GameState);
+        maker.Release();
+        Assert.True(h.RunUntil(() => h.GamePlay.IsStageReady && h.GamePlay.GameState == GameState.Gaming && h.GamePlay.CustomLevel?.Name == "Endless 1", 5f));
+    }
+
+    [Fact]
     public void A_shipped_level_standing_in_is_played_like_any_other_and_logged()
     {
         var maker = new FixedLevelMaker { StandInWhy = "no fair level within 3 s" };
