@@ -142,11 +142,15 @@ public sealed class MadeLevelPlay : Component
     /// <summary>The next level of the run under way (the win screen's Next).</summary>
     public void NextInRun()
     {
-        if (!m_runOn || m_next == null)
+        if (!m_runOn)
         {
             StartRun();
             return;
         }
+        // The level asked ahead is gone (its maker failed): the run goes on with a new one, at the road's
+        // difficulty, which the win has already raised.
+        m_next ??= Ask(EndlessRoad.NextSeed(), EndlessRoad.Difficulty, default);
+        if (m_next == null) return;
         Waiting = MadeMode.Endless;
         StartWaiting();
     }
@@ -205,6 +209,8 @@ public sealed class MadeLevelPlay : Component
             Log.Error($"No {(mode == MadeMode.Daily ? "daily" : "endless")} level could be made (seed {req.Seed}): {why}");
             if (mode == MadeMode.Daily) m_daily = null;
             else m_next = null;
+            // A press on a result screen (a run's Next or Again) must not leave the player on it: home.
+            if (GamePlay.Instance is { GameState: GameState.Result }) GoHome();
             return;
         }
         var made = req.Task.Result;

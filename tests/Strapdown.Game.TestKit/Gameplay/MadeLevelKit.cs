@@ -14,6 +14,8 @@ public sealed class FixedLevelMaker : ILevelMaker
     /// <summary>Answer as a shipped level standing in, with this reason.</summary>
     public string? StandInWhy { get; init; }
     public bool Hold { get; set; }
+    /// <summary>Fail every request from now on (and those still held when released).</summary>
+    public string? Fail { get; set; }
     public List<(int Seed, double Difficulty)> Asked { get; } = new();
     private readonly List<(TaskCompletionSource<MadeLevel> Answer, MadeLevel Level)> m_held = new();
 
@@ -22,6 +24,7 @@ public sealed class FixedLevelMaker : ILevelMaker
         Asked.Add((seed, difficulty));
         var level = new LevelContent().LoadLevel(LevelName) ?? throw new InvalidOperationException($"{LevelName} is not shipped.");
         var made = new MadeLevel(level, seed, difficulty, difficulty, StandInWhy == null, StandInWhy);
+        if (Fail != null && !Hold) return Task.FromException<MadeLevel>(new InvalidOperationException(Fail));
         if (!Hold) return Task.FromResult(made);
         var answer = new TaskCompletionSource<MadeLevel>();
         m_held.Add((answer, made));
@@ -32,7 +35,11 @@ public sealed class FixedLevelMaker : ILevelMaker
     public void Release()
     {
         Hold = false;
-        foreach (var (answer, level) in m_held) answer.TrySetResult(level);
+        foreach (var (answer, level) in m_held)
+        {
+            if (Fail != null) answer.TrySetException(new InvalidOperationException(Fail));
+            else answer.TrySetResult(level);
+        }
         m_held.Clear();
     }
 }

@@ -304,6 +304,25 @@ public sealed class MadeLevelTests
     }
 
     [Fact]
+    public void A_maker_that_fails_mid_run_leads_home_from_the_win_and_the_next_press_goes_on()
+    {
+        var maker = new FixedLevelMaker();
+        using var h = MadeLevelKit.Start(maker, level: 31);
+        // The run's first level was asked for at start; the one asked ahead while it is played fails.
+        maker.Hold = true;
+        h.PlayFromHome(m => m.EndlessButton);
+        h.WinLevel();
+        maker.Fail = "the workers stopped";
+        maker.Release();
+        h.Click(SuccScreen.Instance!.NextButton!);
+        Assert.True(h.RunUntil(() => h.GamePlay.GameState == GameState.Hall, 5f));
+        Assert.Contains(h.Log.Entries, e => e.Message.Contains("No endless level could be made") && e.Message.Contains("the workers stopped"));
+        maker.Fail = null;
+        h.PlayFromHome(m => m.EndlessButton);
+        Assert.Equal("Endless 1", h.GamePlay.CustomLevel!.Name);
+    }
+
+    [Fact]
     public void Again_waits_for_the_next_runs_level_and_says_so()
     {
         var maker = new FixedLevelMaker();
