@@ -216,7 +216,7 @@ public sealed class MadeLevelPlay : Component
         var made = req.Task.Result;
         if (mode == MadeMode.Endless) m_next = null;
         Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Playing '{(mode == MadeMode.Daily ? DailyLevel.NameFor(req.Date) : EndlessRoad.NameFor(RunCleared + 1))}': seed {made.Seed}, difficulty {made.Difficulty:0.00}, figure {made.Figure:0.00}."));
+            $"Playing '{(mode == MadeMode.Daily ? DailyLevel.NameFor(req.Date) : EndlessRoad.NameFor(RunCleared + 1))}': seed {made.Seed}, difficulty {made.Difficulty:0.###}, figure {made.Figure:0.00}."));
         if (!made.Generated)
             Log.Info($"A shipped level stands in for the {(mode == MadeMode.Daily ? "daily" : "endless")} level (seed {made.Seed}): {made.Why ?? "no reason given"}.");
         var level = Copy(made.Level);
