@@ -61,7 +61,9 @@ public sealed class GameStartup : IDisposable
         SandboxSetup.Install(adSettings);
 
         StartupTimeline.Mark("ad networks set up");
-        runtime.GetService<ILevelMaker>(_ => MakeLevelForge());
+        // Made levels are for the home screen's daily level and endless road: a headless run never shows
+        // them, so it starts no maker process.
+        if (!o.Headless) runtime.GetService<ILevelMaker>(_ => MakeLevelForge());
         GameBoot.Register(runtime);
         StartupTimeline.Mark("content and scenes registered");
         GameBoot.Start(runtime);
