@@ -75,3 +75,19 @@ public sealed class ForgeProcessTests
         Assert.StartsWith("L", made.Level.Name);
     }
 }
+
+/// <summary>Which runs get a maker of levels: the windowed game does, a headless run (autoplay, a replay) does not.</summary>
+public sealed class LevelMakerInstallTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Only_a_run_with_a_home_screen_installs_the_maker(bool headless, bool installed)
+    {
+        using var rt = new Strapdown.Engine.EngineRuntime();
+        Strapdown.Desktop.Boot.GameStartup.InstallLevelMaker(rt, new HostOptions { Headless = headless });
+        var maker = rt.FindService<Strapdown.Game.Gameplay.ILevelMaker>();
+        Assert.Equal(installed, maker is Strapdown.Game.Generator.LevelForge);
+        (maker as IDisposable)?.Dispose();
+    }
+}

@@ -158,14 +158,6 @@ public class LevelForgeTests
         Assert.Throws<ObjectDisposedException>(late);
     }
 
-    [Fact]
-    public void The_game_finds_its_level_maker_among_the_runtime_s_services()
-    {
-        using var rt = new EngineRuntime();
-        GameBoot.Register(rt);
-        Assert.IsType<LevelForge>(rt.FindService<ILevelMaker>());
-    }
-
     private sealed class FiguresComparer : IEqualityComparer<LevelFigures>
     {
         public bool Equals(LevelFigures? a, LevelFigures? b)
