@@ -99,8 +99,9 @@ switch (command)
                                                     claims come from play
               measure [--jobs J] [--levels A-B] [--from DIR]
                                                     play every level of the table; write the README tables,
-                                                    docs/level-difficulty.tsv and docs/level-difficulty.svg
-                                                    (a range, or the levels of another folder, only printed)
+                                                    docs/level-difficulty.tsv, docs/level-difficulty.svg and
+                                                    the game's content/levels/figures.tsv (a range, or the
+                                                    levels of another folder, only printed)
               tune [N ...]                          bring hand-made levels (15-30 by default) to their place on
                                                     the curve by their decoys; lessons and claims kept
               remake                                tune, make and measure: the whole table afresh
@@ -172,6 +173,8 @@ int Measure(int workers, (int, int)? range, string? from)
     var utf8 = new UTF8Encoding(false);
     File.WriteAllText(readme, FigureWriter.Readme(File.ReadAllText(readme), FigureWriter.Block(figures, LevelIdeasMet.NewIdeas)), utf8);
     File.WriteAllText(Path.Combine(root, "docs", "level-difficulty.tsv"), FigureWriter.Tsv(figures), utf8);
+    // The game reads them too: a made level that cannot be made in time gives way to a shipped one as hard.
+    File.WriteAllText(Path.Combine(levels, ShippedFigures.FileName), FigureWriter.Tsv(figures), utf8);
     File.WriteAllText(Path.Combine(root, "docs", "level-difficulty.svg"), FigureWriter.Svg(figures, LevelIdeasMet.BringsIdea, LevelPlan.TargetFigure), utf8);
     return 0;
 }

@@ -68,6 +68,7 @@ public static partial class LevelMaker
         var cargo = layout.Cargo;
         int sgn = plan.Mirrored ? -1 : 1;
         if (plan.Mirrored) foreach (var c in cargo) c.X = LevelIdeas.R2(-c.X);
+        var road = Mirror(layout.Road, plan.Mirrored);
 
         var belts = new List<BeltEntry>();
         float nearX = -sgn * BedGeometry.PostX;
@@ -94,10 +95,11 @@ public static partial class LevelMaker
         if (nBuckles < nb || Count(nBuckles, nb) > MaxAssignments) return null;
         float target = share;
 
-        // For each belt, the buckles whose strap surely holds some piece.
+        // For each belt, the buckles whose strap surely holds some piece, or does its part for one that takes two.
         var useful = pins.Select(p =>
         {
-            var u = spots.Where(c => cargo.Any(x => StrapGeometry.Judge(x, [(p, c)], SafeHold, SafeTallShare) == HoldVerdict.Held)).ToList();
+            var u = spots.Where(c => cargo.Any(x => StrapGeometry.Judge(x, [(p, c)], SafeHold, SafeTallShare) == HoldVerdict.Held
+                                                    || StrapGeometry.Contributes(x, (p, c), SafeHold))).ToList();
             return u.Count > 0 ? u : spots;
         }).ToArray();
 
@@ -109,9 +111,9 @@ public static partial class LevelMaker
             var sol = useful.Select(u => r.Pick(u)).ToList();
             if (!sol.Select((p, i) => Far(p, sol.Take(i), BedGeometry.MinBuckleSpacing)).All(x => x)) continue;
             var straps = pins.Zip(sol).ToList();
-            if (Outcome(cargo, straps, SafeHold, SafeTallShare) != HoldVerdict.Held) continue;
+            if (Outcome(cargo, straps, road, SafeHold, SafeTallShare) != HoldVerdict.Held) continue;
             // Every strap of the solution does a job: without it something falls (a row of four may spare two).
-            int spare = Enumerable.Range(0, nb).Count(i => Outcome(cargo, straps.Where((_, k) => k != i).ToList()) == HoldVerdict.Held);
+            int spare = Enumerable.Range(0, nb).Count(i => Outcome(cargo, straps.Where((_, k) => k != i).ToList(), road) == HoldVerdict.Held);
             if (spare > (nb >= 4 ? 2 : 0)) continue;
             tries++;
             var chosen = new List<Vector2>(sol);
@@ -123,8 +125,10 @@ public static partial class LevelMaker
                 if (Far(c, chosen, BedGeometry.MinBuckleSpacing)) chosen.Add(c);
             }
             if (chosen.Count < nBuckles) continue;
-            var paper = Paper(cargo, pins, chosen, perms);
+            var paper = Paper(cargo, pins, chosen, perms, road);
             if (paper.falls == 0 || paper.held == paper.total) continue;
+            // The road must change which answers win: some that would hold on a plain run lose to it.
+            if (road.Count > 0 && paper.roadLoses == 0) continue;
             double score;
             if (figure is { } aim) score = Math.Abs(paper.figure - aim) + 0.3 * paper.unclear / paper.total;
             else
@@ -157,7 +161,7 @@ public static partial class LevelMaker
             cargo[n].Color = colours[n % colours.Count];
         }
         var solution = belts.Select((b, i) => (b.Id, ids[i])).ToDictionary(x => x.Item1, x => x.Item2);
-        var wrongIndex = PickWrong(cargo, pins, picked);
+        var wrongIndex = PickWrong(cargo, pins, picked, road);
         if (wrongIndex == null) return null;
         string teaches = idea.Teaches.Replace("{near}", ScreenSide(nearX), StringComparison.Ordinal)
             .Replace("{far}", ScreenSide(-nearX), StringComparison.Ordinal);
@@ -175,6 +179,7 @@ public static partial class LevelMaker
             Cargo = cargo,
             Solution = solution,
             Wrong = belts.Select((b, i) => (b.Id, ids[wrongIndex[i]])).ToDictionary(x => x.Item1, x => x.Item2),
+            Road = road.Count > 0 ? road : null,
         };
     }
 
@@ -190,12 +195,12 @@ public static partial class LevelMaker
     {
         var pins = level.Belts.Select(b => new Vector2(b.PinX, b.PinY)).ToArray();
         var chosen = level.Buckles.Select(k => new Vector2(k.X, k.Y)).ToList();
-        return Paper(level.Cargo, pins, chosen, Permutations(chosen.Count, pins.Length).ToList()).figure;
+        return Paper(level.Cargo, pins, chosen, Permutations(chosen.Count, pins.Length).ToList(), level.Road ?? []).figure;
     }
 
-    private static (int held, int falls, int unclear, int total, double figure) Paper(List<CargoEntry> cargo, Vector2[] pins, List<Vector2> chosen, List<int[]> perms)
+    private static (int held, int falls, int unclear, int total, int roadLoses, double figure) Paper(List<CargoEntry> cargo, Vector2[] pins, List<Vector2> chosen, List<int[]> perms, IReadOnlyList<RoadEvent> road)
     {
-        int held = 0, falls = 0, unclear = 0;
+        int held = 0, falls = 0, unclear = 0, roadLoses = 0;
         var ranked = new (int crossings, float length, HoldVerdict verdict)[perms.Count];
         for (int p = 0; p < perms.Count; p++)
         {
@@ -207,13 +212,15 @@ public static partial class LevelMaker
                 straps.Add((pins[i], chosen[a[i]]));
                 length += Vector2.Distance(pins[i], chosen[a[i]]);
             }
-            var v = Outcome(cargo, straps);
+            var v = Outcome(cargo, straps, road);
             switch (v)
             {
                 case HoldVerdict.Held: held++; break;
                 case HoldVerdict.Falls: falls++; break;
                 default: unclear++; break;
             }
+            // Lost to the road alone: it would hold on a plain run.
+            if (road.Count > 0 && v == HoldVerdict.Falls && Outcome(cargo, straps) == HoldVerdict.Held) roadLoses++;
             ranked[p] = (Difficulty.Crossings(straps), MathF.Round(length * 1000f), v);
         }
         int total = held + falls + unclear;
@@ -225,12 +232,12 @@ public static partial class LevelMaker
         int triesToWin = first < 0 ? total + 1 : first + 1;
         double figure = 0.4 * Math.Clamp(bits / 6, 0, 1) + 0.4 * Math.Clamp(Math.Log2(triesToWin) / 6, 0, 1)
             + 0.2 * Math.Clamp(PaperBestWrongSeconds / Math.Max(0.1f, Countdown), 0, 1);
-        return (held, falls, unclear, total, figure);
+        return (held, falls, unclear, total, roadLoses, figure);
     }
 
     // A wrong assignment that surely loses: as many pieces as can be left far from every strap (so play cannot
     // save them by a graze), then the one nearest the solution (fewest belts moved).
-    private static int[]? PickWrong(List<CargoEntry> cargo, Vector2[] pins, List<Vector2> chosen)
+    private static int[]? PickWrong(List<CargoEntry> cargo, Vector2[] pins, List<Vector2> chosen, IReadOnlyList<RoadEvent> road)
     {
         (int clear, int moved)? bestKey = null;
         int[]? best = null;
@@ -238,8 +245,10 @@ public static partial class LevelMaker
         {
             if (a.Select((k, i) => k == i).All(x => x)) continue;
             var straps = a.Select((k, i) => (pins[i], chosen[k])).ToList();
-            if (Outcome(cargo, straps) != HoldVerdict.Falls) continue;
+            if (Outcome(cargo, straps, road) != HoldVerdict.Falls) continue;
             int clear = cargo.Count(c => !straps.Any(s => StrapGeometry.Clip(s.Item1, s.Item2, c.X - c.W / 2 - 0.25f, c.Y - 0.25f, c.X + c.W / 2 + 0.25f, c.Y + c.H + 0.25f) != null));
+            // On a road the wrong answer to show is one a plain run would let win: it loses to the road alone.
+            if (road.Count > 0 && Outcome(cargo, straps) == HoldVerdict.Held) clear += 100;
             int moved = a.Where((k, i) => k != i).Count();
             if (bestKey == null || clear > bestKey.Value.clear || (clear == bestKey.Value.clear && moved < bestKey.Value.moved))
             {
@@ -250,9 +259,22 @@ public static partial class LevelMaker
         return best;
     }
 
+    /// <summary>As <see cref="Outcome(List{CargoEntry}, List{ValueTuple{Vector2, Vector2}}, float, float)"/>, through the road's events.</summary>
+    public static HoldVerdict Outcome(List<CargoEntry> cargo, List<(Vector2, Vector2)> straps, IReadOnlyList<RoadEvent> road, float hold = StrapGeometry.HoldMargin, float tall = StrapGeometry.TallHoldShare)
+        => road.Count == 0 ? Outcome(cargo, straps, hold, tall) : StrapGeometry.OutcomeOnRoad(cargo, straps, road, hold, tall);
+
+    // A mirrored level bends the other way.
+    private static List<RoadEvent> Mirror(List<RoadEvent>? road, bool mirrored)
+        => road == null ? [] : road.Select(e => new RoadEvent
+        {
+            Event = e.Event,
+            At = e.At,
+            Side = e.Side == null || !mirrored ? e.Side : e.SideSign > 0 ? "right" : "left",
+        }).ToList();
+
     public static HoldVerdict Outcome(List<CargoEntry> cargo, List<(Vector2, Vector2)> straps, float hold = StrapGeometry.HoldMargin, float tall = StrapGeometry.TallHoldShare)
     {
-        var v = cargo.Select(c => StrapGeometry.Judge(c, straps, hold, tall)).ToList();
+        var v = StrapGeometry.JudgeAll(cargo, straps, hold, tall);
         if (v.All(x => x == HoldVerdict.Held)) return HoldVerdict.Held;
         return v.Contains(HoldVerdict.Falls) ? HoldVerdict.Falls : HoldVerdict.Unclear;
     }

@@ -45,18 +45,24 @@ public static class LevelPlan
         ["stack3"] = 0.62, ["two_tall"] = 0.51, ["almost"] = 0.39, ["wide_top"] = 0.52, ["tall_stack"] = 0.82,
         ["gap"] = 0.46, ["c_stack_tall_row"] = 0.71, ["c_four_mixed"] = 0.42, ["c_two_stacks_tall"] = 0.84,
         ["c_crossed_three"] = 0.82, ["c_wide_two_tops"] = 0.55, ["c_everything"] = 0.53,
+        ["heavy_tall"] = 0.58, ["plank_tall"] = 0.61, ["drum_box"] = 0.70, ["fragile_shield"] = 0.60,
+        ["road_brake"] = 0.83, ["road_bump"] = 0.53, ["road_curve"] = 0.61,
     };
 
     /// <summary>The band the ideas of the cargo behaviours and road events start in: after every hand-made level.</summary>
     public const int FirstBehaviourBand = 4;
 
-    /// <summary>The ideas each band brings: its shapes, and the behaviours' ideas dealt in turn over the later bands.</summary>
+    /// <summary>
+    /// The ideas each band brings: its shapes, and the behaviours' ideas dealt over the later bands, those that
+    /// cannot get as hard first (so that each comes where its place asks no more than it can give).
+    /// </summary>
     public static IReadOnlyList<IReadOnlyList<string>> BandIdeas()
     {
         var bands = Bands.Select(b => b.ToList()).ToList();
-        var behaviours = LevelIdeas.Behaviours.Select(i => i.Key).ToList();
+        var behaviours = LevelIdeas.Behaviours.Select(i => i.Key).OrderBy(Reach).ThenBy(k => k, StringComparer.Ordinal).ToList();
+        int later = bands.Count - FirstBehaviourBand;
         for (int k = 0; k < behaviours.Count; k++)
-            bands[FirstBehaviourBand + k % (bands.Count - FirstBehaviourBand)].Add(behaviours[k]);
+            bands[FirstBehaviourBand + k * later / behaviours.Count].Add(behaviours[k]);
         return bands;
     }
 
