@@ -30,6 +30,8 @@ public class LevelMakerTests
         Assert.Equal([34, 38, 44, 48, 54, 58, 64], Plan.Where(p => p.HandMade).Select(p => p.Number));
         Assert.All(Plan.Where(p => p.HandMade), p => Assert.True(LevelIdeasMet.BringsIdea(p.Number), $"{p.Number} brings no idea"));
         Assert.All(Plan.Where(p => p.HandMade), p => Assert.Null(LevelMaker.Make(p, null, 1)));
+        // The game's own maker never offers a hand-made place: there is no idea to draw there.
+        Assert.DoesNotContain(ForgeDraws.Options(new ShippedFigures([])), o => o.Plan.HandMade);
         // A shape brings an idea where it first comes, and only there.
         Assert.True(LevelIdeasMet.BringsIdea(31));
         Assert.False(LevelIdeasMet.BringsIdea(Plan.Where(p => p.Idea == "four_row").Skip(1).First().Number));
