@@ -1,5 +1,10 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 using System.Text.Json;
+using Strapdown.Engine;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Tests.Framework;
@@ -71,5 +76,84 @@ public class PlayPoolTests
         var copies = AssemblyLoadContext.All.Where(c => c.Name == "Level play").ToList();
         var copy = Assert.Single(copies);
         Assert.Single(copy.Assemblies, a => a.GetName().Name == "Strapdown.Game");
+    }
+
+    // Shared on purpose: ids from atomic counters (no pose depends on their values, as the test above holds).
+    private static readonly HashSet<string> SharedOnPurpose = new(StringComparer.Ordinal)
+    {
+        "Strapdown.Engine.Collider.s_nextId",
+    };
+
+    // The process's own class-level state of the engine and the game: every static field but the per-thread
+    // ones, compiler-made caches of lambdas, and caches that only grow with values computed from types.
+    private static Dictionary<string, string> ProcessState()
+    {
+        var state = new Dictionary<string, string>();
+        foreach (var assembly in new[] { typeof(EngineRuntime).Assembly, typeof(GamePlay).Assembly })
+        {
+            var types = assembly.GetTypes().Where(t => !t.ContainsGenericParameters && !t.FullName!.Contains('<')).ToList();
+            types.AddRange(types.Select(t => t.BaseType).OfType<Type>().Where(b => b.IsConstructedGenericType && b.Assembly == assembly).Distinct().ToList());
+            types.AddRange([typeof(VIvid.Singleton<VIvid.User>), typeof(VIvid.Singleton<VIvid.SkinManager>), typeof(VIvid.Singleton<VIvid.EventManager>), typeof(VIvid.Singleton<VIvid.LevelManager1>)]);
+            foreach (var t in types.Distinct())
+                foreach (var f in t.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                {
+                    if (f.IsLiteral || f.IsDefined(typeof(ThreadStaticAttribute)) || SharedOnPurpose.Contains($"{t.FullName}.{f.Name}")) continue;
+                    var v = f.GetValue(null);
+                    state[$"{t}.{f.Name}"] = v switch
+                    {
+                        null => "null",
+                        string or ValueType => $"{v}",
+                        _ when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(ConcurrentDictionary<,>) => "a shared cache",
+                        ICollection c => $"{v.GetType().Name} #{RuntimeHelpers.GetHashCode(v)} of {c.Count}",
+                        _ => $"{v.GetType().Name} #{RuntimeHelpers.GetHashCode(v)}",
+                    };
+                }
+        }
+        return state;
+    }
+
+    [Fact]
+    public void A_play_on_a_thread_of_its_own_writes_none_of_the_process_state()
+    {
+        SpineStatics.Reset();
+        var level = Content.LoadLevel("L049")!;
+        // Everything a first play makes once for good (the lambda caches aside) is made before the snapshot.
+        FairnessCheck.PlayOnce(level, level.Solution, out _);
+        var before = ProcessState();
+        Dictionary<string, string>? during = null;
+        LevelOutcome outcome = LevelOutcome.Undecided;
+        var thread = new Thread(() =>
+        {
+            using var own = ThreadWorlds.OnThisThread();
+            using (var stage = new LevelStage(level))
+            {
+                new GameObject("Look mid-drive").AddComponent<AtFrame>().Then = () => during = ProcessState();
+                outcome = stage.Play(level.Solution, out _);
+            }
+            Strapdown.Game.Hosting.GameStatics.ResetAll();
+        });
+        thread.Start();
+        thread.Join();
+
+        Assert.Equal(LevelOutcome.Won, outcome);
+        Assert.NotNull(during);
+        var after = ProcessState();
+        foreach (var (name, when) in new[] { ("during the play", during!), ("after it", after) })
+        {
+            var written = before.Where(kv => when[kv.Key] != kv.Value).Select(kv => $"{kv.Key}: {kv.Value} -> {when[kv.Key]}");
+            Assert.True(!written.Any(), $"the play wrote the process's state {name}:\n{string.Join("\n", written)}");
+        }
+    }
+
+    // Calls back on a frame in the middle of the drive, when the stage's state is all set.
+    private sealed class AtFrame : Component
+    {
+        private int m_frames;
+        public Action? Then;
+
+        protected override void Update()
+        {
+            if (++m_frames == 150) Then?.Invoke();
+        }
     }
 }
