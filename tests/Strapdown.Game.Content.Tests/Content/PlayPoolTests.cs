@@ -7,6 +7,7 @@ using System.Text.Json;
 using Strapdown.Engine;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
+using Strapdown.Game.Hosting;
 using Strapdown.Game.Tests.Framework;
 
 namespace Strapdown.Game.Tests.Content;
@@ -113,12 +114,14 @@ public class PlayPoolTests
     }
 
     [Fact]
-    public void A_play_on_a_thread_of_its_own_writes_none_of_the_process_state()
+    public void A_play_on_a_thread_of_its_own_leaves_a_running_game_and_the_process_state_alone()
     {
         SpineStatics.Reset();
         var level = Content.LoadLevel("L049")!;
         // Everything a first play makes once for good (the lambda caches aside) is made before the snapshot.
         FairnessCheck.PlayOnce(level, level.Solution, out _);
+        using var game = new GameHarness();
+        game.Frames(2);
         var before = ProcessState();
         Dictionary<string, string>? during = null;
         LevelOutcome outcome = LevelOutcome.Undecided;
@@ -130,7 +133,7 @@ public class PlayPoolTests
                 new GameObject("Look mid-drive").AddComponent<AtFrame>().Then = () => during = ProcessState();
                 outcome = stage.Play(level.Solution, out _);
             }
-            Strapdown.Game.Hosting.GameStatics.ResetAll();
+            GameStatics.ResetAll();
         });
         thread.Start();
         thread.Join();
@@ -143,6 +146,11 @@ public class PlayPoolTests
             var written = before.Where(kv => when[kv.Key] != kv.Value).Select(kv => $"{kv.Key}: {kv.Value} -> {when[kv.Key]}");
             Assert.True(!written.Any(), $"the play wrote the process's state {name}:\n{string.Join("\n", written)}");
         }
+        // The game beside it goes on as it was.
+        Assert.Same(game.GamePlay, GamePlay.Instance);
+        Assert.Same(game.Runtime, EngineRuntime.Current);
+        game.Frames(2);
+        Assert.Same(game.GamePlay, GamePlay.Instance);
     }
 
     // Calls back on a frame in the middle of the drive, when the stage's state is all set.
