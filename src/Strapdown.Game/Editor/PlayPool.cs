@@ -105,7 +105,8 @@ public sealed class PlayPool
                     ?? throw new InvalidOperationException("the game's copy has no play entry");
                 return new Door(entry, null);
             }
-            catch (Exception e) when (e is IOException or BadImageFormatException or TypeLoadException or InvalidOperationException or ArgumentException or TargetInvocationException or NullReferenceException)
+            // Whatever stops the copy loading, the plays fail with the reason: a worker thread must never throw.
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
                 Log.Error($"The level play workers could not load the game: {e.Message}");
                 return new Door(null, e.Message);
