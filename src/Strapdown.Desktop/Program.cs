@@ -5,6 +5,8 @@ using Strapdown.Game.Editor;
 using Strapdown.Game.Hosting;
 
 Strapdown.Desktop.Boot.StartupTimeline.NoteEntered();
+// Before the workers below load the GL's libraries: from the first large block on.
+Strapdown.Desktop.Boot.NativeHeap.ReturnLargeBlocks();
 // Workers from the first line, while logging and the command line are set up on this thread: the parser's
 // code, SQLite (the window waits for the store), the window's native libraries when a window is asked for,
 // then the JIT's pass over the game's code while the window opens and the start-up scene waits.

@@ -143,7 +143,43 @@ public sealed unsafe class FontLibrary : IDisposable
             Raylib.UnloadFontData(glyphs, codepoints.Length);
             return null;
         }
+        // The glyphs' own bitmaps are in the atlas now; drawing reads only their metrics.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        KeepAlphaOnly(ref atlas);
         return new Prepared { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+    }
+
+    /// <summary>
+    /// The atlas comes as grey and alpha with the grey white everywhere: only the alpha is kept, one byte a pixel,
+    /// and the GPU copy reads it as white with that alpha. Half the atlas's memory, the same pixels drawn.
+    /// </summary>
+    internal static void KeepAlphaOnly(ref Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1) return;
+        int pixels = atlas.Width * atlas.Height;
+        var src = (byte*)atlas.Data;
+        var alpha = (byte*)Raylib.MemAlloc((uint)pixels);
+        for (int i = 0; i < pixels; i++) alpha[i] = src[i * 2 + 1];
+        Raylib.MemFree(src);
+        atlas.Data = alpha;
+        atlas.Format = PixelFormat.UncompressedGrayscale;
+    }
+
+    /// <summary>The alpha-only atlas back to grey and alpha, for a GL that cannot read one channel as alpha.</summary>
+    internal static void BackToGreyAlpha(ref Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayscale || atlas.Mipmaps != 1) return;
+        int pixels = atlas.Width * atlas.Height;
+        var src = (byte*)atlas.Data;
+        var both = (byte*)Raylib.MemAlloc((uint)(pixels * 2));
+        for (int i = 0; i < pixels; i++) { both[i * 2] = 255; both[i * 2 + 1] = src[i]; }
+        Raylib.MemFree(src);
+        atlas.Data = both;
+        atlas.Format = PixelFormat.UncompressedGrayAlpha;
     }
 
     private void EnsureReady()
@@ -171,8 +207,11 @@ public sealed unsafe class FontLibrary : IDisposable
 
     private static Font Upload(Prepared p)
     {
+        bool alphaOnly = p.Atlas.Format == PixelFormat.UncompressedGrayscale && GlState.CanSwizzle();
+        if (!alphaOnly) BackToGreyAlpha(ref p.Atlas);
         var tex = Raylib.LoadTextureFromImage(p.Atlas);
         Raylib.UnloadImage(p.Atlas);
+        if (alphaOnly) GlState.ReadAsWhiteWithAlpha(tex.Id);
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return new Font { BaseSize = AtlasSize, GlyphCount = p.Count, GlyphPadding = Padding, Texture = tex, Recs = p.Recs, Glyphs = p.Glyphs };
