@@ -49,4 +49,25 @@ public sealed unsafe class FontAtlasTests
         }
         finally { Raylib.UnloadImage(rgba); Raylib.UnloadImage(mipmapped); }
     }
+    [Theory]
+    [InlineData(8, 3, 4)]  // glyphs in the top three rows: halved once (two rows would not hold them)
+    [InlineData(8, 2, 2)]  // halved twice
+    [InlineData(8, 5, 8)]  // more than half used: as it was
+    [InlineData(8, 8, 8)]
+    [InlineData(6, 1, 3)]  // an odd height stops the halving
+    public void The_unused_lower_half_is_cut_while_the_glyphs_fit_above_it(int height, int usedRows, int kept)
+    {
+        const int width = 4;
+        var data = (byte*)Raylib.MemAlloc((uint)(width * height));
+        for (int i = 0; i < width * height; i++) data[i] = (byte)i;
+        var atlas = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        try
+        {
+            FontLibrary.HalveWhileUnused(ref atlas, usedRows);
+            Assert.Equal((width, kept), (atlas.Width, atlas.Height));
+            // The top rows, as they were.
+            Assert.Equal(Enumerable.Range(0, width * kept).Select(i => (byte)i).ToArray(), new ReadOnlySpan<byte>(atlas.Data, width * kept).ToArray());
+        }
+        finally { Raylib.UnloadImage(atlas); }
+    }
 }

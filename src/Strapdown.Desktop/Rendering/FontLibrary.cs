@@ -150,6 +150,9 @@ public sealed unsafe class FontLibrary : IDisposable
             glyphs[i].Image = default;
         }
         KeepAlphaOnly(ref atlas);
+        float usedTo = 0;
+        for (int i = 0; i < codepoints.Length; i++) usedTo = MathF.Max(usedTo, recs[i].Y + recs[i].Height + Padding);
+        HalveWhileUnused(ref atlas, (int)MathF.Ceiling(usedTo));
         return new Prepared { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
     }
 
@@ -167,6 +170,31 @@ public sealed unsafe class FontLibrary : IDisposable
         Raylib.MemFree(src);
         atlas.Data = alpha;
         atlas.Format = PixelFormat.UncompressedGrayscale;
+    }
+
+    /// <summary>
+    /// Raylib makes the atlas square, often twice as tall as its glyphs need (the bold face: 2048 x 2048 for 932 rows):
+    /// the empty lower half is cut while the glyphs fit in the upper one. The height stays a power of two, so every
+    /// mipmap level samples the same texels as before.
+    /// </summary>
+    internal static void HalveWhileUnused(ref Raylib_cs.Image atlas, int usedRows)
+    {
+        int bytesPerPixel = atlas.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            _ => 0,
+        };
+        if (bytesPerPixel == 0 || atlas.Mipmaps != 1) return;
+        int height = atlas.Height;
+        while (height % 2 == 0 && usedRows <= height / 2) height /= 2;
+        if (height == atlas.Height) return;
+        long bytes = (long)atlas.Width * height * bytesPerPixel;
+        var kept = (byte*)Raylib.MemAlloc((uint)bytes);
+        Buffer.MemoryCopy(atlas.Data, kept, bytes, bytes); // rows run from the top: the upper part is the first bytes
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = kept;
+        atlas.Height = height;
     }
 
     /// <summary>The alpha-only atlas back to grey and alpha, for a GL that cannot read one channel as alpha.</summary>
