@@ -63,6 +63,8 @@ public sealed class PhysicsWorld : IDisposable
         };
         m_world.NarrowPhaseFilter = new ContactFilter(this);
         m_world.PreSubStep += OnPreSubStep;
+        m_world.PreStep += OnPreStep;
+        m_stepRopeBatch = StepRopeBatch;
         m_isotropicFriction = FrictionBasis.Available;
         ShrinkPairTable(m_world);
         m_onBegin = OnBeginCollide;
@@ -434,7 +436,6 @@ public sealed class PhysicsWorld : IDisposable
         int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxJitterStep - 1e-4f));
         float sub = dt / n;
 
-        StepRopes();
         m_world.SubstepCount = IsCrowd ? Math.Min(m_substepCount, Math.Max(1, CrowdSubstepCount)) : m_substepCount;
         SyncBodies(dt);
         SyncColliders();
@@ -443,7 +444,11 @@ public sealed class PhysicsWorld : IDisposable
         m_substepsInStep = n * m_world.SubstepCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
         bool threaded = StepsThreaded;
-        for (int i = 0; i < n; i++) m_world.Step(sub, threaded);
+        try
+        {
+            for (int i = 0; i < n; i++) m_world.Step(sub, threaded);
+        }
+        finally { m_crowdRopes.Clear(); }
         LibraryStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         EndRamps();
         StepCount++;
@@ -515,10 +520,17 @@ public sealed class PhysicsWorld : IDisposable
     // ---- the ropes of a crowd ----
 
     private readonly List<Rope> m_crowdRopes = new();
-    private Action<int>? m_stepCrowdRope;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> m_stepRopeBatch;
 
     /// <summary>A rope over a crowd asks to step at the start of this fixed step's physics step.</summary>
     internal void QueueCrowdRope(Rope rope) => m_crowdRopes.Add(rope);
+
+    // The library's first step of the fixed step opens with the ropes: a threaded step has its workers awake by
+    // then, and holds them for this world alone.
+    private void OnPreStep(TimeStep step)
+    {
+        if (m_crowdRopes.Count > 0) StepRopes();
+    }
 
     /// <summary>
     /// Steps the ropes queued this fixed step. A rope reads the shapes and moves only its own particles, so the
@@ -528,18 +540,27 @@ public sealed class PhysicsWorld : IDisposable
     private void StepRopes()
     {
         var ropes = m_crowdRopes;
-        if (ropes.Count == 0) return;
         long step = StepCount;
         foreach (var c in m_colliders)
-            if (Rope.MayRestOn(c)) c.ShapeAtStep(step);
+        {
+            if (!Rope.MayRestOn(c)) continue;
+            c.ShapeAtStep(step);
+            _ = c.Id; // see SyncColliders
+        }
         try
         {
             if (StepsThreaded && ropes.Count > 1)
-                System.Threading.Tasks.Parallel.For(0, ropes.Count, m_stepCrowdRope ??= i => m_crowdRopes[i].StepQueued());
+                Jitter2.Parallelization.Parallel.ForBatch(0, ropes.Count, Math.Min(ropes.Count, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount), m_stepRopeBatch);
             else
-                foreach (var r in ropes) r.StepQueued();
+                StepRopeBatch(new Jitter2.Parallelization.Parallel.Batch(0, ropes.Count));
         }
         finally { ropes.Clear(); }
+    }
+
+    private void StepRopeBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+            EngineRuntime.SafeCall(m_crowdRopes[i], static c => ((Rope)c).StepQueued(), "FixedUpdate");
     }
 
     private readonly List<Rigidbody> m_ramping = new();
