@@ -65,6 +65,7 @@ public sealed class PhysicsWorld : IDisposable
         m_world.PreSubStep += OnPreSubStep;
         m_world.PreStep += OnPreStep;
         m_stepRopeBatch = StepRopeBatch;
+        m_alignBatch = b => FrictionBasis.AlignRange(m_world, b.Start, b.End);
         m_isotropicFriction = FrictionBasis.Available;
         ShrinkPairTable(m_world);
         m_onBegin = OnBeginCollide;
@@ -443,7 +444,7 @@ public sealed class PhysicsWorld : IDisposable
         m_substep = 0;
         m_substepsInStep = n * m_world.SubstepCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        bool threaded = StepsThreaded;
+        bool threaded = m_stepThreaded = StepsThreaded;
         try
         {
             for (int i = 0; i < n; i++) m_world.Step(sub, threaded);
@@ -520,7 +521,8 @@ public sealed class PhysicsWorld : IDisposable
     // ---- the ropes of a crowd ----
 
     private readonly List<Rope> m_crowdRopes = new();
-    private readonly Action<Jitter2.Parallelization.Parallel.Batch> m_stepRopeBatch;
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> m_stepRopeBatch, m_alignBatch;
+    private bool m_stepThreaded;
 
     /// <summary>A rope over a crowd asks to step at the start of this fixed step's physics step.</summary>
     internal void QueueCrowdRope(Rope rope) => m_crowdRopes.Add(rope);
@@ -549,7 +551,7 @@ public sealed class PhysicsWorld : IDisposable
         }
         try
         {
-            if (StepsThreaded && ropes.Count > 1)
+            if (m_stepThreaded && ropes.Count > 1)
                 Jitter2.Parallelization.Parallel.ForBatch(0, ropes.Count, Math.Min(ropes.Count, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount), m_stepRopeBatch);
             else
                 StepRopeBatch(new Jitter2.Parallelization.Parallel.Batch(0, ropes.Count));
@@ -602,7 +604,7 @@ public sealed class PhysicsWorld : IDisposable
                 body.AngularVelocity = Vector3.Lerp(rb.m_rampAngularFrom, rb.m_rampAngularTo, f).ToJ();
             }
         }
-        if (m_isotropicFriction) FrictionBasis.AlignAll(m_world);
+        if (m_isotropicFriction) FrictionBasis.AlignAll(m_world, m_stepThreaded, m_alignBatch);
     }
 
     private void EndRamps()
