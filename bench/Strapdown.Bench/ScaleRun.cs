@@ -27,15 +27,17 @@ public static class ScaleRun
         }
     }
 
-    public static int Run(int[]? pieces = null, int[]? straps = null)
+    public static int Run(int[]? pieces = null, int[]? straps = null, int threads = 0)
     {
+        if (threads > 0) PhysicsWorld.WorkerThreads = threads;
         var pieceCounts = pieces ?? Pieces;
         var strapCounts = straps ?? Straps;
         Figures.Header("Scale: engine frame by pieces and straps (headless)");
         Console.WriteLine($"   method: a fresh engine per cell: a 2.4 x 6 m bed (kinematic, driven forward with a sway and roll), N boxes of 0.4 m in a grid");
         Console.WriteLine($"           on it, S straps (24-particle ropes) pinned across the bed over the boxes; {Warmup} frames to settle, then {Frames}");
         Console.WriteLine("           frames of Tick(1/60 s) timed one by one (Stopwatch): physics, ropes, everything but drawing. ms per frame, p50 (p99).");
-        Console.WriteLine($"           From {PhysicsWorld.DefaultThreadedFromBodies} bodies the physics steps on the library's worker threads; cpu: the process's CPU time");
+        Console.WriteLine($"           From {PhysicsWorld.DefaultThreadedFromBodies} bodies the physics steps on the library's worker threads ({PhysicsWorld.WorkerThreads} threads,");
+        Console.WriteLine("           the calling one included; --threads N) and as a crowd (one substep, the straps stepped together); cpu: the process's CPU time");
         Console.WriteLine("           per timed frame, all threads (the load-independent part of the cost).");
         Console.WriteLine("           Over 144 pieces the bed is square and holds them three layers high.");
         Console.Write($"   {"pieces \\ straps",-16}");

@@ -196,6 +196,23 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Bodies (kinematic ones included) from which steps are spread over the library's worker threads.</summary>
     public int ThreadedFromBodies { get; set; } = DefaultThreadedFromBodies;
 
+    /// <summary>
+    /// Threads of the library's pool, the calling one included, for every world of the process (the library's
+    /// choice by default: 0.9 of the cores). Its workers wait for work by spinning through a threaded step, so on a
+    /// machine that other programs share fewer of them can finish a crowd's step sooner, and take less from the rest.
+    /// Set it while no world steps threaded: the library stops its old workers and starts new ones.
+    /// </summary>
+    public static int WorkerThreads
+    {
+        get => Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
+        set
+        {
+            int n = Math.Clamp(value, 1, Math.Max(1, Environment.ProcessorCount));
+            if (n != value) Log.Warning($"Physics: {value} worker threads is out of range; using {n}.");
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(n);
+        }
+    }
+
     /// <summary>Whether the next step runs on the library's worker threads.</summary>
     public bool StepsThreaded => m_bodies.Count >= ThreadedFromBodies;
 

@@ -74,8 +74,19 @@ public class CrowdStepTests
         public void Dispose() => Scene.Dispose();
     }
 
-    [Fact]
-    public void A_strapped_crowd_on_worker_threads_ends_in_the_poses_and_strap_points_one_thread_gives()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void A_strapped_crowd_on_worker_threads_ends_in_the_poses_and_strap_points_one_thread_gives(int workerThreads)
+    {
+        int before = PhysicsWorld.WorkerThreads;
+        // Another split of the straps and contacts among the workers.
+        if (workerThreads > 0) PhysicsWorld.WorkerThreads = workerThreads;
+        try { StepBothAndCompare(); }
+        finally { PhysicsWorld.WorkerThreads = before; }
+    }
+
+    private static void StepBothAndCompare()
     {
         using var threaded = new StrappedCrowd(PhysicsWorld.DefaultThreadedFromBodies);
         using var single = new StrappedCrowd(int.MaxValue);
