@@ -90,9 +90,9 @@ public static class GameplayHooks
     /// <summary>Raised just before the level on stage is taken down (a restart, the next level, home).</summary>
     public static event Action? LevelLeaving;
 
-    // Called mid-drive (the road's sounds): no closure, so a steady drive makes no garbage.
     internal static void Sound(string clip, float volume = 1f)
     {
+        // No closure: pieces play sounds mid-drive, where a frame allocates nothing.
         var play = PlaySound;
         if (play == null) return;
         try { play(clip, volume); }

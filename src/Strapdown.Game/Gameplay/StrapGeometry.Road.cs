@@ -48,7 +48,8 @@ public static partial class StrapGeometry
     private static HoldVerdict[] VerdictsOnRoad(IReadOnlyList<CargoEntry> cargo, IReadOnlyList<(Vector2 pin, Vector2 buckle)> straps,
         IReadOnlyList<RoadEvent> road, float holdMargin, float tallHoldShare)
     {
-        var verdict = cargo.Select(c => Judge(c, straps, holdMargin, tallHoldShare)).ToArray();
+        // The pieces' own rules first (a fragile case crossed, a heavy crate on one strap), then the road's.
+        var verdict = JudgeAll(cargo, straps, holdMargin, tallHoldShare).ToArray();
         // Where each piece stands across the bed as the drive goes on (a curve moves boxes to the wall).
         var x = cargo.Select(c => c.X).ToArray();
         foreach (var e in road.OrderBy(e => e.At))

@@ -76,10 +76,11 @@ public static partial class LevelMaker
         while (nBuckles > nb && Count(nBuckles, nb) > MaxAssignments) nBuckles--;
         float target = TargetShare(plan, previous);
 
-        // For each belt, the buckles whose strap surely holds some piece.
+        // For each belt, the buckles whose strap surely holds some piece, or does its part for one that takes two.
         var useful = pins.Select(p =>
         {
-            var u = spots.Where(c => cargo.Any(x => StrapGeometry.Judge(x, [(p, c)], SafeHold, SafeTallShare) == HoldVerdict.Held)).ToList();
+            var u = spots.Where(c => cargo.Any(x => StrapGeometry.Judge(x, [(p, c)], SafeHold, SafeTallShare) == HoldVerdict.Held
+                                                    || StrapGeometry.Contributes(x, (p, c), SafeHold))).ToList();
             return u.Count > 0 ? u : spots;
         }).ToArray();
 
@@ -209,7 +210,7 @@ public static partial class LevelMaker
 
     public static HoldVerdict Outcome(List<CargoEntry> cargo, List<(Vector2, Vector2)> straps, float hold = StrapGeometry.HoldMargin, float tall = StrapGeometry.TallHoldShare)
     {
-        var v = cargo.Select(c => StrapGeometry.Judge(c, straps, hold, tall)).ToList();
+        var v = StrapGeometry.JudgeAll(cargo, straps, hold, tall);
         if (v.All(x => x == HoldVerdict.Held)) return HoldVerdict.Held;
         return v.Contains(HoldVerdict.Falls) ? HoldVerdict.Falls : HoldVerdict.Unclear;
     }
