@@ -90,15 +90,17 @@ public class DifficultyTests
         var rows = new List<LevelFigures>
         {
             new(1, "L001", "one", 1, 1, 1, ["box"], 1, 1, 1, 0f, 7f),
-            new(2, "L002", "two", 1, 3, 1, ["box", "tall"], 3, 1, 2, 1f, 7f, ["bump"]),
-            new(11, "L011", "eleven", 2, 3, 2, ["box"], 6, 2, 4, 1f, 7f),
+            new(2, "L002", "two", 1, 3, 1, ["box", "tall"], 3, 1, 2, 1f, 7f),
         };
         string block = FigureWriter.Block(rows, n => 1);
         Assert.StartsWith(FigureWriter.Begin, block);
         Assert.EndsWith(FigureWriter.End, block);
-        // The road's events of a band, or none.
-        Assert.Contains("| 1-2 | 2 | box, tall | bump | 1-1 | 1-3 |", block);
-        Assert.Contains("| 11-11 | 1 | box | none | 2-2 | 3-3 |", block);
+        Assert.Contains("| 1-2 | 2 | box, tall | none | 1-1 | 1-3 |", block);
+        // A band's road events are those its levels play.
+        rows.Add(new(11, "L011", "bump", 2, 4, 2, ["crate"], 12, 6, 3, 3f, 7f, ["bump"]));
+        rows.Add(new(12, "L012", "stop and bend", 2, 4, 2, ["tall"], 12, 3, 3, 3f, 7f, ["brake", "curve"]));
+        Assert.Contains("| 11-12 | 2 | crate, tall | brake, bump, curve | 2-2 | 4-4 |", FigureWriter.Block(rows, n => 1));
+        rows.RemoveRange(2, 2);
         Assert.Contains("Rank correlation of the figure with the level number: 1.00", block);
         string text = "# Levels\n\nintro\n\n<!-- DIFFICULTY: old -->\nold table\n<!-- /DIFFICULTY -->\n\n## After\n";
         string updated = FigureWriter.Readme(text, block);

@@ -21,7 +21,9 @@ public class LevelMakerTests
         Assert.Equal(Enumerable.Range(31, 70), Plan.Select(p => p.Number));
         var made = Plan.Where(p => !p.HandMade).ToList();
         Assert.All(made, p => LevelIdeas.Find(p.Idea));
-        Assert.Equal(LevelIdeas.All.Select(i => i.Key).Order(), made.Select(p => p.Idea).Distinct().Order());
+        // Every idea is made somewhere, or brought by a level made by hand (the road's events).
+        Assert.Equal(LevelIdeas.All.Select(i => i.Key).Order(), Plan.Select(p => p.Idea).Where(k => LevelIdeas.All.Any(i => i.Key == k)).Distinct().Order());
+        Assert.All(made.Where(p => LevelPlan.HandMade.Values.Contains(p.Idea)), p => Assert.False(LevelIdeasMet.BringsIdea(p.Number), $"{p.Number} repeats a hand-made level's idea"));
     }
 
     [Fact]

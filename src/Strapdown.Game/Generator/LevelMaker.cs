@@ -40,7 +40,7 @@ public static partial class LevelMaker
     public static string ScreenSide(float x) => x > 0 ? "left" : "right";
 
     /// <summary>Makes the planned level, trying seeds from <paramref name="seed"/> on; null when no layout works.</summary>
-    public static LevelFile? Make(PlannedLevel plan, PlannedLevel? previous, int seed, int attempts = 8)
+    public static LevelFile? Make(PlannedLevel plan, PlannedLevel? previous, int seed, int attempts = 16)
     {
         for (int s = seed; s < seed + attempts; s++)
             if (TryMake(plan, previous, s) is { } level) return level;
@@ -421,6 +421,9 @@ public static partial class LevelMaker
     /// <summary>The countdown the game drives for (the figure's scale for the best wrong drive).</summary>
     public static float Countdown { get; set; } = 7f;
 
+    /// <summary>Rounds of draws a level gets, each from further seeds, before the maker gives up on it.</summary>
+    public const int MoreDrawRounds = 4;
+
     /// <summary>How far the figure may fall from one level to the next, except where a level brings an idea.</summary>
     public const double MaxDrop = 0.1;
 
@@ -465,7 +468,10 @@ public static partial class LevelMaker
                 previousFigure = Difficulty.Measure([(p.Number - 1, prior)], Countdown, 0)[0].Figure;
             double? floor = LevelIdeasMet.BringsIdea(p.Number) || previousFigure == null ? null : previousFigure - MaxDrop + 0.005;
             double aim = TargetFigure(p.Number);
-            var chosen = ChooseAimed(p, seed, aim, floor, others) ?? throw new InvalidOperationException($"level {p.Number}: no fair layout found for the idea '{p.Idea}'");
+            // Where no draw is sound, more draws from further seeds.
+            Aimed? chosen = null;
+            for (int more = 0; more < MoreDrawRounds && chosen == null; more++) chosen = ChooseAimed(p, seed + more * 1009, aim, floor, others);
+            if (chosen == null) throw new InvalidOperationException($"level {p.Number}: no fair layout found for the idea '{p.Idea}'");
             var level = chosen.Level;
             others.Add(level);
             byName[name] = level;

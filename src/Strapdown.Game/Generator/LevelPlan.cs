@@ -17,10 +17,14 @@ public static class LevelPlan
 {
     public const int First = 31, Last = 100;
 
-    /// <summary>The levels made by hand, each bringing one new cargo behaviour or road event alone.</summary>
+    /// <summary>
+    /// The levels made by hand, each bringing one new cargo behaviour or road event alone. A road event's level is
+    /// the first of the road's idea (the same pieces and the event), so the idea comes back later as a return;
+    /// the pieces' ideas put the piece beside others it was not with, so they come later as ideas of their own.
+    /// </summary>
     public static readonly IReadOnlyDictionary<int, string> HandMade = new SortedDictionary<int, string>
     {
-        [34] = "heavy", [38] = "brake", [44] = "plank", [48] = "bump", [54] = "drum", [58] = "curve", [64] = "fragile",
+        [34] = "heavy", [38] = "road_brake", [44] = "plank", [48] = "road_bump", [54] = "drum", [58] = "road_curve", [64] = "fragile",
     };
 
     /// <summary>The shapes each band of ten brings, in order: those that cannot get hard early, the hardest late.</summary>
@@ -59,7 +63,8 @@ public static class LevelPlan
     public static IReadOnlyList<IReadOnlyList<string>> BandIdeas()
     {
         var bands = Bands.Select(b => b.ToList()).ToList();
-        var behaviours = LevelIdeas.Behaviours.Select(i => i.Key).OrderBy(Reach).ThenBy(k => k, StringComparer.Ordinal).ToList();
+        var behaviours = LevelIdeas.Behaviours.Select(i => i.Key).Where(k => !HandMade.Values.Contains(k))
+            .OrderBy(Reach).ThenBy(k => k, StringComparer.Ordinal).ToList();
         int later = bands.Count - FirstBehaviourBand;
         for (int k = 0; k < behaviours.Count; k++)
             bands[FirstBehaviourBand + k * later / behaviours.Count].Add(behaviours[k]);
@@ -102,6 +107,13 @@ public static class LevelPlan
                 if (HandMade.TryGetValue(number, out var kind))
                 {
                     plan.Add(new PlannedLevel(number, kind, Mirrored: false, Decoys: 0, HandMade: true));
+                    // An idea the maker knows comes back from here on, as any idea met.
+                    if (LevelIdeas.All.Any(i => i.Key == kind))
+                    {
+                        met.Add(kind);
+                        visits[kind] = 1;
+                        lastPlayed[kind] = number;
+                    }
                     continue;
                 }
                 string idea;
