@@ -74,6 +74,23 @@ public class DifficultyTests
     }
 
     [Fact]
+    public async Task A_play_is_kept_by_the_level_text_and_the_assignment()
+    {
+        SpineStatics.Reset();
+        var six = Content.LoadLevel("L006")!;
+        string json = PlayCache.Text(six);
+        var first = PlayCache.Play(json, six.Solution);
+        // Asked again, in another order of keys: the same play, not a second one.
+        var again = PlayCache.Play(json, six.Solution.Reverse().ToDictionary(kv => kv.Key, kv => kv.Value));
+        Assert.Same(first, again);
+        Assert.Equal(LevelOutcome.Won, (await again).Outcome);
+        // Another assignment, or the same one on a level moved by a hair, is played on its own.
+        Assert.Equal(LevelOutcome.Lost, (await PlayCache.Play(json, six.Wrong!)).Outcome);
+        six.Cargo[0].X += 0.01f;
+        Assert.NotSame(first, PlayCache.Play(PlayCache.Text(six), six.Solution));
+    }
+
+    [Fact]
     public void A_won_play_is_decided_when_the_countdown_ends_and_a_lost_one_before()
     {
         SpineStatics.Reset();
