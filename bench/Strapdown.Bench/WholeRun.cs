@@ -8,7 +8,7 @@ namespace Strapdown.Bench;
 /// <summary>The bench's own modes (whole runs that print a table); anything else goes to BenchmarkDotNet.</summary>
 public static class WholeRun
 {
-    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "eventlog", "fuzz", "wallet-kill", "all"];
+    public static readonly string[] Modes = ["headless", "split", "soak", "alloc", "window", "startup", "scale", "replay", "fairness", "posehash", "eventlog", "fuzz", "wallet-kill", "generate", "forge-frames", "all"];
 
     public static bool TryRun(string[] args, out int exit)
     {
@@ -16,6 +16,16 @@ public static class WholeRun
         if (args.Length > 0 && args[0] == "colourvision")
         {
             exit = ColourVisionRun.Run(args.Skip(1).ToArray());
+            return true;
+        }
+        if (args is [Strapdown.Game.Generator.ForgeServer.Option])
+        {
+            exit = Strapdown.Game.Generator.ForgeServer.Serve(Console.In, Console.Out);
+            return true;
+        }
+        if (args.Length > 0 && args[0] == ForgeFramesRun.ChildMode)
+        {
+            exit = ForgeFramesRun.Child(args.Skip(1).ToArray());
             return true;
         }
         if (args.Length == 0 || !Modes.Contains(args[0])) return false;
@@ -42,6 +52,8 @@ public static class WholeRun
             "eventlog" => EventLogCheck.Run(),
             "fuzz" => FuzzRun.Run(o.Cases, o.Seed, o.Reader),
             "wallet-kill" => WalletKillRun.Run(o.Cycles),
+            "generate" => GenerateRun.Run(o.Count, o.Jobs, o.Out),
+            "forge-frames" => ForgeFramesRun.Run(o),
             _ => All(args.Skip(1).ToArray()),
         };
         return true;
@@ -87,6 +99,9 @@ public static class WholeRun
         public int[]? Pieces, Straps;
         /// <summary>Wallet kill mode: processes killed mid-purchase or mid-payout.</summary>
         public int Cycles = 1000;
+        /// <summary>Generate mode: levels to make, forge workers (0: the game's own count), and a file for every level's row.</summary>
+        public int Count = 200, Jobs;
+        public string? Out;
         public string? Error;
 
         public Options(string[] args)
@@ -112,6 +127,9 @@ public static class WholeRun
                     "--pieces" => TryInts(value, 1, 100000, out Pieces),
                     "--straps" => TryInts(value, 0, 1000, out Straps),
                     "--cycles" => TryInt(value, 1, 1000000, ref Cycles),
+                    "--count" => TryInt(value, 2, 100000, ref Count),
+                    "--jobs" => TryInt(value, 1, 1024, ref Jobs),
+                    "--out" => (Out = value) != null,
                     "--seconds" => float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out Seconds) && Seconds > 0 && Seconds < 1e6,
                     _ => false,
                 };

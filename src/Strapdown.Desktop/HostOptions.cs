@@ -55,6 +55,12 @@ public sealed record HostOptions
 
     /// <summary>Prove these level files fair and exit (0 when all are, else 1), with no window.</summary>
     public IReadOnlyList<string>? VerifyLevel { get; init; }
+    /// <summary>Make one proved level for this seed headless, write it to <see cref="GenerateOut"/> and exit (1 when none is made).</summary>
+    public int? GenerateLevel { get; init; }
+    /// <summary>With --generate-level: the difficulty asked for, 0 to 1 on the level figure's scale.</summary>
+    public double GenerateDifficulty { get; init; }
+    /// <summary>With --generate-level: the level file to write.</summary>
+    public string? GenerateOut { get; init; }
     /// <summary>Open the level editor instead of play.</summary>
     public bool Editor { get; init; }
     /// <summary>With --editor: the level file to open in it.</summary>
@@ -153,6 +159,23 @@ public static class HostCommandLine
         };
 
         var verify = new Option<string[]?>("--verify-level") { Description = "Prove level files fair (the solution wins, no straps loses, a wrong assignment loses), print why, exit 0 when all are fair, else 1.", HelpName = "FILE...", Arity = ArgumentArity.OneOrMore, AllowMultipleArgumentsPerToken = true };
+        var generate = new Option<int?>("--generate-level") { Description = "Make one level for the seed, prove it fair, write it to --out FILE and exit 0; exit 1 with the reason when none is made.", HelpName = "SEED" };
+        generate.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (int.TryParse(token, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int n)) return n;
+            r.AddError($"--generate-level takes a whole-number seed from {int.MinValue} to {int.MaxValue} (got '{token}').");
+            return null;
+        };
+        var difficulty = new Option<double?>("--difficulty") { Description = "With --generate-level: the difficulty asked for, 0 (nothing to find) to 1.", HelpName = "D" };
+        difficulty.CustomParser = r =>
+        {
+            var token = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (double.TryParse(token, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double d) && d >= 0 && d <= 1) return d;
+            r.AddError($"--difficulty takes a number from 0 to 1, e.g. 0.45 (got '{token}').");
+            return null;
+        };
+        var generateOut = new Option<string?>("--out") { Description = "With --generate-level: the level file to write.", HelpName = "FILE" };
         var editor = new Option<string?>("--editor") { Description = "Open the level editor, on a level file if one is given.", HelpName = "FILE", Arity = ArgumentArity.ZeroOrOne };
         var ads = new Option<string?>("--ads") { Description = "on (default): the sandbox ad networks of ad-networks.json; off: no network for this run.", HelpName = "on|off" };
         // Any casing, as --quality takes it.
@@ -182,7 +205,7 @@ public static class HostCommandLine
         var root = new RootCommand("Strapdown: tie the cargo down, then drive.")
         {
             dataDir, frames, screenshot, headless, width, height, country, autoplay, level, demo, levels, shotFrames, noVsync,
-            stats, keys, quality, drawShotsOnly, replayOut, replay, ads, verify, editor, takeOffers,
+            stats, keys, quality, drawShotsOnly, replayOut, replay, ads, verify, editor, takeOffers, generate, difficulty, generateOut,
         };
         root.Validators.Add(r =>
         {
@@ -195,6 +218,14 @@ public static class HostCommandLine
                 r.AddError("--take-offers needs --autoplay win.");
             if (r.GetValue(drawShotsOnly) && r.GetResult(frames) == null && r.GetResult(levels) == null)
                 r.AddError("--draw-shots-only needs a scripted run (--frames N or --levels A-B).");
+            if (r.GetResult(generate) != null)
+            {
+                if (r.GetResult(difficulty) == null) r.AddError("--generate-level needs --difficulty D (0 to 1).");
+                if (r.GetResult(generateOut) is not { } o || string.IsNullOrWhiteSpace(o.Tokens.Count == 1 ? o.Tokens[0].Value : ""))
+                    r.AddError("--generate-level needs --out FILE (the level file to write).");
+            }
+            else if (r.GetResult(difficulty) != null || r.GetResult(generateOut) != null)
+                r.AddError("--difficulty and --out go with --generate-level SEED.");
             if (r.GetResult(levels) == null) return;
             if (r.GetResult(autoplay) == null) r.AddError("--levels needs --autoplay win or --autoplay lose.");
             if (r.GetValue(level) is { } l && r.GetValue(levels) is { } range && l != range.First)
@@ -222,6 +253,9 @@ public static class HostCommandLine
             Quality = parse.GetValue(quality),
             ScriptedKeys = parse.GetValue(keys) is { Length: > 0 } pressed ? pressed : Array.Empty<(int, Key)>(),
             VerifyLevel = parse.GetValue(verify) is { Length: > 0 } files ? files : null,
+            GenerateLevel = parse.GetValue(generate),
+            GenerateDifficulty = parse.GetValue(difficulty) ?? 0,
+            GenerateOut = string.IsNullOrWhiteSpace(parse.GetValue(generateOut)) ? null : parse.GetValue(generateOut),
             Editor = parse.GetResult(editor) != null,
             EditorFile = string.IsNullOrWhiteSpace(parse.GetValue(editor)) ? null : parse.GetValue(editor),
             AdsOff = parse.GetValue(ads) == "off",

@@ -4,6 +4,13 @@ using Strapdown.Engine;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Hosting;
 
+// The level forge's own process: requests in on standard input, made levels out on standard output, no game.
+if (args is [Strapdown.Game.Generator.ForgeServer.Option])
+{
+    using var workerLog = LoggerFactory.Create(b => b.SetMinimumLevel(LogLevel.Warning).AddConsole(o => o.LogToStandardErrorThreshold = LogLevel.Trace));
+    Log.Configure(workerLog);
+    return Strapdown.Game.Generator.ForgeServer.Serve(Console.In, Console.Out);
+}
 Strapdown.Desktop.Boot.StartupTimeline.NoteEntered();
 // Workers from the first line, while logging and the command line are set up on this thread: the parser's
 // code, SQLite (the window waits for the store), the window's native libraries when a window is asked for,
@@ -14,7 +21,7 @@ using var logging = new Strapdown.Desktop.Boot.DeferredLoggerFactory(() => Logge
     .SetMinimumLevel(LogLevel.Information)
     .AddSimpleConsole(o => { o.SingleLine = true; o.TimestampFormat = "HH:mm:ss "; })
     // A level check prints its verdicts on standard output: its log lines keep to standard error.
-    .AddConsole(o => o.LogToStandardErrorThreshold = args.Contains("--verify-level") ? LogLevel.Trace : LogLevel.None)), LogLevel.Information);
+    .AddConsole(o => o.LogToStandardErrorThreshold = args.Contains("--verify-level") || args.Contains("--generate-level") ? LogLevel.Trace : LogLevel.None)), LogLevel.Information);
 Log.Configure(logging);
 Strapdown.Desktop.Boot.StartupTimeline.Mark("host started");
 
@@ -22,12 +29,15 @@ return HostCommandLine.Run(args, options =>
 {
     // Scripted runs (the tests, the bench's frame modes, level checks) are not waited for. A headless run played
     // open-ended in real time starts as the window does and keeps the warm-up.
-    if (options.FixedStep || options.VerifyLevel != null) Strapdown.Desktop.Boot.StartupWarmup.StopPlay();
+    if (options.FixedStep || options.VerifyLevel != null || options.GenerateLevel != null) Strapdown.Desktop.Boot.StartupWarmup.StopPlay();
     else if (options.Headless && (options.Autoplay != null || options.Replay != null || options.ScriptedKeys.Count > 0))
         Strapdown.Desktop.Boot.StartupWarmup.Stop();
     // A check of level files needs no window and no game: it plays each level on its own headless stage.
     if (options.VerifyLevel != null)
         return Strapdown.Game.Editor.LevelVerifier.Run(options.VerifyLevel, Console.Out, progress: Console.IsErrorRedirected ? null : Console.Error);
+    // So does making a level: it is proved on headless stages of its own.
+    if (options.GenerateLevel is { } seed)
+        return Strapdown.Game.Hosting.GenerateLevelCommand.Run(seed, options.GenerateDifficulty, options.GenerateOut!, Console.Out, Console.Error);
     Strapdown.Desktop.Boot.StartupTimeline.Mark("command line read");
     try
     {

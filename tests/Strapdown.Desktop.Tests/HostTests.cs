@@ -82,6 +82,15 @@ public sealed class HostOptionsTests
         { ["--keys", "90:Nope"], 1, null },
         { ["--keys", "90"], 1, null },
         { ["--help"], 0, null },
+        { ["--generate-level", "-42", "--difficulty", "0.5", "--out", "a.json"], 0, new HostOptions { GenerateLevel = -42, GenerateDifficulty = 0.5, GenerateOut = "a.json" } },
+        { ["--generate-level", "forty", "--difficulty", "0.5", "--out", "a.json"], 1, null },
+        { ["--generate-level", "4294967296", "--difficulty", "0.5", "--out", "a.json"], 1, null },
+        { ["--generate-level", "42", "--difficulty", "1.5", "--out", "a.json"], 1, null },
+        { ["--generate-level", "42", "--difficulty", "NaN", "--out", "a.json"], 1, null },
+        { ["--generate-level", "42", "--out", "a.json"], 1, null },
+        { ["--generate-level", "42", "--difficulty", "0.5"], 1, null },
+        { ["--generate-level", "42", "--difficulty", "0.5", "--out", " "], 1, null },
+        { ["--difficulty", "0.5"], 1, null },
     };
 
     [Fact]

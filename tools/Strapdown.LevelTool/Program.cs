@@ -44,6 +44,8 @@ switch (command)
         var utf8 = new UTF8Encoding(false);
         File.WriteAllText(readme, FigureWriter.Readme(File.ReadAllText(readme), FigureWriter.Block(figures, LevelIdeasMet.NewIdeas)), utf8);
         File.WriteAllText(Path.Combine(root, "docs", "level-difficulty.tsv"), FigureWriter.Tsv(figures), utf8);
+        // The game reads them too: a made level that cannot be made in time gives way to a shipped one as hard.
+        File.WriteAllText(Path.Combine(levels, ShippedFigures.FileName), FigureWriter.Tsv(figures), utf8);
         File.WriteAllText(Path.Combine(root, "docs", "level-difficulty.svg"), FigureWriter.Svg(figures), utf8);
         Console.WriteLine($"{figures.Count} levels measured; rank correlation {Difficulty.RankCorrelation(figures.Select(f => f.Figure).ToList()):0.00}");
         return 0;
@@ -86,8 +88,8 @@ switch (command)
                                                     played: of a few draws, the fair one nearest its place on the
                                                     curve is kept, and its claims come from play
               measure [--jobs J] [--levels A-B]     play every level of the table; write the README tables,
-                                                    docs/level-difficulty.tsv and docs/level-difficulty.svg
-                                                    (a range is only printed)
+                                                    docs/level-difficulty.tsv, docs/level-difficulty.svg and
+                                                    the game's content/levels/figures.tsv (a range is only printed)
               claims [NAME ...]                     add claims found by play to levels (31-100 by default)
               outcomes NAME|FILE ...                 what every partial and complete assignment does in play
               --root DIR                            the repository (found from the working folder)

@@ -28,6 +28,22 @@ public sealed class GameStartup : IDisposable
     /// <summary>The game asks the host to stop with this exit code (a finished autoplay range).</summary>
     public Action<int>? ExitRequested { get; set; }
 
+    /// <summary>
+    /// The game's level forge: it makes its levels in a process of this program's own, so that their plays and
+    /// collections never stop the frame; where this program cannot be started again it makes them in this process.
+    /// </summary>
+    public static Strapdown.Game.Generator.LevelForge MakeLevelForge()
+        => new(new Strapdown.Game.Generator.LevelForgeOptions { Process = Strapdown.Game.Generator.ForgeServer.ThisProgram() });
+
+    /// <summary>
+    /// Made levels are for the home screen's daily level and endless road: a headless run never shows them,
+    /// so it starts no maker process. The maker's process starts on its first request.
+    /// </summary>
+    public static void InstallLevelMaker(EngineRuntime runtime, HostOptions o)
+    {
+        if (!o.Headless) runtime.GetService<ILevelMaker>(_ => MakeLevelForge());
+    }
+
     public void Boot(EngineRuntime runtime)
     {
         var o = m_options;
@@ -54,6 +70,7 @@ public sealed class GameStartup : IDisposable
         SandboxSetup.Install(adSettings);
 
         StartupTimeline.Mark("ad networks set up");
+        InstallLevelMaker(runtime, o);
         GameBoot.Register(runtime);
         StartupTimeline.Mark("content and scenes registered");
         GameBoot.Start(runtime);

@@ -141,7 +141,7 @@ public static class StartupWarmup
     internal static bool IsScripted(IReadOnlyList<string> args)
     {
         foreach (var a in args)
-            if (a is "--frames" or "--levels" or "--verify-level") return true;
+            if (a is "--frames" or "--levels" or "--verify-level" or "--generate-level") return true;
         return false;
     }
 
@@ -150,7 +150,7 @@ public static class StartupWarmup
     {
         if (string.IsNullOrEmpty(display) && string.IsNullOrEmpty(wayland)) return false;
         foreach (var a in args)
-            if (a is "--headless" or "--verify-level" or "--help" or "-h" or "-?" or "--version") return false;
+            if (a is "--headless" or "--verify-level" or "--generate-level" or "--help" or "-h" or "-?" or "--version") return false;
         return true;
     }
 

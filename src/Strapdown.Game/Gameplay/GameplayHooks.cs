@@ -124,7 +124,14 @@ public static class GameplayHooks
         remove { if (PerThread) t_levelLeaving -= value; else s_levelLeaving -= value; }
     }
 
-    internal static void Sound(string clip, float volume = 1f) => Guard(() => PlaySound?.Invoke(clip, volume), "sound");
+    internal static void Sound(string clip, float volume = 1f)
+    {
+        // No closure: pieces play sounds mid-drive, where a frame allocates nothing.
+        var play = PlaySound;
+        if (play == null) return;
+        try { play(clip, volume); }
+        catch (Exception e) { Log.Error($"Gameplay sound threw: {e}"); }
+    }
 
     internal static void Vibrate() => Guard(() => VibratorMedium?.Invoke(), "vibration");
 
