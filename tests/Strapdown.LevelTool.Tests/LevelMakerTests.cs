@@ -20,7 +20,9 @@ public class LevelMakerTests
     {
         Assert.Equal(Enumerable.Range(31, 70), Plan.Select(p => p.Number));
         Assert.All(Plan, p => LevelIdeas.Find(p.Idea));
-        Assert.Equal(LevelIdeas.All.Select(i => i.Key).Order(), Plan.Select(p => p.Idea).Distinct().Order());
+        // The ideas of the pieces that behave wait for the bands that will bring them; every other idea is planned.
+        var waiting = LevelIdeas.CargoBehaviourIdeas.Select(i => i.Key).ToHashSet();
+        Assert.Equal(LevelIdeas.All.Select(i => i.Key).Where(k => !waiting.Contains(k) || Plan.Any(p => p.Idea == k)).Order(), Plan.Select(p => p.Idea).Distinct().Order());
     }
 
     [Fact]
@@ -107,5 +109,35 @@ public class LevelMakerTests
             Assert.NotEmpty(read!.Claims!);
         }
         finally { Directory.Delete(folder, true); }
+    }
+
+    public static TheoryData<string, bool> CargoIdeas => new()
+    {
+        { "heavy_tall", false }, { "heavy_tall", true },
+        { "plank_tall", false }, { "plank_tall", true },
+        { "drum_box", false }, { "drum_box", true },
+        { "fragile_shield", false }, { "fragile_shield", true },
+    };
+
+    /// <summary>Each idea of the pieces that behave makes a fair level, mirrored or not, where a band brings it.</summary>
+    [Theory]
+    [MemberData(nameof(CargoIdeas))]
+    public void The_maker_makes_each_cargo_idea_into_a_fair_level(string idea, bool mirrored)
+    {
+        var plan = new PlannedLevel(75, idea, mirrored, Decoys: 1);
+        var kind = LevelIdeas.Find(idea).Propose(new LevelRandom(1)).Cargo.Select(c => c.Kind).First(k => k is "heavy" or "plank" or "drum" or "fragile");
+        // As the maker chooses by play: of a few draws, one the fairness check passes.
+        var reports = new List<string>();
+        for (int draw = 0; draw < 3; draw++)
+        {
+            var level = LevelMaker.Make(plan, null, 1 + draw * 8);
+            Assert.NotNull(level);
+            Assert.Empty(level!.Validate());
+            Assert.Contains(level.Cargo, c => c.Kind == kind);
+            var report = FairnessCheck.Run(level);
+            if (report.IsFair && !report.IsTrivial) return;
+            reports.Add(report.Summary());
+        }
+        Assert.Fail(string.Join(Environment.NewLine, reports));
     }
 }

@@ -5,7 +5,8 @@ using VIvid;
 
 // Usage: Strapdown.WalletProbe <data folder> <seed>
 // Opens the store, runs the start-up ledger check (prints "check: <line>" for each error it logs), prints
-// "ready", then wins levels, watches coin videos, buys items and wins cars in a loop, printing one line per change
+// "ready", then wins levels, watches coin videos, buys items, wins cars and wins daily levels of a few dates
+// (each date pays once) in a loop, printing one line per change
 // only after its commit returned. The drill kills it mid-loop and checks the file against those lines.
 if (args.Length != 2 || !int.TryParse(args[1], out var seed))
 {
@@ -44,7 +45,7 @@ Console.WriteLine("ready");
 var rng = new Random(seed);
 for (var i = 0; i < 100_000; i++)
 {
-    switch (rng.Next(10) switch { < 3 => 0, < 6 => 1, < 9 => 2, _ => 3 })
+    switch (rng.Next(12) switch { < 3 => 0, < 6 => 1, < 9 => 2, < 10 => 3, _ => 4 })
     {
         case 0:
             Wallet.PayWin(WalletFixture.Payout, user.LevelNum + 1);
@@ -57,8 +58,13 @@ for (var i = 0; i < 100_000; i++)
         case 2:
             Console.WriteLine(Buy(cars, controls, rng) is { } id ? "bought " + id : "skipped");
             break;
-        default:
+        case 3:
             Console.WriteLine(WinCar(cars, rng) is { } won ? "granted " + won : "skipped");
+            break;
+        default:
+            // A daily level won: its date pays once (a date already paid adds nothing).
+            var date = WalletFixture.FirstDay.AddDays(rng.Next(WalletFixture.Days));
+            Console.WriteLine(Strapdown.Game.Gameplay.DailyLevel.PayWin(date) ? "daily " + date.ToString("yyyyMMdd", System.Globalization.CultureInfo.InvariantCulture) : "skipped");
             break;
     }
 }

@@ -8,20 +8,21 @@ namespace Strapdown.WalletProbe;
 
 /// <summary>What a kill drill found, summed over its cycles.</summary>
 public sealed record DrillReport(int Cycles, int Changes, int CoinsLost, int ItemsWithoutRecord, int RecordsWithoutItem,
-    int PayoutsLost, int PayoutsDoubled, int AcknowledgedMissing, int CheckLines, int DamagedFiles, IReadOnlyList<string> Faults, TimeSpan Elapsed)
+    int PayoutsLost, int PayoutsDoubled, int AcknowledgedMissing, int CheckLines, int DamagedFiles, int DailyMismatches, IReadOnlyList<string> Faults, TimeSpan Elapsed)
 {
     public bool Clean => Faults.Count == 0;
 
     public override string ToString() =>
         $"{Cycles} kills, {Changes} acknowledged changes in {Elapsed.TotalSeconds:0.0} s: coins lost {CoinsLost}, items without their record {ItemsWithoutRecord}, "
         + $"records without their item {RecordsWithoutItem}, payouts lost {PayoutsLost}, doubled {PayoutsDoubled}, acknowledged changes missing {AcknowledgedMissing}, "
-        + $"start-up check lines {CheckLines}, damaged files {DamagedFiles}";
+        + $"start-up check lines {CheckLines}, damaged files {DamagedFiles}, daily pay without its date or the other way {DailyMismatches}";
 }
 
 /// <summary>
 /// Kills wallet probes at random points of their payouts and purchases and checks each data folder after
 /// every kill: the balance is the ledger's sum, every owned item has its row (bought or won) and every
-/// such row its item, each won level has exactly one payout, and every change the probe acknowledged is in the file.
+/// such row its item, each won level has exactly one payout, each daily date marked done exactly one daily
+/// payout, and every change the probe acknowledged is in the file.
 /// Lanes run side by side, each on its own folder, so a folder lives through many kills.
 /// </summary>
 public static class WalletDrill
@@ -41,12 +42,12 @@ public static class WalletDrill
         var faults = results.SelectMany(r => r.Faults).ToList();
         return new DrillReport(cycles, results.Sum(r => r.Changes), results.Sum(r => r.CoinsLost), results.Sum(r => r.ItemsWithoutRecord),
             results.Sum(r => r.RecordsWithoutItem), results.Sum(r => r.PayoutsLost), results.Sum(r => r.PayoutsDoubled),
-            results.Sum(r => r.AcknowledgedMissing), results.Sum(r => r.CheckLines), results.Sum(r => r.DamagedFiles), faults, clock.Elapsed);
+            results.Sum(r => r.AcknowledgedMissing), results.Sum(r => r.CheckLines), results.Sum(r => r.DamagedFiles), results.Sum(r => r.DailyMismatches), faults, clock.Elapsed);
     }
 
     private sealed class LaneResult
     {
-        public int Changes, CoinsLost, ItemsWithoutRecord, RecordsWithoutItem, PayoutsLost, PayoutsDoubled, AcknowledgedMissing, CheckLines, DamagedFiles;
+        public int Changes, CoinsLost, ItemsWithoutRecord, RecordsWithoutItem, PayoutsLost, PayoutsDoubled, AcknowledgedMissing, CheckLines, DamagedFiles, DailyMismatches;
         public List<string> Faults { get; } = new();
     }
 
@@ -96,6 +97,12 @@ public static class WalletDrill
             {
                 if (state.WinRows < state.LevelNum - 1) result.PayoutsLost++; else result.PayoutsDoubled++;
                 result.Faults.Add($"{folder} cycle {cycle}: level {state.LevelNum} with {state.WinRows} payouts");
+            }
+            // Each daily date is marked done in the commit that pays it: as many daily payouts as dates, each date once.
+            if (state.DailyRows != state.DailyDates)
+            {
+                result.DailyMismatches++;
+                result.Faults.Add($"{folder} cycle {cycle}: {state.DailyRows} daily payouts for {state.DailyDates} dates marked done");
             }
             if (state.WinRows < expectedWins || state.Rows < expectedRows)
             {
@@ -147,7 +154,7 @@ public static class WalletDrill
         return acks;
     }
 
-    private sealed record FolderState(bool Damaged, int Balance, long LedgerSum, int Rows, int WinRows, int LevelNum, HashSet<string> Owned, HashSet<string> Bought);
+    private sealed record FolderState(bool Damaged, int Balance, long LedgerSum, int Rows, int WinRows, int LevelNum, HashSet<string> Owned, HashSet<string> Bought, int DailyRows, int DailyDates);
 
     private static FolderState Inspect(string folder)
     {
@@ -160,8 +167,13 @@ public static class WalletDrill
         // Every row that names an item: bought, or won without coins.
         var bought = ledger.Where(r => r.Item.Length > 0).Select(r => r.Item).ToHashSet(StringComparer.Ordinal);
         return new FolderState(damaged, store.GetInt(Wallet.CoinsKey), ledger.Sum(r => (long)r.Delta), ledger.Count,
-            ledger.Count(r => r.Reason == Wallet.Reasons.LevelWon), store.GetInt(User.LevelNumKey, 1), owned, bought);
+            ledger.Count(r => r.Reason == Wallet.Reasons.LevelWon), store.GetInt(User.LevelNumKey, 1), owned, bought,
+            ledger.Count(r => r.Reason == Wallet.Reasons.DailyLevel), DailyDates(store.GetString(Strapdown.Game.Gameplay.DailyLevel.DoneKey)));
     }
+
+    // The done dates read on their own (distinct, so a date stored twice would show as a payout too many).
+    private static int DailyDates(string text) =>
+        text.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Distinct(StringComparer.Ordinal).Count();
 
     // The stored shop text read on its own (not through the game's catalogue), so a fault in the
     // catalogue's reader cannot hide one in the store.

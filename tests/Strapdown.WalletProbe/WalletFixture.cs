@@ -11,6 +11,9 @@ public static class WalletFixture
     public const int Controls = 8;
     public const int Payout = 300;
     public const int VideoExtra = 600;
+    /// <summary>The dates whose daily level the probe wins, so many come round again and must not pay twice.</summary>
+    public static readonly DateOnly FirstDay = new(2027, 1, 1);
+    public const int Days = 40;
 
     public static int CarPrice(int i) => 700 + 100 * i;
     public static int ColourPrice(int j) => 200 + 50 * j;

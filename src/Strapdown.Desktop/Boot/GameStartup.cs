@@ -35,6 +35,15 @@ public sealed class GameStartup : IDisposable
     public static Strapdown.Game.Generator.LevelForge MakeLevelForge()
         => new(new Strapdown.Game.Generator.LevelForgeOptions { Process = Strapdown.Game.Generator.ForgeServer.ThisProgram() });
 
+    /// <summary>
+    /// Made levels are for the home screen's daily level and endless road: a headless run never shows them,
+    /// so it starts no maker process. The maker's process starts on its first request.
+    /// </summary>
+    public static void InstallLevelMaker(EngineRuntime runtime, HostOptions o)
+    {
+        if (!o.Headless) runtime.GetService<ILevelMaker>(_ => MakeLevelForge());
+    }
+
     public void Boot(EngineRuntime runtime)
     {
         var o = m_options;
@@ -61,7 +70,7 @@ public sealed class GameStartup : IDisposable
         SandboxSetup.Install(adSettings);
 
         StartupTimeline.Mark("ad networks set up");
-        runtime.GetService<ILevelMaker>(_ => MakeLevelForge());
+        InstallLevelMaker(runtime, o);
         GameBoot.Register(runtime);
         StartupTimeline.Mark("content and scenes registered");
         GameBoot.Start(runtime);

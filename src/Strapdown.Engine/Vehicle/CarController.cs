@@ -59,6 +59,11 @@ public sealed class CarController : Component
     /// <summary>The engine input record of a vehicle that is not the player's.</summary>
     public VehicleInputs Inputs = new();
 
+    /// <summary>Velocity added in the body's own frame (x across, y up), m/s: what the road does to it (a bump).</summary>
+    [NotCopied] public Vector3 RoadVelocity;
+    /// <summary>A stop forced on the body, m/s²: while above zero the pedals count for nothing and it slows at this rate.</summary>
+    [NotCopied] public float HardBrake;
+
     [NotCopied] private int m_currentGear;
     [NotCopied] private float m_speed;
     [NotCopied] private bool m_warnedBody;
@@ -135,12 +140,21 @@ public sealed class CarController : Component
         var t = body.Transform;
         float steer = input.Steer * MaxSteerAngle * MathUtil.Deg2Rad;
         float yawRate = Wheelbase > 0.01f ? m_speed * MathF.Tan(steer) / Wheelbase : 0f;
+        var velocity = t.Forward * m_speed;
+        // Only a road that does something touches the sums: a plain drive keeps its exact numbers.
+        if (RoadVelocity != Vector3.Zero) velocity += Vector3.Transform(RoadVelocity, t.Rotation);
         // Spread over the step's substeps: what rides on the body by friction alone keeps up in each of them.
-        body.RampVelocity(t.Forward * m_speed, new Vector3(0f, yawRate, 0f));
+        body.RampVelocity(velocity, new Vector3(0f, yawRate, 0f));
     }
 
     private void Drive(VehicleInputs input, float dt)
     {
+        if (HardBrake > 0f)
+        {
+            float step = HardBrake * dt;
+            m_speed = MathF.Abs(m_speed) <= step ? 0f : m_speed - MathF.Sign(m_speed) * step;
+            return;
+        }
         if (GearShift != GearShiftMode.Manual) AutoShift(input);
         float accel = 0f;
         if (m_currentGear >= 0)

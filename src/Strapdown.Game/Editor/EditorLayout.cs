@@ -62,7 +62,7 @@ public class EditorLayout : Component
     [
         "TopBar", "TopBar/Name", "TopBar/Teaches", "TopBar/Theme", "TopBar/Interior", "TopBar/Undo", "TopBar/Redo",
         "LevelBar", "LevelBar/NewLevel", "LevelBar/Duplicate", "LevelBar/DeleteLevel", "LevelBar/CopyCode", "Hint",
-        "Tools", "ToolSelect", "ToolCrate", "ToolBox", "ToolBarrel", "ToolTall", "ToolBelt", "ToolBuckle",
+        "Tools", "ToolSelect", "ToolCrate", "ToolBox", "ToolBarrel", "ToolTall", "ToolBelt", "ToolBuckle", "ToolRoad",
         "Item", "Item/Colour", "Item/Kind", "Item/Shrinkw", "Item/Groww", "Item/Shrinkh", "Item/Growh", "Item/Shrinkd", "Item/Growd",
         "Item/Solution", "Item/UseDrive", "Item/Delete",
         "Info", "Info/Text", "StatusBar", "StatusBar/Status", "Rules", "Table",
@@ -97,7 +97,7 @@ public class EditorLayout : Component
         Put("LevelBar/CopyCode", UiKit.TopLeft, new(250, 74));
         Put("Hint", UiKit.Top, new(-50, 330), new(820, 80));
         Put("Tools", UiKit.TopLeft, new(20, 180), new(230, 590));
-        for (int i = 0; i < ToolNames.Length; i++) Put("Tools/" + ToolNames[i], UiKit.TopLeft, new(15, 15 + i * 80));
+        for (int i = 0; i < ToolNames.Length; i++) Put("Tools/" + ToolNames[i], UiKit.TopLeft, new(15, 15 + i * 70), new(200, 64));
         // The item's column a little tighter, so the check's panel under it has room for three lines.
         Put("Item", UiKit.TopRight, new(-20, 180), new(330, 582));
         (string name, float x, float y)[] column =
@@ -130,8 +130,8 @@ public class EditorLayout : Component
         Put("TopBar/Redo", UiKit.TopLeft, new(650, 132));
         Put("LevelBar", UiKit.Top, new(0, 262), new(985, 64));
         // The tools in a row over the view.
-        Put("Tools", UiKit.Top, new(0, 338), new(1024, 96));
-        for (int i = 0; i < ToolNames.Length; i++) Put("Tools/" + ToolNames[i], UiKit.TopLeft, new(12 + i * 144, 12), new(136, 72));
+        Put("Tools", UiKit.Top, new(0, 338), new(1072, 96)); // eight buttons wide as their words
+        for (int i = 0; i < ToolNames.Length; i++) Put("Tools/" + ToolNames[i], UiKit.TopLeft, new(8 + i * 132, 12), new(132, 72));
         Put("Hint", UiKit.Top, new(0, 442), new(1040, 80));
         // Under the view, upwards from the bottom: the buttons in two rows, the status, the check, the words, the item.
         Put("Save", UiKit.Bottom, new(-130, -20));
@@ -156,7 +156,7 @@ public class EditorLayout : Component
         Put("Table", UiKit.Top, new(0, 530));
     }
 
-    private static readonly string[] ToolNames = ["ToolSelect", "ToolCrate", "ToolBox", "ToolBarrel", "ToolTall", "ToolBelt", "ToolBuckle"];
+    private static readonly string[] ToolNames = ["ToolSelect", "ToolCrate", "ToolBox", "ToolBarrel", "ToolTall", "ToolBelt", "ToolBuckle", "ToolRoad"];
 
     private void Put(string path, Vector2 anchor, Vector2 pos, Vector2? size = null)
     {

@@ -32,6 +32,8 @@ public class EditorScreen : Component
     public Button? CancelCheckButton, DriveFailedButton, SaveButton, UseSolutionButton;
     public Dictionary<EditorTool, Button> ToolButtons = new();
     public ConfirmPanel? Confirm;
+    /// <summary>The page for the level's road (its events and their times).</summary>
+    public RoadPanel? RoadPanel;
 
     [NotCopied] private readonly EditorView m_view = new();
     [NotCopied] private readonly EditorCheck m_check = new();
@@ -81,6 +83,7 @@ public class EditorScreen : Component
         Chrome?.SetActive(true);
         DriveBar?.SetActive(false);
         Confirm?.GameObject.SetActive(false);
+        RoadPanel?.Close();
         m_drive.Stop();
         HideReason();
         ShowStatus("");
@@ -228,7 +231,7 @@ public class EditorScreen : Component
             return;
         }
         PollCheck();
-        if (Confirm is not { HoldsKeys: true }) HandleKeys();
+        if (Confirm is not { HoldsKeys: true } && RoadPanel is not { HoldsKeys: true }) HandleKeys();
         if (IsReasonShown && !Pointer.IsDragging && Time.RealtimeSinceStartup > m_reasonUntil) HideReason();
     }
 
@@ -319,6 +322,9 @@ public class EditorScreen : Component
     public void CycleKind() => Items.CycleKind();
     public void CycleTheme() => Items.CycleTheme();
     public void CycleInterior() => Items.CycleInterior();
+
+    /// <summary>Opens the page for the level's road.</summary>
+    public void OpenRoad() => RoadPanel?.Open();
     /// <summary>The selected belt goes into the next buckle in the solution (after the last: out of it).</summary>
     public void CycleSolution() => Items.CycleSolution();
     internal EditorItemCommands Items => m_items ??= new EditorItemCommands(this);
@@ -423,6 +429,7 @@ public class EditorScreen : Component
             TextFieldHint.Value = m_text.Field == "teaches" ? $"Teaches: {m_text.Value}_" : string.IsNullOrWhiteSpace(l.Teaches) ? "Teaches: (the one idea of the level)" : "Teaches: " + l.Teaches;
         if (ThemeText != null) ThemeText.Value = l.Theme is int t ? $"Theme {t}" : "Theme auto";
         if (InteriorText != null) InteriorText.Value = "Interior " + l.Interior;
+        if (RoadPanel is { IsOpen: true }) RoadPanel.Refresh();
         if (ColourText != null) ColourText.Value = "Colour " + ShownColour;
         if (HintText != null) HintText.Value = EditorWords.Hint(Tool);
         foreach (var (tool, button) in ToolButtons)

@@ -69,10 +69,13 @@ public static class EditorTemplates
         for (int i = 0; i < list.Length; i++)
         {
             var (tool, label) = list[i];
-            var b = UiKit.Button(tools.Transform, "Tool" + label, label, null, ButtonStyle.Secondary, V(200, 72), UiKit.TopLeft, V(15, 15 + i * 84), 32);
+            var b = UiKit.Button(tools.Transform, "Tool" + label, label, null, ButtonStyle.Secondary, V(200, 70), UiKit.TopLeft, V(15, 15 + i * 76), 32);
             b.OnClick.AddListener(() => e.SetTool(tool));
             e.ToolButtons[tool] = b;
         }
+        // Under the tools: the level's road, on a page of its own.
+        var road = UiKit.Button(tools.Transform, "ToolRoad", "Road", null, ButtonStyle.Secondary, V(200, 70), UiKit.TopLeft, V(15, 15 + list.Length * 76), 32);
+        road.OnClick.AddListener(e.OpenRoad);
 
         // The selected item down the right.
         var side = UiKit.Node("Item", t, UiKit.TopRight, V(330, 620), V(-20, 150));
@@ -164,6 +167,7 @@ public static class EditorTemplates
         e.DriveBar = driveBar;
         driveBar.SetActive(false);
 
+        e.RoadPanel = RoadPanel.Build(root.Transform, e);
         e.Confirm = ConfirmPanel.Build(root.Transform);
 
         root.SetActive(false);

@@ -32,7 +32,9 @@ public static class EditorWords
     public static string Describe(LevelFile l, EditorItem? item, int brokenRules)
     {
         string whole = brokenRules == 0 ? "The level keeps every rule." : brokenRules == 1 ? "1 rule still broken (listed above)." : $"{brokenRules} rules still broken (listed above).";
-        if (item is not { } it) return $"{l.Cargo.Count} cargo, {l.Belts.Count} belts, {l.Buckles.Count} buckles. Solution: {(l.Solution.Count == 0 ? "none" : FairnessCheck.Describe(l.Solution))}.\n{whole}";
+        int road = RoadEvents.Of(l).Count;
+        string events = road == 0 ? "" : road == 1 ? ", 1 road event" : $", {road} road events";
+        if (item is not { } it) return $"{l.Cargo.Count} cargo, {l.Belts.Count} belts, {l.Buckles.Count} buckles{events}. Solution: {(l.Solution.Count == 0 ? "none" : FairnessCheck.Describe(l.Solution))}.\n{whole}";
         string what = it.Kind switch
         {
             EditorItemKind.Cargo => l.Cargo.FirstOrDefault(c => c.Id == it.Id) is { } c

@@ -37,7 +37,7 @@ public sealed record EditResult(bool Applied, EditorItem? Item, IReadOnlyList<st
 /// happen (for a drag in progress). Cargo settles: each piece stands on the floor or on the highest
 /// piece under it, so stacking is placing one piece over another.
 /// </summary>
-public sealed class LevelEditor
+public sealed partial class LevelEditor
 {
     /// <summary>Grid step, metres.</summary>
     public const float Grid = 0.05f;
@@ -45,7 +45,7 @@ public sealed class LevelEditor
     /// <summary>A buckle placed below this height goes onto the rear sill.</summary>
     public const float SillSnapY = 0.1f;
     public const float MinSize = 0.2f, MaxSize = 2.2f;
-    public static readonly string[] Kinds = ["crate", "box", "barrel", "tall"];
+    public static readonly string[] Kinds = CargoKinds.Names;
     public static readonly string[] Colours = ["wood", "red", "blue", "green", "purple"];
     public static readonly string[] Interiors = ["none", "half", "full"];
 
@@ -87,7 +87,14 @@ public sealed class LevelEditor
     }, preview);
 
     public EditResult ResizeCargo(string id, float w, float h, float d, bool preview = false)
-        => EditCargo(id, c => { c.W = SnapSize(w); c.H = SnapSize(h); c.D = SnapSize(d); }, preview);
+        => EditCargo(id, c =>
+        {
+            // A drum stays round: its depth follows its height, whichever of the two was changed.
+            if (CargoKinds.Parse(c.Kind) == CargoKind.Drum && SnapSize(d) != c.D && SnapSize(h) == c.H) h = d;
+            c.W = SnapSize(w);
+            c.H = SnapSize(h);
+            c.D = CargoKinds.Parse(c.Kind) == CargoKind.Drum ? c.H : SnapSize(d);
+        }, preview);
 
     /// <summary>Grows (or with a negative step shrinks) a piece along 'w', 'h' or 'd'.</summary>
     public EditResult ResizeCargoBy(string id, char axis, float step)
@@ -101,7 +108,31 @@ public sealed class LevelEditor
         };
     }
 
-    public EditResult SetCargoKind(string id, string kind) => EditCargo(id, c => c.Kind = kind, false);
+    public EditResult SetCargoKind(string id, string kind) => EditCargo(id, c =>
+    {
+        c.Kind = kind;
+        FitShape(c);
+    }, false);
+
+    /// <summary>A drum or a plank takes the shape its kind needs (round; long and thin), so a change of kind is a valid piece.</summary>
+    private static void FitShape(CargoEntry c)
+    {
+        switch (CargoKinds.Parse(c.Kind))
+        {
+            case CargoKind.Drum:
+                c.H = SnapSize(MathF.Min(c.H, DrumHeight));
+                c.D = c.H;
+                c.W = MathF.Max(c.W, SnapSize(MathF.Ceiling(CargoKinds.DrumMinLength * c.H / Grid) * Grid));
+                break;
+            case CargoKind.Plank:
+                c.H = MathF.Min(c.H, PlankHeight);
+                c.W = MathF.Max(c.W, PlankWidth);
+                break;
+        }
+    }
+
+    /// <summary>The height a piece turned into a drum takes at most, and a plank's height and least width.</summary>
+    public const float DrumHeight = 0.6f, PlankHeight = 0.2f, PlankWidth = 1.6f;
 
     public EditResult SetCargoColour(string id, string colour) => EditCargo(id, c => c.Color = colour, false);
 

@@ -152,6 +152,19 @@ public class Belt : Component
         if (RopeCollider != null) RopeCollider.GameObject.SetActive(false);
     }
 
+    /// <summary>Torn off its buckle on the drive (a load too heavy for it): it springs back to its pin and holds nothing.</summary>
+    public void SlipOff()
+    {
+        if (Buckle == null) return;
+        Buckle.TouchFx?.Play();
+        Buckle.Belt = null;
+        Buckle = null;
+        LastBuckle = null;
+        if (RopeCollider != null) RopeCollider.GameObject.SetActive(false);
+        GameplayHooks.Sound("strap_slip");
+        SpringBack();
+    }
+
     /// <summary>Makes the strap's collider live (the truck calls it when the drive starts).</summary>
     public void ActivateRopeCollider()
     {

@@ -24,6 +24,9 @@ public class Cargo : Component, ICollisionEnterHandler, ICollisionEnterFilter
     /// <summary>The straps' holds on this piece, tied when the drive starts.</summary>
     public List<Lashing> Lashings => m_lashings ??= new();
     [NotCopied] protected List<Lashing>? m_lashings;
+    /// <summary>The strap of each of <see cref="Lashings"/>, in the same order.</summary>
+    public List<Belt> LashedBy => m_lashedBy ??= new();
+    [NotCopied] private List<Belt>? m_lashedBy;
 
     protected override void Awake()
     {

@@ -7,6 +7,10 @@ public enum CustomOrigin
 {
     MyLevels,
     Editor,
+    /// <summary>The daily level (made by the game): its win leads home.</summary>
+    Daily,
+    /// <summary>A level of an endless run (made by the game): its win leads on to the run's next level.</summary>
+    Endless,
 }
 
 /// <summary>
@@ -38,12 +42,19 @@ public sealed class CustomLevelPlay
     }
 
     /// <summary>
-    /// Leaves a won level for where it was started: the editor (its test drive ends) or "My levels".
+    /// Leaves a won level for where it was started: the editor (its test drive ends), "My levels", home after
+    /// the daily level, or the endless run's next level.
     /// </summary>
     public void Leave()
     {
         var ui = GameplayHooks.Screens;
         if (From == CustomOrigin.Editor && ui != null && ui.ReturnFromEditorDrive()) return;
+        if (From is CustomOrigin.Daily or CustomOrigin.Endless && MadeLevelPlay.Instance is { } made)
+        {
+            if (From == CustomOrigin.Endless) made.NextInRun();
+            else made.GoHome();
+            return;
+        }
         Level = null;
         m_game.ResetGame(false);
         m_game.EnterHallState();

@@ -90,7 +90,14 @@ public static class GameplayHooks
     /// <summary>Raised just before the level on stage is taken down (a restart, the next level, home).</summary>
     public static event Action? LevelLeaving;
 
-    internal static void Sound(string clip, float volume = 1f) => Guard(() => PlaySound?.Invoke(clip, volume), "sound");
+    internal static void Sound(string clip, float volume = 1f)
+    {
+        // No closure: pieces play sounds mid-drive, where a frame allocates nothing.
+        var play = PlaySound;
+        if (play == null) return;
+        try { play(clip, volume); }
+        catch (Exception e) { Log.Error($"Gameplay sound threw: {e}"); }
+    }
 
     internal static void Vibrate() => Guard(() => VibratorMedium?.Invoke(), "vibration");
 

@@ -37,7 +37,7 @@ public class Level : Component
         m_startDriveTime = Time.TimeSinceStart;
     }
 
-    /// <summary>Pieces of cargo on board, and those that never touched the road (fallen ones stay fallen after a revive).</summary>
+    /// <summary>Pieces of cargo on board, and those that never touched the road nor broke (fallen ones stay fallen after a revive).</summary>
     public (int Delivered, int Loaded) CargoCount()
     {
         int loaded = 0, delivered = 0;
@@ -45,7 +45,7 @@ public class Level : Component
         {
             if (cargo == null) continue;
             loaded++;
-            if (!cargo.HasHitGround) delivered++;
+            if (!cargo.HasHitGround && cargo is not FragileCargo { IsBroken: true }) delivered++;
         }
         return (delivered, loaded);
     }

@@ -13,7 +13,7 @@ namespace Strapdown.Game.Gameplay;
 ///     Body (CarBody: the look, replaced by the player's car), interiors
 ///   Cord Solver_Truck: Belt_&lt;id&gt; (Belt): Pin, Handle (DragHandler), Rope, RopeCollider
 ///   Buckles: Buckle_&lt;id&gt; (Buckle)
-///   Cargo: one body per piece (Cargo, Cargo1 or Cargo2)
+///   Cargo: one body per piece (Cargo, Cargo1, Cargo2, DrumCargo, PlankCargo, FragileCargo or HeavyCargo)
 ///   Road (the ground that loses the level)
 ///   CM (virtual camera framing the back of the truck)
 /// </code>
@@ -23,6 +23,8 @@ public static partial class LevelBuilder
     /// <summary>Bed coordinates start at the open back of the bed, this far behind the truck's origin.</summary>
     public const float BedBackZ = -2.1f;
     public const float CargoDensity = 120f; // kg per cubic metre: light, so straps hold without fuss
+    /// <summary>A heavy piece weighs this many times a plain one of its size.</summary>
+    public const float HeavyDensityFactor = 8f;
 
     public const string BeltPrefix = "Belt_", BucklePrefix = "Buckle_";
     public static string BeltName(string id) => BeltPrefix + id;
@@ -70,6 +72,7 @@ public static partial class LevelBuilder
         foreach (var piece in file.Cargo) BuildCargo(cargo.Transform, piece);
 
         BuildRoad(root.Transform);
+        BuildRoadEvents(root, truck, file);
         level.CM = BuildCamera(root.Transform, truck.Transform);
         root.AddComponent<ShadowDistance>().shadowDistance = ShadowDistanceFor(file);
         return root;
@@ -274,17 +277,33 @@ public static partial class LevelBuilder
         go.Transform.LocalPosition = BedToWorld(entry.X, entry.Y + entry.H / 2, entry.Z + entry.D / 2);
         var body = go.AddComponent<Rigidbody>();
         body.Mass = MathF.Max(5f, CargoDensity * entry.W * entry.H * entry.D);
-        var col = go.AddComponent<BoxCollider>();
-        col.Size = size;
+        if (kind == CargoKind.Heavy) body.Mass *= HeavyDensityFactor;
+        Collider col;
+        if (kind == CargoKind.Drum)
+        {
+            // Round about its axis across the bed: it rolls.
+            col = go.AddComponent<CapsuleCollider>();
+            var drum = (CapsuleCollider)col;
+            drum.Direction = CapsuleDirection.X;
+            drum.Radius = entry.H / 2;
+            drum.Height = entry.W;
+        }
+        else col = go.AddComponent<BoxCollider>();
+        if (col is BoxCollider boxCol) boxCol.Size = size;
         if (SurfaceMaterials.IsCargo(entry.Material)) col.Material = SurfaceMaterials.ForCargo(entry.Material!);
         switch (kind)
         {
             case CargoKind.Tall: go.AddComponent<Cargo1>(); break;
             case CargoKind.Barrel: go.AddComponent<Cargo2>(); break;
+            case CargoKind.Drum: go.AddComponent<DrumCargo>(); break;
+            case CargoKind.Plank: go.AddComponent<PlankCargo>(); break;
+            case CargoKind.Fragile: go.AddComponent<FragileCargo>(); break;
+            case CargoKind.Heavy: go.AddComponent<HeavyCargo>(); break;
             default: go.AddComponent<Cargo>(); break;
         }
 
         var dark = Color.Lerp(colour, Color.Black, 0.3f);
+        if (BuildBehaviourLook(go, kind, entry, colour, dark)) return;
         switch (kind)
         {
             case CargoKind.Crate:
@@ -311,6 +330,9 @@ public static partial class LevelBuilder
         }
         ColourMark(go.Transform, s_cargoColours.ContainsKey(entry.Color) ? entry.Color : "wood", entry);
     }
+
+    private static void ColourMark(GameObject go, CargoEntry entry)
+        => ColourMark(go.Transform, s_cargoColours.ContainsKey(entry.Color) ? entry.Color : "wood", entry);
 
     /// <summary>The cargo colours by name, as the level files give them.</summary>
     public static IReadOnlyDictionary<string, Color> CargoColours => s_cargoColours;

@@ -31,6 +31,8 @@ public sealed class LevelFile
     public Dictionary<string, string>? Wrong { get; set; }
     /// <summary>The lesson as plays the content tests check (<see cref="LevelClaim"/>); absent: none stated.</summary>
     public List<LevelClaim>? Claims { get; set; }
+    /// <summary>What the road does on the drive (<see cref="RoadEvents"/>); absent: a plain straight run.</summary>
+    public List<RoadEvent>? Road { get; set; }
     /// <summary>The fairness check's verdict on this level's physical content, kept with it (absent: not proved).</summary>
     public ProvedFair? Proved { get; set; }
 
@@ -85,7 +87,8 @@ public sealed class LevelFile
         foreach (var c in Cargo)
         {
             if (!(c.W > 0.1f && c.H > 0.1f && c.D > 0.1f)) problems.Add($"cargo '{c.Id}' has a degenerate size");
-            if (CargoKinds.Parse(c.Kind) == null) problems.Add($"cargo '{c.Id}' has an unknown kind '{c.Kind}'");
+            if (CargoKinds.Parse(c.Kind) == null) problems.Add($"cargo '{c.Id}' has an unknown kind '{c.Kind}' (one of {string.Join(", ", CargoKinds.Names)})");
+            CargoKinds.CheckShape(c, problems);
             if (c.Material != null && !SurfaceMaterials.IsCargo(c.Material))
                 problems.Add($"cargo '{c.Id}' has an unknown material '{c.Material}' (one of {string.Join(", ", SurfaceMaterials.CargoNames)})");
             if (MathF.Abs(c.X) + c.W / 2 > BedGeometry.InnerHalfWidth) problems.Add($"cargo '{c.Id}' overhangs the bed sides");
@@ -125,6 +128,7 @@ public sealed class LevelFile
             if (Wrong.Count != Belts.Count) problems.Add("the wrong assignment must use every belt");
             if (SameAssignment(Wrong, Solution)) problems.Add("the wrong assignment is the solution");
         }
+        RoadEvents.Check(Road, problems);
         LevelClaim.Check(this, problems);
         return problems;
     }
@@ -262,7 +266,7 @@ public sealed class BuckleEntry
 public sealed class CargoEntry
 {
     public string Id { get; set; } = "";
-    /// <summary>"crate", "box", "barrel" or "tall".</summary>
+    /// <summary>"crate", "box", "barrel", "tall", "drum", "plank", "fragile" or "heavy" (<see cref="CargoKinds"/>).</summary>
     public string Kind { get; set; } = "box";
     /// <summary>"wood", "red", "blue", "green" or "purple".</summary>
     public string Color { get; set; } = "wood";
@@ -287,18 +291,44 @@ public sealed class CargoEntry
     private static bool Sep(float a0, float a1, float b0, float b1) => a0 < b1 - 1e-3f && b0 < a1 - 1e-3f;
 }
 
-public enum CargoKind { Crate, Box, Barrel, Tall }
+public enum CargoKind { Crate, Box, Barrel, Tall, Drum, Plank, Fragile, Heavy }
 
 public static class CargoKinds
 {
+    /// <summary>Every kind a level may name, in the editor's order.</summary>
+    public static readonly string[] Names = ["crate", "box", "barrel", "tall", "drum", "plank", "fragile", "heavy"];
+
     public static CargoKind? Parse(string? kind) => kind?.ToLowerInvariant() switch
     {
         "crate" => CargoKind.Crate,
         "box" => CargoKind.Box,
         "barrel" => CargoKind.Barrel,
         "tall" => CargoKind.Tall,
+        "drum" => CargoKind.Drum,
+        "plank" => CargoKind.Plank,
+        "fragile" => CargoKind.Fragile,
+        "heavy" => CargoKind.Heavy,
         _ => null,
     };
+
+    /// <summary>A plank is at least this wide and at most this high; a drum this wide for its diameter.</summary>
+    public const float PlankMinWidth = 1.0f, PlankMaxHeight = 0.3f, DrumMinLength = 1.2f;
+
+    /// <summary>The shape a kind needs: a drum as deep as it is high (it is round), a plank long and thin.</summary>
+    public static void CheckShape(CargoEntry c, List<string> problems)
+    {
+        switch (Parse(c.Kind))
+        {
+            case CargoKind.Drum:
+                if (MathF.Abs(c.D - c.H) > 0.01f) problems.Add($"cargo '{c.Id}' is a drum, and a drum is round: its depth {c.D:0.00} must equal its height {c.H:0.00}");
+                if (c.W < DrumMinLength * c.H) problems.Add($"cargo '{c.Id}' is a drum, which lies across the bed: its width {c.W:0.00} must be at least {DrumMinLength:0.0} times its height");
+                break;
+            case CargoKind.Plank:
+                if (c.W < PlankMinWidth || c.H > PlankMaxHeight)
+                    problems.Add($"cargo '{c.Id}' is a plank, which is long and thin: at least {PlankMinWidth:0.0} wide and at most {PlankMaxHeight:0.0} high");
+                break;
+        }
+    }
 }
 
 /// <summary>The truck bed every level shares, in bed coordinates (metres).</summary>

@@ -144,6 +144,38 @@ public sealed class LevelValidation
         List("cargo", LevelFile.MaxCargo, CargoFields, CargoNumbers, CargoTexts);
         Assignment("solution", required: true);
         Assignment("wrong", required: false);
+        Road();
+
+        void Road()
+        {
+            if (Find(root, "road") is not { } road || road.ValueKind == JsonValueKind.Null) return;
+            if (road.ValueKind != JsonValueKind.Array)
+            {
+                reasons.Add($"road is {Kind(road)}, not a list");
+                return;
+            }
+            int count = road.GetArrayLength();
+            if (count > RoadEvents.MaxEvents)
+            {
+                reasons.Add($"road has {count} events, more than {RoadEvents.MaxEvents}");
+                return;
+            }
+            int i = 0;
+            foreach (var item in road.EnumerateArray())
+            {
+                string at = $"road[{i++}]";
+                if (item.ValueKind != JsonValueKind.Object)
+                {
+                    reasons.Add(item.ValueKind == JsonValueKind.Null ? $"{at} is null" : $"{at} is {Kind(item)}, not an event");
+                    continue;
+                }
+                if (Find(item, "event") is not { ValueKind: not JsonValueKind.Null }) reasons.Add($"{at}.event is missing");
+                if (Find(item, "at") is not { ValueKind: not JsonValueKind.Null } when) reasons.Add($"{at}.at is missing");
+                else Number(when, $"{at}.at", reasons);
+                Text(item, "event", $"{at}.event", required: false, reasons);
+                Text(item, "side", $"{at}.side", required: false, reasons);
+            }
+        }
 
         void List(string field, int max, string[] required, string[] numbers, string[] texts)
         {

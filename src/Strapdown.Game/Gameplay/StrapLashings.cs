@@ -32,17 +32,73 @@ public static class StrapLashings
             foreach (var cargo in level.Cargos)
             {
                 if (cargo == null || cargo.Body is not { } body || cargo.HasHitGround) continue;
-                var col = cargo.GetComponent<BoxCollider>();
-                if (col == null) continue;
+                if (!HalfSize(cargo, out var half)) continue;
                 var c = Local(cargo.Transform.Position);
-                var half = col.Size * 0.5f * Abs(cargo.Transform.LocalScale);
+                if (cargo is FragileCargo fragile)
+                {
+                    // Pulled tight across it, the strap crushes it; where another piece stands between, it never touches it.
+                    if (Exposed(level, fragile, a, b, Local) > StrapGeometry.FragileTouch) fragile.Squeeze($"strap {belt.Name} crosses it");
+                    continue;
+                }
+                // A round drum turns inside a strap: the strap cannot grip it, only stand in its way.
+                if (cargo is DrumCargo) continue;
                 if (!Crossing(a, b, c.X - half.X, c.X + half.X, c.Y - half.Y, c.Y + half.Y, out var mid)) continue;
                 var point = new Vector3(mid.X, mid.Y, c.Z - half.Z);
                 var lashing = cargo.AddComponent<Lashing>();
                 lashing.Tie(body, carrier, origin + Vector3.Transform(point, carrier.Transform.Rotation), forward);
                 cargo.Lashings.Add(lashing);
+                cargo.LashedBy.Add(belt);
             }
         }
+    }
+
+    /// <summary>Half the piece's extent along the truck's axes as it stands (its box, or a drum's round body).</summary>
+    private static bool HalfSize(Cargo cargo, out Vector3 half)
+    {
+        var scale = Abs(cargo.Transform.LocalScale);
+        if (cargo.GetComponent<BoxCollider>() is { } box)
+        {
+            half = box.Size * 0.5f * scale;
+            return true;
+        }
+        if (cargo.GetComponent<CapsuleCollider>() is { Direction: CapsuleDirection.X } drum)
+        {
+            half = new Vector3(drum.Height * 0.5f, drum.Radius, drum.Radius) * scale;
+            return true;
+        }
+        half = default;
+        return false;
+    }
+
+    /// <summary>How much of the strap a-b crosses the fragile piece where no piece nearer the back stands in front of it, metres.</summary>
+    private static float Exposed(Level level, FragileCargo fragile, Vector3 a, Vector3 b, Func<Vector3, Vector3> local)
+    {
+        if (!HalfSize(fragile, out var fh)) return 0f;
+        var fc = local(fragile.Transform.Position);
+        var shields = new List<(float x0, float y0, float x1, float y1)>();
+        foreach (var other in level.Cargos)
+        {
+            if (other == null || other == fragile || other.HasHitGround || !HalfSize(other, out var oh)) continue;
+            var oc = local(other.Transform.Position);
+            if (oc.Z - oh.Z < fc.Z - fh.Z - StrapGeometry.ShieldDepth)
+                shields.Add(StrapGeometry.Shield((oc.X - oh.X, oc.Y - oh.Y, oc.X + oh.X, oc.Y + oh.Y), fc.Y - fh.Y));
+        }
+        return StrapGeometry.ExposedLength(new Vector2(a.X, a.Y), new Vector2(b.X, b.Y),
+            (fc.X - fh.X, fc.Y - fh.Y, fc.X + fh.X, fc.Y + fh.Y), shields, 0f, 0f);
+    }
+
+    /// <summary>A strap torn off its buckle: it lets go every piece it held and springs back to its pin.</summary>
+    public static void Slip(Belt belt)
+    {
+        var level = belt.GetComponentInParent<Level>();
+        if (level != null)
+            foreach (var cargo in level.Cargos)
+            {
+                if (cargo == null) continue;
+                for (int i = 0; i < cargo.Lashings.Count && i < cargo.LashedBy.Count; i++)
+                    if (cargo.LashedBy[i] == belt) cargo.Lashings[i].Release();
+            }
+        belt.SlipOff();
     }
 
     /// <summary>Lets go every strap on the piece: it has left the truck.</summary>

@@ -2,8 +2,8 @@ using Strapdown.Game.Gameplay;
 
 namespace Strapdown.Game.Generator;
 
-/// <summary>A layout an idea proposes: the cargo, and the pin heights on the near post and on the far post.</summary>
-public sealed record Layout(List<CargoEntry> Cargo, float[] NearPins, float[] FarPins);
+/// <summary>A layout an idea proposes: the cargo, the pin heights on the near post and on the far post, and what the road does (none: a plain run).</summary>
+public sealed record Layout(List<CargoEntry> Cargo, float[] NearPins, float[] FarPins, List<RoadEvent>? Road = null);
 
 /// <summary>An idea: a layout drawn from a seeded generator, and what the level teaches.</summary>
 public sealed record LevelIdea(string Key, string Teaches, Func<LevelRandom, Layout> Propose);
@@ -130,9 +130,9 @@ public static class LevelPlan
         ["mixed_sides", "crossed", "stack3"],
         ["two_tall", "almost", "c_stack_tall_row"],
         ["wide_top", "tall_stack"],
-        ["c_four_mixed", "gap"],
-        ["c_two_stacks_tall", "c_crossed_three"],
-        ["c_wide_two_tops", "c_everything"],
+        ["c_four_mixed", "gap", "road_brake"],
+        ["c_two_stacks_tall", "c_crossed_three", "road_bump"],
+        ["c_wide_two_tops", "c_everything", "road_curve"],
     ];
 
     public static IReadOnlyList<PlannedLevel> Build()

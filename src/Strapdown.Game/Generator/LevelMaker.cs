@@ -55,6 +55,7 @@ public static partial class LevelMaker
         var cargo = layout.Cargo;
         int sgn = plan.Mirrored ? -1 : 1;
         if (plan.Mirrored) foreach (var c in cargo) c.X = LevelIdeas.R2(-c.X);
+        var road = Mirror(layout.Road, plan.Mirrored);
 
         var belts = new List<BeltEntry>();
         float nearX = -sgn * BedGeometry.PostX;
@@ -75,10 +76,11 @@ public static partial class LevelMaker
         while (nBuckles > nb && Count(nBuckles, nb) > MaxAssignments) nBuckles--;
         float target = TargetShare(plan, previous);
 
-        // For each belt, the buckles whose strap surely holds some piece.
+        // For each belt, the buckles whose strap surely holds some piece, or does its part for one that takes two.
         var useful = pins.Select(p =>
         {
-            var u = spots.Where(c => cargo.Any(x => StrapGeometry.Judge(x, [(p, c)], SafeHold, SafeTallShare) == HoldVerdict.Held)).ToList();
+            var u = spots.Where(c => cargo.Any(x => StrapGeometry.Judge(x, [(p, c)], SafeHold, SafeTallShare) == HoldVerdict.Held
+                                                    || StrapGeometry.Contributes(x, (p, c), SafeHold))).ToList();
             return u.Count > 0 ? u : spots;
         }).ToArray();
 
@@ -89,9 +91,9 @@ public static partial class LevelMaker
             var sol = useful.Select(u => r.Pick(u)).ToList();
             if (!sol.Select((p, i) => Far(p, sol.Take(i), BedGeometry.MinBuckleSpacing)).All(x => x)) continue;
             var straps = pins.Zip(sol).ToList();
-            if (Outcome(cargo, straps, SafeHold, SafeTallShare) != HoldVerdict.Held) continue;
+            if (Outcome(cargo, straps, road, SafeHold, SafeTallShare) != HoldVerdict.Held) continue;
             // Every strap of the solution does a job: without it something falls (a row of four may spare two).
-            int spare = Enumerable.Range(0, nb).Count(i => Outcome(cargo, straps.Where((_, k) => k != i).ToList()) == HoldVerdict.Held);
+            int spare = Enumerable.Range(0, nb).Count(i => Outcome(cargo, straps.Where((_, k) => k != i).ToList(), road) == HoldVerdict.Held);
             if (spare > (nb >= 4 ? 2 : 0)) continue;
             tries++;
             var chosen = new List<Vector2>(sol);
@@ -103,18 +105,23 @@ public static partial class LevelMaker
                 if (Far(c, chosen, BedGeometry.MinBuckleSpacing)) chosen.Add(c);
             }
             if (chosen.Count < nBuckles) continue;
-            int held = 0, falls = 0, unclear = 0;
+            int held = 0, falls = 0, unclear = 0, roadLoses = 0;
             foreach (var a in Permutations(nBuckles, nb))
             {
-                switch (Outcome(cargo, a.Select((k, i) => (pins[i], chosen[k])).ToList()))
+                var straps2 = a.Select((k, i) => (pins[i], chosen[k])).ToList();
+                var v = Outcome(cargo, straps2, road);
+                switch (v)
                 {
                     case HoldVerdict.Held: held++; break;
                     case HoldVerdict.Falls: falls++; break;
                     default: unclear++; break;
                 }
+                if (road.Count > 0 && v == HoldVerdict.Falls && Outcome(cargo, straps2) == HoldVerdict.Held) roadLoses++;
             }
             int total = held + falls + unclear;
             if (falls == 0 || held == total) continue;
+            // The road must change which answers win: some that would hold on a plain run lose to it.
+            if (road.Count > 0 && roadLoses == 0) continue;
             // Play holds most of what the paper leaves unclear.
             float share = (held + 0.6f * unclear) / total;
             float near = plan.Idea == "almost"
@@ -143,7 +150,7 @@ public static partial class LevelMaker
             cargo[n].Color = colours[n % colours.Count];
         }
         var solution = belts.Select((b, i) => (b.Id, ids[i])).ToDictionary(x => x.Item1, x => x.Item2);
-        var wrongIndex = PickWrong(cargo, pins, picked);
+        var wrongIndex = PickWrong(cargo, pins, picked, road);
         if (wrongIndex == null) return null;
         string teaches = idea.Teaches.Replace("{near}", ScreenSide(nearX), StringComparison.Ordinal)
             .Replace("{far}", ScreenSide(-nearX), StringComparison.Ordinal);
@@ -160,12 +167,13 @@ public static partial class LevelMaker
             Cargo = cargo,
             Solution = solution,
             Wrong = belts.Select((b, i) => (b.Id, ids[wrongIndex[i]])).ToDictionary(x => x.Item1, x => x.Item2),
+            Road = road.Count > 0 ? road : null,
         };
     }
 
     // A wrong assignment that surely loses: as many pieces as can be left far from every strap (so play cannot
     // save them by a graze), then the one nearest the solution (fewest belts moved).
-    private static int[]? PickWrong(List<CargoEntry> cargo, Vector2[] pins, List<Vector2> chosen)
+    private static int[]? PickWrong(List<CargoEntry> cargo, Vector2[] pins, List<Vector2> chosen, IReadOnlyList<RoadEvent> road)
     {
         (int clear, int moved)? bestKey = null;
         int[]? best = null;
@@ -173,8 +181,10 @@ public static partial class LevelMaker
         {
             if (a.Select((k, i) => k == i).All(x => x)) continue;
             var straps = a.Select((k, i) => (pins[i], chosen[k])).ToList();
-            if (Outcome(cargo, straps) != HoldVerdict.Falls) continue;
+            if (Outcome(cargo, straps, road) != HoldVerdict.Falls) continue;
             int clear = cargo.Count(c => !straps.Any(s => StrapGeometry.Clip(s.Item1, s.Item2, c.X - c.W / 2 - 0.25f, c.Y - 0.25f, c.X + c.W / 2 + 0.25f, c.Y + c.H + 0.25f) != null));
+            // On a road the wrong answer to show is one a plain run would let win: it loses to the road alone.
+            if (road.Count > 0 && Outcome(cargo, straps) == HoldVerdict.Held) clear += 100;
             int moved = a.Where((k, i) => k != i).Count();
             if (bestKey == null || clear > bestKey.Value.clear || (clear == bestKey.Value.clear && moved < bestKey.Value.moved))
             {
@@ -185,9 +195,22 @@ public static partial class LevelMaker
         return best;
     }
 
+    /// <summary>As <see cref="Outcome(List{CargoEntry}, List{ValueTuple{Vector2, Vector2}}, float, float)"/>, through the road's events.</summary>
+    public static HoldVerdict Outcome(List<CargoEntry> cargo, List<(Vector2, Vector2)> straps, IReadOnlyList<RoadEvent> road, float hold = StrapGeometry.HoldMargin, float tall = StrapGeometry.TallHoldShare)
+        => road.Count == 0 ? Outcome(cargo, straps, hold, tall) : StrapGeometry.OutcomeOnRoad(cargo, straps, road, hold, tall);
+
+    // A mirrored level bends the other way.
+    private static List<RoadEvent> Mirror(List<RoadEvent>? road, bool mirrored)
+        => road == null ? [] : road.Select(e => new RoadEvent
+        {
+            Event = e.Event,
+            At = e.At,
+            Side = e.Side == null || !mirrored ? e.Side : e.SideSign > 0 ? "right" : "left",
+        }).ToList();
+
     public static HoldVerdict Outcome(List<CargoEntry> cargo, List<(Vector2, Vector2)> straps, float hold = StrapGeometry.HoldMargin, float tall = StrapGeometry.TallHoldShare)
     {
-        var v = cargo.Select(c => StrapGeometry.Judge(c, straps, hold, tall)).ToList();
+        var v = StrapGeometry.JudgeAll(cargo, straps, hold, tall);
         if (v.All(x => x == HoldVerdict.Held)) return HoldVerdict.Held;
         return v.Contains(HoldVerdict.Falls) ? HoldVerdict.Falls : HoldVerdict.Unclear;
     }

@@ -29,8 +29,6 @@ public static class GameBoot
         runtime.Scenes.Register(MainScene.Name, MainScene.Build);
         runtime.Scenes.Register(CoinRewardScene.Name, CoinRewardScene.Build);
         runtime.Scenes.Register(SkinRewardScene.Name, SkinRewardScene.Build);
-        // Levels the game makes itself (the daily level, the endless road): its workers start on the first request.
-        runtime.GetService<ILevelMaker>(_ => new Strapdown.Game.Generator.LevelForge(new Strapdown.Game.Generator.LevelForgeOptions { ContentRoot = contentRoot }));
     }
 
     /// <summary>

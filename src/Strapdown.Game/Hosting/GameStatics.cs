@@ -36,6 +36,9 @@ public static class GameStatics
         UIBanner.ResetStatics();
         SandboxAdScreen.ResetStatics();
         LostDriveReplay.Reset();
+        MadeLevelSource.Reset();
+        LevelShelf.Reset();
+        MadeLevelPlay.ResetStatics();
         SandboxAdHub.Current = null;
         Strapdown.Engine.Clipboard.Reset();
     }

@@ -76,6 +76,9 @@ public static class MainScene
         var gpGo = new GameObject("GamePlay");
         gpGo.SetActive(false);
         var gp = gpGo.AddComponent<GamePlay>();
+        // The daily level and the endless road: made levels asked for ahead, paid through their rules.
+        gpGo.AddComponent<MadeLevelPlay>();
+        LevelShelf.Current ??= new MyLevelsShelf();
         gp.GameConfig = config;
         gp.GameCamera = camera;
         gp.Themes.Adopt(theme, themeIndex);
@@ -192,6 +195,7 @@ public static class MainScene
 
         ui.SuccScreenTemplate = ScreenTemplates.BuildSuccScreen();
         ui.FailureScreenTemplate = ScreenTemplates.BuildFailScreen();
+        ui.RunOverTemplate = MadeLevelTemplates.BuildRunOverScreen();
         ui.PausedScreenTemplate = ScreenTemplates.BuildPausedScreen();
         ui.SettingScreenTemplate = ScreenTemplates.BuildSettingScreen();
         ui.ShopScreenTemplate = ShopTemplates.BuildShopScreen();

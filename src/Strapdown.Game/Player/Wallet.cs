@@ -27,6 +27,8 @@ public static class Wallet
         public const string Correction = "correction";
         public const string FoundOwned = "found owned";
         public const string Adjusted = "adjusted";
+        public const string DailyLevel = "daily level";
+        public const string EndlessLevel = "endless level";
     }
 
     public static string CarId(int car) => string.Create(CultureInfo.InvariantCulture, $"car {car}");
@@ -63,6 +65,16 @@ public static class Wallet
         if (coins < 0) Log.Warning($"Asked to earn {coins} coins ({reason}); nothing is paid.");
         if (coins <= 0) return;
         Apply(coins, reason, item, []);
+    }
+
+    /// <summary>
+    /// Adds coins for <paramref name="reason"/> together with the values that record why they were paid (a
+    /// day marked done, a run's best), in one commit: a stop mid-way leaves both or neither.
+    /// </summary>
+    public static void EarnWith(int coins, string reason, IEnumerable<KeyValuePair<string, object>> with)
+    {
+        if (coins < 0) Log.Warning($"Asked to earn {coins} coins ({reason}); nothing is paid.");
+        Apply(Math.Max(0, coins), reason, "", with.ToList());
     }
 
     /// <summary>

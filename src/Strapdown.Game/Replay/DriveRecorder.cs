@@ -44,6 +44,7 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
     private Rope?[] m_ropes = [];
     private bool[] m_leftBed = [];
     private bool[] m_touched = [];
+    private bool[] m_broken = [];
     private bool m_lost, m_won;
     // A drive of this level was lost: if the level comes back into play (a revive), its drive records anew.
     private bool m_awaitRevive;
@@ -108,6 +109,14 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
         m_awaitRevive = true;
         m_current.AddEvent(new ReplayEvent(m_current.StepCount, ReplayEventKind.LevelLost, -1));
         m_tailSteps = Math.Max(1, (int)MathF.Round(TailSeconds / m_current.StepSeconds));
+    }
+
+    /// <summary>A piece's box: its collider's, or a drum's length and diameter.</summary>
+    private static Vector3 PieceSize(Cargo piece)
+    {
+        if (piece.GetComponent<BoxCollider>() is { } box) return box.Size;
+        if (piece.GetComponent<CapsuleCollider>() is { Direction: CapsuleDirection.X } drum) return new Vector3(drum.Height, 2f * drum.Radius, 2f * drum.Radius);
+        return Vector3.One;
     }
 
     /// <summary>A piece's first road contact (its watcher calls this from the contact event).</summary>
@@ -207,8 +216,7 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
         var pieces = new ReplayPiece[m_pieces.Length];
         for (int i = 0; i < m_pieces.Length; i++)
         {
-            var box = m_pieces[i].GetComponent<BoxCollider>();
-            pieces[i] = new ReplayPiece(m_pieces[i].Name, box?.Size ?? Vector3.One);
+            pieces[i] = new ReplayPiece(m_pieces[i].Name, PieceSize(m_pieces[i]));
         }
         var straps = new ReplayStrap[m_belts.Length];
         var invTruck = Quaternion.Inverse(truck.Rotation);
@@ -240,6 +248,7 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
         m_current.AddEvent(new ReplayEvent(0, ReplayEventKind.CountdownStart, -1));
         m_leftBed = new bool[pieces.Length];
         m_touched = new bool[pieces.Length];
+        m_broken = new bool[pieces.Length];
         for (int i = 0; i < m_pieces.Length; i++)
         {
             // A piece already down (hit during the step before this one) counts from the first frame; after a
@@ -283,6 +292,11 @@ public sealed class DriveRecorder : IDisposable, IStepChunkSource
             var t = m_pieces[i].Transform;
             var p = t.Position;
             DriveRecording.WritePose(step, rec.PieceSlot(i), p, t.Rotation);
+            if (!m_broken[i] && m_pieces[i] is FragileCargo { IsBroken: true })
+            {
+                m_broken[i] = true;
+                rec.AddEvent(new ReplayEvent(stepIndex, ReplayEventKind.Broke, i));
+            }
             if (!m_leftBed[i] && OffTheBed(Vector3.Transform(p - truckPos, invTruck)))
             {
                 m_leftBed[i] = true;

@@ -17,6 +17,8 @@ public enum ReplayEventKind : byte
     LeftBed = 2,
     /// <summary>The level was lost at this step.</summary>
     LevelLost = 3,
+    /// <summary>A fragile piece broke under a strap (or in its fall).</summary>
+    Broke = 4,
 }
 
 /// <summary>One event at a step; <see cref="Piece"/> is the piece's index, -1 for none.</summary>

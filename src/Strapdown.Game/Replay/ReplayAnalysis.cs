@@ -18,12 +18,16 @@ public static class ReplayAnalysis
     /// <summary>... easing back to its speed by this many seconds away.</summary>
     public const float SlowFar = 1.0f;
 
-    /// <summary>For each piece: true when no fastened strap crossed its rear face when the drive began.</summary>
+    /// <summary>
+    /// For each piece: true when no fastened strap crossed its rear face when the drive began. A fragile piece
+    /// is never marked: a strap across it breaks it, so it rides on the pieces around it.
+    /// </summary>
     public static bool[] NotStrapped(DriveRecording rec)
     {
         var result = new bool[rec.Pieces.Count];
         for (int i = 0; i < result.Length; i++)
         {
+            if (IsFragile(rec, i)) continue;
             var (min, max) = RearFace(rec, i);
             bool crossed = false;
             for (int s = 0; s < rec.Straps.Count && !crossed; s++)
@@ -36,6 +40,15 @@ public static class ReplayAnalysis
             result[i] = !crossed;
         }
         return result;
+    }
+
+    private static bool IsFragile(DriveRecording rec, int piece)
+    {
+        if (rec.Level is not { } level) return false;
+        string name = rec.Pieces[piece].Name;
+        foreach (var c in level.Cargo)
+            if (name == "Cargo_" + c.Id) return CargoKinds.Parse(c.Kind) == CargoKind.Fragile;
+        return false;
     }
 
     /// <summary>The strap whose line passed closest to the piece's rear face when the drive began; -1 with no straps.</summary>

@@ -32,6 +32,7 @@ public sealed class ReplayStage
     public IReadOnlyList<LineRenderer> Outline => m_outline;
 
     private readonly List<LineRenderer> m_outline = new();
+    private readonly List<(int step, GameObject? whole, GameObject broken)> m_breaks = new();
 
     private ReplayStage(DriveRecording rec)
     {
@@ -101,7 +102,18 @@ public sealed class ReplayStage
             var piece = rec.Pieces[i];
             var root = stage.Root("Replay " + piece.Name);
             var src = t?.Find("Cargo/" + piece.Name);
-            if (src != null) foreach (var child in src.Children) CopyInto(child, root.Transform, null);
+            if (src != null)
+            {
+                foreach (var child in src.Children)
+                    if (child.GameObject.ActiveSelf) CopyInto(child, root.Transform, null);
+                // A fragile piece that broke in the drive shows its broken look from then on.
+                if (rec.FirstEvent(ReplayEventKind.Broke, i) is { } broke && src.Find("Broken") is { } broken)
+                {
+                    var shards = CopyInto(broken, root.Transform, null);
+                    shards.SetActive(false);
+                    stage.m_breaks.Add((broke.Step, root.Transform.Find("Intact")?.GameObject, shards));
+                }
+            }
             else
             {
                 var box = new GameObject("Box", root.Transform);
@@ -207,6 +219,11 @@ public sealed class ReplayStage
         float u = s1 == s0 ? 0f : Math.Clamp(f - s0, 0f, 1f);
         if (Truck != null) Place(Truck, rec, DriveRecording.TruckSlot, s0, s1, u);
         for (int i = 0; i < Pieces.Length; i++) Place(Pieces[i], rec, rec.PieceSlot(i), s0, s1, u);
+        foreach (var (step, intact, shards) in m_breaks)
+        {
+            intact?.SetActive(s0 < step);
+            shards.SetActive(s0 >= step);
+        }
         for (int i = 0; i < Handles.Length; i++)
             if (Handles[i] is { } handle) Place(handle, rec, rec.HandleSlot(i), s0, s1, u);
         for (int i = 0; i < Straps.Length; i++)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Strapdown.Engine;
 
@@ -133,23 +132,28 @@ public class AudioManager : Component
         source.Clip = clip;
         source.Volume = volume;
         source.Play();
-        StartCoroutine(Release(source));
+        m_inUse++;
         return source;
     }
 
-    private IEnumerator Release(AudioSource source)
+    [NotCopied] private int m_inUse;
+
+    // Every frame's end, a source that has finished goes back to the pool. A scan rather than a timed sequence per
+    // sound: a sound played mid-drive makes no garbage.
+    protected override void LateUpdate()
     {
-        while (true)
+        if (m_inUse == 0) return;
+        bool released = false;
+        int inUse = 0;
+        foreach (var s in audioSourceList)
         {
-            if (source == null) yield break;
-            if (!source.IsPlaying)
-            {
-                source.Enabled = false;
-                DestroyEmptySource();
-                yield break;
-            }
-            yield return WaitForEndOfFrame.Instance;
+            if (s == null || !s.Enabled) continue;
+            if (s.IsPlaying) { inUse++; continue; }
+            s.Enabled = false;
+            released = true;
         }
+        m_inUse = inUse;
+        if (released) DestroyEmptySource();
     }
 
     private void DestroyEmptySource()

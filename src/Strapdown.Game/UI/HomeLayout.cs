@@ -6,17 +6,26 @@ namespace Strapdown.Game.UI;
 /// <summary>
 /// Lays the home screen out in the room it has. On a wide window a banner leaves no row under the level
 /// board, so the page arrows flank the board, the board takes what is left between the title and the play
-/// button (never more than its built size), and the car stands on the left, clear of the arrows and under
-/// the coin counter. A tall window keeps the built layout, arrows under the board, with the car under the
-/// arrows (above the board it ran into the coin counter). A tall window narrower than that (a large
-/// interface size) lifts the play button over the bottom row, sets "My levels" and the editor side by side
-/// over it, shrinks the title between the corners and gives the car's card up to the board.
+/// button (never more than its built size), and the left column under the coin counter holds the made
+/// levels' entries and then the car, clear of the arrows (where a short room leaves the car no card, it
+/// goes). A tall window keeps the built layout, arrows under the board, with the car under the arrows
+/// (above the board it ran into the coin counter) and the made levels' entries over the sound buttons. A
+/// tall window narrower than that (a large interface size) lifts the play button over the bottom row, sets
+/// "My levels" and the editor side by side over it and the made levels' entries in a row over them,
+/// shrinks the title between the corners and gives the car's card up to the board.
 /// </summary>
 public class HomeLayout : Component
 {
     public RectTransform? Board, Prev, Next, Page, Hint, Car;
     /// <summary>Moved only on a tall window narrower than the built layout (a large interface size).</summary>
     public RectTransform? Title, Play, MyLevels, Editor, Replay;
+    /// <summary>The made levels' entries: bottom left on a tall window, under the coin counter on a wide one, in a row of their own on a narrow one.</summary>
+    public RectTransform? Daily, Endless;
+
+    /// <summary>The made levels' entries on the built tall layout: over the sound and vibration buttons.</summary>
+    public const float TallDailyBottom = 224f, TallEndlessBottom = 340f;
+    /// <summary>An entry's height with the air under it, and where the wide layout's column of them starts.</summary>
+    public const float EntryStep = 100f + 12f, WideEntriesTop = 356f;
 
     /// <summary>The title and its line end here (canvas units from the top).</summary>
     public const float TitleBottom = 235f;
@@ -47,11 +56,12 @@ public class HomeLayout : Component
 
     /// <summary>
     /// The room, in canvas units, the wide layout needs at its smallest: the board at half size with the
-    /// arrows and the car's narrowest card beside it, the title above and the play button below.
+    /// arrows and the car's narrowest card beside it, the title above and the play button below; and the
+    /// left column's coin counter, the made levels' two entries and the sound buttons' row.
     /// </summary>
     public static Vector2 WideNeeds(Vector2 boardSize) => new(
         2 * (boardSize.X * MinScale / 2 + ArrowGap + ArrowSize + ArrowGap + CarMinWidth + Margin),
-        TitleBottom + PlayReserve + PageRow + boardSize.Y * MinScale);
+        Math.Max(TitleBottom + PlayReserve + PageRow + boardSize.Y * MinScale, WideEntriesTop + EntryStep + SideButtonHeight + BottomLeftRow));
 
     /// <summary>
     /// The largest interface size the home screen has room for in a room this many canvas units at 100 %
@@ -64,11 +74,13 @@ public class HomeLayout : Component
     }
 
     // The narrow tall layout: play lifted over the sound, vibration and shop row, "My levels" and the editor
-    // side by side over it, the replay's button over them, the board and its pager above; no room is left
-    // for the car's card.
-    public const float NarrowPlayBottom = 208f, NarrowRowBottom = 364f, NarrowReplayBottom = 480f;
+    // side by side over it, the made levels' entries side by side over them, the board and its pager above;
+    // the replay's button goes up beside the coin counter, and no room is left for the car's card.
+    public const float NarrowPlayBottom = 208f, NarrowRowBottom = 364f, NarrowModesBottom = 480f;
+    /// <summary>The replay's button on the narrow layout: its top, in the coin counter's row.</summary>
+    public const float NarrowReplayTop = 250f;
     /// <summary>All that stands under the pager, from the bottom edge, with its air.</summary>
-    public const float NarrowBottomReserve = NarrowReplayBottom + 100f + 16f;
+    public const float NarrowBottomReserve = NarrowModesBottom + 100f + 16f;
     public const float PagerBlock = 12f + ArrowSize, SideButtonWidth = 300f, SideButtonHeight = 100f, RowGap = 16f;
     public const float NarrowMinScale = 0.75f;
     /// <summary>The title stays clear of the settings button in the top-right corner.</summary>
@@ -82,14 +94,20 @@ public class HomeLayout : Component
         CarTopMin + boardSize.Y * NarrowMinScale + PagerBlock + NarrowBottomReserve);
 
     [NotCopied] private Vector2 m_laidFor;
+    [NotCopied] private int m_laidEntries = -1;
     protected override void LateUpdate()
     {
         if (Board == null) return;
-        // The room this screen was given (less the banner's strip, when one shows).
-        if (UiRoom.Of(GameObject) is not { } room || room.X <= 0 || room.Y <= 0 || room == m_laidFor) return;
+        // The room this screen was given (less the banner's strip, when one shows), and the entries shown.
+        if (UiRoom.Of(GameObject) is not { } room || room.X <= 0 || room.Y <= 0) return;
+        int entries = ShownEntries;
+        if (room == m_laidFor && entries == m_laidEntries) return;
         m_laidFor = room;
+        m_laidEntries = entries;
         Place(room);
     }
+
+    private int ShownEntries => (Daily != null && Daily.GameObject.ActiveSelf ? 1 : 0) + (Endless != null && Endless.GameObject.ActiveSelf ? 2 : 0);
 
     public void Place(Vector2 room)
     {
@@ -122,7 +140,11 @@ public class HomeLayout : Component
             MyLevels.SizeDelta = size;
             MyLevels.AnchoredPosition = narrow ? new Vector2(-(Margin + w + RowGap), -NarrowRowBottom) : new Vector2(-Margin, -340f);
         }
-        if (Replay != null) Replay.AnchoredPosition = narrow ? new Vector2(-(room.X - SideButtonWidth) / 2, -NarrowReplayBottom) : new Vector2(-Margin, -440f);
+        if (Replay != null) Replay.AnchoredPosition = narrow ? new Vector2(-Margin, -(room.Y - NarrowReplayTop - SideButtonHeight)) : new Vector2(-Margin, -440f);
+        foreach (var entry in new[] { Daily, Endless })
+            if (entry != null) entry.SizeDelta = size;
+        if (Daily != null) Daily.AnchoredPosition = new Vector2(Margin, narrow ? -NarrowModesBottom : -TallDailyBottom);
+        if (Endless != null) Endless.AnchoredPosition = narrow ? new Vector2(Margin + w + RowGap, -NarrowModesBottom) : new Vector2(Margin, -TallEndlessBottom);
         if (Car != null && Car.GameObject.ActiveSelf == narrow) Car.GameObject.SetActive(!narrow);
         if (Hint != null)
         {
@@ -166,15 +188,27 @@ public class HomeLayout : Component
         if (Next != null) Next.AnchoredPosition = new Vector2(ax, cy);
         if (Page != null) Page.AnchoredPosition = new Vector2(0f, boardTop + h + PageRow / 2 - half);
         if (Hint != null) Hint.AnchoredPosition = new Vector2(0f, boardTop - 48f - half);
+        float right = -(ax + ArrowSize / 2 + ArrowGap), left = -room.X / 2 + Margin;
+        // The made levels' entries stand under the coin counter, the car under them.
+        float carTopMin = WideEntriesTop;
+        float entryW = Math.Min(SideButtonWidth, right - left);
+        foreach (var entry in new[] { Daily, Endless })
+        {
+            if (entry == null) continue;
+            entry.SizeDelta = new Vector2(entryW, SideButtonHeight);
+            entry.AnchoredPosition = new Vector2(Margin, -(room.Y - carTopMin - SideButtonHeight));
+            if (entry.GameObject.ActiveSelf) carTopMin += EntryStep;
+        }
         if (Car != null)
         {
-            float right = -(ax + ArrowSize / 2 + ArrowGap), left = -room.X / 2 + Margin;
             float w = Math.Clamp(right - left, 0f, CarWidth);
             float carH = CarHeight * Math.Min(1f, w / CarMinWidth);
-            // Clear of the sound and vibration buttons under it on a short room.
-            carH = Math.Max(CarMinHeight, Math.Min(carH, room.Y - BottomLeftRow - CarTopMin));
-            float top = Math.Max(CarTopMin, cy + half - carH / 2);
-            top = Math.Min(top, Math.Max(CarTopMin, room.Y - BottomLeftRow - carH));
+            // Clear of the sound and vibration buttons under it on a short room; with no room left the card goes.
+            float roomH = room.Y - BottomLeftRow - carTopMin;
+            if (Car.GameObject.ActiveSelf != roomH >= CarMinHeight) Car.GameObject.SetActive(roomH >= CarMinHeight);
+            carH = Math.Max(CarMinHeight, Math.Min(carH, roomH));
+            float top = Math.Max(carTopMin, cy + half - carH / 2);
+            top = Math.Min(top, Math.Max(carTopMin, room.Y - BottomLeftRow - carH));
             Car.SizeDelta = new Vector2(w, carH);
             Car.AnchoredPosition = new Vector2((left + right) / 2, top + carH / 2 - half);
         }

@@ -51,6 +51,15 @@ public static class HomeTemplates
         m.EditorButton = UiKit.Button(t, "Editor", "Editor", null, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -224), 36);
         // The last lost drive stays on offer here until the next drive (shown only while there is one).
         m.ReplayButton = UiKit.Button(t, "Replay", "Watch replay", Icons.Play, ButtonStyle.Secondary, V(300, 100), UiKit.BottomRight, V(-48, -440), 30);
+        // The made levels: the daily level and the endless road, in the bottom-left column over the sound and
+        // vibration buttons (the layout moves them beside the board on a wide window).
+        (m.DailyButton, m.DailyText) = MadeLevelTemplates.BuildHomeEntry(t, "Daily", "Daily level", UiKit.BottomLeft, V(48, -HomeLayout.TallDailyBottom));
+        var mark = UiKit.Node("Done", m.DailyButton.Transform, UiKit.TopRight, V(40, 40), V(8, -8));
+        UiKit.Panel(mark, Palette.Reward, 20, shadow: false).RaycastTarget = false;
+        UiKit.Icon(mark.Transform, "Check", Icons.Check, Palette.TextLight, 28, UiKit.Center);
+        mark.SetActive(false);
+        m.DailyDoneMark = mark;
+        (m.EndlessButton, m.EndlessText) = MadeLevelTemplates.BuildHomeEntry(t, "Endless", "Endless road", UiKit.BottomLeft, V(48, -HomeLayout.TallEndlessBottom));
         ShopTemplates.AddHomeExtras(m, t, gridH + 64);
         // The board, title, car and play button need their room: a larger interface size grows the home screen
         // only as far as its layout fits the window.
@@ -67,6 +76,8 @@ public static class HomeTemplates
         layout.MyLevels = m.MyLevelsButton.GameObject.RectTransform;
         layout.Editor = m.EditorButton.GameObject.RectTransform;
         layout.Replay = m.ReplayButton.GameObject.RectTransform;
+        layout.Daily = m.DailyButton.GameObject.RectTransform;
+        layout.Endless = m.EndlessButton.GameObject.RectTransform;
         root.SetActive(false);
         return m;
     }

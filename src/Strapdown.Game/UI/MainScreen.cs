@@ -17,6 +17,11 @@ public class MainScreen : Component
     /// <summary>"Watch replay": the last lost drive, until the next drive begins.</summary>
     public Button? ReplayButton;
     public Button? ShopButton;
+    /// <summary>The daily level (its date and whether it is done) and the endless road (after level 30, its best run).</summary>
+    public Button? DailyButton, EndlessButton;
+    public Text? DailyText, EndlessText;
+    /// <summary>A check on the daily entry once today's level is won.</summary>
+    public GameObject? DailyDoneMark;
     public CoinUI? CoinUI;
     /// <summary>The player's current car, turning.</summary>
     public CarTurntable? CarPreview;
@@ -41,6 +46,8 @@ public class MainScreen : Component
         EditorButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowEditor(); });
         MyLevelsButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); UIManager.Instance?.ShowMyLevels(); });
         ReplayButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); LostDriveReplay.Open(); });
+        DailyButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); MadeLevelPlay.Instance?.PlayDaily(); });
+        EndlessButton?.OnClick.AddListener(() => { AudioManager.Instance?.PlayButtonSound(); MadeLevelPlay.Instance?.StartRun(); });
         foreach (var cell in Cells)
         {
             var c = cell;
@@ -52,6 +59,7 @@ public class MainScreen : Component
     {
         ShowCurrentCar();
         if (ReplayButton != null) ReplayButton.GameObject.SetActive(LostDriveReplay.CanWatch());
+        ShowModes();
         // Open on the page that holds the player's level.
         int per = Math.Max(1, Cells.Length);
         ShowPage((GameRegistry.User.LevelNum - 1) / per);
@@ -86,9 +94,50 @@ public class MainScreen : Component
         CarPreview.Show(m_shownCar, m_shownColour);
     }
 
+    [NotCopied] private (int Date, bool Done, bool Making)? m_dailyShown;
+    [NotCopied] private (int Best, bool Making)? m_endlessShown;
+
+    /// <summary>
+    /// The made levels' entries: the daily level with its date and whether it is done today (or that it is
+    /// being made), and the endless road once it is open, with the best run. Shut while no maker is installed.
+    /// </summary>
+    public void ShowModes()
+    {
+        var made = MadeLevelPlay.Instance;
+        bool on = MadeLevelPlay.IsAvailable && made != null;
+        if (DailyButton != null && DailyButton.GameObject.ActiveSelf != on) DailyButton.GameObject.SetActive(on);
+        bool endless = on && EndlessRoad.IsOpen;
+        if (EndlessButton != null && EndlessButton.GameObject.ActiveSelf != endless) EndlessButton.GameObject.SetActive(endless);
+        if (!on) return;
+        var today = DailyLevel.Today(EngineRuntime.Current?.WallClock ?? SystemWallClock.Instance);
+        bool done = DailyLevel.IsDone(today);
+        // The texts are made again only when what they say changes.
+        var dailyKey = (DailyLevel.DateNumber(today), done, made!.Waiting == MadeMode.Daily);
+        if (dailyKey != m_dailyShown)
+        {
+            m_dailyShown = dailyKey;
+            if (DailyText != null) DailyText.Value = dailyKey.Item3 ? "Making it..." : DailyLevel.Shown(today) + (done ? " · done" : " · new");
+            DailyDoneMark?.SetActive(done);
+        }
+        var roadKey = (EndlessRoad.Best, made.Waiting == MadeMode.Endless);
+        if (endless && roadKey != m_endlessShown)
+        {
+            m_endlessShown = roadKey;
+            if (EndlessText != null) EndlessText.Value = roadKey.Item2 ? "Making it..." : string.Format(CultureInfo.InvariantCulture, "Best run: {0}", roadKey.Item1);
+        }
+    }
+
+    [NotCopied] private float m_nextModesCheck;
+
     // The shop (opened over this screen) or an offer changes the car in use: the turntable follows.
     protected override void Update()
     {
+        // The entries follow a level being made and the clock passing midnight, a few times a second.
+        if (Time.UnscaledTime >= m_nextModesCheck)
+        {
+            m_nextModesCheck = Time.UnscaledTime + 0.25f;
+            ShowModes();
+        }
         if (CarPreview == null || ShopCatalogue.Cars is not { } cars || cars.GetCurrentData() is not { } car) return;
         if (cars.GetCurrent() != m_shownCar || car.GetCurrentColour() != m_shownColour) ShowCurrentCar();
     }

@@ -46,11 +46,43 @@ public class SuccScreen : UISingletonScreen<SuccScreen>
         var (sub, note) = Describe(gp?.IsSkipping ?? false, gp?.Level?.CargoCount() ?? (0, 0));
         if (SubText != null) SubText.Value = sub;
         if (NoteText != null) NoteText.Value = note;
-        // A level of the player's own leads back to where it was started.
-        if (gp?.CustomLevel != null && NextButton != null) UiKit.Relabel(NextButton, gp.CustomFrom == CustomOrigin.Editor ? "EDITOR" : "MY LEVELS");
+        // A level from outside the table leads back to where it was started (a run on to its next level).
+        if (gp?.CustomLevel != null && NextButton != null) UiKit.Relabel(NextButton, NextLabelFor(gp.CustomFrom));
+        if (MadeLevelPlay.Instance is { Mode: not MadeMode.None } made)
+        {
+            var (title, madeNote) = DescribeMade(made.Mode, made.DailyDate, made.RunCleared, made.LastWinPaid, made.NewBest, EndlessRoad.Best);
+            if (LevelText != null) LevelText.Value = title;
+            if (NoteText != null) NoteText.Value = madeNote;
+        }
         // The win's base payout is in the balance already; the counter shows it only when its coins land
         // on the coin reward, so the figure does not jump ahead of them.
         if (gp?.Progression.PaidWithWin is > 0 and var paid) CoinFly?.HoldGranted(paid);
+    }
+
+    public static string NextLabelFor(CustomOrigin from) => from switch
+    {
+        CustomOrigin.Editor => "EDITOR",
+        CustomOrigin.Daily => "HOME",
+        CustomOrigin.Endless => "NEXT",
+        _ => "MY LEVELS",
+    };
+
+    /// <summary>A made level's title over the win and what it paid.</summary>
+    public static (string Title, string Paid) DescribeMade(MadeMode mode, DateOnly date, int cleared, bool paid, bool newBest, int best)
+    {
+        if (mode == MadeMode.Daily)
+            return ("DAILY LEVEL", paid
+                ? string.Format(CultureInfo.InvariantCulture, "+{0} coins for the level of {1}.", DailyLevel.Coins, DailyLevel.Shown(date))
+                : "Its coins were paid on its first win.");
+        return (string.Format(CultureInfo.InvariantCulture, "RUN {0}", cleared), newBest
+            ? string.Format(CultureInfo.InvariantCulture, "+{0} coins. A new best run!", EndlessRoad.CoinsPerLevel)
+            : string.Format(CultureInfo.InvariantCulture, "+{0} coins. Best run: {1}", EndlessRoad.CoinsPerLevel, best));
+    }
+
+    // The run's next level may still be in the making after Next: the note says so until it starts.
+    protected override void Update()
+    {
+        if (NoteText != null && MadeLevelPlay.Instance is { Waiting: MadeMode.Endless }) NoteText.Value = "Making the next level...";
     }
 
     /// <summary>The two lines over the win: what was delivered of what was loaded, or that the level was skipped.</summary>

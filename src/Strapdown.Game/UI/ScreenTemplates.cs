@@ -29,7 +29,7 @@ public static class ScreenTemplates
     private static AnimationClip Pulse(string name, string path = "", float peak = 1.2f, float length = 0.35f)
         => new AnimationClip(name, length).SetLocalScale(path, (0f, Vector3.One), (length * 0.35f, new Vector3(peak)), (length, Vector3.One));
 
-    private static GameObject Popup(string name, out GameObject panel, Vector2 panelSize)
+    internal static GameObject Popup(string name, out GameObject panel, Vector2 panelSize)
     {
         var root = UiKit.Fill(name, null);
         UiKit.Dim(root.Transform);
@@ -52,7 +52,7 @@ public static class ScreenTemplates
         return root;
     }
 
-    private static GameObject TouchMask(Transform parent)
+    internal static GameObject TouchMask(Transform parent)
     {
         var mask = UiKit.Fill("TouchMask", parent);
         mask.AddComponent<Image>().Color = Color.Clear;
@@ -288,6 +288,8 @@ public static class ScreenTemplates
         s.NextButton = UiKit.Button(p, "Next", "NEXT", Icons.Arrow, ButtonStyle.Primary, V(520, 140), UiKit.Bottom, V(0, -64));
         s.NextLabel = s.NextButton.GameObject.GetComponentInChildren<Text>();
         s.NextButton.GameObject.AddComponent<KeyShortcut>().Enter = true;
+        // A made level (the daily, a run's) can be kept or shared from its win.
+        MadeLevelTemplates.AddMadeLevelRow(root, p, 404, growBy: 96);
         s.TouchMask = TouchMask(root.Transform);
         // The win shows the balance: the screen's coin effect makes its own counter above the popups.
         var fly = UiKit.Node("CoinFly", root.Transform, UiKit.Center, V(10, 10));

@@ -31,6 +31,8 @@ public class UIManager : Component, IGameScreens
     public DiskFullNote? DiskFull;
     public GameObject? SuccScreenTemplate;
     public GameObject? FailureScreenTemplate;
+    /// <summary>The end of an endless run, shown instead of the fail screen.</summary>
+    public GameObject? RunOverTemplate;
     public GameObject? PausedScreenTemplate;
     public GameObject? SkinRewardTemplate;
     public GameObject? SettingScreenTemplate;
@@ -51,7 +53,7 @@ public class UIManager : Component, IGameScreens
     IGameHud? IGameScreens.Hud => GameScreen;
     Transform? IGameScreens.Overlays => Top;
     GameObject? IGameScreens.LoadingCover => LoadingScreen;
-    bool IGameScreens.IsFailShown => FailScreen.Instance != null;
+    bool IGameScreens.IsFailShown => FailScreen.Instance != null || RunOverScreen.Instance != null;
     bool IGameScreens.IsPausedScreenShown => PausedScreen.Instance != null;
     bool IGameScreens.IsLive => GameObject.IsLiveActive;
     void IGameScreens.SetShown(bool shown) => GameObject.SetActive(shown);
@@ -107,6 +109,12 @@ public class UIManager : Component, IGameScreens
     public void ShowFailUI()
     {
         SetActive(GameScreen, false);
+        // A loss ends an endless run: its own screen, with no revive.
+        if (MadeLevelPlay.Instance?.Mode == MadeMode.Endless)
+        {
+            if (RunOverScreen.Instance == null) Create(RunOverTemplate, Popup, nameof(RunOverTemplate));
+            return;
+        }
         if (FailScreen.Instance == null) Create(FailureScreenTemplate, Popup, nameof(FailureScreenTemplate));
     }
 

@@ -5,7 +5,8 @@ namespace Strapdown.Game.Tests.Economy;
 /// <summary>
 /// Kills processes that pay out wins and coin videos and buy items, at random points, hundreds of times:
 /// after every kill the stored balance is the ledger's sum, no item is owned without its purchase row (or
-/// the other way round), each won level has one payout, and every acknowledged change is in the file.
+/// the other way round), each won level has one payout, each daily date marked done one daily payout (so a
+/// kill neither pays a date twice nor loses its pay), and every acknowledged change is in the file.
 /// </summary>
 public sealed class WalletKillTests : IDisposable
 {

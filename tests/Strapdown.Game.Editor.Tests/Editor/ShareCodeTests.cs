@@ -124,6 +124,7 @@ public class LevelContentHashTests
         { "the interior", l => l.Interior = "full", false },
         { "the solution", l => l.Solution = l.Solution.Keys.Zip(l.Solution.Values.Reverse()).ToDictionary(), false },
         { "the wrong assignment", l => l.Wrong = null, false },
+        { "a bump on the road", l => l.Road = [new RoadEvent { Event = "bump", At = 2f }], false },
     };
 
     [Theory]

@@ -103,7 +103,8 @@ public sealed class ReplayPlaybackTests
         var tag = screen.Transform.Find("Tags/FirstTag")!;
         Assert.True(tag.GameObject.IsLiveActive);
         Assert.Equal(ReplayScreen.FirstLabel, tag.GameObject.GetComponentInChildren<Text>()!.Value);
-        // No strap was fastened: every piece is marked as not strapped.
-        Assert.All(screen.NotStrapped, Assert.True);
+        // No strap was fastened: every piece is marked as not strapped, but a fragile one, which no strap may cross.
+        var fragile = rec.Pieces.Select(p => rec.Level!.Cargo.Any(c => "Cargo_" + c.Id == p.Name && c.Kind == "fragile")).ToArray();
+        Assert.Equal(fragile.Select(f => !f), screen.NotStrapped);
     }
 }

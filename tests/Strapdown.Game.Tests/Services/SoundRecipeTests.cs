@@ -13,6 +13,8 @@ public class SoundRecipeTests
     public static TheoryData<string> GameClips => new()
     {
         "Button_01", "lachang", "huitan", "kakou", "diaoluo", "level_complete", "Win", "Fail", "Cash_Appear", "CashCounter", "Drive",
+        "drum_roll", "crack", "strap_strain", "strap_slip",
+        "brake", "bump", "tyres",
     };
 
     [Theory]

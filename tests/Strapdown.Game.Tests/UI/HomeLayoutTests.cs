@@ -5,6 +5,7 @@ using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Hosting;
 using Strapdown.Game.Platform;
+using Strapdown.Game.Tests.Gameplay;
 using Strapdown.Game.UI;
 
 namespace Strapdown.Game.Tests.UI;
@@ -30,12 +31,15 @@ public sealed class HomeLayoutTests
     {
         var store = new MemorySettingsStore();
         store.SetInt("UiScale", scale);
+        // Past level 30 with a maker installed: both made levels' entries show.
+        store.SetInt("LevelNum", 31);
         using var h = new GameHarness(new GameHarnessOptions
         {
             Store = store,
             SandboxAds = banner ? new AdNetworkSettings { Seed = 1 } : null,
             Width = width,
             Height = height,
+            BeforeBoot = _ => MadeLevelSource.Maker = new FixedLevelMaker(),
         });
         if (banner) Assert.True(h.RunUntil(() => Strapdown.Game.Ads.Ads.Instance!.IsBannerOnScreen(), 8f));
         h.GamePlay.EnterHallState();
@@ -48,9 +52,11 @@ public sealed class HomeLayoutTests
         var board = RectOf(main.Cells[0].Transform.Parent!.GameObject);
         var sub = RectOf(main.Transform.Find("Sub")!.GameObject);
         var play = RectOf(main.PlayButton!.GameObject);
-        // A tall window at a large size gives the car's card up to the board.
+        // A tall window at a large size gives the car's card up to the board; a short wide room leaves it none
+        // under the made levels' entries.
         bool carShown = main.CarPreview!.GameObject.IsLiveActive;
-        Assert.Equal(!(width < height && scale > 100), carShown);
+        if (width < height && scale > 100) Assert.False(carShown);
+        if (scale == 100) Assert.True(carShown, $"no car at {UiRoom.Of(main.GameObject)} {RectOf(main.DailyButton!.GameObject)} {RectOf(main.EndlessButton!.GameObject)}");
         var car = carShown ? RectOf(main.CarPreview.GameObject) : new Rect(-1000, -1000, 0, 0);
         var coins = RectOf(main.CoinUI!.GameObject);
         Assert.True(board.Y >= sub.YMax, $"the board (from {board.Y}) covers the line under the title (to {sub.YMax})");
@@ -73,8 +79,9 @@ public sealed class HomeLayoutTests
             Assert.True(a.X >= 0 && a.XMax <= width && a.Y >= 0 && a.YMax <= height, $"arrow {a} is off the screen");
         }
         Assert.False(car.Overlaps(board), $"the car {car} overlaps the board {board}");
-        foreach (var side in new[] { main.MyLevelsButton!, main.EditorButton! })
+        foreach (var side in new[] { main.MyLevelsButton!, main.EditorButton!, main.DailyButton!, main.EndlessButton! })
         {
+            Assert.True(side.GameObject.IsLiveActive, $"{side.GameObject.Name} is not shown");
             var r = RectOf(side.GameObject);
             Pressable(side.GameObject, side.GameObject.Name);
             Assert.False(r.Overlaps(board) || r.Overlaps(play) || r.Overlaps(page), $"{side.GameObject.Name} {r} overlaps the board {board}, the play button {play} or the page figure {page}");
@@ -83,6 +90,12 @@ public sealed class HomeLayoutTests
         {
             var r = RectOf(main.Transform.Find(corner)!.GameObject);
             Assert.False(car.Overlaps(r), $"the car {car} overlaps the {corner} button {r}");
+        }
+        foreach (var entry in new[] { main.DailyButton!, main.EndlessButton! })
+        {
+            var r = RectOf(entry.GameObject);
+            Assert.False(r.Overlaps(car) || r.Overlaps(coins), $"{entry.GameObject.Name} {r} overlaps the car {car} or the coin counter {coins}");
+            Assert.True(r.X >= 0 && r.XMax <= width && r.Y >= 0 && r.YMax <= height, $"{entry.GameObject.Name} {r} is off the screen");
         }
         Assert.False(car.Overlaps(coins), $"the car {car} overlaps the coin counter {coins}");
         if (carShown) Assert.True(car.X >= 0 && car.XMax <= width && car.Width > 0, $"the car {car} is off the screen");

@@ -3,6 +3,7 @@ using Strapdown.Game.Gameplay;
 using Strapdown.Game.Hosting;
 using Strapdown.Game.Replay;
 using Strapdown.Game.Tests.Economy;
+using Strapdown.Game.Tests.Gameplay;
 using Strapdown.Game.Tests.Replay;
 using Strapdown.Game.UI;
 
@@ -21,6 +22,7 @@ public sealed class LegibleTextTests
     public static TheoryData<string> Screens() => new()
     {
         "hud", "home", "settings", "shop", "success", "fail", "coin reward", "my levels", "editor", "replay",
+        "home with made levels", "daily win", "run over",
     };
 
     [Theory]
@@ -28,7 +30,10 @@ public sealed class LegibleTextTests
     public void No_text_is_below_the_small_print_size(string screen)
     {
         using var drive = screen == "replay" ? new LostDrive(3, width: Width, height: Height) : null;
-        using var own = drive == null ? SpineKit.Start(width: Width, height: Height) : null;
+        bool made = screen is "home with made levels" or "daily win" or "run over";
+        using var own = drive != null ? null
+            : made ? MadeLevelKit.Start(new FixedLevelMaker(), level: 31, width: Width, height: Height)
+            : SpineKit.Start(width: Width, height: Height);
         var h = drive?.Harness ?? own!;
         if (screen == "replay")
         {

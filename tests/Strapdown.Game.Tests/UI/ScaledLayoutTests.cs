@@ -1,6 +1,7 @@
 using Strapdown.Engine;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Hosting;
+using Strapdown.Game.Tests.Gameplay;
 using Strapdown.Game.Tests.Economy;
 using Strapdown.Game.UI;
 
@@ -16,7 +17,7 @@ public sealed class ScaledLayoutTests
     public static TheoryData<string, int, int, int> Cases()
     {
         var data = new TheoryData<string, int, int, int>();
-        foreach (var screen in new[] { "hud", "home", "settings", "shop", "success", "fail", "coin reward", "my levels", "editor", "settings from home" })
+        foreach (var screen in new[] { "hud", "home", "settings", "shop", "success", "fail", "coin reward", "my levels", "editor", "settings from home", "home with made levels", "daily win", "run over" })
             foreach (var (w, h) in new[] { (1920, 1080), (1280, 800), (720, 1280), (1024, 768) })
                 foreach (int scale in VIvid.User.UiScaleSteps)
                     data.Add(screen, w, h, scale);
@@ -49,6 +50,16 @@ public sealed class ScaledLayoutTests
                 h.Frames(2);
                 h.Click(h.UI.MainScreen!.SettingButton!);
                 break;
+            case "home with made levels": h.GamePlay.EnterHallState(); break;
+            case "daily win":
+                h.PlayFromHome(m => m.DailyButton);
+                h.WinLevel();
+                break;
+            case "run over":
+                h.PlayFromHome(m => m.EndlessButton);
+                h.GamePlay.GameFail();
+                Assert.True(h.RunUntil(() => RunOverScreen.Instance != null, 5f));
+                break;
             case "editor":
                 h.GamePlay.EnterHallState();
                 h.Frames(2);
@@ -62,7 +73,10 @@ public sealed class ScaledLayoutTests
     [MemberData(nameof(Cases))]
     public void Every_reachable_button_is_on_screen_clear_of_the_others_and_takes_a_press(string screen, int width, int height, int scale)
     {
-        using var h = SpineKit.Start(width: width, height: height);
+        // The made levels' screens need a maker and the road open (past level 30).
+        using var h = screen is "home with made levels" or "daily win" or "run over"
+            ? MadeLevelKit.Start(new FixedLevelMaker(), level: 31, width: width, height: height)
+            : SpineKit.Start(width: width, height: height);
         VIvid.Game.User.UiScale.Value = scale;
         SettingScreen.ApplyUiScale();
         Open(h, screen);
