@@ -83,6 +83,8 @@ public sealed class LevelForge : ILevelMaker, IDisposable
         {
             ObjectDisposedException.ThrowIf(m_disposed, this);
             int key = ForgeDraws.Thousandths(d);
+            // A request that failed is made again when asked again.
+            m_recent.RemoveAll(r => r.Done.Task.IsFaulted || r.Done.Task.IsCanceled);
             request = m_recent.FirstOrDefault(r => r.Seed == seed && r.Key == key) ?? Queue(seed, d, key);
         }
         return cancel.CanBeCanceled ? request.Done.Task.WaitAsync(cancel) : request.Done.Task;

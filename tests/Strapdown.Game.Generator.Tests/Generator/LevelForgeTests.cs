@@ -144,6 +144,21 @@ public class LevelForgeTests(SharedForge shared) : IClassFixture<SharedForge>
     }
 
     [Fact]
+    public async Task Without_any_shipped_level_to_stand_in_the_request_fails_with_the_reason_and_is_made_again_when_asked_again()
+    {
+        var empty = Directory.CreateTempSubdirectory("strapdown-no-content-");
+        try
+        {
+            using var forge = new LevelForge(new LevelForgeOptions { ContentRoot = empty.FullName, TimeBudget = TimeSpan.Zero });
+            var first = forge.Make(3, 0.4);
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => first);
+            Assert.Contains("no shipped level loads", e.Message);
+            Assert.NotSame(first, forge.Make(3, 0.4));
+        }
+        finally { empty.Delete(recursive: true); }
+    }
+
+    [Fact]
     public async Task A_cancelled_wait_ends_at_once_and_the_level_is_still_made_for_the_next_asker()
     {
         using var cancel = new CancellationTokenSource();
