@@ -237,6 +237,23 @@ public sealed class MadeLevelTests
     }
 
     [Theory]
+    [InlineData("EndlessBest", -5, "Best run: 0")]
+    [InlineData("EndlessDifficulty", 5000, "Best run: 0")]
+    public void A_damaged_road_value_reads_within_bounds_with_one_line(string key, int saved, string shown)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(key, saved);
+        using var h = MadeLevelKit.Start(new FixedLevelMaker(), level: 31, store: store);
+        h.GamePlay.EnterHallState();
+        h.Seconds(2f); // the entry is read a few times a second
+        Assert.Equal(shown, h.UI.MainScreen!.EndlessText!.Value);
+        Assert.InRange(EndlessRoad.Difficulty, EndlessRoad.MinDifficulty, EndlessRoad.MaxDifficulty);
+        Assert.Single(h.Log.Entries, e => e.Message.Contains($"The saved '{key}'"));
+        // The stored value is left for the next pay to mend, not written over on a read.
+        Assert.Equal(saved, h.Store.GetInt(key, 0));
+    }
+
+    [Theory]
     [InlineData(30, false)]
     [InlineData(31, true)]
     public void The_endless_road_opens_once_level_30_is_passed(int levelNum, bool open)
