@@ -185,10 +185,18 @@ public sealed class MadeLevelPlay : Component
         return new Request(seed, difficulty, task, cancel, date);
     }
 
+    [NotCopied] private float m_nextDateCheck;
+
     protected override void Update()
     {
-        if (!ReferenceEquals(s_instance, this) || Waiting == MadeMode.None) return;
-        StartWaiting();
+        if (!ReferenceEquals(s_instance, this)) return;
+        // Past midnight (or with the clock moved) the new date's level is made before it is asked for.
+        if (Time.UnscaledTime >= m_nextDateCheck)
+        {
+            m_nextDateCheck = Time.UnscaledTime + 5f;
+            if (m_daily != null && m_daily.Date != Today && MadeLevelSource.Maker != null) RequestDaily(Today);
+        }
+        if (Waiting != MadeMode.None) StartWaiting();
     }
 
     // Plays the level the waiting press asked for once it is made.

@@ -169,6 +169,19 @@ public sealed class MadeLevelTests
     }
 
     [Fact]
+    public void Past_midnight_the_new_dates_level_is_made_before_it_is_asked_for()
+    {
+        var maker = new FixedLevelMaker();
+        using var h = MadeLevelKit.Start(maker, now: Sunday.Date.AddHours(23).AddMinutes(59));
+        h.Clock.Now = h.Clock.Now.AddMinutes(2);
+        h.Seconds(6f);
+        Assert.Contains((DailyLevel.SeedFor(new DateOnly(2027, 1, 4)), 0.20), maker.Asked);
+        h.GamePlay.EnterHallState();
+        h.Frames(20);
+        Assert.Equal("Mon 4 Jan · new", h.UI.MainScreen!.DailyText!.Value);
+    }
+
+    [Fact]
     public void A_level_started_while_a_made_one_is_awaited_keeps_the_stage()
     {
         var maker = new FixedLevelMaker { Hold = true };
