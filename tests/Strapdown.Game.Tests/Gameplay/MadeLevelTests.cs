@@ -149,8 +149,12 @@ public sealed class MadeLevelTests
         Assert.Single(Rows(again, Wallet.Reasons.DailyLevel));
     }
 
-    [Fact]
-    public void A_press_while_the_level_is_being_made_waits_for_it_and_the_entry_says_so()
+    // A press while the level is still being made waits for it, and the entry says so; a player who gives up
+    // and plays their own level keeps it when the made one comes.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_while_the_level_is_being_made_waits_for_it_unless_another_level_starts(bool givesUp)
     {
         var maker = new FixedLevelMaker { Hold = true };
         using var h = MadeLevelKit.Start(maker, now: Sunday);
@@ -162,8 +166,16 @@ public sealed class MadeLevelTests
         Assert.Equal(MadeMode.Daily, MadeLevelPlay.Instance!.Waiting);
         Assert.Equal("Making it...", main.DailyText!.Value);
         Assert.Null(h.GamePlay.CustomLevel);
+        if (givesUp)
+        {
+            h.Click(main.PlayButton!);
+            Assert.True(h.RunUntil(() => h.GamePlay.IsStageReady && h.GamePlay.GameState == GameState.Gaming, 5f));
+            Assert.Equal(MadeMode.None, MadeLevelPlay.Instance.Waiting);
+        }
         maker.Release();
-        Assert.True(h.RunUntil(() => MadeLevelPlay.Instance.Mode == MadeMode.Daily, 2f));
+        h.Frames(30);
+        Assert.Equal(givesUp ? MadeMode.None : MadeMode.Daily, MadeLevelPlay.Instance.Mode);
+        if (givesUp) Assert.Null(h.GamePlay.CustomLevel);
         // One request for today: the press took the one asked for at start.
         Assert.Single(maker.Asked);
     }
@@ -179,26 +191,6 @@ public sealed class MadeLevelTests
         h.GamePlay.EnterHallState();
         h.Frames(20);
         Assert.Equal("Mon 4 Jan · new", h.UI.MainScreen!.DailyText!.Value);
-    }
-
-    [Fact]
-    public void A_level_started_while_a_made_one_is_awaited_keeps_the_stage()
-    {
-        var maker = new FixedLevelMaker { Hold = true };
-        using var h = MadeLevelKit.Start(maker, now: Sunday);
-        h.GamePlay.EnterHallState();
-        h.Frames(2);
-        var main = h.UI.MainScreen!;
-        h.Click(main.DailyButton!);
-        h.Frames(5);
-        // The player gives up waiting and plays their own level.
-        h.Click(main.PlayButton!);
-        Assert.True(h.RunUntil(() => h.GamePlay.IsStageReady && h.GamePlay.GameState == GameState.Gaming, 5f));
-        Assert.Equal(MadeMode.None, MadeLevelPlay.Instance!.Waiting);
-        maker.Release();
-        h.Frames(30);
-        Assert.Null(h.GamePlay.CustomLevel);
-        Assert.Equal(MadeMode.None, MadeLevelPlay.Instance.Mode);
     }
 
     [Fact]
