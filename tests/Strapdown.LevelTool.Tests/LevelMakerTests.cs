@@ -32,8 +32,10 @@ public class LevelMakerTests
         Assert.Equal([34, 38, 44, 48, 54, 58, 64], Plan.Where(p => p.HandMade).Select(p => p.Number));
         Assert.All(Plan.Where(p => p.HandMade), p => Assert.True(LevelIdeasMet.BringsIdea(p.Number), $"{p.Number} brings no idea"));
         Assert.All(Plan.Where(p => p.HandMade), p => Assert.Null(LevelMaker.Make(p, null, 1)));
-        // The game's own maker never offers a hand-made place: there is no idea to draw there.
-        Assert.DoesNotContain(ForgeDraws.Options(new ShippedFigures([])), o => o.Plan.HandMade);
+        // The game's own maker never takes a hand-made level for one made from an idea: there is none to draw there.
+        var content = new LevelContent();
+        var table = content.LoadTable().LevelDatas.Select((r, i) => (i + 1, content.LoadLevel(r.Name)!)).ToList();
+        Assert.DoesNotContain(ForgeDraws.Options(ShippedFigures.Load(content.LevelsFolder), table), o => o.Measured && LevelPlan.HandMade.ContainsKey(o.Plan.Number));
         // A shape brings an idea where it first comes, and only there.
         Assert.True(LevelIdeasMet.BringsIdea(31));
         Assert.False(LevelIdeasMet.BringsIdea(Plan.Where(p => p.Idea == "four_row").Skip(1).First().Number));
