@@ -5,13 +5,12 @@ namespace Strapdown.Game.Gameplay;
 
 /// <summary>
 /// Plays a level's road on the truck, counted in physics steps from the drive's first one (so a replay plays
-/// it to the bit): a hard stop through the car's forced brake, a bump and a curve as velocity the road adds in
-/// the truck's frame. On such a road a strap also lets go of a piece it no longer crosses: a piece that hopped
+/// it to the bit): a hard stop through the car's forced brake, a bump as a velocity the road adds to the truck
+/// (up, then down), a curve as the bend's pull on everything riding on it. On such a road a strap also lets go of a piece it no longer crosses: a piece that hopped
 /// over it, slid past its end or fell below it is free to go. Only a level with a road has one.
 /// </summary>
 public sealed class RoadDrive : Component
 {
-
     /// <summary>The level's events in time order (shared with the level file; never changed).</summary>
     public List<RoadEvent> Events = new();
     public Truck? Truck;
@@ -27,6 +26,31 @@ public sealed class RoadDrive : Component
     /// <summary>Seconds since the drive's first step (negative before it).</summary>
     public float DriveTime => m_step < 0 ? -1f : m_step * Time.FixedDeltaTime;
 
+    /// <summary>How far the play camera swings round the truck in a bend, radians: the truck turns into it.</summary>
+    public const float CurveCameraYaw = 0.17f;
+    /// <summary>Seconds the camera takes to swing back behind the truck after a bend.</summary>
+    public const float CurveCameraReturn = 1.4f;
+
+    [NotCopied] private float m_curveAt = -1f, m_curveSide;
+
+    /// <summary>
+    /// The play camera's swing round the truck now (radians about up; positive swings it to -x): it eases out to
+    /// the outside of a bend while the road bends and back behind the truck after, so the truck is seen turning.
+    /// </summary>
+    public float CameraYaw
+    {
+        get
+        {
+            if (m_curveAt < 0f) return 0f;
+            float since = DriveTime - m_curveAt;
+            float k = since < RoadEvents.CurveSeconds ? Smooth(since / RoadEvents.CurveSeconds)
+                : since < RoadEvents.CurveSeconds + CurveCameraReturn ? 1f - Smooth((since - RoadEvents.CurveSeconds) / CurveCameraReturn) : 0f;
+            return m_curveSide * CurveCameraYaw * k;
+        }
+    }
+
+    private static float Smooth(float t) => t <= 0f ? 0f : t >= 1f ? 1f : t * t * (3f - 2f * t);
+
     /// <summary>The event being played now, or null.</summary>
     public RoadEvent? Current => m_phase == RoadPhase.None || m_current < 0 ? null : Events[m_current];
 
@@ -36,12 +60,11 @@ public sealed class RoadDrive : Component
         var car = truck?.Vehicle;
         if (truck == null || car == null || !truck.IsDriveStarted) return;
         if (m_step < 0) FirstStep(truck);
-        float dt = Time.FixedDeltaTime;
-        float t = ++m_step * dt;
+        float t = ++m_step * Time.FixedDeltaTime;
 
         if (m_phase == RoadPhase.None && m_current + 1 < Events.Count && t >= Events[m_current + 1].At)
             Begin(Events[++m_current], t, car);
-        Play(t, dt, car);
+        Play(t, car);
         ReleaseSlipped(truck);
     }
 
@@ -61,13 +84,15 @@ public sealed class RoadDrive : Component
                 break;
             case RoadEventKind.Curve:
                 m_phase = RoadPhase.Curve;
+                m_curveAt = t;
+                m_curveSide = e.SideSign;
                 FreeAcross();
                 GameplayHooks.Sound("tyres");
                 break;
         }
     }
 
-    private void Play(float t, float dt, CarController car)
+    private void Play(float t, CarController car)
     {
         float since = t - m_phaseStart;
         switch (m_phase)
