@@ -125,7 +125,8 @@ public sealed class LevelForge : ILevelMaker, IDisposable
             }
             try { request.Done.TrySetResult(Forge(request.Seed, request.Difficulty)); }
             catch (OperationCanceledException) { request.Done.TrySetCanceled(); }
-            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or JsonException)
+            // The top of the forge's thread: whatever went wrong fails this request, never the game.
+            catch (Exception e)
             {
                 Log.Error($"The level forge stopped on an error: {e.Message}");
                 request.Done.TrySetException(e);
@@ -189,6 +190,12 @@ public sealed class LevelForge : ILevelMaker, IDisposable
         catch (AggregateException e) when (e.InnerException is InvalidOperationException inner)
         {
             return StandIn(seed, d, $"a proof stopped on an error ({inner.Message})");
+        }
+        catch (AggregateException e) when (e.InnerException is OperationCanceledException)
+        {
+            // Its worker dropped it: the forge is closing.
+            m_stop.Token.ThrowIfCancellationRequested();
+            return StandIn(seed, d, "a proof was dropped");
         }
         finally
         {
