@@ -125,11 +125,12 @@ public sealed class LevelForge : ILevelMaker, IDisposable
             }
             try { request.Done.TrySetResult(Forge(request.Seed, request.Difficulty)); }
             catch (OperationCanceledException) { request.Done.TrySetCanceled(); }
-            // The top of the forge's thread: whatever went wrong fails this request, never the game.
+            // The top of the forge's thread: whatever went wrong, the player gets a shipped level, and the game goes on.
             catch (Exception e)
             {
-                Log.Error($"The level forge stopped on an error: {e.Message}");
-                request.Done.TrySetException(e);
+                Log.Error($"The level forge stopped on an error ({e.GetType().Name}): {e.Message}");
+                try { request.Done.TrySetResult(StandIn(request.Seed, request.Difficulty, $"the forge stopped on an error ({e.Message})")); }
+                catch (Exception none) { request.Done.TrySetException(none); }
             }
         }
     }
