@@ -539,15 +539,18 @@ public class UIShopItem : Component
 
     private ShopCarData? PaintedCar => (m_page as ShopPage_Colours)?.ShopCarData ?? m_ShopCarData;
 
+    /// <summary>The item as the player knows it: "Hauler", "Hauler · Night", a wheel's name.</summary>
+    private string ItemLabel() => m_type switch
+    {
+        ShopType.Car => m_ShopCarData?.Name ?? "",
+        // A paint says whose it is.
+        ShopType.Colour => PaintedCar is { } car ? $"{car.Name} · {m_ShopColourData?.Name}" : m_ShopColourData?.Name ?? "",
+        _ => m_ShopControlData?.Name ?? "",
+    };
+
     private string Describe()
     {
-        string name = m_type switch
-        {
-            ShopType.Car => m_ShopCarData?.Name ?? "",
-            // A paint says whose it is.
-            ShopType.Colour => PaintedCar is { } car ? $"{car.Name} · {m_ShopColourData?.Name}" : m_ShopColourData?.Name ?? "",
-            _ => m_ShopControlData?.Name ?? "",
-        };
+        string name = ItemLabel();
         var item = m_ShopItemData!;
         if (!item.Lock) return name;
         if (IsPaintOfLockedCar) return name + ": Buy the car first";
@@ -630,7 +633,8 @@ public class UIShopItem : Component
                 break;
             case ShopType.Colour: ga?.PE_ShopGetColor(m_ShopCarData?.Index ?? 0, item.Index); break;
         }
-        Log.Info($"Bought {m_type} {item.Index} for {item.Coin} coins.");
+        string kind = m_type switch { ShopType.Car => "car", ShopType.Colour => "paint", _ => "control" };
+        Log.Info($"Bought the {kind} {ItemLabel()} for {item.Coin} coins.");
     }
 
     public void WatchVideo()
