@@ -321,11 +321,12 @@ public static class ScreenTemplates
         f.CountdownAnim = countAnim;
 
         // The lit look carries the label; while no video is ready the waiting look replaces it.
-        var video = UiKit.VideoButton(p, "Revive", AdPlacement.Revive, "REVIVE", 280, V(560, 140), UiKit.Bottom, V(0, -150));
+        var video = UiKit.VideoButton(p, "Revive", AdPlacement.Revive, "REVIVE", 280, V(560, 140), UiKit.Bottom, V(0, -176));
         f.ReviveButton = video.Button;
         f.VideoButton = video;
 
-        var noThanks = UiKit.LinkButton(p, "NoThanks", "No thanks", V(360, 96), UiKit.Bottom, V(0, -30));
+        // Room above for its focus ring and the Enter badge on it, clear of the revive button.
+        var noThanks = UiKit.LinkButton(p, "NoThanks", "No thanks", V(360, 84), UiKit.Bottom, V(0, -24));
         f.NoThanksButton = noThanks;
         var keys = noThanks.GameObject.AddComponent<KeyShortcut>();
         keys.Enter = true;

@@ -225,6 +225,7 @@ public static class ShopTemplates
 
     public const float CellW = 280, CellH = 200, CellGap = 20;
     public const int MaxPageDots = 4;
+    public const float TabsTop = 136, GridTop = 246;
 
     public static GameObject BuildShopScreen()
     {
@@ -249,7 +250,9 @@ public static class ShopTemplates
 
         // The title sits right of the balance, which grows rightwards with its figure.
         shop.Title = UiKit.Label(p, "Title", "CARS", UiKit.TitleSize * 0.7f, Palette.TextDark, UiKit.TopRight, V(440, 90), V(-140, 20), bold: true, align: TextAlign.Right);
-        shop.BtnClose = UiKit.IconButton(p, "Close", Icons.Close, UiKit.TopRight, V(-24, 24), 96, ButtonStyle.Secondary);
+        // Small and high in its corner: its focus ring (and the key badge, pushed below it at the window's
+        // top) keeps clear of the tab under it.
+        shop.BtnClose = UiKit.IconButton(p, "Close", Icons.Close, UiKit.TopRight, V(-16, 12), 72, ButtonStyle.Secondary);
         BuildCoinCounter(p, UiKit.TopLeft, V(28, 24), onLight: true);
 
         // Tabs.
@@ -257,7 +260,7 @@ public static class ShopTemplates
         var pages = new List<ShopPage>();
         for (int i = 0; i < tabNames.Length; i++)
         {
-            var tab = UiKit.Button(p, "Tab" + tabNames[i], tabNames[i], null, ButtonStyle.Secondary, V(300, 88), UiKit.Top, V((i - 1) * 316f, 126), 40);
+            var tab = UiKit.Button(p, "Tab" + tabNames[i], tabNames[i], null, ButtonStyle.Secondary, V(300, 88), UiKit.Top, V((i - 1) * 316f, TabsTop), 40);
             ShopPage page = i switch
             {
                 0 => tab.GameObject.AddComponent<ShopPage_Car>(),
@@ -275,7 +278,7 @@ public static class ShopTemplates
 
         // The grid, where a swipe turns the page.
         float gridW = 3 * CellW + 2 * CellGap, gridH = 2 * CellH + CellGap;
-        var grid = UiKit.Node("PageRect", p, UiKit.Top, V(gridW + 40, gridH + 40), V(0, 236));
+        var grid = UiKit.Node("PageRect", p, UiKit.Top, V(gridW + 40, gridH + 40), V(0, GridTop));
         UiKit.Panel(grid, Color.FromHex("#F1F3F7"), 28, shadow: false);
         shop.PageRect = grid;
         var cells = new List<UIShopItem>();
@@ -290,7 +293,7 @@ public static class ShopTemplates
         for (int i = 0; i < MaxPageDots; i++)
         {
             float x = (i - (MaxPageDots - 1) / 2f) * 40f;
-            var dot = UiKit.Node("Dot" + i, p, UiKit.Top, V(22, 22), V(x, 236 + gridH + 56));
+            var dot = UiKit.Node("Dot" + i, p, UiKit.Top, V(22, 22), V(x, GridTop + gridH + 56));
             UiKit.Panel(dot, Palette.Locked, 11, shadow: false).RaycastTarget = false;
             var on = UiKit.Node("On", dot.Transform, UiKit.Center, V(22, 22));
             UiKit.Panel(on, Palette.Primary, 11, shadow: false).RaycastTarget = false;
@@ -299,7 +302,7 @@ public static class ShopTemplates
         }
         shop.PagePoints = dots.ToArray();
         shop.PageSelectPoints = selected.ToArray();
-        shop.ItemName = UiKit.Label(p, "ItemName", "", UiKit.BodySize, Palette.TextDark, UiKit.Top, V(900, 60), V(0, 236 + gridH + 96), bold: true);
+        shop.ItemName = UiKit.Label(p, "ItemName", "", UiKit.BodySize, Palette.TextDark, UiKit.Top, V(900, 60), V(0, GridTop + gridH + 96), bold: true);
 
         // Actions.
         var buy = UiKit.Button(p, "Buy", null, null, ButtonStyle.Primary, V(420, 136), UiKit.Bottom, V(0, -56));
