@@ -301,15 +301,17 @@ public static class ScreenTemplates
 
     public static GameObject BuildFailScreen()
     {
-        var root = Popup("FailScreen", out var panel, V(860, 960));
+        var root = Popup("FailScreen", out var panel, V(860, 1060));
         var f = root.AddComponent<FailScreen>();
         var p = panel.Transform;
         f.Emoji = BuildFace(p);
         UiKit.Label(p, "Title", "CARGO LOST!", UiKit.TitleSize * 0.8f, Palette.Danger, UiKit.Top, V(800, 100), V(0, 220), bold: true);
+        // What went wrong, in the level's words: a new player learns the piece or the road from it.
+        f.ReasonText = UiKit.Label(p, "Reason", "", UiKit.SmallSize, Palette.TextDark, UiKit.Top, V(800, 96), V(0, 322));
         // A revive drives on with the load as it lies; what fell stays on the road, so promise the drive, not the load.
-        UiKit.Label(p, "Sub", "Revive and finish the drive?", UiKit.BodySize, Palette.TextDark, UiKit.Top, V(800, 60), V(0, 330));
+        UiKit.Label(p, "Sub", "Revive and finish the drive?", UiKit.BodySize, Palette.TextDark, UiKit.Top, V(800, 60), V(0, 426));
 
-        var ring = UiKit.Node("Ring", p, UiKit.Top, V(200, 200), V(0, 400));
+        var ring = UiKit.Node("Ring", p, UiKit.Top, V(200, 200), V(0, 496));
         Disc(ring.Transform, "Track", Palette.OnPanel, 200, V(0, 0));
         var progress = Disc(ring.Transform, "Progress", Palette.Reward, 200, V(0, 0));
         progress.FillMethod = ImageFillMethod.Radial360;
