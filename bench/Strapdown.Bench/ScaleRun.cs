@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
 using Strapdown.Engine;
 
 namespace Strapdown.Bench;
@@ -26,47 +27,80 @@ public static class ScaleRun
         }
     }
 
-    public static int Run(int[]? pieces = null, int[]? straps = null)
+    public static int Run(int[]? pieces = null, int[]? straps = null, int threads = 0)
     {
+        if (threads > 0) PhysicsWorld.WorkerThreads = threads;
         var pieceCounts = pieces ?? Pieces;
         var strapCounts = straps ?? Straps;
         Figures.Header("Scale: engine frame by pieces and straps (headless)");
         Console.WriteLine($"   method: a fresh engine per cell: a 2.4 x 6 m bed (kinematic, driven forward with a sway and roll), N boxes of 0.4 m in a grid");
         Console.WriteLine($"           on it, S straps (24-particle ropes) pinned across the bed over the boxes; {Warmup} frames to settle, then {Frames}");
         Console.WriteLine("           frames of Tick(1/60 s) timed one by one (Stopwatch): physics, ropes, everything but drawing. ms per frame, p50 (p99).");
-        Console.WriteLine($"           From {PhysicsWorld.DefaultThreadedFromBodies} bodies the physics steps on the library's worker threads; cpu: the process's CPU time");
+        Console.WriteLine($"           From {PhysicsWorld.DefaultThreadedFromBodies} bodies the physics steps on the library's worker threads ({PhysicsWorld.WorkerThreads} threads,");
+        Console.WriteLine("           the calling one included; --threads N) and as a crowd (one substep, the straps stepped together); cpu: the process's CPU time");
         Console.WriteLine("           per timed frame, all threads (the load-independent part of the cost).");
         Console.WriteLine("           Over 144 pieces the bed is square and holds them three layers high.");
         Console.Write($"   {"pieces \\ straps",-16}");
         foreach (var s in strapCounts) Console.Write($"{s,26}");
         Console.WriteLine();
+        var details = new List<string>();
         foreach (var n in pieceCounts)
         {
-            Console.Write($"   {n,-16}");
-            foreach (var s in strapCounts)
-            {
-                var (p50, p99, cpu) = Cell(n, s, PhysicsWorld.DefaultThreadedFromBodies);
-                Console.Write($"{$"{p50:0.000} ({p99:0.000}) cpu {cpu:0.00}",26}");
-            }
-            Console.WriteLine();
+            Row(n.ToString(System.Globalization.CultureInfo.InvariantCulture), n, strapCounts, PhysicsWorld.DefaultThreadedFromBodies, details);
             if (n + 1 < PhysicsWorld.DefaultThreadedFromBodies) continue;
             // The same crowd on one thread, for what the worker threads bring.
-            Console.Write($"   {n + " 1 thread",-16}");
-            foreach (var s in strapCounts)
-            {
-                var (p50, p99, cpu) = Cell(n, s, int.MaxValue);
-                Console.Write($"{$"{p50:0.000} ({p99:0.000}) cpu {cpu:0.00}",26}");
-            }
-            Console.WriteLine();
+            Row(n + " 1 thread", n, strapCounts, int.MaxValue, details);
         }
+        Console.WriteLine("   per cell, averaged over the timed steps: bodies awake, contacts between awake bodies, islands awake (bodies in the largest);");
+        Console.WriteLine("   ms a frame (wall time, mean): the physics library's step and its largest phases, and the rest of the frame");
+        Console.WriteLine("   (the straps, handing poses to and from the library, contacts):");
+        foreach (var d in details) Console.WriteLine(d);
         Console.WriteLine($"   load average at the end: {Figures.Load()}");
         return 0;
     }
 
-    private static (double p50, double p99, double cpuMs) Cell(int pieces, int straps, int threadedFromBodies)
+    private static void Row(string label, int pieces, int[] strapCounts, int threadedFromBodies, List<string> details)
+    {
+        Console.Write($"   {label,-16}");
+        foreach (var s in strapCounts)
+        {
+            var c = Cell(pieces, s, threadedFromBodies);
+            Console.Write($"{$"{c.P50:0.000} ({c.P99:0.000}) cpu {c.CpuMs:0.00}",26}");
+            var top = string.Join(", ", Enumerable.Range(0, c.PhaseMs.Length).Where(i => c.PhaseMs[i] >= 0.05)
+                .OrderByDescending(i => c.PhaseMs[i]).Take(4).Select(i => $"{s_phaseNames[i]} {c.PhaseMs[i]:0.00}"));
+            details.Add($"     {label,-16} x {s,2} straps: awake {c.AwakeBodies:0}, contacts {c.Contacts:0}, islands {c.Islands:0} (largest {c.LargestIsland:0} bodies); library step {c.StepMs:0.00} ({top}), the rest {c.MeanMs - c.StepMs:0.00}");
+        }
+        Console.WriteLine();
+    }
+
+    private static readonly string[] s_phaseNames = Enum.GetNames<Jitter2.World.Timings>();
+
+    /// <summary>A cell's figures: wall time, CPU time, what the library worked on and where its step went.</summary>
+    internal sealed record CellFigures(double P50, double P99, double MeanMs, double CpuMs, double AwakeBodies, double Contacts, double Islands, double LargestIsland, double[] PhaseMs, double StepMs);
+
+    internal static CellFigures Cell(int pieces, int straps, int threadedFromBodies)
     {
         using var rt = new EngineRuntime();
-        PhysicsWorld.For(rt).ThreadedFromBodies = threadedFromBodies;
+        var physics = PhysicsWorld.For(rt);
+        physics.ThreadedFromBodies = threadedFromBodies;
+        var world = (Jitter2.World)typeof(PhysicsWorld).GetField("m_world", BindingFlags.NonPublic | BindingFlags.Instance)!.GetValue(physics)!;
+        var phases = new double[(int)Jitter2.World.Timings.Last];
+        bool timing = false;
+        long steps = 0;
+        double awake = 0, contacts = 0, islands = 0, largest = 0;
+        rt.AddSystem(FramePhase.FixedStep, () =>
+        {
+            if (!timing) return;
+            var t = world.DebugTimings;
+            for (int i = 0; i < phases.Length && i < t.Length; i++) phases[i] += t[i];
+            steps++;
+            awake += world.RigidBodies.ActiveCount;
+            contacts += world.RawData.ActiveContacts.Length;
+            islands += world.Islands.ActiveCount;
+            int big = 0;
+            foreach (var isl in world.Islands.Active) big = Math.Max(big, isl.Bodies.Count);
+            largest += big;
+        }, int.MaxValue);
         var ground = new GameObject("Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
         ground.AddComponent<BoxCollider>().Size = new Vector3(400f, 1f, 400f);
@@ -115,6 +149,7 @@ public static class ScaleRun
         for (int f = 0; f < Warmup; f++) rt.Tick(1f / 60f);
         var ms = new List<double>(Frames);
         var cpu0 = Process.GetCurrentProcess().TotalProcessorTime;
+        timing = true;
         for (int f = 0; f < Frames; f++)
         {
             long t0 = Stopwatch.GetTimestamp();
@@ -122,6 +157,9 @@ public static class ScaleRun
             ms.Add(Figures.TicksToMs(Stopwatch.GetTimestamp() - t0));
         }
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
-        return (Figures.Percentile(ms, 50), Figures.Percentile(ms, 99), cpu.TotalMilliseconds / Frames);
+        double per = Math.Max(1, steps);
+        for (int i = 0; i < phases.Length; i++) phases[i] /= Frames;
+        return new CellFigures(Figures.Percentile(ms, 50), Figures.Percentile(ms, 99), ms.Average(), cpu.TotalMilliseconds / Frames,
+            awake / per, contacts / per, islands / per, largest / per, phases, phases.Sum());
     }
 }

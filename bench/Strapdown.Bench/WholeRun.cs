@@ -45,7 +45,7 @@ public static class WholeRun
             "alloc" => AllocationProfile.Run(o.Level, o.Drives, o.Warmup),
             "window" => WindowRun.Run(o),
             "startup" => StartupRun.Run(o),
-            "scale" => ScaleRun.Run(o.Pieces, o.Straps),
+            "scale" => ScaleRun.Run(o.Pieces, o.Straps, o.Threads),
             "replay" => ReplayRun.Run(o.Level, o.Drives, o.Warmup),
             "fairness" => FairnessRun.Run(),
             "posehash" => PoseHash.Run(Math.Max(1, o.Drives)),
@@ -97,6 +97,8 @@ public static class WholeRun
         public string? Reader;
         /// <summary>Scale mode: the piece and strap counts to measure (all of the table's by default).</summary>
         public int[]? Pieces, Straps;
+        /// <summary>Scale mode: threads of the physics library's pool, the calling one included (0: the library's own choice).</summary>
+        public int Threads;
         /// <summary>Wallet kill mode: processes killed mid-purchase or mid-payout.</summary>
         public int Cycles = 1000;
         /// <summary>Generate mode: levels to make, forge workers (0: the game's own count), and a file for every level's row.</summary>
@@ -126,6 +128,7 @@ public static class WholeRun
                     "--reader" => (Reader = value) != null,
                     "--pieces" => TryInts(value, 1, 100000, out Pieces),
                     "--straps" => TryInts(value, 0, 1000, out Straps),
+                    "--threads" => TryInt(value, 1, 1024, ref Threads),
                     "--cycles" => TryInt(value, 1, 1000000, ref Cycles),
                     "--count" => TryInt(value, 2, 100000, ref Count),
                     "--jobs" => TryInt(value, 1, 1024, ref Jobs),

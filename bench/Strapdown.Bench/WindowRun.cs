@@ -66,6 +66,12 @@ public static class WindowRun
                     return 1;
                 }
                 drawnAt = drive[^1]["quality"];
+                // What the measured hand-over to a software rasteriser kept for this level (its log line, shortened).
+                foreach (var line in output.Split('\n'))
+                {
+                    int at = line.IndexOf("Software rasteriser at ", StringComparison.Ordinal);
+                    if (at >= 0) notes.Add($"   {label} round {round + 1}: {line[(at + 20)..].Trim()}");
+                }
                 foreach (var r in drive) levels[r["quality"]] = levels.GetValueOrDefault(r["quality"]) + 1;
                 gameMs.AddRange(drive.Select(r => r.Num("frame_ms")));
                 gameDraw.AddRange(drive.Select(r => r.Num("draw_ms")));

@@ -12,6 +12,8 @@ if (args is [Strapdown.Game.Generator.ForgeServer.Option])
     return Strapdown.Game.Generator.ForgeServer.Serve(Console.In, Console.Out);
 }
 Strapdown.Desktop.Boot.StartupTimeline.NoteEntered();
+// Before the workers below load the GL's libraries: from the first large block on.
+Strapdown.Desktop.Boot.NativeHeap.ReturnLargeBlocks();
 // Workers from the first line, while logging and the command line are set up on this thread: the parser's
 // code, SQLite (the window waits for the store), the window's native libraries when a window is asked for,
 // then the JIT's pass over the game's code while the window opens and the start-up scene waits.

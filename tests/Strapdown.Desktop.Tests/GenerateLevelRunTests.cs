@@ -91,3 +91,25 @@ public sealed class LevelMakerInstallTests
         (maker as IDisposable)?.Dispose();
     }
 }
+
+/// <summary>A forge process that never answers is not waited for without end.</summary>
+public sealed class ForgeProcessTimeoutTests
+{
+    [Fact]
+    public async Task A_forge_process_that_never_answers_is_ended_and_a_shipped_level_stands_in()
+    {
+        // A program that reads nothing and says nothing.
+        using var forge = new Strapdown.Game.Generator.LevelForge(new()
+        {
+            Process = () => new System.Diagnostics.ProcessStartInfo("sleep", "60"),
+            TimeBudget = TimeSpan.Zero,
+            ProcessGrace = TimeSpan.FromMilliseconds(300),
+        });
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var made = await forge.Make(4, 0.35);
+        Assert.False(made.Generated);
+        Assert.Contains("gave no answer", made.Why);
+        // A guard against a wait without end, not a timing.
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"waited {clock.Elapsed}");
+    }
+}

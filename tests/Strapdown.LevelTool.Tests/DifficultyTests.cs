@@ -96,6 +96,11 @@ public class DifficultyTests
         Assert.StartsWith(FigureWriter.Begin, block);
         Assert.EndsWith(FigureWriter.End, block);
         Assert.Contains("| 1-2 | 2 | box, tall | none | 1-1 | 1-3 |", block);
+        // A band's road events are those its levels play.
+        rows.Add(new(11, "L011", "bump", 2, 4, 2, ["crate"], 12, 6, 3, 3f, 7f, ["bump"]));
+        rows.Add(new(12, "L012", "stop and bend", 2, 4, 2, ["tall"], 12, 3, 3, 3f, 7f, ["brake", "curve"]));
+        Assert.Contains("| 11-12 | 2 | crate, tall | brake, bump, curve | 2-2 | 4-4 |", FigureWriter.Block(rows, n => 1));
+        rows.RemoveRange(2, 2);
         Assert.Contains("Rank correlation of the figure with the level number: 1.00", block);
         string text = "# Levels\n\nintro\n\n<!-- DIFFICULTY: old -->\nold table\n<!-- /DIFFICULTY -->\n\n## After\n";
         string updated = FigureWriter.Readme(text, block);

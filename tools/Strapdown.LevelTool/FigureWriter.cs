@@ -36,7 +36,9 @@ public static partial class FigureWriter
             var b = band.ToList();
             int from = b[0].Number, to = b[^1].Number;
             string kinds = string.Join(", ", b.SelectMany(r => r.Kinds).Distinct().Order(StringComparer.Ordinal));
-            sb.Append(string.Create(Inv, $"| {from}-{to} | {Enumerable.Range(from, to - from + 1).Sum(newIdeas)} | {kinds} | none | {b.Min(r => r.Straps)}-{b.Max(r => r.Straps)} | {b.Min(r => r.Buckles)}-{b.Max(r => r.Buckles)} | {b.Average(r => r.Figure):0.00}, {b.Min(r => r.Figure):0.00}-{b.Max(r => r.Figure):0.00} |\n"));
+            var events = b.SelectMany(r => r.RoadEvents).Distinct().Order(StringComparer.Ordinal).ToList();
+            string road = events.Count == 0 ? "none" : string.Join(", ", events);
+            sb.Append(string.Create(Inv, $"| {from}-{to} | {Enumerable.Range(from, to - from + 1).Sum(newIdeas)} | {kinds} | {road} | {b.Min(r => r.Straps)}-{b.Max(r => r.Straps)} | {b.Min(r => r.Buckles)}-{b.Max(r => r.Buckles)} | {b.Average(r => r.Figure):0.00}, {b.Min(r => r.Figure):0.00}-{b.Max(r => r.Figure):0.00} |\n"));
         }
         sb.Append("\n| # | straps | buckles | pieces | winning / complete | bits | tries | best wrong on board | figure | teaches |\n|--:|--:|--:|--:|--:|--:|--:|--:|--:|---|\n");
         foreach (var r in rows)

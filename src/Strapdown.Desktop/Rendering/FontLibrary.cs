@@ -143,7 +143,71 @@ public sealed unsafe class FontLibrary : IDisposable
             Raylib.UnloadFontData(glyphs, codepoints.Length);
             return null;
         }
+        // The glyphs' own bitmaps are in the atlas now; drawing reads only their metrics.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        KeepAlphaOnly(ref atlas);
+        float usedTo = 0;
+        for (int i = 0; i < codepoints.Length; i++) usedTo = MathF.Max(usedTo, recs[i].Y + recs[i].Height + Padding);
+        HalveWhileUnused(ref atlas, (int)MathF.Ceiling(usedTo));
         return new Prepared { Glyphs = glyphs, Recs = recs, Atlas = atlas, Count = codepoints.Length };
+    }
+
+    /// <summary>
+    /// The atlas comes as grey and alpha with the grey white everywhere: only the alpha is kept, one byte a pixel,
+    /// and the GPU copy reads it as white with that alpha. Half the atlas's memory, the same pixels drawn.
+    /// </summary>
+    internal static void KeepAlphaOnly(ref Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Mipmaps != 1) return;
+        int pixels = atlas.Width * atlas.Height;
+        var src = (byte*)atlas.Data;
+        var alpha = (byte*)Raylib.MemAlloc((uint)pixels);
+        for (int i = 0; i < pixels; i++) alpha[i] = src[i * 2 + 1];
+        Raylib.MemFree(src);
+        atlas.Data = alpha;
+        atlas.Format = PixelFormat.UncompressedGrayscale;
+    }
+
+    /// <summary>
+    /// Raylib makes the atlas square, often twice as tall as its glyphs need (the bold face: 2048 x 2048 for 932 rows):
+    /// the empty lower half is cut while the glyphs fit in the upper one. The height stays a power of two, so every
+    /// mipmap level samples the same texels as before.
+    /// </summary>
+    internal static void HalveWhileUnused(ref Raylib_cs.Image atlas, int usedRows)
+    {
+        int bytesPerPixel = atlas.Format switch
+        {
+            PixelFormat.UncompressedGrayscale => 1,
+            PixelFormat.UncompressedGrayAlpha => 2,
+            _ => 0,
+        };
+        if (bytesPerPixel == 0 || atlas.Mipmaps != 1) return;
+        int height = atlas.Height;
+        while (height % 2 == 0 && usedRows <= height / 2) height /= 2;
+        if (height == atlas.Height) return;
+        long bytes = (long)atlas.Width * height * bytesPerPixel;
+        var kept = (byte*)Raylib.MemAlloc((uint)bytes);
+        Buffer.MemoryCopy(atlas.Data, kept, bytes, bytes); // rows run from the top: the upper part is the first bytes
+        Raylib.MemFree(atlas.Data);
+        atlas.Data = kept;
+        atlas.Height = height;
+    }
+
+    /// <summary>The alpha-only atlas back to grey and alpha, for a GL that cannot read one channel as alpha.</summary>
+    internal static void BackToGreyAlpha(ref Raylib_cs.Image atlas)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayscale || atlas.Mipmaps != 1) return;
+        int pixels = atlas.Width * atlas.Height;
+        var src = (byte*)atlas.Data;
+        var both = (byte*)Raylib.MemAlloc((uint)(pixels * 2));
+        for (int i = 0; i < pixels; i++) { both[i * 2] = 255; both[i * 2 + 1] = src[i]; }
+        Raylib.MemFree(src);
+        atlas.Data = both;
+        atlas.Format = PixelFormat.UncompressedGrayAlpha;
     }
 
     private void EnsureReady()
@@ -171,8 +235,11 @@ public sealed unsafe class FontLibrary : IDisposable
 
     private static Font Upload(Prepared p)
     {
+        bool alphaOnly = p.Atlas.Format == PixelFormat.UncompressedGrayscale && GlState.CanSwizzle();
+        if (!alphaOnly) BackToGreyAlpha(ref p.Atlas);
         var tex = Raylib.LoadTextureFromImage(p.Atlas);
         Raylib.UnloadImage(p.Atlas);
+        if (alphaOnly) GlState.ReadAsWhiteWithAlpha(tex.Id);
         Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return new Font { BaseSize = AtlasSize, GlyphCount = p.Count, GlyphPadding = Padding, Texture = tex, Recs = p.Recs, Glyphs = p.Glyphs };

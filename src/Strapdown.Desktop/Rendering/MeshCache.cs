@@ -90,7 +90,7 @@ public sealed unsafe class MeshCache : IDisposable
     /// <summary>Rewrites the vertex buffers of an uploaded mesh with the same layout and triangles; false when they differ.</summary>
     private static bool Refill(ref Mesh mesh, MeshData data)
     {
-        if (mesh.VaoId == 0 || mesh.VertexCount != data.Vertices.Length || mesh.TriangleCount != data.TriangleCount
+        if (mesh.VaoId == 0 || mesh.Vertices == null || mesh.VertexCount != data.Vertices.Length || mesh.TriangleCount != data.TriangleCount
             || (mesh.Colors != null) != (data.Colors != null) || mesh.Indices == null)
             return false;
         for (int i = 0; i < data.Indices.Length; i++)
@@ -142,7 +142,20 @@ public sealed unsafe class MeshCache : IDisposable
             }
         }
         Raylib.UploadMesh(ref mesh, dynamic);
+        if (!dynamic && mesh.VaoId != 0) DropCpuCopy(ref mesh);
         return mesh;
+    }
+
+    /// <summary>A mesh that is not refilled needs its vertices only on the GPU once uploaded. The indices stay:
+    /// Raylib draws a mesh by its triangles only while it has them.</summary>
+    private static void DropCpuCopy(ref Mesh mesh)
+    {
+        Raylib.MemFree(mesh.Vertices);
+        Raylib.MemFree(mesh.Normals);
+        Raylib.MemFree(mesh.Colors);
+        mesh.Vertices = null;
+        mesh.Normals = null;
+        mesh.Colors = null;
     }
 
     public void Dispose()

@@ -155,7 +155,7 @@ public sealed class QualityControl
         => SavedAuto.Read() is { } s && s.Renderer == m_here.Renderer && s.Display == m_here.Display && s.Window == m_here.Window ? s : null;
 }
 
-/// <summary>The GL calls Raylib has no wrapper for: multisampling on and off, the renderer's name, and waiting for the GL to finish.</summary>
+/// <summary>The GL calls Raylib has no wrapper for: multisampling on and off, the renderer's name, a texture's channel swizzle, and waiting for the GL to finish.</summary>
 internal static unsafe class GlState
 {
     private const uint GlMultisample = 0x809D, GlRenderer = 0x1F01;
@@ -164,6 +164,8 @@ internal static unsafe class GlState
     private static delegate* unmanaged<uint, byte*> s_getString;
     private static delegate* unmanaged<void> s_finish;
     private static delegate* unmanaged<void> s_flush;
+    private static delegate* unmanaged<uint, uint, void> s_bindTexture;
+    private static delegate* unmanaged<uint, uint, int, void> s_texParameteri;
 
     private static void Load()
     {
@@ -180,6 +182,8 @@ internal static unsafe class GlState
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var g)) s_getString = (delegate* unmanaged<uint, byte*>)g;
             if (NativeLibrary.TryGetExport(lib, "glFinish", out var f)) s_finish = (delegate* unmanaged<void>)f;
             if (NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) s_flush = (delegate* unmanaged<void>)fl;
+            if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bt)) s_bindTexture = (delegate* unmanaged<uint, uint, void>)bt;
+            if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var tp)) s_texParameteri = (delegate* unmanaged<uint, uint, int, void>)tp;
             return;
         }
     }
@@ -191,6 +195,30 @@ internal static unsafe class GlState
         Load();
         if (on && s_enable != null) s_enable(GlMultisample);
         else if (!on && s_disable != null) s_disable(GlMultisample);
+    }
+
+    private const uint GlTexture2D = 0x0DE1, GlSwizzleR = 0x8E42, GlSwizzleG = 0x8E43, GlSwizzleB = 0x8E44, GlSwizzleA = 0x8E45;
+    private const int GlOne = 1, GlRed = 0x1903;
+
+    /// <summary>Whether a texture's channels can be rearranged as it is read (GL 3.3 and later).</summary>
+    public static bool CanSwizzle()
+    {
+        if (Raylib_cs.Rlgl.GetVersion() is not (Raylib_cs.GlVersion.OpenGl33 or Raylib_cs.GlVersion.OpenGl43)) return false;
+        Load();
+        return s_bindTexture != null && s_texParameteri != null;
+    }
+
+    /// <summary>A one-channel texture read as white with that channel as its alpha (a font atlas kept at one byte a pixel).</summary>
+    public static void ReadAsWhiteWithAlpha(uint texture)
+    {
+        Load();
+        if (s_bindTexture == null || s_texParameteri == null) return;
+        s_bindTexture(GlTexture2D, texture);
+        s_texParameteri(GlTexture2D, GlSwizzleR, GlOne);
+        s_texParameteri(GlTexture2D, GlSwizzleG, GlOne);
+        s_texParameteri(GlTexture2D, GlSwizzleB, GlOne);
+        s_texParameteri(GlTexture2D, GlSwizzleA, GlRed);
+        s_bindTexture(GlTexture2D, 0);
     }
 
     /// <summary>Sends what Raylib has batched and hands everything drawn so far to the GL without waiting: a software

@@ -176,8 +176,13 @@ public sealed class SceneRenderer : IDisposable
             m_meshes.Hold = false;
         }
         m_walk.Collect();
+        // The level on stage (else the scene) is what a measured hand-over keeps its choice for.
+        m_stage = Strapdown.Game.Gameplay.GameplayHooks.Game?.Level ?? (object)runtime.Scenes.ActiveScene;
         DrawWith(runtime, m_walk.MainCamera, m_walk.Lights, m_walk.Renderers, overlay: true);
+        m_context.HandOver.EndFrame();
     }
+
+    private object? m_stage;
 
     /// <summary>What the last warm-up drew (for its log line and the tests).</summary>
     public (int renderers, int lit, int casters, int uploads, double ms) LastWarmup { get; private set; }
@@ -264,7 +269,7 @@ public sealed class SceneRenderer : IDisposable
         m_timer?.Mark("prologue");
 
         var handOver = ctx.HandOver;
-        handOver.BeginFrame(Profile);
+        handOver.BeginFrame(Profile, m_stage, counted: overlay);
         Run(DrawPassStage.Prepare, ctx);
         if (ctx.Frame.ShadowMapSize > 0) handOver.Now(); // the shadow map draws while the world is culled
         int screenW = ctx.Width, screenH = ctx.Height;
@@ -355,7 +360,7 @@ public sealed class SceneRenderer : IDisposable
         m_timer?.Report();
         var handOver = m_context.HandOver;
         Log.Info(handOver.Count > 0
-            ? $"Software rasteriser: the frames without multisampling were handed to it in pieces ({handOver.Count} hand-overs in {m_context.FrameNumber} frames)."
+            ? $"Software rasteriser: frames were handed to it in pieces where that was faster ({handOver.Count} hand-overs in {m_context.FrameNumber} frames)."
             : "The frames went to the GL whole (no hand-overs).");
         foreach (var p in m_passes) (p as IDisposable)?.Dispose();
         m_passes.Clear();

@@ -12,6 +12,8 @@ internal sealed class RaylibWindow
 
     private readonly DesktopHost m_host;
     private readonly RaylibInput m_input = new();
+    private readonly LoadGarbage m_garbage = new();
+    private bool m_firstFrameCollected;
 
     public RaylibWindow(DesktopHost host) => m_host = host;
 
@@ -69,6 +71,7 @@ internal sealed class RaylibWindow
             using var renderer = SceneRenderer.CreateDefault();
             renderer.Add(new CursorPass());
             Boot.StartupTimeline.Mark("renderer ready");
+            m_garbage.After("the boot");
             int hz = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
             int monitor = Raylib.GetCurrentMonitor();
             var here = new SavedAuto(GraphicsQuality.Auto, GlState.Renderer(),
@@ -142,6 +145,7 @@ internal sealed class RaylibWindow
             bool toggleFullscreen = m_toggleFullscreen;
             stats?.EndFrame(rt);
             if (!m_interactive) NoteStartup(rt);
+            m_garbage.Frame();
             ApplyCursor(CursorState.For(rt).Shape);
             if (toggleFullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -173,6 +177,11 @@ internal sealed class RaylibWindow
     private void NoteStartup(EngineRuntime rt)
     {
         Boot.StartupTimeline.Mark("first engine frame drawn");
+        if (!m_firstFrameCollected)
+        {
+            m_firstFrameCollected = true;
+            m_garbage.After("the start-up scene");
+        }
         // The font atlases go up while the start-up scene waits (it draws no text), not on the first frame of play.
         if (rt.Scenes.ActiveScene.Name != Strapdown.Game.Hosting.MainScene.Name) m_renderer.Fonts.UploadWhenRasterised();
         if (rt.Scenes.ActiveScene.Name == Strapdown.Game.Hosting.MainScene.Name) Boot.StartupTimeline.Mark("main scene and level built");

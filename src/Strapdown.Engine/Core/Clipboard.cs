@@ -21,9 +21,18 @@ public sealed class MemoryClipboard : IClipboard
 public static class Clipboard
 {
     private static IClipboard s_current = new MemoryClipboard();
+    [ThreadStatic] private static IClipboard? t_current;
 
-    public static IClipboard Current { get => s_current; set => s_current = value ?? new MemoryClipboard(); }
+    public static IClipboard Current
+    {
+        get => ThreadWorlds.On ? t_current ??= new MemoryClipboard() : s_current;
+        set
+        {
+            if (ThreadWorlds.On) t_current = value ?? new MemoryClipboard();
+            else s_current = value ?? new MemoryClipboard();
+        }
+    }
 
     /// <summary>Back to an empty clipboard of the process's own.</summary>
-    public static void Reset() => s_current = new MemoryClipboard();
+    public static void Reset() => Current = new MemoryClipboard();
 }

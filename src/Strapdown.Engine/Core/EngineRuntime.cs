@@ -79,7 +79,8 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Makes this engine the current one again (tests that hold two).</summary>
     public void MakeCurrent()
     {
-        if (!m_threadOnly) s_current = this;
+        // Where every thread runs a world of its own, no engine is the process's.
+        if (!m_threadOnly && !ThreadWorlds.On) s_current = this;
         t_current = this;
     }
 

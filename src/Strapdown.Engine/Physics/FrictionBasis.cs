@@ -56,11 +56,27 @@ internal static unsafe class FrictionBasis
         return at.Value;
     }
 
+    /// <summary>Contacts from which a threaded step aligns them on the library's workers.</summary>
+    private const int ThreadedFromContacts = 1024;
+
+    /// <summary>
+    /// Aligns every live contact; inside a threaded step, whose workers are awake, a crowd's contacts are split
+    /// among them: each is aligned from its own record and its two bodies' velocities, which nothing else writes
+    /// meanwhile, so the split gives the same axes.
+    /// </summary>
+    public static void AlignAll(World world, bool threaded, Action<Jitter2.Parallelization.Parallel.Batch> batch)
+    {
+        int n = world.RawData.ActiveContacts.Length;
+        if (!threaded || n < ThreadedFromContacts) { AlignRange(world, 0, n); return; }
+        int tasks = Math.Min(Jitter2.Parallelization.ThreadPool.Instance.ThreadCount, n / (ThreadedFromContacts / 4));
+        Jitter2.Parallelization.Parallel.ForBatch(0, n, Math.Max(1, tasks), batch);
+    }
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void AlignAll(World world)
+    public static void AlignRange(World world, int start, int end)
     {
         var contacts = world.RawData.ActiveContacts;
-        for (int i = 0; i < contacts.Length; i++)
+        for (int i = start; i < end; i++)
         {
             ref var data = ref contacts[i];
             float mu = data.Friction;

@@ -53,7 +53,7 @@ public sealed class PhysicsWorld : IDisposable
         m_world = new World
         {
             Gravity = new JVector(0f, -9.81f, 0f),
-            // Two substeps with (8, 4) iterations at 60 Hz keep stacks and strapped loads calm.
+            // Two substeps with (8, 4) iterations at 60 Hz keep stacks and strapped loads calm (see SubstepCount).
             SubstepCount = 2,
             SolverIterations = (8, 4),
             // The library keeps its contact pairs in a set hashed with the process's random seed, so in the
@@ -63,6 +63,9 @@ public sealed class PhysicsWorld : IDisposable
         };
         m_world.NarrowPhaseFilter = new ContactFilter(this);
         m_world.PreSubStep += OnPreSubStep;
+        m_world.PreStep += OnPreStep;
+        m_stepRopeBatch = StepRopeBatch;
+        m_alignBatch = b => FrictionBasis.AlignRange(m_world, b.Start, b.End);
         m_isotropicFriction = FrictionBasis.Available;
         ShrinkPairTable(m_world);
         m_onBegin = OnBeginCollide;
@@ -141,11 +144,38 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    private int m_substepCount = 2;
+
+    /// <summary>Substeps of each physics step (a crowd takes at most <see cref="CrowdSubstepCount"/>).</summary>
     public int SubstepCount
     {
-        get => m_world.SubstepCount;
-        set => m_world.SubstepCount = Math.Max(1, value);
+        get => m_substepCount;
+        set => m_substepCount = Math.Max(1, value);
     }
+
+    /// <summary>
+    /// Bodies (kinematic ones included) from which a world holds a crowd: a scene of thousands of pieces, far above
+    /// any level. A crowd steps with fewer substeps and its ropes step together at the start of the physics step,
+    /// on the worker threads when the step is threaded. Whether a world is a crowd never depends on the threads,
+    /// so a crowd gives the same poses threaded and on one thread.
+    /// </summary>
+    public const int DefaultCrowdFromBodies = 256;
+
+    /// <summary>Bodies from which the world steps as a crowd.</summary>
+    public int CrowdFromBodies { get; set; } = DefaultCrowdFromBodies;
+
+    /// <summary>
+    /// Substeps a crowd takes at most. The solver's cost grows with substeps, and in a crowd one island holds
+    /// nearly every piece and is solved on one thread; one substep of (8, 4) iterations still keeps a load three
+    /// layers high at rest on a swaying bed.
+    /// </summary>
+    public int CrowdSubstepCount { get; set; } = 1;
+
+    /// <summary>Substeps the library took in the last step (for tests).</summary>
+    internal int LibrarySubsteps => m_world.SubstepCount;
+
+    /// <summary>Whether the world steps as a crowd.</summary>
+    public bool IsCrowd => m_bodies.Count >= CrowdFromBodies;
 
     public (int solver, int relaxation) SolverIterations
     {
@@ -165,6 +195,23 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Bodies (kinematic ones included) from which steps are spread over the library's worker threads.</summary>
     public int ThreadedFromBodies { get; set; } = DefaultThreadedFromBodies;
+
+    /// <summary>
+    /// Threads of the library's pool, the calling one included, for every world of the process (the library's
+    /// choice by default: 0.9 of the cores). Its workers wait for work by spinning through a threaded step, so on a
+    /// machine that other programs share fewer of them can finish a crowd's step sooner, and take less from the rest.
+    /// Set it while no world steps threaded: the library stops its old workers and starts new ones.
+    /// </summary>
+    public static int WorkerThreads
+    {
+        get => Jitter2.Parallelization.ThreadPool.Instance.ThreadCount;
+        set
+        {
+            int n = Math.Clamp(value, 1, Math.Max(1, Environment.ProcessorCount));
+            if (n != value) Log.Warning($"Physics: {value} worker threads is out of range; using {n}.");
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(n);
+        }
+    }
 
     /// <summary>Whether the next step runs on the library's worker threads.</summary>
     public bool StepsThreaded => m_bodies.Count >= ThreadedFromBodies;
@@ -267,8 +314,10 @@ public sealed class PhysicsWorld : IDisposable
 
     // ---- queries ----
 
-    private (long Id, Collider Collider)[] m_treeHits = new (long, Collider)[32];
-    private int m_treeHitCount;
+    // Ids and colliders side by side, per thread: the straps over a crowd query the tree from the workers at once.
+    [ThreadStatic] private static long[]? t_treeHitIds;
+    [ThreadStatic] private static Collider[]? t_treeHits;
+    [ThreadStatic] private static int t_treeHitCount;
 
     /// <summary>
     /// Colliders whose shapes may overlap <paramref name="box"/>, found through the physics library's tree of
@@ -279,37 +328,60 @@ public sealed class PhysicsWorld : IDisposable
     internal void OverlapCandidates(in Aabb box, List<Collider> into)
     {
         into.Clear();
-        m_treeHitCount = 0;
+        t_treeHitIds ??= new long[32];
+        t_treeHits ??= new Collider[32];
+        t_treeHitCount = 0;
         // A sink of our own: the library's list sink stores each hit through an interface-typed array, and the
         // type check of every store cost more than the query itself.
         var sink = new TreeHitSink(this);
         m_world.DynamicTree.Query(ref sink, new JBoundingBox(box.Min.ToJ(), box.Max.ToJ()));
         // The tree's layout, and so the order of its hits, depends on the order bodies woke and slept in,
         // which the library does not keep the same from run to run; callers that push in turn need one order.
-        // A handful of hits: an insertion sort beats the general one. A strap over a crowd finds hundreds, and
-        // the insertion sort's square cost led the frame; ids are unique, so either sort gives the one order.
-        var hits = m_treeHits;
-        int n = m_treeHitCount;
-        if (n > 32) hits.AsSpan(0, n).Sort(static (x, y) => x.Id.CompareTo(y.Id));
-        else for (int i = 1; i < n; i++)
+        // Ids are unique, so the sort gives the one order.
+        int n = t_treeHitCount;
+        var ids = t_treeHitIds.AsSpan(0, n);
+        var hits = t_treeHits.AsSpan(0, n);
+        into.EnsureCapacity(n);
+        if (n <= 1 || !PackIndices(ids))
         {
-            var h = hits[i];
-            int j = i - 1;
-            while (j >= 0 && hits[j].Id > h.Id) { hits[j + 1] = hits[j]; j--; }
-            hits[j + 1] = h;
+            ids.Sort(hits);
+            for (int i = 0; i < n; i++) into.Add(hits[i]);
         }
-        for (int i = 0; i < n; i++)
+        else
         {
-            into.Add(hits[i].Collider);
-            hits[i].Collider = null!; // holds nothing past the query
+            // Plain numbers sort several times faster than pairs that move a reference with every swap.
+            ids.Sort();
+            for (int i = 0; i < n; i++) into.Add(hits[(int)(ids[i] & IndexMask)]);
         }
+        hits.Clear(); // holds nothing past the query
+    }
+
+    private const int IndexBits = 20;
+    private const long IndexMask = (1L << IndexBits) - 1;
+
+    /// <summary>Puts each hit's place below its id, so sorting the numbers alone gives the order; false where they do not fit.</summary>
+    private static bool PackIndices(Span<long> ids)
+    {
+        if (ids.Length > IndexMask) return false;
+        const long maxId = long.MaxValue >> IndexBits;
+        foreach (long id in ids)
+            if (id > maxId || id < 0) return false;
+        for (int i = 0; i < ids.Length; i++) ids[i] = (ids[i] << IndexBits) | (long)i;
+        return true;
     }
 
     private void AddTreeHit(IDynamicTreeProxy proxy)
     {
         if (proxy is not RigidBodyShape shape || !m_byShape.TryGetValue(shape.ShapeId, out var c)) return;
-        if (m_treeHitCount == m_treeHits.Length) Array.Resize(ref m_treeHits, m_treeHits.Length * 2);
-        m_treeHits[m_treeHitCount++] = (c.Id, c);
+        var hits = t_treeHits!;
+        if (t_treeHitCount == hits.Length)
+        {
+            Array.Resize(ref t_treeHits, hits.Length * 2);
+            Array.Resize(ref t_treeHitIds, hits.Length * 2);
+            hits = t_treeHits;
+        }
+        t_treeHitIds![t_treeHitCount] = c.Id;
+        hits[t_treeHitCount++] = c;
     }
 
     private readonly struct TreeHitSink(PhysicsWorld owner) : Jitter2.DataStructures.ISink<IDynamicTreeProxy>
@@ -378,18 +450,23 @@ public sealed class PhysicsWorld : IDisposable
     {
         if (m_disposed) return;
         float dt = m_runtime.Time.FixedDeltaTime;
-        if (!(dt > 0f) || !float.IsFinite(dt)) return;
+        if (!(dt > 0f) || !float.IsFinite(dt)) { m_crowdRopes.Clear(); return; }
         int n = Math.Max(1, (int)MathF.Ceiling(dt / MaxJitterStep - 1e-4f));
         float sub = dt / n;
 
+        m_world.SubstepCount = IsCrowd ? Math.Min(m_substepCount, Math.Max(1, CrowdSubstepCount)) : m_substepCount;
         SyncBodies(dt);
         SyncColliders();
         ApplyDrag(dt);
         m_substep = 0;
         m_substepsInStep = n * m_world.SubstepCount;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        bool threaded = StepsThreaded;
-        for (int i = 0; i < n; i++) m_world.Step(sub, threaded);
+        bool threaded = m_stepThreaded = StepsThreaded;
+        try
+        {
+            for (int i = 0; i < n; i++) m_world.Step(sub, threaded);
+        }
+        finally { m_crowdRopes.Clear(); }
         LibraryStepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
         EndRamps();
         StepCount++;
@@ -458,6 +535,53 @@ public sealed class PhysicsWorld : IDisposable
         }
     }
 
+    // ---- the ropes of a crowd ----
+
+    private readonly List<Rope> m_crowdRopes = new();
+    private readonly Action<Jitter2.Parallelization.Parallel.Batch> m_stepRopeBatch, m_alignBatch;
+    private bool m_stepThreaded;
+
+    /// <summary>A rope over a crowd asks to step at the start of this fixed step's physics step.</summary>
+    internal void QueueCrowdRope(Rope rope) => m_crowdRopes.Add(rope);
+
+    // The library's first step of the fixed step opens with the ropes: a threaded step has its workers awake by
+    // then, and holds them for this world alone.
+    private void OnPreStep(TimeStep step)
+    {
+        if (m_crowdRopes.Count > 0) StepRopes();
+    }
+
+    /// <summary>
+    /// Steps the ropes queued this fixed step. A rope reads the shapes and moves only its own particles, so the
+    /// ropes step in any order, or at once, to the same points; every shape is worked out here first, on this
+    /// thread, so the workers only read them.
+    /// </summary>
+    private void StepRopes()
+    {
+        var ropes = m_crowdRopes;
+        long step = StepCount;
+        foreach (var c in m_colliders)
+        {
+            if (!Rope.MayRestOn(c)) continue;
+            c.ShapeAtStep(step);
+            _ = c.Id; // see SyncColliders
+        }
+        try
+        {
+            if (m_stepThreaded && ropes.Count > 1)
+                Jitter2.Parallelization.Parallel.ForBatch(0, ropes.Count, Math.Min(ropes.Count, Jitter2.Parallelization.ThreadPool.Instance.ThreadCount), m_stepRopeBatch);
+            else
+                StepRopeBatch(new Jitter2.Parallelization.Parallel.Batch(0, ropes.Count));
+        }
+        finally { ropes.Clear(); }
+    }
+
+    private void StepRopeBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        for (int i = batch.Start; i < batch.End; i++)
+            EngineRuntime.SafeCall(m_crowdRopes[i], static c => ((Rope)c).StepQueued(), "FixedUpdate");
+    }
+
     private readonly List<Rigidbody> m_ramping = new();
     private int m_substep, m_substepsInStep;
     private bool m_isotropicFriction;
@@ -497,7 +621,7 @@ public sealed class PhysicsWorld : IDisposable
                 body.AngularVelocity = Vector3.Lerp(rb.m_rampAngularFrom, rb.m_rampAngularTo, f).ToJ();
             }
         }
-        if (m_isotropicFriction) FrictionBasis.AlignAll(m_world);
+        if (m_isotropicFriction) FrictionBasis.AlignAll(m_world, m_stepThreaded, m_alignBatch);
     }
 
     private void EndRamps()
@@ -566,8 +690,12 @@ public sealed class PhysicsWorld : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void SyncColliders()
     {
+        // A collider gets its id when first asked, and a threaded step asks from the workers in no set order; a
+        // crowd's are given here, in the one order, as the ropes' candidates and the contact pairs sort by them.
+        bool crowd = IsCrowd;
         foreach (var c in m_colliders)
         {
+            if (crowd) _ = c.Id;
             var owner = Rigidbody.FindOwner(c.Transform);
             var geo = c.ComputeShape();
             var s = c.m_state;

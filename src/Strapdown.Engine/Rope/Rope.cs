@@ -116,19 +116,50 @@ public sealed class Rope : Component
         WakeUp();
     }
 
+    [NotCopied] private PhysicsWorld? m_queuedWorld;
+    [NotCopied] private float m_queuedDt;
+    [NotCopied] private Vector3 m_queuedGravity, m_queuedStart, m_queuedEnd;
+
     protected internal override void FixedUpdate()
     {
         if (m_pos == null) Build();
         var rt = GameObject.Runtime ?? EngineRuntime.Current;
         if (rt == null) return;
         var world = PhysicsWorld.For(rt);
-        Simulate(rt.Time.DeltaTime, UseGravity ? world.Gravity : Vector3.Zero, world);
+        var gravity = UseGravity ? world.Gravity : Vector3.Zero;
+        var start = StartNode != null ? StartNode.Position : m_pos![0];
+        var end = EndNode != null ? EndNode.Position : m_pos![^1];
+        if (world.IsCrowd)
+        {
+            // Over a crowd the ropes step together at the start of the physics step, where they can share the
+            // worker threads: the ends as they stand now, the shapes as the fixed updates left them.
+            m_queuedWorld = world;
+            m_queuedDt = rt.Time.DeltaTime;
+            m_queuedGravity = gravity;
+            m_queuedStart = start;
+            m_queuedEnd = end;
+            world.QueueCrowdRope(this);
+            return;
+        }
+        Simulate(rt.Time.DeltaTime, gravity, world, start, end);
     }
+
+    /// <summary>The step queued in this fixed step's update (a rope removed since then stays as it is).</summary>
+    internal void StepQueued()
+    {
+        var world = m_queuedWorld;
+        m_queuedWorld = null;
+        if (world == null || m_pos == null || !Enabled || !GameObject.IsLiveActive) return;
+        Simulate(m_queuedDt, m_queuedGravity, world, m_queuedStart, m_queuedEnd);
+    }
+
+    /// <summary>Whether a rope may lie on this collider, whatever its layers and ends.</summary>
+    internal static bool MayRestOn(Collider c) => !c.IsTrigger && c.Enabled && c.GameObject.IsLiveActive;
 
     // The rope's loops are compiled optimized on first call rather than waiting in the JIT's queue behind a
     // fresh stage's set-up code; optimized code gives the same floats, so nothing moves differently.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Simulate(float dt, Vector3 gravity, PhysicsWorld world)
+    private void Simulate(float dt, Vector3 gravity, PhysicsWorld world, Vector3 startTo, Vector3 endTo)
     {
         var pos = m_pos!;
         var prev = m_prev!;
@@ -138,8 +169,6 @@ public sealed class Rope : Component
         float seg = m_restLength / (n - 1);
         float keep = 1f - Math.Clamp(Damping, 0f, 1f);
         bool pinStart = StartNode != null, pinEnd = EndNode != null;
-        var startTo = pinStart ? StartNode!.Position : pos[0];
-        var endTo = pinEnd ? EndNode!.Position : pos[n - 1];
         var startFrom = pos[0];
         var endFrom = pos[n - 1];
         // The motion both ends share this step: a strap fastened on a moving truck is carried along with it.
@@ -306,7 +335,7 @@ public sealed class Rope : Component
         for (int ci = 0; ci < candidates.Count; ci++)
         {
             var c = candidates[ci];
-            if (c.IsTrigger || !c.Enabled || !c.GameObject.IsLiveActive) continue;
+            if (!MayRestOn(c)) continue;
             int layer = c.GameObject.Layer;
             if (layer is < 0 or >= LayerMask.LayerCount || (CollisionMask & (1 << layer)) == 0) continue;
             if (IsEndCollider(c)) continue;

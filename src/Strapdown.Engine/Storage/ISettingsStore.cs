@@ -42,10 +42,16 @@ public sealed record LedgerRow(int Delta, int Balance, string Reason, string Ite
 public static class SettingsStore
 {
     private static ISettingsStore s_current = new MemorySettingsStore();
+    [ThreadStatic] private static ISettingsStore? t_current;
+
     public static ISettingsStore Current
     {
-        get => s_current;
-        set => s_current = value ?? new MemorySettingsStore();
+        get => ThreadWorlds.On ? t_current ??= new MemorySettingsStore() : s_current;
+        set
+        {
+            if (ThreadWorlds.On) t_current = value ?? new MemorySettingsStore();
+            else s_current = value ?? new MemorySettingsStore();
+        }
     }
 }
 

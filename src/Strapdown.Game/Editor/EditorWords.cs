@@ -95,10 +95,37 @@ public static class EditorWords
     internal static void FitLines(Strapdown.Engine.GameObject? panel, Strapdown.Engine.Text? text, string? lines)
     {
         if (panel?.RectTransform is not { } rt || text?.GameObject.RectTransform is not { } trt) return;
-        int n = lines == null ? 1 : lines.Count(c => c == '\n') + 1;
+        int n = Rows(lines, text.FontSize, trt.SizeDelta.X);
         // A line of wrapped text takes 1.15 of its size; a little air over that.
         float h = 24 + n * MathF.Ceiling(text.FontSize * 1.2f);
         rt.SizeDelta = new System.Numerics.Vector2(rt.SizeDelta.X, h);
         trt.SizeDelta = new System.Numerics.Vector2(trt.SizeDelta.X, h - 10);
+    }
+
+    /// <summary>
+    /// The rows the lines take in a box this wide: a long line (a row of the assignments table) wraps onto
+    /// several, each word kept whole, by the game's estimate of a text's width.
+    /// </summary>
+    internal static int Rows(string? lines, float fontSize, float width)
+    {
+        if (lines == null) return 1;
+        int rows = 0;
+        foreach (var line in lines.Split('\n'))
+        {
+            rows++;
+            float used = 0;
+            foreach (var word in line.Split(' '))
+            {
+                float w = UiKit.EstimateWidth(word, fontSize, bold: false);
+                float space = used > 0 ? UiKit.EstimateWidth(" ", fontSize, bold: false) : 0;
+                if (used > 0 && used + space + w > width)
+                {
+                    rows++;
+                    used = w;
+                }
+                else used += space + w;
+            }
+        }
+        return rows;
     }
 }

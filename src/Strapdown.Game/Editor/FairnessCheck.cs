@@ -352,9 +352,15 @@ public static class FairnessCheck
 
     /// <summary>Plays one assignment on a fresh stage; <paramref name="decidedAfter"/> is the game seconds from Start to the decision.</summary>
     public static LevelOutcome PlayOnce(LevelFile level, IReadOnlyDictionary<string, string> assignment, out List<string> misses, out float decidedAfter)
+        => PlayOnce(level, assignment, out misses, out decidedAfter, out _);
+
+    /// <summary>As <see cref="PlayOnce(LevelFile, IReadOnlyDictionary{string, string}, out List{string}, out float)"/>, with a fingerprint of the poses the play ended on.</summary>
+    internal static LevelOutcome PlayOnce(LevelFile level, IReadOnlyDictionary<string, string> assignment, out List<string> misses, out float decidedAfter, out ulong poses)
     {
         using var stage = new LevelStage(level);
-        return stage.Play(assignment, out misses, out decidedAfter);
+        var outcome = stage.Play(assignment, out misses, out decidedAfter);
+        poses = stage.PoseFingerprint();
+        return outcome;
     }
 
     /// <summary>"A->1, B->2" in belt order (plain characters: every UI font has them).</summary>

@@ -71,6 +71,33 @@ public sealed class LevelStage : IDisposable
         return outcome;
     }
 
+    /// <summary>
+    /// Every body's position and rotation and every rope point, bit for bit, in the order the stage holds them:
+    /// two stages that played the same drive give the same number.
+    /// </summary>
+    public ulong PoseFingerprint()
+    {
+        ulong hash = 14695981039346656037UL;
+        void Mix(float v)
+        {
+            hash ^= BitConverter.SingleToUInt32Bits(v);
+            hash *= 1099511628211UL;
+        }
+        var bodies = new List<Rigidbody>();
+        GameObject.FindObjectsOfType(bodies);
+        foreach (var body in bodies)
+        {
+            var t = body.Transform;
+            Mix(t.Position.X); Mix(t.Position.Y); Mix(t.Position.Z);
+            Mix(t.Rotation.X); Mix(t.Rotation.Y); Mix(t.Rotation.Z); Mix(t.Rotation.W);
+        }
+        var ropes = new List<Rope>();
+        GameObject.FindObjectsOfType(ropes);
+        foreach (var rope in ropes)
+            foreach (var p in rope.Points) { Mix(p.X); Mix(p.Y); Mix(p.Z); }
+        return hash;
+    }
+
     public void Dispose()
     {
         Runtime.Dispose();

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Reflection;
 using System.Runtime.Loader;
 using System.Text.Json;
@@ -11,17 +12,23 @@ namespace Strapdown.Game.Editor;
 /// What one play of a level gave: how it ended, the belts a win left unfastened and the game seconds from
 /// Start to the decision (for a loss, how long the load stayed on board).
 /// </summary>
-public readonly record struct PlayResult(LevelOutcome Outcome, IReadOnlyList<string> Misses, float DecidedAfter = 0f);
+public readonly record struct PlayResult(LevelOutcome Outcome, IReadOnlyList<string> Misses, float DecidedAfter = 0f)
+{
+    /// <summary>A fingerprint of where every body and every rope point was when the play ended (0 when not taken).</summary>
+    public ulong Poses { get; init; }
+}
 
 /// <summary>
 /// Plays levels headless on every core. A play builds its level on a <see cref="LevelStage"/>, which takes
-/// the game's class-level state, so each worker is a thread with a load context of its own (a fresh copy of
-/// the engine, the game and the physics library, as <see cref="FairnessJob"/> uses): plays on different
-/// workers share nothing, and a game running in this process is never touched. Workers are made when first
-/// needed (one more only when a play is queued and none is idle, up to the cores), live for the process and
-/// take plays from one queue, so several checks at once (a folder of levels) keep every core busy while a
-/// check of three plays loads the game three times, not once per core. A play's result does not depend on
-/// the worker that ran it.
+/// the game's class-level state, so the workers play in a load context of their own (one copy of the engine,
+/// the game and the physics library beside the process's, as <see cref="FairnessJob"/> uses): a game running
+/// in this process is never touched. That copy is loaded once and shared by every worker thread, each playing
+/// a world of its own at once: the copy keeps its worlds' class-level state per thread
+/// (<see cref="ThreadWorlds"/>), so plays on different workers share nothing, and the code is compiled once,
+/// not once per core. Workers are made when first needed (one more only when a play is queued and none is
+/// idle, up to the cores), live for the process and take plays from one queue, so several checks at once (a
+/// folder of levels) keep every core busy. A play's result does not depend on the worker that ran it, nor on
+/// what the others play meanwhile.
 /// </summary>
 public sealed class PlayPool
 {
@@ -30,6 +37,7 @@ public sealed class PlayPool
 
     private readonly BlockingCollection<Job> m_queue = new();
     private readonly object m_lock = new();
+    private readonly Lazy<Door> m_door = new(Door.Open, LazyThreadSafetyMode.ExecutionAndPublication);
     private int m_workers, m_idle, m_max;
 
     private PlayPool() { }
@@ -71,25 +79,38 @@ public sealed class PlayPool
 
     private void Work()
     {
-        MethodInfo? entry = null;
-        string? broken = null;
-        try
-        {
-            var context = new WorkerContext(typeof(PlayPool).Assembly.Location);
-            var game = context.LoadFromAssemblyName(typeof(PlayPool).Assembly.GetName());
-            entry = game.GetType(typeof(PlayPoolEntry).FullName!, throwOnError: true)!
-                .GetMethod(nameof(PlayPoolEntry.PlayJson), BindingFlags.Public | BindingFlags.Static);
-        }
-        catch (Exception e) when (e is IOException or BadImageFormatException or TypeLoadException or InvalidOperationException or ArgumentException)
-        {
-            broken = e.Message;
-            Log.Error($"A level play worker could not load the game: {e.Message}");
-        }
+        // The first worker loads the copy; the others wait for it and share it.
+        var door = m_door.Value;
         foreach (var job in m_queue.GetConsumingEnumerable())
         {
             lock (m_lock) m_idle--;
-            try { Run(job, entry, broken); }
+            try { Run(job, door.Entry, door.Broken); }
             finally { lock (m_lock) m_idle++; }
+        }
+    }
+
+    // The copy of the game every worker plays in, or why it could not be loaded.
+    private sealed record Door(MethodInfo? Entry, string? Broken)
+    {
+        public static Door Open()
+        {
+            try
+            {
+                var context = new WorkerContext(typeof(PlayPool).Assembly.Location);
+                var game = context.LoadFromAssemblyName(typeof(PlayPool).Assembly.GetName());
+                var type = game.GetType(typeof(PlayPoolEntry).FullName!, throwOnError: true)!;
+                // Before any world is built there: from now on each of its threads keeps a world's state of its own.
+                type.GetMethod(nameof(PlayPoolEntry.OpenForThreads), BindingFlags.Public | BindingFlags.Static)!.Invoke(null, null);
+                var entry = type.GetMethod(nameof(PlayPoolEntry.PlayWithPoses), BindingFlags.Public | BindingFlags.Static)
+                    ?? throw new InvalidOperationException("the game's copy has no play entry");
+                return new Door(entry, null);
+            }
+            // Whatever stops the copy loading, the plays fail with the reason: a worker thread must never throw.
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Log.Error($"The level play workers could not load the game: {e.Message}");
+                return new Door(null, e.Message);
+            }
         }
     }
 
@@ -139,24 +160,40 @@ public sealed class PlayPool
     }
 }
 
-/// <summary>A play worker's door into its own load context: plain strings cross it.</summary>
+/// <summary>The play workers' door into their load context: plain strings cross it.</summary>
 public static class PlayPoolEntry
 {
-    private static string? s_levelJson;
-    private static LevelFile? s_level;
+    // Each worker thread mostly plays one level many times: its parse is kept, per thread.
+    [ThreadStatic] private static string? t_levelJson;
+    [ThreadStatic] private static LevelFile? t_level;
+
+    /// <summary>Called once in the workers' load context, before any play: its threads then keep a world's state each.</summary>
+    public static void OpenForThreads() => ThreadWorlds.TurnOn();
 
     /// <summary>Plays one assignment of a level on a fresh stage; a JSON list: the outcome, the seconds to the decision, then the misses.</summary>
     public static string PlayJson(string levelJson, string assignmentJson)
     {
-        // A worker mostly plays one level many times: its parse is kept.
-        if (s_level == null || levelJson != s_levelJson)
+        var (outcome, misses, after, _) = Play(levelJson, assignmentJson);
+        return JsonSerializer.Serialize<string[]>([outcome.ToString(), after.ToString("R", CultureInfo.InvariantCulture), .. misses]);
+    }
+
+    /// <summary>As <see cref="PlayJson"/>, with the pose fingerprint after the seconds: outcome, seconds, poses, then the misses.</summary>
+    public static string PlayWithPoses(string levelJson, string assignmentJson)
+    {
+        var (outcome, misses, after, poses) = Play(levelJson, assignmentJson);
+        return JsonSerializer.Serialize<string[]>([outcome.ToString(), after.ToString("R", CultureInfo.InvariantCulture), poses.ToString("x16", CultureInfo.InvariantCulture), .. misses]);
+    }
+
+    private static (LevelOutcome outcome, List<string> misses, float after, ulong poses) Play(string levelJson, string assignmentJson)
+    {
+        if (t_level == null || levelJson != t_levelJson)
         {
-            s_level = LevelFile.Parse(levelJson, out var error) ?? throw new ArgumentException($"The level does not parse: {error}");
-            s_levelJson = levelJson;
+            t_level = LevelFile.Parse(levelJson, out var error) ?? throw new ArgumentException($"The level does not parse: {error}");
+            t_levelJson = levelJson;
         }
         var assignment = JsonSerializer.Deserialize<Dictionary<string, string>>(assignmentJson) ?? new Dictionary<string, string>();
-        var outcome = FairnessCheck.PlayOnce(s_level, assignment, out var misses, out var after);
-        return JsonSerializer.Serialize<string[]>([outcome.ToString(), after.ToString("R", System.Globalization.CultureInfo.InvariantCulture), .. misses]);
+        var outcome = FairnessCheck.PlayOnce(t_level, assignment, out var misses, out var after, out var poses);
+        return (outcome, misses, after, poses);
     }
 
     internal static PlayResult Decode(string answer)
@@ -164,7 +201,8 @@ public static class PlayPoolEntry
         var parts = JsonSerializer.Deserialize<string[]>(answer) ?? [];
         if (parts.Length == 0) return new PlayResult(LevelOutcome.Undecided, []);
         var outcome = Enum.TryParse<LevelOutcome>(parts[0], out var o) ? o : LevelOutcome.Undecided;
-        float after = parts.Length > 1 && float.TryParse(parts[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var t) ? t : 0f;
-        return new PlayResult(outcome, parts.Skip(2).ToArray(), after);
+        float after = parts.Length > 1 && float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var t) ? t : 0f;
+        ulong poses = parts.Length > 2 && ulong.TryParse(parts[2], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var p) ? p : 0;
+        return new PlayResult(outcome, parts.Skip(3).ToArray(), after) { Poses = poses };
     }
 }

@@ -4,12 +4,16 @@ namespace VIvid;
 public static class RandomTools
 {
     private static Random? s_rand;
+    [ThreadStatic] private static Random? t_rand;
+
+    // One generator for the process, or one per thread where each thread plays a world of its own.
+    private static ref Random? Slot => ref Strapdown.Engine.ThreadWorlds.On ? ref t_rand : ref s_rand;
 
     /// <summary>Made on first use, seeded with the millisecond of the local time, never re-seeded.</summary>
-    public static Random Rand => s_rand ??= new Random(DateTime.Now.Millisecond);
+    public static Random Rand => Slot ??= new Random(DateTime.Now.Millisecond);
 
     /// <summary>Replaces the generator (tests pass a seeded one; null makes the next use create a fresh one).</summary>
-    internal static void SetRandForTests(Random? rand) => s_rand = rand;
+    internal static void SetRandForTests(Random? rand) => Slot = rand;
 
     /// <summary>An index uniform in [0, count). There is no index to pick when count is not positive.</summary>
     public static int PickRandomIndex(int count)

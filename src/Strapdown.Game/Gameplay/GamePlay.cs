@@ -22,7 +22,11 @@ public class GamePlay : Component
     public const int ThemeCount = StageTheme.Count;
 
     private static GamePlay? s_instance;
-    public static GamePlay? Instance => s_instance is { IsDestroyed: false } ? s_instance : null;
+    [ThreadStatic] private static GamePlay? t_instance;
+    public static GamePlay? Instance => Slot is { IsDestroyed: false } live ? live : null;
+
+    // One controller for the process, or one per thread where each thread plays a world of its own.
+    private static ref GamePlay? Slot => ref ThreadWorlds.On ? ref t_instance : ref s_instance;
 
     public GameState GameState = GameState.Hall;
     public bool IsPlaying => (int)GameState < 2;
@@ -105,7 +109,7 @@ public class GamePlay : Component
 
     protected override void Awake()
     {
-        if (!SingleInstance.Claim(this, ref s_instance)) return;
+        if (!SingleInstance.Claim(this, ref Slot)) return;
         IsStageReady = false;
         GameState = GameState.Hall;
         // The shared generator seeds itself from the clock's milliseconds on first use.
@@ -129,7 +133,7 @@ public class GamePlay : Component
     protected override void Start()
     {
         // A second controller destroyed itself in Awake (at the end of that frame): it must not play.
-        if (!ReferenceEquals(s_instance, this) || !StartsPlayOnFirstActive) return;
+        if (!ReferenceEquals(Slot, this) || !StartsPlayOnFirstActive) return;
         CurrentLevel = GameRegistry.User.LevelNum;
         var ui = Screens;
         GameplayHooks.Hud = ui?.Hud;
@@ -146,7 +150,7 @@ public class GamePlay : Component
 
     protected override void Update()
     {
-        if (!ReferenceEquals(s_instance, this)) return;
+        if (!ReferenceEquals(Slot, this)) return;
         Pointer.UpdateDrag();
         Overlay.Update();
         Fall.Watch();
@@ -157,8 +161,8 @@ public class GamePlay : Component
 
     protected override void OnDestroy()
     {
-        if (!ReferenceEquals(s_instance, this)) return;
-        s_instance = null;
+        if (!ReferenceEquals(Slot, this)) return;
+        Slot = null;
         Overlay.StopWatchingFocus();
         GameplayHooks.Hud = null;
         GameplayHooks.PlaySound = null;

@@ -63,32 +63,66 @@ public interface IGameScreens
 /// </summary>
 public static class GameplayHooks
 {
-    /// <summary>The in-game HUD, or null before one exists.</summary>
-    public static IGameHud? Hud { get; set; }
-
+    private static IGameHud? s_hud;
     private static IGameScreens? s_screens;
+    private static Action<string, float>? s_playSound;
+    private static Action? s_vibratorMedium;
+    private static Action<bool>? s_levelDecided;
+    private static Action? s_levelLeaving;
+    // Where each thread plays a world of its own, each has its own seams.
+    [ThreadStatic] private static IGameHud? t_hud;
+    [ThreadStatic] private static IGameScreens? t_screens;
+    [ThreadStatic] private static Action<string, float>? t_playSound;
+    [ThreadStatic] private static Action? t_vibratorMedium;
+    [ThreadStatic] private static Action<bool>? t_levelDecided;
+    [ThreadStatic] private static Action? t_levelLeaving;
+
+    private static bool PerThread => ThreadWorlds.On;
+
+    /// <summary>The in-game HUD, or null before one exists.</summary>
+    public static IGameHud? Hud
+    {
+        get => PerThread ? t_hud : s_hud;
+        set { if (PerThread) t_hud = value; else s_hud = value; }
+    }
 
     /// <summary>The interface's screens (the screen manager sets itself), or null while there are none.</summary>
     public static IGameScreens? Screens
     {
-        get => s_screens is Component { IsDestroyed: true } ? null : s_screens;
-        set => s_screens = value;
+        get => (PerThread ? t_screens : s_screens) is var s && s is Component { IsDestroyed: true } ? null : s;
+        set { if (PerThread) t_screens = value; else s_screens = value; }
     }
 
     /// <summary>The running level's state and actions, or null while no game controller runs.</summary>
     public static IGameControl? Game => GamePlay.Instance?.Control;
 
     /// <summary>Plays a sound clip by name at a volume (the audio manager).</summary>
-    public static Action<string, float>? PlaySound { get; set; }
+    public static Action<string, float>? PlaySound
+    {
+        get => PerThread ? t_playSound : s_playSound;
+        set { if (PerThread) t_playSound = value; else s_playSound = value; }
+    }
 
     /// <summary>A medium haptic pulse that honours the player's vibration setting.</summary>
-    public static Action? VibratorMedium { get; set; }
+    public static Action? VibratorMedium
+    {
+        get => PerThread ? t_vibratorMedium : s_vibratorMedium;
+        set { if (PerThread) t_vibratorMedium = value; else s_vibratorMedium = value; }
+    }
 
     /// <summary>Raised once a level is decided: true for a win, false for a loss.</summary>
-    public static event Action<bool>? LevelDecided;
+    public static event Action<bool>? LevelDecided
+    {
+        add { if (PerThread) t_levelDecided += value; else s_levelDecided += value; }
+        remove { if (PerThread) t_levelDecided -= value; else s_levelDecided -= value; }
+    }
 
     /// <summary>Raised just before the level on stage is taken down (a restart, the next level, home).</summary>
-    public static event Action? LevelLeaving;
+    public static event Action? LevelLeaving
+    {
+        add { if (PerThread) t_levelLeaving += value; else s_levelLeaving += value; }
+        remove { if (PerThread) t_levelLeaving -= value; else s_levelLeaving -= value; }
+    }
 
     internal static void Sound(string clip, float volume = 1f)
     {
@@ -108,10 +142,10 @@ public static class GameplayHooks
     }
 
     /// <summary>Called by the game controller when it decides a level.</summary>
-    public static void RaiseLevelDecided(bool won) => Guard(() => LevelDecided?.Invoke(won), "level-decided listener");
+    public static void RaiseLevelDecided(bool won) => Guard(() => (PerThread ? t_levelDecided : s_levelDecided)?.Invoke(won), "level-decided listener");
 
     /// <summary>Called by the game controller before it takes the level on stage down.</summary>
-    public static void RaiseLevelLeaving() => Guard(() => LevelLeaving?.Invoke(), "level-leaving listener");
+    public static void RaiseLevelLeaving() => Guard(() => (PerThread ? t_levelLeaving : s_levelLeaving)?.Invoke(), "level-leaving listener");
 
     private static void Guard(Action a, string what)
     {
@@ -123,10 +157,10 @@ public static class GameplayHooks
     internal static void Reset()
     {
         Hud = null;
-        s_screens = null;
+        Screens = null;
         PlaySound = null;
         VibratorMedium = null;
-        LevelDecided = null;
-        LevelLeaving = null;
+        if (PerThread) (t_levelDecided, t_levelLeaving) = (null, null);
+        else (s_levelDecided, s_levelLeaving) = (null, null);
     }
 }

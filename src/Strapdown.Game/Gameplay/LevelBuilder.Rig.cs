@@ -71,18 +71,27 @@ public class BackViewFraming : Component
     public VirtualCamera? Camera;
     [NotCopied] private float m_aspect;
     [NotCopied] private float m_blend = -1f;
+    [NotCopied] private float m_yaw;
     [NotCopied] private Vector3? m_followStart;
+    [NotCopied] private Quaternion? m_rotation;
+
+    /// <summary>The point of the truck the camera swings round in a bend, from the truck's origin.</summary>
+    public static readonly Vector3 SwingPivot = new(0f, 1.5f, 0f);
 
     protected override void LateUpdate()
     {
         if (Camera?.Follow == null) return;
         float w = Screen.Width, h = Screen.Height;
         float aspect = h > 0 ? w / h : 16f / 9f;
-        bool driving = GetComponentInParent<Level>()?.IsDriveStarted ?? false;
+        var level = GetComponentInParent<Level>();
+        bool driving = level?.IsDriveStarted ?? false;
         float blend = driving ? MathF.Min(1f, (m_blend < 0 ? 0f : m_blend) + Time.DeltaTime / DriveBlend) : 0f;
-        if (aspect == m_aspect && blend == m_blend) return;
+        // A bend swings the camera round the truck (a level with no road has no swing).
+        float yaw = driving && level?.Truck?.GetComponent<RoadDrive>() is { } road ? road.CameraYaw : 0f;
+        if (aspect == m_aspect && blend == m_blend && yaw == m_yaw) return;
         m_aspect = aspect;
         m_blend = blend;
+        m_yaw = yaw;
 
         var still = CameraFraming.Position(aspect);
         var drive = CameraFraming.Position(aspect, CameraFraming.TopShare(CameraFraming.CountdownBottom, w, h));
@@ -91,7 +100,16 @@ public class BackViewFraming : Component
         var levelRoot = Transform.Parent;
         var world = levelRoot != null ? levelRoot.TransformPoint(local) : local;
         m_followStart ??= Camera.Follow.Position;
-        Camera.Body.Offset = world - m_followStart.Value;
+        var offset = world - m_followStart.Value;
+        m_rotation ??= Camera.Transform.Rotation;
+        if (yaw != 0f)
+        {
+            var swing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+            offset = SwingPivot + Vector3.Transform(offset - SwingPivot, swing);
+            Camera.Transform.Rotation = swing * m_rotation.Value;
+        }
+        else if (Camera.Transform.Rotation != m_rotation.Value) Camera.Transform.Rotation = m_rotation.Value;
+        Camera.Body.Offset = offset;
         if (!driving) Camera.Snap();
     }
 }

@@ -27,6 +27,31 @@ public sealed class RoadDrive : Component
     /// <summary>Seconds since the drive's first step (negative before it).</summary>
     public float DriveTime => m_step < 0 ? -1f : m_step * Time.FixedDeltaTime;
 
+    /// <summary>How far the play camera swings round the truck in a bend, radians: the truck turns into it.</summary>
+    public const float CurveCameraYaw = 0.17f;
+    /// <summary>Seconds the camera takes to swing back behind the truck after a bend.</summary>
+    public const float CurveCameraReturn = 1.4f;
+
+    [NotCopied] private float m_curveAt = -1f, m_curveSide;
+
+    /// <summary>
+    /// The play camera's swing round the truck now (radians about up; positive swings it to -x): it eases out to
+    /// the outside of a bend while the road bends and back behind the truck after, so the truck is seen turning.
+    /// </summary>
+    public float CameraYaw
+    {
+        get
+        {
+            if (m_curveAt < 0f) return 0f;
+            float since = DriveTime - m_curveAt;
+            float k = since < RoadEvents.CurveSeconds ? Smooth(since / RoadEvents.CurveSeconds)
+                : since < RoadEvents.CurveSeconds + CurveCameraReturn ? 1f - Smooth((since - RoadEvents.CurveSeconds) / CurveCameraReturn) : 0f;
+            return m_curveSide * CurveCameraYaw * k;
+        }
+    }
+
+    private static float Smooth(float t) => t <= 0f ? 0f : t >= 1f ? 1f : t * t * (3f - 2f * t);
+
     /// <summary>The event being played now, or null.</summary>
     public RoadEvent? Current => m_phase == RoadPhase.None || m_current < 0 ? null : Events[m_current];
 
@@ -61,6 +86,8 @@ public sealed class RoadDrive : Component
                 break;
             case RoadEventKind.Curve:
                 m_phase = RoadPhase.Curve;
+                m_curveAt = t;
+                m_curveSide = e.SideSign;
                 FreeAcross();
                 GameplayHooks.Sound("tyres");
                 break;

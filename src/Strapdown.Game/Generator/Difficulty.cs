@@ -8,8 +8,11 @@ namespace Strapdown.Game.Generator;
 /// <summary>How hard a level is, from play: what a guesser, a plausible player and the best wrong assignment face.</summary>
 public sealed record LevelFigures(
     int Number, string Name, string Teaches, int Straps, int Buckles, int Pieces, IReadOnlyList<string> Kinds,
-    long Complete, long Winning, int Tries, float BestWrongSeconds, float Countdown)
+    long Complete, long Winning, int Tries, float BestWrongSeconds, float Countdown, IReadOnlyList<string>? Road = null)
 {
+    /// <summary>The road's events the level plays ("brake", "bump", "curve"), none for a plain run.</summary>
+    public IReadOnlyList<string> RoadEvents => Road ?? [];
+
     /// <summary>(a) Bits a guesser needs: log2 of complete assignments over winning ones.</summary>
     public double Bits => Winning <= 0 ? double.PositiveInfinity : Math.Log2((double)Complete / Winning);
 
@@ -93,7 +96,8 @@ public static class Difficulty
             float bestWrong = results.Where(r => r.Outcome == LevelOutcome.Lost).Select(r => r.DecidedAfter).DefaultIfEmpty(0f).Max();
             figures.Add(new LevelFigures(number, level.Name, level.Teaches, level.Belts.Count, level.Buckles.Count, level.Cargo.Count,
                 level.Cargo.Select(c => c.Kind).Distinct().Order(StringComparer.Ordinal).ToList(),
-                order.Count, results.Count(r => r.Outcome == LevelOutcome.Won), first < 0 ? order.Count + 1 : first + 1, bestWrong, countdown));
+                order.Count, results.Count(r => r.Outcome == LevelOutcome.Won), first < 0 ? order.Count + 1 : first + 1, bestWrong, countdown,
+                Gameplay.RoadEvents.Of(level).Select(e => e.Event.ToLowerInvariant()).Distinct().Order(StringComparer.Ordinal).ToList()));
             progress?.Invoke($"{level.Name}: {figures[^1].Winning} of {order.Count} win, tries {figures[^1].Tries}, best wrong on board {bestWrong:0.00} s");
         }
         return figures;

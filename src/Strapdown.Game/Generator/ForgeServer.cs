@@ -35,8 +35,9 @@ public static class ForgeServer
             var psi = new ProcessStartInfo(exe);
             if (host) psi.ArgumentList.Add(entry!);
             psi.ArgumentList.Add(Option);
-            // It plays for seconds at a time: the profiling tier of the JIT costs it more than it gives back.
-            psi.Environment["DOTNET_TieredPGO"] = "0";
+            // Compiled once, fully, on the threads that run it: the JIT's tiering thread would run at the game's
+            // priority (it is not the forge's to lower), and recompiles the game once per worker.
+            psi.Environment["DOTNET_TieredCompilation"] = "0";
             return psi;
         };
     }

@@ -24,6 +24,8 @@ public sealed class LevelForgeOptions
     /// so that the plays and their collections never stop its frame. Null makes them in this process (tools, tests).
     /// </summary>
     public Func<System.Diagnostics.ProcessStartInfo>? Process { get; init; }
+    /// <summary>How much longer than <see cref="TimeBudget"/> the forge's process is waited for (it may have to start first).</summary>
+    public TimeSpan ProcessGrace { get; init; } = TimeSpan.FromSeconds(15);
 
     /// <summary>A quarter of the cores, one to three.</summary>
     public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
@@ -126,15 +128,12 @@ public sealed class LevelForge : ILevelMaker, IDisposable
         }
     }
 
-    /// <summary>How much longer than its own budget the forge's process is waited for (it may have to start first).</summary>
-    private static readonly TimeSpan ProcessGrace = TimeSpan.FromSeconds(15);
-
     /// <summary>The level for a seed and a difficulty: made and proved, or a shipped one standing in.</summary>
     private MadeLevel Forge(int seed, double d)
     {
         if (m_client == null) return ForgeHere(seed, d);
         // The process makes it as this forge would, byte for byte; when it cannot, a shipped level stands in here.
-        var made = m_client.Make(seed, d, m_options, m_options.TimeBudget + ProcessGrace, m_stop.Token, out var why);
+        var made = m_client.Make(seed, d, m_options, m_options.TimeBudget + m_options.ProcessGrace, m_stop.Token, out var why);
         m_stop.Token.ThrowIfCancellationRequested();
         if (made != null)
         {
@@ -225,8 +224,8 @@ public sealed class LevelForge : ILevelMaker, IDisposable
             Monitor.PulseAll(m_lock);
         }
         m_stop.Cancel();
-        m_client?.Dispose();
         m_thread?.Join();
+        m_client?.Dispose();
         m_workers.Dispose();
         lock (m_lock)
             foreach (var r in m_queue) r.Done.TrySetCanceled();

@@ -130,10 +130,16 @@ public static class LevelPlan
         ["mixed_sides", "crossed", "stack3"],
         ["two_tall", "almost", "c_stack_tall_row"],
         ["wide_top", "tall_stack"],
-        ["c_four_mixed", "gap", "road_brake"],
-        ["c_two_stacks_tall", "c_crossed_three", "road_bump"],
-        ["c_wide_two_tops", "c_everything", "road_curve"],
+        ["c_four_mixed", "gap"],
+        ["c_two_stacks_tall", "c_crossed_three"],
+        ["c_wide_two_tops", "c_everything"],
     ];
+
+    /// <summary>Levels made by hand that bring an idea alone, in the slot the plan would otherwise fill.</summary>
+    public static readonly IReadOnlyDictionary<int, string> Intros = new Dictionary<int, string>
+    {
+        [38] = "road_brake", [48] = "road_bump", [58] = "road_curve",
+    };
 
     public static IReadOnlyList<PlannedLevel> Build()
     {
@@ -150,7 +156,8 @@ public static class LevelPlan
             {
                 int fresh = Array.IndexOf(slots, slot);
                 string idea;
-                if (fresh >= 0) idea = band[fresh];
+                if (Intros.TryGetValue(number, out var intro)) idea = intro;
+                else if (fresh >= 0) idea = band[fresh];
                 else idea = met.OrderBy(m => lastPlayed[m]).ThenBy(m => met.IndexOf(m)).First();
                 if (!met.Contains(idea)) met.Add(idea);
                 int v = visits.GetValueOrDefault(idea);

@@ -40,7 +40,7 @@ public static partial class LevelMaker
     public static string ScreenSide(float x) => x > 0 ? "left" : "right";
 
     /// <summary>Makes the planned level, trying seeds from <paramref name="seed"/> on; null when no layout works.</summary>
-    public static LevelFile? Make(PlannedLevel plan, PlannedLevel? previous, int seed, int attempts = 8)
+    public static LevelFile? Make(PlannedLevel plan, PlannedLevel? previous, int seed, int attempts = 16)
     {
         for (int s = seed; s < seed + attempts; s++)
             if (TryMake(plan, previous, s) is { } level) return level;

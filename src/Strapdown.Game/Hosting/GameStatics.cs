@@ -17,29 +17,42 @@ using Ads = Strapdown.Game.Ads.Ads;
 public static class GameStatics
 {
     /// <summary>Back to a fresh installation: registry, ad layer, analytics, platform services, gameplay
-    /// seams, the shared random generator, the vibration bridge, the player's levels folder and the clipboard. Live service instances are forgotten.</summary>
+    /// seams, the shared random generator, the vibration bridge, the player's levels folder and the clipboard. Live service instances are forgotten.
+    /// On a thread that plays a world of its own, only that thread's share of them.</summary>
     public static void ResetAll()
     {
+        // A thread playing a world of its own (Engine.ThreadWorlds) resets only what it keeps per thread; the
+        // rest is the process's, and a game may be running beside it.
+        bool processToo = !Strapdown.Engine.ThreadWorlds.On;
         GameRegistry.ResetForTests();
-        Ads.ResetStatics();
-        Logger.Reset();
-        AdsRemoteConfig.Reset();
+        if (processToo)
+        {
+            Ads.ResetStatics();
+            Logger.Reset();
+            AdsRemoteConfig.Reset();
+        }
         AdsGameHooks.Reset();
-        GAWrapper.ResetStatics();
-        Analysis.ResetStatics();
+        if (processToo)
+        {
+            GAWrapper.ResetStatics();
+            Analysis.ResetStatics();
+        }
         PlatformServices.Reset();
         GameplayHooks.Reset();
         VIvid.RandomTools.SetRandForTests(null);
-        VibratorAndroid.Support = null;
-        MyLevels.Current = null;
-        BannerAd.ResetStatics();
-        UIBanner.ResetStatics();
-        SandboxAdScreen.ResetStatics();
-        LostDriveReplay.Reset();
-        MadeLevelSource.Reset();
-        LevelShelf.Reset();
-        MadeLevelPlay.ResetStatics();
-        SandboxAdHub.Current = null;
+        if (processToo)
+        {
+            VibratorAndroid.Support = null;
+            MyLevels.Current = null;
+            BannerAd.ResetStatics();
+            UIBanner.ResetStatics();
+            SandboxAdScreen.ResetStatics();
+            LostDriveReplay.Reset();
+            MadeLevelSource.Reset();
+            LevelShelf.Reset();
+            MadeLevelPlay.ResetStatics();
+            SandboxAdHub.Current = null;
+        }
         Strapdown.Engine.Clipboard.Reset();
     }
 }

@@ -74,14 +74,43 @@ public static class PlatformServices
     private static IRemoteConfigClient s_remoteConfig = new MemoryRemoteConfigClient();
     private static IDeviceCountry s_country = new DesktopDeviceCountry();
     private static string? s_countryOverride;
+    // Where each thread plays a world of its own, each has its own services, in memory like the process's first ones.
+    [ThreadStatic] private static IAnalyticsClient? t_analytics;
+    [ThreadStatic] private static IFacebookClient? t_facebook;
+    [ThreadStatic] private static IRemoteConfigClient? t_remoteConfig;
+    [ThreadStatic] private static IDeviceCountry? t_country;
+    [ThreadStatic] private static string? t_countryOverride;
 
-    public static IAnalyticsClient Analytics { get => s_analytics; set => s_analytics = value ?? new MemoryAnalyticsClient(); }
-    public static IFacebookClient Facebook { get => s_facebook; set => s_facebook = value ?? new DesktopFacebookClient(); }
-    public static IRemoteConfigClient RemoteConfig { get => s_remoteConfig; set => s_remoteConfig = value ?? new MemoryRemoteConfigClient(); }
-    public static IDeviceCountry Country { get => s_country; set => s_country = value ?? new DesktopDeviceCountry(); }
+    private static bool PerThread => ThreadWorlds.On;
+
+    public static IAnalyticsClient Analytics
+    {
+        get => PerThread ? t_analytics ??= new MemoryAnalyticsClient() : s_analytics;
+        set { if (PerThread) t_analytics = value ?? new MemoryAnalyticsClient(); else s_analytics = value ?? new MemoryAnalyticsClient(); }
+    }
+
+    public static IFacebookClient Facebook
+    {
+        get => PerThread ? t_facebook ??= new DesktopFacebookClient() : s_facebook;
+        set { if (PerThread) t_facebook = value ?? new DesktopFacebookClient(); else s_facebook = value ?? new DesktopFacebookClient(); }
+    }
+
+    public static IRemoteConfigClient RemoteConfig
+    {
+        get => PerThread ? t_remoteConfig ??= new MemoryRemoteConfigClient() : s_remoteConfig;
+        set { if (PerThread) t_remoteConfig = value ?? new MemoryRemoteConfigClient(); else s_remoteConfig = value ?? new MemoryRemoteConfigClient(); }
+    }
+
+    public static IDeviceCountry Country
+    {
+        get => PerThread ? t_country ??= new DesktopDeviceCountry() : s_country;
+        set { if (PerThread) t_country = value ?? new DesktopDeviceCountry(); else s_country = value ?? new DesktopDeviceCountry(); }
+    }
+
+    private static ref string? OverrideSlot => ref PerThread ? ref t_countryOverride : ref s_countryOverride;
 
     /// <summary>The country set on the command line, if any.</summary>
-    public static string? CountryOverride => s_countryOverride;
+    public static string? CountryOverride => OverrideSlot;
 
     /// <summary>
     /// Makes the game act as if the device were in <paramref name="code"/> (two letters, such as "TR");
@@ -91,7 +120,7 @@ public static class PlatformServices
     {
         if (string.IsNullOrWhiteSpace(code))
         {
-            s_countryOverride = null;
+            OverrideSlot = null;
             return true;
         }
         var normal = NormaliseCountry(code.Trim());
@@ -100,15 +129,15 @@ public static class PlatformServices
             Log.Warning($"Country '{code}' is not a two-letter country code; the device's country is used.");
             return false;
         }
-        s_countryOverride = normal;
+        OverrideSlot = normal;
         return true;
     }
 
     /// <summary>The override, else the device's country; none when unknown.</summary>
     public static string? GetCountryCode()
     {
-        if (s_countryOverride != null) return s_countryOverride;
-        try { return s_country.GetCountryCode(); }
+        if (OverrideSlot is { } chosen) return chosen;
+        try { return Country.GetCountryCode(); }
         catch (Exception e)
         {
             Log.Warning($"The device's country could not be read: {e.Message}");
@@ -127,11 +156,11 @@ public static class PlatformServices
     /// <summary>Back to the in-memory services and no override.</summary>
     internal static void Reset()
     {
-        s_analytics = new MemoryAnalyticsClient();
-        s_facebook = new DesktopFacebookClient();
-        s_remoteConfig = new MemoryRemoteConfigClient();
-        s_country = new DesktopDeviceCountry();
-        s_countryOverride = null;
+        Analytics = new MemoryAnalyticsClient();
+        Facebook = new DesktopFacebookClient();
+        RemoteConfig = new MemoryRemoteConfigClient();
+        Country = new DesktopDeviceCountry();
+        OverrideSlot = null;
     }
 }
 

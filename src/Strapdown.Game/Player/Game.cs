@@ -10,16 +10,35 @@ public static class Game
     private static SkinManager? s_skinManager;
     private static EventManager? s_eventManager;
     private static LevelManager1? s_levelManager;
+    private static bool s_analysisInited, s_adsInited;
+    // Where each thread plays a world of its own, each has its own services and flags.
+    [ThreadStatic] private static User? t_user;
+    [ThreadStatic] private static SkinManager? t_skinManager;
+    [ThreadStatic] private static EventManager? t_eventManager;
+    [ThreadStatic] private static LevelManager1? t_levelManager;
+    [ThreadStatic] private static bool t_analysisInited, t_adsInited;
+
+    private static bool PerThread => Strapdown.Engine.ThreadWorlds.On;
 
     /// <summary>Set once every analytics back end is initialised.</summary>
-    public static bool IsAnalysisInited { get; set; }
-    public static bool IsAdsInited { get; set; }
+    public static bool IsAnalysisInited
+    {
+        get => PerThread ? t_analysisInited : s_analysisInited;
+        set { if (PerThread) t_analysisInited = value; else s_analysisInited = value; }
+    }
+
+    public static bool IsAdsInited
+    {
+        get => PerThread ? t_adsInited : s_adsInited;
+        set { if (PerThread) t_adsInited = value; else s_adsInited = value; }
+    }
+
     public static bool IsAllModuleInited => IsAnalysisInited && IsAdsInited;
 
-    public static User User => s_user ??= Make<User>();
-    public static SkinManager SkinManager => s_skinManager ??= Make<SkinManager>();
-    public static EventManager EventManager => s_eventManager ??= Make<EventManager>();
-    public static LevelManager1 LevelManager => s_levelManager ??= Make<LevelManager1>();
+    public static User User => (PerThread ? ref t_user : ref s_user) ??= Make<User>();
+    public static SkinManager SkinManager => (PerThread ? ref t_skinManager : ref s_skinManager) ??= Make<SkinManager>();
+    public static EventManager EventManager => (PerThread ? ref t_eventManager : ref s_eventManager) ??= Make<EventManager>();
+    public static LevelManager1 LevelManager => (PerThread ? ref t_levelManager : ref s_levelManager) ??= Make<LevelManager1>();
 
     private static T Make<T>() where T : class
     {
@@ -34,10 +53,8 @@ public static class Game
     /// </summary>
     internal static void ResetForTests()
     {
-        s_user = null;
-        s_skinManager = null;
-        s_eventManager = null;
-        s_levelManager = null;
+        if (PerThread) (t_user, t_skinManager, t_eventManager, t_levelManager) = (null, null, null, null);
+        else (s_user, s_skinManager, s_eventManager, s_levelManager) = (null, null, null, null);
         Singleton<User>.Destroy();
         Singleton<SkinManager>.Destroy();
         Singleton<EventManager>.Destroy();

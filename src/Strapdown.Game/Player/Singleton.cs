@@ -8,7 +8,15 @@ namespace VIvid;
 /// </summary>
 public static class Singleton<T> where T : class
 {
-    public static T? Instance { get; private set; }
+    private static T? s_instance;
+    // Where each thread plays a world of its own, each holds its own.
+    [ThreadStatic] private static T? t_instance;
+
+    public static T? Instance
+    {
+        get => Strapdown.Engine.ThreadWorlds.On ? t_instance : s_instance;
+        private set { if (Strapdown.Engine.ThreadWorlds.On) t_instance = value; else s_instance = value; }
+    }
 
     /// <summary>Makes a new instance and keeps it, replacing any earlier one.</summary>
     public static void Create()

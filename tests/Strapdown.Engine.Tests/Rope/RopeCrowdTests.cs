@@ -8,9 +8,15 @@ namespace Strapdown.Engine.Tests.Rope;
 [Collection(PackagesCollection.Name)]
 public class RopeCrowdTests
 {
-    private static (PhysicsScene s, Strapdown.Engine.Rope rope) StrapOverCrowd(bool grouped, bool shuffled)
+    private static (PhysicsScene s, Strapdown.Engine.Rope rope) StrapOverCrowd(bool grouped, bool shuffled, bool asCrowd = false)
     {
         var s = new PhysicsScene();
+        if (asCrowd)
+        {
+            // Stepped as a crowd is, the straps queued and stepped together, at the substeps a level takes.
+            s.World.CrowdFromBodies = 1;
+            s.World.CrowdSubstepCount = s.World.SubstepCount;
+        }
         s.Ground();
         // Two layers of 0.4 m boxes across a 6 m row, placed in turn or in a scattered order (runs of ids then
         // lie all over the row, and the boxes round them overlap).
@@ -32,6 +38,8 @@ public class RopeCrowdTests
         rope.EndNode = b.Transform;
         rope.RestLength = 7.6f;
         rope.GroupShapesFrom = grouped ? 24 : int.MaxValue;
+        // Ids in the order the colliders came, as a crowd gives them, so both sort the candidates alike.
+        foreach (var c in s.World.Colliders) _ = c.Id;
         return (s, rope);
     }
 
@@ -53,5 +61,22 @@ public class RopeCrowdTests
         // The strap lies on the crowd's top layer: the comparison covers pushes, not a strap in the air.
         var mid = grouped.Points[grouped.Count / 2];
         Assert.InRange(mid.Y, 0.8f, 1.0f);
+    }
+
+    [Fact]
+    public void A_strap_stepped_with_a_crowd_lies_exactly_as_one_stepped_in_its_fixed_update()
+    {
+        var (cs, queued) = StrapOverCrowd(grouped: true, shuffled: true, asCrowd: true);
+        var (ls, inPlace) = StrapOverCrowd(grouped: true, shuffled: true);
+        using var _c = cs;
+        using var _l = ls;
+        for (int f = 0; f < 120; f++)
+        {
+            cs.Steps(1);
+            ls.Steps(1);
+            Assert.True(cs.World.IsCrowd && !ls.World.IsCrowd);
+            Assert.True(queued.Points.SequenceEqual(inPlace.Points), $"the straps parted at frame {f}");
+        }
+        Assert.InRange(queued.Points[queued.Count / 2].Y, 0.8f, 1.0f);
     }
 }

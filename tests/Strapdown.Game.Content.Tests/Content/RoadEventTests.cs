@@ -135,6 +135,36 @@ public class RoadEventTests
     }
 
     [Fact]
+    public void In_a_bend_the_camera_swings_round_the_truck_to_the_outside_and_back_keeping_the_load_in_view()
+    {
+        SpineStatics.Reset();
+        var level = Content.LoadLevel("L058")!;
+        var e = RoadEvents.Of(level)[0];
+        using var stage = new LevelStage(level);
+        var drive = stage.Level.Truck!.GetComponent<RoadDrive>()!;
+        using var player = new LevelPlayer(stage.Runtime);
+        stage.Game.StartCoroutine(player.Play(level.Solution));
+        float widest = 0f, turned = 0f;
+        for (int i = 0; i < 3600 && !player.IsDone; i++)
+        {
+            stage.Runtime.Tick(LevelStage.Frame);
+            float yaw = drive.CameraYaw;
+            turned = MathF.Min(turned, stage.Camera.Transform.Forward.X);
+            if (MathF.Abs(yaw) > MathF.Abs(widest)) widest = yaw;
+            if (yaw != 0f)
+                foreach (var cargo in stage.Level.Cargos)
+                    Assert.True(OnScreen(stage.Camera, cargo.Transform.Position), $"{cargo.Name} left the view at {drive.DriveTime:0.00} s");
+        }
+        // A bend to the right swings the camera out to the left (+x): a negative turn about up.
+        Assert.Equal(-1f, e.SideSign);
+        Assert.InRange(widest, -RoadDrive.CurveCameraYaw - 1e-4f, -RoadDrive.CurveCameraYaw * 0.9f);
+        // The camera on screen turned with it, looking across the bed towards the bend.
+        Assert.True(turned < -0.1f, $"the camera looked at most {turned:0.000} across");
+        Assert.Equal(0f, drive.CameraYaw);
+        Assert.Equal(LevelOutcome.Won, player.Outcome);
+    }
+
+    [Fact]
     public void A_level_without_a_road_builds_no_road_and_no_signs()
     {
         var template = LevelBuilder.Build(Content.LoadLevel("L037")!);

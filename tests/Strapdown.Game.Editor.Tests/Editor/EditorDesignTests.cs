@@ -99,6 +99,28 @@ public sealed class EditorDesignTests : IDisposable
     }
 
     [Fact]
+    public void A_long_table_of_assignments_wraps_inside_its_panel_above_the_verdict()
+    {
+        using var h = Game();
+        // Sixty complete assignments: the win and lose rows are each longer than the panel is wide.
+        var editor = Open(h, new LevelContent().LoadLevel("L060")!);
+        Check(editor);
+        h.Frames(1);
+        var text = editor.TableText!;
+        var box = text.GameObject.RectTransform!.SizeDelta;
+        int rows = EditorWords.Rows(text.Value, text.FontSize, box.X);
+        Assert.True(rows > text.Value.Count(c => c == '\n') + 1, "no row of the table wraps: the case shows nothing");
+        Assert.True(box.Y >= rows * text.FontSize * 1.15f, $"{rows} rows of {text.FontSize} in a box {box.Y} tall");
+
+        var drawn = UISystem.For(h.Runtime).BuildDrawList();
+        Rect RectOf(GameObject go) => drawn.First(d => d.Graphic.GameObject == go).ScreenRect;
+        var table = RectOf(editor.TablePanel!);
+        var verdict = RectOf(editor.CheckPanel!);
+        Assert.False(table.Overlaps(verdict), $"the table {table} covers the verdict and its bar {verdict}");
+        Assert.True(table.Y >= 0, $"the table {table} runs off the top of the window");
+    }
+
+    [Fact]
     public void Leaving_with_unsaved_work_asks_and_the_editor_button_brings_it_back_while_saved_work_gives_a_new_level()
     {
         using var h = Game();

@@ -24,10 +24,10 @@ public sealed class GenerateLevelCommandTests : IDisposable
     public void It_writes_the_level_the_forge_makes_and_says_so()
     {
         var path = Path.Combine(m_dir, "made.json");
-        var (code, output, errors) = Run(8, 0.5, path);
+        var (code, output, errors) = Run(8, 0.5, path, new LevelForgeOptions { Workers = 2, TimeBudget = GenerateLevelCommand.Budget });
         Assert.True(code == 0, errors);
         Assert.Contains("proved fair", output);
-        using var forge = new LevelForge(new LevelForgeOptions { Workers = 2 });
+        using var forge = new LevelForge(new LevelForgeOptions { Workers = 1 });
         Assert.Equal(LevelMaker.ToText(forge.MakeNow(8, 0.5).Level), File.ReadAllText(path));
         Assert.NotNull(LevelFile.Parse(File.ReadAllText(path), out _));
         Assert.False(File.Exists(path + ".part"));

@@ -8,8 +8,16 @@ using Strapdown.Game.Hosting;
 namespace Strapdown.Game.Tests.Generator;
 
 /// <summary>The forge: proved levels for a seed and a difficulty, the same bytes every time, and a shipped level when none is made.</summary>
+/// <summary>One forge for the tests that only need levels made: its workers load the game once.</summary>
+public sealed class SharedForge : IDisposable
+{
+    public LevelForge Forge { get; } = new(new LevelForgeOptions { Workers = 3 });
+
+    public void Dispose() => Forge.Dispose();
+}
+
 [Collection(SpineStatics.Name)]
-public class LevelForgeTests
+public class LevelForgeTests(SharedForge shared) : IClassFixture<SharedForge>
 {
     private static readonly LevelContent Content = new();
     private static float Countdown => Content.LoadConfig().CountdownDuration;
@@ -35,8 +43,7 @@ public class LevelForgeTests
     [InlineData(6, 0.6)]
     public void A_made_level_is_fair_in_a_full_check_and_measures_and_claims_what_the_forge_says(int seed, double difficulty)
     {
-        using var forge = new LevelForge(new LevelForgeOptions { Workers = 3 });
-        var made = forge.MakeNow(seed, difficulty);
+        var made = shared.Forge.MakeNow(seed, difficulty);
         Assert.True(made.Generated, made.Why);
         var level = made.Level;
         Assert.Equal((seed, difficulty), (made.Seed, made.Difficulty));
@@ -137,12 +144,11 @@ public class LevelForgeTests
     [Fact]
     public async Task A_cancelled_wait_ends_at_once_and_the_level_is_still_made_for_the_next_asker()
     {
-        using var forge = new LevelForge(new LevelForgeOptions { Workers = 2 });
         using var cancel = new CancellationTokenSource();
-        var waiting = forge.Make(21, 0.4, cancel.Token);
+        var waiting = shared.Forge.Make(21, 0.4, cancel.Token);
         cancel.Cancel();
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => waiting);
-        Assert.True((await forge.Make(21, 0.4)).Generated);
+        Assert.True((await shared.Forge.Make(21, 0.4)).Generated);
     }
 
     [Fact]
