@@ -64,6 +64,38 @@ public sealed class AccessSettingsTests
         Assert.False(labels.GetComponentsInChildren<Text>().Any(), "labels stay on the stage");
     }
 
+    [Theory]
+    [InlineData(4, 1280, 720, 100)]
+    [InlineData(4, 1280, 720, 125)]
+    [InlineData(4, 720, 1280, 100)]
+    [InlineData(8, 1280, 720, 125)]
+    [InlineData(9, 1920, 1080, 150)]
+    public void Each_buckle_number_sits_nearer_its_own_buckle_than_any_other(int level, int width, int height, int scale)
+    {
+        using var h = SpineKit.Start(level, width: width, height: height);
+        VIvid.Game.User.UiScale.Value = scale;
+        SettingScreen.ApplyUiScale();
+        VIvid.Game.User.StrapLabels.Value = true;
+        h.Frames(2);
+        var labels = h.Hud.GetComponentInChildren<StrapLabels>()!;
+        var ui = UISystem.For(h.Runtime);
+        var cam = h.GamePlay.GameCamera!;
+        var buckles = h.GamePlay.Level!.Buckles.ToDictionary(b => StrapLabels.IdOf(b.Name, LevelBuilder.BucklePrefix), b =>
+        {
+            var p = cam.WorldToScreenPoint(b.Transform.Position);
+            return new System.Numerics.Vector2(p.X, p.Y);
+        });
+        foreach (var text in labels.GetComponentsInChildren<Text>().Where(t => buckles.ContainsKey(t.Value)))
+        {
+            var at = ui.Find(text.GameObject)!.Value.ScreenRect.Center;
+            float own = System.Numerics.Vector2.Distance(at, buckles[text.Value]);
+            foreach (var (id, other) in buckles)
+                if (id != text.Value)
+                    Assert.True(own < System.Numerics.Vector2.Distance(at, other) * 0.6f,
+                        $"level {level}: number {text.Value} at {at} sits {own:0} px from its buckle and {System.Numerics.Vector2.Distance(at, other):0} px from buckle {id}; buckles {string.Join(" ", buckles.Select(kv => kv.Key + "@" + kv.Value))}");
+        }
+    }
+
     [Fact]
     public void The_settings_rows_switch_save_and_show_each_setting_and_the_size_steps_round()
     {
