@@ -96,7 +96,7 @@ public static class ScreenTemplates
         var idle = UiKit.Fill("IdleScreen", t);
         idle.AddComponent<HandleMarkers>();
         hud.IdleScreen = idle;
-        UiKit.Fill("StrapLabels", t).AddComponent<StrapLabels>();
+        var strapLabels = UiKit.Fill("StrapLabels", t).AddComponent<StrapLabels>();
 
         var start = UiKit.Fill("StartScreen", t);
         var task = UiKit.Node("Task", start.Transform, UiKit.Bottom, V(820, 88), V(0, -96));
@@ -135,6 +135,8 @@ public static class ScreenTemplates
         startBtn.GameObject.SetActive(false);
         hud.StartButton = startBtn.GameObject;
         tutorial.StartButton = startBtn.GameObject;
+        // A number under Start (or its focus ring) or the strap hint cannot be read: it moves aside.
+        strapLabels.KeepClearOf = [task, startBtn.GameObject];
         startBtn.Transform.SetSiblingIndex(finger.Transform.GetSiblingIndex()); // the hand draws over it
         hud.StartDriveButton = startBtn;
 

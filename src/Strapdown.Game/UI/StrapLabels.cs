@@ -22,6 +22,10 @@ public class StrapLabels : Component
     [NotCopied] private readonly List<Image> m_backs = new();
     [NotCopied] private readonly Dictionary<string, string> m_ids = new();
     [NotCopied] private readonly List<Vector2> m_buckleAt = new();
+    [NotCopied] private readonly List<Rect> m_clearOf = new();
+
+    /// <summary>HUD parts a label never goes under while they show (Start, with room for its focus ring; the strap hint).</summary>
+    public GameObject[] KeepClearOf = [];
 
     /// <summary>The label text of a belt or buckle: its id, the part of its name after the prefix.</summary>
     public static string IdOf(string name, string prefix) => name.StartsWith(prefix, StringComparison.Ordinal) ? name[prefix.Length..] : name;
@@ -48,6 +52,7 @@ public class StrapLabels : Component
                 m_buckleAt.Add(buckle != null && p.Z > 0 ? new Vector2(p.X, p.Y) / s : new Vector2(float.NaN));
             }
             float middle = (rt!.Screen.Width / s) / 2f;
+            CollectClearOf(rt, s);
             for (int i = 0; i < level.Buckles.Length; i++)
             {
                 var buckle = level.Buckles[i];
@@ -60,8 +65,30 @@ public class StrapLabels : Component
         for (int i = used; i < m_labels.Count; i++) m_backs[i].GameObject.SetActive(false);
     }
 
+    // The shown HUD parts to keep clear of, in canvas units (Start with its focus ring and key badge).
+    private void CollectClearOf(EngineRuntime rt, float scale)
+    {
+        m_clearOf.Clear();
+        var ui = UISystem.For(rt);
+        float shortSide = MathF.Min(rt.Screen.Width, rt.Screen.Height);
+        foreach (var go in KeepClearOf)
+        {
+            if (go == null || !go.IsLiveActive || ui.Find(go) is not { } node) continue;
+            var r = go.GetComponent<Button>() != null ? UIFocus.RingBounds(node.ScreenRect, shortSide, badge: true) : node.ScreenRect;
+            m_clearOf.Add(new Rect(r.X / scale, r.Y / scale, r.Width / scale, r.Height / scale));
+        }
+    }
+
+    private bool UnderHud(Vector2 centre)
+    {
+        var r = new Rect(centre.X - Size / 2f, centre.Y - Size / 2f, Size, Size);
+        foreach (var c in m_clearOf)
+            if (c.Overlaps(r)) return true;
+        return false;
+    }
+
     // The first of below, outward, inward and above where the number lies clearly nearer its own buckle
-    // than any other; none clear: the one that comes nearest to it.
+    // than any other and under no HUD part; none clear: the one that comes nearest to it, under the HUD last.
     private Vector2 ClearestOffset(int i, float outward)
     {
         Span<Vector2> tries = [new(0f, Offset), new(outward, 0f), new(-outward, 0f), new(0f, -Offset)];
@@ -71,6 +98,7 @@ public class StrapLabels : Component
         foreach (var t in tries)
         {
             var at = own + t;
+            if (UnderHud(at)) continue;
             float mine = Vector2.Distance(at, own), nearest = float.MaxValue;
             for (int j = 0; j < m_buckleAt.Count; j++)
                 if (j != i && !float.IsNaN(m_buckleAt[j].X)) nearest = MathF.Min(nearest, Vector2.Distance(at, m_buckleAt[j]));

@@ -96,6 +96,48 @@ public sealed class AccessSettingsTests
         }
     }
 
+    public static TheoryData<int, int, int> HudSizes()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (1280, 720), (1280, 800), (1024, 768), (720, 1280), (1920, 1080) })
+            foreach (int scale in VIvid.User.UiScaleSteps)
+                data.Add(w, h, scale);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(HudSizes))]
+    public void No_label_lies_under_the_start_button_its_ring_or_the_strap_hint(int width, int height, int scale)
+    {
+        using var h = SpineKit.Start(4, width: width, height: height);
+        VIvid.Game.User.UiScale.Value = scale;
+        SettingScreen.ApplyUiScale();
+        VIvid.Game.User.StrapLabels.Value = true;
+        h.Frames(2);
+        var level = h.GamePlay.Level!;
+        var ui = UISystem.For(h.Runtime);
+        var labels = h.Hud.GetComponentInChildren<StrapLabels>()!;
+        var hint = h.Hud.StartScreen!.Transform.Find("Task")!.GameObject;
+        void Check(string when)
+        {
+            var covers = new List<(string, Rect)>();
+            if (hint.IsLiveActive) covers.Add(("the strap hint", ui.Find(hint)!.Value.ScreenRect));
+            if (h.Hud.StartButton!.IsLiveActive)
+                covers.Add(("Start and its ring", UIFocus.RingBounds(ui.Find(h.Hud.StartButton)!.Value.ScreenRect, Math.Min(width, height), badge: true)));
+            foreach (var text in labels.GetComponentsInChildren<Text>())
+            {
+                var r = ui.Find(text.Transform.Parent!.GameObject)!.Value.ScreenRect;
+                foreach (var (name, c) in covers)
+                    Assert.False(r.Overlaps(c), $"{when} at {width}x{height}, {scale} %: label {text.Value} {r} lies under {name} {c}");
+            }
+        }
+        Check("before a strap is on");
+        level.FindBelt("A")!.OnRelease(level.FindBuckle("1"));
+        h.Frames(3);
+        Assert.True(h.Hud.StartButton!.IsLiveActive, "no Start button with a strap on");
+        Check("with strap A on buckle 1");
+    }
+
     [Fact]
     public void The_settings_rows_switch_save_and_show_each_setting_and_the_size_steps_round()
     {
