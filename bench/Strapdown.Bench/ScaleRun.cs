@@ -51,7 +51,8 @@ public static class ScaleRun
             // The same crowd on one thread, for what the worker threads bring.
             Row(n + " 1 thread", n, strapCounts, int.MaxValue, details);
         }
-        Console.WriteLine("   per cell, averaged over the timed steps: bodies awake, contacts between awake bodies, islands awake (bodies in the largest);");
+        Console.WriteLine("   per cell: the pieces still on the bed at the end; averaged over the timed steps, bodies awake, contacts between awake");
+        Console.WriteLine("   bodies, islands awake (bodies in the largest);");
         Console.WriteLine("   ms a frame (wall time, mean): the physics library's step and its largest phases, and the rest of the frame");
         Console.WriteLine("   (the straps, handing poses to and from the library, contacts):");
         foreach (var d in details) Console.WriteLine(d);
@@ -68,7 +69,7 @@ public static class ScaleRun
             Console.Write($"{$"{c.P50:0.000} ({c.P99:0.000}) cpu {c.CpuMs:0.00}",26}");
             var top = string.Join(", ", Enumerable.Range(0, c.PhaseMs.Length).Where(i => c.PhaseMs[i] >= 0.05)
                 .OrderByDescending(i => c.PhaseMs[i]).Take(4).Select(i => $"{s_phaseNames[i]} {c.PhaseMs[i]:0.00}"));
-            details.Add($"     {label,-16} x {s,2} straps: awake {c.AwakeBodies:0}, contacts {c.Contacts:0}, islands {c.Islands:0} (largest {c.LargestIsland:0} bodies); library step {c.StepMs:0.00} ({top}), the rest {c.MeanMs - c.StepMs:0.00}");
+            details.Add($"     {label,-16} x {s,2} straps: aboard at the end {c.Aboard}, awake {c.AwakeBodies:0}, contacts {c.Contacts:0}, islands {c.Islands:0} (largest {c.LargestIsland:0} bodies); library step {c.StepMs:0.00} ({top}), the rest {c.MeanMs - c.StepMs:0.00}");
         }
         Console.WriteLine();
     }
@@ -76,7 +77,7 @@ public static class ScaleRun
     private static readonly string[] s_phaseNames = Enum.GetNames<Jitter2.World.Timings>();
 
     /// <summary>A cell's figures: wall time, CPU time, what the library worked on and where its step went.</summary>
-    internal sealed record CellFigures(double P50, double P99, double MeanMs, double CpuMs, double AwakeBodies, double Contacts, double Islands, double LargestIsland, double[] PhaseMs, double StepMs);
+    internal sealed record CellFigures(double P50, double P99, double MeanMs, double CpuMs, double AwakeBodies, double Contacts, double Islands, double LargestIsland, double[] PhaseMs, double StepMs, int Aboard);
 
     internal static CellFigures Cell(int pieces, int straps, int threadedFromBodies)
     {
@@ -110,6 +111,7 @@ public static class ScaleRun
         if (pieces > 3 * perRow * rows)
             perRow = rows = (int)MathF.Ceiling(MathF.Sqrt(pieces / 3f));
         float width = Math.Max(2.4f, perRow * 0.5f + 0.4f), length = Math.Max(6f, rows * 0.45f + 0.6f);
+        var placed = new List<Transform>(pieces);
         var bed = new GameObject("Bed");
         bed.Transform.Position = new Vector3(0f, 1f, 0f);
         bed.AddComponent<BoxCollider>().Size = new Vector3(width, 0.2f, length);
@@ -132,6 +134,7 @@ public static class ScaleRun
             go.Transform.Position = new Vector3(-(perRow - 1) * 0.25f + (k % perRow) * 0.5f, 1.35f + layer * 0.45f, -(rows - 1) * 0.225f + (k / perRow) * 0.45f);
             go.AddComponent<BoxCollider>().Size = new Vector3(0.4f, 0.4f, 0.4f);
             go.AddComponent<Rigidbody>().Mass = 2f;
+            placed.Add(go.Transform);
         }
         for (int s = 0; s < straps; s++)
         {
@@ -158,8 +161,14 @@ public static class ScaleRun
         }
         var cpu = Process.GetCurrentProcess().TotalProcessorTime - cpu0;
         double per = Math.Max(1, steps);
+        // Still aboard: within the bed's walls and above its floor, in the bed's own frame.
+        int aboard = placed.Count(p =>
+        {
+            var local = bed.Transform.InverseTransformPoint(p.Position);
+            return MathF.Abs(local.X) <= hw && MathF.Abs(local.Z) <= hl && local.Y > 0f;
+        });
         for (int i = 0; i < phases.Length; i++) phases[i] /= Frames;
         return new CellFigures(Figures.Percentile(ms, 50), Figures.Percentile(ms, 99), ms.Average(), cpu.TotalMilliseconds / Frames,
-            awake / per, contacts / per, islands / per, largest / per, phases, phases.Sum());
+            awake / per, contacts / per, islands / per, largest / per, phases, phases.Sum(), aboard);
     }
 }

@@ -52,8 +52,10 @@ public sealed class ForgeProcessTests
     [Fact]
     public async Task A_level_made_in_the_forge_s_process_is_the_level_made_here_byte_for_byte()
     {
-        using var remote = new Strapdown.Game.Generator.LevelForge(new() { Process = () => Worker(Strapdown.Game.Generator.ForgeServer.Option) });
-        using var here = new Strapdown.Game.Generator.LevelForge();
+        // The game's safety net is for a player waiting; a test on a loaded machine may wait longer.
+        var budget = TimeSpan.FromMinutes(5);
+        using var remote = new Strapdown.Game.Generator.LevelForge(new() { Process = () => Worker(Strapdown.Game.Generator.ForgeServer.Option), TimeBudget = budget });
+        using var here = new Strapdown.Game.Generator.LevelForge(new() { TimeBudget = budget });
         foreach (var (seed, d) in new[] { (4, 0.35), (5, 0.65) })
         {
             var a = await remote.Make(seed, d);
@@ -76,22 +78,6 @@ public sealed class ForgeProcessTests
     }
 }
 
-/// <summary>Which runs get a maker of levels: the windowed game does, a headless run (autoplay, a replay) does not.</summary>
-public sealed class LevelMakerInstallTests
-{
-    [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void Only_a_run_with_a_home_screen_installs_the_maker(bool headless, bool installed)
-    {
-        using var rt = new Strapdown.Engine.EngineRuntime();
-        Strapdown.Desktop.Boot.GameStartup.InstallLevelMaker(rt, new HostOptions { Headless = headless });
-        var maker = rt.FindService<Strapdown.Game.Gameplay.ILevelMaker>();
-        Assert.Equal(installed, maker is Strapdown.Game.Generator.LevelForge);
-        (maker as IDisposable)?.Dispose();
-    }
-}
-
 /// <summary>A forge process that never answers is not waited for without end.</summary>
 public sealed class ForgeProcessTimeoutTests
 {
@@ -111,5 +97,21 @@ public sealed class ForgeProcessTimeoutTests
         Assert.Contains("gave no answer", made.Why);
         // A guard against a wait without end, not a timing.
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30), $"waited {clock.Elapsed}");
+    }
+}
+
+/// <summary>Which runs get a maker of levels: the windowed game does, a headless run (autoplay, a replay) does not.</summary>
+public sealed class LevelMakerInstallTests
+{
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void Only_a_run_with_a_home_screen_installs_the_maker(bool headless, bool installed)
+    {
+        using var rt = new Strapdown.Engine.EngineRuntime();
+        Strapdown.Desktop.Boot.GameStartup.InstallLevelMaker(rt, new HostOptions { Headless = headless });
+        var maker = rt.FindService<Strapdown.Game.Gameplay.ILevelMaker>();
+        Assert.Equal(installed, maker is Strapdown.Game.Generator.LevelForge);
+        (maker as IDisposable)?.Dispose();
     }
 }

@@ -119,6 +119,7 @@ public sealed class Rope : Component
     [NotCopied] private PhysicsWorld? m_queuedWorld;
     [NotCopied] private float m_queuedDt;
     [NotCopied] private Vector3 m_queuedGravity, m_queuedStart, m_queuedEnd;
+    [NotCopied] private bool m_queuedPinStart, m_queuedPinEnd;
 
     protected internal override void FixedUpdate()
     {
@@ -127,8 +128,9 @@ public sealed class Rope : Component
         if (rt == null) return;
         var world = PhysicsWorld.For(rt);
         var gravity = UseGravity ? world.Gravity : Vector3.Zero;
-        var start = StartNode != null ? StartNode.Position : m_pos![0];
-        var end = EndNode != null ? EndNode.Position : m_pos![^1];
+        bool pinStart = StartNode != null, pinEnd = EndNode != null;
+        var start = pinStart ? StartNode!.Position : m_pos![0];
+        var end = pinEnd ? EndNode!.Position : m_pos![^1];
         if (world.IsCrowd)
         {
             // Over a crowd the ropes step together at the start of the physics step, where they can share the
@@ -138,10 +140,12 @@ public sealed class Rope : Component
             m_queuedGravity = gravity;
             m_queuedStart = start;
             m_queuedEnd = end;
+            m_queuedPinStart = pinStart;
+            m_queuedPinEnd = pinEnd;
             world.QueueCrowdRope(this);
             return;
         }
-        Simulate(rt.Time.DeltaTime, gravity, world, start, end);
+        Simulate(rt.Time.DeltaTime, gravity, world, pinStart, pinEnd, start, end);
     }
 
     /// <summary>The step queued in this fixed step's update (a rope removed since then stays as it is).</summary>
@@ -150,7 +154,7 @@ public sealed class Rope : Component
         var world = m_queuedWorld;
         m_queuedWorld = null;
         if (world == null || m_pos == null || !Enabled || !GameObject.IsLiveActive) return;
-        Simulate(m_queuedDt, m_queuedGravity, world, m_queuedStart, m_queuedEnd);
+        Simulate(m_queuedDt, m_queuedGravity, world, m_queuedPinStart, m_queuedPinEnd, m_queuedStart, m_queuedEnd);
     }
 
     /// <summary>Whether a rope may lie on this collider, whatever its layers and ends.</summary>
@@ -159,7 +163,7 @@ public sealed class Rope : Component
     // The rope's loops are compiled optimized on first call rather than waiting in the JIT's queue behind a
     // fresh stage's set-up code; optimized code gives the same floats, so nothing moves differently.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private void Simulate(float dt, Vector3 gravity, PhysicsWorld world, Vector3 startTo, Vector3 endTo)
+    private void Simulate(float dt, Vector3 gravity, PhysicsWorld world, bool pinStart, bool pinEnd, Vector3 startTo, Vector3 endTo)
     {
         var pos = m_pos!;
         var prev = m_prev!;
@@ -168,7 +172,6 @@ public sealed class Rope : Component
         float h = dt / substeps;
         float seg = m_restLength / (n - 1);
         float keep = 1f - Math.Clamp(Damping, 0f, 1f);
-        bool pinStart = StartNode != null, pinEnd = EndNode != null;
         var startFrom = pos[0];
         var endFrom = pos[n - 1];
         // The motion both ends share this step: a strap fastened on a moving truck is carried along with it.

@@ -178,12 +178,21 @@ public static class EndlessRoad
         AttrStore.SetInt(LossesKey, losses);
     }
 
+    // The home screen reads these a few times a second: a damaged value is said once, not on every read.
+    private static readonly HashSet<(string Key, int Value)> s_warned = new();
+
     private static int Read(string key, int def, int min, int max)
     {
         AttrStore.TryGetInt(key, def, out int v);
         if (v >= min && v <= max) return v;
-        Log.Warning($"The saved '{key}' of {v} is outside {min}..{max}; using {Math.Clamp(v, min, max)}.");
+        lock (s_warned)
+            if (s_warned.Add((key, v))) Log.Warning($"The saved '{key}' of {v} is outside {min}..{max}; using {Math.Clamp(v, min, max)}.");
         return Math.Clamp(v, min, max);
+    }
+
+    internal static void Reset()
+    {
+        lock (s_warned) s_warned.Clear();
     }
 }
 

@@ -116,9 +116,6 @@ public sealed class MadeLevelPlay : Component
         return m_daily;
     }
 
-    /// <summary>Whether today's level is still being made.</summary>
-    public bool IsMakingDaily => m_daily is { } d && d.Date == Today && !d.Task.IsCompleted;
-
     // ---- Endless ----
 
     /// <summary>Starts a new run of the endless road at the difficulty the road has reached.</summary>
@@ -129,7 +126,7 @@ public sealed class MadeLevelPlay : Component
         m_runOn = true;
         double d = EndlessRoad.Difficulty;
         // A level asked ahead (after the last loss) at this difficulty starts the run.
-        if (m_next == null || m_next.Difficulty != d || m_next.Task.IsFaulted || m_next.Task.IsCanceled)
+        if (m_next == null || Math.Abs(m_next.Difficulty - d) > 1e-9 || m_next.Task.IsFaulted || m_next.Task.IsCanceled)
         {
             m_next?.Cancel.Cancel();
             m_next = Ask(EndlessRoad.NextSeed(), d, default);
@@ -185,10 +182,18 @@ public sealed class MadeLevelPlay : Component
         return new Request(seed, difficulty, task, cancel, date);
     }
 
+    [NotCopied] private float m_nextDateCheck;
+
     protected override void Update()
     {
-        if (!ReferenceEquals(s_instance, this) || Waiting == MadeMode.None) return;
-        StartWaiting();
+        if (!ReferenceEquals(s_instance, this)) return;
+        // Past midnight (or with the clock moved) the new date's level is made before it is asked for.
+        if (Time.UnscaledTime >= m_nextDateCheck)
+        {
+            m_nextDateCheck = Time.UnscaledTime + 5f;
+            if (m_daily != null && m_daily.Date != Today && MadeLevelSource.Maker != null) RequestDaily(Today);
+        }
+        if (Waiting != MadeMode.None) StartWaiting();
     }
 
     // Plays the level the waiting press asked for once it is made.
@@ -215,12 +220,12 @@ public sealed class MadeLevelPlay : Component
         }
         var made = req.Task.Result;
         if (mode == MadeMode.Endless) m_next = null;
-        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Playing '{(mode == MadeMode.Daily ? DailyLevel.NameFor(req.Date) : EndlessRoad.NameFor(RunCleared + 1))}': seed {made.Seed}, difficulty {made.Difficulty:0.###}, figure {made.Figure:0.00}."));
-        if (!made.Generated)
-            Log.Info($"A shipped level stands in for the {(mode == MadeMode.Daily ? "daily" : "endless")} level (seed {made.Seed}): {made.Why ?? "no reason given"}.");
         var level = Copy(made.Level);
         level.Name = mode == MadeMode.Daily ? DailyLevel.NameFor(req.Date) : EndlessRoad.NameFor(RunCleared + 1);
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Playing '{level.Name}': seed {made.Seed}, difficulty {made.Difficulty:0.###}, figure {made.Figure:0.00}."));
+        if (!made.Generated)
+            Log.Info($"A shipped level stands in for the {(mode == MadeMode.Daily ? "daily" : "endless")} level (seed {made.Seed}): {made.Why ?? "no reason given"}.");
         if (mode == MadeMode.Daily) DailyDate = req.Date;
         m_mode = mode;
         m_made = made;

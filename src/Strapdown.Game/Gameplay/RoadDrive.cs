@@ -5,13 +5,12 @@ namespace Strapdown.Game.Gameplay;
 
 /// <summary>
 /// Plays a level's road on the truck, counted in physics steps from the drive's first one (so a replay plays
-/// it to the bit): a hard stop through the car's forced brake, a bump and a curve as velocity the road adds in
-/// the truck's frame. On such a road a strap also lets go of a piece it no longer crosses: a piece that hopped
+/// it to the bit): a hard stop through the car's forced brake, a bump as a velocity the road adds to the truck
+/// (up, then down), a curve as the bend's pull on everything riding on it. On such a road a strap also lets go of a piece it no longer crosses: a piece that hopped
 /// over it, slid past its end or fell below it is free to go. Only a level with a road has one.
 /// </summary>
 public sealed class RoadDrive : Component
 {
-
     /// <summary>The level's events in time order (shared with the level file; never changed).</summary>
     public List<RoadEvent> Events = new();
     public Truck? Truck;
@@ -61,12 +60,11 @@ public sealed class RoadDrive : Component
         var car = truck?.Vehicle;
         if (truck == null || car == null || !truck.IsDriveStarted) return;
         if (m_step < 0) FirstStep(truck);
-        float dt = Time.FixedDeltaTime;
-        float t = ++m_step * dt;
+        float t = ++m_step * Time.FixedDeltaTime;
 
         if (m_phase == RoadPhase.None && m_current + 1 < Events.Count && t >= Events[m_current + 1].At)
             Begin(Events[++m_current], t, car);
-        Play(t, dt, car);
+        Play(t, car);
         ReleaseSlipped(truck);
     }
 
@@ -94,7 +92,7 @@ public sealed class RoadDrive : Component
         }
     }
 
-    private void Play(float t, float dt, CarController car)
+    private void Play(float t, CarController car)
     {
         float since = t - m_phaseStart;
         switch (m_phase)

@@ -139,7 +139,9 @@ public static partial class StrapGeometry
         {
             var c = cargo[i];
             float from = x[i];
-            if (c.Y > 0.01f)
+            // A piece up on another may go over the wall; a drum, a plank, a heavy or a fragile piece has ways of its
+            // own to take the throw: play decides them.
+            if (c.Y > 0.01f || CargoKinds.Parse(c.Kind) is not (CargoKind.Box or CargoKind.Crate or CargoKind.Barrel))
             {
                 Worst(verdict, i, HoldVerdict.Unclear);
                 placed.Add((c, from));

@@ -5,34 +5,65 @@ namespace Strapdown.Game.Generator;
 
 /// <summary>
 /// The layouts the forge tries for a seed and a difficulty, in a fixed order. Each remakes, on a fresh draw,
-/// a place of the level plan whose shipped level measured near the difficulty asked for: that place's idea,
-/// decoys and share of winning assignments, with the mirror and the theme drawn anew. Everything comes from
+/// a shipped level that measured near the difficulty asked for: its idea, decoys and place on the curve,
+/// with the mirror and the theme drawn anew. Everything comes from
 /// one generator seeded by the seed and the difficulty, so the order is the same on every machine, whatever
 /// the plays later say.
 /// </summary>
 public static class ForgeDraws
 {
-    /// <summary>Places of the plan tried for one difficulty: the nearest this many by their shipped figure.</summary>
+    /// <summary>Places tried for one difficulty: the nearest this many by their shipped figure.</summary>
     public const int Places = 6;
 
-    /// <summary>A place of the plan and the figure a level made there is expected to measure.</summary>
-    public sealed record Option(PlannedLevel Plan, PlannedLevel? Previous, double Expected);
+    /// <summary>A place to remake (an idea, its decoys, its number) and the figure a level made there is expected to measure.</summary>
+    public sealed record Option(PlannedLevel Plan, PlannedLevel? Previous, double Expected, bool Measured);
 
     /// <summary>
-    /// Every place the forge can remake: the plan's, expected at their shipped level's figure (at the curve's
-    /// target without one); an idea the plan does not place yet is offered at three places across the curve.
+    /// Every place the forge can remake: each shipped level the maker made (its idea known by its teaching line),
+    /// with its number, its decoys and its measured figure; an idea no shipped level was made from yet is
+    /// offered at three places across the curve, expected at the curve's target there.
     /// </summary>
-    public static List<Option> Options(ShippedFigures shipped)
+    public static List<Option> Options(ShippedFigures shipped, IReadOnlyList<(int Number, LevelFile Level)> levels)
     {
-        var plan = LevelPlan.Build();
         var figures = shipped.Levels.GroupBy(l => l.Number).ToDictionary(g => g.Key, g => g.First().Figure);
-        var options = plan.Select((p, i) => new Option(p, i > 0 ? plan[i - 1] : null,
-            figures.TryGetValue(p.Number, out var f) ? f : LevelMaker.TargetFigure(p.Number))).ToList();
-        var placed = plan.Select(p => p.Idea).ToHashSet();
-        foreach (var idea in LevelIdeas.All.Where(i => !placed.Contains(i.Key)))
+        var options = new List<Option>();
+        var seen = new HashSet<string>();
+        foreach (var (number, level) in levels.OrderBy(l => l.Number))
+        {
+            if (number < LevelPlan.First || IdeaOf(level) is not { } idea || !figures.TryGetValue(number, out var figure)) continue;
+            int decoys = Math.Clamp(level.Buckles.Count - level.Belts.Count - 1 - (number - LevelPlan.First) / 20, 0, 3);
+            // The first level of an idea is made easier than its returns: the maker knows it by the level before.
+            var plan = new PlannedLevel(number, idea.Key, false, decoys);
+            options.Add(new Option(plan, seen.Add(idea.Key) ? null : plan with { Number = number - 1 }, figure, true));
+        }
+        foreach (var idea in LevelIdeas.All.Where(i => !seen.Contains(i.Key)))
             foreach (var (number, decoys) in new[] { (41, 0), (61, 1), (81, 2) })
-                options.Add(new Option(new PlannedLevel(number, idea.Key, false, decoys), null, LevelMaker.TargetFigure(number)));
+                options.Add(new Option(new PlannedLevel(number, idea.Key, false, decoys), null, LevelMaker.TargetFigure(number), false));
         return options;
+    }
+
+    /// <summary>The idea a level was made from, known by its teaching line (either side named); null for a hand-made one.</summary>
+    public static LevelIdea? IdeaOf(LevelFile level)
+    {
+        foreach (var idea in LevelIdeas.All)
+        {
+            var words = System.Text.RegularExpressions.Regex.Escape(idea.Teaches).Replace(@"\{near}", "(left|right)", StringComparison.Ordinal)
+                .Replace(@"\{far}", "(left|right)", StringComparison.Ordinal);
+            if (System.Text.RegularExpressions.Regex.IsMatch(level.Teaches, "^" + words + @"( Mirrored\.)?( More decoys\.)?$")) return idea;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The places tried for a difficulty: the nearest measured ones, and the nearest idea not yet measured in
+    /// one place of them, so that new ideas come in without crowding out the places known to fit.
+    /// </summary>
+    public static List<Option> Near(IReadOnlyList<Option> options, double difficulty)
+    {
+        IEnumerable<Option> ByGap(IEnumerable<Option> o) => o.OrderBy(x => Math.Abs(x.Expected - difficulty)).ThenBy(x => x.Plan.Number).ThenBy(x => x.Plan.Idea, StringComparer.Ordinal);
+        var fresh = ByGap(options.Where(o => !o.Measured)).Take(1).ToList();
+        var measured = ByGap(options.Where(o => o.Measured)).Take(Places - fresh.Count).ToList();
+        return measured.Count == 0 ? ByGap(options).Take(Places).ToList() : [.. measured, .. fresh];
     }
 
     /// <summary>The generator's seed for a seed and a difficulty (the difficulty to a thousandth).</summary>
@@ -47,8 +78,7 @@ public static class ForgeDraws
     public static IEnumerable<LevelFile?> Candidates(int seed, double difficulty, int draws, IReadOnlyList<Option> options, IReadOnlyList<LevelFile> shipped)
     {
         var r = new LevelRandom(Seed(seed, difficulty));
-        var near = options.OrderBy(o => Math.Abs(o.Expected - difficulty)).ThenBy(o => o.Plan.Number).ThenBy(o => o.Plan.Idea, StringComparer.Ordinal)
-            .Take(Places).ToList();
+        var near = Near(options, difficulty);
         if (near.Count == 0) yield break;
         for (int t = 0; t < draws; t++)
         {

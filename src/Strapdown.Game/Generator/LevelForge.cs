@@ -83,6 +83,8 @@ public sealed class LevelForge : ILevelMaker, IDisposable
         {
             ObjectDisposedException.ThrowIf(m_disposed, this);
             int key = ForgeDraws.Thousandths(d);
+            // A request that failed is made again when asked again.
+            m_recent.RemoveAll(r => r.Done.Task.IsFaulted || r.Done.Task.IsCanceled);
             request = m_recent.FirstOrDefault(r => r.Seed == seed && r.Key == key) ?? Queue(seed, d, key);
         }
         return cancel.CanBeCanceled ? request.Done.Task.WaitAsync(cancel) : request.Done.Task;
@@ -244,9 +246,10 @@ public sealed class LevelForge : ILevelMaker, IDisposable
         {
             var content = new LevelContent(root);
             var table = content.LoadTable().LevelDatas.Select(l => l.Name).ToList();
-            var levels = table.Select(content.LoadLevel).OfType<LevelFile>().ToList();
+            var numbered = table.Select((name, i) => (Number: i + 1, Level: content.LoadLevel(name)))
+                .Where(l => l.Level != null).Select(l => (l.Number, l.Level!)).ToList();
             var figures = ShippedFigures.Load(content.LevelsFolder);
-            return new Shipped(content, table, levels, figures, ForgeDraws.Options(figures), content.LoadConfig().CountdownDuration);
+            return new Shipped(content, table, numbered.Select(l => l.Item2).ToList(), figures, ForgeDraws.Options(figures, numbered), content.LoadConfig().CountdownDuration);
         }
     }
 }

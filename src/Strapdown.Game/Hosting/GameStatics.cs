@@ -49,6 +49,7 @@ public static class GameStatics
             SandboxAdScreen.ResetStatics();
             LostDriveReplay.Reset();
             MadeLevelSource.Reset();
+            EndlessRoad.Reset();
             LevelShelf.Reset();
             MadeLevelPlay.ResetStatics();
             SandboxAdHub.Current = null;

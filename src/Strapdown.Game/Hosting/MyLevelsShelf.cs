@@ -20,7 +20,7 @@ public sealed class MyLevelsShelf : ILevelShelf
             Strapdown.Engine.Log.Warning($"Saving '{level.Name}' to My levels failed: {reason}");
             return false;
         }
-        note = $"Saved to My levels as '{level.Name}'.";
+        note = "Saved to My levels.";
         Strapdown.Engine.Log.Info($"'{level.Name}' is saved to My levels ({Path.GetFileName(path)}).");
         return true;
     }

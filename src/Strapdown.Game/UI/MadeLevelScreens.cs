@@ -53,7 +53,7 @@ public class MadeLevelButtons : Component
         if (Level is not { } level || LevelShelf.Current is not { } shelf) return;
         var code = shelf.CodeOf(level);
         Clipboard.Current.SetText(code);
-        Note("The level's code is on the clipboard.");
+        Note("Code copied.");
         Log.Info($"The code of '{level.Name}' is on the clipboard ({code.Length} characters).");
     }
 

@@ -21,14 +21,22 @@ public class PlayPoolTests
 {
     private static readonly LevelContent Content = new();
 
-    // Wins and losses of different lengths, on levels of one to four straps, so the threads are at different
-    // points of their drives when they overlap.
+    // The first shipped level of every cargo kind and every road event.
+    private static List<LevelFile> Covering()
+    {
+        var levels = Content.LoadTable().LevelDatas.Select(r => Content.LoadLevel(r.Name)!).ToList();
+        static IEnumerable<string> Features(LevelFile l) => l.Cargo.Select(c => "cargo " + c.Kind).Concat((l.Road ?? []).Select(e => "road " + e.Event));
+        return levels.SelectMany(Features).Distinct().Select(f => levels.First(l => Features(l).Contains(f))).Distinct().ToList();
+    }
+
+    // Wins and losses of different lengths, on levels of one to four straps and of every cargo kind and road
+    // event, so the threads are at different points of their drives when they overlap.
     private static List<(string name, LevelFile level, Dictionary<string, string> assignment)> Plays()
     {
         var plays = new List<(string, LevelFile, Dictionary<string, string>)>();
-        foreach (var name in new[] { "L006", "L030", "L049", "L090" })
+        foreach (var level in new[] { "L006", "L030", "L049", "L090" }.Select(n => Content.LoadLevel(n)!).Concat(Covering()).DistinctBy(l => l.Name))
         {
-            var level = Content.LoadLevel(name)!;
+            var name = level.Name;
             plays.Add(($"{name} solution", level, level.Solution));
             plays.Add(($"{name} no straps", level, new Dictionary<string, string>()));
             if (level.Wrong is { Count: > 0 } wrong) plays.Add(($"{name} wrong", level, wrong));
@@ -79,10 +87,12 @@ public class PlayPoolTests
         Assert.Single(copy.Assemblies, a => a.GetName().Name == "Strapdown.Game");
     }
 
-    // Shared on purpose: ids from atomic counters (no pose depends on their values, as the test above holds).
+    // Shared on purpose: ids from atomic counters (no pose depends on their values, as the test above holds) and
+    // the loggers made per category under a lock.
     private static readonly HashSet<string> SharedOnPurpose = new(StringComparer.Ordinal)
     {
         "Strapdown.Engine.Collider.s_nextId",
+        "Strapdown.Engine.Log.s_categories",
     };
 
     // The process's own class-level state of the engine and the game: every static field but the per-thread
@@ -117,35 +127,43 @@ public class PlayPoolTests
     public void A_play_on_a_thread_of_its_own_leaves_a_running_game_and_the_process_state_alone()
     {
         SpineStatics.Reset();
-        var level = Content.LoadLevel("L049")!;
+        // The first shipped level of every cargo kind and every road event, each won and lost.
+        var covering = Covering();
+        var plays = covering.SelectMany(l => new[] { (level: l, assignment: l.Solution, expected: LevelOutcome.Won) }
+            .Concat(l.Wrong is { Count: > 0 } wrong ? [(l, wrong, LevelOutcome.Lost)] : [])).ToList();
         // Everything a first play makes once for good (the lambda caches aside) is made before the snapshot.
-        FairnessCheck.PlayOnce(level, level.Solution, out _);
+        foreach (var p in plays) FairnessCheck.PlayOnce(p.level, p.assignment, out _);
         using var game = new GameHarness();
         game.Frames(2);
         var before = ProcessState();
-        Dictionary<string, string>? during = null;
-        LevelOutcome outcome = LevelOutcome.Undecided;
-        var thread = new Thread(() =>
+        foreach (var (level, assignment, expected) in plays)
         {
-            using var own = ThreadWorlds.OnThisThread();
-            using (var stage = new LevelStage(level))
+            Dictionary<string, string>? during = null;
+            LevelOutcome outcome = LevelOutcome.Undecided;
+            var thread = new Thread(() =>
             {
-                new GameObject("Look mid-drive").AddComponent<AtFrame>().Then = () => during = ProcessState();
-                outcome = stage.Play(level.Solution, out _);
-            }
-            GameStatics.ResetAll();
-        });
-        thread.Start();
-        thread.Join();
+                using var own = ThreadWorlds.OnThisThread();
+                using (var stage = new LevelStage(level))
+                {
+                    new GameObject("Look mid-drive").AddComponent<AtFrame>().Then = () => during = ProcessState();
+                    outcome = stage.Play(assignment, out _);
+                }
+                GameStatics.ResetAll();
+            });
+            thread.Start();
+            thread.Join();
 
-        Assert.Equal(LevelOutcome.Won, outcome);
-        Assert.NotNull(during);
-        var after = ProcessState();
-        foreach (var (name, when) in new[] { ("during the play", during!), ("after it", after) })
-        {
-            var written = before.Where(kv => when[kv.Key] != kv.Value).Select(kv => $"{kv.Key}: {kv.Value} -> {when[kv.Key]}");
-            Assert.True(!written.Any(), $"the play wrote the process's state {name}:\n{string.Join("\n", written)}");
+            string play = $"{level.Name} {FairnessCheck.Describe(assignment)}";
+            Assert.True(outcome == expected, $"{play}: {outcome}, expected {expected}");
+            var after = ProcessState();
+            // A loss can end before the look mid-drive: then only the state after it is compared.
+            foreach (var (name, when) in new[] { ("during the play", during ?? after), ("after it", after) })
+            {
+                var written = before.Where(kv => when[kv.Key] != kv.Value).Select(kv => $"{kv.Key}: {kv.Value} -> {when[kv.Key]}");
+                Assert.True(!written.Any(), $"{play} wrote the process's state {name}:\n{string.Join("\n", written)}");
+            }
         }
+        Assert.True(covering.Count >= 2, $"only {covering.Count} level covers the cargo kinds and road events");
         // The game beside it goes on as it was.
         Assert.Same(game.GamePlay, GamePlay.Instance);
         Assert.Same(game.Runtime, EngineRuntime.Current);

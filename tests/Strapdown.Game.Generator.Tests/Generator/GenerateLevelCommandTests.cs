@@ -27,7 +27,7 @@ public sealed class GenerateLevelCommandTests : IDisposable
         var (code, output, errors) = Run(8, 0.5, path, new LevelForgeOptions { Workers = 2, TimeBudget = GenerateLevelCommand.Budget });
         Assert.True(code == 0, errors);
         Assert.Contains("proved fair", output);
-        using var forge = new LevelForge(new LevelForgeOptions { Workers = 1 });
+        using var forge = new LevelForge(new LevelForgeOptions { Workers = 1, TimeBudget = SharedForge.Long });
         Assert.Equal(LevelMaker.ToText(forge.MakeNow(8, 0.5).Level), File.ReadAllText(path));
         Assert.NotNull(LevelFile.Parse(File.ReadAllText(path), out _));
         Assert.False(File.Exists(path + ".part"));

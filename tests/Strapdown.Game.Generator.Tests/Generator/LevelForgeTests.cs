@@ -3,7 +3,6 @@ using Strapdown.Engine;
 using Strapdown.Game.Editor;
 using Strapdown.Game.Gameplay;
 using Strapdown.Game.Generator;
-using Strapdown.Game.Hosting;
 
 namespace Strapdown.Game.Tests.Generator;
 
@@ -11,7 +10,10 @@ namespace Strapdown.Game.Tests.Generator;
 /// <summary>One forge for the tests that only need levels made: its workers load the game once.</summary>
 public sealed class SharedForge : IDisposable
 {
-    public LevelForge Forge { get; } = new(new LevelForgeOptions { Workers = 3 });
+    public LevelForge Forge { get; } = new(new LevelForgeOptions { Workers = 3, TimeBudget = Long });
+
+    /// <summary>The game's safety net is for a player waiting; a test on a loaded machine may wait longer.</summary>
+    public static readonly TimeSpan Long = TimeSpan.FromMinutes(5);
 
     public void Dispose() => Forge.Dispose();
 }
@@ -25,8 +27,8 @@ public class LevelForgeTests(SharedForge shared) : IClassFixture<SharedForge>
     [Fact]
     public void The_same_seed_and_difficulty_give_the_same_bytes_whatever_the_number_of_workers()
     {
-        using var one = new LevelForge(new LevelForgeOptions { Workers = 1 });
-        using var three = new LevelForge(new LevelForgeOptions { Workers = 3 });
+        using var one = new LevelForge(new LevelForgeOptions { Workers = 1, TimeBudget = SharedForge.Long });
+        using var three = new LevelForge(new LevelForgeOptions { Workers = 3, TimeBudget = SharedForge.Long });
         var a = one.MakeNow(11, 0.45);
         var b = three.MakeNow(11, 0.45);
         Assert.True(a.Generated, a.Why);
@@ -142,6 +144,21 @@ public class LevelForgeTests(SharedForge shared) : IClassFixture<SharedForge>
     }
 
     [Fact]
+    public async Task Without_any_shipped_level_to_stand_in_the_request_fails_with_the_reason_and_is_made_again_when_asked_again()
+    {
+        var empty = Directory.CreateTempSubdirectory("strapdown-no-content-");
+        try
+        {
+            using var forge = new LevelForge(new LevelForgeOptions { ContentRoot = empty.FullName, TimeBudget = TimeSpan.Zero });
+            var first = forge.Make(3, 0.4);
+            var e = await Assert.ThrowsAsync<InvalidOperationException>(() => first);
+            Assert.Contains("no shipped level loads", e.Message);
+            Assert.NotSame(first, forge.Make(3, 0.4));
+        }
+        finally { empty.Delete(recursive: true); }
+    }
+
+    [Fact]
     public async Task A_cancelled_wait_ends_at_once_and_the_level_is_still_made_for_the_next_asker()
     {
         using var cancel = new CancellationTokenSource();
@@ -215,5 +232,46 @@ public class ShippedFiguresTests
         var log = CaptureLoggerProvider.Install();
         Assert.Empty(ShippedFigures.Load(Path.Combine(Path.GetTempPath(), "no-such-folder-" + Guid.NewGuid())).Levels);
         Assert.True(log.Contains(LogLevel.Warning, "figures could not be read"));
+    }
+}
+
+/// <summary>The places the forge remakes: known by the shipped levels' teaching lines, nearest the difficulty first.</summary>
+public class ForgeDrawsTests
+{
+    [Theory]
+    [InlineData(31, false)]
+    [InlineData(42, true)]
+    [InlineData(77, true)]
+    public void A_made_level_s_idea_is_known_by_its_teaching_line_mirrored_or_not(int number, bool mirrored)
+    {
+        var plan = LevelPlan.Build()[number - LevelPlan.First] with { Mirrored = mirrored, Decoys = 2 };
+        var level = LevelMaker.TryMake(plan, null, 3);
+        Assert.NotNull(level);
+        Assert.Equal(plan.Idea, ForgeDraws.IdeaOf(level)?.Key);
+    }
+
+    [Fact]
+    public void A_hand_made_level_has_no_idea_and_no_place()
+    {
+        var content = new LevelContent();
+        var l001 = content.LoadLevel("L001")!;
+        Assert.Null(ForgeDraws.IdeaOf(l001));
+        var options = ForgeDraws.Options(ShippedFigures.Parse(["h", "1\tL001\t0.0"]), [(1, l001)]);
+        Assert.All(options, o => Assert.False(o.Measured));
+    }
+
+    [Fact]
+    public void The_places_tried_are_the_nearest_measured_ones_and_one_idea_not_measured_yet()
+    {
+        PlannedLevel P(int n, string idea) => new(n, idea, false, 0);
+        var options = new List<ForgeDraws.Option>
+        {
+            new(P(31, "a"), null, 0.30, true), new(P(32, "b"), null, 0.53, true), new(P(33, "c"), null, 0.48, true),
+            new(P(34, "d"), null, 0.90, true), new(P(41, "new1"), null, 0.50, false), new(P(61, "new2"), null, 0.49, false),
+            new(P(35, "e"), null, 0.60, true), new(P(36, "f"), null, 0.10, true), new(P(37, "g"), null, 0.75, true),
+        };
+        var near = ForgeDraws.Near(options, 0.5);
+        Assert.Equal(ForgeDraws.Places, near.Count);
+        Assert.Equal(["c", "b", "e", "a", "g", "new1"], near.Select(o => o.Plan.Idea));
     }
 }

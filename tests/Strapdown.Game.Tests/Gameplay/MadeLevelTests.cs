@@ -149,8 +149,12 @@ public sealed class MadeLevelTests
         Assert.Single(Rows(again, Wallet.Reasons.DailyLevel));
     }
 
-    [Fact]
-    public void A_press_while_the_level_is_being_made_waits_for_it_and_the_entry_says_so()
+    // A press while the level is still being made waits for it, and the entry says so; a player who gives up
+    // and plays their own level keeps it when the made one comes.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_press_while_the_level_is_being_made_waits_for_it_unless_another_level_starts(bool givesUp)
     {
         var maker = new FixedLevelMaker { Hold = true };
         using var h = MadeLevelKit.Start(maker, now: Sunday);
@@ -162,30 +166,31 @@ public sealed class MadeLevelTests
         Assert.Equal(MadeMode.Daily, MadeLevelPlay.Instance!.Waiting);
         Assert.Equal("Making it...", main.DailyText!.Value);
         Assert.Null(h.GamePlay.CustomLevel);
+        if (givesUp)
+        {
+            h.Click(main.PlayButton!);
+            Assert.True(h.RunUntil(() => h.GamePlay.IsStageReady && h.GamePlay.GameState == GameState.Gaming, 5f));
+            Assert.Equal(MadeMode.None, MadeLevelPlay.Instance.Waiting);
+        }
         maker.Release();
-        Assert.True(h.RunUntil(() => MadeLevelPlay.Instance.Mode == MadeMode.Daily, 2f));
+        h.Frames(30);
+        Assert.Equal(givesUp ? MadeMode.None : MadeMode.Daily, MadeLevelPlay.Instance.Mode);
+        if (givesUp) Assert.Null(h.GamePlay.CustomLevel);
         // One request for today: the press took the one asked for at start.
         Assert.Single(maker.Asked);
     }
 
     [Fact]
-    public void A_level_started_while_a_made_one_is_awaited_keeps_the_stage()
+    public void Past_midnight_the_new_dates_level_is_made_before_it_is_asked_for()
     {
-        var maker = new FixedLevelMaker { Hold = true };
-        using var h = MadeLevelKit.Start(maker, now: Sunday);
+        var maker = new FixedLevelMaker();
+        using var h = MadeLevelKit.Start(maker, now: Sunday.Date.AddHours(23).AddMinutes(59));
+        h.Clock.Now = h.Clock.Now.AddMinutes(2);
+        h.Seconds(6f);
+        Assert.Contains((DailyLevel.SeedFor(new DateOnly(2027, 1, 4)), 0.20), maker.Asked);
         h.GamePlay.EnterHallState();
-        h.Frames(2);
-        var main = h.UI.MainScreen!;
-        h.Click(main.DailyButton!);
-        h.Frames(5);
-        // The player gives up waiting and plays their own level.
-        h.Click(main.PlayButton!);
-        Assert.True(h.RunUntil(() => h.GamePlay.IsStageReady && h.GamePlay.GameState == GameState.Gaming, 5f));
-        Assert.Equal(MadeMode.None, MadeLevelPlay.Instance!.Waiting);
-        maker.Release();
-        h.Frames(30);
-        Assert.Null(h.GamePlay.CustomLevel);
-        Assert.Equal(MadeMode.None, MadeLevelPlay.Instance.Mode);
+        h.Frames(20);
+        Assert.Equal("Mon 4 Jan · new", h.UI.MainScreen!.DailyText!.Value);
     }
 
     [Fact]
@@ -234,6 +239,23 @@ public sealed class MadeLevelTests
         var (d, l) = EndlessRoad.AfterLoss(before, losses);
         Assert.Equal(after, d, 3);
         Assert.Equal(lossesAfter, l);
+    }
+
+    [Theory]
+    [InlineData("EndlessBest", -5, "Best run: 0")]
+    [InlineData("EndlessDifficulty", 5000, "Best run: 0")]
+    public void A_damaged_road_value_reads_within_bounds_with_one_line(string key, int saved, string shown)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(key, saved);
+        using var h = MadeLevelKit.Start(new FixedLevelMaker(), level: 31, store: store);
+        h.GamePlay.EnterHallState();
+        h.Seconds(2f); // the entry is read a few times a second
+        Assert.Equal(shown, h.UI.MainScreen!.EndlessText!.Value);
+        Assert.InRange(EndlessRoad.Difficulty, EndlessRoad.MinDifficulty, EndlessRoad.MaxDifficulty);
+        Assert.Single(h.Log.Entries, e => e.Message.Contains($"The saved '{key}'"));
+        // The stored value is left for the next pay to mend, not written over on a read.
+        Assert.Equal(saved, h.Store.GetInt(key, 0));
     }
 
     [Theory]
