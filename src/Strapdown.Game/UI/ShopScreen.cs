@@ -633,8 +633,14 @@ public class UIShopItem : Component
                 break;
             case ShopType.Colour: ga?.PE_ShopGetColor(m_ShopCarData?.Index ?? 0, item.Index); break;
         }
-        string kind = m_type switch { ShopType.Car => "car", ShopType.Colour => "paint", _ => "control" };
-        Log.Info($"Bought the {kind} {ItemLabel()} for {item.Coin} coins.");
+        // Log lines stay plain ASCII: a paint names its car in words, not with the shop's dot.
+        string what = m_type switch
+        {
+            ShopType.Car => $"the car {m_ShopCarData?.Name}",
+            ShopType.Colour => PaintedCar is { } painted ? $"the paint {m_ShopColourData?.Name} for the {painted.Name}" : $"the paint {m_ShopColourData?.Name}",
+            _ => $"the control {m_ShopControlData?.Name}",
+        };
+        Log.Info($"Bought {what} for {item.Coin} coins.");
     }
 
     public void WatchVideo()

@@ -213,7 +213,7 @@ public sealed class ShopScreenTests
         string name = tab switch
         {
             0 => cars.DataList[index].Name,
-            1 => $"{car.Name} · {car.Colours[index].Name}",
+            1 => $"{car.Colours[index].Name} for the {car.Name}",
             _ => EconomyKit.Controls.DataList[index].Name,
         };
         var shop = h.OpenShopFromHud();
