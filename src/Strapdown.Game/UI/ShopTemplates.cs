@@ -85,7 +85,7 @@ public static class ShopTemplates
         r.Anim = prizeAnim;
 
         // Watch a video for triple.
-        var getBtn = UiKit.Button(p, "Get", null, null, ButtonStyle.Reward, V(600, 150), UiKit.Bottom, V(0, -150));
+        var getBtn = UiKit.Button(p, "Get", null, null, ButtonStyle.Reward, V(600, 150), UiKit.Bottom, V(0, -176));
         UiKit.Icon(getBtn.Transform, "Play", Icons.Play, Palette.TextLight, 70, new Vector2(0f, 0.5f), V(70, 0));
         UiKit.Label(getBtn.Transform, "Label", "GET", UiKit.ButtonSize, Palette.TextLight, UiKit.Center, V(160, 120), V(-70, 0), bold: true);
         UiKit.Icon(getBtn.Transform, "Coin", Icons.Coin, CoinColour, 64, UiKit.Center, V(50, 0));
@@ -94,7 +94,8 @@ public static class ShopTemplates
         // Enter presses the big button the screen leads with, as its ring shows; Esc takes the plain pay.
         getBtn.GameObject.AddComponent<KeyShortcut>().Enter = true;
 
-        var noThanks = UiKit.LinkButton(p, "NoThanks", "No thanks, just 300", V(560, 96), UiKit.Bottom, V(0, -36));
+        // Low enough that its focus ring and key badge stay clear of GET.
+        var noThanks = UiKit.LinkButton(p, "NoThanks", "No thanks, just 300", V(560, 84), UiKit.Bottom, V(0, -28));
         r.NoThanksButton = noThanks;
         noThanks.GameObject.AddComponent<KeyShortcut>().Escape = true;
         r.BtnNoThank = noThanks.GameObject;
@@ -183,10 +184,11 @@ public static class ShopTemplates
         var bottom = UiKit.Node("Bottom", p, UiKit.Bottom, V(900, 320));
         UiKit.Panel(bottom, Palette.PanelColor);
         var b = bottom.Transform;
-        var video = UiKit.VideoButton(b, "Get", AdPlacement.CarSkin, "GET IT FREE", 420, V(560, 140), UiKit.Top, V(0, 40));
+        var video = UiKit.VideoButton(b, "Get", AdPlacement.CarSkin, "GET IT FREE", 420, V(560, 140), UiKit.Top, V(0, 24));
         r.VideoButton = video;
         r.GetButton = video.Button;
-        var noThanks = UiKit.LinkButton(b, "NoThanks", "No thanks", V(360, 96), UiKit.Bottom, V(0, -30));
+        // Room above for its focus ring and the Enter badge, clear of the video button.
+        var noThanks = UiKit.LinkButton(b, "NoThanks", "No thanks", V(360, 84), UiKit.Bottom, V(0, -18));
         r.NoThanksButton = noThanks;
         // Enter takes the plain prize: a key never starts a video by surprise.
         noThanks.GameObject.AddComponent<KeyShortcut>().Enter = true;
