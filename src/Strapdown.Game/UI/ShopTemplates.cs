@@ -165,6 +165,11 @@ public static class ShopTemplates
         block.AddComponent<Image>().Color = Color.Clear;
 
         var panel = UiKit.Node("Panel", t, UiKit.Center, V(900, 980));
+        // At a large interface size in a landscape window the offer is taller than the room: it shrinks to
+        // fit, or its No thanks lies under the window's bottom.
+        var fit = panel.AddComponent<FitWidth>();
+        fit.Room = t.GameObject;
+        fit.FitHeight = true;
         var p = panel.Transform;
         var top = UiKit.Node("Top", p, UiKit.Top, V(900, 190));
         UiKit.Panel(top, Palette.PanelColor);

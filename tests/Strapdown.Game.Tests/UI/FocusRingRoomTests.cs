@@ -17,9 +17,7 @@ public sealed class FocusRingRoomTests
         foreach (var (screen, button) in new[] { ("shop", "Close"), ("fail", "NoThanks"), ("coin reward", "NoThanks"), ("new truck", "NoThanks") })
             foreach (var (w, h) in new[] { (1920, 1080), (1280, 720), (720, 1280), (1024, 768) })
                 foreach (int scale in VIvid.User.UiScaleSteps)
-                    // At 150 % in a landscape window the keys reach none of the offer's buttons yet.
-                    if (!(screen == "new truck" && scale == 150 && w > h))
-                        data.Add(screen, button, w, h, scale);
+                    data.Add(screen, button, w, h, scale);
         return data;
     }
 
