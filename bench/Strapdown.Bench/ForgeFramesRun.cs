@@ -58,7 +58,8 @@ public static class ForgeFramesRun
         try { work.Delete(recursive: true); } catch (IOException) { }
 
         Console.WriteLine($"   method: {o.Rounds} rounds of (without, with the forge), each a fresh process: --frames {o.Frames} --level {o.Level} --autoplay win --no-vsync;");
-        Console.WriteLine($"           with: levels asked for one after another the whole run, {(o.Jobs > 0 ? o.Jobs : LevelForgeOptions.DefaultWorkers)} forge worker(s) (the game's count unless --jobs).");
+        Console.WriteLine($"           with: levels asked for one after another the whole run, {(o.Jobs > 0 ? o.Jobs : LevelForgeOptions.DefaultWorkers)} forge worker(s) (the game's count unless --jobs);");
+        Console.WriteLine("           without: only what the game asks for itself (the home screen's daily level). levels made counts both.");
         Console.WriteLine($"   load average at the end: {Figures.Load()}");
         Console.WriteLine("           collections: of the whole process in all rounds, and the time they held every thread (GC.GetTotalPauseDuration).");
         Console.WriteLine($"   {"run",-14} {"frames",7} {"all p50",10} {"all p99",10} {"drive n",7} {"drive p50",10} {"drive p99",10} {"levels made",11} {"gen0/1/2",12} {"paused",9}");

@@ -70,20 +70,19 @@ public sealed class UiPass : IDrawPass, IPrepareAhead
     {
         var focus = UIFocus.For(ctx.Runtime);
         float shortSide = MathF.Max(1f, MathF.Min(ctx.Runtime.Screen.Width, ctx.Runtime.Screen.Height));
-        float thick = MathF.Max(3f, shortSide / 160f);
+        float thick = UIFocus.RingThickness(shortSide);
         var font = ctx.Fonts.For(true);
         int face = ctx.Fonts.FaceOf(true);
         if (focus.Ring is { } r)
         {
-            float pad = thick * 1.5f;
-            var outer = new Rect(r.X - pad, r.Y - pad, r.Width + 2 * pad, r.Height + 2 * pad);
+            var outer = UIFocus.RingOuter(r, shortSide);
             float radius = MathF.Min(outer.Width, outer.Height) / 4f;
             float roundness = MathUtil.Clamp01(2f * radius / MathF.Max(1f, MathF.Min(outer.Width, outer.Height)));
             UiDraw.RoundedLines(new Rectangle(outer.X - thick, outer.Y - thick, outer.Width + 2 * thick, outer.Height + 2 * thick), roundness, 12, thick, s_ringInner);
             UiDraw.RoundedLines(new Rectangle(outer.X, outer.Y, outer.Width, outer.Height), roundness, 12, thick, s_ringOuter);
             if (focus.Badge is { Length: > 0 } badge)
             {
-                float size = MathF.Max(16f, shortSide / 36f);
+                float size = UIFocus.BadgeSize(shortSide);
                 var m = Raylib.MeasureTextEx(font, badge, size, 0f);
                 var box = new Rect(outer.XMax - m.X - size * 0.6f, outer.Y - size * 0.9f, m.X + size * 0.8f, size * 1.2f);
                 if (box.Y < 0f) box = box with { Y = outer.YMax - size * 0.3f };

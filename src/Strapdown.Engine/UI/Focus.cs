@@ -27,6 +27,35 @@ public sealed class UIFocus
     /// <summary>Pixel row the prompts sit above (the bottom of the game's room, over a banner); null: the window's bottom.</summary>
     public float? PromptBottom { get; set; }
 
+    /// <summary>Width of each of the ring's two bands on a window whose shorter side is <paramref name="shortSide"/> pixels.</summary>
+    public static float RingThickness(float shortSide) => MathF.Max(3f, MathF.Max(1f, shortSide) / 160f);
+
+    /// <summary>Height of the key badge on the ring's top edge.</summary>
+    public static float BadgeSize(float shortSide) => MathF.Max(16f, MathF.Max(1f, shortSide) / 36f);
+
+    /// <summary>The rectangle the ring's bands draw in around <paramref name="target"/> (its inner edge sits outside the target).</summary>
+    public static Rect RingOuter(Rect target, float shortSide)
+    {
+        float pad = RingThickness(shortSide) * 1.5f;
+        return new Rect(target.X - pad, target.Y - pad, target.Width + 2 * pad, target.Height + 2 * pad);
+    }
+
+    /// <summary>
+    /// Everything the ring draws around <paramref name="target"/>: both bands and, with a badge, the badge
+    /// on its top edge. A neighbour inside this reads as touched by the ring.
+    /// </summary>
+    public static Rect RingBounds(Rect target, float shortSide, bool badge)
+    {
+        float thick = RingThickness(shortSide);
+        var outer = RingOuter(target, shortSide);
+        var bands = new Rect(outer.X - thick, outer.Y - thick, outer.Width + 2 * thick, outer.Height + 2 * thick);
+        if (!badge) return bands;
+        float top = outer.Y - BadgeSize(shortSide) * 0.9f;
+        // A badge that would leave the window's top sits on the bottom edge instead.
+        if (top < 0f) return bands with { Height = bands.Height + BadgeSize(shortSide) * 0.9f };
+        return top < bands.Y ? bands with { Y = top, Height = bands.YMax - top } : bands;
+    }
+
     /// <summary>Nothing focused: no ring, no badge, no prompt.</summary>
     public void Clear()
     {

@@ -229,7 +229,7 @@ public class MyLevelsScreen : Component
     /// <summary>The play button of the row showing <paramref name="fileName"/>, when it has one.</summary>
     public Button? PlayButtonOf(string fileName) => ButtonOf("Play_", fileName);
 
-    /// <summary>A row's button: "Play_", "Edit_", "Copy_" or "Delete_" and the file name.</summary>
+    /// <summary>A row's button: "Play_", "Edit_", "Duplicate_" or "Delete_" and the file name.</summary>
     public Button? ButtonOf(string kind, string fileName)
         => Rows?.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == kind + fileName);
 
@@ -247,7 +247,7 @@ public class MyLevelsScreen : Component
         string caption = entry.CanOpen
             ? (string.IsNullOrWhiteSpace(entry.Level!.Teaches) ? entry.Level.Name : $"{entry.Level.Name} — {entry.Level.Teaches}")
             : $"{entry.FileName}: cannot open: {entry.Reason}";
-        float captionWidth = !entry.CanOpen ? (mine ? 1040 : 1180) : mine ? 590 : 960;
+        float captionWidth = !entry.CanOpen ? (mine ? 1040 : 1180) : mine ? 560 : 960;
         UiKit.Label(row.Transform, "Caption", caption, UiKit.SmallSize, entry.CanOpen ? Palette.TextDark : Palette.Danger, UiKit.TopLeft,
             new Vector2(captionWidth, 72), new Vector2(20, 0), bold: entry.CanOpen, align: TextAlign.Left);
         float x = -12;
@@ -260,7 +260,8 @@ public class MyLevelsScreen : Component
         }
         if (mine) Add("Delete_", "Delete", null, ButtonStyle.Danger, 130, () => Delete(entry));
         if (!entry.CanOpen) return;
-        if (mine) Add("Copy_", "Copy", null, ButtonStyle.Secondary, 110, () => Duplicate(entry));
+        // "Duplicate", not "Copy": beside "Paste code" a copy reads as a code to paste, and this makes a second file.
+        if (mine) Add("Duplicate_", "Duplicate", null, ButtonStyle.Secondary, 150, () => Duplicate(entry));
         Add("Edit_", mine ? "Edit" : "Edit a copy", null, ButtonStyle.Secondary, mine ? 110 : 230, () => Edit(entry));
         if (mine) Add("Play_", "Play", Icons.Play, ButtonStyle.Primary, 150, () => Play(entry));
     }

@@ -48,6 +48,9 @@ public class Cargo : Component, ICollisionEnterHandler, ICollisionEnterFilter
         return truck == null ? null : truck.Vehicle?.Body ?? truck.GetComponent<Rigidbody>();
     }
 
+    /// <summary>What the fail screen says when this piece loses the level.</summary>
+    public virtual string LossLine => "A piece of the load fell off the truck.";
+
     public virtual void OnStart() => SetLocks(LocksAtStart);
     public virtual void OnDrive() => SetLocks(LocksOnDrive);
     public virtual void OnHitGround() => SetLocks(LocksOnGround);
@@ -71,7 +74,7 @@ public class Cargo : Component, ICollisionEnterHandler, ICollisionEnterFilter
         // A piece already down has cost its loss; after a revive only a fresh fall loses again.
         if (!HasHitGround)
         {
-            GamePlay.Instance?.GameFail();
+            GamePlay.Instance?.GameFail(LossLine);
             GamePlay.Instance?.OnPieceHitGround();
         }
         HasHitGround = true;

@@ -15,6 +15,8 @@ public class DrumCargo : Cargo
 
     [NotCopied] private AudioSource? m_rumble;
 
+    public override string LossLine => "The drum rolled off the truck: hold it near both ends.";
+
     public override void OnDrive()
     {
         base.OnDrive();
@@ -43,6 +45,8 @@ public class DrumCargo : Cargo
 /// </summary>
 public class PlankCargo : Cargo
 {
+    public override string LossLine => "The plank swung round its strap and fell off.";
+
     public override void OnDrive()
     {
         base.OnDrive();
@@ -93,8 +97,13 @@ public class FragileCargo : Cargo
         Broken?.SetActive(true);
         BreakFx?.Play();
         GameplayHooks.Sound("crack");
-        GamePlay.Instance?.GameFail();
+        GamePlay.Instance?.GameFail(BrokenLine);
     }
+
+    /// <summary>What the fail screen says when a strap broke the piece.</summary>
+    public const string BrokenLine = "A strap across the fragile case broke it.";
+
+    public override string LossLine => "The fragile case fell off and broke.";
 
     public override void OnHitGround()
     {
@@ -130,7 +139,12 @@ public class HeavyCargo : Cargo
     public const float PullSeconds = 0.5f;
 
     [NotCopied] private bool m_strained;
+    [NotCopied] private bool m_tore;
     [NotCopied] private float[]? m_pull;
+
+    public override string LossLine => m_tore
+        ? "The heavy crate pulled a strap off its buckle: one strap cannot hold it."
+        : "The heavy crate fell off the truck.";
 
     /// <summary>The pull one strap can take, newtons.</summary>
     public float StrapLimit => (m_rig?.Mass ?? 0f) * 9.81f * StrapShareOfWeight;
@@ -156,6 +170,7 @@ public class HeavyCargo : Cargo
             {
                 var belt = i < LashedBy.Count ? LashedBy[i] : null;
                 Log.Info($"Heavy piece '{Name}' pulled a strap off its buckle ({m_pull[i]:0} N, it takes {limit:0} N).");
+                m_tore = true;
                 if (belt != null) StrapLashings.Slip(belt);
                 else l.Release();
                 return;

@@ -350,11 +350,18 @@ public class GamePlay : Component
 
     // ---- Loss ----
 
-    public void GameFail()
+    /// <summary>What lost the last level, as the fail screen says it ("The drum rolled off the truck.").</summary>
+    public string LossReason { get; private set; } = "";
+
+    public void GameFail() => GameFail("");
+
+    /// <summary>The level is lost, for <paramref name="reason"/> (a line for the fail screen; empty: none to give).</summary>
+    public void GameFail(string reason)
     {
         // Only a level in play can be lost: a truck left driving when the player went home must not
         // open the fail screen over the home screen.
         if (GameState != GameState.Gaming) return;
+        LossReason = reason ?? "";
         GameState = GameState.Result;
         Progression.Lost();
         // The plain device buzz: a loss is felt whatever the haptics switch says (that switch gates the

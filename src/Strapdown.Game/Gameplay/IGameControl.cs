@@ -21,6 +21,8 @@ public interface IGameControl
     LevelTable_LevelDatas? LevelTable { get; }
     /// <summary>The player's own level on stage, or null for a table level.</summary>
     LevelFile? CustomLevel { get; }
+    /// <summary>What lost the level in play, in a line for the fail screen (empty before a loss).</summary>
+    string LossReason { get; }
     CustomOrigin CustomFrom { get; }
     Camera? GameCamera { get; }
     GameConfig GameConfig { get; }
@@ -71,6 +73,7 @@ internal sealed class GameControl(GamePlay gp) : IGameControl
     public LevelData? LevelData => gp.LevelData;
     public LevelTable_LevelDatas? LevelTable => gp.LevelTable;
     public LevelFile? CustomLevel => gp.CustomLevel;
+    public string LossReason => gp.LossReason;
     public CustomOrigin CustomFrom => gp.CustomFrom;
     public Camera? GameCamera => gp.GameCamera;
     public GameConfig GameConfig => gp.GameConfig;

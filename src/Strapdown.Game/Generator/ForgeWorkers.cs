@@ -90,6 +90,8 @@ public sealed class ForgeWorkers : IDisposable
         {
             lock (m_lock) m_idle--;
             try { Run(job, entry, broken); }
+            // The top of a worker's thread: whatever went wrong fails this proof, never the game.
+            catch (Exception e) { job.Done.TrySetException(new InvalidOperationException($"a forge worker stopped on an error: {e.Message}", e)); }
             finally { lock (m_lock) m_idle++; }
         }
     }

@@ -9,7 +9,7 @@ namespace Strapdown.Game.Generator;
 
 public sealed class LevelForgeOptions
 {
-    /// <summary>Workers proving candidates at once; held below the cores. The default leaves most cores to the game.</summary>
+    /// <summary>Workers proving candidates at once; held below the cores. The default leaves every other core to the game.</summary>
     public int Workers { get; init; } = DefaultWorkers;
     /// <summary>A safety net only: past it the answer is a shipped level. What is kept never depends on it otherwise.</summary>
     public TimeSpan TimeBudget { get; init; } = TimeSpan.FromSeconds(45);
@@ -27,8 +27,11 @@ public sealed class LevelForgeOptions
     /// <summary>How much longer than <see cref="TimeBudget"/> the forge's process is waited for (it may have to start first).</summary>
     public TimeSpan ProcessGrace { get; init; } = TimeSpan.FromSeconds(15);
 
-    /// <summary>A quarter of the cores, one to three.</summary>
-    public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount / 4, 1, 3);
+    /// <summary>
+    /// One: a level takes about a second on it (a few under a heavy load), while the player plays the one
+    /// before for far longer; every core more it took would be one less for the frame (software drawing uses them all).
+    /// </summary>
+    public const int DefaultWorkers = 1;
 }
 
 /// <summary>
@@ -122,10 +125,12 @@ public sealed class LevelForge : ILevelMaker, IDisposable
             }
             try { request.Done.TrySetResult(Forge(request.Seed, request.Difficulty)); }
             catch (OperationCanceledException) { request.Done.TrySetCanceled(); }
-            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException or JsonException)
+            // The top of the forge's thread: whatever went wrong, the player gets a shipped level, and the game goes on.
+            catch (Exception e)
             {
-                Log.Error($"The level forge stopped on an error: {e.Message}");
-                request.Done.TrySetException(e);
+                Log.Error($"The level forge stopped on an error ({e.GetType().Name}): {e.Message}");
+                try { request.Done.TrySetResult(StandIn(request.Seed, request.Difficulty, $"the forge stopped on an error ({e.Message})")); }
+                catch (Exception none) { request.Done.TrySetException(none); }
             }
         }
     }
@@ -186,6 +191,12 @@ public sealed class LevelForge : ILevelMaker, IDisposable
         catch (AggregateException e) when (e.InnerException is InvalidOperationException inner)
         {
             return StandIn(seed, d, $"a proof stopped on an error ({inner.Message})");
+        }
+        catch (AggregateException e) when (e.InnerException is OperationCanceledException)
+        {
+            // Its worker dropped it: the forge is closing.
+            m_stop.Token.ThrowIfCancellationRequested();
+            return StandIn(seed, d, "a proof was dropped");
         }
         finally
         {

@@ -254,7 +254,35 @@ public sealed class KeyFocus
             if (WorldRect(gp.GameCamera, b.Transform.Position) is { } r)
                 m_targets.Add(new Target(r, null, null, b));
         m_buckles.Clear();
-        SortReadingOrder(0);
+        SortByNumber(0);
+    }
+
+    // Tab goes through the buckles as their labels count, 1, 2, 3 ..., whatever post each stands on.
+    private void SortByNumber(int first)
+    {
+        for (int i = first + 1; i < m_targets.Count; i++)
+        {
+            var t = m_targets[i];
+            int j = i - 1;
+            while (j >= first && BuckleAfter(m_targets[j], t)) { m_targets[j + 1] = m_targets[j]; j--; }
+            m_targets[j + 1] = t;
+        }
+    }
+
+    // By the number of the label; a buckle named otherwise comes after the numbered ones, in reading order.
+    private static bool BuckleAfter(in Target a, in Target b)
+    {
+        int na = BuckleNumber(a.Buckle), nb = BuckleNumber(b.Buckle);
+        if (na != nb) return na > nb;
+        return UIFocus.ReadsAfter(a.Rect, b.Rect);
+    }
+
+    private static int BuckleNumber(Buckle? b)
+    {
+        if (b == null) return int.MaxValue;
+        var name = b.Name.AsSpan();
+        if (name.StartsWith(LevelBuilder.BucklePrefix, StringComparison.Ordinal)) name = name[LevelBuilder.BucklePrefix.Length..];
+        return int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) ? n : int.MaxValue;
     }
 
     /// <summary>A square round a world point on screen, a twentieth of the window's short side across.</summary>

@@ -158,6 +158,8 @@ public class FailScreen : UISingletonScreen<FailScreen>
     public GameObject? TouchMask;
     public Button? ReviveButton;
     public Button? NoThanksButton;
+    /// <summary>What lost the level ("The drum rolled off the truck: ..."); empty when nothing says.</summary>
+    public Text? ReasonText;
     /// <summary>"Watch replay": shown when the lost drive was recorded; the countdown holds while it plays.</summary>
     public Button? ReplayButton;
 
@@ -188,6 +190,7 @@ public class FailScreen : UISingletonScreen<FailScreen>
             else Emoji.Sprite = face;
         }
         if (ReplayButton != null) ReplayButton.GameObject.SetActive(LostDriveReplay.CanWatch());
+        if (ReasonText != null) ReasonText.Value = GameplayHooks.Game?.LossReason ?? "";
         if (!CanRevive) return;
         if (CountdownProgress != null) CountdownProgress.FillAmount = 1f;
         if (CountdownText != null) CountdownText.Value = "5";

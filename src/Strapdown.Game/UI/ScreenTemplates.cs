@@ -96,7 +96,7 @@ public static class ScreenTemplates
         var idle = UiKit.Fill("IdleScreen", t);
         idle.AddComponent<HandleMarkers>();
         hud.IdleScreen = idle;
-        UiKit.Fill("StrapLabels", t).AddComponent<StrapLabels>();
+        var strapLabels = UiKit.Fill("StrapLabels", t).AddComponent<StrapLabels>();
 
         var start = UiKit.Fill("StartScreen", t);
         var task = UiKit.Node("Task", start.Transform, UiKit.Bottom, V(820, 88), V(0, -96));
@@ -135,6 +135,8 @@ public static class ScreenTemplates
         startBtn.GameObject.SetActive(false);
         hud.StartButton = startBtn.GameObject;
         tutorial.StartButton = startBtn.GameObject;
+        // A number under Start (or its focus ring) or the strap hint cannot be read: it moves aside.
+        strapLabels.KeepClearOf = [task, startBtn.GameObject];
         startBtn.Transform.SetSiblingIndex(finger.Transform.GetSiblingIndex()); // the hand draws over it
         hud.StartDriveButton = startBtn;
 
@@ -301,15 +303,17 @@ public static class ScreenTemplates
 
     public static GameObject BuildFailScreen()
     {
-        var root = Popup("FailScreen", out var panel, V(860, 960));
+        var root = Popup("FailScreen", out var panel, V(860, 1060));
         var f = root.AddComponent<FailScreen>();
         var p = panel.Transform;
         f.Emoji = BuildFace(p);
         UiKit.Label(p, "Title", "CARGO LOST!", UiKit.TitleSize * 0.8f, Palette.Danger, UiKit.Top, V(800, 100), V(0, 220), bold: true);
+        // What went wrong, in the level's words: a new player learns the piece or the road from it.
+        f.ReasonText = UiKit.Label(p, "Reason", "", UiKit.SmallSize, Palette.TextDark, UiKit.Top, V(800, 96), V(0, 322));
         // A revive drives on with the load as it lies; what fell stays on the road, so promise the drive, not the load.
-        UiKit.Label(p, "Sub", "Revive and finish the drive?", UiKit.BodySize, Palette.TextDark, UiKit.Top, V(800, 60), V(0, 330));
+        UiKit.Label(p, "Sub", "Revive and finish the drive?", UiKit.BodySize, Palette.TextDark, UiKit.Top, V(800, 60), V(0, 426));
 
-        var ring = UiKit.Node("Ring", p, UiKit.Top, V(200, 200), V(0, 400));
+        var ring = UiKit.Node("Ring", p, UiKit.Top, V(200, 200), V(0, 496));
         Disc(ring.Transform, "Track", Palette.OnPanel, 200, V(0, 0));
         var progress = Disc(ring.Transform, "Progress", Palette.Reward, 200, V(0, 0));
         progress.FillMethod = ImageFillMethod.Radial360;
@@ -321,11 +325,12 @@ public static class ScreenTemplates
         f.CountdownAnim = countAnim;
 
         // The lit look carries the label; while no video is ready the waiting look replaces it.
-        var video = UiKit.VideoButton(p, "Revive", AdPlacement.Revive, "REVIVE", 280, V(560, 140), UiKit.Bottom, V(0, -150));
+        var video = UiKit.VideoButton(p, "Revive", AdPlacement.Revive, "REVIVE", 280, V(560, 140), UiKit.Bottom, V(0, -176));
         f.ReviveButton = video.Button;
         f.VideoButton = video;
 
-        var noThanks = UiKit.LinkButton(p, "NoThanks", "No thanks", V(360, 96), UiKit.Bottom, V(0, -30));
+        // Room above for its focus ring and the Enter badge on it, clear of the revive button.
+        var noThanks = UiKit.LinkButton(p, "NoThanks", "No thanks", V(360, 84), UiKit.Bottom, V(0, -24));
         f.NoThanksButton = noThanks;
         var keys = noThanks.GameObject.AddComponent<KeyShortcut>();
         keys.Enter = true;

@@ -539,15 +539,18 @@ public class UIShopItem : Component
 
     private ShopCarData? PaintedCar => (m_page as ShopPage_Colours)?.ShopCarData ?? m_ShopCarData;
 
+    /// <summary>The item as the player knows it: "Hauler", "Hauler · Night", a wheel's name.</summary>
+    private string ItemLabel() => m_type switch
+    {
+        ShopType.Car => m_ShopCarData?.Name ?? "",
+        // A paint says whose it is.
+        ShopType.Colour => PaintedCar is { } car ? $"{car.Name} · {m_ShopColourData?.Name}" : m_ShopColourData?.Name ?? "",
+        _ => m_ShopControlData?.Name ?? "",
+    };
+
     private string Describe()
     {
-        string name = m_type switch
-        {
-            ShopType.Car => m_ShopCarData?.Name ?? "",
-            // A paint says whose it is.
-            ShopType.Colour => PaintedCar is { } car ? $"{car.Name} · {m_ShopColourData?.Name}" : m_ShopColourData?.Name ?? "",
-            _ => m_ShopControlData?.Name ?? "",
-        };
+        string name = ItemLabel();
         var item = m_ShopItemData!;
         if (!item.Lock) return name;
         if (IsPaintOfLockedCar) return name + ": Buy the car first";
@@ -630,7 +633,14 @@ public class UIShopItem : Component
                 break;
             case ShopType.Colour: ga?.PE_ShopGetColor(m_ShopCarData?.Index ?? 0, item.Index); break;
         }
-        Log.Info($"Bought {m_type} {item.Index} for {item.Coin} coins.");
+        // Log lines stay plain ASCII: a paint names its car in words, not with the shop's dot.
+        string what = m_type switch
+        {
+            ShopType.Car => $"the car {m_ShopCarData?.Name}",
+            ShopType.Colour => PaintedCar is { } painted ? $"the paint {m_ShopColourData?.Name} for the {painted.Name}" : $"the paint {m_ShopColourData?.Name}",
+            _ => $"the control {m_ShopControlData?.Name}",
+        };
+        Log.Info($"Bought {what} for {item.Coin} coins.");
     }
 
     public void WatchVideo()

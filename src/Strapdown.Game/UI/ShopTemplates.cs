@@ -85,7 +85,7 @@ public static class ShopTemplates
         r.Anim = prizeAnim;
 
         // Watch a video for triple.
-        var getBtn = UiKit.Button(p, "Get", null, null, ButtonStyle.Reward, V(600, 150), UiKit.Bottom, V(0, -150));
+        var getBtn = UiKit.Button(p, "Get", null, null, ButtonStyle.Reward, V(600, 150), UiKit.Bottom, V(0, -176));
         UiKit.Icon(getBtn.Transform, "Play", Icons.Play, Palette.TextLight, 70, new Vector2(0f, 0.5f), V(70, 0));
         UiKit.Label(getBtn.Transform, "Label", "GET", UiKit.ButtonSize, Palette.TextLight, UiKit.Center, V(160, 120), V(-70, 0), bold: true);
         UiKit.Icon(getBtn.Transform, "Coin", Icons.Coin, CoinColour, 64, UiKit.Center, V(50, 0));
@@ -94,7 +94,8 @@ public static class ShopTemplates
         // Enter presses the big button the screen leads with, as its ring shows; Esc takes the plain pay.
         getBtn.GameObject.AddComponent<KeyShortcut>().Enter = true;
 
-        var noThanks = UiKit.LinkButton(p, "NoThanks", "No thanks, just 300", V(560, 96), UiKit.Bottom, V(0, -36));
+        // Low enough that its focus ring and key badge stay clear of GET.
+        var noThanks = UiKit.LinkButton(p, "NoThanks", "No thanks, just 300", V(560, 84), UiKit.Bottom, V(0, -28));
         r.NoThanksButton = noThanks;
         noThanks.GameObject.AddComponent<KeyShortcut>().Escape = true;
         r.BtnNoThank = noThanks.GameObject;
@@ -164,6 +165,11 @@ public static class ShopTemplates
         block.AddComponent<Image>().Color = Color.Clear;
 
         var panel = UiKit.Node("Panel", t, UiKit.Center, V(900, 980));
+        // At a large interface size in a landscape window the offer is taller than the room: it shrinks to
+        // fit, or its No thanks lies under the window's bottom.
+        var fit = panel.AddComponent<FitWidth>();
+        fit.Room = t.GameObject;
+        fit.FitHeight = true;
         var p = panel.Transform;
         var top = UiKit.Node("Top", p, UiKit.Top, V(900, 190));
         UiKit.Panel(top, Palette.PanelColor);
@@ -183,10 +189,11 @@ public static class ShopTemplates
         var bottom = UiKit.Node("Bottom", p, UiKit.Bottom, V(900, 320));
         UiKit.Panel(bottom, Palette.PanelColor);
         var b = bottom.Transform;
-        var video = UiKit.VideoButton(b, "Get", AdPlacement.CarSkin, "GET IT FREE", 420, V(560, 140), UiKit.Top, V(0, 40));
+        var video = UiKit.VideoButton(b, "Get", AdPlacement.CarSkin, "GET IT FREE", 420, V(560, 140), UiKit.Top, V(0, 24));
         r.VideoButton = video;
         r.GetButton = video.Button;
-        var noThanks = UiKit.LinkButton(b, "NoThanks", "No thanks", V(360, 96), UiKit.Bottom, V(0, -30));
+        // Room above for its focus ring and the Enter badge, clear of the video button.
+        var noThanks = UiKit.LinkButton(b, "NoThanks", "No thanks", V(360, 84), UiKit.Bottom, V(0, -18));
         r.NoThanksButton = noThanks;
         // Enter takes the plain prize: a key never starts a video by surprise.
         noThanks.GameObject.AddComponent<KeyShortcut>().Enter = true;
@@ -225,6 +232,7 @@ public static class ShopTemplates
 
     public const float CellW = 280, CellH = 200, CellGap = 20;
     public const int MaxPageDots = 4;
+    public const float TabsTop = 136, GridTop = 246;
 
     public static GameObject BuildShopScreen()
     {
@@ -249,7 +257,9 @@ public static class ShopTemplates
 
         // The title sits right of the balance, which grows rightwards with its figure.
         shop.Title = UiKit.Label(p, "Title", "CARS", UiKit.TitleSize * 0.7f, Palette.TextDark, UiKit.TopRight, V(440, 90), V(-140, 20), bold: true, align: TextAlign.Right);
-        shop.BtnClose = UiKit.IconButton(p, "Close", Icons.Close, UiKit.TopRight, V(-24, 24), 96, ButtonStyle.Secondary);
+        // Small and high in its corner: its focus ring (and the key badge, pushed below it at the window's
+        // top) keeps clear of the tab under it.
+        shop.BtnClose = UiKit.IconButton(p, "Close", Icons.Close, UiKit.TopRight, V(-16, 12), 72, ButtonStyle.Secondary);
         BuildCoinCounter(p, UiKit.TopLeft, V(28, 24), onLight: true);
 
         // Tabs.
@@ -257,7 +267,7 @@ public static class ShopTemplates
         var pages = new List<ShopPage>();
         for (int i = 0; i < tabNames.Length; i++)
         {
-            var tab = UiKit.Button(p, "Tab" + tabNames[i], tabNames[i], null, ButtonStyle.Secondary, V(300, 88), UiKit.Top, V((i - 1) * 316f, 126), 40);
+            var tab = UiKit.Button(p, "Tab" + tabNames[i], tabNames[i], null, ButtonStyle.Secondary, V(300, 88), UiKit.Top, V((i - 1) * 316f, TabsTop), 40);
             ShopPage page = i switch
             {
                 0 => tab.GameObject.AddComponent<ShopPage_Car>(),
@@ -275,7 +285,7 @@ public static class ShopTemplates
 
         // The grid, where a swipe turns the page.
         float gridW = 3 * CellW + 2 * CellGap, gridH = 2 * CellH + CellGap;
-        var grid = UiKit.Node("PageRect", p, UiKit.Top, V(gridW + 40, gridH + 40), V(0, 236));
+        var grid = UiKit.Node("PageRect", p, UiKit.Top, V(gridW + 40, gridH + 40), V(0, GridTop));
         UiKit.Panel(grid, Color.FromHex("#F1F3F7"), 28, shadow: false);
         shop.PageRect = grid;
         var cells = new List<UIShopItem>();
@@ -290,7 +300,7 @@ public static class ShopTemplates
         for (int i = 0; i < MaxPageDots; i++)
         {
             float x = (i - (MaxPageDots - 1) / 2f) * 40f;
-            var dot = UiKit.Node("Dot" + i, p, UiKit.Top, V(22, 22), V(x, 236 + gridH + 56));
+            var dot = UiKit.Node("Dot" + i, p, UiKit.Top, V(22, 22), V(x, GridTop + gridH + 56));
             UiKit.Panel(dot, Palette.Locked, 11, shadow: false).RaycastTarget = false;
             var on = UiKit.Node("On", dot.Transform, UiKit.Center, V(22, 22));
             UiKit.Panel(on, Palette.Primary, 11, shadow: false).RaycastTarget = false;
@@ -299,7 +309,7 @@ public static class ShopTemplates
         }
         shop.PagePoints = dots.ToArray();
         shop.PageSelectPoints = selected.ToArray();
-        shop.ItemName = UiKit.Label(p, "ItemName", "", UiKit.BodySize, Palette.TextDark, UiKit.Top, V(900, 60), V(0, 236 + gridH + 96), bold: true);
+        shop.ItemName = UiKit.Label(p, "ItemName", "", UiKit.BodySize, Palette.TextDark, UiKit.Top, V(900, 60), V(0, GridTop + gridH + 96), bold: true);
 
         // Actions.
         var buy = UiKit.Button(p, "Buy", null, null, ButtonStyle.Primary, V(420, 136), UiKit.Bottom, V(0, -56));

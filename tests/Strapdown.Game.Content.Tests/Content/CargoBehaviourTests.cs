@@ -102,6 +102,22 @@ public class CargoBehaviourTests
         return (stage, sounds, outcome);
     }
 
+    [Theory]
+    [InlineData("heavy", "A1", "The heavy crate pulled a strap off its buckle: one strap cannot hold it.")]
+    [InlineData("heavy", "", "The heavy crate fell off the truck.")]
+    [InlineData("drum", "A1", "The drum rolled off the truck: hold it near both ends.")]
+    [InlineData("plank", "A1", "The plank swung round its strap and fell off.")]
+    [InlineData("fragile", "A2", FragileCargo.BrokenLine)]
+    public void A_lost_drive_says_what_the_piece_did(string kind, string straps, string line)
+    {
+        var (stage, _, outcome) = PlayOnStage(Fixture(kind), straps);
+        using (stage)
+        {
+            Assert.Equal(LevelOutcome.Lost, outcome);
+            Assert.Equal(line, stage.Game.LossReason);
+        }
+    }
+
     [Fact]
     public void A_lone_strap_on_the_heavy_crate_creaks_and_slips_off_its_buckle_and_lets_go()
     {

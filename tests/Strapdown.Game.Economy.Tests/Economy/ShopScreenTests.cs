@@ -192,6 +192,41 @@ public sealed class ShopScreenTests
     }
 
     [Theory]
+    [InlineData(0, "car")]
+    [InlineData(1, "paint")]
+    [InlineData(2, "control")]
+    public void The_purchase_line_names_what_was_bought(int tab, string kind)
+    {
+        using var h = SpineKit.Start();
+        VIvid.Game.User.Coins.Value = 100000;
+        var cars = EconomyKit.Cars;
+        // Paint is sold only for an owned car: the one in use.
+        var car = cars.DataList[cars.GetCurrent()];
+        List<ShopItemData> items = tab switch
+        {
+            0 => cars.DataList.Cast<ShopItemData>().ToList(),
+            1 => car.Colours.Cast<ShopItemData>().ToList(),
+            _ => EconomyKit.Controls.DataList.Cast<ShopItemData>().ToList(),
+        };
+        int index = items.FindIndex(i => i.Lock && !i.WatchVideo && i.Index > 0);
+        Assert.True(index > 0, "no item for coins on this tab");
+        string name = tab switch
+        {
+            0 => cars.DataList[index].Name,
+            1 => $"{car.Colours[index].Name} for the {car.Name}",
+            _ => EconomyKit.Controls.DataList[index].Name,
+        };
+        var shop = h.OpenShopFromHud();
+        h.Click(Tab(shop, tab).TabButton!);
+        h.Frames(1);
+        h.ClickCell(shop, index);
+        h.Click(shop.BtnBuy!);
+        Assert.False(items[index].Lock);
+        Assert.True(h.Log.Contains($"Bought the {kind} {name} for {items[index].Coin} coins."),
+            string.Join("\n", h.Log.Entries.Select(e => e.Message).Where(m => m.StartsWith("Bought", StringComparison.Ordinal))));
+    }
+
+    [Theory]
     [InlineData(499, false)]
     [InlineData(500, true)]
     public void A_price_is_paid_only_in_full(int balance, bool buys)

@@ -379,7 +379,9 @@ public sealed class EditorDesignTests : IDisposable
         h.Frames(1);
         h.Click(h.UI.MainScreen!.MyLevelsButton!);
         var page = h.UI.MyLevelsScreen!;
-        h.Click(page.ButtonOf("Copy_", "My_level.json")!);
+        var duplicate = page.ButtonOf("Duplicate_", "My_level.json")!;
+        Assert.Equal("Duplicate", duplicate.GetComponentInChildren<Text>()!.Value);
+        h.Click(duplicate);
         Assert.Equal(["My_level.json", "My_level_copy.json"], page.Entries.Select(e => e.FileName));
         h.Click(page.ButtonOf("Delete_", "My_level_copy.json")!);
         Assert.True(page.Confirm!.IsAsking);

@@ -158,6 +158,10 @@ public sealed class EditorFlowTests : IDisposable
 
         Assert.True(editor.TestDrive(new Dictionary<string, string> { ["A"] = "1" }));
         Assert.True(h.RunUntil(() => h.GamePlay.GameState == GameState.Result, 20f));
+        // The result names the level being made, not the player's place in the game.
+        Assert.True(h.RunUntil(() => SuccScreen.Instance != null, 5f), "no result screen after the drive");
+        h.Frames(1);
+        Assert.Equal(built.Name.ToUpperInvariant(), SuccScreen.Instance!.LevelText!.Value);
         Assert.True(h.RunUntil(() => !editor.IsDriving, 10f));
         Assert.True(editor.IsOpen);
         Assert.Equal(LevelOutcome.Won, editor.LastDriveOutcome);

@@ -89,6 +89,32 @@ public sealed class KeyboardPlayTests
         Assert.Equal(GameState.Gaming, h.GamePlay.GameState);
     }
 
+    [Theory]
+    [InlineData(4)]  // three buckles stacked on one post, numbered out of reading order
+    [InlineData(9)]  // buckles on both posts and the floor
+    public void Tab_goes_through_the_free_buckles_in_the_order_of_their_numbers(int level)
+    {
+        using var h = SpineKit.Start(level);
+        var gp = h.GamePlay;
+        var belt = gp.Level!.Belts[0];
+        StepTo(h, Keys.Keyboard, belt);
+        Press(h, Key.Enter);
+        Assert.Same(belt, gp.Pointer.KeyHeldBelt);
+        var focus = DesktopControls.Attach(h.Runtime).Focus;
+        var order = focus.Targets.Where(t => t.Buckle != null).Select(t => StrapLabels.IdOf(t.Buckle!.Name, LevelBuilder.BucklePrefix)).ToList();
+        Assert.Equal(order.OrderBy(int.Parse), order);
+        Assert.Equal(gp.Level.Buckles.Length, order.Count);
+        // Tab itself steps along that order.
+        var seen = new List<string>();
+        for (int i = 0; i < order.Count; i++)
+        {
+            seen.Add(StrapLabels.IdOf(focus.Focused!.Value.Buckle!.Name, LevelBuilder.BucklePrefix));
+            Press(h, Key.Tab);
+        }
+        int start = order.IndexOf(seen[0]);
+        Assert.Equal(order.Skip(start).Concat(order.Take(start)), seen);
+    }
+
     [Fact]
     public void A_held_strap_shows_its_rope_to_each_buckle_and_escape_puts_it_back_where_it_was()
     {

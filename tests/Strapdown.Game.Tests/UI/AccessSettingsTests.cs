@@ -64,6 +64,80 @@ public sealed class AccessSettingsTests
         Assert.False(labels.GetComponentsInChildren<Text>().Any(), "labels stay on the stage");
     }
 
+    [Theory]
+    [InlineData(4, 1280, 720, 100)]
+    [InlineData(4, 1280, 720, 125)]
+    [InlineData(4, 720, 1280, 100)]
+    [InlineData(8, 1280, 720, 125)]
+    [InlineData(9, 1920, 1080, 150)]
+    public void Each_buckle_number_sits_nearer_its_own_buckle_than_any_other(int level, int width, int height, int scale)
+    {
+        using var h = SpineKit.Start(level, width: width, height: height);
+        VIvid.Game.User.UiScale.Value = scale;
+        SettingScreen.ApplyUiScale();
+        VIvid.Game.User.StrapLabels.Value = true;
+        h.Frames(2);
+        var labels = h.Hud.GetComponentInChildren<StrapLabels>()!;
+        var ui = UISystem.For(h.Runtime);
+        var cam = h.GamePlay.GameCamera!;
+        var buckles = h.GamePlay.Level!.Buckles.ToDictionary(b => StrapLabels.IdOf(b.Name, LevelBuilder.BucklePrefix), b =>
+        {
+            var p = cam.WorldToScreenPoint(b.Transform.Position);
+            return new System.Numerics.Vector2(p.X, p.Y);
+        });
+        foreach (var text in labels.GetComponentsInChildren<Text>().Where(t => buckles.ContainsKey(t.Value)))
+        {
+            var at = ui.Find(text.GameObject)!.Value.ScreenRect.Center;
+            float own = System.Numerics.Vector2.Distance(at, buckles[text.Value]);
+            foreach (var (id, other) in buckles)
+                if (id != text.Value)
+                    Assert.True(own < System.Numerics.Vector2.Distance(at, other) * 0.6f,
+                        $"level {level}: number {text.Value} at {at} sits {own:0} px from its buckle and {System.Numerics.Vector2.Distance(at, other):0} px from buckle {id}; buckles {string.Join(" ", buckles.Select(kv => kv.Key + "@" + kv.Value))}");
+        }
+    }
+
+    public static TheoryData<int, int, int> HudSizes()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (var (w, h) in new[] { (1280, 720), (1280, 800), (1024, 768), (720, 1280), (1920, 1080) })
+            foreach (int scale in VIvid.User.UiScaleSteps)
+                data.Add(w, h, scale);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(HudSizes))]
+    public void No_label_lies_under_the_start_button_its_ring_or_the_strap_hint(int width, int height, int scale)
+    {
+        using var h = SpineKit.Start(4, width: width, height: height);
+        VIvid.Game.User.UiScale.Value = scale;
+        SettingScreen.ApplyUiScale();
+        VIvid.Game.User.StrapLabels.Value = true;
+        h.Frames(2);
+        var level = h.GamePlay.Level!;
+        var ui = UISystem.For(h.Runtime);
+        var labels = h.Hud.GetComponentInChildren<StrapLabels>()!;
+        var hint = h.Hud.StartScreen!.Transform.Find("Task")!.GameObject;
+        void Check(string when)
+        {
+            var covers = new List<(string, Rect)>();
+            if (hint.IsLiveActive) covers.Add(("the strap hint", ui.Find(hint)!.Value.ScreenRect));
+            if (h.Hud.StartButton!.IsLiveActive)
+                covers.Add(("Start and its ring", UIFocus.RingBounds(ui.Find(h.Hud.StartButton)!.Value.ScreenRect, Math.Min(width, height), badge: true)));
+            foreach (var text in labels.GetComponentsInChildren<Text>())
+            {
+                var r = ui.Find(text.Transform.Parent!.GameObject)!.Value.ScreenRect;
+                foreach (var (name, c) in covers)
+                    Assert.False(r.Overlaps(c), $"{when} at {width}x{height}, {scale} %: label {text.Value} {r} lies under {name} {c}");
+            }
+        }
+        Check("before a strap is on");
+        level.FindBelt("A")!.OnRelease(level.FindBuckle("1"));
+        h.Frames(3);
+        Assert.True(h.Hud.StartButton!.IsLiveActive, "no Start button with a strap on");
+        Check("with strap A on buckle 1");
+    }
+
     [Fact]
     public void The_settings_rows_switch_save_and_show_each_setting_and_the_size_steps_round()
     {

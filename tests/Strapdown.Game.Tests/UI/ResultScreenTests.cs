@@ -65,6 +65,26 @@ public sealed class ResultScreenTests
     }
 
     [Theory]
+    [InlineData("The drum rolled off the truck: hold it near both ends.")]
+    [InlineData("")]
+    public void The_fail_screen_says_what_lost_the_level_and_the_next_loss_says_its_own(string reason)
+    {
+        using var h = SpineKit.Start();
+        h.GamePlay.GameFail(reason);
+        Assert.True(h.RunUntil(() => FailScreen.Instance != null, 2f));
+        h.Frames(1);
+        Assert.Equal(reason, FailScreen.Instance!.ReasonText!.Value);
+        Assert.True(FailScreen.Instance.ReasonText.GameObject.IsLiveActive);
+
+        // Played again and lost for no given reason: the last one's line is not shown again.
+        h.GamePlay.Restart();
+        Assert.True(h.RunUntil(() => h.GamePlay.IsStageReady && FailScreen.Instance == null, 3f));
+        var fail = Lose(h);
+        h.Frames(1);
+        Assert.Equal("", fail.ReasonText!.Value);
+    }
+
+    [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
     public void No_thanks_shows_at_once_without_a_video_and_after_two_seconds_with_one(bool videoReady, bool visibleAtOnce)

@@ -28,7 +28,10 @@ public sealed class AdMob : AdBase
     public readonly List<INetworkFullScreenAd> interstitials = new();
     public readonly Dictionary<AdPlacement, INetworkFullScreenAd?[]> rewards = new();
     public readonly Dictionary<AdPlacement, INetworkFullScreenAd> rewardedInterstitialAds = new();
-    internal AdTask? m_bannerTask, m_interstitialTask, m_rewardedInterstitialTask;
+    internal AdTask? m_bannerTask, m_rewardedInterstitialTask;
+    // An interstitial's reports answer the request it was shown for: a request that found the ad still
+    // up, or one made after it closed, never takes the first one's close.
+    private readonly Dictionary<INetworkFullScreenAd, AdTask> m_interstitialShows = new(ReferenceEqualityComparer.Instance);
     // Each rewarded ad object serves one show, and its reports answer the request it was shown for:
     // a second request (another placement, or a press that slipped through) never takes the first one's.
     private readonly Dictionary<INetworkFullScreenAd, AdTask> m_rewardedShows = new(ReferenceEqualityComparer.Instance);
@@ -211,7 +214,7 @@ public sealed class AdMob : AdBase
 
     protected override void OnInterstitialTimeout(AdTask task)
     {
-        Forget(ref m_interstitialTask, task);
+        Forget(m_interstitialShows, task);
         RequestInterstitial();
     }
 
@@ -235,24 +238,32 @@ public sealed class AdMob : AdBase
     {
         for (int i = 0; i < interstitialIds.Length; i++)
         {
+            // An ad on screen keeps its slot until it closes: its close is its request's answer.
+            if (i < interstitials.Count && m_interstitialShows.ContainsKey(interstitials[i])) continue;
             if (i < interstitials.Count) interstitials[i].Destroy();
             string unit = interstitialIds[i];
             var ad = m_client.CreateInterstitial(unit);
             int index = i;
             // Only the ad that stands in its slot now may act: a destroyed one's late events are dropped.
             bool Live() => index < interstitials.Count && ReferenceEquals(interstitials[index], ad);
+            AdTask? Mine() => m_interstitialShows.TryGetValue(ad, out var t) && t.IsOfferedTo(this) ? t : null;
+            AdTask? Done()
+            {
+                var task = Mine();
+                m_interstitialShows.Remove(ad);
+                return task;
+            }
             ad.Closed += () =>
             {
                 if (!Live()) return;
-                if (m_interstitialTask != null && m_interstitialTask.IsOfferedTo(this)) m_interstitialTask.OnAdCompletedSuccess(Advertiser.AdMob);
-                m_interstitialTask = null;
+                Done()?.OnAdCompletedSuccess(Advertiser.AdMob);
                 Logger.Log("HandleAdClosed event received. sender: " + unit + ", args: ");
                 RequestInterstitial();
             };
             ad.Opened += () =>
             {
                 if (!Live()) return;
-                if (m_interstitialTask != null && m_interstitialTask.IsOfferedTo(this)) m_interstitialTask.OnAdShowing();
+                Mine()?.OnAdShowing();
                 Event(AdAction.Show, AdEventType.Interstitial, unit);
                 GAWrapper.Ad_Inter_Show_Times(ad.ResponseAdapter);
                 GAWrapper.Ad_Inter_Show_Times(ad.ResponseAdapter, AdsGameHooks.ReadCurrentLevel());
@@ -262,8 +273,7 @@ public sealed class AdMob : AdBase
                 // Not in the network's own handler list: a show that fails must still move the request on.
                 if (!Live()) return;
                 Logger.LogWarning("Interstitial failed to show: " + message);
-                if (m_interstitialTask != null && m_interstitialTask.IsOfferedTo(this)) m_interstitialTask.ReqNextAd();
-                m_interstitialTask = null;
+                Done()?.ReqNextAd();
                 RequestInterstitial();
             };
             ad.Clicked += () =>
@@ -284,9 +294,9 @@ public sealed class AdMob : AdBase
 
     public override bool ShowInterstitial(AdTask task, int idIdx)
     {
-        m_interstitialTask = task;
         if (idIdx >= 0 && idIdx < interstitials.Count && interstitials[idIdx].IsLoaded)
         {
+            m_interstitialShows[interstitials[idIdx]] = task;
             interstitials[idIdx].Show();
             Logger.Log(F("ShowInterstitial-done:{0}_{1}", Advertiser.AdMob, idIdx));
             if (idIdx < interstitialIds.Length) Logger.Log(interstitialIds[idIdx]);
@@ -294,7 +304,6 @@ public sealed class AdMob : AdBase
         }
         RequestInterstitial();
         Event(AdAction.FailedShow, AdEventType.Interstitial, idIdx >= 0 && idIdx < interstitialIds.Length ? interstitialIds[idIdx] : "");
-        m_interstitialTask = null;
         task.ReqNextAd();
         return false;
     }

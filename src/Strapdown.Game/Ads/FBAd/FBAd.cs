@@ -23,7 +23,10 @@ public sealed class FBAd : AdBase
     public readonly List<INetworkBannerView?> banners = new();
     public readonly List<INetworkFullScreenAd> interstitialAds = new();
     public readonly Dictionary<AdPlacement, INetworkFullScreenAd[]> rewards = new();
-    internal AdTask? m_bannerTask, m_interstitialTask;
+    internal AdTask? m_bannerTask;
+    // The ad objects are reused: an interstitial's reports answer the request it was shown for, and a
+    // late close of one show never ends the next.
+    private readonly Dictionary<INetworkFullScreenAd, AdTask> m_interstitialShows = new(ReferenceEqualityComparer.Instance);
     // The request each rewarded ad object was shown for. An object serves one show: after it closes a
     // fresh one takes its slot, so a late or repeated report of that show can never decide the next one.
     private readonly Dictionary<INetworkFullScreenAd, AdTask> m_rewardedShows = new(ReferenceEqualityComparer.Instance);
@@ -88,45 +91,55 @@ public sealed class FBAd : AdBase
     {
         foreach (var ad in interstitialAds) ad.Destroy();
         interstitialAds.Clear();
-        foreach (var id in id_interstitials)
+        for (int i = 0; i < id_interstitials.Length; i++) interstitialAds.Add(CreateInterstitial(i, id_interstitials[i]));
+    }
+
+    private INetworkFullScreenAd CreateInterstitial(int slot, string unit)
+    {
+        var ad = m_client.CreateInterstitial(unit);
+        // Only the object standing in its slot acts: a retired one's late reports are dropped.
+        bool Live() => slot < interstitialAds.Count && ReferenceEquals(interstitialAds[slot], ad);
+        AdTask? Mine() => m_interstitialShows.TryGetValue(ad, out var t) && t.IsOfferedTo(this) ? t : null;
+        // The object's show is over: its answer is taken, and a fresh object takes the slot.
+        AdTask? Retire()
         {
-            var ad = m_client.CreateInterstitial(id);
-            string unit = id;
-            bool Live() => interstitialAds.Contains(ad);
-            ad.Loaded += () =>
-            {
-                Logger.Log("Interstitial ad loaded.");
-                Event(AdAction.Loaded, AdEventType.Interstitial, unit);
-            };
-            ad.FailedToLoad += error => Logger.Log("Interstitial ad failed to load with error: " + error);
-            ad.Impression += () => Logger.Log("Interstitial ad logged impression.");
-            ad.Clicked += () =>
-            {
-                Logger.Log("Interstitial ad clicked.");
-                Event(AdAction.Clicked, AdEventType.Interstitial, unit);
-            };
-            ad.Opened += () =>
-            {
-                if (Live() && m_interstitialTask != null && m_interstitialTask.IsOfferedTo(this)) m_interstitialTask.OnAdShowing();
-            };
-            ad.FailedToShow += message =>
-            {
-                if (!Live()) return;
-                Logger.LogWarning("Interstitial ad failed to show: " + message);
-                if (m_interstitialTask != null && m_interstitialTask.IsOfferedTo(this)) m_interstitialTask.ReqNextAd();
-                m_interstitialTask = null;
-                LoadInterstitial();
-            };
-            ad.Closed += () =>
-            {
-                if (!Live()) return;
-                Logger.Log("Interstitial ad closed.");
-                if (m_interstitialTask != null && m_interstitialTask.IsOfferedTo(this)) m_interstitialTask.OnAdCompletedSuccess(Advertiser.FBAd);
-                m_interstitialTask = null;
-                LoadInterstitial();
-            };
-            interstitialAds.Add(ad);
+            var task = Mine();
+            m_interstitialShows.Remove(ad);
+            interstitialAds[slot] = CreateInterstitial(slot, unit);
+            ad.Destroy();
+            return task;
         }
+        ad.Loaded += () =>
+        {
+            Logger.Log("Interstitial ad loaded.");
+            Event(AdAction.Loaded, AdEventType.Interstitial, unit);
+        };
+        ad.FailedToLoad += error => Logger.Log("Interstitial ad failed to load with error: " + error);
+        ad.Impression += () => Logger.Log("Interstitial ad logged impression.");
+        ad.Clicked += () =>
+        {
+            Logger.Log("Interstitial ad clicked.");
+            Event(AdAction.Clicked, AdEventType.Interstitial, unit);
+        };
+        ad.Opened += () =>
+        {
+            if (Live()) Mine()?.OnAdShowing();
+        };
+        ad.FailedToShow += message =>
+        {
+            if (!Live()) return;
+            Logger.LogWarning("Interstitial ad failed to show: " + message);
+            Retire()?.ReqNextAd();
+            LoadInterstitial();
+        };
+        ad.Closed += () =>
+        {
+            if (!Live()) return;
+            Logger.Log("Interstitial ad closed.");
+            Retire()?.OnAdCompletedSuccess(Advertiser.FBAd);
+            LoadInterstitial();
+        };
+        return ad;
     }
 
     public void LoadInterstitial()
@@ -142,9 +155,9 @@ public sealed class FBAd : AdBase
 
     public override bool ShowInterstitial(AdTask task, int idIdx)
     {
-        m_interstitialTask = task;
         if (idIdx >= 0 && idIdx < interstitialAds.Count && interstitialAds[idIdx].IsLoaded)
         {
+            m_interstitialShows[interstitialAds[idIdx]] = task;
             interstitialAds[idIdx].Show();
             Event(AdAction.Show, AdEventType.Interstitial, id_interstitials[idIdx]);
             Logger.Log(F("ShowInterstitial-done:{0}_{1}", Advertiser.FBAd, idIdx));
@@ -152,7 +165,6 @@ public sealed class FBAd : AdBase
         }
         LoadInterstitial();
         Event(AdAction.FailedShow, AdEventType.Interstitial, idIdx >= 0 && idIdx < id_interstitials.Length ? id_interstitials[idIdx] : "");
-        m_interstitialTask = null;
         task.ReqNextAd();
         return false;
     }
@@ -352,7 +364,7 @@ public sealed class FBAd : AdBase
 
     protected override void OnInterstitialTimeout(AdTask task)
     {
-        Forget(ref m_interstitialTask, task);
+        Forget(m_interstitialShows, task);
         LoadInterstitial();
     }
 
