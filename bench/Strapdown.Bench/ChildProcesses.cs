@@ -56,7 +56,8 @@ public static class ChildProcesses
 
     /// <summary>
     /// Runs to the end as above, reading the process's peak resident set (VmHWM, KiB) as it runs: the kernel keeps
-    /// the high-water mark, so the last reading before it exits is its peak (0 where /proc cannot be read).
+    /// the high-water mark, so the last reading before it exits is its peak (0 where /proc cannot be read). A
+    /// process that runs itself again (the level check does) counts with its children, side by side.
     /// </summary>
     public static (int exit, string output) RunToEnd(ProcessStartInfo psi, TimeSpan limit, out long peakRssKiB)
     {
@@ -71,7 +72,7 @@ public static class ChildProcesses
         bool exited = false;
         while (!exited && DateTime.UtcNow < until)
         {
-            peakRssKiB = Math.Max(peakRssKiB, PeakRssKiB(p.Id));
+            peakRssKiB = Math.Max(peakRssKiB, PeakRssKiB(p.Id) + ChildPids(p.Id).Sum(PeakRssKiB));
             exited = p.WaitForExit(50);
         }
         if (!exited)
@@ -82,6 +83,16 @@ public static class ChildProcesses
         }
         p.WaitForExit();
         return (p.ExitCode, output.ToString());
+    }
+
+    /// <summary>The direct children of a running process; none once it is gone or where /proc does not list them.</summary>
+    public static IEnumerable<int> ChildPids(int pid)
+    {
+        string text;
+        try { text = File.ReadAllText($"/proc/{pid}/task/{pid}/children"); }
+        catch (IOException) { return []; }
+        catch (UnauthorizedAccessException) { return []; }
+        return text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => int.TryParse(t, CultureInfo.InvariantCulture, out int c) ? c : 0).Where(c => c > 0).ToList();
     }
 
     /// <summary>VmHWM of a running process in KiB; 0 once it is gone or where there is no /proc.</summary>

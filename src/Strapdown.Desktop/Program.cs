@@ -11,6 +11,10 @@ if (args is [Strapdown.Game.Generator.ForgeServer.Option])
     Log.Configure(workerLog);
     return Strapdown.Game.Generator.ForgeServer.Serve(Console.In, Console.Out);
 }
+// A level check collects its garbage on every core: see ServerGcRelaunch.
+if (Strapdown.Desktop.Boot.ServerGcRelaunch.Wanted(args, System.Runtime.GCSettings.IsServerGC, Environment.GetEnvironmentVariable(Strapdown.Desktop.Boot.ServerGcRelaunch.Marker))
+    && Strapdown.Desktop.Boot.ServerGcRelaunch.Run(args) is { } checkExit)
+    return checkExit;
 Strapdown.Desktop.Boot.StartupTimeline.NoteEntered();
 // Before the workers below load the GL's libraries: from the first large block on.
 Strapdown.Desktop.Boot.NativeHeap.ReturnLargeBlocks();
