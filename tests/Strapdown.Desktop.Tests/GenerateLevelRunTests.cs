@@ -100,18 +100,27 @@ public sealed class ForgeProcessTimeoutTests
     }
 }
 
-/// <summary>Which runs get a maker of levels: the windowed game does, a headless run (autoplay, a replay) does not.</summary>
+/// <summary>Which runs get a maker of levels: the game a person plays does; a headless or scripted run does not.</summary>
 public sealed class LevelMakerInstallTests
 {
+    public static TheoryData<string, HostOptions, bool> Runs => new()
+    {
+        { "the window", new HostOptions(), true },
+        { "the editor", new HostOptions { Editor = true }, true },
+        { "headless", new HostOptions { Headless = true }, false },
+        { "a frame count", new HostOptions { Frames = 300 }, false },
+        { "autoplay", new HostOptions { Autoplay = Strapdown.Game.Hosting.AutoplayMode.Win }, false },
+        { "a replay", new HostOptions { Replay = "drive.replay" }, false },
+    };
+
     [Theory]
-    [InlineData(false, true)]
-    [InlineData(true, false)]
-    public void Only_a_run_with_a_home_screen_installs_the_maker(bool headless, bool installed)
+    [MemberData(nameof(Runs))]
+    public void Only_a_run_a_person_plays_installs_the_maker(string run, HostOptions o, bool installed)
     {
         using var rt = new Strapdown.Engine.EngineRuntime();
-        Strapdown.Desktop.Boot.GameStartup.InstallLevelMaker(rt, new HostOptions { Headless = headless });
+        Strapdown.Desktop.Boot.GameStartup.InstallLevelMaker(rt, o);
         var maker = rt.FindService<Strapdown.Game.Gameplay.ILevelMaker>();
-        Assert.Equal(installed, maker is Strapdown.Game.Generator.LevelForge);
+        Assert.True(installed == maker is Strapdown.Game.Generator.LevelForge, run);
         (maker as IDisposable)?.Dispose();
     }
 }

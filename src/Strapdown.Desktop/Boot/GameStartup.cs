@@ -36,13 +36,17 @@ public sealed class GameStartup : IDisposable
         => new(new Strapdown.Game.Generator.LevelForgeOptions { Process = Strapdown.Game.Generator.ForgeServer.ThisProgram() });
 
     /// <summary>
-    /// Made levels are for the home screen's daily level and endless road: a headless run never shows them,
-    /// so it starts no maker process. The maker's process starts on its first request.
+    /// Made levels are for the home screen's daily level and endless road, which a person plays. A headless or
+    /// scripted run (a frame count, autoplay, a replay: the tests and the bench) starts no maker process: it
+    /// would make today's level on a core the run is measuring. The maker's process starts on its first request.
     /// </summary>
     public static void InstallLevelMaker(EngineRuntime runtime, HostOptions o)
     {
-        if (!o.Headless) runtime.GetService<ILevelMaker>(_ => MakeLevelForge());
+        if (WantsLevelMaker(o)) runtime.GetService<ILevelMaker>(_ => MakeLevelForge());
     }
+
+    public static bool WantsLevelMaker(HostOptions o)
+        => !o.Headless && !o.FixedStep && o.Autoplay == null && o.Replay == null;
 
     public void Boot(EngineRuntime runtime)
     {
