@@ -96,7 +96,7 @@ public sealed class PlayPool
         {
             try
             {
-                var context = new WorkerContext(typeof(PlayPool).Assembly.Location);
+                var context = new GameCopyContext(typeof(PlayPool).Assembly.Location, "Level play");
                 var game = context.LoadFromAssemblyName(typeof(PlayPool).Assembly.GetName());
                 var type = game.GetType(typeof(PlayPoolEntry).FullName!, throwOnError: true)!;
                 // Before any world is built there: from now on each of its threads keeps a world's state of its own.
@@ -142,21 +142,24 @@ public sealed class PlayPool
     {
         public TaskCompletionSource<PlayResult> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
+}
 
-    // The game's own assemblies and the physics library are loaded afresh; everything else is shared.
-    private sealed class WorkerContext(string gameAssemblyPath) : AssemblyLoadContext("Level play")
+/// <summary>
+/// A load context holding a copy of the game beside the running one: the game's own assemblies and the physics
+/// library are loaded afresh from the game's folder; everything else is shared.
+/// </summary>
+public sealed class GameCopyContext(string gameAssemblyPath, string name) : AssemblyLoadContext(name)
+{
+    private readonly string m_folder = Path.GetDirectoryName(gameAssemblyPath) is { Length: > 0 } d
+        ? d
+        : throw new InvalidOperationException("The game's assembly has no folder on disk to load a copy from.");
+
+    protected override Assembly? Load(AssemblyName name)
     {
-        private readonly string m_folder = Path.GetDirectoryName(gameAssemblyPath) is { Length: > 0 } d
-            ? d
-            : throw new InvalidOperationException("The game's assembly has no folder on disk to load a copy from.");
-
-        protected override Assembly? Load(AssemblyName name)
-        {
-            var simple = name.Name ?? "";
-            if (!simple.StartsWith("Strapdown.", StringComparison.Ordinal) && simple != "Jitter2") return null;
-            var path = Path.Combine(m_folder, simple + ".dll");
-            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
-        }
+        var simple = name.Name ?? "";
+        if (!simple.StartsWith("Strapdown.", StringComparison.Ordinal) && simple != "Jitter2") return null;
+        var path = Path.Combine(m_folder, simple + ".dll");
+        return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
     }
 }
 

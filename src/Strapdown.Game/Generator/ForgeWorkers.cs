@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 using System.Runtime.InteropServices;
-using System.Runtime.Loader;
 using Strapdown.Engine;
 
 namespace Strapdown.Game.Generator;
@@ -76,7 +75,7 @@ public sealed class ForgeWorkers : IDisposable
         string? broken = null;
         try
         {
-            var context = new ForgeContext(typeof(ForgeWorkers).Assembly.Location);
+            var context = new Strapdown.Game.Editor.GameCopyContext(typeof(ForgeWorkers).Assembly.Location, "Level forge");
             var game = context.LoadFromAssemblyName(typeof(ForgeWorkers).Assembly.GetName());
             entry = game.GetType(typeof(ForgeProofEntry).FullName!, throwOnError: true)!
                 .GetMethod(nameof(ForgeProofEntry.ProveJson), BindingFlags.Public | BindingFlags.Static);
@@ -138,22 +137,6 @@ public sealed class ForgeWorkers : IDisposable
     private sealed record Job(string LevelJson, float Countdown, CancellationToken Cancel)
     {
         public TaskCompletionSource<ForgeProof> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
-
-    // The game's own assemblies and the physics library are loaded afresh; everything else is shared.
-    private sealed class ForgeContext(string gameAssemblyPath) : AssemblyLoadContext("Level forge")
-    {
-        private readonly string m_folder = Path.GetDirectoryName(gameAssemblyPath) is { Length: > 0 } d
-            ? d
-            : throw new InvalidOperationException("The game's assembly has no folder on disk to load a copy from.");
-
-        protected override Assembly? Load(AssemblyName name)
-        {
-            var simple = name.Name ?? "";
-            if (!simple.StartsWith("Strapdown.", StringComparison.Ordinal) && simple != "Jitter2") return null;
-            var path = Path.Combine(m_folder, simple + ".dll");
-            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
-        }
     }
 
     /// <summary>
