@@ -367,14 +367,14 @@ public static partial class LevelMaker
         int least = nb == 1 ? 3 : nb, most = least;
         while (most + 1 <= LevelFile.MaxBuckles && Count(most + 1, nb) <= MaxAssignments) most++;
         int counts = most - least + 1, seeds = Math.Max(1, (draws + counts - 1) / counts);
-        var specs = Enumerable.Range(0, seeds).SelectMany(k => Enumerable.Range(least, counts).Select(b => (seed: seed + k * 8, buckles: b))).ToList();
-        var made = new (LevelFile? level, double score)[specs.Count];
-        Parallel.For(0, specs.Count, i =>
+        var tries = Enumerable.Range(0, seeds).SelectMany(k => Enumerable.Range(least, counts).Select(b => (seed: seed + k * 8, buckles: b))).ToList();
+        var made = new (LevelFile? level, double score)[tries.Count];
+        Parallel.For(0, tries.Count, i =>
         {
-            var level = TryMakeAimed(plan, specs[i].seed, specs[i].buckles, figure, out double score);
+            var level = TryMakeAimed(plan, tries[i].seed, tries[i].buckles, figure, out double score);
             made[i] = (level, score);
         });
-        var ranked = Enumerable.Range(0, specs.Count).Where(i => made[i].level != null)
+        var ranked = Enumerable.Range(0, tries.Count).Where(i => made[i].level != null)
             .Where(i => others == null || !others.Any(o => LevelSimilarity.NearCopy(o, made[i].level!)))
             .OrderBy(i => made[i].score).ThenBy(i => i).Select(i => made[i].level!).ToList();
 
