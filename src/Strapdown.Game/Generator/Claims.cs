@@ -38,24 +38,36 @@ public static class ClaimMaker
     /// </summary>
     public static List<LevelClaim> Derive(LevelFile level, int workers = 0)
     {
+        var wanted = Wanted(level, Difficulty.PlausibleOrder(level));
+        var played = Claims.PlayAll(level, wanted.Select(w => w.straps).ToList(), workers);
+        return FromPlays(wanted, played.Select(p => p.result.Outcome).ToList());
+    }
+
+    /// <summary>The assignments a level's claims are found among: the solution less each belt, then the first six wrong answers in the order given.</summary>
+    public static List<(Dictionary<string, string> straps, string lead)> Wanted(LevelFile level, IEnumerable<Dictionary<string, string>> order)
+    {
         var wanted = new List<(Dictionary<string, string> straps, string lead)>();
         if (level.Belts.Count >= 2)
             foreach (var b in level.Belts)
                 wanted.Add((level.Solution.Where(kv => kv.Key != b.Id).ToDictionary(kv => kv.Key, kv => kv.Value), $"without {b.Id}, "));
-        var tempting = Difficulty.PlausibleOrder(level).Where(a => !Same(a, level.Solution)).Take(6).ToList();
-        foreach (var a in tempting) wanted.Add((a, "tempting but wrong: "));
-        var played = Claims.PlayAll(level, wanted.Select(w => w.straps).ToList(), workers);
+        foreach (var a in order.Where(a => !Same(a, level.Solution)).Take(6)) wanted.Add((a, "tempting but wrong: "));
+        return wanted;
+    }
+
+    /// <summary>The claims that the outcomes of the wanted assignments (played in the same order) bear out.</summary>
+    public static List<LevelClaim> FromPlays(IReadOnlyList<(Dictionary<string, string> straps, string lead)> wanted, IReadOnlyList<LevelOutcome> outcomes)
+    {
         var claims = new List<LevelClaim>();
         for (int i = 0; i < wanted.Count; i++)
         {
             var (straps, lead) = wanted[i];
             // A strap the solution can spare is worth saying too: the lesson is the strap that does the work.
-            if (played[i].result.Outcome == LevelOutcome.Won && lead.StartsWith("without", StringComparison.Ordinal))
+            if (outcomes[i] == LevelOutcome.Won && lead.StartsWith("without", StringComparison.Ordinal))
             {
                 claims.Add(new LevelClaim { Says = lead + LevelClaim.Words(straps, wins: true).Replace(" wins", " still wins", StringComparison.Ordinal), Straps = straps, Result = LevelClaim.Wins });
                 continue;
             }
-            if (played[i].result.Outcome != LevelOutcome.Lost) continue;
+            if (outcomes[i] != LevelOutcome.Lost) continue;
             // One tempting wrong answer is enough.
             if (lead.StartsWith("tempting", StringComparison.Ordinal) && claims.Any(c => c.Says.StartsWith("tempting", StringComparison.Ordinal))) continue;
             claims.Add(new LevelClaim { Says = lead + LevelClaim.Words(straps, wins: false), Straps = straps, Result = LevelClaim.Loses });

@@ -65,54 +65,19 @@ public static class ForgeProofEntry
             return played[key] = new PlayResult(outcome, misses, after);
         }
 
-        // As the level tool measures the shipped levels: tries to the first win, and how long the best wrong one stays on board.
-        var results = order.Select(Play).ToList();
-        int first = results.FindIndex(r => r.Outcome == LevelOutcome.Won);
-        float bestWrong = results.Where(r => r.Outcome == LevelOutcome.Lost).Select(r => r.DecidedAfter).DefaultIfEmpty(0f).Max();
-        int winning = results.Count(r => r.Outcome == LevelOutcome.Won);
+        // As the level tool measures and claims the shipped levels, from the plays made here.
+        var figures = Difficulty.Figures(0, level, countdown, order, order.Select(Play).ToList());
         var proof = new ForgeProof
         {
             Fair = true,
-            Complete = order.Count,
-            Winning = winning,
-            Tries = first < 0 ? order.Count + 1 : first + 1,
-            BestWrongSeconds = bestWrong,
+            Complete = figures.Complete,
+            Winning = figures.Winning,
+            Tries = figures.Tries,
+            BestWrongSeconds = figures.BestWrongSeconds,
             Countdown = countdown,
         };
-        if (winning == order.Count) return proof with { Fair = false, Reason = "trivial: every complete assignment wins" };
-        return proof with { Claims = DeriveClaims(level, order, Play) };
+        if (figures.Winning == figures.Complete) return proof with { Fair = false, Reason = "trivial: every complete assignment wins" };
+        var wanted = ClaimMaker.Wanted(level, order);
+        return proof with { Claims = ClaimMaker.FromPlays(wanted, wanted.Select(w => Play(w.straps).Outcome).ToList()) };
     }
-
-    /// <summary>
-    /// The claims the level tool writes for the shipped levels (<see cref="ClaimMaker.Derive"/>), from plays made here:
-    /// what the solution does without each belt, and the most tempting wrong answer.
-    /// </summary>
-    internal static List<LevelClaim> DeriveClaims(LevelFile level, List<Dictionary<string, string>> order, Func<IReadOnlyDictionary<string, string>, PlayResult> play)
-    {
-        var wanted = new List<(Dictionary<string, string> straps, string lead)>();
-        if (level.Belts.Count >= 2)
-            foreach (var b in level.Belts)
-                wanted.Add((level.Solution.Where(kv => kv.Key != b.Id).ToDictionary(kv => kv.Key, kv => kv.Value), $"without {b.Id}, "));
-        foreach (var a in order.Where(a => !Same(a, level.Solution)).Take(6)) wanted.Add((a, "tempting but wrong: "));
-        var claims = new List<LevelClaim>();
-        bool tempting = false;
-        for (int i = 0; i < wanted.Count; i++)
-        {
-            var (straps, lead) = wanted[i];
-            bool without = lead.StartsWith("without", StringComparison.Ordinal);
-            var outcome = play(straps).Outcome;
-            if (outcome == LevelOutcome.Won && without)
-            {
-                claims.Add(new LevelClaim { Says = lead + LevelClaim.Words(straps, wins: true).Replace(" wins", " still wins", StringComparison.Ordinal), Straps = straps, Result = LevelClaim.Wins });
-                continue;
-            }
-            if (outcome != LevelOutcome.Lost || (!without && tempting)) continue;
-            tempting |= !without;
-            claims.Add(new LevelClaim { Says = lead + LevelClaim.Words(straps, wins: false), Straps = straps, Result = LevelClaim.Loses });
-        }
-        return claims;
-    }
-
-    private static bool Same(IReadOnlyDictionary<string, string> a, IReadOnlyDictionary<string, string> b)
-        => a.Count == b.Count && a.All(kv => b.TryGetValue(kv.Key, out var v) && v == kv.Value);
 }
