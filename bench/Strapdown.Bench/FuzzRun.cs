@@ -26,14 +26,9 @@ public static class FuzzRun
         int worst = 0;
         foreach (var reader in FuzzDrill.Readers())
         {
-            var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-            // Through the dotnet host, the entry assembly comes first; the bench's own launcher needs none.
-            if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-                psi.ArgumentList.Add(typeof(FuzzRun).Assembly.Location);
+            var psi = Strapdown.Engine.ThisProgram.With(["fuzz", "--reader", reader.Name, "--cases", cases.ToString(Figures.Inv), "--seed", seed.ToString(Figures.Inv)])!;
             // A small first generation keeps the garbage of earlier cases out of the peak.
             psi.Environment["DOTNET_GCgen0size"] = "0x2000000";
-            foreach (var a in new[] { "fuzz", "--reader", reader.Name, "--cases", cases.ToString(Figures.Inv), "--seed", seed.ToString(Figures.Inv) })
-                psi.ArgumentList.Add(a);
             using var p = Process.Start(psi)!;
             p.WaitForExit();
             worst = Math.Max(worst, p.ExitCode);

@@ -65,12 +65,7 @@ public static class WholeRun
         int worst = 0;
         foreach (var mode in new[] { "headless", "soak", "alloc", "scale", "replay", "startup", "window" })
         {
-            var psi = new ProcessStartInfo(Environment.ProcessPath!) { UseShellExecute = false };
-            var entry = typeof(WholeRun).Assembly.Location;
-            if (!Path.GetFileNameWithoutExtension(Environment.ProcessPath!).Equals(Path.GetFileNameWithoutExtension(entry), StringComparison.OrdinalIgnoreCase))
-                psi.ArgumentList.Add(entry); // run through the dotnet host
-            psi.ArgumentList.Add(mode);
-            foreach (var a in rest) psi.ArgumentList.Add(a);
+            var psi = Strapdown.Engine.ThisProgram.With([mode, .. rest])!;
             using var p = Process.Start(psi)!;
             p.WaitForExit();
             worst = Math.Max(worst, p.ExitCode);

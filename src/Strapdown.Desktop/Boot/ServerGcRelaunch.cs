@@ -20,16 +20,10 @@ public static class ServerGcRelaunch
     /// <summary>The exit code of the check run again, or null when it could not be started (run it here then).</summary>
     public static int? Run(IReadOnlyList<string> args)
     {
-        var exe = Environment.ProcessPath;
-        var entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;
-        if (string.IsNullOrEmpty(exe)) return null;
-        bool host = Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        if (host && string.IsNullOrEmpty(entry)) return null;
         // Standard input, output and error are the child's own (inherited), so its verdicts, progress bar and
         // exit code are the check's.
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false };
-        if (host) psi.ArgumentList.Add(entry!);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = ThisProgram.With(args);
+        if (psi == null) return null;
         psi.Environment["DOTNET_gcServer"] = "1";
         psi.Environment[Marker] = "1";
         try

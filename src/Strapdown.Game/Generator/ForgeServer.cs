@@ -25,16 +25,10 @@ public static class ForgeServer
     /// <summary>Starts this same program as the forge's process; null when it cannot be found on disk to start again.</summary>
     public static Func<ProcessStartInfo>? ThisProgram()
     {
-        var exe = Environment.ProcessPath;
-        var entry = System.Reflection.Assembly.GetEntryAssembly()?.Location;
-        if (string.IsNullOrEmpty(exe)) return null;
-        bool host = Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        if (host && string.IsNullOrEmpty(entry)) return null;
+        if (Strapdown.Engine.ThisProgram.With([Option]) == null) return null;
         return () =>
         {
-            var psi = new ProcessStartInfo(exe);
-            if (host) psi.ArgumentList.Add(entry!);
-            psi.ArgumentList.Add(Option);
+            var psi = Strapdown.Engine.ThisProgram.With([Option])!;
             // Compiled once, fully, on the threads that run it: the JIT's tiering thread would run at the game's
             // priority (it is not the forge's to lower), and recompiles the game once per worker.
             psi.Environment["DOTNET_TieredCompilation"] = "0";
